@@ -1,0 +1,118 @@
+namespace HenLens.Engine;
+
+/// <summary>The waits of the frame loop: next frame, end of frame, seconds of game time, fixed tick.</summary>
+internal sealed class FrameScheduler
+{
+    sealed class Waiter
+    {
+        public readonly TaskCompletionSource Tcs = new();
+        public CancellationTokenRegistration Registration;
+        public double DueTime;
+        public int DueFrame;
+        public Func<bool>? Condition;
+    }
+
+    readonly List<Waiter> _frameWaiters = new();
+    readonly List<Waiter> _timeWaiters = new();
+    readonly List<Waiter> _endOfFrameWaiters = new();
+    readonly List<Waiter> _fixedWaiters = new();
+    readonly List<Waiter> _conditionWaiters = new();
+    readonly List<Waiter> _due = new();
+
+    public int PendingCount => _frameWaiters.Count + _timeWaiters.Count + _endOfFrameWaiters.Count + _fixedWaiters.Count + _conditionWaiters.Count;
+
+    public Task NextFrame(CancellationToken ct) => Add(_frameWaiters, ct, w => w.DueFrame = Time.frameCount + 1);
+
+    public Task EndOfFrame(CancellationToken ct) => Add(_endOfFrameWaiters, ct, _ => { });
+
+    public Task Seconds(double seconds, CancellationToken ct) => Add(_timeWaiters, ct, w => w.DueTime = Time.timeAsDouble + seconds);
+
+    public Task FixedTick(CancellationToken ct) => Add(_fixedWaiters, ct, _ => { });
+
+    public Task Until(Func<bool> condition, CancellationToken ct)
+    {
+        if (condition()) return Task.CompletedTask;
+        return Add(_conditionWaiters, ct, w => w.Condition = condition);
+    }
+
+    Task Add(List<Waiter> list, CancellationToken ct, Action<Waiter> setup)
+    {
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        var w = new Waiter();
+        setup(w);
+        list.Add(w);
+        if (ct.CanBeCanceled)
+        {
+            w.Registration = ct.Register(() =>
+            {
+                list.Remove(w);
+                w.Tcs.TrySetCanceled(ct);
+            });
+        }
+        return w.Tcs.Task;
+    }
+
+    /// <summary>Completes the frame, time and condition waits that are due.</summary>
+    public void RunDue()
+    {
+        Collect(_frameWaiters, w => Time.frameCount >= w.DueFrame);
+        Collect(_timeWaiters, w => Time.timeAsDouble >= w.DueTime - 1e-9);
+        Collect(_conditionWaiters, w => SafeCondition(w));
+        Complete();
+    }
+
+    public void RunEndOfFrame()
+    {
+        Collect(_endOfFrameWaiters, _ => true);
+        Complete();
+    }
+
+    public void RunFixedTick()
+    {
+        Collect(_fixedWaiters, _ => true);
+        Complete();
+    }
+
+    static bool SafeCondition(Waiter w)
+    {
+        try { return w.Condition!(); }
+        catch (Exception e)
+        {
+            w.Tcs.TrySetException(e);
+            return true;
+        }
+    }
+
+    void Collect(List<Waiter> list, Func<Waiter, bool> isDue)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!isDue(list[i])) continue;
+            _due.Add(list[i]);
+            list.RemoveAt(i);
+            i--;
+        }
+    }
+
+    void Complete()
+    {
+        // Continuations run inline here, on the main thread; they may add new waiters.
+        if (_due.Count == 0) return;
+        var batch = _due.ToArray();
+        _due.Clear();
+        foreach (var w in batch)
+        {
+            w.Registration.Dispose();
+            w.Tcs.TrySetResult();
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var list in new[] { _frameWaiters, _timeWaiters, _endOfFrameWaiters, _fixedWaiters, _conditionWaiters })
+        {
+            foreach (var w in list.ToArray()) { w.Registration.Dispose(); w.Tcs.TrySetCanceled(); }
+            list.Clear();
+        }
+    }
+}

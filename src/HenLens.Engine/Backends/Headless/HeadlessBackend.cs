@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace HenLens.Engine.Backends.Headless;
+
+/// <summary>
+/// No window: virtual time that advances a fixed step per frame, input scripted by tests,
+/// and a record of what was drawn. Also what the program uses when there is no display.
+/// </summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    readonly Queue<Action<InputState>> _script = new();
+    readonly HashSet<Key> _held = new();
+    Vector2 _pointer;
+    bool _pointerHeld;
+    double _now;
+
+    public HeadlessBackend(int width = 540, int height = 960, double frameStep = 1.0 / 60.0)
+    {
+        WindowSize = new Vector2(width, height);
+        FrameStep = frameStep;
+    }
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public Vector2 WindowSize { get; set; }
+    public bool ShouldClose => false;
+    public double Now => _now;
+
+    /// <summary>Virtual seconds each frame advances.</summary>
+    public double FrameStep { get; set; }
+
+    public HeadlessRenderer Recorder { get; } = new();
+    public IRenderer Renderer => Recorder;
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public IAudioBackend Audio { get; set; } = NoAudio.Instance;
+    public string Title { get; set; } = "";
+    public List<object> ReleasedTextures { get; } = new();
+
+    /// <summary>Moves the virtual clock without running frames.</summary>
+    public void AdvanceTime(double seconds) => _now += seconds;
+
+    public void PollInput(InputState state)
+    {
+        state.keysHeld.Clear();
+        foreach (var k in _held) state.keysHeld.Add(k);
+        if (_script.Count > 0) _script.Dequeue()(state);
+        state.pointerPosition = _pointer;
+        state.pointerHeld = _pointerHeld;
+    }
+
+    public void BeginDraw(Color background) => Recorder.BeginFrame();
+    public void EndDraw() { }
+    public void ReleaseTextureHandle(object handle) => ReleasedTextures.Add(handle);
+    public void WaitForNextFrame(double frameStartedAt, int targetFps) => _now += FrameStep;
+    public void SaveScreenshot(string path) => throw new NotSupportedException("The headless backend has no pixels to save");
+    public void Dispose() { }
+
+    // ---- scripted input: each call queues the input of one or more frames ----
+
+    public void MovePointer(Vector2 screen) => _script.Enqueue(_ => _pointer = screen);
+
+    public void PointerDown(Vector2 screen) => _script.Enqueue(s =>
+    {
+        _pointer = screen;
+        _pointerHeld = true;
+        s.pointerPressed = true;
+    });
+
+    public void PointerUp(Vector2 screen) => _script.Enqueue(s =>
+    {
+        _pointer = screen;
+        _pointerHeld = false;
+        s.pointerReleased = true;
+    });
+
+    /// <summary>Press and release at a screen point over two frames.</summary>
+    public void Click(Vector2 screen)
+    {
+        MovePointer(screen);
+        PointerDown(screen);
+        PointerUp(screen);
+    }
+
+    /// <summary>Clicks the centre of an object's rectangle.</summary>
+    public void Click(GameObject target) => Click(target.transform.screenRect.center);
+
+    /// <summary>Press at <paramref name="from"/>, move in steps, release at <paramref name="to"/>.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 6)
+    {
+        PointerDown(from);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            _script.Enqueue(_ => _pointer = p);
+        }
+        PointerUp(to);
+    }
+
+    public void Wheel(Vector2 screen, float amount) => _script.Enqueue(s =>
+    {
+        _pointer = screen;
+        s.wheel = amount;
+    });
+
+    public void PressKey(Key key, bool ctrl = false, bool shift = false) => _script.Enqueue(s =>
+    {
+        if (ctrl) s.keysHeld.Add(Key.LeftControl);
+        if (shift) s.keysHeld.Add(Key.LeftShift);
+        s.keysPressed.Add(key);
+    });
+
+    public void TypeText(string text) => _script.Enqueue(s => s.text.Append(text));
+
+    /// <summary>Frames of scripted input still waiting to be played.</summary>
+    public int PendingInput => _script.Count;
+}

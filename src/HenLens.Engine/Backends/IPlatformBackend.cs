@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace HenLens.Engine;
+
+/// <summary>What the frame loop needs of a window system: input, drawing, time, clipboard, sound.</summary>
+public interface IPlatformBackend : IDisposable
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+    Vector2 WindowSize { get; }
+    bool ShouldClose { get; }
+
+    /// <summary>Seconds since the backend started: real time in a window, virtual time headless.</summary>
+    double Now { get; }
+
+    IRenderer Renderer { get; }
+    IClipboard Clipboard { get; }
+    IAudioBackend Audio { get; }
+
+    string Title { get; set; }
+
+    void PollInput(InputState state);
+    void BeginDraw(Color background);
+    void EndDraw();
+
+    /// <summary>Frees the GPU side of a texture by the handle its upload gave; called on the main thread.</summary>
+    void ReleaseTextureHandle(object handle);
+
+    /// <summary>Sleeps until the next frame is due (no-op headless).</summary>
+    void WaitForNextFrame(double frameStartedAt, int targetFps);
+
+    /// <summary>Writes what is on screen to a PNG file.</summary>
+    void SaveScreenshot(string path);
+}

@@ -1,0 +1,118 @@
+using System.Reflection;
+
+namespace HenLens.Engine;
+
+/// <summary>
+/// A behaviour attached to a game object. Life: Awake when created on an active object (or when it
+/// first becomes active), OnEnable/OnDisable when it enters or leaves the active hierarchy,
+/// Start before its first Update, Update every frame, OnDestroy when destroyed.
+/// </summary>
+public abstract class Component : Object
+{
+    bool _enabled = true;
+    CancellationTokenSource? _destroyCts;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool isLive; // enabled and in the active hierarchy
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public RectTransform transform => gameObject.transform;
+    public RectTransform rectTransform => gameObject.transform;
+    public string name => gameObject.name;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            gameObject?.RefreshComponentState(this);
+        }
+    }
+
+    /// <summary>True when enabled and its object is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => isLive;
+
+    /// <summary>Cancelled when this component is destroyed; pass it to awaits so work never touches a dead view.</summary>
+    public CancellationToken DestroyToken
+    {
+        get
+        {
+            if (IsDestroyed) return new CancellationToken(true);
+            _destroyCts ??= new CancellationTokenSource();
+            return _destroyCts.Token;
+        }
+    }
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() { awoken = true; Guard(Awake, nameof(Awake)); }
+    internal void CallOnEnable() => Guard(OnEnable, nameof(OnEnable));
+    internal void CallStart() { started = true; Guard(Start, nameof(Start)); }
+    internal void CallUpdate() => Guard(Update, nameof(Update));
+    internal void CallFixedUpdate() => Guard(FixedUpdate, nameof(FixedUpdate));
+    internal void CallLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
+    internal void CallOnDisable() => Guard(OnDisable, nameof(OnDisable));
+
+    internal void CallOnDestroy()
+    {
+        Guard(OnDestroy, nameof(OnDestroy));
+        if (_destroyCts != null)
+        {
+            try { _destroyCts.Cancel(); }
+            catch (AggregateException e) { Log.Error($"{GetType().Name}: destroy-token callback failed: {e.InnerException?.Message}"); }
+        }
+    }
+
+    // One failing component must not stop the frame for the others.
+    void Guard(Action step, string stepName)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Error($"{GetType().Name}.{stepName} failed on '{gameObject?.name}': {e}"); }
+    }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    // Which per-frame steps a type overrides, so the loop only calls what exists.
+    internal StepFlags Steps => StepCache.For(GetType());
+
+    [Flags]
+    internal enum StepFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+
+    static class StepCache
+    {
+        static readonly Dictionary<Type, StepFlags> Cache = new();
+
+        public static StepFlags For(Type t)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(t, out var f)) return f;
+                f = StepFlags.None;
+                if (Overrides(t, nameof(Update))) f |= StepFlags.Update;
+                if (Overrides(t, nameof(FixedUpdate))) f |= StepFlags.FixedUpdate;
+                if (Overrides(t, nameof(LateUpdate))) f |= StepFlags.LateUpdate;
+                Cache[t] = f;
+                return f;
+            }
+        }
+
+        static bool Overrides(Type t, string method)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace HenLens.Engine;
+
+/// <summary>Scenes by name, the active scene, deferred destruction and the layout-to-screen mapping.</summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action<Scene>> Builders = new();
+    static readonly List<Object> DestroyQueue = new();
+    static string? _pendingScene;
+
+    internal static readonly LiveComponents Live = new();
+
+    /// <summary>Size of the UI reference space; the canvas grows past it to fill the window's aspect.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+
+    public static Scene activeScene { get; private set; } = new("Untitled");
+
+    /// <summary>The canvas in layout units: at least the reference size, stretched to the window's aspect.</summary>
+    public static Rect CanvasRect { get; private set; } = new(0, 0, 1080, 1920);
+
+    /// <summary>Screen pixels per layout unit.</summary>
+    public static float CanvasScale { get; private set; } = 1f;
+
+    public static Vector2 ScreenSize { get; private set; } = new(1080, 1920);
+
+    public static event Action<Scene>? SceneLoaded;
+
+    public static void Register(string sceneName, Action<Scene> build) => Builders[sceneName] = build;
+
+    public static bool HasScene(string sceneName) => Builders.ContainsKey(sceneName);
+
+    /// <summary>Replaces the active scene at the end of the current frame.</summary>
+    public static void LoadScene(string sceneName)
+    {
+        if (!Builders.ContainsKey(sceneName)) throw new ArgumentException($"Scene '{sceneName}' is not registered");
+        _pendingScene = sceneName;
+    }
+
+    /// <summary>Loads a scene at once (start-up and tests).</summary>
+    public static void LoadSceneNow(string sceneName)
+    {
+        _pendingScene = sceneName;
+        ApplyPendingScene();
+    }
+
+    internal static void ApplyPendingScene()
+    {
+        if (_pendingScene == null) return;
+        var sceneName = _pendingScene;
+        _pendingScene = null;
+        var old = activeScene;
+        foreach (var root in old.roots.ToArray()) DestroyNow(root);
+        activeScene = new Scene(sceneName);
+        Builders[sceneName](activeScene);
+        SceneLoaded?.Invoke(activeScene);
+    }
+
+    /// <summary>Every live (enabled, in the active hierarchy) component of a type.</summary>
+    public static List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in Live.All())
+            if (c is T t) list.Add(t);
+        return list;
+    }
+
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in Live.All())
+            if (c is T t) return t;
+        return null;
+    }
+
+    internal static void QueueDestroy(Object obj) => DestroyQueue.Add(obj);
+
+    internal static void ProcessDestroyQueue()
+    {
+        // Destroy callbacks may destroy more; keep going until the queue is empty.
+        while (DestroyQueue.Count > 0)
+        {
+            var batch = DestroyQueue.ToArray();
+            DestroyQueue.Clear();
+            foreach (var obj in batch) DestroyNow(obj);
+        }
+    }
+
+    internal static void DestroyNow(Object obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.destroyQueued = true;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyTree(go);
+                go.DetachForDestroy();
+                break;
+            case Component c:
+                DestroyComponent(c);
+                c.gameObject.RemoveComponent(c);
+                break;
+        }
+    }
+
+    static void DestroyTree(GameObject go)
+    {
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        foreach (var child in go.children.ToArray()) DestroyTree(child);
+        go.IsDestroyed = true;
+    }
+
+    static void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.destroyQueued = true;
+        if (c.isLive)
+        {
+            c.isLive = false;
+            Live.Remove(c);
+            c.CallOnDisable();
+        }
+        if (c.awoken) c.CallOnDestroy();
+        c.IsDestroyed = true;
+    }
+
+    /// <summary>Fits the canvas to a window of the given pixel size.</summary>
+    public static void SetScreenSize(Vector2 pixels)
+    {
+        if (pixels.X <= 0 || pixels.Y <= 0) return;
+        ScreenSize = pixels;
+        CanvasScale = MathF.Min(pixels.X / ReferenceResolution.X, pixels.Y / ReferenceResolution.Y);
+        CanvasRect = new Rect(0, 0, pixels.X / CanvasScale, pixels.Y / CanvasScale);
+    }
+
+    /// <summary>Layout rectangle (y up, units) to screen rectangle (y down, pixels).</summary>
+    public static Rect LayoutToScreen(Rect r) =>
+        new(r.x * CanvasScale, (CanvasRect.height - r.yMax) * CanvasScale, r.width * CanvasScale, r.height * CanvasScale);
+
+    public static Vector2 ScreenToLayout(Vector2 p) => new(p.X / CanvasScale, CanvasRect.height - p.Y / CanvasScale);
+
+    /// <summary>Drops every object and registration; for tests that build a fresh world.</summary>
+    public static void ResetForTests()
+    {
+        foreach (var root in activeScene.roots.ToArray()) DestroyNow(root);
+        DestroyQueue.Clear();
+        Live.Clear();
+        _pendingScene = null;
+        activeScene = new Scene("Untitled");
+    }
+}
