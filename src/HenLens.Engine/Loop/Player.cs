@@ -71,7 +71,7 @@ public sealed class Player : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = live[i]!;
-            if (c.isLive && !c.started) c.CallStart();
+            if (c.isLive && !c.started && !c.destroyQueued) c.CallStart();
         }
 
         _fixedAccumulator += dt;
@@ -82,7 +82,7 @@ public sealed class Player : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var c = live[i]!;
-                if (c.isLive && c.started && (c.Steps & Component.StepFlags.FixedUpdate) != 0) c.CallFixedUpdate();
+                if (c.isLive && c.started && !c.destroyQueued && (c.Steps & Component.StepFlags.FixedUpdate) != 0) c.CallFixedUpdate();
             }
             Scheduler.RunFixedTick();
         }
@@ -90,7 +90,7 @@ public sealed class Player : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = live[i]!;
-            if (c.isLive && c.started && (c.Steps & Component.StepFlags.Update) != 0) c.CallUpdate();
+            if (c.isLive && c.started && !c.destroyQueued && (c.Steps & Component.StepFlags.Update) != 0) c.CallUpdate();
         }
 
         Context.Drain();
@@ -100,7 +100,7 @@ public sealed class Player : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = live[i]!;
-            if (c.isLive && c.started && (c.Steps & Component.StepFlags.LateUpdate) != 0) c.CallLateUpdate();
+            if (c.isLive && c.started && !c.destroyQueued && (c.Steps & Component.StepFlags.LateUpdate) != 0) c.CallLateUpdate();
         }
 
         _ui.Build(SceneManager.activeScene);

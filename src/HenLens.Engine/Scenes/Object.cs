@@ -15,15 +15,24 @@ public abstract class Object
     public static void Destroy(Object? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.destroyQueued) return;
-        obj.destroyQueued = true;
+        MarkQueued(obj);
         SceneManager.QueueDestroy(obj);
+    }
+
+    // The whole subtree stops updating, drawing and taking hits at once; callbacks run at the end of the frame.
+    static void MarkQueued(Object obj)
+    {
+        obj.destroyQueued = true;
+        if (obj is not GameObject go) return;
+        foreach (var c in go.components) c.destroyQueued = true;
+        foreach (var child in go.Children) MarkQueued(child);
     }
 
     /// <summary>Destroys at once; for tests and teardown.</summary>
     public static void DestroyImmediate(Object? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
-        obj.destroyQueued = true;
+        MarkQueued(obj);
         SceneManager.DestroyNow(obj);
     }
 }

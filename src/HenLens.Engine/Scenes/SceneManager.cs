@@ -88,7 +88,6 @@ public static class SceneManager
     internal static void DestroyNow(Object obj)
     {
         if (obj.IsDestroyed) return;
-        obj.destroyQueued = true;
         switch (obj)
         {
             case GameObject go:
@@ -112,7 +111,6 @@ public static class SceneManager
     static void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
-        c.destroyQueued = true;
         if (c.isLive)
         {
             c.isLive = false;
