@@ -1,0 +1,76 @@
+using System.Formats.Tar;
+
+namespace HenLens.Model;
+
+/// <summary>Caps on an artifact archive: total bytes of its files and number of entries.</summary>
+internal readonly record struct ArtifactArchiveLimits(long MaxTotalBytes, int MaxEntries)
+{
+    public static readonly ArtifactArchiveLimits Default = new(1L << 30, 20_000);
+}
+
+/// <summary>
+/// Unpacks a downloaded tar archive. The archive comes from outside: only regular files and folders
+/// are created, every path must stay inside the target folder, and size and entry count are capped.
+/// </summary>
+internal static class ArtifactArchive
+{
+    /// <summary>Unpacks into <paramref name="targetFolder"/>; InvalidDataException when the archive is refused or unreadable.</summary>
+    public static void Unpack(string archivePath, string targetFolder, ArtifactArchiveLimits limits)
+    {
+        var root = Path.GetFullPath(targetFolder).TrimEnd('/');
+        Directory.CreateDirectory(root);
+        long total = 0;
+        int count = 0;
+        using var stream = File.OpenRead(archivePath);
+        using var reader = new TarReader(stream);
+        try
+        {
+            while (reader.GetNextEntry() is { } entry)
+            {
+                if (++count > limits.MaxEntries) throw new InvalidDataException($"more than {limits.MaxEntries} entries");
+                switch (entry.EntryType)
+                {
+                    case TarEntryType.Directory:
+                    {
+                        var path = Resolve(root, entry.Name);
+                        if (path != root) Directory.CreateDirectory(path);
+                        break;
+                    }
+                    case TarEntryType.RegularFile:
+                    case TarEntryType.V7RegularFile:
+                    case TarEntryType.ContiguousFile:
+                    {
+                        var path = Resolve(root, entry.Name);
+                        if (path == root) throw new InvalidDataException($"file entry without a name: '{entry.Name}'");
+                        total += entry.Length;
+                        if (entry.Length < 0 || total > limits.MaxTotalBytes) throw new InvalidDataException($"more than {limits.MaxTotalBytes} bytes");
+                        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                        using var output = new FileStream(path, FileMode.Create, FileAccess.Write);
+                        entry.DataStream?.CopyTo(output);
+                        break;
+                    }
+                    case TarEntryType.GlobalExtendedAttributes:
+                        break;
+                    default:
+                        HenLens.Engine.Log.Debug($"Archive entry skipped ({entry.EntryType}): {entry.Name}");
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is FormatException or EndOfStreamException or ArgumentException or NotSupportedException)
+        {
+            throw new InvalidDataException("not a readable tar archive: " + e.Message, e);
+        }
+    }
+
+    // Relative paths only, no ".." segment, and the result must stay inside the root.
+    static string Resolve(string root, string name)
+    {
+        if (name.Length == 0 || name.Contains('\0')) throw new InvalidDataException($"entry name refused: '{name}'");
+        if (name.StartsWith('/') || name.StartsWith('\\') || Path.IsPathRooted(name)) throw new InvalidDataException($"rooted entry refused: '{name}'");
+        if (name.Split('/', '\\').Any(s => s == "..")) throw new InvalidDataException($"entry with '..' refused: '{name}'");
+        var full = Path.GetFullPath(Path.Combine(root, name)).TrimEnd('/');
+        if (full != root && !full.StartsWith(root + "/", StringComparison.Ordinal)) throw new InvalidDataException($"entry outside the folder refused: '{name}'");
+        return full;
+    }
+}

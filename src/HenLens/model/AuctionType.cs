@@ -1,0 +1,7 @@
+namespace HenLens.Model;
+
+public enum AuctionType
+{
+    EnglishAuction = 0,
+    DutchAuction = 1,
+}

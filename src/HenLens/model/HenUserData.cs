@@ -1,0 +1,40 @@
+using HenLens.Engine;
+
+namespace HenLens.Model;
+
+/// <summary>The profile of one Tezos account. Field order is the key order of userMetadata.data.</summary>
+public sealed class HenUserData
+{
+    /// <summary>The default marks the anonymous profile.</summary>
+    public string address = "xxxanonmoususer";
+    public string kind = "";
+    public string owner = "";
+    public string description = "";
+    public string alias = "";
+    public string logo = "";
+    public string site = "";
+    public string support = "";
+    public string email = "";
+    public string ethereumAddress = "";
+    public string twitter = "";
+    public string telegram = "";
+    public string discord = "";
+    public string reddit = "";
+    public string slack = "";
+    public string riot = "";
+    public string github = "";
+    public string instagram = "";
+    public string facebook = "";
+    public bool hasMetadata = false;
+
+    /// <summary>Composes a profile; replaced by the real composition of the profile sources.</summary>
+    public static IUserDataDownloader Downloader { get; set; } = new UnavailableUserDataDownloader();
+
+    /// <summary>Downloads the profile of an address, stores it in the cache (replacing an older file) and returns it.</summary>
+    public static async Task<HenUserData> DownloadUserData(string address)
+    {
+        var data = await Downloader.DownloadUserData(address);
+        HicetnuncCacher.Instance.SaveUserMetadata(data);
+        return data;
+    }
+}

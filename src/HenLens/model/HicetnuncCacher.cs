@@ -1,0 +1,357 @@
+using System.Text.Json;
+using HenLens.Engine;
+using HenLens.Net;
+
+namespace HenLens.Model;
+
+/// <summary>
+/// The on-device cache: profiles, objkt metadata, preview images, artifacts, settings and the
+/// persisted lists, under the persistent data folder. Synchronous file operations on the main thread.
+/// </summary>
+public sealed class HicetnuncCacher : Component
+{
+    public static HicetnuncCacher Instance { get; private set; } = null!;
+
+    public string userDataFolder = "";
+    public string objktDataFolder = "";
+    public string ipfsDataFolder = "";
+    public string settingsDataFolder = "";
+
+    internal ArtifactArchiveLimits ArchiveLimits { get; set; } = ArtifactArchiveLimits.Default;
+
+    const string SettingsFile = "userSettingsData.data";
+    const string FollowedArtistsFile = "followedArtistList.data";
+    const string TrackedObjktsFile = "trackedObjkts.data";
+    const string SwapAlarmObjktsFile = "swapAlarmObjkts.data";
+    const string CachedObjktsFile = "cachedObjktList.data";
+
+    protected override void Awake()
+    {
+        Instance = this;
+        var p = Application.persistentDataPath;
+        userDataFolder = p + "/users/";
+        objktDataFolder = p + "/objkt/";
+        ipfsDataFolder = p + "/ipfs/";
+        settingsDataFolder = p + "/settings/";
+    }
+
+    // ---- profile files ----
+
+    public void SaveUserMetadata(HenUserData data)
+    {
+        var folder = UserFolder(data.address);
+        Directory.CreateDirectory(folder);
+        AtomicFile.WriteAllBytes(folder + "userMetadata.data", RecordJson.ToBytes(data));
+    }
+
+    public HenUserData LoadUserMetadata(string address) => ReadRecord<HenUserData>(UserFolder(address) + "userMetadata.data");
+
+    public bool isUserDataExist(string address) => File.Exists(UserFolder(address) + "userMetadata.data");
+
+    public void SaveUserLogo(string address, CacheImageData image)
+    {
+        var folder = UserFolder(address);
+        Directory.CreateDirectory(folder);
+        AtomicFile.WriteAllBytes(folder + "imgData.data", image.data);
+        AtomicFile.WriteAllText(folder + "mime.meta", image.contentType);
+    }
+
+    public CacheImageData LoadUserLogo(string address)
+    {
+        var folder = UserFolder(address);
+        var bytes = File.ReadAllBytes(folder + "imgData.data");
+        return new CacheImageData(bytes, File.ReadAllText(folder + "mime.meta"));
+    }
+
+    public bool isLogoImageExist(string address) => File.Exists(UserFolder(address) + "imgData.data");
+
+    // Addresses come from the network; one that is not a single plain folder name would write outside users/.
+    string UserFolder(string address)
+    {
+        if (address.Length == 0 || address == "." || address == ".." || address.IndexOfAny(['/', '\\', '\0']) >= 0)
+        {
+            Log.Error("Address refused as a cache folder name: " + address);
+            throw new ArgumentException("Not a usable address: " + address, nameof(address));
+        }
+        return userDataFolder + address + "/";
+    }
+
+    // ---- objkt files ----
+
+    public string GetObjktFolder(int id) => objktDataFolder + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+
+    public void SaveObjktMetadata(ObjktData data)
+    {
+        var folder = GetObjktFolder(data.id);
+        Directory.CreateDirectory(folder);
+        AtomicFile.WriteAllBytes(folder + "metadata.json", RecordJson.ToBytes(data));
+    }
+
+    /// <summary>Reads metadata.json; a record without an artifact link is deleted as it is read, so it is fetched again.</summary>
+    public ObjktData LoadObjktMetadata(int id)
+    {
+        var path = GetObjktFolder(id) + "metadata.json";
+        var data = ReadRecord<ObjktData>(path);
+        if (data.artifactUri == "") File.Delete(path);
+        return data;
+    }
+
+    public bool isObjktMetadataExist(int id) => File.Exists(GetObjktFolder(id) + "metadata.json");
+
+    public void SaveObjktCacheMetadata(int id, ObjktCache cache)
+    {
+        var folder = GetObjktFolder(id);
+        Directory.CreateDirectory(folder);
+        AtomicFile.WriteAllBytes(folder + "cacheMetadata.json", RecordJson.ToBytes(cache));
+    }
+
+    public ObjktCache? LoadObjktCacheMetadata(int id)
+    {
+        var path = GetObjktFolder(id) + "cacheMetadata.json";
+        return File.Exists(path) ? ReadRecord<ObjktCache>(path) : null;
+    }
+
+    public bool isObjktCacheExist(int id) => File.Exists(GetObjktFolder(id) + "cacheMetadata.json");
+
+    public bool isImageCacheExist(int id, CacheImageType type) => File.Exists(GetObjktCacheImagePath(id, type) + ".data");
+
+    /// <summary>The image's path without extension.</summary>
+    public string GetObjktCacheImagePath(int id, CacheImageType type) => GetObjktFolder(id) + HicetnuncHelper.cacheTypeToString(type);
+
+    public CacheImageData LoadObjktCacheImage(int id, CacheImageType type)
+    {
+        var stem = GetObjktCacheImagePath(id, type);
+        if (!File.Exists(stem + ".data")) Log.Error("CacheImgNotExist: " + id + " : " + HicetnuncHelper.cacheTypeToString(type));
+        var contentType = File.ReadAllText(stem + ".mime");
+        return new CacheImageData(File.ReadAllBytes(stem + ".data"), contentType);
+    }
+
+    public void SaveObjktCacheImage(int id, CacheImageType type, CacheImageData image)
+    {
+        Directory.CreateDirectory(GetObjktFolder(id));
+        var stem = GetObjktCacheImagePath(id, type);
+        AtomicFile.WriteAllText(stem + ".mime", image.contentType);
+        AtomicFile.WriteAllBytes(stem + ".data", image.data);
+    }
+
+    public void RemoveObjktCacheImage(int id, CacheImageType type)
+    {
+        var stem = GetObjktCacheImagePath(id, type);
+        File.Delete(stem + ".data");
+        File.Delete(stem + ".mime");
+    }
+
+    // ---- artifact files ----
+
+    /// <summary>Unpacks a downloaded artifact archive into the objkt folder and records it when it is one file or one folder.</summary>
+    public void SaveObjktArtifact(int id, CacheImageData archive, ObjktMediaType mediaType)
+    {
+        var folder = GetObjktFolder(id);
+        var archivePath = folder + "artifact.data";
+        var extracted = folder + "extracted/";
+        AtomicFile.WriteAllBytes(archivePath, archive.data);
+
+        // Leftovers of an earlier filing would mix with this archive's entries.
+        if (Directory.Exists(extracted)) Directory.Delete(extracted, recursive: true);
+        try
+        {
+            ArtifactArchive.Unpack(archivePath, extracted, ArchiveLimits);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Artifact archive refused: " + id + " : " + e.Message);
+            if (Directory.Exists(extracted)) Directory.Delete(extracted, recursive: true);
+            throw;
+        }
+
+        var files = Directory.GetFiles(extracted, "*", SearchOption.TopDirectoryOnly);
+        Array.Sort(files, StringComparer.Ordinal);
+        if (files.Length == 1)
+        {
+            var name = "artifact" + ArtifactExtension(mediaType);
+            Log.Debug("File " + id + " convert ok");
+            if (File.Exists(folder + name)) File.Delete(folder + name);
+            File.Move(files[0], folder + name);
+            Directory.Delete(extracted, recursive: true);
+            File.Delete(archivePath);
+            SaveArtifactMetadata(id, new ArtifactMetadata { artifactDataPath = name, htmlIndexPath = "" });
+            return;
+        }
+        if (files.Length > 1)
+        {
+            Log.Debug("multiple files, wired");
+            foreach (var f in files) Log.Debug(f);
+            return;
+        }
+        if (mediaType != ObjktMediaType.Html)
+        {
+            Log.Debug("no files but not html: " + id + " : " + mediaType);
+            return;
+        }
+        var folders = Directory.GetDirectories(extracted, "*", SearchOption.TopDirectoryOnly);
+        Array.Sort(folders, StringComparer.Ordinal);
+        if (folders.Length != 1)
+        {
+            Log.Debug("wried happened: " + folders.Length);
+            foreach (var d in folders) Log.Debug(d);
+            return;
+        }
+        var artifactFolder = folder + "artifact/";
+        if (Directory.Exists(artifactFolder)) Directory.Delete(artifactFolder, recursive: true);
+        Directory.Move(folders[0], folder + "artifact");
+        Log.Debug("Folder " + id + " convert ok");
+        Directory.Delete(extracted, recursive: true);
+        File.Delete(archivePath);
+        SaveArtifactMetadata(id, new ArtifactMetadata { artifactDataPath = "", htmlIndexPath = "artifact/index.html" });
+    }
+
+    static string ArtifactExtension(ObjktMediaType mediaType)
+    {
+        switch (mediaType)
+        {
+            case ObjktMediaType.Png: return ".png";
+            case ObjktMediaType.Jpg: return ".jpg";
+            case ObjktMediaType.Gif: return ".gif";
+            case ObjktMediaType.Svg: return ".svg";
+            case ObjktMediaType.Gltf: return ".gltf";
+            case ObjktMediaType.VideoMp4: return ".mp4";
+            case ObjktMediaType.VideoQuicktime: return ".mov";
+            default:
+                Log.Error("Not Handled File Type: " + mediaType);
+                return "";
+        }
+    }
+
+    public bool isObjktArtifactExist(int id) => File.Exists(GetObjktFolder(id) + "artifactMetadata.json");
+
+    public ArtifactMetadata? LoadArtifactMetadata(int id)
+    {
+        var path = GetObjktFolder(id) + "artifactMetadata.json";
+        return File.Exists(path) ? ReadRecord<ArtifactMetadata>(path) : null;
+    }
+
+    public void SaveArtifactMetadata(int id, ArtifactMetadata metadata) =>
+        AtomicFile.WriteAllBytes(GetObjktFolder(id) + "artifactMetadata.json", RecordJson.ToBytes(metadata));
+
+    /// <summary>The single file of the artifact, else its folder (ending with "/").</summary>
+    public string GetObjktArtifactPath(int id)
+    {
+        var record = RequireArtifactMetadata(id);
+        return record.artifactDataPath != "" ? GetObjktFolder(id) + record.artifactDataPath : GetObjktFolder(id) + "artifact/";
+    }
+
+    /// <summary>Removes the artifact and its record; metadata, cache record and previews stay.</summary>
+    public void DeleteArtifact(int id)
+    {
+        var record = RequireArtifactMetadata(id);
+        var folder = GetObjktFolder(id);
+        if (record.artifactDataPath != "") File.Delete(folder + record.artifactDataPath);
+        else Directory.Delete(folder + "artifact", recursive: true);
+        File.Delete(folder + "artifactMetadata.json");
+    }
+
+    ArtifactMetadata RequireArtifactMetadata(int id) => ReadRecord<ArtifactMetadata>(GetObjktFolder(id) + "artifactMetadata.json");
+
+    /// <summary>Copies every folder and file below <paramref name="sourcePath"/> to the same place below <paramref name="targetPath"/>, overwriting files.</summary>
+    public static void CopyFilesRecursively(string sourcePath, string targetPath)
+    {
+        Directory.CreateDirectory(targetPath);
+        foreach (var dir in Directory.GetDirectories(sourcePath, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(targetPath, Path.GetRelativePath(sourcePath, dir)));
+        foreach (var file in Directory.GetFiles(sourcePath, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(targetPath, Path.GetRelativePath(sourcePath, file)), overwrite: true);
+    }
+
+    // ---- IPFS folder (naming only) ----
+
+    public string GetIpfsDataPath(string ipfsAddress) => ipfsDataFolder + HicetnuncHelper.ToIpfsID(ipfsAddress) + "/preview.data";
+
+    public bool isIpfsDataExist(string ipfsAddress) => Directory.Exists(ipfsDataFolder + HicetnuncHelper.ToIpfsID(ipfsAddress));
+
+    // ---- settings folder ----
+
+    public void SaveUserSettingsData(UserSettingsData settings)
+    {
+        Directory.CreateDirectory(settingsDataFolder);
+        AtomicFile.WriteAllBytes(settingsDataFolder + SettingsFile, RecordJson.ToBytes(settings));
+    }
+
+    /// <summary>None when the file is missing, or when it did not parse (it is then moved aside).</summary>
+    public UserSettingsData? LoadUserSettingsData() => ReadSettingsRecord<UserSettingsData>(SettingsFile);
+
+    public bool isUserSettingDataExist() => File.Exists(settingsDataFolder + SettingsFile);
+
+    public void SaveFollowedArtistList(FollowedArtistList list)
+    {
+        Directory.CreateDirectory(settingsDataFolder);
+        var json = RecordJson.ToText(list);
+        Log.Debug(list.artists.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(json);
+        AtomicFile.WriteAllText(settingsDataFolder + FollowedArtistsFile, json);
+    }
+
+    public FollowedArtistList LoadFollowedArtistList() => ReadSettingsRecord<FollowedArtistList>(FollowedArtistsFile) ?? new FollowedArtistList();
+
+    public void SaveTrackedObjktList(TrackedObjktList list) => SaveObjktList(TrackedObjktsFile, list, createFolder: true);
+
+    public TrackedObjktList LoadTrackedObjktList() => ReadSettingsRecord<TrackedObjktList>(TrackedObjktsFile) ?? new TrackedObjktList();
+
+    public void SaveSwapAlarmObjktList(TrackedObjktList list) => SaveObjktList(SwapAlarmObjktsFile, list, createFolder: true);
+
+    public TrackedObjktList LoadSwapAlarmObjktList() => ReadSettingsRecord<TrackedObjktList>(SwapAlarmObjktsFile) ?? new TrackedObjktList();
+
+    /// <summary>The settings folder exists from start-up, so this does not create it.</summary>
+    public void SaveCachedObjktList(TrackedObjktList list) => SaveObjktList(CachedObjktsFile, list, createFolder: false);
+
+    /// <summary>The first use writes an empty list to the device.</summary>
+    public TrackedObjktList LoadCachedObjktList()
+    {
+        if (!File.Exists(settingsDataFolder + CachedObjktsFile)) SaveCachedObjktList(new TrackedObjktList());
+        var list = ReadSettingsRecord<TrackedObjktList>(CachedObjktsFile);
+        if (list != null) return list;
+        list = new TrackedObjktList();
+        SaveCachedObjktList(list);
+        return list;
+    }
+
+    void SaveObjktList(string fileName, TrackedObjktList list, bool createFolder)
+    {
+        if (createFolder) Directory.CreateDirectory(settingsDataFolder);
+        AtomicFile.WriteAllBytes(settingsDataFolder + fileName, RecordJson.ToBytes(list));
+    }
+
+    // ---- reading ----
+
+    // A record that does not parse fails this read only.
+    static T ReadRecord<T>(string path) where T : class
+    {
+        var bytes = File.ReadAllBytes(path);
+        try
+        {
+            return RecordJson.Parse<T>(bytes);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Cache record does not parse: " + path + " : " + e.Message);
+            throw;
+        }
+    }
+
+    // A settings or list file that does not parse must not stop the app: it is moved aside and the defaults are used.
+    T? ReadSettingsRecord<T>(string fileName) where T : class
+    {
+        var path = settingsDataFolder + fileName;
+        if (!File.Exists(path)) return null;
+        var bytes = File.ReadAllBytes(path);
+        try
+        {
+            return RecordJson.Parse<T>(bytes);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Settings file does not parse, moved aside as " + fileName + ".corrupt; using defaults: " + e.Message);
+            File.Move(path, path + ".corrupt", overwrite: true);
+            return null;
+        }
+    }
+}

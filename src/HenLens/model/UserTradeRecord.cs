@@ -1,0 +1,24 @@
+namespace HenLens.Model;
+
+/// <summary>One trade of the current user.</summary>
+public sealed class UserTradeRecord
+{
+    public DateTime recordTime;
+    public int objktId;
+    /// <summary>The other party: the seller when the user bought, else the buyer.</summary>
+    public string targetTradeUser;
+    /// <summary>True when the user was not the buyer.</summary>
+    public bool isSell;
+    public TradeType type;
+    public long price;
+
+    public UserTradeRecord(string time, int objktId, string targetTradeUser, TradeType type, long price, bool isSell)
+    {
+        recordTime = TradeTime.Parse(time);
+        this.objktId = objktId;
+        this.targetTradeUser = targetTradeUser;
+        this.type = type;
+        this.price = price;
+        this.isSell = isSell;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using HenLens.Model;
+
+namespace HenLens.Net;
+
+/// <summary>Pure display and naming helpers: IPFS links, prices, addresses, cache file names, trade labels, media kinds.</summary>
+public static class HicetnuncHelper
+{
+    /// <summary>The objkt marketplace's display name in trade labels; a setting of the build.</summary>
+    public static string ObjktMarketplaceName { get; set; } = "objkt.com";
+
+    /// <summary>At least five characters that begin with "ipfs" (case-sensitive).</summary>
+    public static bool isIpfsLink(string targetUrl) => targetUrl.Length >= 5 && targetUrl.StartsWith("ipfs", StringComparison.Ordinal);
+
+    /// <summary>The text with every "ipfs://" removed.</summary>
+    public static string ToIpfsID(string ipfsAddress) => ipfsAddress.Replace("ipfs://", "", StringComparison.Ordinal);
+
+    /// <summary>Mutez to tez, cut (not rounded) to two decimals; a negative price gives 0 from -9999 up.</summary>
+    public static double ToCoinPrice(long rawPrice) => (rawPrice / 10000) / 100.0;
+
+    public static string ToDisplayPrice(long rawPrice, bool withMark)
+    {
+        if (rawPrice < 0) return withMark ? "-- ꜩ" : "--";
+        var text = ToCoinPrice(rawPrice).ToString("#0.##", CultureInfo.CurrentCulture);
+        return withMark ? text + " ꜩ" : text;
+    }
+
+    /// <summary>First five characters, "...", last five; a text shorter than five is returned as it is.</summary>
+    public static string ToAddressDisplayFormat(string userAddress) =>
+        userAddress.Length < 5 ? userAddress : userAddress[..5] + "..." + userAddress[^5..];
+
+    public static bool isValidAddress(string inputAddress) => inputAddress.Length == 36;
+
+    /// <summary>File-name stem of a cached image role.</summary>
+    public static string cacheTypeToString(CacheImageType cacheType) => cacheType switch
+    {
+        CacheImageType.Source => "sourceCache",
+        CacheImageType.Display => "displayCache",
+        CacheImageType.Thumbnail => "thumbnailCache",
+        CacheImageType.ZorvThumbnail => "zorv-thumbnail",
+        _ => "",
+    };
+
+    /// <summary>Two-line label of a trade kind.</summary>
+    public static string tradeTypeToString(TradeType type) => type switch
+    {
+        TradeType.HicetnuncSwap => "Hicetnunc\nCollect",
+        TradeType.ObjktAsk => ObjktMarketplaceName + "\nCollect",
+        TradeType.ObjktBid => ObjktMarketplaceName + "\nOffer",
+        TradeType.ObjktEnglishAuction => ObjktMarketplaceName + "\nHighest Bid",
+        TradeType.ObjktDutchAuction => ObjktMarketplaceName + "\nPrice Down",
+        _ => "",
+    };
+
+    public static ObjktMediaType stringToMediaType(string mediaTypeString) => mediaTypeString switch
+    {
+        "image/jpeg" => ObjktMediaType.Jpg,
+        "image/png" => ObjktMediaType.Png,
+        "image/gif" => ObjktMediaType.Gif,
+        "video/mp4" => ObjktMediaType.VideoMp4,
+        "application/x-directory" => ObjktMediaType.Html,
+        "image/svg+xml" => ObjktMediaType.Svg,
+        "model/gltf-binary" => ObjktMediaType.Gltf,
+        "video/quicktime" => ObjktMediaType.VideoQuicktime,
+        _ => ObjktMediaType.Unknown,
+    };
+
+    /// <summary>Royalties in tenths of a percent as a percentage: 25 gives "2.5%".</summary>
+    public static string toDisplayRoyalties(int royalties) => ((float)royalties / 10f).ToString(CultureInfo.CurrentCulture) + "%";
+}
