@@ -1,0 +1,3 @@
+namespace HenLens.Engine.Backends.Raylib;
+
+public enum FontFace { Regular, Bold }

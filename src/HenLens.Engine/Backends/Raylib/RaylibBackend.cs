@@ -1,0 +1,129 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace HenLens.Engine.Backends.Raylib;
+
+/// <summary>
+/// A real window through raylib. Needs a display: ask <see cref="DisplayProbe.HasDisplay"/> first,
+/// because raylib ends the process when it finds none.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    readonly RaylibRenderer _renderer;
+    readonly RaylibAudio _audio;
+    string _title;
+    bool _disposed;
+
+    public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string? title = null)
+    {
+        _title = title ?? Application.productName;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Resizable; no high-DPI scaling, so window pixels, pointer and scissor share one space.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), _title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window");
+        RL.SetWindowMinSize(DefaultWidth / 4, DefaultHeight / 4);
+        // Esc is the app's back button, never a way out.
+        RL.SetExitKey(KeyboardKey.Null);
+        _renderer = new RaylibRenderer();
+        _audio = new RaylibAudio();
+        Log.Debug($"Window opened: {width}x{height}, audio {(_audio.IsAvailable ? "on" : "off")}");
+    }
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    public bool ShouldClose => RL.WindowShouldClose();
+    public double Now => RL.GetTime();
+    public IRenderer Renderer => _renderer;
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
+    public IAudioBackend Audio => _audio;
+
+    public string Title
+    {
+        get => _title;
+        set
+        {
+            _title = value ?? "";
+            RL.SetWindowTitle(_title);
+        }
+    }
+
+    public void PollInput(InputState state)
+    {
+        // raylib gathered the events when the last frame ended.
+        state.pointerPosition = RL.GetMousePosition();
+        state.pointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        state.pointerPressed |= RL.IsMouseButtonPressed(MouseButton.Left);
+        state.pointerReleased |= RL.IsMouseButtonReleased(MouseButton.Left);
+        state.wheel += RL.GetMouseWheelMove();
+
+        state.keysHeld.Clear();
+        var keys = RaylibKeyMap.Entries;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            if (RL.IsKeyDown(k.raylibKey)) state.keysHeld.Add(k.key);
+            if (RL.IsKeyPressed(k.raylibKey) || (k.repeats && RL.IsKeyPressedRepeat(k.raylibKey)))
+                state.keysPressed.Add(k.key);
+        }
+
+        int codepoint;
+        while ((codepoint = RL.GetCharPressed()) != 0) TypedText.AppendCodepoint(state.text, codepoint);
+    }
+
+    public void BeginDraw(Color background)
+    {
+        _renderer.BeginFrame();
+        RL.BeginDrawing();
+        RL.ClearBackground(background.ToRaylib());
+    }
+
+    public void EndDraw()
+    {
+        _renderer.EndFrame();
+        RL.EndDrawing();
+    }
+
+    public void ReleaseTextureHandle(object handle)
+    {
+        if (!_disposed) _renderer.Release(handle);
+    }
+
+    public void WaitForNextFrame(double frameStartedAt, int targetFps)
+    {
+        if (targetFps <= 0) return;
+        double remaining = frameStartedAt + 1.0 / targetFps - RL.GetTime();
+        if (remaining > 0) RL.WaitTime(remaining);
+    }
+
+    /// <summary>Writes the frame drawn so far to a PNG; the folder is made if needed.</summary>
+    public void SaveScreenshot(string path)
+    {
+        // raylib's own screenshot call drops folders from the name; read the pixels and export instead.
+        var full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"A screenshot is a .png file: {path}", nameof(path));
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full)) throw new IOException($"raylib could not write {full}");
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _renderer.Dispose();
+        _audio.Dispose();
+        RL.CloseWindow();
+    }
+}
