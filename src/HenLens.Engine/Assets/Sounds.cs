@@ -10,14 +10,15 @@ public static class Sounds
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue(name, out var clip)) return clip;
             if (!AssetPaths.TryResolve(name, out var path))
             {
                 Log.Warning($"Sound '{name}' not found in {Application.assetsPath}");
                 return null;
             }
+            // By file, so "ding" and "ding.wav" share one clip and its samples.
+            if (Cache.TryGetValue(path, out var clip)) return clip;
             clip = new AudioClip(name, path);
-            Cache[name] = clip;
+            Cache[path] = clip;
             return clip;
         }
     }

@@ -9,7 +9,7 @@ namespace HenLens.Engine.Backends.Raylib;
 public static class DisplayProbe
 {
     [DllImport("libX11.so.6")]
-    static extern IntPtr XOpenDisplay(IntPtr name);
+    static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
@@ -33,7 +33,8 @@ public static class DisplayProbe
                     : "WAYLAND_DISPLAY is set but DISPLAY is not (no XWayland)";
                 return false;
             }
-            var handle = XOpenDisplay(IntPtr.Zero);
+            // By name: the managed environment is what this process was told, and what we report.
+            var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero)
             {
                 LastReason = $"the X display {display} does not answer";
