@@ -27,6 +27,15 @@ public abstract class Graphic : Component
     /// <summary>Receives pointer hits (and blocks what lies below).</summary>
     public bool raycastTarget = true;
 
+    /// <summary>
+    /// Multiplies <see cref="color"/> when drawing; set by a <see cref="Selectable"/>'s state transitions
+    /// (highlighted, pressed, disabled) so the graphic's own colour is kept.
+    /// </summary>
+    public Color stateTint = Color.white;
+
+    /// <summary>The colour to draw <paramref name="c"/> with: times the state tint and the inherited alpha.</summary>
+    protected Color Tinted(in DrawContext ctx, Color c) => ctx.Fade(stateTint == Color.white ? c : c * stateTint);
+
     /// <summary>Draws into <paramref name="screenRect"/> (pixels, y down).</summary>
     protected internal abstract void Draw(in DrawContext ctx, Rect screenRect);
 

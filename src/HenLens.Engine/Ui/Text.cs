@@ -1,0 +1,304 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace HenLens.Engine.Ui;
+
+/// <summary>
+/// Text in a rectangle: font size in layout units, colour, one of nine alignments, word wrapping
+/// (a word longer than the line is broken), "\n" line breaks, line spacing and an overflow mode.
+/// The lines are laid out once and kept until the text, size, rectangle or scale change, so a
+/// static text costs no allocation per frame.
+/// </summary>
+public sealed class Text : Graphic
+{
+    internal readonly struct Line
+    {
+        public readonly string text;
+        public readonly float width; // pixels
+        public Line(string text, float width) { this.text = text; this.width = width; }
+    }
+
+    public const string EllipsisMark = "…";
+
+    string _text = "";
+    float _fontSize = 40f;
+    bool _wrap = true;
+    TextOverflow _overflow = TextOverflow.Overflow;
+    float _lineSpacing = 1f;
+    int _maxLines;
+    int _version;
+
+    // Cached layout
+    readonly List<Line> _lines = new();
+    int _cacheVersion = -1;
+    float _cacheWidth = -1, _cacheHeight = -1, _cachePixelSize = -1;
+    IRenderer? _cacheRenderer;
+    float _lineHeight; // pixels
+
+    // Cached preferred height
+    readonly List<Line> _scratch = new();
+    int _prefVersion = -1;
+    float _prefWidth = -1, _prefScale = -1, _prefHeight;
+
+    public Text() => raycastTarget = false;
+
+    public string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text) return;
+            _text = value;
+            _version++;
+        }
+    }
+
+    /// <summary>Font size in layout units.</summary>
+    public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _version++; } } }
+
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+
+    /// <summary>Wraps lines on word boundaries at the rectangle's width.</summary>
+    public bool wrap { get => _wrap; set { if (value != _wrap) { _wrap = value; _version++; } } }
+
+    public TextOverflow overflow { get => _overflow; set { if (value != _overflow) { _overflow = value; _version++; } } }
+
+    /// <summary>Distance between lines, as a multiple of the font's line height.</summary>
+    public float lineSpacing { get => _lineSpacing; set { if (value != _lineSpacing) { _lineSpacing = value; _version++; } } }
+
+    /// <summary>Most lines shown (0: no limit); with <see cref="TextOverflow.Ellipsis"/> the last one ends with "…".</summary>
+    public int maxLines { get => _maxLines; set { if (value != _maxLines) { _maxLines = value; _version++; } } }
+
+    protected internal override bool IsVisible => color.a > 0f && _text.Length > 0;
+
+    /// <summary>The lines as drawn in the last frame (or laid out last).</summary>
+    public IReadOnlyList<string> DrawnLines => _lines.Select(l => l.text).ToList();
+
+    /// <summary>Width of the widest line without wrapping, in layout units.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            float scale = SceneManager.CanvasScale;
+            var renderer = TextMetrics.CurrentRenderer;
+            float px = _fontSize * scale, max = 0;
+            foreach (var para in _text.Split('\n'))
+                max = MathF.Max(max, TextMetrics.Measure(renderer, para.TrimEnd('\r'), px).X);
+            return max / scale;
+        }
+    }
+
+    /// <summary>Height of all lines wrapped at the current width (ignoring overflow and the height), in layout units.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            float scale = SceneManager.CanvasScale;
+            float width = rectTransform.rect.width * scale;
+            if (_prefVersion == _version && _prefWidth == width && _prefScale == scale) return _prefHeight;
+            var renderer = TextMetrics.CurrentRenderer;
+            float px = _fontSize * scale;
+            float lineHeight = TextMetrics.Measure(renderer, "Ag", px).Y;
+            _scratch.Clear();
+            Layout(_scratch, renderer, width, float.PositiveInfinity, px, lineHeight, ignoreLimits: true);
+            _prefHeight = TotalHeight(_scratch.Count, lineHeight) / scale;
+            _prefVersion = _version;
+            _prefWidth = width;
+            _prefScale = scale;
+            _scratch.Clear();
+            return _prefHeight;
+        }
+    }
+
+    float TotalHeight(int lines, float lineHeight) => lines == 0 ? 0 : lineHeight + lineHeight * _lineSpacing * (lines - 1);
+
+    /// <summary>Lays the text out for a rectangle of the given pixel size (the draw does this itself).</summary>
+    internal IReadOnlyList<Line> EnsureLayout(IRenderer renderer, float widthPx, float heightPx, float pixelSize)
+    {
+        bool heightMatters = _overflow != TextOverflow.Overflow;
+        if (_cacheVersion == _version && _cacheWidth == widthPx && _cachePixelSize == pixelSize
+            && ReferenceEquals(_cacheRenderer, renderer) && (!heightMatters || _cacheHeight == heightPx))
+            return _lines;
+        _cacheVersion = _version;
+        _cacheWidth = widthPx;
+        _cacheHeight = heightPx;
+        _cachePixelSize = pixelSize;
+        _cacheRenderer = renderer;
+        _lineHeight = renderer.MeasureText("Ag", pixelSize).Y;
+        _lines.Clear();
+        Layout(_lines, renderer, widthPx, heightPx, pixelSize, _lineHeight, ignoreLimits: false);
+        return _lines;
+    }
+
+    protected internal override void Draw(in DrawContext ctx, Rect screenRect)
+    {
+        float px = _fontSize * ctx.scale;
+        if (px <= 0f) return;
+        var lines = EnsureLayout(ctx.renderer, screenRect.width, screenRect.height, px);
+        if (lines.Count == 0) return;
+        float advance = _lineHeight * _lineSpacing;
+        float total = TotalHeight(lines.Count, _lineHeight);
+        float y = screenRect.y + (screenRect.height - total) * alignment.Vertical();
+        float h = alignment.Horizontal();
+        var c = Tinted(ctx, color);
+        for (int i = 0; i < lines.Count; i++, y += advance)
+        {
+            var line = lines[i];
+            if (line.text.Length == 0) continue;
+            float x = screenRect.x + (screenRect.width - line.width) * h;
+            ctx.renderer.DrawText(line.text, new Vector2(MathF.Round(x), MathF.Round(y)), px, c);
+        }
+    }
+
+    // ---------------- layout ----------------
+
+    void Layout(List<Line> into, IRenderer? renderer, float maxWidth, float maxHeight, float px, float lineHeight, bool ignoreLimits)
+    {
+        if (_text.Length == 0) return;
+        int limit = int.MaxValue;
+        if (!ignoreLimits)
+        {
+            if (_overflow != TextOverflow.Overflow && !float.IsInfinity(maxHeight))
+            {
+                float advance = lineHeight * _lineSpacing;
+                int fit = advance > 0 ? 1 + (int)MathF.Floor((maxHeight - lineHeight + 0.5f) / advance) : int.MaxValue;
+                limit = Math.Max(1, fit);
+            }
+            if (_maxLines > 0) limit = Math.Min(limit, _maxLines);
+        }
+        bool wrapLines = _wrap && maxWidth > 0;
+        bool truncated = false;
+        int start = 0;
+        while (start <= _text.Length)
+        {
+            int end = _text.IndexOf('\n', start);
+            if (end < 0) end = _text.Length;
+            int paraEnd = end > start && _text[end - 1] == '\r' ? end - 1 : end;
+            string para = _text.Substring(start, paraEnd - start);
+            if (wrapLines) WrapParagraph(into, renderer, para, maxWidth, px);
+            else into.Add(new Line(para, Width(renderer, para, px)));
+            if (into.Count > limit) { truncated = true; break; }
+            start = end + 1;
+            if (end == _text.Length) break;
+        }
+        if (into.Count > limit)
+        {
+            truncated = true;
+            into.RemoveRange(limit, into.Count - limit);
+        }
+        if (ignoreLimits || _overflow != TextOverflow.Ellipsis) return;
+        if (truncated && into.Count > 0)
+        {
+            var last = into[^1];
+            into[^1] = Ellipsize(renderer, last.text, maxWidth, px, force: true);
+        }
+        if (!wrapLines)
+        {
+            for (int i = 0; i < into.Count; i++)
+                if (into[i].width > maxWidth) into[i] = Ellipsize(renderer, into[i].text, maxWidth, px, force: false);
+        }
+    }
+
+    static float Width(IRenderer? renderer, string s, float px) => s.Length == 0 ? 0 : TextMetrics.Measure(renderer, s, px).X;
+
+    static void WrapParagraph(List<Line> into, IRenderer? renderer, string p, float maxWidth, float px)
+    {
+        int n = p.Length;
+        float spaceWidth = Width(renderer, " ", px);
+        int lineStart = -1, lineEnd = 0;
+        float lineWidth = 0;
+        int i = 0;
+        bool any = false;
+        while (i < n)
+        {
+            int ws = i;
+            while (ws < n && p[ws] == ' ') ws++;
+            if (ws >= n) break;
+            int we = ws;
+            while (we < n && p[we] != ' ') we++;
+            float wordWidth = Width(renderer, p.Substring(ws, we - ws), px);
+            if (lineStart < 0)
+            {
+                int from = any ? ws : 0; // leading spaces of a paragraph are kept
+                float w = from == ws ? wordWidth : Width(renderer, p.Substring(from, we - from), px);
+                if (w <= maxWidth)
+                {
+                    lineStart = from;
+                    lineEnd = we;
+                    lineWidth = w;
+                }
+                else
+                {
+                    // A word longer than the line: break it between text elements.
+                    BreakWord(into, renderer, p, ws, we, maxWidth, px, out lineStart, out lineWidth);
+                    lineEnd = we;
+                }
+                any = true;
+                i = we;
+                continue;
+            }
+            float candidate = lineWidth + spaceWidth * (ws - lineEnd) + wordWidth;
+            if (candidate <= maxWidth)
+            {
+                lineEnd = we;
+                lineWidth = candidate;
+                i = we;
+            }
+            else
+            {
+                Emit(into, renderer, p, lineStart, lineEnd, px);
+                lineStart = -1;
+                i = ws; // the word starts the next line
+            }
+        }
+        if (lineStart >= 0) Emit(into, renderer, p, lineStart, lineEnd, px);
+        else if (!any) into.Add(new Line(p.Trim().Length == 0 ? "" : p, 0));
+    }
+
+    static void Emit(List<Line> into, IRenderer? renderer, string p, int start, int end, float px)
+    {
+        var s = p.Substring(start, end - start);
+        into.Add(new Line(s, Width(renderer, s, px)));
+    }
+
+    static void BreakWord(List<Line> into, IRenderer? renderer, string p, int ws, int we, float maxWidth, float px,
+        out int restStart, out float restWidth)
+    {
+        int segStart = ws;
+        float segWidth = 0;
+        int i = ws;
+        while (i < we)
+        {
+            int len = StringInfo.GetNextTextElementLength(p.AsSpan(i, we - i));
+            if (len <= 0) len = 1;
+            float w = Width(renderer, p.Substring(i, len), px);
+            if (segWidth + w > maxWidth && i > segStart)
+            {
+                Emit(into, renderer, p, segStart, i, px);
+                segStart = i;
+                segWidth = 0;
+            }
+            segWidth += w;
+            i += len;
+        }
+        restStart = segStart;
+        restWidth = Width(renderer, p.Substring(segStart, we - segStart), px);
+    }
+
+    /// <summary>Cuts a line at a text-element boundary so that it, followed by "…", fits.</summary>
+    static Line Ellipsize(IRenderer? renderer, string s, float maxWidth, float px, bool force)
+    {
+        float full = Width(renderer, s + EllipsisMark, px);
+        if (full <= maxWidth && (force || Width(renderer, s, px) > maxWidth))
+            return new Line(s + EllipsisMark, full);
+        var starts = StringInfo.ParseCombiningCharacters(s);
+        for (int k = starts.Length - 1; k >= 0; k--)
+        {
+            var candidate = s.Substring(0, starts[k]).TrimEnd() + EllipsisMark;
+            float w = Width(renderer, candidate, px);
+            if (w <= maxWidth || k == 0) return new Line(candidate, w);
+        }
+        return new Line(EllipsisMark, Width(renderer, EllipsisMark, px));
+    }
+}

@@ -1,0 +1,29 @@
+namespace HenLens.Engine.Ui;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>What happens to text that does not fit its rectangle.</summary>
+public enum TextOverflow
+{
+    /// <summary>Everything is drawn, past the rectangle if need be.</summary>
+    Overflow,
+    /// <summary>Lines below the rectangle are dropped.</summary>
+    Truncate,
+    /// <summary>The text is cut to fit and ends with "…".</summary>
+    Ellipsis,
+}
+
+internal static class TextAnchorExtensions
+{
+    /// <summary>0 left, 0.5 centre, 1 right.</summary>
+    public static float Horizontal(this TextAnchor a) => ((int)a % 3) * 0.5f;
+
+    /// <summary>0 top, 0.5 middle, 1 bottom.</summary>
+    public static float Vertical(this TextAnchor a) => ((int)a / 3) * 0.5f;
+}
