@@ -21,7 +21,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public RaylibBackend(int width = DefaultWidth, int height = DefaultHeight, string? title = null)
     {
         _title = title ?? Application.productName;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's warnings are mostly font chatter; what matters is logged by us.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         // Resizable; no high-DPI scaling, so window pixels, pointer and scissor share one space.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), _title);

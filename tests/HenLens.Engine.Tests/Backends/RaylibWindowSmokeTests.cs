@@ -1,0 +1,109 @@
+using System.Numerics;
+using HenLens.Engine.Backends.Raylib;
+using HenLens.Engine.Ui;
+using Xunit.Abstractions;
+
+namespace HenLens.Engine.Tests.Backends;
+
+/// <summary>Opens the real window (under Xvfb on servers: scripts/with-xvfb.sh); passes with a note when there is no display.</summary>
+[Collection("Engine")]
+public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
+{
+    sealed class Box : Graphic
+    {
+        public float radius;
+        protected internal override void Draw(in DrawContext ctx, Rect screenRect) =>
+            ctx.renderer.FillRoundedRect(screenRect, radius * ctx.scale, ctx.Fade(color));
+    }
+
+    sealed class Label : Graphic
+    {
+        public string text = "";
+        public float size = 48;
+        protected internal override void Draw(in DrawContext ctx, Rect screenRect) =>
+            ctx.renderer.DrawText(text, new Vector2(screenRect.x, screenRect.y), size * ctx.scale, ctx.Fade(color));
+    }
+
+    sealed class Picture : Graphic
+    {
+        public Texture2D? texture;
+        protected internal override void Draw(in DrawContext ctx, Rect screenRect) =>
+            ctx.renderer.DrawTexture(texture!, screenRect, new Rect(0, 0, 1, 1), ctx.Fade(color));
+    }
+
+    static T Add<T>(string name, Vector2 topLeft, Vector2 size, Color color) where T : Graphic, new()
+    {
+        var go = new GameObject(name);
+        var t = go.transform;
+        t.anchorMin = t.anchorMax = new Vector2(0, 1);
+        t.pivot = new Vector2(0, 1);
+        t.anchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
+        t.sizeDelta = size;
+        var g = go.AddComponent<T>();
+        g.color = color;
+        return g;
+    }
+
+    [Fact]
+    public void The_window_draws_a_scene_and_writes_a_non_blank_screenshot()
+    {
+        if (!DisplayProbe.HasDisplay())
+        {
+            output.WriteLine($"No display ({DisplayProbe.LastReason}); window test not run. Use scripts/with-xvfb.sh.");
+            return;
+        }
+        var folder = Directory.CreateTempSubdirectory("henlens-window-").FullName;
+        var shot = Path.Combine(folder, "shots", "frame.png"); // the folder does not exist yet
+        try
+        {
+            int drawCalls;
+            Vector2 tezWidth;
+            string clipboardBefore, clipboardAfter;
+            using (var player = new Player(new RaylibBackend(540, 960, "window smoke test")))
+            {
+                player.background = Color.FromHex(0x15181C);
+                Add<Box>("red", new(80, 120), new(400, 300), Color.FromHex(0xE04040)).radius = 40;
+                Add<Box>("green", new(600, 120), new(400, 300), Color.FromHex(0x40C060));
+                Add<Box>("blue", new(80, 500), new(920, 200), Color.FromHex(0x4060E0)).radius = 100;
+                Add<Label>("label", new(80, 800), new(920, 100), Color.white).text = "HenLens ꜩ 12.50 → Ünïcödé";
+                var checker = new byte[8 * 8 * 4];
+                for (int i = 0; i < 64; i++)
+                {
+                    byte v = (byte)(((i % 8 + i / 8) & 1) == 0 ? 255 : 40);
+                    checker[i * 4] = v; checker[i * 4 + 1] = 200; checker[i * 4 + 2] = 40; checker[i * 4 + 3] = 255;
+                }
+                Add<Picture>("picture", new(80, 1000), new(400, 400), Color.white).texture = new Texture2D(8, 8, checker) { name = "checker" };
+
+                player.Run(29);
+                player.RequestScreenshot(shot);
+                player.Step();
+                drawCalls = player.LastDrawCalls;
+                tezWidth = player.Backend.Renderer.MeasureText("ꜩ", 24);
+                clipboardBefore = player.Backend.Clipboard.GetText();
+                player.Backend.Clipboard.SetText("ꜩ 1.5 😀");
+                clipboardAfter = player.Backend.Clipboard.GetText();
+            }
+
+            Assert.True(File.Exists(shot), "screenshot written into a new folder");
+            var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+            Assert.NotNull(image);
+            Assert.Equal((540, 960), (image.width, image.height));
+            var colours = new HashSet<int>();
+            for (int i = 0; i < image.rgba.Length; i += 4)
+                colours.Add(image.rgba[i] << 16 | image.rgba[i + 1] << 8 | image.rgba[i + 2]);
+            Assert.True(colours.Count > 3, $"{colours.Count} distinct colours");
+            // centre of the red box: layout (280, 270) is (140, 135) in the half-size window
+            int c = (135 * image.width + 140) * 4;
+            Assert.Equal((0xE0, 0x40, 0x40), (image.rgba[c], image.rgba[c + 1], image.rgba[c + 2]));
+            Assert.Equal(5, drawCalls);
+            Assert.InRange(tezWidth.X, 4, 40);
+            Assert.NotNull(clipboardBefore);
+            Assert.Equal("ꜩ 1.5 😀", clipboardAfter);
+            output.WriteLine($"{colours.Count} colours, {drawCalls} draw calls, screenshot {shot}");
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("HENLENS_KEEP_SCREENSHOTS") == null) Directory.Delete(folder, true);
+        }
+    }
+}
