@@ -65,16 +65,18 @@ public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
                 Add<Box>("red", new(80, 120), new(400, 300), Color.FromHex(0xE04040)).radius = 40;
                 Add<Box>("green", new(600, 120), new(400, 300), Color.FromHex(0x40C060));
                 Add<Box>("blue", new(80, 500), new(920, 200), Color.FromHex(0x4060E0)).radius = 100;
-                Add<Label>("label", new(80, 800), new(920, 100), Color.white).text = "HenLens ꜩ 12.50 → Ünïcödé";
-                var checker = new byte[8 * 8 * 4];
-                for (int i = 0; i < 64; i++)
-                {
-                    byte v = (byte)(((i % 8 + i / 8) & 1) == 0 ? 255 : 40);
-                    checker[i * 4] = v; checker[i * 4 + 1] = 200; checker[i * 4 + 2] = 40; checker[i * 4 + 3] = 255;
-                }
-                Add<Picture>("picture", new(80, 1000), new(400, 400), Color.white).texture = new Texture2D(8, 8, checker) { name = "checker" };
+                Add<Label>("label", new(80, 800), new(920, 100), Color.white).text = "HenLens ꜩ 12.50 → Ünïcödé λЖ";
+                var same = Add<Picture>("same size", new(80, 1000), new(400, 400), Color.white);
+                var resized = Add<Picture>("resized", new(600, 1000), new(400, 400), Color.white);
+                same.texture = new Texture2D(8, 8, Checker(8)) { name = "same" };
+                resized.texture = new Texture2D(8, 8, Checker(8)) { name = "resized" };
 
-                player.Run(29);
+                player.Run(10);
+                // the GPU copies follow the pixels: updated in place, and made anew at a new size
+                same.texture.SetPixels(Solid(8, 8, 0x20, 0xD0, 0xD0), 8, 8);
+                player.Run(10);
+                resized.texture.SetPixels(Solid(4, 4, 0xD0, 0x20, 0xD0), 4, 4);
+                player.Run(9);
                 player.RequestScreenshot(shot);
                 player.Step();
                 drawCalls = player.LastDrawCalls;
@@ -93,9 +95,10 @@ public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
                 colours.Add(image.rgba[i] << 16 | image.rgba[i + 1] << 8 | image.rgba[i + 2]);
             Assert.True(colours.Count > 3, $"{colours.Count} distinct colours");
             // centre of the red box: layout (280, 270) is (140, 135) in the half-size window
-            int c = (135 * image.width + 140) * 4;
-            Assert.Equal((0xE0, 0x40, 0x40), (image.rgba[c], image.rgba[c + 1], image.rgba[c + 2]));
-            Assert.Equal(5, drawCalls);
+            Assert.Equal((0xE0, 0x40, 0x40), Rgb(image, 140, 135));
+            Assert.Equal((0x20, 0xD0, 0xD0), Rgb(image, 140, 600));
+            Assert.Equal((0xD0, 0x20, 0xD0), Rgb(image, 400, 600));
+            Assert.Equal(6, drawCalls);
             Assert.InRange(tezWidth.X, 4, 40);
             Assert.NotNull(clipboardBefore);
             Assert.Equal("ꜩ 1.5 😀", clipboardAfter);
@@ -105,5 +108,26 @@ public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
         {
             if (Environment.GetEnvironmentVariable("HENLENS_KEEP_SCREENSHOTS") == null) Directory.Delete(folder, true);
         }
+    }
+
+    static (int, int, int) Rgb(DecodedImage image, int x, int y)
+    {
+        int i = (y * image.width + x) * 4;
+        return (image.rgba[i], image.rgba[i + 1], image.rgba[i + 2]);
+    }
+
+    static byte[] Solid(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+        return px;
+    }
+
+    static byte[] Checker(int n)
+    {
+        var px = Solid(n, n, 0, 200, 40);
+        for (int i = 0; i < n * n; i++)
+            if (((i % n + i / n) & 1) == 0) px[i * 4] = 255;
+        return px;
     }
 }
