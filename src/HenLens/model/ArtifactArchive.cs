@@ -1,4 +1,5 @@
 using System.Formats.Tar;
+using HenLens.Engine;
 
 namespace HenLens.Model;
 
@@ -23,41 +24,44 @@ internal static class ArtifactArchive
         int count = 0;
         using var stream = File.OpenRead(archivePath);
         using var reader = new TarReader(stream);
-        try
+        while (Read(() => reader.GetNextEntry()) is { } entry)
         {
-            while (reader.GetNextEntry() is { } entry)
+            if (++count > limits.MaxEntries) throw new InvalidDataException($"more than {limits.MaxEntries} entries");
+            switch (entry.EntryType)
             {
-                if (++count > limits.MaxEntries) throw new InvalidDataException($"more than {limits.MaxEntries} entries");
-                switch (entry.EntryType)
+                case TarEntryType.Directory:
                 {
-                    case TarEntryType.Directory:
-                    {
-                        var path = Resolve(root, entry.Name);
-                        if (path != root) Directory.CreateDirectory(path);
-                        break;
-                    }
-                    case TarEntryType.RegularFile:
-                    case TarEntryType.V7RegularFile:
-                    case TarEntryType.ContiguousFile:
-                    {
-                        var path = Resolve(root, entry.Name);
-                        if (path == root) throw new InvalidDataException($"file entry without a name: '{entry.Name}'");
-                        total += entry.Length;
-                        if (entry.Length < 0 || total > limits.MaxTotalBytes) throw new InvalidDataException($"more than {limits.MaxTotalBytes} bytes");
-                        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                        using var output = new FileStream(path, FileMode.Create, FileAccess.Write);
-                        entry.DataStream?.CopyTo(output);
-                        break;
-                    }
-                    case TarEntryType.GlobalExtendedAttributes:
-                        break;
-                    default:
-                        HenLens.Engine.Log.Debug($"Archive entry skipped ({entry.EntryType}): {entry.Name}");
-                        break;
+                    var path = Resolve(root, entry.Name);
+                    if (path != root) Directory.CreateDirectory(path);
+                    break;
                 }
+                case TarEntryType.RegularFile:
+                case TarEntryType.V7RegularFile:
+                case TarEntryType.ContiguousFile:
+                {
+                    var path = Resolve(root, entry.Name);
+                    if (path == root) throw new InvalidDataException($"file entry without a name: '{entry.Name}'");
+                    total += entry.Length;
+                    if (entry.Length < 0 || total > limits.MaxTotalBytes) throw new InvalidDataException($"more than {limits.MaxTotalBytes} bytes");
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    using var output = new FileStream(path, FileMode.Create, FileAccess.Write);
+                    Read(() => { entry.DataStream?.CopyTo(output); return entry; });
+                    break;
+                }
+                case TarEntryType.GlobalExtendedAttributes:
+                    break;
+                default:
+                    Log.Debug($"Archive entry skipped ({entry.EntryType}): {entry.Name}");
+                    break;
             }
         }
-        catch (Exception e) when (e is FormatException or EndOfStreamException or ArgumentException or NotSupportedException)
+    }
+
+    // Failures of the tar format itself read as one kind of refusal.
+    static T? Read<T>(Func<T?> step)
+    {
+        try { return step(); }
+        catch (Exception e) when (e is InvalidDataException or FormatException or EndOfStreamException or ArgumentException or NotSupportedException)
         {
             throw new InvalidDataException("not a readable tar archive: " + e.Message, e);
         }

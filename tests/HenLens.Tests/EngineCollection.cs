@@ -1,0 +1,4 @@
+namespace HenLens.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection { }

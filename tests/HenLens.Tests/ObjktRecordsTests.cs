@@ -1,0 +1,120 @@
+using System.Text.Json.Nodes;
+using HenLens.Model;
+
+namespace HenLens.Tests;
+
+[Collection("Engine")]
+public sealed class ObjktRecordsTests
+{
+    const string Element = """
+        {"id": 152, "title": "Sun", "description": "d", "timestamp": "2021-07-01T12:00:00+00:00",
+         "artifact_uri": "ipfs://QmArt", "thumbnail_uri": "ipfs://QmThumb", "metadata": "ipfs://QmMeta",
+         "creator_id": "tz1creator", "mime": "image/gif", "royalties": 100, "extra": [1],
+         "token_tags": [{"tag": {"tag": "sun"}}, {"tag": {}}, {"tag": {"tag": "sky"}}]}
+        """;
+
+    [Fact]
+    public void ObjktDataFromAnIndexerElement()
+    {
+        var data = ObjktData.FromJson(JsonNode.Parse(Element));
+
+        Assert.Equal((152, "Sun", "d", "2021-07-01T12:00:00+00:00"), (data.id, data.objktName, data.objktDescription, data.createTimestamp));
+        Assert.Equal(("ipfs://QmArt", "", "ipfs://QmThumb", "ipfs://QmMeta"), (data.artifactUri, data.displayUri, data.thumbnailUri, data.metadataUri));
+        Assert.Equal(("tz1creator", "image/gif", 100), (data.creator, data.mime, data.royalties));
+        Assert.Equal(new[] { "sun", "", "sky" }, data.tags);
+        Assert.Equal("QmThumb", data.previewIpfsAddress);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"id\": null, \"title\": null, \"token_tags\": null}")]
+    [InlineData("[]")]
+    public void AbsentKeysGiveEmptyTextAndZero(string json)
+    {
+        var data = ObjktData.FromJson(JsonNode.Parse(json));
+
+        Assert.Equal((0, "", "", 0), (data.id, data.objktName, data.artifactUri, data.royalties));
+        Assert.Empty(data.tags);
+    }
+
+    [Fact]
+    public void PreviewPrefersTheDisplayImage()
+    {
+        var data = ObjktData.FromJson(JsonNode.Parse("{\"id\":\"9\",\"display_uri\":\"ipfs://QmDisp\",\"thumbnail_uri\":\"ipfs://QmThumb\"}"));
+
+        Assert.Equal(9, data.id);
+        Assert.Equal("QmDisp", data.previewIpfsAddress);
+    }
+
+    [Fact]
+    public void ObjktObjectTakesTheStoredCacheRecordOverTheMetadata()
+    {
+        using var world = new TestWorld();
+        var c = world.StartCacher();
+        c.SaveObjktMetadata(new ObjktData { id = 152, artifactUri = "ipfs://QmNewArt", thumbnailUri = "ipfs://QmNewThumb" });
+        c.SaveObjktCacheMetadata(152, new ObjktCache(152) { sourceIpfsAddress = "ipfs://QmOldArt", thumbnailIpfsAddress = "ipfs://QmOldThumb", isPreviewGif = true });
+
+        var fromId = new ObjktObject(152);
+        var fromJson = new ObjktObject(JsonNode.Parse(Element));
+        var fresh = new ObjktObject(new ObjktData { id = 153, artifactUri = "ipfs://A", displayUri = "ipfs://D", thumbnailUri = "ipfs://T" });
+
+        Assert.Equal("ipfs://QmNewArt", fromId.data.artifactUri);
+        Assert.Equal(("ipfs://QmOldArt", "ipfs://QmOldThumb", true), (fromId.cache.sourceIpfsAddress, fromId.cache.thumbnailIpfsAddress, fromId.cache.isPreviewGif));
+        Assert.Equal("ipfs://QmOldArt", fromJson.cache.sourceIpfsAddress);
+        Assert.Equal((153, "ipfs://A", "ipfs://D", "ipfs://T", false), (fresh.cache.objktId, fresh.cache.sourceIpfsAddress, fresh.cache.displayIpfsAddress, fresh.cache.thumbnailIpfsAddress, fresh.cache.isPreviewGif));
+        Assert.True(fresh.canReload);
+        Assert.False(c.isObjktCacheExist(153));
+
+        fresh.cache.Save();
+        Assert.True(c.isObjktCacheExist(153));
+    }
+
+    [Fact]
+    public void TradeTimesAreTheSameInstantInLocalTime()
+    {
+        // A zone away from UTC, so a missing conversion shows.
+        var oldZone = Environment.GetEnvironmentVariable("TZ");
+        Environment.SetEnvironmentVariable("TZ", "Asia/Tokyo");
+        TimeZoneInfo.ClearCachedData();
+        try { CheckTradeTimes(); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TZ", oldZone);
+            TimeZoneInfo.ClearCachedData();
+        }
+    }
+
+    static void CheckTradeTimes()
+    {
+        var utc = new DateTime(2021, 7, 1, 12, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(TimeSpan.FromHours(9), TimeZoneInfo.Local.GetUtcOffset(utc));
+
+        var history = new ObjktTradeRecord("2021-07-01T12:00:00+00:00", "tz1s", "tz1b", TradeType.ObjktBid, 5);
+        var trade = new UserTradeRecord("2021-07-01T14:00:00+02:00", 3, "tz1o", TradeType.ObjktAsk, 6, isSell: true);
+        var sale = new UserSellRecord("2021-07-01T12:00:00Z", 4, "tz1seller", "tz1buyer", TradeType.HicetnuncSwap, 7);
+
+        foreach (var t in new[] { history.recordTime, trade.recordTime, sale.recordTime })
+        {
+            Assert.Equal(DateTimeKind.Local, t.Kind);
+            Assert.Equal(utc, t.ToUniversalTime());
+            Assert.Equal(new DateTime(2021, 7, 1, 21, 0, 0), t);
+        }
+        Assert.Equal(("tz1seller", "tz1buyer"), (sale.sellerAddress, sale.buyerAddress));
+        Assert.Equal(("tz1o", true, 6L), (trade.targetTradeUser, trade.isSell, trade.price));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a time")]
+    public void UnsetTradeTimeIsTheEarliestValue(string text) =>
+        Assert.Equal(DateTime.MinValue, new ObjktTradeRecord(text, "", "", TradeType.HicetnuncSwap, -1).recordTime);
+
+    [Fact]
+    public void EnumerationValuesAreFixed()
+    {
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, Enum.GetValues<TradeType>().Select(v => (int)v));
+        Assert.Equal(new[] { 0, 1 }, Enum.GetValues<AuctionType>().Select(v => (int)v));
+        Assert.Equal(3, (int)CacheImageType.ZorvThumbnail);
+        Assert.Equal((7, 8), ((int)ObjktMediaType.Html, (int)ObjktMediaType.Unknown));
+    }
+}
