@@ -48,6 +48,8 @@ public sealed class HicetnuncCacherTests
         File.WriteAllText(c.settingsDataFolder + "userSettingsData.data", "{\"objktsPerPage\":50,\"extra\":{\"a\":[1]},\"currentUserName\":null}");
         Directory.CreateDirectory(c.userDataFolder + "tz1X");
         File.WriteAllText(c.userDataFolder + "tz1X/userMetadata.data", "{\"alias\":\"Al\",\"unknown\":3}");
+        Directory.CreateDirectory(c.GetObjktFolder(4));
+        File.WriteAllText(c.GetObjktFolder(4) + "metadata.json", "{\"id\":4,\"artifactUri\":\"ipfs://A\",\"tags\":null}");
 
         var settings = c.LoadUserSettingsData()!;
         var user = c.LoadUserMetadata("tz1X");
@@ -59,6 +61,7 @@ public sealed class HicetnuncCacherTests
         Assert.Equal("Al", user.alias);
         Assert.Equal("xxxanonmoususer", user.address);
         Assert.Equal("", user.github);
+        Assert.Empty(c.LoadObjktMetadata(4).tags);
     }
 
     [Fact]

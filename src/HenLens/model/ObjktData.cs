@@ -5,7 +5,7 @@ using HenLens.Net;
 namespace HenLens.Model;
 
 /// <summary>An objkt's metadata as the indexer reports it and as metadata.json keeps it (field order = key order).</summary>
-public sealed class ObjktData
+public sealed class ObjktData : IJsonOnDeserialized
 {
     public int id;
     public string objktName = "";
@@ -23,6 +23,12 @@ public sealed class ObjktData
     /// <summary>IPFS id of the image a preview is made from: the display image, else the thumbnail.</summary>
     [JsonIgnore]
     public string previewIpfsAddress => HicetnuncHelper.ToIpfsID(displayUri != "" ? displayUri : thumbnailUri);
+
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        tags ??= Array.Empty<string>();
+        for (int i = 0; i < tags.Length; i++) tags[i] ??= "";
+    }
 
     /// <summary>Builds the record from one element of an indexer answer; absent keys give "" or 0.</summary>
     public static ObjktData FromJson(JsonNode? element)
