@@ -1,5 +1,6 @@
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
+using HenLens.Engine.Backends.Raylib;
 
 namespace HenLens.Core;
 
@@ -40,6 +41,11 @@ public static class AppLauncher
     {
         // Raylib ends the process when it cannot open a display, so decide before touching it.
         if (options.Headless) return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
-        return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        if (!DisplayProbe.HasDisplay())
+        {
+            Log.Warning($"No display ({DisplayProbe.LastReason}); running headless");
+            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        }
+        return new RaylibBackend(options.WindowWidth, options.WindowHeight, "HenLens");
     }
 }

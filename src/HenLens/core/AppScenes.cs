@@ -8,10 +8,11 @@ public static class AppScenes
     public const string MainScene = "Main";
     public const string StartScene = MainScene;
 
-    public static readonly Color Background = Color.FromHex(0x101114);
+    public static Color Background => Templates.AppTheme.Background;
 
     public static void RegisterAll()
     {
+        MainSceneBuilder.RegisterTemplates();
         SceneManager.Register(MainScene, MainSceneBuilder.Build);
     }
 }

@@ -1,0 +1,88 @@
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Net;
+
+namespace HenLens.Core;
+
+/// <summary>
+/// The login view: logs in the address saved from the last run, or greets the user and asks for one.
+/// Logging in only chooses whose public data the app shows.
+/// </summary>
+public sealed class UserLoginView : Component
+{
+    public const float MessageSeconds = 3.6f;
+
+    public GameObject? inputSet;
+    public GameObject? loadingSet;
+    public GameObject? startIntroSet;
+    public GameObject? loginSucceedSet;
+    public InputField? _addressInput;
+
+    /// <summary>Where the view's messages appear.</summary>
+    public Text? messageText;
+
+    float _messageUntil;
+
+    protected override void Start()
+    {
+        inputSet?.SetActive(false);
+        loadingSet?.SetActive(false);
+        startIntroSet?.SetActive(false);
+        var saved = HicetnuncDataManager.Instance.settings.currentUserAddress;
+        if (saved == "")
+        {
+            ShowIntro();
+        }
+        else
+        {
+            HicetnuncDataManager.Instance.Login(saved).Forget("Login " + saved);
+            ShowLoginSucceed();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (messageText != null && messageText.text != "" && Time.time >= _messageUntil) messageText.text = "";
+    }
+
+    /// <summary>Bound to the login button and to Enter in the address field.</summary>
+    public void TryLogin() => LoginSequence().Forget("LoginSequence");
+
+    public async Task LoginSequence()
+    {
+        var text = _addressInput?.text ?? "";
+        if (!HicetnuncHelper.isValidAddress(text))
+        {
+            ShowMessagePeriod("Invalid wallet address", MessageSeconds);
+            return;
+        }
+        loadingSet?.SetActive(true);
+        startIntroSet?.SetActive(false);
+        inputSet?.SetActive(false);
+        HicetnuncDataManager.Instance.Login(text).Forget("Login " + text);
+        ShowLoginSucceed();
+        await Task.CompletedTask;
+    }
+
+    public void ShowIntro()
+    {
+        ShowMessagePeriod("Welcome!", MessageSeconds);
+        inputSet?.SetActive(true);
+        startIntroSet?.SetActive(true);
+    }
+
+    public void ShowLoginSucceed()
+    {
+        ShowMessagePeriod("Login Succeed!", MessageSeconds);
+        loadingSet?.SetActive(false);
+        loginSucceedSet?.SetActive(true);
+    }
+
+    void ShowMessagePeriod(string message, float seconds)
+    {
+        Log.Debug("Message: " + message);
+        if (messageText == null) return;
+        messageText.text = message;
+        _messageUntil = Time.time + seconds;
+    }
+}
