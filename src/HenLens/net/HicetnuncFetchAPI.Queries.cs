@@ -1,0 +1,155 @@
+using HenLens.Core;
+using HenLens.Engine;
+
+namespace HenLens.Net;
+
+// The catalogue of indexer questions: one template each, filled and sent by the common pattern.
+public sealed partial class HicetnuncFetchAPI
+{
+    public static string TZPROFILES_ENDPOINT => AppSettings.Current.Hosts.ProfileIndexer + "/v1/graphql";
+
+    public Task<JsonValue> GetUserMetadataHicdex(string userAddress)
+    {
+        Log.Debug("getting user metadata from hicdex");
+        var p = new GraphQueryParameters();
+        p.Add("userAddress", userAddress);
+        return SendGraphQl(userMetadataQuery, p);
+    }
+
+    public Task<JsonValue> GetUserMetadataTzprofile(string userAddress)
+    {
+        Log.Debug("getting user metadata from tzprofile");
+        var p = new GraphQueryParameters();
+        p.Add("userAddress", userAddress);
+        return SendGraphQl(userMetadataTzprofile, p, TZPROFILES_ENDPOINT);
+    }
+
+    public Task<JsonValue> GetUserCollection(string userAddress)
+    {
+        Log.Debug("getting collection");
+        var p = new GraphQueryParameters();
+        p.Add("userAddress", userAddress);
+        return SendGraphQl(userCollectionQuery, p);
+    }
+
+    public Task<JsonValue> GetUserOwnSellData(string userAddress, int[] tokenIds)
+    {
+        Log.Debug("getting user selling data");
+        var p = new GraphQueryParameters();
+        p.Add("userAddress", userAddress);
+        p.Add("objktIdList", tokenIds);
+        return SendGraphQl(userOwnSellDataQuery, p);
+    }
+
+    public Task<JsonValue> GetUserPurchaseRecord(string userAddress, int[] tokenIds)
+    {
+        Log.Debug("getting objkts metadata");
+        var p = new GraphQueryParameters();
+        p.Add("userAddress", userAddress);
+        p.Add("objktIdList", tokenIds);
+        return SendGraphQl(userPurchaseRecordQuery, p);
+    }
+
+    public Task<JsonValue> GetUserRecentSell(string userAddress, UserSellQueryType _type)
+    {
+        Log.Debug("getting user recent sell metadata");
+        var p = new GraphQueryParameters();
+        p.Add("userAddress", userAddress);
+        return SendGraphQl(_type == UserSellQueryType.OnlySecondary ? userRecentSellSecondaryQuery : userRecentSellQuery, p);
+    }
+
+    public Task<JsonValue> GetUserRecentTrades(string userAddress, UserTradeQueryType _type)
+    {
+        Log.Debug("getting objkts metadata");
+        var p = new GraphQueryParameters();
+        p.Add("userAddress", userAddress);
+        return SendGraphQl(TradesTemplate(_type), p);
+    }
+
+    /// <summary>The template of a kind of user trades.</summary>
+    public GraphQueryString TradesTemplate(UserTradeQueryType type) => type switch
+    {
+        UserTradeQueryType.OnlySell => userRecentTradesSellQuery,
+        UserTradeQueryType.OnlyResell => userRecentTradesSellOthersQuery,
+        UserTradeQueryType.OnlyBought => userRecentTradesBoughtQuery,
+        _ => userRecentTradesQuery,
+    };
+
+    public Task<JsonValue> GetObjktsMetadata(int[] tokenIds)
+    {
+        Log.Debug("getting objkts metadata");
+        var p = new GraphQueryParameters();
+        p.Add("objktIdList", tokenIds);
+        return SendGraphQl(objktsMetadataQuery, p);
+    }
+
+    public Task<JsonValue> GetObjktsMarketOverview(int[] tokenIds)
+    {
+        Log.Debug("getting objkts metadata");
+        var p = new GraphQueryParameters();
+        p.Add("objktIdList", tokenIds);
+        p.Add("currentTime", UtcNowText());
+        return SendGraphQl(objktsMarketOverviewQuery, p);
+    }
+
+    public Task<JsonValue> GetObjktsAvailableSwaps(int[] tokenIds)
+    {
+        Log.Debug("getting objkts availableSwaps");
+        var p = new GraphQueryParameters();
+        p.Add("objktList", tokenIds);
+        return SendGraphQl(objktsAvailableSwapsQuery, p);
+    }
+
+    public Task<JsonValue> GetObjktMarketStatus(int tokenId)
+    {
+        Log.Debug("getting objkt market status");
+        string now = UtcNowText();
+        Log.Debug("current time str: " + now);
+        var p = new GraphQueryParameters();
+        p.Add("objktId", tokenId);
+        p.Add("currentTime", now);
+        Log.Debug("processed query");
+        return SendGraphQl(objktMarketStatusQuery, p, afterBuild: "got request?");
+    }
+
+    public Task<JsonValue> GetObjktTradeHistory(int tokenId)
+    {
+        Log.Debug("getting objkts metadata");
+        var p = new GraphQueryParameters();
+        p.Add("objktId", tokenId);
+        return SendGraphQl(tradeHistoryByObjktIdQuery, p);
+    }
+
+    public Task<JsonValue> GetObjktLastSoldPrices(int[] tokenIds)
+    {
+        Log.Debug("getting objkts last sold");
+        var p = new GraphQueryParameters();
+        p.Add("objktIdList", tokenIds);
+        return SendGraphQl(objktLastSoldQuery, p);
+    }
+
+    public Task<JsonValue> GetObjktIdsByArtistIds(string[] artistList)
+    {
+        Log.Debug("get artist creations");
+        Log.Debug("target artist:: " + (artistList.Length > 0 ? artistList[0] : ""));
+        var p = new GraphQueryParameters();
+        p.Add("artistList", artistList);
+        return SendGraphQl(objktsByArtistIdQuery, p);
+    }
+
+    /// <summary>Creations since <paramref name="timeString"/>, newest first; with no artists nothing is sent and there is no value.</summary>
+    public Task<JsonValue> GetObjktIdsByArtistIdsLimitedTime(string[] artistList, string timeString)
+    {
+        if (artistList.Length == 0)
+        {
+            Log.Debug("No Followed Artists");
+            return Task.FromResult(JsonValue.None);
+        }
+        Log.Debug("get artist creations");
+        Log.Debug("target artist:: " + artistList[0]);
+        var p = new GraphQueryParameters();
+        p.Add("artistList", artistList);
+        p.Add("timeString", timeString);
+        return SendGraphQl(objktsByArtistLimitTimeQuery, p);
+    }
+}
