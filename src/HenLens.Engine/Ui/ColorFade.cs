@@ -1,6 +1,9 @@
 namespace HenLens.Engine.Ui;
 
-/// <summary>Fades over game time, one step per frame; pass the owning component's DestroyToken.</summary>
+/// <summary>
+/// Fades over game time, one step per frame; pass the owning component's DestroyToken. When the token is
+/// cancelled or the faded object is destroyed, the task ends cancelled.
+/// </summary>
 public static class ColorFade
 {
     /// <summary>Moves a graphic's colour to <paramref name="to"/> over <paramref name="seconds"/>, optionally along a 0..1 curve.</summary>
@@ -14,7 +17,8 @@ public static class ColorFade
             while (t < seconds)
             {
                 await Wait.NextFrame(ct);
-                if (!g.IsAlive) return;
+                ct.ThrowIfCancellationRequested();
+                if (!g.IsAlive) throw new OperationCanceledException("The faded graphic was destroyed", ct);
                 t += Time.deltaTime;
                 float k = Math.Clamp(t / seconds, 0f, 1f);
                 if (curve != null) k = curve.Evaluate(k);
@@ -40,7 +44,8 @@ public static class ColorFade
             while (t < seconds)
             {
                 await Wait.NextFrame(ct);
-                if (!group.IsAlive) return;
+                ct.ThrowIfCancellationRequested();
+                if (!group.IsAlive) throw new OperationCanceledException("The faded canvas group was destroyed", ct);
                 t += Time.deltaTime;
                 float k = Math.Clamp(t / seconds, 0f, 1f);
                 if (curve != null) k = curve.Evaluate(k);

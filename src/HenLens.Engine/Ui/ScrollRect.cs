@@ -185,6 +185,9 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
             _dragThisFrame = Vector2.Zero;
             return;
         }
+        // A press inside the view catches a gliding list, as a finger does.
+        if (_velocity != Vector2.Zero && Input.GetMouseButtonDown() && viewport.screenRect.Contains(Input.mousePosition))
+            _velocity = Vector2.Zero;
         if (_velocity != Vector2.Zero && dt > 0)
         {
             if (!inertia) { _velocity = Vector2.Zero; return; }

@@ -1,0 +1,113 @@
+using System.Numerics;
+using HenLens.Engine.Backends.Headless;
+using HenLens.Engine.Ui;
+
+namespace HenLens.Engine.Tests.Ui;
+
+/// <summary>
+/// Headless metrics: 0.55 em per text element, lines 1.2 em. At font size 20 units (10 px at the test
+/// scale of 0.5) a letter is 5.5 px and a line 12 px; a box 200 units wide (100 px) holds 18 letters.
+/// </summary>
+[Collection("Engine")]
+public sealed class TextTests
+{
+    static Text Make(UiWorld w, string s, float width = 200, float height = 1000)
+    {
+        var t = UiBuild.Text(w.Root, "T", s, 20);
+        t.transform.TopLeft(100, 100, width, height);
+        return t;
+    }
+
+    static List<DrawnItem> Lines(UiWorld w) => w.Drawn.Items.Where(i => i.kind == DrawKind.Text).ToList();
+
+    [Fact]
+    public void Wraps_on_word_boundaries_and_breaks_words_longer_than_a_line()
+    {
+        using var w = new UiWorld();
+        Make(w, "the quick brown fox jumps over the lazy dog abcdefghijklmnopqrstuvwxyz");
+        w.Play();
+        var lines = Lines(w);
+        Assert.Equal(new[] { "the quick brown", "fox jumps over the", "lazy dog", "abcdefghijklmnopqr", "stuvwxyz" }, lines.Select(l => l.text));
+        Assert.All(lines, l => Assert.True(l.rect.width <= 100.01f));
+        Assert.Equal(new[] { 50f, 62f, 74f, 86f, 98f }, lines.Select(l => l.rect.y)); // top at 100 units = 50 px
+    }
+
+    [Fact]
+    public void Newlines_start_new_lines_and_emoji_count_as_one_element()
+    {
+        using var w = new UiWorld();
+        Make(w, "a\nb\n\n👍🏽c");
+        w.Play();
+        var lines = Lines(w);
+        Assert.Equal(new[] { "a", "b", "👍🏽c" }, lines.Select(l => l.text));
+        Assert.Equal(new[] { 50f, 62f, 86f }, lines.Select(l => l.rect.y));
+        Assert.Equal(11f, lines[2].rect.width, 3);
+    }
+
+    [Fact]
+    public void Ellipsis_cuts_the_text_to_the_lines_that_fit()
+    {
+        using var w = new UiWorld();
+        var t = Make(w, "the quick brown fox jumps over the lazy dog", height: 50); // 25 px: two lines
+        t.overflow = TextOverflow.Ellipsis;
+        w.Play();
+        var lines = Lines(w);
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("the quick brown", lines[0].text);
+        Assert.EndsWith("…", lines[1].text);
+        Assert.StartsWith("fox jumps over", lines[1].text);
+        Assert.True(lines[1].rect.width <= 100.01f);
+
+        t.wrap = false;
+        t.text = "abcdefghijklmnopqrstuvwxyz";
+        w.Play();
+        Assert.Equal(new[] { "abcdefghijklmnopq…" }, Lines(w).Select(l => l.text));
+
+        t.text = "short";
+        w.Play();
+        Assert.Equal(new[] { "short" }, Lines(w).Select(l => l.text));
+    }
+
+    [Fact]
+    public void Alignment_places_lines_in_the_rectangle()
+    {
+        using var w = new UiWorld();
+        var t = Make(w, "abc", 200, 100); // 100 x 50 px at (50, 50)
+        t.alignment = TextAnchor.MiddleCenter;
+        w.Play();
+        var line = Lines(w).Single();
+        Assert.Equal(MathF.Round(50 + (100 - 16.5f) / 2), line.rect.x);
+        Assert.Equal(50 + (50 - 12) / 2f, line.rect.y);
+        t.alignment = TextAnchor.LowerRight;
+        w.Play();
+        line = Lines(w).Single();
+        Assert.Equal(MathF.Round(150 - 16.5f), line.rect.x);
+        Assert.Equal(100 - 12, line.rect.y);
+    }
+
+    [Fact]
+    public void Preferred_sizes_come_from_the_renderer_metrics()
+    {
+        using var w = new UiWorld();
+        var t = Make(w, "the quick brown fox jumps over the lazy dog");
+        w.Play();
+        Assert.Equal(3 * 24f, t.preferredHeight, 3); // three lines of 12 px = 24 units
+        t.lineSpacing = 2;
+        Assert.Equal(24f + 2 * 48f, t.preferredHeight, 3);
+        t.text = "abc\nabcdef";
+        Assert.Equal(6 * 11f, t.preferredWidth, 3);
+    }
+
+    [Fact]
+    public void A_static_text_keeps_its_laid_out_lines_between_frames()
+    {
+        using var w = new UiWorld();
+        Make(w, "the quick brown fox jumps over the lazy dog");
+        w.Play();
+        var first = Lines(w).Select(l => l.text).ToList();
+        w.Player.Step();
+        var second = Lines(w).Select(l => l.text).ToList();
+        Assert.Equal(first.Count, second.Count);
+        for (int i = 0; i < first.Count; i++) Assert.Same(first[i], second[i]);
+    }
+}
