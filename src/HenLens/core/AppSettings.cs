@@ -1,4 +1,5 @@
 using HenLens.Engine;
+using HenLens.Net;
 using Microsoft.Extensions.Configuration;
 
 namespace HenLens.Core;
@@ -43,6 +44,7 @@ public sealed class AppSettings
         settings.Validate();
         if (sandboxHosts != null) settings.UseHosts(sandboxHosts);
         Current = settings;
+        HicetnuncHelper.ObjktMarketplaceName = settings.Sites.ObjktName;
         return settings;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using HenLens.Core;
 using HenLens.Model;
 
 namespace HenLens.Net;
@@ -67,4 +68,13 @@ public static class HicetnuncHelper
 
     /// <summary>Royalties in tenths of a percent as a percentage: 25 gives "2.5%".</summary>
     public static string toDisplayRoyalties(int royalties) => ((float)royalties / 10f).ToString(CultureInfo.CurrentCulture) + "%";
+
+    /// <summary>The objkt marketplace's page of an English auction.</summary>
+    public static string GetEnglishAuctionUrlById(int auctionId) => AppSettings.Current.Sites.Objkt + "/auction/e/" + AuctionHash(auctionId);
+
+    /// <summary>The objkt marketplace's page of a Dutch auction.</summary>
+    public static string GetDutchAuctionUrlById(int auctionId) => AppSettings.Current.Sites.Objkt + "/auction/d/" + AuctionHash(auctionId);
+
+    // The marketplace's links carry the id as a salted Hashids hash of at least eight characters.
+    static string AuctionHash(int auctionId) => new HashidsNet.Hashids(AppSettings.Current.AuctionSalt, 8).Encode(auctionId);
 }
