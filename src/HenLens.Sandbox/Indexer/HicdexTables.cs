@@ -1,0 +1,123 @@
+namespace HenLens.Sandbox.Indexer;
+
+/// <summary>The marketplace indexer's tables, columns and relations, named as the real indexer names them.</summary>
+public static class HicdexTables
+{
+    const string P = "hic_et_nunc_";
+    static Column C(string n, ColType t, bool nullable = false) => new(n, t, nullable);
+    static Relation Obj(string n, string target, string local, string remote) => new(n, false, P + target, local, remote);
+    static Relation Arr(string n, string target, string remoteFk, string localKey) => new(n, true, P + target, localKey, remoteFk);
+
+    const ColType I = ColType.Int, B = ColType.BigInt, S = ColType.SmallInt, T = ColType.Text, Bo = ColType.Bool, J = ColType.Jsonb, Ts = ColType.Timestamptz;
+
+    public static TableSet Create() => new(new[]
+    {
+        new Table(P + "holder", "address",
+            [C("address", T), C("name", T), C("description", T), C("metadata_file", T), C("metadata", J), C("hdao_balance", B), C("is_split", Bo)],
+            [
+                Arr("shares", "splitcontract", "contract_id", "address"),
+                Arr("shareholder", "shareholder", "holder_id", "address"),
+                Arr("tokens", "token", "creator_id", "address"),
+                Arr("owner", "token_operator", "owner_id", "address"),
+                Arr("holders_token", "token_holder", "holder_id", "address"),
+                Arr("holder_signatures", "split_signatures", "holder_id", "address"),
+                Arr("swaps", "swap", "creator_id", "address"),
+                Arr("sales", "trade", "seller_id", "address"),
+                Arr("purchases", "trade", "buyer_id", "address"),
+                Arr("created_english_auctions", "english_auction", "creator_id", "address"),
+                Arr("starring_english_auctions", "english_auction", "artist_id", "address"),
+                Arr("english_bids", "english_bid", "bidder_id", "address"),
+                Arr("created_dutch_auctions", "dutch_auction", "creator_id", "address"),
+                Arr("starring_dutch_auctions", "dutch_auction", "artist_id", "address"),
+                Arr("won_dutch_auctions", "dutch_auction", "buyer_id", "address"),
+                Arr("bids", "bid", "creator_id", "address"),
+                Arr("starring_bids", "bid", "artist_id", "address"),
+                Arr("sold_bids", "bid", "seller_id", "address"),
+                Arr("asks", "ask", "creator_id", "address"),
+                Arr("starring_asks", "ask", "artist_id", "address"),
+                Arr("sold_asks", "fulfilled_ask", "seller_id", "address"),
+                Arr("bought_asks", "fulfilled_ask", "buyer_id", "address"),
+            ]),
+        new Table(P + "splitcontract", "id",
+            [C("id", I), C("contract_id", T), C("administrator", T, true), C("total_shares", B, true)],
+            [Obj("contract", "holder", "contract_id", "address"), Arr("shareholder", "shareholder", "split_contract_id", "id")]),
+        new Table(P + "shareholder", "id",
+            [C("id", I), C("split_contract_id", I), C("holder_id", T), C("shares", B), C("holder_type", T)],
+            [Obj("split_contract", "splitcontract", "split_contract_id", "id"), Obj("holder", "holder", "holder_id", "address")]),
+        new Table(P + "token", "id",
+            [C("id", B), C("creator_id", T), C("title", T), C("description", T), C("artifact_uri", T), C("display_uri", T), C("thumbnail_uri", T),
+             C("metadata", T), C("extra", J), C("mime", T), C("royalties", B), C("supply", B), C("hdao_balance", B), C("is_signed", Bo), C("level", B), C("timestamp", Ts)],
+            [
+                Obj("creator", "holder", "creator_id", "address"),
+                Arr("operators", "token_operator", "token_id", "id"),
+                Arr("token_tags", "token_tag", "token_id", "id"),
+                Arr("token_holders", "token_holder", "token_id", "id"),
+                Arr("token_signatures", "split_signatures", "token_id", "id"),
+                Arr("swaps", "swap", "token_id", "id"),
+                Arr("trades", "trade", "token_id", "id"),
+            ]),
+        new Table(P + "token_operator", "id",
+            [C("id", I), C("token_id", B), C("owner_id", T), C("operator", T), C("level", B)],
+            [Obj("token", "token", "token_id", "id"), Obj("owner", "holder", "owner_id", "address")]),
+        new Table(P + "tag", "id",
+            [C("id", B), C("tag", T)],
+            [Arr("tag_tokens", "token_tag", "tag_id", "id")]),
+        new Table(P + "token_tag", "id",
+            [C("id", I), C("token_id", B), C("tag_id", B)],
+            [Obj("token", "token", "token_id", "id"), Obj("tag", "tag", "tag_id", "id")]),
+        new Table(P + "token_holder", "id",
+            [C("id", I), C("holder_id", T), C("token_id", B), C("quantity", B)],
+            [Obj("holder", "holder", "holder_id", "address"), Obj("token", "token", "token_id", "id")]),
+        new Table(P + "split_signatures", "id",
+            [C("id", I), C("token_id", B), C("holder_id", T)],
+            [Obj("token", "token", "token_id", "id"), Obj("holder", "holder", "holder_id", "address")]),
+        new Table(P + "swap", "id",
+            [C("id", B), C("creator_id", T), C("token_id", B), C("price", B), C("amount", B), C("amount_left", B), C("status", S), C("royalties", S),
+             C("contract_version", S), C("is_valid", Bo), C("ophash", T), C("level", B), C("timestamp", Ts)],
+            [Obj("creator", "holder", "creator_id", "address"), Obj("token", "token", "token_id", "id"), Arr("trades", "trade", "swap_id", "id")]),
+        new Table(P + "trade", "id",
+            [C("id", B), C("token_id", B), C("swap_id", B), C("seller_id", T), C("buyer_id", T), C("amount", B), C("ophash", T), C("level", B), C("timestamp", Ts)],
+            [Obj("token", "token", "token_id", "id"), Obj("swap", "swap", "swap_id", "id"), Obj("seller", "holder", "seller_id", "address"), Obj("buyer", "holder", "buyer_id", "address")]),
+        new Table(P + "fa2", "contract",
+            [C("contract", T)],
+            [Arr("english_auctions", "english_auction", "fa2_id", "contract"), Arr("dutch_auctions", "dutch_auction", "fa2_id", "contract"),
+             Arr("bids", "bid", "fa2_id", "contract"), Arr("asks", "ask", "fa2_id", "contract")]),
+        new Table(P + "english_auction", "id",
+            [C("id", B), C("hash", T), C("fa2_id", T), C("status", T), C("objkt_id", B), C("creator_id", T), C("artist_id", T), C("royalties", B),
+             C("start_time", Ts), C("end_time", Ts), C("extension_time", B), C("price_increment", B), C("reserve", B), C("contract_version", S),
+             C("level", B), C("timestamp", Ts), C("update_level", B, true), C("update_timestamp", Ts, true)],
+            [Obj("fa2", "fa2", "fa2_id", "contract"), Obj("creator", "holder", "creator_id", "address"), Obj("artist", "holder", "artist_id", "address"),
+             Arr("bids", "english_bid", "auction_id", "id")]),
+        new Table(P + "english_bid", "id",
+            [C("id", B), C("bidder_id", T), C("amount", B), C("auction_id", B), C("level", B), C("timestamp", Ts)],
+            [Obj("bidder", "holder", "bidder_id", "address"), Obj("auction", "english_auction", "auction_id", "id")]),
+        new Table(P + "dutch_auction", "id",
+            [C("id", B), C("hash", T), C("fa2_id", T), C("status", T), C("objkt_id", B), C("creator_id", T), C("artist_id", T), C("royalties", B),
+             C("start_time", Ts), C("end_time", Ts), C("start_price", B), C("end_price", B), C("buyer_id", T, true), C("buy_price", B, true),
+             C("contract_version", S), C("level", B), C("timestamp", Ts), C("update_level", B, true), C("update_timestamp", Ts, true)],
+            [Obj("fa2", "fa2", "fa2_id", "contract"), Obj("creator", "holder", "creator_id", "address"), Obj("artist", "holder", "artist_id", "address"),
+             Obj("buyer", "holder", "buyer_id", "address")]),
+        new Table(P + "bid", "id",
+            [C("id", B), C("creator_id", T), C("artist_id", T), C("objkt_id", B), C("fa2_id", T), C("price", B), C("royalties", B), C("status", T),
+             C("seller_id", T, true), C("level", B), C("timestamp", Ts), C("update_level", B, true), C("update_timestamp", Ts, true)],
+            [Obj("creator", "holder", "creator_id", "address"), Obj("artist", "holder", "artist_id", "address"), Obj("fa2", "fa2", "fa2_id", "contract"),
+             Obj("seller", "holder", "seller_id", "address")]),
+        new Table(P + "ask", "id",
+            [C("id", B), C("creator_id", T), C("artist_id", T), C("objkt_id", B), C("fa2_id", T), C("price", B), C("royalties", B), C("amount", B),
+             C("amount_left", B), C("status", T), C("level", B), C("timestamp", Ts), C("update_level", B, true), C("update_timestamp", Ts, true)],
+            [Obj("creator", "holder", "creator_id", "address"), Obj("artist", "holder", "artist_id", "address"), Obj("fa2", "fa2", "fa2_id", "contract"),
+             Arr("fulfilled", "fulfilled_ask", "ask_id", "id")]),
+        new Table(P + "fulfilled_ask", "id",
+            [C("id", B), C("objkt_id", B), C("ask_id", B), C("seller_id", T), C("buyer_id", T), C("amount", B), C("level", B), C("timestamp", Ts)],
+            [Obj("ask", "ask", "ask_id", "id"), Obj("seller", "holder", "seller_id", "address"), Obj("buyer", "holder", "buyer_id", "address")]),
+        new Table(P + "dipdup_state", "id",
+            [C("hash", T), C("id", I), C("index_name", T), C("index_type", T), C("level", I)],
+            []),
+    });
+
+    /// <summary>The signed-profile indexer's one table.</summary>
+    public static TableSet CreateProfiles() => new(new[]
+    {
+        new Table("tzprofiles", "account", [C("account", T), C("valid_claims", J)], []),
+    });
+}

@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http;
+
+namespace HenLens.Sandbox;
+
+[JsonConverter(typeof(JsonStringEnumConverter<FaultKind>))]
+public enum FaultKind { None, Latency, Error, EmptyBody, Drop, Trickle }
+
+/// <summary>
+/// One injected fault. <see cref="LatencyMs"/> is added before any kind; <see cref="Count"/> replies are affected
+/// (negative: until cleared).
+/// </summary>
+public sealed record Fault(FaultKind Kind, int LatencyMs = 0, int Status = 502, int Count = -1, int TrickleBytesPerSecond = 2048)
+{
+    public static Fault Latency(int ms, int count = -1) => new(FaultKind.Latency, ms, Count: count);
+    public static Fault Error(int status = 502, int count = -1) => new(FaultKind.Error, Status: status, Count: count);
+    public static Fault EmptyBody(int count = -1) => new(FaultKind.EmptyBody, Count: count);
+    public static Fault Drop(int count = -1) => new(FaultKind.Drop, Count: count);
+    public static Fault Trickle(int bytesPerSecond = 2048, int count = -1) => new(FaultKind.Trickle, Count: count, TrickleBytesPerSecond: bytesPerSecond);
+}
+
+/// <summary>The faults in force, per service name.</summary>
+public sealed class FaultRegistry
+{
+    public static readonly string[] Services = ["indexer", "mirror1", "mirror2", "profiles", "accounts", "avatars", "gateway", "node"];
+
+    readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, Fault> Current => _faults;
+
+    public void Set(string service, Fault fault)
+    {
+        var targets = service == "*" ? Services : [service];
+        foreach (var s in targets)
+        {
+            if (!Services.Contains(s)) throw new ArgumentException($"unknown service '{s}' ({string.Join(", ", Services)})");
+            if (fault.Kind == FaultKind.None) _faults.TryRemove(s, out _);
+            else _faults[s] = fault;
+        }
+    }
+
+    public void Clear() => _faults.Clear();
+
+    Fault? Take(string service)
+    {
+        while (_faults.TryGetValue(service, out var f))
+        {
+            if (f.Count < 0) return f;
+            if (f.Count == 0) { _faults.TryRemove(new KeyValuePair<string, Fault>(service, f)); return null; }
+            var next = f with { Count = f.Count - 1 };
+            if (_faults.TryUpdate(service, next, f))
+            {
+                if (next.Count == 0) _faults.TryRemove(new KeyValuePair<string, Fault>(service, next));
+                return f;
+            }
+        }
+        return null;
+    }
+
+    public Func<HttpContext, RequestDelegate, Task> Middleware(string service) => async (ctx, next) =>
+    {
+        var fault = Take(service);
+        if (fault is null) { await next(ctx); return; }
+        if (fault.LatencyMs > 0) await Task.Delay(fault.LatencyMs, ctx.RequestAborted);
+        switch (fault.Kind)
+        {
+            case FaultKind.Latency:
+                await next(ctx);
+                return;
+            case FaultKind.Error:
+                ctx.Response.StatusCode = fault.Status;
+                ctx.Response.ContentType = "text/html";
+                await ctx.Response.WriteAsync($"<html><head><title>{fault.Status}</title></head><body><center><h1>{fault.Status} {ReasonPhrase(fault.Status)}</h1></center></body></html>\n");
+                return;
+            case FaultKind.EmptyBody:
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentLength = 0;
+                return;
+        }
+
+        // Drop and Trickle need the real reply first
+        var original = ctx.Response.Body;
+        using var buffer = new MemoryStream();
+        ctx.Response.Body = buffer;
+        await next(ctx);
+        ctx.Response.Body = original;
+        var bytes = buffer.ToArray();
+        ctx.Response.ContentLength = bytes.Length;
+        if (fault.Kind == FaultKind.Drop)
+        {
+            await original.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await original.FlushAsync();
+            ctx.Abort();
+            return;
+        }
+        const int chunk = 256;
+        var delay = TimeSpan.FromSeconds(chunk / (double)Math.Max(1, fault.TrickleBytesPerSecond));
+        for (var i = 0; i < bytes.Length; i += chunk)
+        {
+            await original.WriteAsync(bytes.AsMemory(i, Math.Min(chunk, bytes.Length - i)), ctx.RequestAborted);
+            await original.FlushAsync(ctx.RequestAborted);
+            if (i + chunk < bytes.Length) await Task.Delay(delay, ctx.RequestAborted);
+        }
+    };
+
+    static string ReasonPhrase(int status) => status switch
+    {
+        500 => "Internal Server Error", 502 => "Bad Gateway", 503 => "Service Unavailable", 504 => "Gateway Time-out", 429 => "Too Many Requests", 404 => "Not Found",
+        _ => "Error",
+    };
+}
