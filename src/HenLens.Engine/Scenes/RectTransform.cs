@@ -54,7 +54,7 @@ public sealed class RectTransform
         return this;
     }
 
-    /// <summary>Sets the edges' distances from the anchors (Unity's offsetMin / offsetMax).</summary>
+    /// <summary>Sets the edges' distances from the anchors.</summary>
     public void SetOffsets(float left, float bottom, float right, float top)
     {
         // offsetMin = (left, bottom), offsetMax = (-right, -top)

@@ -4,7 +4,7 @@ namespace HenLens.Engine.Ui;
 public readonly record struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f);
 
 /// <summary>
-/// A curve through keyframes, evaluated with cubic Hermite segments like Unity's (an infinite tangent makes a step).
+/// A curve through keyframes, evaluated with cubic Hermite segments (an infinite tangent makes a step).
 /// Before the first key and after the last it holds their values.
 /// </summary>
 public sealed class AnimationCurve

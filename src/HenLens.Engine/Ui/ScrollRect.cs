@@ -32,7 +32,7 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
 
     public bool inertia = true;
 
-    /// <summary>Part of the velocity kept after one second of gliding (Unity's default 0.135).</summary>
+    /// <summary>Part of the velocity kept after one second of gliding.</summary>
     public float decelerationRate = 0.135f;
 
     /// <summary>Called with the normalized position whenever the content moves.</summary>
@@ -54,7 +54,7 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
         set => SetNormalized(value, 0);
     }
 
-    /// <summary>1 = top shown, 0 = bottom shown (Unity semantics).</summary>
+    /// <summary>1 = top shown, 0 = bottom shown.</summary>
     public float verticalNormalizedPosition
     {
         get => GetNormalized(1);

@@ -1,7 +1,7 @@
 namespace HenLens.Engine.Ui;
 
 /// <summary>
-/// A list of callbacks, like Unity's UnityEvent. Listeners may be added or removed while it is invoked
+/// A list of callbacks. Listeners may be added or removed while it is invoked
 /// (the change applies from the next invocation); a failing listener is logged and the others still run.
 /// </summary>
 public sealed class UiEvent
