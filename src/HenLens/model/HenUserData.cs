@@ -30,6 +30,13 @@ public sealed class HenUserData
     /// <summary>Composes a profile; replaced by the real composition of the profile sources.</summary>
     public static IUserDataDownloader Downloader { get; set; } = new UnavailableUserDataDownloader();
 
+    /// <summary>The cached profile of an address, else a fresh download.</summary>
+    public static async Task<HenUserData> Load(string userAddress)
+    {
+        if (HicetnuncCacher.Instance.isUserDataExist(userAddress)) return HicetnuncCacher.Instance.LoadUserMetadata(userAddress);
+        return await DownloadUserData(userAddress);
+    }
+
     /// <summary>Downloads the profile of an address, stores it in the cache (replacing an older file) and returns it.</summary>
     public static async Task<HenUserData> DownloadUserData(string address)
     {

@@ -1,0 +1,108 @@
+using HenLens.Core;
+using HenLens.Engine;
+using HenLens.Net;
+
+namespace HenLens.Model;
+
+/// <summary>
+/// Composes a profile from its four sources, asked one after another: the marketplace's holder
+/// record, the metadata file it points to on IPFS, the signed-profile claims, the account indexer.
+/// An earlier source wins where the rules say "only if still empty".
+/// </summary>
+public sealed class HenUserDataComposer : IUserDataDownloader
+{
+    public async Task<HenUserData> DownloadUserData(string userAddress)
+    {
+        var api = HicetnuncFetchAPI.Instance ?? throw new InvalidOperationException("The indexer client is not running");
+        var data = new HenUserData { address = userAddress };
+
+        var holder = (await api.GetUserMetadataHicdex(userAddress))["data"]["hic_et_nunc_holder"][0];
+        await ReadHolder(api, holder, data);
+
+        var profile = (await api.GetUserMetadataTzprofile(userAddress))["data"]["tzprofiles_by_pk"];
+        if (profile.IsNull) Log.Debug("NO TZPROFILE");
+        else
+        {
+            foreach (var claim in profile["valid_claims"])
+                ReadClaim(JsonValue.Parse(claim[1].text), data);
+        }
+
+        var account = await api.GetUserMetadataTzkt(userAddress);
+        if (account["hasMetadata"].AsBool) ReadAccount(account, data);
+        else Log.Debug("No Tzkt Data");
+
+        if (data.alias != "") data.hasMetadata = true;
+        return data;
+    }
+
+    static async Task ReadHolder(HicetnuncFetchAPI api, JsonValue holder, HenUserData data)
+    {
+        string name = holder["name"].text;
+        if (name != "") data.alias = name;
+        else Log.Debug("NO NAME");
+
+        string description = holder["description"].text;
+        if (description != "") data.description = description;
+        else Log.Debug("NO DESC");
+
+        var identicon = holder["metadata"]["identicon"];
+        Log.Debug(identicon.text);
+        if (identicon.IsPresent) data.logo = identicon.text;
+
+        Log.Debug("Load Metadata from IPFS metadata file");
+        string file = holder["metadata_file"].text;
+        if (HicetnuncHelper.isIpfsLink(file))
+        {
+            var metadata = await api.DownloadIpfsJsonData(file);
+            // An absent key is not null: the file then clears what the marketplace gave.
+            if (!metadata["description"].IsNull) data.description = metadata["description"].text;
+            if (!metadata["identicon"].IsNull) data.logo = metadata["identicon"].text;
+        }
+    }
+
+    static void ReadClaim(JsonValue credential, HenUserData data)
+    {
+        var subject = credential["credentialSubject"];
+        switch (credential["type"][1].text)
+        {
+            case "BasicProfile":
+                data.site = subject["website"].text;
+                if (data.alias == "") data.alias = subject["alias"].text;
+                if (data.description == "") data.description = subject["description"].text;
+                if (data.logo == "") data.logo = subject["logo"].text;
+                break;
+            case "DiscordVerification":
+                data.discord = subject["sameAs"].text.Replace("urn:discord:", "", StringComparison.Ordinal);
+                break;
+            case "EthereumAddressControl":
+                data.ethereumAddress = subject["address"].text;
+                break;
+            case "TwitterVerification":
+                string prefix = AppSettings.Current.Sites.TwitterPrefix;
+                string sameAs = subject["sameAs"].text;
+                data.twitter = prefix == "" ? sameAs : sameAs.Replace(prefix, "", StringComparison.Ordinal);
+                break;
+        }
+    }
+
+    static void ReadAccount(JsonValue a, HenUserData data)
+    {
+        data.kind = a["kind"].text;
+        data.owner = a["owner"].text;
+        if (data.description == "") data.description = a["description"].text;
+        if (data.alias == "") data.alias = a["alias"].text;
+        if (data.logo == "") data.logo = a["logo"].text;
+        if (data.site == "") data.site = a["site"].text;
+        data.support = a["support"].text;
+        data.email = a["email"].text;
+        if (data.twitter == "") data.twitter = a["twitter"].text;
+        data.telegram = a["telegram"].text;
+        if (data.discord == "") data.discord = a["discord"].text;
+        data.reddit = a["reddit"].text;
+        data.slack = a["slack"].text;
+        data.riot = a["riot"].text;
+        data.github = a["github"].text;
+        data.instagram = a["instagram"].text;
+        data.facebook = a["facebook"].text;
+    }
+}
