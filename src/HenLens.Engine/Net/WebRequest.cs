@@ -29,6 +29,9 @@ public sealed class WebRequest : IDisposable
     public string url { get; }
     public string method { get; }
 
+    /// <summary>The bytes a POST uploads; null for a GET.</summary>
+    public byte[]? requestBody => _body;
+
     /// <summary>Seconds before the transfer is given up; 0 means no limit.</summary>
     public int timeout { get; set; }
 
@@ -92,7 +95,8 @@ public sealed class WebRequest : IDisposable
     }
 
     public string? GetRequestHeader(string name) =>
-        _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+        _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value
+        ?? (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase) ? _bodyContentType : null);
 
     /// <summary>A reply header as received, or null when the reply had none of that name.</summary>
     public string? GetResponseHeader(string name) => _isDone && _responseHeaders.TryGetValue(name, out var v) ? v : null;

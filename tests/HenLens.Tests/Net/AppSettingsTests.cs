@@ -1,0 +1,87 @@
+using HenLens.Core;
+using HenLens.Engine;
+using HenLens.Net;
+
+namespace HenLens.Tests.Net;
+
+[Collection("Engine")]
+public sealed class AppSettingsTests : IDisposable
+{
+    readonly AppSettings _previous = AppSettings.Current;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "henlens-settings-" + Guid.NewGuid().ToString("N"));
+
+    public AppSettingsTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.WriteToStderr = false;
+        Log.Clear();
+    }
+
+    public void Dispose()
+    {
+        AppSettings.Current = _previous;
+        HicetnuncHelper.ObjktMarketplaceName = _previous.Sites.ObjktName;
+        Environment.SetEnvironmentVariable("HENLENS__SITES__OBJKTNAME", null);
+        Environment.SetEnvironmentVariable("HENLENS__HOSTS__AVATAR", null);
+        Directory.Delete(_dir, true);
+    }
+
+    string File(string json)
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        System.IO.File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void The_shipped_file_holds_the_built_in_defaults()
+    {
+        var loaded = AppSettings.Load(Array.Empty<string>(), settingsFile: Path.Combine(AppContext.BaseDirectory, "settings.json"));
+        var defaults = new AppSettings();
+        foreach (var p in typeof(ServiceHosts).GetProperties()) Assert.Equal(p.GetValue(defaults.Hosts), p.GetValue(loaded.Hosts));
+        foreach (var p in typeof(SiteSettings).GetProperties()) Assert.Equal(p.GetValue(defaults.Sites), p.GetValue(loaded.Sites));
+        Assert.Equal("objkt.bid!", loaded.AuctionSalt);
+    }
+
+    [Fact]
+    public void Environment_overrides_the_file_and_the_command_line_overrides_both()
+    {
+        var file = File("""{"HenLens":{"Sites":{"ObjktName":"from-file"},"Hosts":{"Avatar":"https://file.test","Indexer":"https://idx.test/"}}}""");
+        Environment.SetEnvironmentVariable("HENLENS__SITES__OBJKTNAME", "from-env");
+        Environment.SetEnvironmentVariable("HENLENS__HOSTS__AVATAR", "https://env.test");
+        var s = AppSettings.Load(new[] { "--headless", "--HenLens:Hosts:Avatar=https://cli.test", "--frames", "3", "--HenLens:AuctionSalt", "salt" }, settingsFile: file);
+        Assert.Same(s, AppSettings.Current);
+        Assert.Equal("from-env", s.Sites.ObjktName);
+        Assert.Equal("from-env", HicetnuncHelper.ObjktMarketplaceName);
+        Assert.Equal("https://cli.test", s.Hosts.Avatar);
+        Assert.Equal("https://idx.test", s.Hosts.Indexer);
+        Assert.Equal("salt", s.AuctionSalt);
+        Assert.Equal("https://idx.test/v1/graphql/", GraphQlZorv.HICDEX_ENDPOINT);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{"HenLens":{"Hosts":{"Indexer":"not a url"}}}""")]
+    public void A_broken_file_or_value_is_logged_and_the_defaults_are_used(string json)
+    {
+        var s = AppSettings.Load(Array.Empty<string>(), settingsFile: File(json));
+        Assert.Equal(new ServiceHosts().Indexer, s.Hosts.Indexer);
+        Assert.Contains(Log.Lines, l => l.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Sandbox_hosts_replace_every_service_host_without_their_paths()
+    {
+        var sandbox = new ServiceHosts
+        {
+            Indexer = "http://127.0.0.1:1/v1/graphql/", IndexerMirror1 = "http://127.0.0.1:2/v1/graphql/", IndexerMirror2 = "http://127.0.0.1:3/v1/graphql",
+            Status = "http://127.0.0.1:1/status.json", ProfileIndexer = "http://127.0.0.1:4/v1/graphql", AccountIndexer = "http://127.0.0.1:5",
+            Avatar = "http://127.0.0.1:6", IpfsGateway = "http://127.0.0.1:7/ipfs/", IpfsNodeApi = "http://127.0.0.1:8/api/v0/",
+        };
+        var s = AppSettings.Load(Array.Empty<string>(), sandbox, settingsFile: File("{}"));
+        Assert.Equal(new[] { "1", "2", "3", "1", "4", "5", "6", "7", "8" },
+            typeof(ServiceHosts).GetProperties().Select(p => ((string)p.GetValue(s.Hosts)!)["http://127.0.0.1:".Length..]));
+        Assert.Equal("http://127.0.0.1:3/v1/graphql", GraphQlZorv.HDNET_ENDPOINT);
+        Assert.Equal("objkt.com", s.Sites.ObjktName);
+    }
+}
