@@ -31,6 +31,7 @@ internal sealed class NetWorld : IDisposable
         Cacher = main.AddComponent<HicetnuncCacher>();
         Api = main.AddComponent<HicetnuncFetchAPI>();
         HenUserData.Downloader = new HenUserDataComposer();
+        Log.Clear();
     }
 
     /// <summary>Every host at one base URL (a stub server).</summary>
