@@ -35,6 +35,12 @@ public sealed class SandboxOptions
     public ILoggerFactory? LoggerFactory { get; set; }
 }
 
+sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
 public sealed record SandboxUrls(string Indexer, string IndexerMirror1, string IndexerMirror2, string Status,
     string ProfileIndexer, string AccountIndexer, string Avatar, string IpfsGateway, string IpfsNodeApi, string Admin);
 
@@ -143,6 +149,8 @@ public sealed class SandboxHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(_loggers);
+        // the process that hosts the sandbox owns Ctrl+C and SIGTERM, not each service
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         if (service != "admin") app.Use(Faults.Middleware(service));

@@ -21,7 +21,7 @@ public sealed class MediaFactory
     readonly ConcurrentDictionary<(MediaKind, int), Lazy<string?>> _shared = new();
     readonly int _artSize;
 
-    public MediaFactory(ContentStore store, string tempDir, bool useFfmpeg, int artSize = 512)
+    public MediaFactory(ContentStore store, string tempDir, bool useFfmpeg, int artSize = 448)
     {
         _store = store;
         _temp = tempDir;

@@ -19,7 +19,7 @@ public sealed record WorldSize(string Name, int Artists, int Collectors, int Obj
 public sealed class WorldGenerator
 {
     /// <summary>Bump when the generated data changes, so cached worlds are made again.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
     public static readonly DateTimeOffset Now = new(2021, 11, 1, 0, 0, 0, TimeSpan.Zero);
 
     readonly WorldSize _size;
@@ -305,7 +305,7 @@ public sealed class WorldGenerator
         }
 
         // primary sales; the collector buys into a fixed share of all objkts
-        var collectorWants = new HashSet<long>(tokens.OrderBy(_ => r.Next()).Take((int)(_size.CollectorTarget * 1.15)).Select(t => t.Id));
+        var collectorWants = new HashSet<long>(tokens.OrderBy(_ => r.Next()).Take((int)(_size.CollectorTarget * 1.32)).Select(t => t.Id));
         var openSwaps = new List<long>();
         foreach (var (id, creator, time) in tokens)
         {
