@@ -149,6 +149,13 @@ public static class Art
 
     public static byte[] Encode(SKBitmap bmp, SKEncodedImageFormat format, int quality = 85)
     {
+        if (format == SKEncodedImageFormat.Png)
+        {
+            // a lighter zlib level: world generation makes thousands of these
+            using var pixmap = bmp.PeekPixels();
+            using var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 4));
+            if (png is not null) return png.ToArray();
+        }
         using var data = bmp.Encode(format, quality);
         return data.ToArray();
     }
