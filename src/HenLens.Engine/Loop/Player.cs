@@ -32,9 +32,12 @@ public sealed class Player : IDisposable
     /// <summary>Draw calls the renderer issued in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    readonly SynchronizationContext? _previousContext;
+
     public Player(IPlatformBackend backend)
     {
         Backend = backend;
+        _previousContext = SynchronizationContext.Current;
         Context = new MainThreadContext();
         SynchronizationContext.SetSynchronizationContext(Context);
         EventSystem = new EventSystem(_ui);
@@ -165,6 +168,8 @@ public sealed class Player : IDisposable
         Scheduler.Clear();
         SceneManager.ResetForTests();
         if (Current == this) Current = null;
+        // Work awaited after the loop ends must not post to a context nobody drains any more.
+        if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
         Backend.Dispose();
     }
 }

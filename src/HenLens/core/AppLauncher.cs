@@ -1,6 +1,7 @@
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Backends.Raylib;
+using HenLens.Sandbox;
 
 namespace HenLens.Core;
 
@@ -17,6 +18,21 @@ public static class AppLauncher
         Directory.CreateDirectory(Application.persistentDataPath);
         Log.Debug($"Data folder: {Application.persistentDataPath}");
 
+        var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
+        AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls));
+        try
+        {
+            RunPlayer(options);
+        }
+        finally
+        {
+            sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        return 0;
+    }
+
+    static void RunPlayer(AppOptions options)
+    {
         using var backend = CreateBackend(options);
         using var player = new Player(backend) { background = AppScenes.Background };
         backend.Title = "HenLens";
@@ -34,8 +50,29 @@ public static class AppLauncher
         {
             player.Run(frames);
         }
-        return 0;
     }
+
+    static SandboxHost StartSandbox(string world)
+    {
+        Log.Debug($"Starting the sample world '{world}' on 127.0.0.1 (the first run generates it)");
+        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, LivingMarket = true }).GetAwaiter().GetResult();
+        Log.Debug($"Sample world ready: indexer {host.Urls.Indexer}");
+        return host;
+    }
+
+    /// <summary>The sandbox's URLs as service hosts (their fixed service paths are dropped by the settings).</summary>
+    public static ServiceHosts SandboxHosts(SandboxUrls urls) => new()
+    {
+        Indexer = urls.Indexer,
+        IndexerMirror1 = urls.IndexerMirror1,
+        IndexerMirror2 = urls.IndexerMirror2,
+        Status = urls.Status,
+        ProfileIndexer = urls.ProfileIndexer,
+        AccountIndexer = urls.AccountIndexer,
+        Avatar = urls.Avatar,
+        IpfsGateway = urls.IpfsGateway,
+        IpfsNodeApi = urls.IpfsNodeApi,
+    };
 
     static IPlatformBackend CreateBackend(AppOptions options)
     {

@@ -11,6 +11,10 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    public bool Sandbox { get; init; }
+    public string World { get; init; } = "demo";
+    /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
+    public string[] Arguments { get; init; } = Array.Empty<string>();
 
     static readonly Option<string?> DataDirOption = new("--data-dir")
     {
@@ -33,6 +37,17 @@ public sealed record AppOptions
         Description = "Write a PNG of the last frame to this path before quitting (with --frames)",
     };
 
+    static readonly Option<bool> SandboxOption = new("--sandbox")
+    {
+        Description = "Start the built-in sample world on 127.0.0.1 and point every service at it",
+    };
+
+    static readonly Option<string> WorldOption = new("--world")
+    {
+        Description = "Sample world for --sandbox: demo or large",
+        DefaultValueFactory = _ => "demo",
+    };
+
     /// <summary>The parsed options, or null when the program should exit with <paramref name="exitCode"/> (help, errors).</summary>
     public static AppOptions? Parse(string[] args, out int exitCode)
     {
@@ -41,16 +56,29 @@ public sealed record AppOptions
         root.Options.Add(HeadlessOption);
         root.Options.Add(FramesOption);
         root.Options.Add(ScreenshotOption);
+        root.Options.Add(SandboxOption);
+        root.Options.Add(WorldOption);
+        // Settings of the build may be overridden as --HenLens:Section:Key=value; anything else unknown is an error.
+        root.TreatUnmatchedTokensAsErrors = false;
 
         AppOptions? parsed = null;
         root.SetAction(result =>
         {
+            var unknown = result.UnmatchedTokens.Where(t => !t.StartsWith("--HenLens:", StringComparison.OrdinalIgnoreCase)).ToList();
+            if (unknown.Count > 0)
+            {
+                Console.Error.WriteLine($"Unrecognized argument '{unknown[0]}'. See --help.");
+                return 1;
+            }
             parsed = new AppOptions
             {
                 DataDir = result.GetValue(DataDirOption),
                 Headless = result.GetValue(HeadlessOption),
                 Frames = result.GetValue(FramesOption),
                 Screenshot = result.GetValue(ScreenshotOption),
+                Sandbox = result.GetValue(SandboxOption),
+                World = result.GetValue(WorldOption) ?? "demo",
+                Arguments = args,
             };
             return 0;
         });

@@ -1,6 +1,7 @@
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Model;
+using HenLens.Net;
 using HenLens.Templates;
 
 namespace HenLens.Core;
@@ -28,6 +29,7 @@ public static class MainSceneBuilder
         var shell = services.AddComponent<HicetnuncDataManager>();
         shell.mainViewRoot = mainViewRoot;
         shell.systemSoundPlayer = services.AddComponent<AudioSource>();
+        services.AddComponent<HicetnuncFetchAPI>();
         services.SetActive(true);
     }
 
