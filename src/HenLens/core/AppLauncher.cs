@@ -1,6 +1,7 @@
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Backends.Raylib;
+using HenLens.Model;
 using HenLens.Sandbox;
 
 namespace HenLens.Core;
@@ -20,6 +21,7 @@ public static class AppLauncher
 
         var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
         AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls));
+        HenUserData.Downloader = new HenUserDataComposer();
         try
         {
             RunPlayer(options);

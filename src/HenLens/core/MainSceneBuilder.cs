@@ -26,10 +26,10 @@ public static class MainSceneBuilder
         var services = new GameObject("Services");
         services.SetActive(false);
         services.AddComponent<HicetnuncCacher>();
+        services.AddComponent<HicetnuncFetchAPI>();
         var shell = services.AddComponent<HicetnuncDataManager>();
         shell.mainViewRoot = mainViewRoot;
         shell.systemSoundPlayer = services.AddComponent<AudioSource>();
-        services.AddComponent<HicetnuncFetchAPI>();
         services.SetActive(true);
     }
 
