@@ -7,23 +7,8 @@ namespace HenLens.Tests.Net;
 
 /// <summary>Answers that are broken, cut off, huge, misshapen or never come: nothing crashes and the next request works.</summary>
 [Collection("Engine")]
-public sealed class BadAnswerTests : IClassFixture<SandboxFixture>, IDisposable
+public sealed class BadAnswerTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
-    readonly SandboxFixture _sandbox;
-    readonly NetWorld _world;
-
-    public BadAnswerTests(SandboxFixture sandbox)
-    {
-        _sandbox = sandbox;
-        sandbox.Host.ClearFaults();
-        _world = new NetWorld(sandbox.Hosts);
-    }
-
-    public void Dispose()
-    {
-        _sandbox.Host.ClearFaults();
-        _world.Dispose();
-    }
 
     public enum Outcome { Answer, NoValue, Fails }
 

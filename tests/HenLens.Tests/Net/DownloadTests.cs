@@ -8,23 +8,8 @@ namespace HenLens.Tests.Net;
 
 /// <summary>Gateway, node API, avatar service and account indexer downloads against the sandbox.</summary>
 [Collection("Engine")]
-public sealed class DownloadTests : IClassFixture<SandboxFixture>, IDisposable
+public sealed class DownloadTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
-    readonly SandboxFixture _sandbox;
-    readonly NetWorld _world;
-
-    public DownloadTests(SandboxFixture sandbox)
-    {
-        _sandbox = sandbox;
-        sandbox.Host.ClearFaults();
-        _world = new NetWorld(sandbox.Hosts);
-    }
-
-    public void Dispose()
-    {
-        _sandbox.Host.ClearFaults();
-        _world.Dispose();
-    }
 
     string Gateway => _sandbox.Hosts.IpfsGateway.TrimEnd('/').Replace("/ipfs", "");
 

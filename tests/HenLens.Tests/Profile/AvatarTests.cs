@@ -6,23 +6,8 @@ namespace HenLens.Tests.Profile;
 
 /// <summary>The avatar of a profile: cache first, one download at a time, saved whatever came back.</summary>
 [Collection("Engine")]
-public sealed class AvatarTests : IClassFixture<SandboxFixture>, IDisposable
+public sealed class AvatarTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
-    readonly SandboxFixture _sandbox;
-    readonly NetWorld _world;
-
-    public AvatarTests(SandboxFixture sandbox)
-    {
-        _sandbox = sandbox;
-        sandbox.Host.ClearFaults();
-        _world = new NetWorld(sandbox.Hosts);
-    }
-
-    public void Dispose()
-    {
-        _sandbox.Host.ClearFaults();
-        _world.Dispose();
-    }
 
     [Fact]
     public void A_second_reload_during_a_download_is_refused_and_the_first_one_finishes()

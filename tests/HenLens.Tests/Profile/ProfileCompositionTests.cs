@@ -8,23 +8,8 @@ namespace HenLens.Tests.Profile;
 
 /// <summary>Profiles composed from the sandbox's four sources, one account per combination of sources.</summary>
 [Collection("Engine")]
-public sealed class ProfileCompositionTests : IClassFixture<SandboxFixture>, IDisposable
+public sealed class ProfileCompositionTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
-    readonly SandboxFixture _sandbox;
-    readonly NetWorld _world;
-
-    public ProfileCompositionTests(SandboxFixture sandbox)
-    {
-        _sandbox = sandbox;
-        sandbox.Host.ClearFaults();
-        _world = new NetWorld(sandbox.Hosts);
-    }
-
-    public void Dispose()
-    {
-        _sandbox.Host.ClearFaults();
-        _world.Dispose();
-    }
 
     public static TheoryData<string> Combinations()
     {
