@@ -15,6 +15,8 @@ public sealed class RaylibBackend : IPlatformBackend
 
     readonly RaylibRenderer _renderer;
     readonly RaylibAudio _audio;
+    readonly InputState _edges = new();
+    const double InputPollSeconds = 0.002;
     string _title;
     bool _disposed;
 
@@ -56,25 +58,38 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void PollInput(InputState state)
     {
-        // raylib gathered the events when the last frame ended.
+        // Edges were gathered after every poll since the last frame; states are read now.
         state.pointerPosition = RL.GetMousePosition();
         state.pointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
-        state.pointerPressed |= RL.IsMouseButtonPressed(MouseButton.Left);
-        state.pointerReleased |= RL.IsMouseButtonReleased(MouseButton.Left);
-        state.wheel += RL.GetMouseWheelMove();
+        state.pointerPressed |= _edges.pointerPressed;
+        state.pointerReleased |= _edges.pointerReleased;
+        state.wheel += _edges.wheel;
+        state.keysPressed.AddRange(_edges.keysPressed);
+        state.text.Append(_edges.text);
+        _edges.BeginFrame();
 
         state.keysHeld.Clear();
         var keys = RaylibKeyMap.Entries;
         for (int i = 0; i < keys.Length; i++)
+            if (RL.IsKeyDown(keys[i].raylibKey)) state.keysHeld.Add(keys[i].key);
+    }
+
+    // raylib reports a press or release only against the state of the previous poll, and empties its
+    // typed-character queue at every poll: read both right after each poll, or quick taps are lost.
+    void GatherEdges()
+    {
+        _edges.pointerPressed |= RL.IsMouseButtonPressed(MouseButton.Left);
+        _edges.pointerReleased |= RL.IsMouseButtonReleased(MouseButton.Left);
+        _edges.wheel += RL.GetMouseWheelMove();
+        var keys = RaylibKeyMap.Entries;
+        for (int i = 0; i < keys.Length; i++)
         {
             var k = keys[i];
-            if (RL.IsKeyDown(k.raylibKey)) state.keysHeld.Add(k.key);
             if (RL.IsKeyPressed(k.raylibKey) || (k.repeats && RL.IsKeyPressedRepeat(k.raylibKey)))
-                state.keysPressed.Add(k.key);
+                _edges.keysPressed.Add(k.key);
         }
-
         int codepoint;
-        while ((codepoint = RL.GetCharPressed()) != 0) TypedText.AppendCodepoint(state.text, codepoint);
+        while ((codepoint = RL.GetCharPressed()) != 0) TypedText.AppendCodepoint(_edges.text, codepoint);
     }
 
     public void BeginDraw(Color background)
@@ -87,7 +102,8 @@ public sealed class RaylibBackend : IPlatformBackend
     public void EndDraw()
     {
         _renderer.EndFrame();
-        RL.EndDrawing();
+        RL.EndDrawing(); // polls input
+        GatherEdges();
     }
 
     public void ReleaseTextureHandle(object handle)
@@ -98,8 +114,14 @@ public sealed class RaylibBackend : IPlatformBackend
     public void WaitForNextFrame(double frameStartedAt, int targetFps)
     {
         if (targetFps <= 0) return;
-        double remaining = frameStartedAt + 1.0 / targetFps - RL.GetTime();
-        if (remaining > 0) RL.WaitTime(remaining);
+        // Poll every few milliseconds while waiting, so a press and release inside one frame both count.
+        double due = frameStartedAt + 1.0 / targetFps;
+        for (double remaining = due - RL.GetTime(); remaining > 0; remaining = due - RL.GetTime())
+        {
+            RL.WaitTime(Math.Min(remaining, InputPollSeconds));
+            RL.PollInputEvents();
+            GatherEdges();
+        }
     }
 
     /// <summary>Writes the frame drawn so far to a PNG; the folder is made if needed.</summary>
