@@ -47,6 +47,11 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void DrawText(string text, Vector2 position, float pixelSize, Color color)
     {
+        if (!Record)
+        {
+            DrawCalls++;
+            return;
+        }
         var size = MeasureText(text, pixelSize);
         Add(new DrawnItem(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text, _clip, null));
     }
