@@ -6,7 +6,7 @@ public enum Key
     None = 0,
     Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
     Enter, KeypadEnter, Escape, Tab, Space,
-    A, C, V, X, Z,
+    A, C, Q, V, X, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftControl, RightControl, LeftShift, RightShift, LeftAlt, RightAlt,
 }

@@ -37,7 +37,7 @@ public static class AppLauncher
     {
         using var backend = CreateBackend(options);
         using var player = new Player(backend) { background = AppScenes.Background };
-        backend.Title = "HenLens";
+        backend.Title = WindowTitle;
         AppScenes.RegisterAll();
         SceneManager.LoadSceneNow(AppScenes.StartScene);
 
@@ -52,7 +52,10 @@ public static class AppLauncher
         {
             player.Run(frames);
         }
+        if (!backend.IsHeadless) WindowSizeMemory.Save((int)backend.WindowSize.X, (int)backend.WindowSize.Y);
     }
+
+    public const string WindowTitle = "HenLens · hic et nunc collector";
 
     static SandboxHost StartSandbox(string world)
     {
@@ -78,6 +81,11 @@ public static class AppLauncher
 
     static IPlatformBackend CreateBackend(AppOptions options)
     {
+        if (!options.WindowSizeGiven)
+        {
+            var (w, h) = WindowSizeMemory.Load(options.WindowWidth, options.WindowHeight);
+            options = options with { WindowWidth = w, WindowHeight = h };
+        }
         // Raylib ends the process when it cannot open a display, so decide before touching it.
         if (options.Headless) return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
         if (!DisplayProbe.HasDisplay())
@@ -85,6 +93,6 @@ public static class AppLauncher
             Log.Warning($"No display ({DisplayProbe.LastReason}); running headless");
             return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
         }
-        return new RaylibBackend(options.WindowWidth, options.WindowHeight, "HenLens");
+        return new RaylibBackend(options.WindowWidth, options.WindowHeight, WindowTitle);
     }
 }

@@ -11,6 +11,8 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>True when the size came from the command line; otherwise the remembered size is used.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Sandbox { get; init; }
     public string World { get; init; } = "demo";
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>

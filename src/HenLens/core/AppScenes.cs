@@ -5,14 +5,16 @@ namespace HenLens.Core;
 /// <summary>The app's scenes and view templates.</summary>
 public static class AppScenes
 {
+    public const string SplashScene = "Splash";
     public const string MainScene = "Main";
-    public const string StartScene = MainScene;
+    public const string StartScene = SplashScene;
 
     public static Color Background => Templates.AppTheme.Background;
 
     public static void RegisterAll()
     {
         MainSceneBuilder.RegisterTemplates();
+        SceneManager.Register(SplashScene, Templates.SplashSceneTemplate.Build);
         SceneManager.Register(MainScene, MainSceneBuilder.Build);
     }
 }

@@ -7,7 +7,8 @@ using HenLens.Templates;
 namespace HenLens.Core;
 
 /// <summary>
-/// Builds the main scene: its long-lived components, the main view root and the layer above it.
+/// Builds the main scene: the main view root, the message box and the sub-view layer above the views,
+/// the top bar with the profile card, the indexer light and the menus, and the long-lived components.
 /// The components' object starts inactive so every reference is wired before they wake, and the
 /// cache store wakes before the shell, which loads the settings and lists through it.
 /// </summary>
@@ -19,17 +20,31 @@ public static class MainSceneBuilder
         var canvas = UiBuild.Object(null, "MainCanvas");
         UiBuild.Panel(canvas, "Background", AppTheme.Background).raycastTarget = false;
 
+        // Views and sub-views live below the top bar; sub-views are created later, so they draw above.
         var mainViewRoot = UiBuild.Object(canvas, "MainViewRoot");
+        mainViewRoot.transform.Stretch(top: AppTheme.TopBarHeight);
+
         var overlay = UiBuild.Object(canvas, "OverlayLayer");
-        _ = overlay;
+        var bar = TopBarTemplate.Build(overlay);
+        var messageBox = MessageBoxTemplate.Build(overlay, AppTheme.TopBarHeight);
+        var menus = UiBuild.Object(overlay, "MenuLayer");
 
         var services = new GameObject("Services");
         services.SetActive(false);
         services.AddComponent<HicetnuncCacher>();
-        services.AddComponent<HicetnuncFetchAPI>();
+        services.AddComponent<UIColors>();
         var shell = services.AddComponent<HicetnuncDataManager>();
         shell.mainViewRoot = mainViewRoot;
+        shell.profileCanvas = bar.card;
+        shell.listFunctionLockSet = bar.lockedSet;
+        shell.listFunctionEnabledSet = bar.loggedInSet;
         shell.systemSoundPlayer = services.AddComponent<AudioSource>();
+        services.AddComponent<HicetnuncFetchAPI>();
+        MenuBarTemplate.Build(services, bar.bar, bar.loggedInSet, menus, AppTheme.TopBarHeight);
+        TopBarTemplate.AddStatusMonitor(services, bar);
+        services.AddComponent<DesktopKeys>();
+        services.AddComponent<ScreenshotSaver>();
+        _ = messageBox;
         services.SetActive(true);
     }
 
@@ -37,5 +52,6 @@ public static class MainSceneBuilder
     public static void RegisterTemplates()
     {
         ViewTemplates.Register(HicetnuncDataManager.LoginViewName, UserLoginViewTemplate.Build);
+        ViewTemplates.Register(MenuCatalog.SettingsViewName, SettingsViewTemplate.Build);
     }
 }

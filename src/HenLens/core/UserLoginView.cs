@@ -12,16 +12,12 @@ public sealed class UserLoginView : Component
 {
     public const float MessageSeconds = 3.6f;
 
+    public MessageCanvas? messageBox;
     public GameObject? inputSet;
     public GameObject? loadingSet;
     public GameObject? startIntroSet;
     public GameObject? loginSucceedSet;
     public InputField? _addressInput;
-
-    /// <summary>Where the view's messages appear.</summary>
-    public Text? messageText;
-
-    float _messageUntil;
 
     protected override void Start()
     {
@@ -40,49 +36,36 @@ public sealed class UserLoginView : Component
         }
     }
 
-    protected override void Update()
-    {
-        if (messageText != null && messageText.text != "" && Time.time >= _messageUntil) messageText.text = "";
-    }
-
     /// <summary>Bound to the login button and to Enter in the address field.</summary>
     public void TryLogin() => LoginSequence().Forget("LoginSequence");
 
-    public async Task LoginSequence()
+    public Task LoginSequence()
     {
         var text = _addressInput?.text ?? "";
         if (!HicetnuncHelper.isValidAddress(text))
         {
-            ShowMessagePeriod("Invalid wallet address", MessageSeconds);
-            return;
+            messageBox?.ShowMessagePeriod("Invalid wallet address", MessageSeconds);
+            return Task.CompletedTask;
         }
         loadingSet?.SetActive(true);
         startIntroSet?.SetActive(false);
         inputSet?.SetActive(false);
         HicetnuncDataManager.Instance.Login(text).Forget("Login " + text);
         ShowLoginSucceed();
-        await Task.CompletedTask;
+        return Task.CompletedTask;
     }
 
     public void ShowIntro()
     {
-        ShowMessagePeriod("Welcome!", MessageSeconds);
+        messageBox?.ShowMessagePeriod("Welcome!", MessageSeconds);
         inputSet?.SetActive(true);
         startIntroSet?.SetActive(true);
     }
 
     public void ShowLoginSucceed()
     {
-        ShowMessagePeriod("Login Succeed!", MessageSeconds);
+        messageBox?.ShowMessagePeriod("Login Succeed!", MessageSeconds);
         loadingSet?.SetActive(false);
         loginSucceedSet?.SetActive(true);
-    }
-
-    void ShowMessagePeriod(string message, float seconds)
-    {
-        Log.Debug("Message: " + message);
-        if (messageText == null) return;
-        messageText.text = message;
-        _messageUntil = Time.time + seconds;
     }
 }

@@ -26,6 +26,7 @@ internal static class RaylibKeyMap
         new(Key.Space, KeyboardKey.Space, false),
         new(Key.A, KeyboardKey.A, false),
         new(Key.C, KeyboardKey.C, false),
+        new(Key.Q, KeyboardKey.Q, false),
         new(Key.V, KeyboardKey.V, false),
         new(Key.X, KeyboardKey.X, false),
         new(Key.Z, KeyboardKey.Z, false),

@@ -1,0 +1,49 @@
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+using HenLens.Net;
+
+namespace HenLens.Core;
+
+/// <summary>A clickable account name in trade rows: the cached alias, else the shortened address; opens the artist page.</summary>
+public sealed class UserAddressButton : Component, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
+{
+    public Text? uiText;
+    string _userAddress = "";
+
+    public string userAddress => _userAddress;
+
+    /// <summary>Never downloads: only what the profile cache already knows.</summary>
+    public void SetUserAddress(string userAddress)
+    {
+        _userAddress = userAddress ?? "";
+        var cacher = HicetnuncCacher.Instance;
+        string label = HicetnuncHelper.ToAddressDisplayFormat(_userAddress);
+        if (cacher != null && cacher.isUserDataExist(_userAddress))
+        {
+            var cached = cacher.LoadUserMetadata(_userAddress);
+            if (cached.hasMetadata) label = cached.alias;
+        }
+        if (uiText != null)
+        {
+            uiText.text = label;
+            uiText.color = UIColors.Instance?.clickableTextNormalColor ?? uiText.color;
+        }
+    }
+
+    public void OnPointerEnter(PointerEventData e)
+    {
+        if (uiText != null && UIColors.Instance != null) uiText.color = UIColors.Instance.clickableTextHoverColor;
+    }
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        if (uiText != null && UIColors.Instance != null) uiText.color = UIColors.Instance.clickableTextNormalColor;
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        HicetnuncDataManager.Instance.OpenArtistSubView(_userAddress);
+        if (uiText != null && UIColors.Instance != null) uiText.color = UIColors.Instance.clickableTextNormalColor;
+    }
+}

@@ -1,0 +1,66 @@
+using HenLens.Core;
+using HenLens.Engine;
+using HenLens.Engine.Net;
+using HenLens.Engine.Ui;
+
+namespace HenLens.Net;
+
+/// <summary>
+/// The indexer light: once a minute it reads how many blocks the primary indexer lags behind the chain
+/// and tints the light; a tap shows or hides the number.
+/// </summary>
+public sealed class ServerStatusMonitor : Component
+{
+    public const float UpdateSeconds = 60f;
+
+    public Color statusColorFine = Color.green;
+    public Color statusColorWarnning = Color.yellow;
+    public Color statusColorBad = Color.red;
+    public Graphic? statusLight;
+    public GameObject? statusDescObj;
+    public Text? statusDescText;
+    public bool showStatus;
+
+    /// <summary>The status document on the primary indexer's host, whichever endpoint answers queries.</summary>
+    public static string HICDEX_STATUS_ENDPOINT => AppSettings.Current.Hosts.Status + "/status.json";
+
+    /// <summary>The lag read last; −1 before any answer.</summary>
+    public long lastLag { get; private set; } = -1;
+
+    protected override void Start()
+    {
+        statusDescObj?.SetActive(showStatus);
+        Loop().Forget("status monitor");
+    }
+
+    async Task Loop()
+    {
+        var ct = DestroyToken;
+        while (!ct.IsCancellationRequested)
+        {
+            UpdateStatus().Forget("status update");
+            await Wait.Seconds(UpdateSeconds, ct);
+        }
+    }
+
+    public async Task UpdateStatus()
+    {
+        var ct = DestroyToken;
+        using var request = WebRequest.Get(HICDEX_STATUS_ENDPOINT);
+        _ = request.SendWebRequest();
+        while (!request.isDone) await Wait.NextFrame(ct);
+        var json = JsonValue.Parse(request.text);
+        Log.Debug(json.ToString());
+        long lag = json["lag"].AsLong;
+        lastLag = lag;
+        if (statusLight != null) statusLight.color = lag <= 5 ? statusColorFine : lag <= 10 ? statusColorWarnning : statusColorBad;
+        if (statusDescText != null) statusDescText.text = "lag: " + lag;
+    }
+
+    /// <summary>Bound to the light.</summary>
+    public void ToggleStatusDesc()
+    {
+        showStatus = !showStatus;
+        statusDescObj?.SetActive(showStatus);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using HenLens.Core;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+
+namespace HenLens.Templates;
+
+/// <summary>The menu icons at the right of the top bar and their drop-down submenus in an overlay above the views.</summary>
+public static class MenuBarTemplate
+{
+    public const float IconGap = 16;
+
+    /// <summary>
+    /// Builds one icon per menu under <paramref name="bar"/> (right-aligned; icons of menus that need a
+    /// login go under <paramref name="loggedInSet"/>) and the submenus under <paramref name="overlay"/>.
+    /// </summary>
+    public static MainMenuControl Build(GameObject host, GameObject bar, GameObject loggedInSet, GameObject overlay, float barHeight)
+    {
+        var menus = MenuCatalog.Menus;
+        var control = host.AddComponent<MainMenuControl>();
+        var names = new string[menus.Count];
+        var icons = new MenuIconControl[menus.Count];
+        var submenus = new SubmenuControl[menus.Count];
+        for (int i = 0; i < menus.Count; i++)
+        {
+            var spec = menus[i];
+            // The last menu sits at the far right.
+            int fromRight = menus.Count - 1 - i;
+            float x = 1080 - AppTheme.Padding - AppTheme.IconSize - fromRight * (AppTheme.IconSize + IconGap);
+            names[i] = spec.name;
+            icons[i] = BuildIcon(spec.needsLogin ? loggedInSet : bar, spec, x, (barHeight - AppTheme.IconSize) / 2);
+            submenus[i] = BuildSubmenu(overlay, spec, barHeight + 12);
+        }
+        control.submenuNames = names;
+        control.icons = icons;
+        control.submenus = submenus;
+        return control;
+    }
+
+    static MenuIconControl BuildIcon(GameObject parent, MenuSpec spec, float x, float y)
+    {
+        var plate = UiBuild.Panel(parent, "MenuIcon-" + spec.name, AppTheme.SurfaceRaised, AppTheme.IconSize / 2);
+        plate.transform.TopLeft(x, y, AppTheme.IconSize, AppTheme.IconSize);
+        // Scale about the centre for the pop.
+        plate.transform.pivot = new Vector2(0.5f, 0.5f);
+        plate.transform.anchoredPosition = new Vector2(x + AppTheme.IconSize / 2, -y - AppTheme.IconSize / 2);
+        var glyph = UiBuild.Picture(plate.gameObject, "Glyph", IconPainter.Get(spec.icon));
+        glyph.transform.Stretch(26, 26, 26, 26);
+        glyph.color = AppTheme.Text;
+        glyph.raycastTarget = false;
+        var button = plate.gameObject.AddComponent<Button>();
+        var anim = plate.gameObject.AddComponent<IconAnimation>();
+        anim.plate = plate;
+        anim.glyph = new Graphic[] { glyph };
+        anim.plateOff = AppTheme.SurfaceRaised;
+        anim.plateOn = AppTheme.Accent;
+        anim.glyphOff = AppTheme.Text;
+        anim.glyphOn = AppTheme.Text;
+        var icon = plate.gameObject.AddComponent<MenuIconControl>();
+        icon._anim = anim;
+        icon.iconName = spec.name;
+        button.onClick.AddListener(icon.ToggleSubmenu);
+        return icon;
+    }
+
+    static SubmenuControl BuildSubmenu(GameObject overlay, MenuSpec spec, float top)
+    {
+        float contentHeight = spec.items.Count * AppTheme.MenuItemHeight + 24;
+        var root = new GameObject("Submenu-" + spec.name, overlay);
+        root.transform.TopLeft(1080 - AppTheme.Padding - AppTheme.MenuWidth, top, AppTheme.MenuWidth, contentHeight);
+        var sort = root.AddComponent<Canvas>();
+        sort.sortingOrder = 100;
+
+        var mask = new GameObject("Mask", root);
+        mask.transform.TopLeft(0, 0, AppTheme.MenuWidth, 0);
+        mask.AddComponent<RectMask>();
+
+        var content = UiBuild.Panel(mask, "Content", AppTheme.SurfaceRaised, AppTheme.Radius);
+        content.transform.TopLeft(0, 0, AppTheme.MenuWidth, contentHeight);
+        content.outlineWidth = 0;
+
+        for (int i = 0; i < spec.items.Count; i++)
+            BuildItem(content.gameObject, spec.items[i], 12 + i * AppTheme.MenuItemHeight, i == spec.items.Count - 1);
+
+        var sub = root.AddComponent<SubmenuControl>();
+        sub.menuRect = content.transform;
+        sub.maskRect = mask.transform;
+        sub.menuExpandCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
+        sub.animTime = 0.3f;
+        return sub;
+    }
+
+    static void BuildItem(GameObject parent, MenuItemSpec spec, float y, bool last)
+    {
+        var row = UiBuild.Panel(parent, "Item-" + spec.label, Color.clear, AppTheme.SmallRadius);
+        row.transform.TopLeft(12, y, AppTheme.MenuWidth - 24, AppTheme.MenuItemHeight);
+        var button = row.gameObject.AddComponent<Button>();
+        if (spec.icon != "")
+        {
+            var glyph = UiBuild.Picture(row.gameObject, "Icon", IconPainter.Get(spec.icon));
+            glyph.transform.TopLeft(28, (AppTheme.MenuItemHeight - 52) / 2, 52, 52);
+            glyph.color = AppTheme.MutedText;
+            glyph.raycastTarget = false;
+        }
+        var label = UiBuild.Text(row.gameObject, "Label", spec.label, AppTheme.BodySize * 0.9f, AppTheme.Text, TextAnchor.MiddleLeft);
+        label.transform.Stretch(left: 108, right: 24);
+        label.wrap = false;
+        label.overflow = TextOverflow.Ellipsis;
+        if (!last)
+        {
+            var line = UiBuild.Panel(row.gameObject, "Divider", AppTheme.Divider);
+            line.raycastTarget = false;
+            line.transform.anchorMin = new Vector2(0, 0);
+            line.transform.anchorMax = new Vector2(1, 0);
+            line.transform.pivot = new Vector2(0.5f, 0);
+            line.transform.sizeDelta = new Vector2(-40, 2);
+            line.transform.anchoredPosition = Vector2.Zero;
+        }
+        var ev = row.gameObject.AddComponent<MenuItemEvent>();
+        ev.eventType = spec.type;
+        ev.eventData = spec.data();
+        button.onClick.AddListener(ev.ButtonClickEvent);
+    }
+}
