@@ -32,6 +32,7 @@ public static class MainSceneBuilder
         var services = new GameObject("Services");
         services.SetActive(false);
         services.AddComponent<HicetnuncCacher>();
+        services.AddComponent<HicetnuncFetchAPI>();
         services.AddComponent<UIColors>();
         var shell = services.AddComponent<HicetnuncDataManager>();
         shell.mainViewRoot = mainViewRoot;
@@ -39,7 +40,6 @@ public static class MainSceneBuilder
         shell.listFunctionLockSet = bar.lockedSet;
         shell.listFunctionEnabledSet = bar.loggedInSet;
         shell.systemSoundPlayer = services.AddComponent<AudioSource>();
-        services.AddComponent<HicetnuncFetchAPI>();
         MenuBarTemplate.Build(services, bar.bar, bar.loggedInSet, menus, AppTheme.TopBarHeight);
         TopBarTemplate.AddStatusMonitor(services, bar);
         services.AddComponent<DesktopKeys>();
