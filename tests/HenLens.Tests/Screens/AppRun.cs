@@ -1,0 +1,91 @@
+using HenLens.Core;
+using HenLens.Engine;
+using HenLens.Engine.Backends.Headless;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+using HenLens.Net;
+
+namespace HenLens.Tests.Screens;
+
+/// <summary>The real app, headless, with a fresh data folder; started on the main scene (or the splash) and driven like a user.</summary>
+internal sealed class AppRun : IDisposable
+{
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "henlens-screens-" + Guid.NewGuid().ToString("N"));
+    public readonly RecordingUrlOpener Urls = new();
+    public HeadlessBackend Backend { get; private set; } = null!;
+    public Player Player { get; private set; } = null!;
+
+    public AppRun()
+    {
+        Directory.CreateDirectory(DataDir);
+        Log.WriteToStderr = false;
+        Application.UrlOpener = Urls;
+        // Nothing answers here: tests never reach the internet, whatever they forget to stand in for.
+        UseHosts(Nowhere());
+    }
+
+    public static ServiceHosts Nowhere()
+    {
+        var hosts = new ServiceHosts();
+        foreach (var p in typeof(ServiceHosts).GetProperties()) p.SetValue(hosts, "http://127.0.0.1:9");
+        return hosts;
+    }
+
+    public static void UseHosts(ServiceHosts hosts) => AppSettings.Load(Array.Empty<string>(), hosts);
+
+    public void Start(string scene = AppScenes.MainScene, int frames = 3)
+    {
+        Application.persistentDataPath = DataDir;
+        Log.Clear();
+        ViewTemplates.Clear();
+        GraphQlZorv.ResetEndpoint();
+        Backend = new HeadlessBackend();
+        Player = new Player(Backend);
+        AppScenes.RegisterAll();
+        SceneManager.LoadSceneNow(scene);
+        Player.Run(frames);
+    }
+
+    public void Stop()
+    {
+        GifPlayer.StopAll();
+        Player.Dispose();
+    }
+
+    public static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
+
+    public bool Shows(string text) => Backend.Recorder.Texts.Contains(text);
+
+    public GameObject Find(string name) =>
+        SceneManager.activeScene.rootObjects.Select(r => r.Find(name)).FirstOrDefault(o => o != null)
+        ?? throw new InvalidOperationException($"no object '{name}'");
+
+    public T Get<T>() where T : class => SceneManager.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name}");
+
+    public void Click(GameObject target, int frames = 2)
+    {
+        Backend.Click(target);
+        Player.Run(frames);
+    }
+
+    public void TypeAddress(string address)
+    {
+        var input = Get<InputField>();
+        Click(input.gameObject);
+        Backend.TypeText(address);
+        Player.Run(2);
+    }
+
+    public string SettingsFile => Path.Combine(DataDir, "settings", "userSettingsData.data");
+
+    public void Dispose()
+    {
+        if (Player.Current != null) Player.Current.Dispose();
+        ViewTemplates.Clear();
+        Application.UrlOpener = new XdgUrlOpener();
+        HenUserData.Downloader = new UnavailableUserDataDownloader();
+        GraphQlZorv.ResetEndpoint();
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,100 @@
+using HenLens.Core;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+
+namespace HenLens.Tests.Screens;
+
+/// <summary>The login view in the real main scene, headless; profiles come from a recording stand-in.</summary>
+[Collection("Engine")]
+public sealed class LoginViewTests : IDisposable
+{
+    readonly AppRun _app = new();
+    readonly RecordingDownloader _downloader = new();
+
+    public LoginViewTests() => HenUserData.Downloader = _downloader;
+
+    [Fact]
+    public void First_start_greets_and_shows_the_input()
+    {
+        _app.Start();
+        Assert.True(_app.Shows("Welcome!"));
+        Assert.True(_app.Find("InputSet").activeSelf);
+        Assert.True(_app.Find("StartIntroSet").activeSelf);
+        Assert.False(_app.Find("LoginSucceedSet").activeSelf);
+        Assert.Equal(UserCanvas.AnonymousAlias, _app.Find("Alias").GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData(35, false)]
+    [InlineData(36, true)]
+    [InlineData(37, false)]
+    public void Only_a_36_character_text_logs_in(int length, bool logsIn)
+    {
+        _app.Start();
+        var text = new string('x', length);
+        _app.TypeAddress(text);
+        _app.Click(_app.Find("LoginButton"), 4);
+        Assert.Equal(logsIn, _app.Shows("Login Succeed!"));
+        Assert.Equal(!logsIn, _app.Shows("Invalid wallet address"));
+        Assert.Equal(logsIn ? new[] { text } : Array.Empty<string>(), _downloader.Calls);
+        // A refused text stays in the field, and the greeting stays.
+        if (!logsIn)
+        {
+            Assert.Equal(text, _app.Get<InputField>().text);
+            Assert.True(_app.Find("InputSet").activeSelf);
+        }
+    }
+
+    [Fact]
+    public void Enter_in_the_field_logs_in_a_pasted_address()
+    {
+        _app.Start();
+        var address = "tz1" + new string('p', 33);
+        _app.Click(_app.Get<InputField>().gameObject);
+        _app.Backend.Clipboard.SetText(address);
+        _app.Backend.PressKey(Key.V, ctrl: true);
+        _app.Player.Run(2);
+        _app.Backend.PressKey(Key.Enter);
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 60));
+        Assert.Equal(new[] { address }, _downloader.Calls);
+    }
+
+    [Fact]
+    public void A_restart_after_login_shows_no_input_and_logs_in_from_the_cache()
+    {
+        var address = "tz1" + new string('r', 33);
+        _app.Start();
+        _app.TypeAddress(address);
+        _app.Click(_app.Find("LoginButton"));
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 60));
+        _app.Stop();
+        _downloader.Calls.Clear();
+
+        _app.Start();
+        Assert.True(AppRun.Shell.isUserLogged);
+        Assert.True(_app.Shows("Login Succeed!"));
+        Assert.False(_app.Find("InputSet").activeSelf);
+        Assert.Empty(_downloader.Calls);
+    }
+
+    [Fact]
+    public void After_logout_the_login_view_greets_again()
+    {
+        var address = "tz1" + new string('l', 33);
+        _app.Start();
+        _app.TypeAddress(address);
+        _app.Click(_app.Find("LoginButton"));
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 60));
+        _app.Player.Run(60 * 5); // the success message has closed
+        AppRun.Shell.Logout();
+        _app.Player.Run(3);
+        Assert.True(_app.Shows("Welcome!"));
+        Assert.True(_app.Find("InputSet").activeSelf);
+        Assert.Equal(UserCanvas.AnonymousAlias, _app.Find("Alias").GetComponent<Text>()!.text);
+        Assert.Equal(UserCanvas.AnonymousAddress, _app.Find("Address").GetComponent<Text>()!.text);
+        Assert.Contains("\"currentUserAddress\":\"\"", File.ReadAllText(_app.SettingsFile));
+    }
+
+    public void Dispose() => _app.Dispose();
+}

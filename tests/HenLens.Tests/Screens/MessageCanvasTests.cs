@@ -1,0 +1,97 @@
+using HenLens.Core;
+using HenLens.Engine;
+using HenLens.Engine.Backends.Headless;
+using HenLens.Engine.Ui;
+
+namespace HenLens.Tests.Screens;
+
+/// <summary>The message box on the engine's virtual time (60 frames a second).</summary>
+[Collection("Engine")]
+public sealed class MessageCanvasTests : IDisposable
+{
+    readonly Player _player = new(new HeadlessBackend());
+    readonly MessageCanvas _box;
+
+    public MessageCanvasTests()
+    {
+        Log.WriteToStderr = false;
+        var root = new GameObject("Root");
+        var box = new GameObject("Box", root);
+        var text = new GameObject("Text", box).AddComponent<Text>();
+        _box = root.AddComponent<MessageCanvas>();
+        _box.boxTransform = box.transform;
+        _box.displayText = text;
+        _player.Step();
+    }
+
+    void Seconds(double s) => _player.Run((int)Math.Round(s * 60));
+
+    [Fact]
+    public void A_timed_message_opens_to_exactly_60_stays_and_closes_to_exactly_0()
+    {
+        Assert.Equal(0, _box.height);
+        _box.ShowMessagePeriod("Welcome!", 3.6f);
+        Assert.True(_box.isOpen);
+        Seconds(0.2);
+        Assert.InRange(_box.height, 40, 59.99f); // circular ease-out: well past half at half time
+        Seconds(0.3);
+        Assert.Equal(60, _box.height);
+        Seconds(3.6 - 0.5 + 0.05);
+        Assert.False(_box.isOpen);
+        Assert.InRange(_box.height, 0.01f, 59.99f);
+        Seconds(0.5);
+        Assert.Equal(0, _box.height);
+        Assert.Equal("Welcome!", _box.displayText!.text);
+    }
+
+    [Fact]
+    public void Two_timed_messages_a_second_apart_show_the_second_text_and_close_on_the_first_timer()
+    {
+        _box.ShowMessagePeriod("first", 3.6f);
+        Seconds(1);
+        _box.ShowMessagePeriod("second", 3.6f);
+        Assert.Equal("second", _box.displayText!.text);
+        Seconds(2.6 - 0.05);
+        Assert.True(_box.isOpen);
+        Assert.Equal(60, _box.height);
+        Seconds(0.1);
+        Assert.False(_box.isOpen); // the first timer closes the second message
+        Seconds(0.5);
+        Assert.Equal(0, _box.height);
+    }
+
+    [Fact]
+    public void ShowMessage_while_open_only_changes_the_text_and_a_timer_still_closes_it()
+    {
+        _box.ShowMessagePeriod("loading", 2f);
+        Seconds(0.5);
+        Assert.Equal(60, _box.height);
+        _box.ShowMessage("step two");
+        _player.Step();
+        Assert.Equal(60, _box.height); // no new opening from 0
+        Assert.Equal("step two", _box.displayText!.text);
+        Seconds(2);
+        Assert.Equal(0, _box.height);
+        Assert.False(_box.isOpen);
+    }
+
+    [Fact]
+    public void A_message_during_closing_reopens_and_ends_open_at_60()
+    {
+        _box.ShowMessagePeriod("a", 1f);
+        Seconds(1.2); // closing, part way
+        Assert.False(_box.isOpen);
+        _box.ShowMessage("b");
+        Assert.True(_box.isOpen);
+        Seconds(1);
+        Assert.Equal(60, _box.height);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(0.5f, 0.8660254f)]
+    public void The_ease_is_circular(float t, float expected) => Assert.Equal(expected, MessageCanvas.CircularEaseOut(t), 5);
+
+    public void Dispose() => _player.Dispose();
+}
