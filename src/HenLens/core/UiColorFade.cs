@@ -21,7 +21,7 @@ public static class UiColorFade
         {
             if (!graphic.IsAlive) return;
             t += seconds > 0 ? Time.deltaTime / seconds : 2f;
-            graphic.color = Color.Lerp(from, to, MathF.Min(t, 1f));
+            graphic.color = t >= 1f ? to : Color.Lerp(from, to, t);
             if (t > 1f) return;
             await Wait.NextFrame();
         }
