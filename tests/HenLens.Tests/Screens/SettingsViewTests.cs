@@ -1,0 +1,84 @@
+using HenLens.Core;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Templates;
+
+namespace HenLens.Tests.Screens;
+
+/// <summary>The settings view in the real main scene: what is written at once and what lasts one run.</summary>
+[Collection("Engine")]
+public sealed class SettingsViewTests : IDisposable
+{
+    readonly AppRun _app = new();
+
+    public SettingsViewTests() => HenUserData.Downloader = new RecordingDownloader();
+
+    SettingsView Open()
+    {
+        AppRun.Shell.SwitchToView(MenuCatalog.SettingsViewName);
+        _app.Player.Run(2);
+        return _app.Get<SettingsView>();
+    }
+
+    void Pick(Dropdown dropdown, int index)
+    {
+        _app.Click(dropdown.gameObject, 3);
+        _app.Click(dropdown.GetItem(index)!, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 50)]
+    [InlineData(3, 400)]
+    public void Choosing_a_page_size_writes_it_at_once(int index, int value)
+    {
+        _app.Start();
+        var view = Open();
+        Pick(view.objktsPerPageDropDown!, index);
+        Assert.Contains($"\"objktsPerPage\":{value}", File.ReadAllText(_app.SettingsFile));
+        Assert.Equal(value, AppRun.Shell.settings.objktsPerPage);
+    }
+
+    [Fact]
+    public void Turning_notifications_off_writes_false_at_once_and_the_view_shows_it_next_time()
+    {
+        _app.Start();
+        var view = Open();
+        Assert.True(view.notificationToggle!.isOn);
+        _app.Click(view.notificationToggle.gameObject, 3);
+        Assert.Contains("\"enableNewCreationNotifications\":false", File.ReadAllText(_app.SettingsFile));
+        AppRun.Shell.SwitchToView(HicetnuncDataManager.LoginViewName);
+        _app.Player.Run(2);
+        Assert.False(Open().notificationToggle!.isOn);
+    }
+
+    [Fact]
+    public void A_stored_page_size_outside_the_four_leaves_the_default_option()
+    {
+        _app.Start();
+        AppRun.Shell.settings.objktsPerPage = 77;
+        Assert.Equal(0, Open().objktsPerPageDropDown!.value);
+    }
+
+    [Fact]
+    public void The_third_endpoint_holds_for_the_run_and_is_not_saved()
+    {
+        _app.Start();
+        var before = File.ReadAllText(_app.SettingsFile);
+        Pick(Open().apiEndpointDropdown!, 2);
+        Assert.Equal(GraphQlApiEndpoint.Hdnet, GraphQlZorv.currentEndpoint);
+        Assert.Equal(GraphQlZorv.HDNET_ENDPOINT, GraphQlZorv.API_ENDPOINT);
+        Assert.Equal(before, File.ReadAllText(_app.SettingsFile));
+
+        AppRun.Shell.SwitchToView(HicetnuncDataManager.LoginViewName);
+        _app.Player.Run(2);
+        Assert.Equal(2, Open().apiEndpointDropdown!.value);
+
+        _app.Stop();
+        _app.Start(); // a restart: the endpoint choice starts over
+        Assert.Equal(0, Open().apiEndpointDropdown!.value);
+        Assert.Equal(GraphQlZorv.HICDEX_ENDPOINT, GraphQlZorv.API_ENDPOINT);
+    }
+
+    public void Dispose() => _app.Dispose();
+}
