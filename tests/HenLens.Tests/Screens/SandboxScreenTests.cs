@@ -1,0 +1,105 @@
+using HenLens.Core;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Sandbox;
+using HenLens.Templates;
+
+namespace HenLens.Tests.Screens;
+
+/// <summary>The app against the sample world on 127.0.0.1: the status light and the whole first-run path.</summary>
+[Collection("Engine")]
+public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
+{
+    readonly AppRun _app = new();
+    SandboxHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        _host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(_app.DataDir, "sandbox") });
+        AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls));
+        HenUserData.Downloader = new HenUserDataComposer();
+    }
+
+    public async Task DisposeAsync() => await _host.DisposeAsync();
+
+    [Theory]
+    [InlineData(0, "fine")]
+    [InlineData(5, "fine")]
+    [InlineData(6, "warning")]
+    [InlineData(10, "warning")]
+    [InlineData(11, "bad")]
+    public void The_light_takes_the_colour_of_the_lag(int lag, string expected)
+    {
+        _host.SetLag(lag);
+        _app.Start();
+        var monitor = _app.Get<ServerStatusMonitor>();
+        Assert.True(_app.Player.RunUntil(() => monitor.lastLag == lag, maxFrames: 2000));
+        var colour = expected switch { "fine" => AppTheme.StatusFine, "warning" => AppTheme.StatusWarning, _ => AppTheme.StatusBad };
+        Assert.Equal(colour, monitor.statusLight!.color);
+        Assert.Equal("lag: " + lag, monitor.statusDescText!.text);
+    }
+
+    [Fact]
+    public void Two_taps_on_the_light_show_and_hide_the_lag_and_a_dead_indexer_leaves_the_light_as_it_was()
+    {
+        _host.SetLag(12);
+        _app.Start();
+        var monitor = _app.Get<ServerStatusMonitor>();
+        Assert.True(_app.Player.RunUntil(() => monitor.lastLag == 12, maxFrames: 2000));
+        _app.Click(_app.Find("StatusLight"), 3);
+        Assert.True(monitor.statusDescObj!.activeSelf);
+        Assert.True(_app.Shows("lag: 12"));
+        _app.Click(_app.Find("StatusLight"), 3);
+        Assert.False(monitor.statusDescObj.activeSelf);
+
+        AppRun.UseHosts(AppRun.Nowhere());
+        var update = monitor.UpdateStatus();
+        Assert.True(_app.Player.RunUntil(() => update.IsCompleted, maxFrames: 2000));
+        Assert.True(update.IsFaulted); // no body: reading lag fails, and nothing changes
+        Assert.Equal(AppTheme.StatusBad, monitor.statusLight!.color);
+        Assert.Equal("lag: 12", monitor.statusDescText!.text);
+    }
+
+    [Fact]
+    public void First_run_from_the_splash_to_a_filled_profile_card_then_a_restart_logs_in_from_the_cache()
+    {
+        var address = _host.World.Collector;
+        _app.Start(AppScenes.StartScene, frames: 1);
+        Assert.Equal(AppScenes.SplashScene, SceneManager.activeScene.name);
+        Assert.True(_app.Player.RunUntil(() => SceneManager.activeScene.name == AppScenes.MainScene, maxFrames: 600));
+        _app.Player.Run(3);
+        Assert.True(_app.Shows("Welcome!"));
+
+        _app.TypeAddress(address);
+        _app.Click(_app.Find("LoginButton"), 6);
+        Assert.True(_app.Shows("Login Succeed!"));
+        var card = _app.Get<UserCanvas>();
+        Assert.True(_app.Player.RunUntil(() => card.userImg!.sprite != null, maxFrames: 3000));
+        var profile = HicetnuncCacher.Instance.LoadUserMetadata(address);
+        Assert.NotEqual("", profile.alias);
+        Assert.Equal(profile.alias, card.userAlias!.text);
+        Assert.Equal(HicetnuncHelper.ToAddressDisplayFormat(address), card.userAddress!.text);
+
+        var settings = File.ReadAllText(_app.SettingsFile);
+        Assert.Contains($"\"currentUserAddress\":\"{address}\"", settings);
+        Assert.Contains($"\"currentUserName\":\"{profile.alias}\"", settings);
+        var userDir = Path.Combine(_app.DataDir, "users", address);
+        Assert.True(File.Exists(Path.Combine(userDir, "userMetadata.data")));
+        Assert.True(File.Exists(Path.Combine(userDir, "imgData.data")));
+        _app.Stop();
+
+        HenUserData.Downloader = new RecordingDownloader(); // a profile request now would show here
+        _app.Start();
+        card = _app.Get<UserCanvas>();
+        Assert.True(_app.Player.RunUntil(() => card.userImg!.sprite != null, maxFrames: 600));
+        Assert.True(AppRun.Shell.isUserLogged);
+        Assert.Empty(((RecordingDownloader)HenUserData.Downloader).Calls);
+        Assert.True(Log.Contains("Login User data exist. Load user data from cache"));
+        Assert.True(Log.Contains("found on cache, loading " + address + " logo data"));
+        Assert.Equal(profile.alias, card.userAlias!.text);
+    }
+
+    public void Dispose() => _app.Dispose();
+}
