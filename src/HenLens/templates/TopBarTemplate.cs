@@ -28,7 +28,7 @@ public static class TopBarTemplate
         var locked = UiBuild.Object(bar.gameObject, "ListFunctionLockSet");
         var loggedIn = UiBuild.Object(bar.gameObject, "ListFunctionEnabledSet");
         var lockHint = UiBuild.Text(locked, "Hint", "log in to browse", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleRight);
-        lockHint.transform.TopLeft(1080 - 700, (h - 60) / 2, 340, 60);
+        lockHint.transform.TopLeft(400, (h - 60) / 2, 270, 60);
 
         // The indexer light: a dot in a tappable plate, left of the icons.
         float lightX = 1080 - AppTheme.Padding - 2 * AppTheme.IconSize - MenuBarTemplate.IconGap - 96;
