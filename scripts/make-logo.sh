@@ -13,9 +13,12 @@ n=0
 frame() { printf '%s/f%03d.png' "$tmp" "$n"; }
 # 1) the ring draws itself
 for step in $(seq 1 18); do
-    end=$(( -90 + step * 20 ))
+    # The whole ring, with the part not yet drawn covered by a wedge of background.
+    wedge=$(awk -v s="$step" -v c="$c" -v r="$r" 'BEGIN { R = r + 30; cy = c - 40; a = (-90 + s * 20) * 3.14159265 / 180; \
+        printf "M %d,%d L %.1f,%.1f A %d,%d 0 %d,1 %d,%d Z", c, cy, c + R * cos(a), cy + R * sin(a), R, R, (s * 20 < 180), c, cy - R }')
     convert -size ${size}x${size} xc:"$bg" -fill none -stroke "$ring" -strokewidth 26 \
-        -draw "arc $((c-r)),$((c-r-40)) $((c+r)),$((c+r-40)) -90,$end" "$(frame)"
+        -draw "circle $c,$((c-40)) $((c+r)),$((c-40))" \
+        -stroke none -fill "$bg" -draw "path '$wedge'" "$(frame)"
     n=$((n+1))
 done
 # 2) the glint grows and the handle appears
