@@ -14,6 +14,7 @@ public static class IconPainter
     public const string Gear = "gear";
     public const string Logout = "logout";
     public const string Globe = "globe";
+    public const string Lock = "lock";
 
     public static Texture2D Get(string name)
     {
@@ -64,6 +65,12 @@ public static class IconPainter
                 c.DrawLine(44, 48, 82, 48, stroke);
                 c.DrawLine(70, 36, 82, 48, stroke);
                 c.DrawLine(70, 60, 82, 48, stroke);
+                break;
+            case Lock:
+                c.DrawRoundRect(new SKRect(22, 44, 74, 84), 9, 9, fill);
+                c.DrawLine(34, 46, 34, 30, stroke);
+                c.DrawLine(62, 46, 62, 30, stroke);
+                c.DrawArc(new SKRect(34, 16, 62, 44), 180, 180, false, stroke);
                 break;
             case Globe:
                 c.DrawCircle(m, m, 34, stroke);

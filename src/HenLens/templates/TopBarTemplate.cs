@@ -27,8 +27,14 @@ public static class TopBarTemplate
 
         var locked = UiBuild.Object(bar.gameObject, "ListFunctionLockSet");
         var loggedIn = UiBuild.Object(bar.gameObject, "ListFunctionEnabledSet");
-        var lockHint = UiBuild.Text(locked, "Hint", "log in to browse", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleRight);
-        lockHint.transform.TopLeft(400, (h - 60) / 2, 270, 60);
+        // Where the account menu sits once an address is logged in: a dim lock.
+        var lockPlate = UiBuild.Panel(locked, "LockIcon", AppTheme.SurfaceRaised.WithAlpha(0.5f), AppTheme.IconSize / 2);
+        lockPlate.raycastTarget = false;
+        lockPlate.transform.TopLeft(1080 - AppTheme.Padding - AppTheme.IconSize, (h - AppTheme.IconSize) / 2, AppTheme.IconSize, AppTheme.IconSize);
+        var lockGlyph = UiBuild.Picture(lockPlate.gameObject, "Glyph", IconPainter.Get(IconPainter.Lock));
+        lockGlyph.transform.Stretch(30, 30, 30, 30);
+        lockGlyph.color = AppTheme.MutedText;
+        lockGlyph.raycastTarget = false;
 
         // The indexer light: a dot in a tappable plate, left of the icons.
         float lightX = 1080 - AppTheme.Padding - 2 * AppTheme.IconSize - MenuBarTemplate.IconGap - 96;
