@@ -70,12 +70,15 @@ public sealed class ScreenshotTour(ITestOutputHelper output)
             Shot("4-account-menu");
             MainMenuControl.Instance.MenuItemPicked();
             MainMenuControl.Instance.ToggleMenuOn(MenuCatalog.SitesMenu);
-            monitor.ToggleStatusDesc();
             player.Run(40);
-            Shot("5-sites-menu-and-lag");
+            Shot("5-sites-menu");
+            MainMenuControl.Instance.MenuItemPicked();
+            player.Run(40);
+            monitor.ToggleStatusDesc();
+            player.Run(10);
+            Shot("5-status-lag");
             monitor.ToggleStatusDesc();
 
-            MainMenuControl.Instance.MenuItemPicked();
             HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.SettingsViewName);
             player.Run(30);
             Shot("6-settings");
