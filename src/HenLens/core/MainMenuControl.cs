@@ -12,6 +12,9 @@ public sealed class MainMenuControl : Component
     public MenuIconControl[] icons = Array.Empty<MenuIconControl>();
     public int lastOnIndex = -1;
 
+    /// <summary>Covers the views while a menu is open, so a click beside the menu closes it.</summary>
+    public GameObject? outsideBlocker;
+
     protected override void Awake() => Instance = this;
 
     public bool anyOpen => submenus.Any(s => s.isOn);
@@ -35,6 +38,7 @@ public sealed class MainMenuControl : Component
         lastOnIndex = i;
         submenus[i].gameObject.SetActive(true);
         submenus[i].MenuOn();
+        UpdateBlocker();
     }
 
     public void ToggleMenuOff(string menuName)
@@ -43,6 +47,7 @@ public sealed class MainMenuControl : Component
         if (i < 0) return;
         icons[i].ToggleOff();
         submenus[i].MenuOff();
+        UpdateBlocker();
     }
 
     /// <summary>Closes every menu (an item was picked, or the user went back).</summary>
@@ -54,5 +59,8 @@ public sealed class MainMenuControl : Component
             if (submenus[i].isOn) submenus[i].MenuOff();
         }
         lastOnIndex = -1;
+        UpdateBlocker();
     }
+
+    void UpdateBlocker() => outsideBlocker?.SetActive(anyOpen);
 }

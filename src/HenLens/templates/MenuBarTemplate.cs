@@ -34,6 +34,7 @@ public static class MenuBarTemplate
         control.submenuNames = names;
         control.icons = icons;
         control.submenus = submenus;
+        control.outsideBlocker = BuildOutsideBlocker(overlay, barHeight, control);
         return control;
     }
 
@@ -61,6 +62,17 @@ public static class MenuBarTemplate
         icon.iconName = spec.name;
         button.onClick.AddListener(icon.ToggleSubmenu);
         return icon;
+    }
+
+    // Below the bar only, so the other icon can still be clicked straight away.
+    static GameObject BuildOutsideBlocker(GameObject overlay, float barHeight, MainMenuControl control)
+    {
+        var blocker = UiBuild.Panel(overlay, "MenuOutsideBlocker", Color.clear);
+        blocker.transform.Stretch(top: barHeight);
+        blocker.gameObject.AddComponent<Canvas>().sortingOrder = 99;
+        blocker.gameObject.AddComponent<Button>().onClick.AddListener(control.MenuItemPicked);
+        blocker.gameObject.SetActive(false);
+        return blocker.gameObject;
     }
 
     static SubmenuControl BuildSubmenu(GameObject overlay, MenuSpec spec, float top)

@@ -52,6 +52,24 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void A_click_beside_an_open_menu_closes_it_and_reaches_nothing_below()
+    {
+        ClickIcon(MenuCatalog.SitesMenu);
+        Settle();
+        var screen = SceneManager.ScreenSize;
+        _app.Backend.Click(new System.Numerics.Vector2(screen.X * 0.2f, screen.Y * 0.8f));
+        _app.Player.Run(3);
+        Settle();
+        Assert.False(Sub(MenuCatalog.SitesMenu).isOn);
+        Assert.False(Icon(MenuCatalog.SitesMenu).isOn);
+        Assert.Empty(_app.Urls.Opened);
+
+        ClickIcon(MenuCatalog.SitesMenu);
+        Settle();
+        Assert.True(Sub(MenuCatalog.SitesMenu).isOn);
+    }
+
+    [Fact]
     public void A_closing_submenu_stays_visible_until_its_animation_ends()
     {
         ClickIcon(MenuCatalog.AccountMenu);
