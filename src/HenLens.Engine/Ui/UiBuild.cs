@@ -187,6 +187,14 @@ public static class UiBuild
         return rt;
     }
 
+    /// <summary>A rectangle placed from the parent's top-right corner (x leftwards to its right edge, y down), so it stays at the right when the parent widens.</summary>
+    public static RectTransform TopRight(this RectTransform rt, float xFromRight, float y, float width, float height) =>
+        rt.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-xFromRight, -y), new Vector2(width, height));
+
+    /// <summary>A rectangle centred horizontally, <paramref name="y"/> below the parent's top edge.</summary>
+    public static RectTransform TopCenter(this RectTransform rt, float y, float width, float height) =>
+        rt.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -y), new Vector2(width, height));
+
     /// <summary>A rectangle placed from the parent's top-left corner (x right, y down), in layout units.</summary>
     public static RectTransform TopLeft(this RectTransform rt, float x, float y, float width, float height) =>
         rt.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -y), new Vector2(width, height));

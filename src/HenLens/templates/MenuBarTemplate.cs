@@ -26,7 +26,7 @@ public static class MenuBarTemplate
             var spec = menus[i];
             // The last menu sits at the far right.
             int fromRight = menus.Count - 1 - i;
-            float x = 1080 - AppTheme.Padding - AppTheme.IconSize - fromRight * (AppTheme.IconSize + IconGap);
+            float x = AppTheme.Padding + fromRight * (AppTheme.IconSize + IconGap); // from the right edge
             names[i] = spec.name;
             icons[i] = BuildIcon(spec.needsLogin ? loggedInSet : bar, spec, x, (barHeight - AppTheme.IconSize) / 2);
             submenus[i] = BuildSubmenu(overlay, spec, barHeight + 12);
@@ -41,10 +41,10 @@ public static class MenuBarTemplate
     static MenuIconControl BuildIcon(GameObject parent, MenuSpec spec, float x, float y)
     {
         var plate = UiBuild.Panel(parent, "MenuIcon-" + spec.name, AppTheme.SurfaceRaised, AppTheme.IconSize / 2);
-        plate.transform.TopLeft(x, y, AppTheme.IconSize, AppTheme.IconSize);
+        plate.transform.TopRight(x, y, AppTheme.IconSize, AppTheme.IconSize);
         // Scale about the centre for the pop.
         plate.transform.pivot = new Vector2(0.5f, 0.5f);
-        plate.transform.anchoredPosition = new Vector2(x + AppTheme.IconSize / 2, -y - AppTheme.IconSize / 2);
+        plate.transform.anchoredPosition = new Vector2(-x - AppTheme.IconSize / 2, -y - AppTheme.IconSize / 2);
         var glyph = UiBuild.Picture(plate.gameObject, "Glyph", IconPainter.Get(spec.icon));
         glyph.transform.Stretch(26, 26, 26, 26);
         glyph.color = AppTheme.Text;
@@ -79,7 +79,7 @@ public static class MenuBarTemplate
     {
         float contentHeight = spec.items.Count * AppTheme.MenuItemHeight + 24;
         var root = new GameObject("Submenu-" + spec.name, overlay);
-        root.transform.TopLeft(1080 - AppTheme.Padding - AppTheme.MenuWidth, top, AppTheme.MenuWidth, contentHeight);
+        root.transform.TopRight(AppTheme.Padding, top, AppTheme.MenuWidth, contentHeight);
         var sort = root.AddComponent<Canvas>();
         sort.sortingOrder = 100;
 

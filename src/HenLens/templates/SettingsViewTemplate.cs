@@ -17,17 +17,17 @@ public static class SettingsViewTemplate
 
         var alerts = Card(root, "NotificationsCard", 240, "New creations", "A sound and a message when a followed artist mints.");
         var toggle = UiBuild.Toggle(alerts, "NotificationToggle", "", fontSize: AppTheme.BodySize);
-        toggle.transform.TopLeft(1080 - 2 * AppTheme.Padding - 150, 40, 110, 110);
+        toggle.transform.TopRight(40, 40, 110, 110);
         StyleSwitch(toggle);
 
         var paging = Card(root, "PageSizeCard", 470, "Objkts per page", "How many cards a list shows on one page.");
         var pageSize = UiBuild.Dropdown(paging, "ObjktsPerPageDropdown", new[] { "50", "100", "200", "400" }, AppTheme.BodySize * 0.8f);
-        pageSize.transform.TopLeft(1080 - 2 * AppTheme.Padding - 300, 45, 260, 100);
+        pageSize.transform.TopRight(40, 45, 260, 100);
         StyleDropdown(pageSize);
 
         var indexer = Card(root, "EndpointCard", 700, "Indexer", "Where queries go. Back to the first after a restart.");
         var endpoint = UiBuild.Dropdown(indexer, "ApiEndpointDropdown", new[] { "hicdex", "teztools", "hdnet" }, AppTheme.BodySize * 0.8f);
-        endpoint.transform.TopLeft(1080 - 2 * AppTheme.Padding - 300, 45, 260, 100);
+        endpoint.transform.TopRight(40, 45, 260, 100);
         StyleDropdown(endpoint);
 
         var view = root.AddComponent<SettingsView>();

@@ -16,7 +16,7 @@ public static class SplashSceneTemplate
         UiBuild.Panel(canvas, "Background", AppTheme.Background).raycastTarget = false;
 
         var frame = UiBuild.Object(canvas, "LogoFrame");
-        frame.transform.TopLeft((1080 - LogoSide) / 2, 480, LogoSide, LogoSide);
+        frame.transform.TopCenter(480, LogoSide, LogoSide);
         var display = new GameObject("Display", frame).AddComponent<RawImage>();
         display.transform.Stretch();
         display.color = Color.clear;
@@ -29,7 +29,7 @@ public static class SplashSceneTemplate
         cover.transform.Stretch(120, 120, 120, 120);
 
         var barSet = new GameObject("Progress", canvas);
-        barSet.transform.TopLeft((1080 - 420) / 2, 480 + LogoSide + 80, 420, 14);
+        barSet.transform.TopCenter(480 + LogoSide + 80, 420, 14);
         var track = UiBuild.Panel(barSet, "Track", AppTheme.SurfaceRaised, 7);
         track.raycastTarget = false;
         var fill = UiBuild.Panel(barSet, "Fill", AppTheme.Accent, 7);

@@ -30,16 +30,16 @@ public static class TopBarTemplate
         // Where the account menu sits once an address is logged in: a dim lock.
         var lockPlate = UiBuild.Panel(locked, "LockIcon", AppTheme.SurfaceRaised.WithAlpha(0.5f), AppTheme.IconSize / 2);
         lockPlate.raycastTarget = false;
-        lockPlate.transform.TopLeft(1080 - AppTheme.Padding - AppTheme.IconSize, (h - AppTheme.IconSize) / 2, AppTheme.IconSize, AppTheme.IconSize);
+        lockPlate.transform.TopRight(AppTheme.Padding, (h - AppTheme.IconSize) / 2, AppTheme.IconSize, AppTheme.IconSize);
         var lockGlyph = UiBuild.Picture(lockPlate.gameObject, "Glyph", IconPainter.Get(IconPainter.Lock));
         lockGlyph.transform.Stretch(30, 30, 30, 30);
         lockGlyph.color = AppTheme.MutedText;
         lockGlyph.raycastTarget = false;
 
         // The indexer light: a dot in a tappable plate, left of the icons.
-        float lightX = 1080 - AppTheme.Padding - 2 * AppTheme.IconSize - MenuBarTemplate.IconGap - 96;
+        float lightFromRight = AppTheme.Padding + 2 * AppTheme.IconSize + MenuBarTemplate.IconGap + 16;
         var plate = UiBuild.Panel(bar.gameObject, "StatusLight", Color.clear, 40);
-        plate.transform.TopLeft(lightX, (h - 80) / 2, 80, 80);
+        plate.transform.TopRight(lightFromRight, (h - 80) / 2, 80, 80);
         var button = plate.gameObject.AddComponent<Button>();
         var halo = UiBuild.Panel(plate.gameObject, "Halo", AppTheme.SurfaceRaised, 22);
         halo.raycastTarget = false;
@@ -50,7 +50,7 @@ public static class TopBarTemplate
 
         // The lag panel drops below the bar, above the views.
         var panelRoot = new GameObject("StatusPanel", parent);
-        panelRoot.transform.TopLeft(lightX - 180, h + 16, 440, 150);
+        panelRoot.transform.TopRight(lightFromRight - 180, h + 16, 440, 150);
         panelRoot.AddComponent<Canvas>().sortingOrder = 90;
         var panel = UiBuild.Panel(panelRoot, "Plate", AppTheme.SurfaceRaised, AppTheme.Radius);
         panel.raycastTarget = false;
