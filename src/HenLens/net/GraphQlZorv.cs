@@ -43,7 +43,8 @@ public static class GraphQlZorv
     public static WebRequest GetGraphQlWebRequest(GraphQueryString targetQuery, GraphQueryParameters parameters, string inputApiUrl)
     {
         string query = Fill(targetQuery.data, parameters);
-        byte[] body = Encoding.ASCII.GetBytes("{\"query\":" + JsonString(query) + "}");
+        // JSON string escapes are those of a GraphQL literal; the ASCII encoding turns anything else into "?".
+        byte[] body = Encoding.ASCII.GetBytes("{\"query\":" + Quote(query) + "}");
         string url = string.IsNullOrEmpty(inputApiUrl) ? API_ENDPOINT : inputApiUrl;
         var request = WebRequest.Post(url, body, "application/json");
         Log.Debug(query);
@@ -96,28 +97,6 @@ public static class GraphQlZorv
     {
         var sb = new StringBuilder((value?.Length ?? 0) + 2).Append('"');
         foreach (char c in value ?? "")
-        {
-            switch (c)
-            {
-                case '\\': sb.Append("\\\\"); break;
-                case '"': sb.Append("\\\""); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        return sb.Append('"').ToString();
-    }
-
-    /// <summary>A JSON string; characters outside ASCII are kept for the ASCII encoding to turn into "?".</summary>
-    static string JsonString(string s)
-    {
-        var sb = new StringBuilder(s.Length + 16).Append('"');
-        foreach (char c in s)
         {
             switch (c)
             {
