@@ -11,15 +11,30 @@ public sealed partial class HicetnuncFetchAPI
 {
     static ServiceHosts Hosts => AppSettings.Current.Hosts;
 
+    /// <summary>A GET with the app's User-Agent, polled until the transport ends it; the caller disposes it.</summary>
+    static async Task<WebRequest> SendGet(string url)
+    {
+        var request = WebRequest.Get(url);
+        try
+        {
+            SetupUserAgentData(request);
+            _ = request.SendWebRequest();
+            await UntilDone(request);
+            return request;
+        }
+        catch
+        {
+            request.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>A file from the IPFS gateway.</summary>
     public async Task<CacheImageData> DownloadIpfsData(string ipfsAddress)
     {
         string url = Hosts.IpfsGateway + "/ipfs/" + HicetnuncHelper.ToIpfsID(ipfsAddress);
         Log.Debug("downloading from " + url);
-        using var request = WebRequest.Get(url);
-        SetupUserAgentData(request);
-        _ = request.SendWebRequest();
-        await UntilDone(request);
+        using var request = await SendGet(url);
         var data = ToCacheImageData(request);
         Log.Debug("download status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
         return data;
@@ -54,10 +69,7 @@ public sealed partial class HicetnuncFetchAPI
     {
         string url = Hosts.IpfsGateway + "/ipfs/" + HicetnuncHelper.ToIpfsID(ipfsAddress);
         Log.Debug("loading json from IPFS: " + url);
-        using var request = WebRequest.Get(url);
-        SetupUserAgentData(request);
-        _ = request.SendWebRequest();
-        await UntilDone(request);
+        using var request = await SendGet(url);
         return ParseAnswer(request);
     }
 
@@ -65,13 +77,10 @@ public sealed partial class HicetnuncFetchAPI
     public async Task<CacheImageData> DownloadUserLogo(HenUserData userData)
     {
         string target = userData.logo;
-        if (target == "") target = Hosts.Avatar + "/v1/avatars/" + userData.address;
+        if (target == "") target = Hosts.Avatar + "/v1/avatars/" + Uri.EscapeDataString(userData.address);
         else if (HicetnuncHelper.isIpfsLink(target)) return await DownloadIpfsData(target);
 
-        using var request = WebRequest.Get(target);
-        SetupUserAgentData(request);
-        _ = request.SendWebRequest();
-        await UntilDone(request);
+        using var request = await SendGet(target);
         var data = ToCacheImageData(request);
         Log.Debug("download logo status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
         return data;
@@ -83,10 +92,7 @@ public sealed partial class HicetnuncFetchAPI
     /// </summary>
     public async Task<JsonValue> GetUserMetadataTzkt(string userAddress)
     {
-        using var request = WebRequest.Get(Hosts.AccountIndexer + "/v1/accounts/" + userAddress + "/metadata");
-        SetupUserAgentData(request);
-        _ = request.SendWebRequest();
-        await UntilDone(request);
+        using var request = await SendGet(Hosts.AccountIndexer + "/v1/accounts/" + Uri.EscapeDataString(userAddress) + "/metadata");
         Log.Debug("request result: " + request.result + "  error: " + request.error);
 
         string body = request.text;

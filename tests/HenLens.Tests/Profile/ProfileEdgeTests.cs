@@ -40,6 +40,17 @@ public sealed class ProfileEdgeTests : IDisposable
     static object Basic(object subject) => new { type = new[] { "VerifiableCredential", "BasicProfile" }, credentialSubject = subject };
 
     [Fact]
+    public void A_typed_address_stays_one_path_segment_of_the_account_and_avatar_requests()
+    {
+        const string hostile = "../../v1/graphql?x=1#tz1edgeedgeedgeedgeedgeedge";
+        _world.Await(HicetnuncFetchAPI.Instance.GetUserMetadataTzkt(hostile));
+        _world.Await(HicetnuncFetchAPI.Instance.DownloadUserLogo(new HenUserData { address = hostile }));
+        var paths = _server.Requests.Select(r => r.PathAndQuery).ToList();
+        Assert.Contains("/v1/accounts/..%2F..%2Fv1%2Fgraphql%3Fx%3D1%23tz1edgeedgeedgeedgeedgeedge/metadata", paths);
+        Assert.Contains("/v1/avatars/..%2F..%2Fv1%2Fgraphql%3Fx%3D1%23tz1edgeedgeedgeedgeedgeedge", paths);
+    }
+
+    [Fact]
     public void A_metadata_file_without_a_description_clears_the_marketplace_one_and_later_sources_fill_it()
     {
         _holder = "{\"name\":\"alice\",\"description\":\"market\",\"metadata\":{\"identicon\":\"ipfs://QmMarket\"},\"metadata_file\":\"ipfs://QmFile\"}";
