@@ -1,3 +1,4 @@
+using System.Globalization;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 
@@ -7,6 +8,9 @@ namespace HenLens.Core;
 public sealed class ScreenshotSaver : Component
 {
     public const string Folder = "Screenshots/";
+
+    /// <summary>The folder "Screenshots/" goes under; null: the process's working folder.</summary>
+    public string? workingFolder;
 
     protected override void Update()
     {
@@ -18,10 +22,12 @@ public sealed class ScreenshotSaver : Component
 
     public string Save()
     {
-        Directory.CreateDirectory(Folder);
-        var path = Folder + "screenshot-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss") + ".png";
+        var root = workingFolder ?? Directory.GetCurrentDirectory();
+        Directory.CreateDirectory(Path.Combine(root, Folder));
+        // Gregorian whatever the user's calendar: the names sort and read the same everywhere.
+        var path = Folder + "screenshot-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".png";
         Log.Debug("save file to: " + path);
-        Player.Current?.RequestScreenshot(Path.GetFullPath(path));
+        Player.Current?.RequestScreenshot(Path.GetFullPath(Path.Combine(root, path)));
         return path;
     }
 }
