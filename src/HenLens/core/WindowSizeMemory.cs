@@ -25,7 +25,7 @@ public static class WindowSizeMemory
             if (w >= MinSide && h >= MinSide && w <= MaxSide && h <= MaxSide) return (w, h);
             Log.Warning($"Stored window size {w}x{h} is out of range; using {defaultWidth}x{defaultHeight}");
         }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             Log.Warning($"Stored window size could not be read ({e.Message}); using {defaultWidth}x{defaultHeight}");
         }
