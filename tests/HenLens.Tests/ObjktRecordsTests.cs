@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using HenLens.Model;
+using HenLens.Net;
 
 namespace HenLens.Tests;
 
@@ -16,7 +16,7 @@ public sealed class ObjktRecordsTests
     [Fact]
     public void ObjktDataFromAnIndexerElement()
     {
-        var data = ObjktData.FromJson(JsonNode.Parse(Element));
+        var data = ObjktData.FromJson(JsonValue.Parse(Element));
 
         Assert.Equal((152, "Sun", "d", "2021-07-01T12:00:00+00:00"), (data.id, data.objktName, data.objktDescription, data.createTimestamp));
         Assert.Equal(("ipfs://QmArt", "", "ipfs://QmThumb", "ipfs://QmMeta"), (data.artifactUri, data.displayUri, data.thumbnailUri, data.metadataUri));
@@ -31,16 +31,21 @@ public sealed class ObjktRecordsTests
     [InlineData("[]")]
     public void AbsentKeysGiveEmptyTextAndZero(string json)
     {
-        var data = ObjktData.FromJson(JsonNode.Parse(json));
+        var data = ObjktData.FromJson(JsonValue.Parse(json));
 
         Assert.Equal((0, "", "", 0), (data.id, data.objktName, data.artifactUri, data.royalties));
         Assert.Empty(data.tags);
     }
 
+    // A failed transfer parses to no value at all; building from it fails instead of making an objkt 0.
+    [Fact]
+    public void AnswerWithoutAValueFailsTheBuild() =>
+        Assert.Throws<JsonNoValueException>(() => new ObjktObject(JsonValue.Parse("")));
+
     [Fact]
     public void PreviewPrefersTheDisplayImage()
     {
-        var data = ObjktData.FromJson(JsonNode.Parse("{\"id\":\"9\",\"display_uri\":\"ipfs://QmDisp\",\"thumbnail_uri\":\"ipfs://QmThumb\"}"));
+        var data = ObjktData.FromJson(JsonValue.Parse("{\"id\":\"9\",\"display_uri\":\"ipfs://QmDisp\",\"thumbnail_uri\":\"ipfs://QmThumb\"}"));
 
         Assert.Equal(9, data.id);
         Assert.Equal("QmDisp", data.previewIpfsAddress);
@@ -55,7 +60,7 @@ public sealed class ObjktRecordsTests
         c.SaveObjktCacheMetadata(152, new ObjktCache(152) { sourceIpfsAddress = "ipfs://QmOldArt", thumbnailIpfsAddress = "ipfs://QmOldThumb", isPreviewGif = true });
 
         var fromId = new ObjktObject(152);
-        var fromJson = new ObjktObject(JsonNode.Parse(Element));
+        var fromJson = new ObjktObject(JsonValue.Parse(Element));
         var fresh = new ObjktObject(new ObjktData { id = 153, artifactUri = "ipfs://A", displayUri = "ipfs://D", thumbnailUri = "ipfs://T" });
 
         Assert.Equal("ipfs://QmNewArt", fromId.data.artifactUri);

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using HenLens.Net;
 
@@ -31,24 +30,24 @@ public sealed class ObjktData : IJsonOnDeserialized
     }
 
     /// <summary>Builds the record from one element of an indexer answer; absent keys give "" or 0.</summary>
-    public static ObjktData FromJson(JsonNode? element)
+    public static ObjktData FromJson(JsonValue element)
     {
         var data = new ObjktData
         {
-            id = IndexerJson.Int(element, "id"),
-            objktName = IndexerJson.Text(element, "title"),
-            objktDescription = IndexerJson.Text(element, "description"),
-            createTimestamp = IndexerJson.Text(element, "timestamp"),
-            artifactUri = IndexerJson.Text(element, "artifact_uri"),
-            displayUri = IndexerJson.Text(element, "display_uri"),
-            thumbnailUri = IndexerJson.Text(element, "thumbnail_uri"),
-            metadataUri = IndexerJson.Text(element, "metadata"),
-            creator = IndexerJson.Text(element, "creator_id"),
-            mime = IndexerJson.Text(element, "mime"),
-            royalties = IndexerJson.Int(element, "royalties"),
+            id = element["id"].AsInt,
+            objktName = element["title"].text,
+            objktDescription = element["description"].text,
+            createTimestamp = element["timestamp"].text,
+            artifactUri = element["artifact_uri"].text,
+            displayUri = element["display_uri"].text,
+            thumbnailUri = element["thumbnail_uri"].text,
+            metadataUri = element["metadata"].text,
+            creator = element["creator_id"].text,
+            mime = element["mime"].text,
+            royalties = element["royalties"].AsInt,
         };
-        if (IndexerJson.Member(element, "token_tags") is JsonArray tokenTags)
-            data.tags = tokenTags.Select(t => IndexerJson.Text(IndexerJson.Member(IndexerJson.Member(t, "tag"), "tag"))).ToArray();
+        var tokenTags = element["token_tags"];
+        if (tokenTags.IsArray) data.tags = tokenTags.Select(t => t["tag"]["tag"].text).ToArray();
         return data;
     }
 }

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using HenLens.Net;
 
 namespace HenLens.Model;
 
@@ -24,7 +24,7 @@ public sealed partial class ObjktObject
     }
 
     /// <summary>From one element of an indexer answer.</summary>
-    public ObjktObject(JsonNode? element)
+    public ObjktObject(JsonValue element)
     {
         data = ObjktData.FromJson(element);
         cache = LoadCacheRecord(data);
