@@ -143,7 +143,9 @@ public sealed class HicetnuncCacherTests
 
         c.RemoveObjktCacheImage(12, CacheImageType.ZorvThumbnail);
         c.RemoveObjktCacheImage(12, CacheImageType.Display);
+        c.RemoveObjktCacheImage(13, CacheImageType.Display);
         Assert.Empty(Directory.GetFiles(c.GetObjktFolder(12)));
+        Assert.False(Directory.Exists(c.GetObjktFolder(13)));
     }
 
     [Fact]

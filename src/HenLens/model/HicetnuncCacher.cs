@@ -137,8 +137,9 @@ public sealed class HicetnuncCacher : Component
     public void RemoveObjktCacheImage(int id, CacheImageType type)
     {
         var stem = GetObjktCacheImagePath(id, type);
-        File.Delete(stem + ".data");
-        File.Delete(stem + ".mime");
+        // File.Delete throws when the objkt folder itself is missing; a missing file is no error.
+        if (File.Exists(stem + ".data")) File.Delete(stem + ".data");
+        if (File.Exists(stem + ".mime")) File.Delete(stem + ".mime");
     }
 
     // ---- artifact files ----
