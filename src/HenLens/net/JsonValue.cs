@@ -13,7 +13,9 @@ namespace HenLens.Net;
 /// </summary>
 public sealed class JsonValue : IEnumerable<JsonValue>
 {
-    static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256 };
+    // A repeated key would otherwise parse and then throw on the first read of that object, past every
+    // handler that expects a bad answer to fail as "not JSON".
+    static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 256, AllowDuplicateProperties = false };
 
     /// <summary>No value at all: what an empty body parses to.</summary>
     public static readonly JsonValue None = new(null, JsonKind.NoValue);
@@ -46,7 +48,7 @@ public sealed class JsonValue : IEnumerable<JsonValue>
 
     /// <summary>
     /// Parses a whole document. An empty (or blank) text gives <see cref="None"/>; a text that is not
-    /// JSON throws <see cref="JsonException"/>.
+    /// JSON, or an object that repeats a key, throws <see cref="JsonException"/>.
     /// </summary>
     public static JsonValue Parse(string? text)
     {

@@ -63,6 +63,8 @@ public sealed class JsonValueTests
     [InlineData("<html><body>502 Bad Gateway</body></html>")]
     [InlineData("{\"data\": {\"x\": [1, 2")]
     [InlineData("nonsense")]
+    [InlineData("{\"alias\":\"a\",\"alias\":\"b\"}")]
+    [InlineData("{\"data\":{\"l\":[{\"id\":1,\"id\":2}]}}")]
     public void A_text_that_is_not_json_fails_to_parse(string text)
     {
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonValue.Parse(text));

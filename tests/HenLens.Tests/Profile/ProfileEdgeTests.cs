@@ -92,7 +92,8 @@ public sealed class ProfileEdgeTests : IDisposable
     [Theory]
     [InlineData("<html>502</html>")]
     [InlineData("[1,2]")]
-    public void An_account_indexer_answer_that_is_not_an_object_counts_as_no_metadata(string body)
+    [InlineData("{\"alias\":\"x\",\"alias\":\"y\"}")]
+    public void An_account_indexer_answer_that_is_not_a_readable_object_counts_as_no_metadata(string body)
     {
         _holder = "{\"name\":\"alice\"}";
         _account = body;
