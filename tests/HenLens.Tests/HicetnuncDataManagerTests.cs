@@ -50,6 +50,25 @@ public sealed class HicetnuncDataManagerTests
     }
 
     [Fact]
+    public void LoginOfAnUnreadableCachedProfileDownloadsItAgain()
+    {
+        using var world = new TestWorld();
+        var shell = world.StartShell();
+        var file = Path.Combine(world.DataDir, "users", Address, "userMetadata.data");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "{\"address\":\"" + Address + "\",\"alias\":");
+        world.Downloader.Answer = a => new HenUserData { address = a, alias = "Fresh", hasMetadata = true };
+
+        world.Await(shell.Login(Address));
+
+        Assert.Equal(new[] { Address }, world.Downloader.Calls);
+        Assert.True(Log.Contains("Cached profile of " + Address + " is unreadable; downloading it again", LogLevel.Error));
+        Assert.True(shell.isUserLogged);
+        Assert.Equal("Fresh", shell.currentUserData.alias);
+        Assert.Equal("Fresh", world.Cacher.LoadUserMetadata(Address).alias);
+    }
+
+    [Fact]
     public void LoginOfAnAddressWithoutAliasDownloadsAndStoresEmptyName()
     {
         using var world = new TestWorld();

@@ -60,17 +60,25 @@ public sealed class HicetnuncDataManager : Component
     /// <summary>Makes the address the session's user: its cached profile, else a downloaded one.</summary>
     public async Task Login(string address)
     {
-        HenUserData user;
+        HenUserData? user = null;
         if (Cacher.isUserDataExist(address))
         {
             Log.Debug("Login User data exist. Load user data from cache");
-            user = Cacher.LoadUserMetadata(address);
+            try
+            {
+                user = Cacher.LoadUserMetadata(address);
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                // A cached profile is never refreshed by login, so an unreadable one would block this address for good.
+                Log.Error("Cached profile of " + address + " is unreadable; downloading it again");
+            }
         }
         else
         {
             Log.Debug("Login User Data Not Exist. Download data from internet");
-            user = await HenUserData.DownloadUserData(address);
         }
+        user ??= await HenUserData.DownloadUserData(address);
         currentUserData = user;
         settings.currentUserAddress = address;
         settings.currentUserName = currentUserData.alias;
