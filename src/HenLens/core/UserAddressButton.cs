@@ -19,7 +19,7 @@ public sealed class UserAddressButton : Component, IPointerEnterHandler, IPointe
         _userAddress = userAddress ?? "";
         var cacher = HicetnuncCacher.Instance;
         string label = HicetnuncHelper.ToAddressDisplayFormat(_userAddress);
-        if (cacher != null && cacher.isUserDataExist(_userAddress))
+        if (cacher != null && IsCached(cacher, _userAddress))
         {
             var cached = cacher.LoadUserMetadata(_userAddress);
             if (cached.hasMetadata) label = cached.alias;
@@ -28,6 +28,20 @@ public sealed class UserAddressButton : Component, IPointerEnterHandler, IPointe
         {
             uiText.text = label;
             uiText.color = UIColors.Instance?.clickableTextNormalColor ?? uiText.color;
+        }
+    }
+
+    // An answer may carry an empty or odd address the cache cannot hold a folder for; such an account
+    // is simply not cached, and its row still shows.
+    static bool IsCached(HicetnuncCacher cacher, string address)
+    {
+        try
+        {
+            return cacher.isUserDataExist(address);
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -72,6 +72,17 @@ public sealed class UserAddressButtonTests : IDisposable
         Assert.Empty(_world.Downloader.Calls);
     }
 
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("../../settings/x", "../.....ngs/x")]
+    public void An_address_the_cache_cannot_hold_shows_shortened(string address, string shown)
+    {
+        var (button, label) = MakeButton(address);
+        Assert.Equal(shown, label.text);
+        Assert.Equal(address, button.userAddress);
+        Assert.Empty(_world.Downloader.Calls);
+    }
+
     [Fact]
     public void A_button_set_after_the_profile_was_cached_shows_the_alias_without_downloading()
     {
