@@ -94,6 +94,21 @@ public sealed class ArtifactFilingTests
         Assert.Equal("artifact.svg", c.LoadArtifactMetadata(Id)!.artifactDataPath);
     }
 
+    [Fact]
+    public void A_refiling_of_another_shape_replaces_what_stands_at_the_artifact_name()
+    {
+        using var world = new TestWorld();
+        var c = Prepare(world);
+        File(c, ObjktMediaType.Html, "QmDir/index.html");
+        File(c, ObjktMediaType.Html, "QmFile"); // one file of an unhandled type goes to the bare name "artifact"
+        Assert.Equal("artifact", c.LoadArtifactMetadata(Id)!.artifactDataPath);
+        Assert.True(System.IO.File.Exists(c.GetObjktFolder(Id) + "artifact"));
+
+        File(c, ObjktMediaType.Html, "QmDir/index.html");
+        Assert.Equal("artifact/index.html", c.LoadArtifactMetadata(Id)!.htmlIndexPath);
+        Assert.True(System.IO.File.Exists(c.GetObjktFolder(Id) + "artifact/index.html"));
+    }
+
     [Theory]
     [InlineData("'..' refused", "../evil")]
     [InlineData("'..' refused", "QmDir/../../evil")]

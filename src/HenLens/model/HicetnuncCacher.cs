@@ -171,7 +171,7 @@ public sealed class HicetnuncCacher : Component
         {
             var name = "artifact" + ArtifactExtension(mediaType);
             Log.Debug("File " + id + " convert ok");
-            if (File.Exists(folder + name)) File.Delete(folder + name);
+            RemoveEntry(folder + name);
             File.Move(files[0], folder + name);
             Directory.Delete(extracted, recursive: true);
             File.Delete(archivePath);
@@ -197,8 +197,7 @@ public sealed class HicetnuncCacher : Component
             foreach (var d in folders) Log.Debug(d);
             return;
         }
-        var artifactFolder = folder + "artifact/";
-        if (Directory.Exists(artifactFolder)) Directory.Delete(artifactFolder, recursive: true);
+        RemoveEntry(folder + "artifact");
         Directory.Move(folders[0], folder + "artifact");
         Log.Debug("Folder " + id + " convert ok");
         Directory.Delete(extracted, recursive: true);
@@ -319,6 +318,13 @@ public sealed class HicetnuncCacher : Component
     {
         if (createFolder) Directory.CreateDirectory(settingsDataFolder);
         AtomicFile.WriteAllBytes(settingsDataFolder + fileName, RecordJson.ToBytes(list));
+    }
+
+    // An earlier filing of another shape may have left a file where a folder goes, or the reverse.
+    static void RemoveEntry(string path)
+    {
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        else if (File.Exists(path)) File.Delete(path);
     }
 
     // ---- reading ----
