@@ -23,13 +23,13 @@ public static class MenuBarTemplate
         var submenus = new SubmenuControl[menus.Count];
         for (int i = 0; i < menus.Count; i++)
         {
-            var spec = menus[i];
+            var menuSpec = menus[i];
             // The last menu sits at the far right.
             int fromRight = menus.Count - 1 - i;
             float x = AppTheme.Padding + fromRight * (AppTheme.IconSize + IconGap); // from the right edge
-            names[i] = spec.name;
-            icons[i] = BuildIcon(spec.needsLogin ? loggedInSet : bar, spec, x, (barHeight - AppTheme.IconSize) / 2);
-            submenus[i] = BuildSubmenu(overlay, spec, barHeight + 12);
+            names[i] = menuSpec.name;
+            icons[i] = BuildIcon(menuSpec.needsLogin ? loggedInSet : bar, menuSpec, x, (barHeight - AppTheme.IconSize) / 2);
+            submenus[i] = BuildSubmenu(overlay, menuSpec, barHeight + 12);
         }
         control.submenuNames = names;
         control.icons = icons;
@@ -38,14 +38,14 @@ public static class MenuBarTemplate
         return control;
     }
 
-    static MenuIconControl BuildIcon(GameObject parent, MenuSpec spec, float x, float y)
+    static MenuIconControl BuildIcon(GameObject parent, MenuSpec menuSpec, float x, float y)
     {
-        var plate = UiBuild.Panel(parent, "MenuIcon-" + spec.name, AppTheme.SurfaceRaised, AppTheme.IconSize / 2);
+        var plate = UiBuild.Panel(parent, "MenuIcon-" + menuSpec.name, AppTheme.SurfaceRaised, AppTheme.IconSize / 2);
         plate.transform.TopRight(x, y, AppTheme.IconSize, AppTheme.IconSize);
         // Scale about the centre for the pop.
         plate.transform.pivot = new Vector2(0.5f, 0.5f);
         plate.transform.anchoredPosition = new Vector2(-x - AppTheme.IconSize / 2, -y - AppTheme.IconSize / 2);
-        var glyph = UiBuild.Picture(plate.gameObject, "Glyph", IconPainter.Get(spec.icon));
+        var glyph = UiBuild.Picture(plate.gameObject, "Glyph", IconPainter.Get(menuSpec.icon));
         glyph.transform.Stretch(26, 26, 26, 26);
         glyph.color = AppTheme.Text;
         glyph.raycastTarget = false;
@@ -59,7 +59,7 @@ public static class MenuBarTemplate
         anim.glyphOn = AppTheme.Text;
         var icon = plate.gameObject.AddComponent<MenuIconControl>();
         icon._anim = anim;
-        icon.iconName = spec.name;
+        icon.iconName = menuSpec.name;
         button.onClick.AddListener(icon.ToggleSubmenu);
         return icon;
     }
@@ -75,10 +75,10 @@ public static class MenuBarTemplate
         return blocker.gameObject;
     }
 
-    static SubmenuControl BuildSubmenu(GameObject overlay, MenuSpec spec, float top)
+    static SubmenuControl BuildSubmenu(GameObject overlay, MenuSpec menuSpec, float top)
     {
-        float contentHeight = spec.items.Count * AppTheme.MenuItemHeight + 24;
-        var root = new GameObject("Submenu-" + spec.name, overlay);
+        float contentHeight = menuSpec.items.Count * AppTheme.MenuItemHeight + 24;
+        var root = new GameObject("Submenu-" + menuSpec.name, overlay);
         root.transform.TopRight(AppTheme.Padding, top, AppTheme.MenuWidth, contentHeight);
         var sort = root.AddComponent<Canvas>();
         sort.sortingOrder = 100;
@@ -91,8 +91,8 @@ public static class MenuBarTemplate
         content.transform.TopLeft(0, 0, AppTheme.MenuWidth, contentHeight);
         content.outlineWidth = 0;
 
-        for (int i = 0; i < spec.items.Count; i++)
-            BuildItem(content.gameObject, spec.items[i], 12 + i * AppTheme.MenuItemHeight, i == spec.items.Count - 1);
+        for (int i = 0; i < menuSpec.items.Count; i++)
+            BuildItem(content.gameObject, menuSpec.items[i], 12 + i * AppTheme.MenuItemHeight, i == menuSpec.items.Count - 1);
 
         var sub = root.AddComponent<SubmenuControl>();
         sub.menuRect = content.transform;
@@ -102,19 +102,19 @@ public static class MenuBarTemplate
         return sub;
     }
 
-    static void BuildItem(GameObject parent, MenuItemSpec spec, float y, bool last)
+    static void BuildItem(GameObject parent, MenuItemSpec menuSpec, float y, bool last)
     {
-        var row = UiBuild.Panel(parent, "Item-" + spec.label, Color.clear, AppTheme.SmallRadius);
+        var row = UiBuild.Panel(parent, "Item-" + menuSpec.label, Color.clear, AppTheme.SmallRadius);
         row.transform.TopLeft(12, y, AppTheme.MenuWidth - 24, AppTheme.MenuItemHeight);
         var button = row.gameObject.AddComponent<Button>();
-        if (spec.icon != "")
+        if (menuSpec.icon != "")
         {
-            var glyph = UiBuild.Picture(row.gameObject, "Icon", IconPainter.Get(spec.icon));
+            var glyph = UiBuild.Picture(row.gameObject, "Icon", IconPainter.Get(menuSpec.icon));
             glyph.transform.TopLeft(28, (AppTheme.MenuItemHeight - 52) / 2, 52, 52);
             glyph.color = AppTheme.MutedText;
             glyph.raycastTarget = false;
         }
-        var label = UiBuild.Text(row.gameObject, "Label", spec.label, AppTheme.BodySize * 0.9f, AppTheme.Text, TextAnchor.MiddleLeft);
+        var label = UiBuild.Text(row.gameObject, "Label", menuSpec.label, AppTheme.BodySize * 0.9f, AppTheme.Text, TextAnchor.MiddleLeft);
         label.transform.Stretch(left: 108, right: 24);
         label.wrap = false;
         label.overflow = TextOverflow.Ellipsis;
@@ -129,8 +129,8 @@ public static class MenuBarTemplate
             line.transform.anchoredPosition = Vector2.Zero;
         }
         var ev = row.gameObject.AddComponent<MenuItemEvent>();
-        ev.eventType = spec.type;
-        ev.eventData = spec.data();
+        ev.eventType = menuSpec.type;
+        ev.eventData = menuSpec.data();
         button.onClick.AddListener(ev.ButtonClickEvent);
     }
 }
