@@ -1,6 +1,7 @@
+using HenLens.Launch;
 namespace HenLens;
 
 internal static class Program
 {
-    private static int Main(string[] args) => Core.AppLauncher.Run(args);
+    private static int Main(string[] args) => AppLauncher.Run(args);
 }

@@ -1,5 +1,6 @@
 using HenLens.Engine;
 using HenLens.Model;
+using HenLens.Net;
 
 namespace HenLens.Tests;
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using HenLens.Engine;
 using HenLens.Model;
+using HenLens.Net;
 
 namespace HenLens.Tests;
 

@@ -1,6 +1,6 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Model;
+using HenLens.Shell;
 
 namespace HenLens.Tests;
 

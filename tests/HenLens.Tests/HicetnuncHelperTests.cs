@@ -1,5 +1,4 @@
 using System.Globalization;
-using HenLens.Model;
 using HenLens.Net;
 
 namespace HenLens.Tests;

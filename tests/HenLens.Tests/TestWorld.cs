@@ -1,7 +1,7 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Model;
+using HenLens.Shell;
 
 namespace HenLens.Tests;
 

@@ -1,5 +1,5 @@
-using HenLens.Core;
 using HenLens.Engine;
+using HenLens.Config;
 using HenLens.Net;
 
 namespace HenLens.Model;

@@ -1,3 +1,4 @@
+using HenLens.Net;
 namespace HenLens.Model;
 
 /// <summary>One trade of one objkt (the objkt's history).</summary>

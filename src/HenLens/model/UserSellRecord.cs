@@ -1,3 +1,4 @@
+using HenLens.Net;
 namespace HenLens.Model;
 
 /// <summary>One sale of a creation of the user.</summary>

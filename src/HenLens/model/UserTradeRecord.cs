@@ -1,3 +1,4 @@
+using HenLens.Net;
 namespace HenLens.Model;
 
 /// <summary>One trade of the current user.</summary>

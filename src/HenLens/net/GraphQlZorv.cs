@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Net;
+using HenLens.Config;
 
 namespace HenLens.Net;
 

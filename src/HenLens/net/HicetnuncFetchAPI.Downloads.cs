@@ -1,8 +1,7 @@
 using System.Numerics;
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Net;
-using HenLens.Model;
+using HenLens.Config;
 
 namespace HenLens.Net;
 
@@ -74,10 +73,10 @@ public sealed partial class HicetnuncFetchAPI
     }
 
     /// <summary>The profile picture: the avatar service when the profile has no logo, the gateway for an IPFS link, else the logo URL.</summary>
-    public async Task<CacheImageData> DownloadUserLogo(HenUserData userData)
+    public async Task<CacheImageData> DownloadUserLogo(string logo, string address)
     {
-        string target = userData.logo;
-        if (target == "") target = Hosts.Avatar + "/v1/avatars/" + Uri.EscapeDataString(userData.address);
+        string target = logo;
+        if (target == "") target = Hosts.Avatar + "/v1/avatars/" + Uri.EscapeDataString(address);
         else if (HicetnuncHelper.isIpfsLink(target)) return await DownloadIpfsData(target);
 
         using var request = await SendGet(target);

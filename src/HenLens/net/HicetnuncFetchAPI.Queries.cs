@@ -1,5 +1,5 @@
-using HenLens.Core;
 using HenLens.Engine;
+using HenLens.Config;
 
 namespace HenLens.Net;
 

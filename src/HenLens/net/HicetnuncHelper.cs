@@ -1,6 +1,5 @@
 using System.Globalization;
-using HenLens.Core;
-using HenLens.Model;
+using HenLens.Config;
 
 namespace HenLens.Net;
 
@@ -8,7 +7,7 @@ namespace HenLens.Net;
 public static class HicetnuncHelper
 {
     /// <summary>The objkt marketplace's display name in trade labels; a setting of the build.</summary>
-    public static string ObjktMarketplaceName { get; set; } = "objkt.com";
+    public static string ObjktMarketplaceName => AppSettings.Current.Sites.ObjktName;
 
     /// <summary>At least five characters that begin with "ipfs" (case-sensitive).</summary>
     public static bool isIpfsLink(string targetUrl) => targetUrl.Length >= 5 && targetUrl.StartsWith("ipfs", StringComparison.Ordinal);

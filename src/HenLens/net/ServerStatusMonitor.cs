@@ -1,7 +1,7 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Net;
 using HenLens.Engine.Ui;
+using HenLens.Config;
 
 namespace HenLens.Net;
 

@@ -1,7 +1,7 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Raylib;
 using Xunit.Abstractions;
+using HenLens.Launch;
 
 namespace HenLens.Tests.App;
 

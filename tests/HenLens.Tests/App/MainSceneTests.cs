@@ -1,8 +1,9 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Ui;
+using HenLens.Launch;
 using HenLens.Model;
+using HenLens.Shell;
 
 namespace HenLens.Tests.App;
 

@@ -1,5 +1,6 @@
-using HenLens.Core;
 using HenLens.Engine;
+using HenLens.Config;
+using HenLens.Model;
 using HenLens.Net;
 
 namespace HenLens.Tests.Net;
@@ -20,7 +21,6 @@ public sealed class AppSettingsTests : IDisposable
     public void Dispose()
     {
         AppSettings.Current = _previous;
-        HicetnuncHelper.ObjktMarketplaceName = _previous.Sites.ObjktName;
         Environment.SetEnvironmentVariable("HENLENS__SITES__OBJKTNAME", null);
         Environment.SetEnvironmentVariable("HENLENS__HOSTS__AVATAR", null);
         Directory.Delete(_dir, true);

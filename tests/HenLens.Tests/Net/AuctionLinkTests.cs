@@ -1,4 +1,4 @@
-using HenLens.Core;
+using HenLens.Config;
 using HenLens.Net;
 
 namespace HenLens.Tests.Net;

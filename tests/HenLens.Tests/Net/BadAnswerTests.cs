@@ -1,7 +1,7 @@
 using System.Text;
 using HenLens.Engine;
-using HenLens.Net;
 using HenLens.Sandbox;
+using HenLens.Net;
 
 namespace HenLens.Tests.Net;
 

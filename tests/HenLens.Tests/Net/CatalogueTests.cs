@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using HenLens.Engine;
+using HenLens.Model;
 using HenLens.Net;
 
 namespace HenLens.Tests.Net;

@@ -1,8 +1,7 @@
 using System.Text;
 using HenLens.Engine;
-using HenLens.Model;
-using HenLens.Net;
 using HenLens.Sandbox;
+using HenLens.Model;
 
 namespace HenLens.Tests.Net;
 

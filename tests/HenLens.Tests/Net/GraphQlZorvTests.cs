@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using HenLens.Core;
+using HenLens.Config;
+using HenLens.Model;
 using HenLens.Net;
 
 namespace HenLens.Tests.Net;

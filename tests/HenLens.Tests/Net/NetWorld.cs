@@ -1,6 +1,6 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
+using HenLens.Config;
 using HenLens.Model;
 using HenLens.Net;
 

@@ -1,5 +1,5 @@
-using HenLens.Core;
 using HenLens.Sandbox;
+using HenLens.Config;
 
 namespace HenLens.Tests.Net;
 

@@ -1,5 +1,6 @@
-using HenLens.Net;
 using Xunit.Abstractions;
+using HenLens.Model;
+using HenLens.Net;
 
 namespace HenLens.Tests.Net;
 

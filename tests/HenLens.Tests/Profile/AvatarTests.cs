@@ -1,6 +1,6 @@
-using HenLens.Model;
 using HenLens.Sandbox;
 using HenLens.Tests.Net;
+using HenLens.Model;
 
 namespace HenLens.Tests.Profile;
 

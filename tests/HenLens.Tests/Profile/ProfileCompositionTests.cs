@@ -1,8 +1,8 @@
 using HenLens.Engine;
-using HenLens.Model;
-using HenLens.Net;
 using HenLens.Sandbox;
 using HenLens.Tests.Net;
+using HenLens.Model;
+using HenLens.Net;
 
 namespace HenLens.Tests.Profile;
 

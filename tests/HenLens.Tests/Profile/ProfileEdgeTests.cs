@@ -1,7 +1,7 @@
 using System.Text.Json;
+using HenLens.Tests.Net;
 using HenLens.Model;
 using HenLens.Net;
-using HenLens.Tests.Net;
 
 namespace HenLens.Tests.Profile;
 

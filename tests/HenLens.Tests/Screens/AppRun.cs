@@ -1,9 +1,11 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Ui;
+using HenLens.Config;
+using HenLens.Launch;
 using HenLens.Model;
 using HenLens.Net;
+using HenLens.Shell;
 
 namespace HenLens.Tests.Screens;
 

@@ -1,7 +1,8 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Ui;
+using HenLens.Controls;
+using HenLens.Model;
 
 namespace HenLens.Tests.Screens;
 

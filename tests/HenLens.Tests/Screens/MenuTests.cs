@@ -1,7 +1,7 @@
-using HenLens.Core;
 using HenLens.Engine;
+using HenLens.Config;
 using HenLens.Model;
-using HenLens.Templates;
+using HenLens.Shell;
 
 namespace HenLens.Tests.Screens;
 

@@ -1,10 +1,11 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Sandbox;
+using HenLens.Launch;
 using HenLens.Model;
 using HenLens.Net;
-using HenLens.Sandbox;
-using HenLens.Templates;
+using HenLens.Shell;
+using HenLens.Theme;
 
 namespace HenLens.Tests.Screens;
 

@@ -1,11 +1,13 @@
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Raylib;
 using HenLens.Engine.Ui;
-using HenLens.Model;
 using HenLens.Sandbox;
-using HenLens.Templates;
 using Xunit.Abstractions;
+using HenLens.Config;
+using HenLens.Launch;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Shell;
 
 namespace HenLens.Tests.Screens;
 

@@ -1,8 +1,7 @@
-using HenLens.Core;
 using HenLens.Engine.Ui;
 using HenLens.Model;
 using HenLens.Net;
-using HenLens.Templates;
+using HenLens.Shell;
 
 namespace HenLens.Tests.Screens;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
-using HenLens.Core;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Ui;
+using HenLens.Controls;
 using HenLens.Model;
+using HenLens.Shell;
+using HenLens.Theme;
 
 namespace HenLens.Tests.Screens;
 

@@ -1,5 +1,5 @@
-using HenLens.Core;
 using HenLens.Engine;
+using HenLens.Launch;
 
 namespace HenLens.Tests.Screens;
 

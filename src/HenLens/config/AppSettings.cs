@@ -1,0 +1,113 @@
+using HenLens.Engine;
+using Microsoft.Extensions.Configuration;
+
+namespace HenLens.Config;
+
+/// <summary>
+/// Settings of the build: hosts of the outside services, linked web sites, the auction-link salt.
+/// Read from settings.json next to the executable, then HENLENS__… environment variables, then
+/// --HenLens:…=value arguments; later sources win.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string SectionName = "HenLens";
+    public const string FileName = "settings.json";
+
+    public ServiceHosts Hosts { get; set; } = new();
+    public SiteSettings Sites { get; set; } = new();
+    public string AuctionSalt { get; set; } = "objkt.bid!";
+
+    /// <summary>The settings in force; built-in defaults until <see cref="Load"/> runs.</summary>
+    public static AppSettings Current { get; set; } = new();
+
+    /// <summary>
+    /// Reads the three sources, makes the result <see cref="Current"/> and returns it. With
+    /// <paramref name="sandboxHosts"/>, every service host is then pointed there.
+    /// </summary>
+    public static AppSettings Load(string[] args, ServiceHosts? sandboxHosts = null, string? settingsFile = null)
+    {
+        settingsFile ??= Path.Combine(AppContext.BaseDirectory, FileName);
+        var settings = new AppSettings();
+        var commandLine = ConfigArguments(args);
+        try
+        {
+            Build(settingsFile, commandLine).GetSection(SectionName).Bind(settings);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException or IOException)
+        {
+            // A broken settings file must not stop the app: the other sources still apply.
+            Log.Error($"Settings file {settingsFile} could not be read ({e.Message}); using the built-in defaults");
+            settings = new AppSettings();
+            Build(null, commandLine).GetSection(SectionName).Bind(settings);
+        }
+        settings.Validate();
+        if (sandboxHosts != null) settings.UseHosts(sandboxHosts);
+        Current = settings;
+        return settings;
+    }
+
+    /// <summary>Points every service at the given base URLs (the sandbox's); sites and salt stay.</summary>
+    public void UseHosts(ServiceHosts hosts)
+    {
+        var h = hosts.Copy();
+        foreach (var p in typeof(ServiceHosts).GetProperties())
+            p.SetValue(h, StripServicePath((string)p.GetValue(h)!));
+        Hosts = h;
+        Log.Debug($"Service hosts: indexer {h.Indexer}, mirrors {h.IndexerMirror1} {h.IndexerMirror2}, profiles {h.ProfileIndexer}, accounts {h.AccountIndexer}, avatars {h.Avatar}, ipfs {h.IpfsGateway} {h.IpfsNodeApi}");
+    }
+
+    static IConfigurationRoot Build(string? settingsFile, string[] commandLine)
+    {
+        var builder = new ConfigurationBuilder();
+        if (settingsFile != null) builder.AddJsonFile(settingsFile, optional: true, reloadOnChange: false);
+        builder.AddEnvironmentVariables();
+        builder.AddCommandLine(commandLine);
+        return builder.Build();
+    }
+
+    /// <summary>Only the --HenLens:… arguments; the app's own options are not settings.</summary>
+    static string[] ConfigArguments(string[] args)
+    {
+        var picked = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--" + SectionName + ":", StringComparison.OrdinalIgnoreCase)) continue;
+            picked.Add(a);
+            if (!a.Contains('=') && i + 1 < args.Length) picked.Add(args[++i]);
+        }
+        return picked.ToArray();
+    }
+
+    void Validate()
+    {
+        var defaults = new ServiceHosts();
+        foreach (var p in typeof(ServiceHosts).GetProperties())
+        {
+            var value = ((string?)p.GetValue(Hosts) ?? "").Trim().TrimEnd('/');
+            if (!IsWebAddress(value))
+            {
+                var fallback = (string)p.GetValue(defaults)!;
+                Log.Error($"Setting {SectionName}:Hosts:{p.Name} is not a web address ('{value}'); using {fallback}");
+                value = fallback;
+            }
+            p.SetValue(Hosts, value);
+        }
+        AuctionSalt ??= "objkt.bid!";
+        Sites ??= new SiteSettings();
+    }
+
+    static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    static readonly string[] ServicePaths = { "/v1/graphql", "/status.json", "/ipfs", "/api/v0", "/v1/avatars", "/v1/accounts" };
+
+    // Callers add the fixed paths themselves, so a base URL given with one would double it.
+    static string StripServicePath(string url)
+    {
+        url = url.Trim().TrimEnd('/');
+        foreach (var path in ServicePaths)
+            if (url.EndsWith(path, StringComparison.OrdinalIgnoreCase)) return url[..^path.Length].TrimEnd('/');
+        return url;
+    }
+}

@@ -1,0 +1,7 @@
+namespace HenLens.Controls;
+
+/// <summary>Something that shows a downloaded picture and can fetch it again (an objkt card).</summary>
+public interface IImageReloadable
+{
+    void ReloadImage();
+}

@@ -1,0 +1,21 @@
+using HenLens.Engine;
+
+namespace HenLens.Controls;
+
+/// <summary>The shell registers itself here when it wakes, so controls need not know the shell.</summary>
+public static class SubViewNavigator
+{
+    public static ISubViewHost? Host { get; set; }
+
+    public static void OpenArtist(string artistAddress)
+    {
+        if (Host == null) Log.Warning("no sub-view host to open the artist " + artistAddress);
+        else Host.OpenArtistSubView(artistAddress);
+    }
+
+    public static void OpenObjkt(int objktId)
+    {
+        if (Host == null) Log.Warning("no sub-view host to open the objkt " + objktId);
+        else Host.OpenObjktSubView(objktId);
+    }
+}

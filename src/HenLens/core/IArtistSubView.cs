@@ -1,7 +1,0 @@
-namespace HenLens.Core;
-
-/// <summary>The page of one artist, found on the created "Canvas--ArtistCreationSubView".</summary>
-public interface IArtistSubView
-{
-    void LoadArtistSubview(string address);
-}

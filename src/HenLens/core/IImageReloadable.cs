@@ -1,7 +1,0 @@
-namespace HenLens.Core;
-
-/// <summary>Something that shows a downloaded picture and can fetch it again (an objkt card).</summary>
-public interface IImageReloadable
-{
-    void ReloadImage();
-}

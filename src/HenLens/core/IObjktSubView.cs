@@ -1,7 +1,0 @@
-namespace HenLens.Core;
-
-/// <summary>The page of one objkt, found on the created "Canvas--ObjktDataSubView".</summary>
-public interface IObjktSubView
-{
-    Task LoadObjktData(int objktId);
-}

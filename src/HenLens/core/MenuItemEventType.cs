@@ -1,9 +1,0 @@
-namespace HenLens.Core;
-
-/// <summary>What a menu item does; stored as its number.</summary>
-public enum MenuItemEventType
-{
-    openUrl = 0,
-    SwitchView = 1,
-    Logout = 2,
-}

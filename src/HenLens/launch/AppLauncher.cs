@@ -1,0 +1,99 @@
+using HenLens.Engine;
+using HenLens.Engine.Backends.Headless;
+using HenLens.Engine.Backends.Raylib;
+using HenLens.Sandbox;
+using HenLens.Config;
+using HenLens.Model;
+
+namespace HenLens.Launch;
+
+/// <summary>Start-up of the program: options, data folder, backend, scenes, frame loop.</summary>
+public static class AppLauncher
+{
+    public static int Run(string[] args)
+    {
+        var options = AppOptions.Parse(args, out int exitCode);
+        if (options == null) return exitCode;
+
+        Application.productName = "HenLens";
+        if (!string.IsNullOrEmpty(options.DataDir)) Application.persistentDataPath = options.DataDir;
+        Directory.CreateDirectory(Application.persistentDataPath);
+        Log.Debug($"Data folder: {Application.persistentDataPath}");
+
+        var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
+        AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls));
+        HenUserData.Downloader = new HenUserDataComposer();
+        try
+        {
+            RunPlayer(options);
+        }
+        finally
+        {
+            sandbox?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        return 0;
+    }
+
+    static void RunPlayer(AppOptions options)
+    {
+        using var backend = CreateBackend(options);
+        using var player = new Player(backend) { background = AppScenes.Background };
+        backend.Title = WindowTitle;
+        AppScenes.RegisterAll();
+        SceneManager.LoadSceneNow(AppScenes.StartScene);
+
+        int frames = options.Frames;
+        if (frames > 0 && options.Screenshot != null)
+        {
+            player.Run(frames - 1);
+            player.RequestScreenshot(Path.GetFullPath(options.Screenshot));
+            player.Step();
+        }
+        else
+        {
+            player.Run(frames);
+        }
+        if (!backend.IsHeadless) WindowSizeMemory.Save((int)backend.WindowSize.X, (int)backend.WindowSize.Y);
+    }
+
+    public const string WindowTitle = "HenLens · hic et nunc collector";
+
+    static SandboxHost StartSandbox(string world)
+    {
+        Log.Debug($"Starting the sample world '{world}' on 127.0.0.1 (the first run generates it)");
+        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, LivingMarket = true }).GetAwaiter().GetResult();
+        Log.Debug($"Sample world ready: indexer {host.Urls.Indexer}");
+        return host;
+    }
+
+    /// <summary>The sandbox's URLs as service hosts (their fixed service paths are dropped by the settings).</summary>
+    public static ServiceHosts SandboxHosts(SandboxUrls urls) => new()
+    {
+        Indexer = urls.Indexer,
+        IndexerMirror1 = urls.IndexerMirror1,
+        IndexerMirror2 = urls.IndexerMirror2,
+        Status = urls.Status,
+        ProfileIndexer = urls.ProfileIndexer,
+        AccountIndexer = urls.AccountIndexer,
+        Avatar = urls.Avatar,
+        IpfsGateway = urls.IpfsGateway,
+        IpfsNodeApi = urls.IpfsNodeApi,
+    };
+
+    static IPlatformBackend CreateBackend(AppOptions options)
+    {
+        if (!options.WindowSizeGiven)
+        {
+            var (w, h) = WindowSizeMemory.Load(options.WindowWidth, options.WindowHeight);
+            options = options with { WindowWidth = w, WindowHeight = h };
+        }
+        // Raylib ends the process when it cannot open a display, so decide before touching it.
+        if (options.Headless) return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        if (!DisplayProbe.HasDisplay())
+        {
+            Log.Warning($"No display ({DisplayProbe.LastReason}); running headless");
+            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        }
+        return new RaylibBackend(options.WindowWidth, options.WindowHeight, WindowTitle);
+    }
+}

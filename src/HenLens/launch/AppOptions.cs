@@ -1,0 +1,91 @@
+using System.CommandLine;
+using HenLens.Model;
+
+namespace HenLens.Launch;
+
+/// <summary>The command line of the app.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int Frames { get; init; } = -1;
+    public string? Screenshot { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    /// <summary>True when the size came from the command line; otherwise the remembered size is used.</summary>
+    public bool WindowSizeGiven { get; init; }
+    public bool Sandbox { get; init; }
+    public string World { get; init; } = "demo";
+    /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
+    public string[] Arguments { get; init; } = Array.Empty<string>();
+
+    static readonly Option<string?> DataDirOption = new("--data-dir")
+    {
+        Description = "Folder for the cache and settings (default: $XDG_DATA_HOME/henlens, else ~/.local/share/henlens)",
+    };
+
+    static readonly Option<bool> HeadlessOption = new("--headless")
+    {
+        Description = "Run without a window (also chosen when there is no display)",
+    };
+
+    static readonly Option<int> FramesOption = new("--frames")
+    {
+        Description = "Run this many frames, then quit (for smoke runs)",
+        DefaultValueFactory = _ => -1,
+    };
+
+    static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = "Write a PNG of the last frame to this path before quitting (with --frames)",
+    };
+
+    static readonly Option<bool> SandboxOption = new("--sandbox")
+    {
+        Description = "Start the built-in sample world on 127.0.0.1 and point every service at it",
+    };
+
+    static readonly Option<string> WorldOption = new("--world")
+    {
+        Description = "Sample world for --sandbox: demo or large",
+        DefaultValueFactory = _ => "demo",
+    };
+
+    /// <summary>The parsed options, or null when the program should exit with <paramref name="exitCode"/> (help, errors).</summary>
+    public static AppOptions? Parse(string[] args, out int exitCode)
+    {
+        var root = new RootCommand("HenLens: browse the hic et nunc marketplace for a Tezos address.");
+        root.Options.Add(DataDirOption);
+        root.Options.Add(HeadlessOption);
+        root.Options.Add(FramesOption);
+        root.Options.Add(ScreenshotOption);
+        root.Options.Add(SandboxOption);
+        root.Options.Add(WorldOption);
+        // Settings of the build may be overridden as --HenLens:Section:Key=value; anything else unknown is an error.
+        root.TreatUnmatchedTokensAsErrors = false;
+
+        AppOptions? parsed = null;
+        root.SetAction(result =>
+        {
+            var unknown = result.UnmatchedTokens.Where(t => !t.StartsWith("--HenLens:", StringComparison.OrdinalIgnoreCase)).ToList();
+            if (unknown.Count > 0)
+            {
+                Console.Error.WriteLine($"Unrecognized argument '{unknown[0]}'. See --help.");
+                return 1;
+            }
+            parsed = new AppOptions
+            {
+                DataDir = result.GetValue(DataDirOption),
+                Headless = result.GetValue(HeadlessOption),
+                Frames = result.GetValue(FramesOption),
+                Screenshot = result.GetValue(ScreenshotOption),
+                Sandbox = result.GetValue(SandboxOption),
+                World = result.GetValue(WorldOption) ?? "demo",
+                Arguments = args,
+            };
+            return 0;
+        });
+        exitCode = root.Parse(args).Invoke();
+        return parsed;
+    }
+}

@@ -1,0 +1,51 @@
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Theme;
+
+namespace HenLens.Launch;
+
+/// <summary>The splash scene: the logo in the middle, a cover until its first frame, a thin progress bar below.</summary>
+public static class SplashSceneTemplate
+{
+    public const float LogoSide = 720;
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var canvas = UiBuild.Object(null, "SplashCanvas");
+        UiBuild.Panel(canvas, "Background", AppTheme.Background).raycastTarget = false;
+
+        var frame = UiBuild.Object(canvas, "LogoFrame");
+        frame.transform.TopCenter(480, LogoSide, LogoSide);
+        var display = new GameObject("Display", frame).AddComponent<RawImage>();
+        display.transform.Stretch();
+        display.color = Color.clear;
+        display.raycastTarget = false;
+        var fitter = display.gameObject.AddComponent<AspectRatioFitter>();
+        fitter.aspectMode = AspectMode.FitInParent;
+
+        var cover = UiBuild.Panel(frame, "Cover", AppTheme.Surface, LogoSide / 2);
+        cover.raycastTarget = false;
+        cover.transform.Stretch(120, 120, 120, 120);
+
+        var barSet = new GameObject("Progress", canvas);
+        barSet.transform.TopCenter(480 + LogoSide + 80, 420, 14);
+        var track = UiBuild.Panel(barSet, "Track", AppTheme.SurfaceRaised, 7);
+        track.raycastTarget = false;
+        var fill = UiBuild.Panel(barSet, "Fill", AppTheme.Accent, 7);
+        fill.raycastTarget = false;
+        fill.fillAmount = 0;
+
+        var host = new GameObject("Splash");
+        host.SetActive(false);
+        var splash = host.AddComponent<LogoSplash>();
+        splash.displayImage = display;
+        splash.displayFitter = fitter;
+        splash.coverImage = cover.gameObject;
+        splash.progressBar = fill;
+        splash.progressBarSet = barSet;
+        splash.logoFile = "Logo";
+        splash.nextScene = AppScenes.MainScene;
+        host.SetActive(true);
+    }
+}

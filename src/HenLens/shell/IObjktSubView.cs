@@ -1,0 +1,7 @@
+namespace HenLens.Shell;
+
+/// <summary>The page of one objkt, found on the created "Canvas--ObjktDataSubView".</summary>
+public interface IObjktSubView
+{
+    Task LoadObjktData(int objktId);
+}

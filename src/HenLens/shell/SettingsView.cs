@@ -1,0 +1,51 @@
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Net;
+
+namespace HenLens.Shell;
+
+/// <summary>
+/// The settings main view: background notifications and page size are user settings saved at once;
+/// the indexer endpoint holds for this run only.
+/// </summary>
+public sealed class SettingsView : Component
+{
+    public static readonly int[] PageSizes = { 50, 100, 200, 400 };
+    public static readonly GraphQlApiEndpoint[] Endpoints = { GraphQlApiEndpoint.Hicdex, GraphQlApiEndpoint.Teztool, GraphQlApiEndpoint.Hdnet };
+
+    public Dropdown? objktsPerPageDropDown;
+    public Dropdown? apiEndpointDropdown;
+    public Toggle? notificationToggle;
+
+    static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
+
+    protected override void Start()
+    {
+        notificationToggle?.SetIsOnWithoutNotify(Shell.settings.enableNewCreationNotifications);
+        int page = Array.IndexOf(PageSizes, Shell.settings.objktsPerPage);
+        if (page >= 0) objktsPerPageDropDown?.SetValueWithoutNotify(page);
+        apiEndpointDropdown?.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(Endpoints, GraphQlZorv.currentEndpoint)));
+    }
+
+    public void SetAutoNotification(bool isOn)
+    {
+        Shell.settings.enableNewCreationNotifications = isOn;
+        Shell.SaveUserSettings();
+    }
+
+    public void ObjktsPerPageSettingsOnSelect(int dropdownIndex)
+    {
+        if (dropdownIndex < 0 || dropdownIndex >= PageSizes.Length) return;
+        Shell.settings.objktsPerPage = PageSizes[dropdownIndex];
+        Shell.SaveUserSettings();
+    }
+
+    public void ApiEndpointSettingOnSelect(int dropdownIndex)
+    {
+        if (dropdownIndex < 0 || dropdownIndex >= Endpoints.Length) return;
+        var endpoint = Endpoints[dropdownIndex];
+        GraphQlZorv.currentEndpoint = endpoint;
+        GraphQlZorv.API_ENDPOINT = GraphQlZorv.EndpointUrl(endpoint);
+        Log.Debug("Indexer endpoint: " + GraphQlZorv.API_ENDPOINT);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+using HenLens.Theme;
+
+namespace HenLens.Shell;
+
+/// <summary>"Canvas--SettingsView": alerts, page size and indexer, each on its own card.</summary>
+public static class SettingsViewTemplate
+{
+    public static GameObject Build(GameObject parent)
+    {
+        var root = UiBuild.Object(parent, MenuCatalog.SettingsViewName);
+        UiBuild.Panel(root, "Background", AppTheme.Background).raycastTarget = false;
+        var title = UiBuild.Text(root, "Title", "Settings", AppTheme.HeadingSize, AppTheme.Text, TextAnchor.MiddleLeft);
+        title.transform.TopBand(110, 90, AppTheme.Padding, AppTheme.Padding);
+
+        var alerts = Card(root, "NotificationsCard", 240, "New creations", "A sound and a message when a followed artist mints.");
+        var toggle = UiBuild.Toggle(alerts, "NotificationToggle", "", fontSize: AppTheme.BodySize);
+        toggle.transform.TopRight(40, 40, 110, 110);
+        StyleSwitch(toggle);
+
+        var paging = Card(root, "PageSizeCard", 470, "Objkts per page", "How many cards a list shows on one page.");
+        var pageSize = UiBuild.Dropdown(paging, "ObjktsPerPageDropdown", new[] { "50", "100", "200", "400" }, AppTheme.BodySize * 0.8f);
+        pageSize.transform.TopRight(40, 45, 260, 100);
+        StyleDropdown(pageSize);
+
+        var indexer = Card(root, "EndpointCard", 700, "Indexer", "Where queries go. Back to the first after a restart.");
+        var endpoint = UiBuild.Dropdown(indexer, "ApiEndpointDropdown", new[] { "hicdex", "teztools", "hdnet" }, AppTheme.BodySize * 0.8f);
+        endpoint.transform.TopRight(40, 45, 260, 100);
+        StyleDropdown(endpoint);
+
+        var view = root.AddComponent<SettingsView>();
+        view.notificationToggle = toggle;
+        view.objktsPerPageDropDown = pageSize;
+        view.apiEndpointDropdown = endpoint;
+        toggle.onValueChanged.AddListener(view.SetAutoNotification);
+        pageSize.onValueChanged.AddListener(view.ObjktsPerPageSettingsOnSelect);
+        endpoint.onValueChanged.AddListener(view.ApiEndpointSettingOnSelect);
+        return root;
+    }
+
+    static GameObject Card(GameObject root, string name, float top, string heading, string note)
+    {
+        var card = UiBuild.Panel(root, name, AppTheme.Surface, AppTheme.Radius);
+        card.raycastTarget = false;
+        card.transform.TopBand(top, 190, AppTheme.Padding, AppTheme.Padding);
+        var h = UiBuild.Text(card.gameObject, "Heading", heading, AppTheme.BodySize, AppTheme.Text, TextAnchor.MiddleLeft);
+        h.transform.TopLeft(AppTheme.Padding, 34, 600, 64);
+        var n = UiBuild.Text(card.gameObject, "Note", note, AppTheme.TinySize, AppTheme.MutedText, TextAnchor.UpperLeft);
+        n.transform.TopLeft(AppTheme.Padding, 102, 620, 80);
+        return card.gameObject;
+    }
+
+    static void StyleSwitch(Toggle toggle)
+    {
+        var box = toggle.targetGraphic as Image;
+        if (box != null)
+        {
+            box.color = AppTheme.SurfaceRaised;
+            box.outlineColor = AppTheme.Divider;
+            box.radius = AppTheme.SmallRadius;
+            box.transform.sizeDelta = new Vector2(96, 96);
+        }
+        if (toggle.graphic is Image check)
+        {
+            check.color = AppTheme.Accent;
+            check.radius = 12;
+            check.transform.Stretch(14, 14, 14, 14);
+        }
+    }
+
+    static void StyleDropdown(Dropdown dd)
+    {
+        var bg = dd.GetComponent<Image>()!;
+        bg.color = AppTheme.SurfaceRaised;
+        bg.outlineColor = AppTheme.Divider;
+        bg.radius = AppTheme.SmallRadius;
+        if (dd.captionText != null) dd.captionText.color = AppTheme.Text;
+        var arrow = dd.gameObject.Find("Arrow")?.GetComponent<Text>();
+        if (arrow != null) arrow.color = AppTheme.MutedText;
+        dd.listColor = AppTheme.SurfaceRaised;
+        dd.itemColor = AppTheme.SurfaceRaised;
+        dd.selectedItemColor = AppTheme.Accent.WithAlpha(0.35f);
+        dd.itemTextColor = AppTheme.Text;
+        dd.itemHeight = 96;
+    }
+}

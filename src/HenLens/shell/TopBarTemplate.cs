@@ -1,0 +1,112 @@
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Net;
+using HenLens.Theme;
+
+namespace HenLens.Shell;
+
+/// <summary>What the top bar hands back to the scene.</summary>
+public sealed record TopBarParts(GameObject bar, UserCanvas card, GameObject lockedSet, GameObject loggedInSet,
+    Image statusLight, GameObject statusPanel, Text statusText, Button statusButton);
+
+/// <summary>The top bar: profile card at the left, the indexer light and the menu icons at the right.</summary>
+public static class TopBarTemplate
+{
+    public const float AvatarSize = 128;
+
+    public static TopBarParts Build(GameObject parent)
+    {
+        float h = AppTheme.TopBarHeight;
+        var bar = UiBuild.Panel(parent, "TopBar", AppTheme.Surface);
+        bar.transform.TopBand(0, h);
+        var line = UiBuild.Panel(bar.gameObject, "Divider", AppTheme.Divider);
+        line.raycastTarget = false;
+        line.transform.TopBand(h - 2, 2);
+
+        var card = BuildCard(bar.gameObject, h);
+
+        var locked = UiBuild.Object(bar.gameObject, "ListFunctionLockSet");
+        var loggedIn = UiBuild.Object(bar.gameObject, "ListFunctionEnabledSet");
+        // Where the account menu sits once an address is logged in: a dim lock.
+        var lockPlate = UiBuild.Panel(locked, "LockIcon", AppTheme.SurfaceRaised.WithAlpha(0.5f), AppTheme.IconSize / 2);
+        lockPlate.raycastTarget = false;
+        lockPlate.transform.TopRight(AppTheme.Padding, (h - AppTheme.IconSize) / 2, AppTheme.IconSize, AppTheme.IconSize);
+        var lockGlyph = UiBuild.Picture(lockPlate.gameObject, "Glyph", IconPainter.Get(IconPainter.Lock));
+        lockGlyph.transform.Stretch(30, 30, 30, 30);
+        lockGlyph.color = AppTheme.MutedText;
+        lockGlyph.raycastTarget = false;
+
+        // The indexer light: a dot in a tappable plate, left of the icons.
+        float lightFromRight = AppTheme.Padding + 2 * AppTheme.IconSize + MenuBarTemplate.IconGap + 16;
+        var plate = UiBuild.Panel(bar.gameObject, "StatusLight", Color.clear, 40);
+        plate.transform.TopRight(lightFromRight, (h - 80) / 2, 80, 80);
+        var button = plate.gameObject.AddComponent<Button>();
+        var halo = UiBuild.Panel(plate.gameObject, "Halo", AppTheme.SurfaceRaised, 22);
+        halo.raycastTarget = false;
+        halo.transform.Stretch(18, 18, 18, 18);
+        var dot = UiBuild.Panel(plate.gameObject, "Dot", AppTheme.StatusUnknown, 14);
+        dot.raycastTarget = false;
+        dot.transform.Stretch(26, 26, 26, 26);
+
+        // The lag panel drops below the bar, above the views.
+        var panelRoot = new GameObject("StatusPanel", parent);
+        panelRoot.transform.TopRight(lightFromRight - 180, h + 16, 440, 150);
+        panelRoot.AddComponent<Canvas>().sortingOrder = 90;
+        var panel = UiBuild.Panel(panelRoot, "Plate", AppTheme.SurfaceRaised, AppTheme.Radius);
+        panel.raycastTarget = false;
+        var title = UiBuild.Text(panel.gameObject, "Title", "indexer", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.UpperCenter);
+        title.transform.TopBand(20, 40);
+        var lag = UiBuild.Text(panel.gameObject, "Lag", "lag: …", AppTheme.BodySize, AppTheme.Text, TextAnchor.UpperCenter);
+        lag.transform.TopBand(62, 60);
+        panelRoot.SetActive(false);
+
+        return new TopBarParts(bar.gameObject, card, locked, loggedIn, dot, panelRoot, lag, button);
+    }
+
+    static UserCanvas BuildCard(GameObject bar, float h)
+    {
+        var root = UiBuild.Object(bar, "UserCanvas");
+        float y = (h - AvatarSize) / 2;
+        var ring = UiBuild.Panel(root, "AvatarRing", AppTheme.Accent, AvatarSize / 2 + 6);
+        ring.raycastTarget = false;
+        ring.transform.TopLeft(AppTheme.Padding - 6, y - 6, AvatarSize + 12, AvatarSize + 12);
+        var plate = UiBuild.Panel(root, "AvatarPlate", AppTheme.SurfaceRaised, AvatarSize / 2);
+        plate.raycastTarget = false;
+        plate.transform.TopLeft(AppTheme.Padding, y, AvatarSize, AvatarSize);
+        var initial = UiBuild.Text(plate.gameObject, "Initial", "?", AppTheme.HeadingSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        var avatar = UiBuild.Picture(root, "Avatar", null);
+        avatar.raycastTarget = false;
+        avatar.color = Color.clear;
+        avatar.transform.TopLeft(AppTheme.Padding, y, AvatarSize, AvatarSize);
+
+        float textX = AppTheme.Padding + AvatarSize + 36;
+        var alias = UiBuild.Text(root, "Alias", "", AppTheme.BodySize, AppTheme.Text, TextAnchor.LowerLeft);
+        alias.transform.TopLeft(textX, y + 4, 400, 64);
+        alias.wrap = false;
+        alias.overflow = TextOverflow.Ellipsis;
+        var address = UiBuild.Text(root, "Address", "", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.UpperLeft);
+        address.transform.TopLeft(textX, y + 76, 400, 50);
+        address.wrap = false;
+
+        var card = root.AddComponent<UserCanvas>();
+        card.userAlias = alias;
+        card.userAddress = address;
+        card.userImg = avatar;
+        card.avatarPlaceholder = initial;
+        return card;
+    }
+
+    /// <summary>Wires the light to its monitor.</summary>
+    public static ServerStatusMonitor AddStatusMonitor(GameObject host, TopBarParts parts)
+    {
+        var monitor = host.AddComponent<ServerStatusMonitor>();
+        monitor.statusLight = parts.statusLight;
+        monitor.statusDescObj = parts.statusPanel;
+        monitor.statusDescText = parts.statusText;
+        monitor.statusColorFine = AppTheme.StatusFine;
+        monitor.statusColorWarnning = AppTheme.StatusWarning;
+        monitor.statusColorBad = AppTheme.StatusBad;
+        parts.statusButton.onClick.AddListener(monitor.ToggleStatusDesc);
+        return monitor;
+    }
+}

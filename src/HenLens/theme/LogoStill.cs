@@ -1,0 +1,22 @@
+using HenLens.Engine;
+
+namespace HenLens.Theme;
+
+/// <summary>The last frame of the animated logo as a still picture, for the login view.</summary>
+public static class LogoStill
+{
+    static Texture2D? _still;
+    static bool _tried;
+
+    public static Texture2D? Get()
+    {
+        if (_tried) return _still;
+        _tried = true;
+        using var decoder = GifDecoder.OpenFile(Path.Combine(Application.assetsPath, "Logo.gif"));
+        if (decoder == null) return null;
+        while (decoder.DecodeNext()) { }
+        var last = decoder.frames[^1];
+        _still = new Texture2D(last.width, last.height, (byte[])last.rgba.Clone()) { name = "logo still" };
+        return _still;
+    }
+}
