@@ -46,6 +46,7 @@ public sealed class WebRequest : IDisposable
     volatile bool _isDone;
     volatile bool _aborted;
     volatile bool _cancelled;
+    volatile bool _headersReceived;
 
     public string url { get; }
     public string method { get; }
@@ -69,6 +70,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The HTTP status code, or 0 when no reply arrived.</summary>
     public long responseCode { get; private set; }
+
+    /// <summary>True once the reply's status and headers have arrived (so <see cref="expectedBytes"/> is as known as it will be).</summary>
+    public bool headersReceived => _headersReceived;
 
     /// <summary>The announced size of the body (Content-Length, else X-Content-Length); −1 while unknown.</summary>
     public long expectedBytes => Interlocked.Read(ref _expected);
@@ -154,9 +158,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>
     /// Polls once per frame, at the end of the frame, until the transfer has ended. When <paramref name="ct"/>
     /// fires, the transfer is cancelled and the wait ends with OperationCanceledException, so the awaiting code
-    /// never resumes into a component that is gone.
+    /// never resumes into a component that is gone. <paramref name="afterEachFrame"/> runs after every frame waited,
+    /// the last one included (a progress display).
     /// </summary>
-    public async Task UntilDone(CancellationToken ct = default)
+    public async Task UntilDone(CancellationToken ct = default, Action? afterEachFrame = null)
     {
         if (_transfer == null) throw new InvalidOperationException("The request was not sent");
         try
@@ -164,8 +169,13 @@ public sealed class WebRequest : IDisposable
             while (!_isDone)
             {
                 ct.ThrowIfCancellationRequested();
-                if (PastLimit()) EndAsTimedOut();
-                else await Wait.EndOfFrame(ct);
+                if (PastLimit())
+                {
+                    EndAsTimedOut();
+                    break;
+                }
+                await Wait.EndOfFrame(ct);
+                afterEachFrame?.Invoke();
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -210,6 +220,7 @@ public sealed class WebRequest : IDisposable
             CopyHeaders(response.Headers);
             CopyHeaders(response.Content.Headers);
             if (AnnouncedLength(response) is long length) Interlocked.Exchange(ref _expected, length);
+            _headersReceived = true;
 
             var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
             if (body == null)
