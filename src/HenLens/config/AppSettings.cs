@@ -85,7 +85,7 @@ public sealed class AppSettings
         var defaults = new ServiceHosts();
         foreach (var p in typeof(ServiceHosts).GetProperties())
         {
-            var value = ((string?)p.GetValue(Hosts) ?? "").Trim().TrimEnd('/');
+            var value = StripServicePath((string?)p.GetValue(Hosts) ?? "");
             // An empty status host follows the indexer.
             if (value == "" && p.Name == nameof(ServiceHosts.Status)) { p.SetValue(Hosts, value); continue; }
             if (!IsWebAddress(value))

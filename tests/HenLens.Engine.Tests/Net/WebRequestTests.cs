@@ -1,6 +1,7 @@
 using System.Text;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Net;
+using HenLens.TestSupport;
 
 namespace HenLens.Engine.Tests.Net;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace HenLens.Engine.Tests.Net;
+namespace HenLens.TestSupport;
 
 /// <summary>
 /// A TCP listener on 127.0.0.1 that hands each accepted connection to the test's script, for replies no real
@@ -14,6 +14,10 @@ internal sealed class RawHttpServer : IDisposable
     readonly CancellationTokenSource _stop = new();
     readonly List<TcpClient> _clients = new();
 
+    /// <summary>http://127.0.0.1:port, for settings that take a host.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>A URL on this server.</summary>
     public string Url { get; }
     public int Accepted => Volatile.Read(ref _accepted);
     int _accepted;
@@ -22,7 +26,8 @@ internal sealed class RawHttpServer : IDisposable
     public RawHttpServer(Func<NetworkStream, CancellationToken, Task> script)
     {
         _listener.Start();
-        Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/thing";
+        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+        Url = BaseUrl + "/thing";
         _ = Task.Run(() => Loop(script));
     }
 
