@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -27,6 +28,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Bodies larger than this end the transfer as a data-processing error instead of exhausting memory.</summary>
     public static long DefaultMaxBodyBytes { get; set; } = 512L * 1024 * 1024;
 
+    /// <summary>The whole-transfer limit a request starts with, so that none waits for ever unless its caller says so.</summary>
+    public static double DefaultTimeoutSeconds { get; set; } = 100;
+
     readonly byte[]? _body;
     readonly string? _bodyContentType;
     readonly List<KeyValuePair<string, string>> _requestHeaders = new();
@@ -54,8 +58,8 @@ public sealed class WebRequest : IDisposable
     /// <summary>The bytes a POST uploads; null for a GET.</summary>
     public byte[]? requestBody => _body;
 
-    /// <summary>Seconds the whole transfer may take; 0 means no limit. Set before sending.</summary>
-    public double timeout { get; set; }
+    /// <summary>Seconds the whole transfer may take (<see cref="DefaultTimeoutSeconds"/> unless set); 0 means no limit. Set before sending.</summary>
+    public double timeout { get; set; } = DefaultTimeoutSeconds;
 
     /// <summary>Seconds the transfer may go without receiving a byte (for long downloads that are still moving); 0 means no limit.</summary>
     public double idleTimeout { get; set; }
@@ -295,18 +299,40 @@ public sealed class WebRequest : IDisposable
         long expected = Interlocked.Read(ref _expected);
         if (expected > maxBodyBytes) return null;
         initialBufferCapacity = InitialCapacity(expected);
-        using var buffer = new MemoryStream(initialBufferCapacity);
-        var chunk = new byte[ChunkSize];
-        while (true)
+        var buffer = new byte[initialBufferCapacity];
+        int length = 0;
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
         {
-            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0) break;
-            Touch();
-            if (buffer.Length + n > maxBodyBytes) return null;
-            buffer.Write(chunk, 0, n);
-            Interlocked.Add(ref _received, n);
+            while (true)
+            {
+                int n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+                if (n == 0) break;
+                Touch();
+                if (length + (long)n > maxBodyBytes) return null;
+                if (length + n > buffer.Length) Array.Resize(ref buffer, GrownCapacity(buffer.Length, length + n, expected));
+                Buffer.BlockCopy(chunk, 0, buffer, length, n);
+                length += n;
+                Interlocked.Add(ref _received, n);
+            }
         }
-        return buffer.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : buffer.ToArray();
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        if (length != buffer.Length) Array.Resize(ref buffer, length);
+        return buffer;
+    }
+
+    /// <summary>
+    /// Doubles, but stops at the announced length while the body has not passed it: an honest reply then fills its
+    /// buffer exactly, and a lying one never costs more than twice what really arrived.
+    /// </summary>
+    internal static int GrownCapacity(int capacity, int needed, long announced)
+    {
+        long grown = Math.Max((long)capacity * 2, needed);
+        if (announced >= needed) grown = Math.Min(grown, announced);
+        return (int)Math.Min(grown, Array.MaxLength);
     }
 
     // Bytes arrived: the idle limit starts again.

@@ -52,6 +52,7 @@ public sealed partial class HicetnuncFetchAPI
         Log.Debug("downloading from " + url);
         using var request = WebRequest.Get(url);
         SetupUserAgentData(request);
+        request.timeout = 0;
         request.idleTimeout = Limits.ArchiveIdleSeconds;
         _ = request.SendWebRequest(ct);
         var bar = new DownloadBar(loadingRect);

@@ -53,6 +53,16 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_request_starts_with_a_time_limit_unless_its_caller_lifts_it()
+    {
+        Assert.Equal(100, WebRequest.DefaultTimeoutSeconds);
+        using var get = WebRequest.Get("http://127.0.0.1:1/");
+        using var post = WebRequest.Post("http://127.0.0.1:1/", [], "application/json");
+        Assert.Equal(new[] { 100.0, 100.0 }, new[] { get.timeout, post.timeout });
+        Assert.Equal(0, get.idleTimeout);
+    }
+
+    [Fact]
     public void A_download_that_keeps_moving_outlives_its_idle_limit()
     {
         // 6 × 0.15 s: longer than the idle limit in all, never that long without a byte
@@ -144,6 +154,15 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(500_000_000L, 1024 * 1024)]
     public void The_buffer_starts_at_the_announced_length_up_to_one_mebibyte(long announced, int capacity) =>
         Assert.Equal(capacity, WebRequest.InitialCapacity(announced));
+
+    [Theory]
+    [InlineData(1 << 20, (1 << 20) + 10, 3L << 20, 2 << 20)]   // doubles below the announced length
+    [InlineData(2 << 20, (2 << 20) + 10, 3L << 20, 3 << 20)]   // and stops at it, so an honest body fills it exactly
+    [InlineData(1 << 20, (1 << 20) + 10, 500_000_000L, 2 << 20)] // a lie costs no more than doubling what came
+    [InlineData(8, 100, 8L, 100)]                               // past a length that was too small: what is needed
+    [InlineData(81920, 163840 + 5, -1L, 163845)]
+    public void The_buffer_grows_by_doubling_up_to_the_announced_length(int capacity, int needed, long announced, int grown) =>
+        Assert.Equal(grown, WebRequest.GrownCapacity(capacity, needed, announced));
 
     [Fact]
     public void A_body_longer_than_the_first_buffer_arrives_whole()
