@@ -373,7 +373,7 @@ public sealed class WebRequest : IDisposable
         error = errorText;
         result = outcome;
         if (outcome == WebRequestResult.TimedOut) Log.Warning($"Request timed out: {method} {url} ({errorText})");
-        _callerRegistration.Dispose();
+        _callerRegistration.Unregister(); // not Dispose: that would wait for a Cancel running on the main thread
         _isDone = true;
     }
 
