@@ -165,16 +165,20 @@ public sealed class DownloadBarTests
         using var world = new NetWorld(NetWorld.AllAt(server.BaseUrl));
         var bar = new GameObject("Bar").transform;
         bar.anchoredPosition = new Vector2(12, 34);
+        var track = bar.worldRect;
         var task = world.Api.DownloadIpfsSourceData("QmNoSize", bar);
-        var seen = new List<(float scale, float x)>();
-        Assert.True(world.Player.RunUntil(() => { seen.Add((bar.localScale.X, bar.anchoredPosition.X)); return task.IsCompleted; }, maxFrames: 100000, realTimeoutSeconds: 10));
+        var seen = new List<(float scale, Rect drawn)>();
+        Assert.True(world.Player.RunUntil(() => { seen.Add((bar.localScale.X, bar.worldRect)); return task.IsCompleted; }, maxFrames: 100000, realTimeoutSeconds: 10));
         var archive = world.Await(task);
 
         Assert.Equal(5 * 4096, archive.data.Length);
-        var swept = seen.Where(s => s.scale == DownloadBar.SweepWidth).ToList();
-        Assert.True(swept.Select(s => s.x).Distinct().Count() > 2, "the bar did not sweep");
-        float travel = bar.rect.width * (1 - DownloadBar.SweepWidth);
-        Assert.All(swept, s => Assert.InRange(s.x, 12 - travel / 2 - 0.01f, 12 + travel / 2 + 0.01f));
+        var swept = seen.Where(s => s.scale == DownloadBar.SweepWidth).Select(s => s.drawn).ToList();
+        Assert.True(swept.Select(r => r.x).Distinct().Count() > 2, "the bar did not sweep");
+        // The segment runs inside the track, from one end to the other.
+        Assert.All(swept, r => Assert.Equal(track.width * DownloadBar.SweepWidth, r.width, 3));
+        Assert.All(swept, r => Assert.InRange(r.xMin, track.xMin - 0.01f, track.xMax - r.width + 0.01f));
+        Assert.InRange(swept.Min(r => r.xMin), track.xMin - 0.01f, track.xMin + track.width * 0.1f);
+        Assert.InRange(swept.Max(r => r.xMax), track.xMax - track.width * 0.1f, track.xMax + 0.01f);
         Assert.Equal(new Vector2(1, 1), bar.localScale);
         Assert.Equal(new Vector2(12, 34), bar.anchoredPosition);
         Assert.Contains($"download status: Success  application/x-tar  {5 * 4096}", world.LogTexts());
