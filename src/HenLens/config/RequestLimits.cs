@@ -11,6 +11,4 @@ public sealed class RequestLimits
 
     /// <summary>An artifact archive may take as long as it keeps arriving; it is given up after this long without a byte.</summary>
     public double ArchiveIdleSeconds { get; set; } = 30;
-
-    public RequestLimits Copy() => (RequestLimits)MemberwiseClone();
 }

@@ -23,9 +23,6 @@ public sealed class DownloadBar
 
     public DownloadBar(RectTransform? rect) => _rect = rect;
 
-    /// <summary>True while the bar shows the sweep of a download of unknown size.</summary>
-    public bool indeterminate => _sweeping;
-
     public void Show(WebRequest request)
     {
         // Until the reply's headers come the size is not known either way: the bar waits at its last value.
