@@ -13,5 +13,13 @@ if (args.Length > 0 && args[0] == "scroll-report")
     return;
 }
 
+// "reply-buffer-report" prints what one GET allocates for an honest and a lying Content-Length.
+if (args.Length > 0 && args[0] == "reply-buffer-report")
+{
+    HenLens.Engine.Log.WriteToStderr = false;
+    ReplyBufferBench.Report();
+    return;
+}
+
 // Every benchmark of the solution lives in this assembly; pick one with --filter.
 BenchmarkSwitcher.FromAssembly(typeof(ScrollListFrame).Assembly).Run(args);

@@ -208,10 +208,11 @@ public sealed class SandboxHost : IAsyncDisposable
             await ctx.Response.WriteAsJsonAsync(new { Message = $"{path}: merkledag: not found", Code = 0, Type = "error" });
             return;
         }
+        // As a node streams it: chunked, no Content-Length, the size of the content (not of the archive) in X-Content-Length.
         ctx.Response.ContentType = "application/x-tar";
-        ctx.Response.ContentLength = tar.Length;
-        ctx.Response.Headers["X-Content-Length"] = tar.Length.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.Headers["X-Stream-Output"] = "1";
+        ctx.Response.Headers["X-Content-Length"] = (_content.ContentSize(path) ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ctx.Response.Headers["Access-Control-Expose-Headers"] = "X-Stream-Output, X-Chunked-Output, X-Content-Length";
         // in chunks, so that a client sees the download progress
         for (var i = 0; i < tar.Length; i += 16 * 1024)
         {

@@ -75,18 +75,32 @@ public sealed class ServiceTests(TinySandbox sandbox) : IClassFixture<TinySandbo
         using var reply = await sandbox.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), $"{U.IpfsNodeApi}get?arg={cid}&archive=true"));
         Assert.Equal("application/x-tar", reply.Content.Headers.ContentType!.MediaType);
         var bytes = await reply.Content.ReadAsByteArrayAsync();
-        Assert.Equal(bytes.Length, reply.Content.Headers.ContentLength);
         var entries = ReadTar(bytes);
         var single = Assert.Single(entries);
         Assert.Equal((cid, TarEntryType.RegularFile), (single.Name, single.Type));
         Assert.Equal(await sandbox.Http.GetByteArrayAsync(U.IpfsGateway + cid), single.Data);
+        AssertStreamedAsByANode(reply, single.Data.Length);
+    }
+
+    // A node streams the archive: chunked, no Content-Length, the content's size (smaller than the archive) on the side.
+    static void AssertStreamedAsByANode(HttpResponseMessage reply, long contentBytes)
+    {
+        Assert.False(reply.Content.Headers.NonValidated.Contains("Content-Length"));
+        Assert.True(reply.Headers.TransferEncodingChunked);
+        Assert.Equal("1", Assert.Single(reply.Headers.GetValues("X-Stream-Output")));
+        Assert.Equal(contentBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(reply.Headers.GetValues("X-Content-Length")));
     }
 
     [Fact]
     public async Task Node_api_tar_of_a_folder_has_the_cid_folder_and_every_file_below_it()
     {
         var cid = await Uri(sandbox.World.Objkts["htmlNested"], "artifact_uri");
-        var entries = ReadTar(await sandbox.Http.GetByteArrayAsync($"{U.IpfsNodeApi}get?archive=true&arg={cid}"));
+        using var reply = await sandbox.Http.GetAsync($"{U.IpfsNodeApi}get?archive=true&arg={cid}");
+        var bytes = await reply.Content.ReadAsByteArrayAsync();
+        var entries = ReadTar(bytes);
+        long files = entries.Where(e => e.Type == TarEntryType.RegularFile).Sum(e => (long)e.Data.Length);
+        AssertStreamedAsByANode(reply, files);
+        Assert.InRange(files, 1, bytes.Length - 1);
         Assert.Equal((cid, TarEntryType.Directory), (entries[0].Name, entries[0].Type));
         Assert.Contains(entries, e => e.Name == $"{cid}/index.html" && e.Type == TarEntryType.RegularFile);
         Assert.Contains(entries, e => e.Name == $"{cid}/lib/js/main.js");

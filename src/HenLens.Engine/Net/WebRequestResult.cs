@@ -8,4 +8,8 @@ public enum WebRequestResult
     ConnectionError = 2,
     ProtocolError = 3,
     DataProcessingError = 4,
+    /// <summary>The caller's token fired (its view went away); nothing of the reply is kept.</summary>
+    Cancelled = 5,
+    /// <summary>The reply did not come, or stopped coming, within the request's time limits.</summary>
+    TimedOut = 6,
 }

@@ -86,7 +86,8 @@ public sealed class FaultRegistry
         await next(ctx);
         ctx.Response.Body = original;
         var bytes = buffer.ToArray();
-        ctx.Response.ContentLength = bytes.Length;
+        // A streamed reply (the node's archive) stays chunked, as the service sends it.
+        if (!ctx.Response.Headers.ContainsKey("X-Stream-Output")) ctx.Response.ContentLength = bytes.Length;
         if (fault.Kind == FaultKind.Drop)
         {
             await original.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));

@@ -53,6 +53,18 @@ public sealed class IpfsContent
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// What a node announces as the size of a get: the bytes of the files, not of the archive around them
+    /// (its headers and padding make the archive larger). Null when the store has no such content.
+    /// </summary>
+    public long? ContentSize(string path)
+    {
+        var found = Resolve(path);
+        if (found is null) return null;
+        if (!found.IsDir) return new FileInfo(found.FullPath).Length;
+        return new DirectoryInfo(found.FullPath).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+    }
+
     const UnixFileMode DirMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
     const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 

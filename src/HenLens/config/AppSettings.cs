@@ -15,6 +15,7 @@ public sealed class AppSettings
 
     public ServiceHosts Hosts { get; set; } = new();
     public SiteSettings Sites { get; set; } = new();
+    public RequestLimits Requests { get; set; } = new();
     public string AuctionSalt { get; set; } = "objkt.bid!";
 
     /// <summary>The settings in force; built-in defaults until <see cref="Load"/> runs.</summary>
@@ -53,7 +54,7 @@ public sealed class AppSettings
         foreach (var p in typeof(ServiceHosts).GetProperties())
             p.SetValue(h, StripServicePath((string)p.GetValue(h)!));
         Hosts = h;
-        Log.Debug($"Service hosts: indexer {h.Indexer}, mirrors {h.IndexerMirror1} {h.IndexerMirror2}, profiles {h.ProfileIndexer}, accounts {h.AccountIndexer}, avatars {h.Avatar}, ipfs {h.IpfsGateway} {h.IpfsNodeApi}");
+        Log.Debug($"Service hosts: indexer {h.Indexer}, status {h.StatusHostInForce()}, mirrors {h.IndexerMirror1} {h.IndexerMirror2}, profiles {h.ProfileIndexer}, accounts {h.AccountIndexer}, avatars {h.Avatar}, ipfs {h.IpfsGateway} {h.IpfsNodeApi}");
     }
 
     static IConfigurationRoot Build(string? settingsFile, string[] commandLine)
@@ -84,7 +85,9 @@ public sealed class AppSettings
         var defaults = new ServiceHosts();
         foreach (var p in typeof(ServiceHosts).GetProperties())
         {
-            var value = ((string?)p.GetValue(Hosts) ?? "").Trim().TrimEnd('/');
+            var value = StripServicePath((string?)p.GetValue(Hosts) ?? "");
+            // An empty status host follows the indexer.
+            if (value == "" && p.Name == nameof(ServiceHosts.Status)) { p.SetValue(Hosts, value); continue; }
             if (!IsWebAddress(value))
             {
                 var fallback = (string)p.GetValue(defaults)!;
@@ -95,6 +98,16 @@ public sealed class AppSettings
         }
         AuctionSalt ??= "objkt.bid!";
         Sites ??= new SiteSettings();
+        Requests ??= new RequestLimits();
+        var limits = new RequestLimits();
+        foreach (var p in typeof(RequestLimits).GetProperties())
+        {
+            var seconds = (double)p.GetValue(Requests)!;
+            if (double.IsFinite(seconds) && seconds > 0) continue;
+            var fallback = (double)p.GetValue(limits)!;
+            Log.Error($"Setting {SectionName}:Requests:{p.Name} is not a positive number of seconds ({seconds}); using {fallback}");
+            p.SetValue(Requests, fallback);
+        }
     }
 
     static bool IsWebAddress(string value) =>

@@ -22,14 +22,14 @@ public sealed class HenUserObject
         data = await HenUserData.DownloadUserData(data.address);
     }
 
-    public async Task<CacheImageData?> GetLogoImage()
+    public async Task<CacheImageData?> GetLogoImage(CancellationToken ct = default)
     {
-        if (logoImage == null) await LoadLogoImage();
+        if (logoImage == null) await LoadLogoImage(ct);
         return logoImage;
     }
 
-    /// <summary>The avatar from the cache, else from the network.</summary>
-    public async Task LoadLogoImage()
+    /// <summary>The avatar from the cache, else from the network; a cancelled download leaves nothing cached.</summary>
+    public async Task LoadLogoImage(CancellationToken ct = default)
     {
         string address = data.address;
         Log.Debug("get " + address + " img data");
@@ -41,12 +41,12 @@ public sealed class HenUserObject
         else
         {
             Log.Debug("not found, downloading");
-            await ReloadImage();
+            await ReloadImage(ct);
         }
     }
 
     /// <summary>The avatar from the network, saved to the cache whatever came back; one download at a time.</summary>
-    public async Task ReloadImage()
+    public async Task ReloadImage(CancellationToken ct = default)
     {
         if (!canReload)
         {
@@ -57,7 +57,7 @@ public sealed class HenUserObject
         string address = data.address;
         try
         {
-            var image = await HicetnuncFetchAPI.Instance.DownloadUserLogo(data);
+            var image = await HicetnuncFetchAPI.Instance.DownloadUserLogo(data, ct);
             logoImage = image;
             HicetnuncCacher.Instance.SaveUserLogo(address, image);
         }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using HenLens.Engine;
 using HenLens.Engine.Net;
 using HenLens.Config;
@@ -10,15 +9,19 @@ public sealed partial class HicetnuncFetchAPI
 {
     static ServiceHosts Hosts => AppSettings.Current.Hosts;
 
-    /// <summary>A GET with the app's User-Agent, polled until the transport ends it; the caller disposes it.</summary>
-    static async Task<WebRequest> SendGet(string url)
+    /// <summary>
+    /// A GET with the app's User-Agent, polled until the transport ends it or <paramref name="seconds"/> pass;
+    /// the caller disposes it. When <paramref name="ct"/> fires the GET is dropped and the operation ends as cancelled.
+    /// </summary>
+    static async Task<WebRequest> SendGet(string url, double seconds, CancellationToken ct)
     {
         var request = WebRequest.Get(url);
         try
         {
             SetupUserAgentData(request);
-            _ = request.SendWebRequest();
-            await UntilDone(request);
+            request.timeout = seconds;
+            _ = request.SendWebRequest(ct);
+            await request.UntilDone(ct);
             return request;
         }
         catch
@@ -29,57 +32,53 @@ public sealed partial class HicetnuncFetchAPI
     }
 
     /// <summary>A file from the IPFS gateway.</summary>
-    public async Task<CacheImageData> DownloadIpfsData(string ipfsAddress)
+    public async Task<CacheImageData> DownloadIpfsData(string ipfsAddress, CancellationToken ct = default)
     {
         string url = Hosts.IpfsGateway + "/ipfs/" + HicetnuncHelper.ToIpfsID(ipfsAddress);
         Log.Debug("downloading from " + url);
-        using var request = await SendGet(url);
+        using var request = await SendGet(url, Limits.DownloadSeconds, ct);
         var data = ToCacheImageData(request);
         Log.Debug("download status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
         return data;
     }
 
-    /// <summary>The whole IPFS object as a tar archive from the node API, stretching <paramref name="loadingRect"/> with the progress.</summary>
-    public async Task<CacheImageData> DownloadIpfsSourceData(string ipfsAddress, RectTransform? loadingRect)
+    /// <summary>
+    /// The whole IPFS object as a tar archive from the node API, stretching <paramref name="loadingRect"/> with the
+    /// progress (a sweep while the size is unknown). It has no overall time limit, only one for going without a byte.
+    /// </summary>
+    public async Task<CacheImageData> DownloadIpfsSourceData(string ipfsAddress, RectTransform? loadingRect, CancellationToken ct = default)
     {
         string url = Hosts.IpfsNodeApi + "/api/v0/get?archive=true&arg=" + HicetnuncHelper.ToIpfsID(ipfsAddress);
         Log.Debug("downloading from " + url);
         using var request = WebRequest.Get(url);
         SetupUserAgentData(request);
-        _ = request.SendWebRequest();
-        float lastProgress = 0f;
-        while (!request.isDone)
-        {
-            await Wait.EndOfFrame();
-            float progress = request.downloadProgress;
-            if (progress != lastProgress)
-            {
-                if (loadingRect != null) loadingRect.localScale = new Vector2(progress, 1f);
-                lastProgress = progress;
-            }
-        }
+        request.timeout = 0;
+        request.idleTimeout = Limits.ArchiveIdleSeconds;
+        _ = request.SendWebRequest(ct);
+        var bar = new DownloadBar(loadingRect);
+        await request.UntilDone(ct, () => bar.Show(request));
         var data = ToCacheImageData(request);
         Log.Debug("download status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
         return data;
     }
 
     /// <summary>A JSON document from the IPFS gateway; <see cref="JsonValue.None"/> after a failed transfer.</summary>
-    public async Task<JsonValue> DownloadIpfsJsonData(string ipfsAddress)
+    public async Task<JsonValue> DownloadIpfsJsonData(string ipfsAddress, CancellationToken ct = default)
     {
         string url = Hosts.IpfsGateway + "/ipfs/" + HicetnuncHelper.ToIpfsID(ipfsAddress);
         Log.Debug("loading json from IPFS: " + url);
-        using var request = await SendGet(url);
+        using var request = await SendGet(url, Limits.DownloadSeconds, ct);
         return ParseAnswer(request);
     }
 
     /// <summary>The profile picture: the avatar service when the profile has no logo, the gateway for an IPFS link, else the logo URL.</summary>
-    public async Task<CacheImageData> DownloadUserLogo(string logo, string address)
+    public async Task<CacheImageData> DownloadUserLogo(string logo, string address, CancellationToken ct = default)
     {
         string target = logo;
         if (target == "") target = Hosts.Avatar + "/v1/avatars/" + Uri.EscapeDataString(address);
-        else if (HicetnuncHelper.isIpfsLink(target)) return await DownloadIpfsData(target);
+        else if (HicetnuncHelper.isIpfsLink(target)) return await DownloadIpfsData(target, ct);
 
-        using var request = await SendGet(target);
+        using var request = await SendGet(target, Limits.DownloadSeconds, ct);
         var data = ToCacheImageData(request);
         Log.Debug("download logo status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
         return data;
@@ -89,9 +88,9 @@ public sealed partial class HicetnuncFetchAPI
     /// The account's metadata from the account indexer, with "address" and "hasMetadata" added.
     /// No metadata (an empty body, which is also what a failed transfer leaves) gives an object with only those two.
     /// </summary>
-    public async Task<JsonValue> GetUserMetadataTzkt(string userAddress)
+    public async Task<JsonValue> GetUserMetadataTzkt(string userAddress, CancellationToken ct = default)
     {
-        using var request = await SendGet(Hosts.AccountIndexer + "/v1/accounts/" + Uri.EscapeDataString(userAddress) + "/metadata");
+        using var request = await SendGet(Hosts.AccountIndexer + "/v1/accounts/" + Uri.EscapeDataString(userAddress) + "/metadata", Limits.DownloadSeconds, ct);
         Log.Debug("request result: " + request.result + "  error: " + request.error);
 
         string body = request.text;

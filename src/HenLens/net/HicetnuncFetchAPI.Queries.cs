@@ -8,62 +8,62 @@ public sealed partial class HicetnuncFetchAPI
 {
     public static string TZPROFILES_ENDPOINT => AppSettings.Current.Hosts.ProfileIndexer + "/v1/graphql";
 
-    public Task<JsonValue> GetUserMetadataHicdex(string userAddress)
+    public Task<JsonValue> GetUserMetadataHicdex(string userAddress, CancellationToken ct = default)
     {
         Log.Debug("getting user metadata from hicdex");
         var p = new GraphQueryParameters();
         p.Add("userAddress", userAddress);
-        return SendGraphQl(userMetadataQuery, p);
+        return SendGraphQl(userMetadataQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserMetadataTzprofile(string userAddress)
+    public Task<JsonValue> GetUserMetadataTzprofile(string userAddress, CancellationToken ct = default)
     {
         Log.Debug("getting user metadata from tzprofile");
         var p = new GraphQueryParameters();
         p.Add("userAddress", userAddress);
-        return SendGraphQl(userMetadataTzprofile, p, TZPROFILES_ENDPOINT);
+        return SendGraphQl(userMetadataTzprofile, p, TZPROFILES_ENDPOINT, ct: ct);
     }
 
-    public Task<JsonValue> GetUserCollection(string userAddress)
+    public Task<JsonValue> GetUserCollection(string userAddress, CancellationToken ct = default)
     {
         Log.Debug("getting collection");
         var p = new GraphQueryParameters();
         p.Add("userAddress", userAddress);
-        return SendGraphQl(userCollectionQuery, p);
+        return SendGraphQl(userCollectionQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserOwnSellData(string userAddress, int[] tokenIds)
+    public Task<JsonValue> GetUserOwnSellData(string userAddress, int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting user selling data");
         var p = new GraphQueryParameters();
         p.Add("userAddress", userAddress);
         p.Add("objktIdList", tokenIds);
-        return SendGraphQl(userOwnSellDataQuery, p);
+        return SendGraphQl(userOwnSellDataQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserPurchaseRecord(string userAddress, int[] tokenIds)
+    public Task<JsonValue> GetUserPurchaseRecord(string userAddress, int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = new GraphQueryParameters();
         p.Add("userAddress", userAddress);
         p.Add("objktIdList", tokenIds);
-        return SendGraphQl(userPurchaseRecordQuery, p);
+        return SendGraphQl(userPurchaseRecordQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserRecentSell(string userAddress, UserSellQueryType _type)
+    public Task<JsonValue> GetUserRecentSell(string userAddress, UserSellQueryType _type, CancellationToken ct = default)
     {
         Log.Debug("getting user recent sell metadata");
         var p = new GraphQueryParameters();
         p.Add("userAddress", userAddress);
-        return SendGraphQl(_type == UserSellQueryType.OnlySecondary ? userRecentSellSecondaryQuery : userRecentSellQuery, p);
+        return SendGraphQl(_type == UserSellQueryType.OnlySecondary ? userRecentSellSecondaryQuery : userRecentSellQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserRecentTrades(string userAddress, UserTradeQueryType _type)
+    public Task<JsonValue> GetUserRecentTrades(string userAddress, UserTradeQueryType _type, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = new GraphQueryParameters();
         p.Add("userAddress", userAddress);
-        return SendGraphQl(TradesTemplate(_type), p);
+        return SendGraphQl(TradesTemplate(_type), p, ct: ct);
     }
 
     /// <summary>The template of a kind of user trades.</summary>
@@ -75,32 +75,32 @@ public sealed partial class HicetnuncFetchAPI
         _ => userRecentTradesQuery,
     };
 
-    public Task<JsonValue> GetObjktsMetadata(int[] tokenIds)
+    public Task<JsonValue> GetObjktsMetadata(int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = new GraphQueryParameters();
         p.Add("objktIdList", tokenIds);
-        return SendGraphQl(objktsMetadataQuery, p);
+        return SendGraphQl(objktsMetadataQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktsMarketOverview(int[] tokenIds)
+    public Task<JsonValue> GetObjktsMarketOverview(int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = new GraphQueryParameters();
         p.Add("objktIdList", tokenIds);
         p.Add("currentTime", UtcNowText());
-        return SendGraphQl(objktsMarketOverviewQuery, p);
+        return SendGraphQl(objktsMarketOverviewQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktsAvailableSwaps(int[] tokenIds)
+    public Task<JsonValue> GetObjktsAvailableSwaps(int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts availableSwaps");
         var p = new GraphQueryParameters();
         p.Add("objktList", tokenIds);
-        return SendGraphQl(objktsAvailableSwapsQuery, p);
+        return SendGraphQl(objktsAvailableSwapsQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktMarketStatus(int tokenId)
+    public Task<JsonValue> GetObjktMarketStatus(int tokenId, CancellationToken ct = default)
     {
         Log.Debug("getting objkt market status");
         string now = UtcNowText();
@@ -109,36 +109,36 @@ public sealed partial class HicetnuncFetchAPI
         p.Add("objktId", tokenId);
         p.Add("currentTime", now);
         Log.Debug("processed query");
-        return SendGraphQl(objktMarketStatusQuery, p, afterBuild: "got request?");
+        return SendGraphQl(objktMarketStatusQuery, p, afterBuild: "got request?", ct: ct);
     }
 
-    public Task<JsonValue> GetObjktTradeHistory(int tokenId)
+    public Task<JsonValue> GetObjktTradeHistory(int tokenId, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = new GraphQueryParameters();
         p.Add("objktId", tokenId);
-        return SendGraphQl(tradeHistoryByObjktIdQuery, p);
+        return SendGraphQl(tradeHistoryByObjktIdQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktLastSoldPrices(int[] tokenIds)
+    public Task<JsonValue> GetObjktLastSoldPrices(int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts last sold");
         var p = new GraphQueryParameters();
         p.Add("objktIdList", tokenIds);
-        return SendGraphQl(objktLastSoldQuery, p);
+        return SendGraphQl(objktLastSoldQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktIdsByArtistIds(string[] artistList)
+    public Task<JsonValue> GetObjktIdsByArtistIds(string[] artistList, CancellationToken ct = default)
     {
         Log.Debug("get artist creations");
         Log.Debug("target artist:: " + (artistList.Length > 0 ? artistList[0] : ""));
         var p = new GraphQueryParameters();
         p.Add("artistList", artistList);
-        return SendGraphQl(objktsByArtistIdQuery, p);
+        return SendGraphQl(objktsByArtistIdQuery, p, ct: ct);
     }
 
     /// <summary>Creations since <paramref name="timeString"/>, newest first; with no artists nothing is sent and there is no value.</summary>
-    public Task<JsonValue> GetObjktIdsByArtistIdsLimitedTime(string[] artistList, string timeString)
+    public Task<JsonValue> GetObjktIdsByArtistIdsLimitedTime(string[] artistList, string timeString, CancellationToken ct = default)
     {
         if (artistList.Length == 0)
         {
@@ -150,6 +150,6 @@ public sealed partial class HicetnuncFetchAPI
         var p = new GraphQueryParameters();
         p.Add("artistList", artistList);
         p.Add("timeString", timeString);
-        return SendGraphQl(objktsByArtistLimitTimeQuery, p);
+        return SendGraphQl(objktsByArtistLimitTimeQuery, p, ct: ct);
     }
 }

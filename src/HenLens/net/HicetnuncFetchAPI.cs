@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using HenLens.Engine;
 using HenLens.Engine.Net;
+using HenLens.Config;
 
 namespace HenLens.Net;
 
@@ -106,24 +107,27 @@ public sealed partial class HicetnuncFetchAPI : Component
 
     public static void SetupUserAgentData(WebRequest request) => request.SetRequestHeader("User-Agent", UserAgent);
 
-    /// <summary>Sends a filled template and yields the parsed answer (<see cref="JsonValue.None"/> after a failed transfer).</summary>
-    async Task<JsonValue> SendGraphQl(GraphQueryString template, GraphQueryParameters parameters, string inputApiUrl = "", string? afterBuild = null)
+    static RequestLimits Limits => AppSettings.Current.Requests;
+
+    /// <summary>
+    /// Sends a filled template and yields the parsed answer (<see cref="JsonValue.None"/> after a failed or timed-out
+    /// transfer). When <paramref name="ct"/> fires (the asking view went away) the request is dropped and the
+    /// operation ends as cancelled, so the caller's code after the await never runs.
+    /// </summary>
+    async Task<JsonValue> SendGraphQl(GraphQueryString template, GraphQueryParameters parameters, string inputApiUrl = "", string? afterBuild = null,
+        CancellationToken ct = default)
     {
         using var request = GraphQlZorv.GetGraphQlWebRequest(template, parameters, inputApiUrl);
         if (afterBuild != null) Log.Debug(afterBuild);
         SetupUserAgentData(request);
-        _ = request.SendWebRequest();
+        request.timeout = Limits.QuerySeconds;
+        _ = request.SendWebRequest(ct);
         Log.Debug("sending request ...");
-        await UntilDone(request);
+        await request.UntilDone(ct);
         Log.Debug("request result: " + request.result + "  error: " + request.error);
         var answer = ParseAnswer(request);
         Log.Debug("Downloading finished!");
         return answer;
-    }
-
-    static async Task UntilDone(WebRequest request)
-    {
-        while (!request.isDone) await Wait.EndOfFrame();
     }
 
     /// <summary>The body as JSON; a body that is not JSON fails the operation with the address in the message.</summary>

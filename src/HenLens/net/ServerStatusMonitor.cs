@@ -21,8 +21,11 @@ public sealed class ServerStatusMonitor : Component
     public Text? statusDescText;
     public bool showStatus;
 
-    /// <summary>The status document on the primary indexer's host, whichever endpoint answers queries.</summary>
-    public static string HICDEX_STATUS_ENDPOINT => AppSettings.Current.Hosts.Status + "/status.json";
+    /// <summary>
+    /// The status document on the primary indexer's host, whichever endpoint answers queries; a status host set
+    /// on its own takes its place.
+    /// </summary>
+    public static string HICDEX_STATUS_ENDPOINT => AppSettings.Current.Hosts.StatusHostInForce() + "/status.json";
 
     /// <summary>The lag read last; −1 before any answer.</summary>
     public long lastLag { get; private set; } = -1;
@@ -43,12 +46,17 @@ public sealed class ServerStatusMonitor : Component
         }
     }
 
+    /// <summary>
+    /// One reading of the light. A request that fails or times out ends the update on its empty answer, so the
+    /// light keeps what it showed; once the monitor is destroyed the request is dropped and nothing is written.
+    /// </summary>
     public async Task UpdateStatus()
     {
         var ct = DestroyToken;
         using var request = WebRequest.Get(HICDEX_STATUS_ENDPOINT);
-        _ = request.SendWebRequest();
-        while (!request.isDone) await Wait.NextFrame(ct);
+        request.timeout = AppSettings.Current.Requests.QuerySeconds;
+        _ = request.SendWebRequest(ct);
+        await request.UntilDone(ct);
         var json = JsonValue.Parse(request.text);
         Log.Debug(json.ToString());
         long lag = json["lag"].AsLong;

@@ -33,7 +33,7 @@ public sealed class UserCanvas : Component, IUserProfileCard
     {
         var user = new HenUserObject(data);
         _henUser = user;
-        await user.LoadLogoImage();
+        await user.LoadLogoImage(DestroyToken);
         await UpdateCard(user);
     }
 
@@ -56,7 +56,7 @@ public sealed class UserCanvas : Component, IUserProfileCard
     {
         if (userAlias != null) userAlias.text = user.data.alias;
         if (userAddress != null) userAddress.text = HicetnuncHelper.ToAddressDisplayFormat(user.data.address);
-        var image = await user.GetLogoImage();
+        var image = await user.GetLogoImage(DestroyToken);
         // A newer profile or a logout may have come while the avatar loaded.
         if (!ReferenceEquals(_henUser, user) || IsDestroyed) return;
         var texture = AvatarPicture.FromBytes(image?.data, "avatar " + user.data.address);

@@ -23,6 +23,7 @@ public sealed class AppSettingsTests : IDisposable
         AppSettings.Current = _previous;
         Environment.SetEnvironmentVariable("HENLENS__SITES__OBJKTNAME", null);
         Environment.SetEnvironmentVariable("HENLENS__HOSTS__AVATAR", null);
+        Environment.SetEnvironmentVariable("HENLENS__HOSTS__STATUS", null);
         Directory.Delete(_dir, true);
     }
 
@@ -40,6 +41,7 @@ public sealed class AppSettingsTests : IDisposable
         var defaults = new AppSettings();
         foreach (var p in typeof(ServiceHosts).GetProperties()) Assert.Equal(p.GetValue(defaults.Hosts), p.GetValue(loaded.Hosts));
         foreach (var p in typeof(SiteSettings).GetProperties()) Assert.Equal(p.GetValue(defaults.Sites), p.GetValue(loaded.Sites));
+        foreach (var p in typeof(RequestLimits).GetProperties()) Assert.Equal(p.GetValue(defaults.Requests), p.GetValue(loaded.Requests));
         Assert.Equal("objkt.bid!", loaded.AuctionSalt);
     }
 
@@ -83,5 +85,40 @@ public sealed class AppSettingsTests : IDisposable
             typeof(ServiceHosts).GetProperties().Select(p => ((string)p.GetValue(s.Hosts)!)["http://127.0.0.1:".Length..]));
         Assert.Equal("http://127.0.0.1:3/v1/graphql", GraphQlZorv.HDNET_ENDPOINT);
         Assert.Equal("objkt.com", s.Sites.ObjktName);
+    }
+
+    public static TheoryData<string, string, string, string> StatusHosts => new()
+    {
+        // status host in the file, indexer on the command line, status host in the environment: the status document read
+        { "", "", "", "https://api.hicdex.com/status.json" },
+        { "", "https://idx.test", "", "https://idx.test/status.json" },
+        { "https://status.test/", "", "", "https://status.test/status.json" },
+        { "https://status.test", "https://idx.test", "", "https://status.test/status.json" },
+        { "", "https://idx.test", "https://env-status.test", "https://env-status.test/status.json" },
+        { "not a url", "https://idx.test", "", "https://idx.test/status.json" },
+        { "https://status.test/status.json", "https://idx.test", "", "https://status.test/status.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StatusHosts))]
+    public void The_status_light_follows_the_primary_indexer_unless_its_host_is_set_on_its_own(string fileStatus, string cliIndexer, string envStatus, string expected)
+    {
+        var file = File(fileStatus == "" ? "{}" : "{\"HenLens\":{\"Hosts\":{\"Status\":\"" + fileStatus + "\"}}}");
+        if (envStatus != "") Environment.SetEnvironmentVariable("HENLENS__HOSTS__STATUS", envStatus);
+        var args = cliIndexer == "" ? Array.Empty<string>() : new[] { "--HenLens:Hosts:Indexer=" + cliIndexer };
+        AppSettings.Load(args, settingsFile: file);
+        Assert.Equal(expected, ServerStatusMonitor.HICDEX_STATUS_ENDPOINT);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-5")]
+    [InlineData("NaN")]
+    public void A_time_limit_that_is_not_a_positive_number_is_logged_and_the_default_is_used(string value)
+    {
+        var s = AppSettings.Load(new[] { "--HenLens:Requests:QuerySeconds=" + value, "--HenLens:Requests:ArchiveIdleSeconds=7.5" }, settingsFile: File("{}"));
+        Assert.Equal(new RequestLimits().QuerySeconds, s.Requests.QuerySeconds);
+        Assert.Equal(7.5, s.Requests.ArchiveIdleSeconds);
+        Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("Setting HenLens:Requests:QuerySeconds", StringComparison.Ordinal));
     }
 }
