@@ -1,0 +1,108 @@
+using HenLens.Engine;
+using HenLens.Net;
+
+namespace HenLens.Model;
+
+/// <summary>
+/// Folds the list queries' answers into the records of a list, element by element in answer order. An element
+/// about an objkt the list does not hold is logged and skipped; an answer with no value at all throws, as every read of one does.
+/// </summary>
+public static class MarketAnswerFolder
+{
+    /// <summary>Supply, open swaps, asks, both kinds of auction and open bids.</summary>
+    public static void ApplyMarketOverview(JsonValue answer, IReadOnlyDictionary<int, ObjktMarketData> records)
+    {
+        var d = answer["data"];
+        foreach (var token in d["hic_et_nunc_token"])
+        {
+            if (!TryFind(records, token["id"], "token", out var r)) continue;
+            r.supply = token["supply"].AsInt;
+            foreach (var s in token["swaps"])
+                r.UpdateHenSellPrice(s["price"].AsLong, s["amount_left"].AsInt, s["timestamp"].text);
+        }
+        foreach (var a in d["hic_et_nunc_ask"])
+            if (TryFind(records, a["objkt_id"], "ask", out var r))
+                r.UpdateObjktAskPrice(a["price"].AsLong, a["amount_left"].AsInt, a["timestamp"].text);
+        foreach (var e in d["hic_et_nunc_english_auction"])
+            if (TryFind(records, e["objkt_id"], "english auction", out var r))
+                r.UpdateEngAuctionEndTime(e["id"].AsInt, e["start_time"].text, e["end_time"].text);
+        foreach (var e in d["hic_et_nunc_dutch_auction"])
+            if (TryFind(records, e["objkt_id"], "dutch auction", out var r))
+                r.UpdateDutchAuctionEndTime(e["id"].AsInt, e["start_time"].text, e["end_time"].text);
+        foreach (var b in d["hic_et_nunc_bid"])
+            if (TryFind(records, b["objkt_id"], "bid", out var r))
+                r.UpdateObjktbidOfferPrice(b["price"].AsLong);
+    }
+
+    /// <summary>What the user paid last: asks bought, swaps collected, offers accepted, English auctions won, Dutch auctions bought.</summary>
+    public static void ApplyUserPurchaseRecord(JsonValue answer, IReadOnlyDictionary<int, ObjktMarketData> records, string userAddress)
+    {
+        var holder = answer["data"]["hic_et_nunc_holder"][0];
+        foreach (var a in holder["bought_asks"])
+            if (TryFind(records, a["objkt_id"], "bought ask", out var r))
+                r.UpdateUserLastPurchasePrice(a["ask"]["price"].AsLong, a["timestamp"].text);
+        foreach (var p in holder["purchases"])
+            if (TryFind(records, p["token_id"], "purchase", out var r))
+                r.UpdateUserLastPurchasePrice(p["swap"]["price"].AsLong, p["timestamp"].text);
+        foreach (var b in holder["bids"])
+            if (TryFind(records, b["objkt_id"], "accepted bid", out var r))
+                r.UpdateUserLastPurchasePrice(b["price"].AsLong, b["timestamp"].text);
+        foreach (var e in holder["english_bids"])
+        {
+            var auction = e["auction"];
+            var best = auction["bids"][0];
+            // Only an auction the user won by the top bid is a purchase of theirs.
+            if (!string.Equals(best["bidder_id"].text, userAddress, StringComparison.Ordinal)) continue;
+            if (TryFind(records, auction["objkt_id"], "english bid", out var r))
+                r.UpdateUserLastPurchasePrice(best["amount"].AsLong, auction["end_time"].text);
+        }
+        // A won Dutch auction carries its own end time; it has no nested auction.
+        foreach (var w in holder["won_dutch_auctions"])
+            if (TryFind(records, w["objkt_id"], "won dutch auction", out var r))
+                r.UpdateUserLastPurchasePrice(w["buy_price"].AsLong, w["end_time"].text);
+    }
+
+    /// <summary>The latest sale on each market contract.</summary>
+    public static void ApplyLastSoldPrices(JsonValue answer, IReadOnlyDictionary<int, ObjktMarketData> records)
+    {
+        var d = answer["data"];
+        foreach (var t in d["hic_et_nunc_trade"])
+            if (TryFind(records, t["token_id"], "trade", out var r))
+                r.UpdateHenLastSoldPrice(t["swap"]["price"].AsLong, t["timestamp"].text);
+        foreach (var f in d["hic_et_nunc_fulfilled_ask"])
+            if (TryFind(records, f["objkt_id"], "fulfilled ask", out var r))
+                r.UpdateObjktLastSoldPrice(f["ask"]["price"].AsLong, f["timestamp"].text);
+        foreach (var b in d["hic_et_nunc_bid"])
+            if (TryFind(records, b["objkt_id"], "concluded bid", out var r))
+                r.UpdateObjktLastSoldPrice(b["price"].AsLong, b["timestamp"].text);
+        foreach (var e in d["hic_et_nunc_english_auction"])
+            if (TryFind(records, e["objkt_id"], "concluded english auction", out var r))
+                r.UpdateObjktLastSoldPrice(e["bids"][0]["amount"].AsLong, e["end_time"].text);
+        foreach (var e in d["hic_et_nunc_dutch_auction"])
+            if (TryFind(records, e["objkt_id"], "concluded dutch auction", out var r))
+                r.UpdateObjktLastSoldPrice(e["buy_price"].AsLong, e["end_time"].text);
+    }
+
+    /// <summary>What the user holds, and the user's own open swaps and asks.</summary>
+    public static void ApplyUserOwnSellData(JsonValue answer, IReadOnlyDictionary<int, ObjktMarketData> records)
+    {
+        var d = answer["data"];
+        foreach (var h in d["hic_et_nunc_token_holder"])
+            if (TryFind(records, h["token_id"], "holding", out var r))
+                r.UpdateUserHoldQuantity(h["quantity"].AsInt);
+        foreach (var s in d["hic_et_nunc_swap"])
+            if (TryFind(records, s["token_id"], "own swap", out var r))
+                r.UpdateUserHenPrice(s["price"].AsLong, s["amount_left"].AsInt);
+        foreach (var a in d["hic_et_nunc_ask"])
+            if (TryFind(records, a["objkt_id"], "own ask", out var r))
+                r.UpdateUserObjktAskPrice(a["price"].AsLong, a["amount_left"].AsInt);
+    }
+
+    // The queries ask only about the list's ids; an element about another one is the indexer's mistake, not a reason to stop.
+    static bool TryFind(IReadOnlyDictionary<int, ObjktMarketData> records, JsonValue key, string what, out ObjktMarketData record)
+    {
+        if (records.TryGetValue(key.AsInt, out record!)) return true;
+        Log.Warning($"Market answer names objkt '{key.text}' in a {what}, which this list does not hold; skipped");
+        return false;
+    }
+}
