@@ -47,6 +47,7 @@ Console.WriteLine($"profile indexer  {u.ProfileIndexer}");
 Console.WriteLine($"account indexer  {u.AccountIndexer}");
 Console.WriteLine($"avatars          {u.Avatar}");
 Console.WriteLine($"ipfs gateway     {u.IpfsGateway}");
+Console.WriteLine($"second gateway   {u.IpfsGateway2}");
 Console.WriteLine($"ipfs node api    {u.IpfsNodeApi}");
 Console.WriteLine($"admin            {u.Admin}");
 Console.WriteLine("Ctrl+C stops.");

@@ -42,7 +42,8 @@ sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
 }
 
 public sealed record SandboxUrls(string Indexer, string IndexerMirror1, string IndexerMirror2, string Status,
-    string ProfileIndexer, string AccountIndexer, string Avatar, string IpfsGateway, string IpfsNodeApi, string Admin);
+    string ProfileIndexer, string AccountIndexer, string Avatar, string IpfsGateway, string IpfsNodeApi, string Admin,
+    string IpfsGateway2);
 
 /// <summary>Every outside service of the app on 127.0.0.1, one port each, over a generated world.</summary>
 public sealed class SandboxHost : IAsyncDisposable
@@ -126,9 +127,13 @@ public sealed class SandboxHost : IAsyncDisposable
         var node = await StartApp("node", Next(), app =>
             app.MapMethods("/api/v0/get", ["GET", "POST"], (HttpContext ctx) => NodeGet(ctx)), ct);
         var admin = await StartApp("admin", Next(), MapAdmin, ct);
+        // A second gateway over the same content, for the app's gateway fallback; its faults are its own.
+        var gateway2 = await StartApp("gateway2", Next(), app =>
+            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path) => Gateway(path ?? "")), ct);
 
         Urls = new SandboxUrls(indexer + "/v1/graphql/", mirror1 + "/v1/graphql/", mirror2 + "/v1/graphql", indexer + "/status.json",
-            profile + "/v1/graphql", accounts, avatar, gateway + "/ipfs/", node + "/api/v0/", admin + "/_sandbox/");
+            profile + "/v1/graphql", accounts, avatar, gateway + "/ipfs/", node + "/api/v0/", admin + "/_sandbox/",
+            gateway2 + "/ipfs/");
 
         if (o.LivingMarket)
         {

@@ -23,7 +23,7 @@ public sealed record Fault(FaultKind Kind, int LatencyMs = 0, int Status = 502, 
 /// <summary>The faults in force, per service name.</summary>
 public sealed class FaultRegistry
 {
-    public static readonly string[] Services = ["indexer", "mirror1", "mirror2", "profiles", "accounts", "avatars", "gateway", "node"];
+    public static readonly string[] Services = ["indexer", "mirror1", "mirror2", "profiles", "accounts", "avatars", "gateway", "node", "gateway2"];
 
     readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
 

@@ -18,6 +18,9 @@ public sealed class AppSettings
     public RequestLimits Requests { get; set; } = new();
     public string AuctionSalt { get; set; } = "objkt.bid!";
 
+    /// <summary>Gateways tried in order after <see cref="ServiceHosts.IpfsGateway"/> when it fails or is slow; none by default.</summary>
+    public List<string> IpfsFallbackGateways { get; set; } = new();
+
     /// <summary>The settings in force; built-in defaults until <see cref="Load"/> runs.</summary>
     public static AppSettings Current { get; set; } = new();
 
@@ -55,6 +58,34 @@ public sealed class AppSettings
             p.SetValue(h, StripServicePath((string)p.GetValue(h)!));
         Hosts = h;
         Log.Debug($"Service hosts: indexer {h.Indexer}, status {h.StatusHostInForce()}, mirrors {h.IndexerMirror1} {h.IndexerMirror2}, profiles {h.ProfileIndexer}, accounts {h.AccountIndexer}, avatars {h.Avatar}, ipfs {h.IpfsGateway} {h.IpfsNodeApi}");
+    }
+
+    /// <summary>The gateways in the order they are tried: the configured gateway, then the fallbacks, each once.</summary>
+    public IReadOnlyList<string> IpfsGatewaysInOrder()
+    {
+        var list = new List<string> { Hosts.IpfsGateway };
+        foreach (var g in IpfsFallbackGateways)
+            if (!list.Contains(g, StringComparer.OrdinalIgnoreCase)) list.Add(g);
+        return list;
+    }
+
+    /// <summary>Replaces the fallback gateways (the sandbox's second one); addresses that are not web addresses are logged and left out.</summary>
+    public void UseFallbackGateways(IEnumerable<string> gateways)
+    {
+        IpfsFallbackGateways = gateways.ToList();
+        ValidateFallbackGateways();
+    }
+
+    void ValidateFallbackGateways()
+    {
+        var valid = new List<string>();
+        foreach (var g in IpfsFallbackGateways ?? new List<string>())
+        {
+            var value = StripServicePath(g ?? "");
+            if (IsWebAddress(value)) valid.Add(value);
+            else Log.Error($"Setting {SectionName}:IpfsFallbackGateways entry is not a web address ('{g}'); left out");
+        }
+        IpfsFallbackGateways = valid;
     }
 
     static IConfigurationRoot Build(string? settingsFile, string[] commandLine)
@@ -96,6 +127,7 @@ public sealed class AppSettings
             }
             p.SetValue(Hosts, value);
         }
+        ValidateFallbackGateways();
         AuctionSalt ??= "objkt.bid!";
         Sites ??= new SiteSettings();
         Requests ??= new RequestLimits();

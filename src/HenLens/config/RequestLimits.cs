@@ -11,4 +11,7 @@ public sealed class RequestLimits
 
     /// <summary>An artifact archive may take as long as it keeps arriving; it is given up after this long without a byte.</summary>
     public double ArchiveIdleSeconds { get; set; } = 30;
+
+    /// <summary>With another gateway left to try, a gateway that has not delivered a file after this long is given up for the next.</summary>
+    public double GatewaySwitchSeconds { get; set; } = 10;
 }

@@ -21,7 +21,8 @@ public static class AppLauncher
         Log.Debug($"Data folder: {Application.persistentDataPath}");
 
         var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
-        AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls));
+        var settings = AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls));
+        if (sandbox != null) settings.UseFallbackGateways(new[] { sandbox.Urls.IpfsGateway2 });
         HenUserData.Downloader = new HenUserDataComposer();
         try
         {

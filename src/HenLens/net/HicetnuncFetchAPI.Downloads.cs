@@ -31,15 +31,59 @@ public sealed partial class HicetnuncFetchAPI
         }
     }
 
-    /// <summary>A file from the IPFS gateway.</summary>
-    public async Task<CacheImageData> DownloadIpfsData(string ipfsAddress, CancellationToken ct = default)
+    /// <summary>A file from the IPFS gateways (see <see cref="DownloadIpfsFile"/>): what the last gateway tried returned.</summary>
+    public async Task<CacheImageData> DownloadIpfsData(string ipfsAddress, CancellationToken ct = default) =>
+        (await DownloadIpfsFile(ipfsAddress, ct)).data;
+
+    // The gateway that last delivered a file; tried first for the rest of the session.
+    string? _workingGateway;
+
+    /// <summary>The gateway that last delivered a file in this session, or null before the first.</summary>
+    public string? workingGateway => _workingGateway;
+
+    /// <summary>
+    /// A file from the IPFS gateways: the one that worked last first, then the configured order. A gateway that
+    /// fails (no reply, an error status) or, with another left to try, takes longer than the switch limit is given
+    /// up for the next; the last one tried has the whole download limit.
+    /// </summary>
+    public async Task<IpfsDownload> DownloadIpfsFile(string ipfsAddress, CancellationToken ct = default)
     {
-        string url = Hosts.IpfsGateway + "/ipfs/" + HicetnuncHelper.ToIpfsID(ipfsAddress);
-        Log.Debug("downloading from " + url);
-        using var request = await SendGet(url, Limits.DownloadSeconds, ct);
-        var data = ToCacheImageData(request);
-        Log.Debug("download status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
-        return data;
+        var gateways = GatewaysToTry();
+        string id = HicetnuncHelper.ToIpfsID(ipfsAddress);
+        IpfsDownload? last = null;
+        for (int i = 0; i < gateways.Count; i++)
+        {
+            bool another = i < gateways.Count - 1;
+            double seconds = another ? Math.Min(Limits.GatewaySwitchSeconds, Limits.DownloadSeconds) : Limits.DownloadSeconds;
+            string url = gateways[i] + "/ipfs/" + id;
+            Log.Debug("downloading from " + url);
+            using var request = await SendGet(url, seconds, ct);
+            var data = ToCacheImageData(request);
+            Log.Debug("download status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
+            if (request.result == WebRequestResult.Success && request.responseCode is >= 200 and < 300)
+            {
+                if (_workingGateway != gateways[i] && (_workingGateway != null || i > 0)) Log.Debug("IPFS gateway in use: " + gateways[i]);
+                _workingGateway = gateways[i];
+                return new IpfsDownload(data, true, gateways[i], "");
+            }
+            string failure = request.result == WebRequestResult.Success ? $"HTTP {request.responseCode}"
+                : request.error != "" ? request.error : request.result.ToString();
+            Log.Warning($"IPFS gateway {gateways[i]} could not deliver {id}: {failure}" + (another ? "; trying " + gateways[i + 1] : ""));
+            last = new IpfsDownload(data, false, gateways[i], failure);
+        }
+        return last!;
+    }
+
+    List<string> GatewaysToTry()
+    {
+        var list = AppSettings.Current.IpfsGatewaysInOrder().ToList();
+        int remembered = _workingGateway == null ? -1 : list.IndexOf(_workingGateway);
+        if (remembered > 0)
+        {
+            list.RemoveAt(remembered);
+            list.Insert(0, _workingGateway!);
+        }
+        return list;
     }
 
     /// <summary>
