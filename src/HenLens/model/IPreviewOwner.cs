@@ -1,0 +1,13 @@
+namespace HenLens.Model;
+
+/// <summary>The object a preview is made for (<see cref="ObjktMedia"/>, <see cref="ObjktObject"/>): its id and its GIF wait.</summary>
+internal interface IPreviewOwner
+{
+    int previewObjktId { get; }
+    bool isGifLoadingComplete { get; set; }
+    /// <summary>How the first-frame preview ended, set with <see cref="isGifLoadingComplete"/>.</summary>
+    PreviewResult gifOutcome { get; set; }
+    void OnLoadGifFirstFrame(GifFirstFrame firstFrame);
+    /// <summary>Called once the downloaded GIF is saved as the display image.</summary>
+    void AfterGifSaved();
+}

@@ -1,0 +1,67 @@
+using HenLens.Engine;
+
+namespace HenLens.Model;
+
+/// <summary>The preview of an objkt known only by its id, as the cards and the media viewer use it.</summary>
+public sealed class ObjktMedia : IPreviewOwner
+{
+    readonly int _objktId;
+    CancellationToken _ct;
+
+    /// <summary>False while a download of this object runs.</summary>
+    public bool canReload = true;
+
+    public bool isGifLoadingComplete { get; set; }
+
+    PreviewResult IPreviewOwner.gifOutcome { get; set; }
+
+    int IPreviewOwner.previewObjktId => _objktId;
+
+    public ObjktMedia(int objktId) => _objktId = objktId;
+
+    public int objktId => _objktId;
+
+    /// <summary>The cached preview as a texture, or null (with the error line) when none is cached.</summary>
+    public Texture2D? GetPreviewImage() => PreviewPipeline.LoadCached(_objktId);
+
+    /// <summary>
+    /// Downloads the display image (the thumbnail when there is none) and caches its preview. The caller's token
+    /// (a card's <see cref="Component.DestroyToken"/>) drops the download and every later step.
+    /// </summary>
+    public async Task<PreviewResult> DownloadPreviewImage(CancellationToken ct = default)
+    {
+        var cacher = HicetnuncCacher.Instance;
+        if (!cacher.isObjktMetadataExist(_objktId))
+        {
+            Log.Warning($"Preview of objkt {_objktId}: no cached metadata to take the image link from");
+            return PreviewResult.NoLink;
+        }
+        var data = cacher.LoadObjktMetadata(_objktId);
+        string link = data.displayUri != "" ? data.displayUri : data.thumbnailUri;
+        _ct = ct;
+        return await PreviewPipeline.Download(this, link, logGifLine: true, ct);
+    }
+
+    /// <summary><see cref="DownloadPreviewImage"/> unless one is running already; the guard is released however it ends.</summary>
+    public async Task<PreviewResult> ReloadImage(CancellationToken ct = default)
+    {
+        if (!canReload)
+        {
+            Log.Debug("still reloading, abort event");
+            return PreviewResult.Busy;
+        }
+        canReload = false;
+        try
+        {
+            return await DownloadPreviewImage(ct);
+        }
+        finally
+        {
+            canReload = true;
+        }
+    }
+
+    public void OnLoadGifFirstFrame(GifFirstFrame firstFrame) => PreviewPipeline.OnGifFirstFrame(this, firstFrame, _ct);
+
+    void IPreviewOwner.AfterGifSaved() { }
+}

@@ -1,0 +1,54 @@
+using HenLens.Engine;
+
+namespace HenLens.Model;
+
+// The preview operations on an objkt's own records: the link comes from its cache record, which learns that the preview came from a GIF.
+public sealed partial class ObjktObject : IPreviewOwner
+{
+    CancellationToken _previewCt;
+
+    PreviewResult IPreviewOwner.gifOutcome { get; set; }
+
+    int IPreviewOwner.previewObjktId => data.id;
+
+    bool IPreviewOwner.isGifLoadingComplete
+    {
+        get => isGifLoadingComplete;
+        set => isGifLoadingComplete = value;
+    }
+
+    public Texture2D? GetPreviewImage() => PreviewPipeline.LoadCached(data.id);
+
+    public async Task<PreviewResult> DownloadPreviewImage(CancellationToken ct = default)
+    {
+        string link = cache.displayIpfsAddress != "" ? cache.displayIpfsAddress : cache.thumbnailIpfsAddress;
+        _previewCt = ct;
+        return await PreviewPipeline.Download(this, link, logGifLine: false, ct);
+    }
+
+    public async Task<PreviewResult> ReloadImage(CancellationToken ct = default)
+    {
+        if (!canReload)
+        {
+            Log.Debug("still reloading, abort event");
+            return PreviewResult.Busy;
+        }
+        canReload = false;
+        try
+        {
+            return await DownloadPreviewImage(ct);
+        }
+        finally
+        {
+            canReload = true;
+        }
+    }
+
+    public void OnLoadGifFirstFrame(GifFirstFrame firstFrame) => PreviewPipeline.OnGifFirstFrame(this, firstFrame, _previewCt);
+
+    void IPreviewOwner.AfterGifSaved()
+    {
+        cache.isPreviewGif = true;
+        cache.Save();
+    }
+}

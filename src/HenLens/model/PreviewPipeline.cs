@@ -1,0 +1,183 @@
+using HenLens.Engine;
+using HenLens.Net;
+
+namespace HenLens.Model;
+
+/// <summary>
+/// The steps every preview takes: download through the gateways, then decode, reduce and encode off the main
+/// thread and save on it; a GIF goes to the cache first so the GIF decoder reads its first frame from the file.
+/// </summary>
+public static class PreviewPipeline
+{
+    /// <summary>Fixed-rate ticks the first frame of a GIF is waited for: 601 waits, the counter tested before it grows.</summary>
+    public const int GifWaitTicks = 600;
+
+    static readonly UserSettingsData Defaults = new();
+
+    /// <summary>The user's settings (whether a downloaded GIF stays cached); the shell points this at its own.</summary>
+    public static Func<UserSettingsData> Settings { get; set; } = () => Defaults;
+
+    /// <summary>Reads a GIF file's first frame; null when it is no GIF. Runs off the main thread. Tests replace it.</summary>
+    internal static Func<string, CancellationToken, Task<GifFirstFrame?>> ReadGifFirstFrame { get; set; } = ReadGifFirstFrameOffThread;
+
+    internal static async Task<PreviewResult> Download(IPreviewOwner owner, string link, bool logGifLine, CancellationToken ct)
+    {
+        int id = owner.previewObjktId;
+        if (link == "")
+        {
+            Log.Warning($"Preview of objkt {id}: no image link; nothing cached");
+            return PreviewResult.NoLink;
+        }
+        var download = await HicetnuncFetchAPI.Instance.DownloadIpfsFile(link, ct);
+        if (!download.succeeded)
+        {
+            Log.Debug("unknown data, ignore");
+            Log.Warning($"Preview of objkt {id}: {link} could not be downloaded ({download.failure}); nothing cached");
+            return PreviewResult.DownloadFailed;
+        }
+        var image = download.data;
+        switch (image.contentType)
+        {
+            case "image/gif":
+                if (logGifLine) Log.Debug("download image finish: decompress gif");
+                return await FromGif(owner, image, ct);
+            case "image/png":
+            case "image/jpeg":
+                PreviewMaker.Made made;
+                try
+                {
+                    made = await Task.Run(() => PreviewMaker.FromEncoded(image.data), ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    made = new PreviewMaker.Made(null, PreviewResult.Undecodable, e.Message, 0, 0);
+                }
+                return Save(id, made, image.contentType, ct);
+            default:
+                Log.Debug("unknown data, ignore");
+                Log.Warning($"Preview of objkt {id}: {link} is {Describe(image.contentType)}, not a PNG, JPEG or GIF; nothing cached");
+                return PreviewResult.NotAnImage;
+        }
+    }
+
+    static async Task<PreviewResult> FromGif(IPreviewOwner owner, CacheImageData image, CancellationToken ct)
+    {
+        int id = owner.previewObjktId;
+        var cacher = HicetnuncCacher.Instance;
+        cacher.SaveObjktCacheImage(id, CacheImageType.Display, image);
+        owner.AfterGifSaved();
+        try
+        {
+            await Wait.FixedTick(ct);
+            owner.isGifLoadingComplete = false;
+            owner.gifOutcome = PreviewResult.GifTimeout;
+            ReadFirstFrame(owner, cacher.GetObjktCacheImagePath(id, CacheImageType.Display) + ".data", ct).Forget("GIF first frame of objkt " + id);
+            int counter = 0;
+            while (!owner.isGifLoadingComplete)
+            {
+                if (counter > GifWaitTicks)
+                {
+                    Log.Error("GIF LOADING TIMEOUT");
+                    Log.Warning($"Preview of objkt {id}: the GIF's first frame did not arrive in {GifWaitTicks + 1} ticks; nothing cached");
+                    return PreviewResult.GifTimeout;
+                }
+                counter++;
+                await Wait.FixedTick(ct);
+            }
+            return owner.gifOutcome;
+        }
+        finally
+        {
+            if (!Settings().cacheGifImages) cacher.RemoveObjktCacheImage(id, CacheImageType.Display);
+        }
+    }
+
+    static async Task ReadFirstFrame(IPreviewOwner owner, string path, CancellationToken ct)
+    {
+        var first = await ReadGifFirstFrame(path, ct);
+        ct.ThrowIfCancellationRequested();
+        if (first != null)
+        {
+            owner.OnLoadGifFirstFrame(first);
+            return;
+        }
+        Log.Warning($"Preview of objkt {owner.previewObjktId}: the GIF could not be decoded; nothing cached");
+        owner.gifOutcome = PreviewResult.Undecodable;
+        owner.isGifLoadingComplete = true;
+    }
+
+    /// <summary>The decoder's callback: makes the preview from the frame off the main thread, then marks the wait done.</summary>
+    internal static void OnGifFirstFrame(IPreviewOwner owner, GifFirstFrame first, CancellationToken ct)
+    {
+        Log.Debug("Gif Load Complete: " + first.frameCount);
+        FromFrame(owner, first.frame, ct).Forget("GIF preview of objkt " + owner.previewObjktId);
+    }
+
+    static async Task FromFrame(IPreviewOwner owner, GifFrame frame, CancellationToken ct)
+    {
+        try
+        {
+            var made = await Task.Run(() => PreviewMaker.FromPixels(frame.rgba, frame.width, frame.height), ct);
+            owner.gifOutcome = Save(owner.previewObjktId, made, "image/gif", ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Warning($"Preview of objkt {owner.previewObjktId}: the GIF frame could not be made a preview ({e.Message}); nothing cached");
+            owner.gifOutcome = PreviewResult.Undecodable;
+        }
+        finally
+        {
+            owner.isGifLoadingComplete = true;
+        }
+    }
+
+    static PreviewResult Save(int id, PreviewMaker.Made made, string contentType, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        if (made.jpeg == null)
+        {
+            Log.Warning($"Preview of objkt {id}: {contentType} refused, {made.why}; nothing cached");
+            return made.result;
+        }
+        HicetnuncCacher.Instance.SaveObjktCacheImage(id, CacheImageType.ZorvThumbnail, new CacheImageData(made.jpeg, "image/jpeg"));
+        return PreviewResult.Cached;
+    }
+
+    static Task<GifFirstFrame?> ReadGifFirstFrameOffThread(string path, CancellationToken ct) => Task.Run(() =>
+    {
+        using var decoder = GifDecoder.OpenFile(path);
+        if (decoder == null || !decoder.DecodeNext()) return null;
+        return new GifFirstFrame(decoder.frames[0], decoder.frameCount);
+    }, ct);
+
+    /// <summary>The cached preview as a texture; null (and the error line) when there is none. A file that no longer decodes is removed, so it is made again.</summary>
+    internal static Texture2D? LoadCached(int id)
+    {
+        var cacher = HicetnuncCacher.Instance;
+        if (!cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail))
+        {
+            Log.Error("preview image data not exist: " + id);
+            return null;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = cacher.LoadObjktCacheImage(id, CacheImageType.ZorvThumbnail).data;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"Preview of objkt {id} could not be read ({e.Message})");
+            return null;
+        }
+        var image = ImageCodec.Decode(bytes);
+        if (image == null)
+        {
+            Log.Warning($"Preview of objkt {id} no longer decodes; removed so that it is downloaded again");
+            cacher.RemoveObjktCacheImage(id, CacheImageType.ZorvThumbnail);
+            return null;
+        }
+        return ImageCodec.ToTexture(image, "preview " + id);
+    }
+
+    static string Describe(string contentType) => contentType == "" ? "of no content type" : contentType;
+}
