@@ -63,11 +63,13 @@ public sealed class GifDecoder : IDisposable
             return null;
         }
         int w = codec.Info.Width, h = codec.Info.Height;
-        if (w <= 0 || h <= 0 || w > ImageCodec.MaxSide || h > ImageCodec.MaxSide || (long)w * h * Math.Max(1, codec.FrameCount) > ImageCodec.MaxPixels)
+        int frames = codec.FrameCount;
+        if (w <= 0 || h <= 0 || w > ImageCodec.MaxSide || h > ImageCodec.MaxSide || (long)w * h * Math.Max(1, frames) > ImageCodec.MaxPixels)
         {
+            // The count is read before the codec goes: asking a disposed codec ends the process.
             codec.Dispose();
             data.Dispose();
-            Log.Warning($"GIF '{name}': refused size {w}x{h} with {codec.FrameCount} frames");
+            Log.Warning($"GIF '{name}': refused size {w}x{h} with {frames} frames");
             return null;
         }
         return new GifDecoder(data, codec, name);

@@ -69,6 +69,15 @@ public sealed class GifTests : IDisposable
         Assert.Null(GifDecoder.Open(Array.Empty<byte>(), "empty"));
     }
 
+    // A header that announces 25120 x 29813 pixels and nothing after it: refused, and the process lives on.
+    [Fact]
+    public void A_header_too_large_to_decode_is_refused_with_its_size()
+    {
+        Log.Clear();
+        Assert.Null(GifDecoder.Open("GIF89a but nothing else"u8.ToArray(), "junk.gif"));
+        Assert.Contains(Log.Lines, l => l.text.Contains("refused size 25120x29813"));
+    }
+
     [Fact]
     public void The_player_follows_the_frame_delays_into_its_surface_and_stops_and_releases_by_name()
     {

@@ -1,0 +1,279 @@
+using System.IO.Compression;
+using System.Net;
+using HenLens.Engine;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Sandbox.Media;
+using HenLens.Tests.Net;
+
+namespace HenLens.Tests.Model;
+
+/// <summary>Previews made from files of chosen sizes and kinds, served by a stub gateway.</summary>
+[Collection("Engine")]
+public sealed class PreviewTests : IDisposable
+{
+    readonly StubServer _gateway = new();
+    readonly NetWorld _world;
+    readonly Dictionary<string, (string type, byte[] body)> _files = new();
+
+    public PreviewTests()
+    {
+        _world = new NetWorld(NetWorld.AllAt(_gateway.BaseUrl));
+        _gateway.Handler = ctx =>
+        {
+            var id = ctx.Request.Url!.AbsolutePath["/ipfs/".Length..];
+            return _files.TryGetValue(id, out var f)
+                ? StubServer.Reply(ctx, 200, f.type, f.body)
+                : StubServer.Reply(ctx, 404, "text/plain", "not found");
+        };
+    }
+
+    public void Dispose()
+    {
+        PreviewPipeline.ReadGifFirstFrame = DefaultGifReader;
+        _world.Dispose();
+        _gateway.Dispose();
+    }
+
+    static readonly Func<string, CancellationToken, Task<GifFirstFrame?>> DefaultGifReader = PreviewPipeline.ReadGifFirstFrame;
+
+    static byte[] Pixels(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = (byte)(i / 4 % w); rgba[i + 1] = 90; rgba[i + 2] = 200; rgba[i + 3] = 255; }
+        return rgba;
+    }
+
+    /// <summary>An objkt whose display image (or, with none, thumbnail) is the file served under "Qm" + id.</summary>
+    ObjktMedia Objkt(int id, string type, byte[] body, bool displayImage = true)
+    {
+        _files["Qm" + id] = (type, body);
+        _world.Cacher.SaveObjktMetadata(new ObjktData
+        {
+            id = id, artifactUri = "ipfs://QmArt" + id, mime = type,
+            displayUri = displayImage ? "ipfs://Qm" + id : "", thumbnailUri = displayImage ? "ipfs://QmOther" : "ipfs://Qm" + id,
+        });
+        return new ObjktMedia(id);
+    }
+
+    (int, int) CachedPreviewSize(int id)
+    {
+        var cached = _world.Cacher.LoadObjktCacheImage(id, CacheImageType.ZorvThumbnail);
+        Assert.Equal("image/jpeg", cached.contentType);
+        Assert.Equal((byte)0xFF, cached.data[0]);
+        var image = ImageCodec.Decode(cached.data)!;
+        return (image.width, image.height);
+    }
+
+    bool Cached(int id, CacheImageType type) => _world.Cacher.isImageCacheExist(id, type);
+
+    [Theory]
+    [InlineData("image/png", 1000, 500, 512, 256)]
+    [InlineData("image/jpeg", 300, 600, 256, 512)]
+    [InlineData("image/png", 100, 100, 512, 512)]
+    [InlineData("image/jpeg", 1000, 333, 512, 170)]
+    [InlineData("image/gif", 600, 200, 512, 170)]
+    public void PreviewSizes(string type, int w, int h, int pw, int ph)
+    {
+        byte[] body = type switch
+        {
+            "image/png" => ImageCodec.EncodePng(Pixels(w, h), w, h),
+            "image/jpeg" => ImageCodec.EncodeJpeg(Pixels(w, h), w, h, 90),
+            _ => GifEncoder.Encode(w, h, new[] { Pixels(w, h), Pixels(w, h) }, 10, partialFrames: false),
+        };
+        var media = Objkt(7, type, body);
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(media.DownloadPreviewImage()));
+        Assert.Equal((pw, ph), CachedPreviewSize(7));
+        // A GIF passes through the cache as the display image and leaves it again.
+        Assert.False(Cached(7, CacheImageType.Display));
+        var texture = media.GetPreviewImage();
+        Assert.NotNull(texture);
+        Assert.Equal((pw, ph), (texture!.width, texture.height));
+        if (type == "image/gif") Assert.Contains("Gif Load Complete: 2", _world.LogTexts());
+    }
+
+    [Fact]
+    public void AnObjktWithoutDisplayImageTakesItsThumbnail()
+    {
+        var media = Objkt(8, "image/png", ImageCodec.EncodePng(Pixels(40, 80), 40, 80), displayImage: false);
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(media.DownloadPreviewImage()));
+        Assert.Equal((256, 512), CachedPreviewSize(8));
+        Assert.Contains(_gateway.Requests, r => r.PathAndQuery == "/ipfs/Qm8");
+    }
+
+    // A PNG header of 8000 x 8000 over rows of zeros: small on the wire, 256 MB if it were decoded whole.
+    static byte[] HugePng(int side)
+    {
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), side);
+        ihdr[8] = 8; ihdr[9] = 2;
+        Chunk(png, "IHDR", ihdr);
+        using var idat = new MemoryStream();
+        using (var z = new ZLibStream(idat, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[1 + side * 3];
+            for (int y = 0; y < side; y++) z.Write(row);
+        }
+        Chunk(png, "IDAT", idat.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var head = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(head, 4);
+        s.Write(head);
+        s.Write(data);
+        var crc = Crc32(head.AsSpan(4).ToArray().Concat(data).ToArray());
+        var tail = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        s.Write(tail);
+    }
+
+    static uint Crc32(byte[] bytes)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in bytes)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
+    }
+
+    static byte[] BadFile(string what) => what switch
+    {
+        "webp" => ImageCodec.EncodePng(Pixels(8, 8), 8, 8),
+        "an error page" => "<html>busy</html>"u8.ToArray(),
+        "no content type" => "??"u8.ToArray(),
+        "text called a png" => "not an image at all"u8.ToArray(),
+        "a cut-off jpeg" => new byte[] { 0xFF, 0xD8, 0xFF },
+        "8000 x 8000" => HugePng(8000),
+        "text called a gif" => "GIF89a but nothing else"u8.ToArray(),
+        _ => throw new ArgumentException(what),
+    };
+
+    [Theory]
+    [InlineData("webp", "image/webp", PreviewResult.NotAnImage, "image/webp, not a PNG, JPEG or GIF")]
+    [InlineData("an error page", "text/html", PreviewResult.NotAnImage, "text/html, not a PNG, JPEG or GIF")]
+    [InlineData("no content type", "", PreviewResult.NotAnImage, "of no content type")]
+    [InlineData("text called a png", "image/png", PreviewResult.Undecodable, "no PNG or JPEG header")]
+    [InlineData("a cut-off jpeg", "image/jpeg", PreviewResult.Undecodable, "no PNG or JPEG header")]
+    [InlineData("8000 x 8000", "image/png", PreviewResult.TooLarge, "8000x8000 pixels is more than a preview is made from")]
+    [InlineData("text called a gif", "image/gif", PreviewResult.Undecodable, "the GIF could not be decoded")]
+    public void BadFilesCacheNothingAndSayWhy(string what, string type, PreviewResult expected, string logged)
+    {
+        var media = Objkt(9, type, BadFile(what));
+
+        Assert.Equal(expected, _world.Await(media.DownloadPreviewImage()));
+        Assert.False(Cached(9, CacheImageType.ZorvThumbnail), what);
+        Assert.False(Cached(9, CacheImageType.Display), what);
+        Assert.Contains(_world.LogTexts(), l => l.StartsWith("Preview of objkt 9") && l.Contains(logged));
+        Assert.Null(media.GetPreviewImage());
+        Assert.Contains("preview image data not exist: 9", _world.LogTexts());
+    }
+
+    [Fact]
+    public void AMissingFileIsAFailedDownload()
+    {
+        _world.Cacher.SaveObjktMetadata(new ObjktData { id = 10, artifactUri = "ipfs://QmArt", displayUri = "ipfs://QmGone" });
+
+        Assert.Equal(PreviewResult.DownloadFailed, _world.Await(new ObjktMedia(10).DownloadPreviewImage()));
+        Assert.Contains(_world.LogTexts(), l => l.Contains("ipfs://QmGone could not be downloaded (HTTP/1.1 404"));
+        Assert.Contains("unknown data, ignore", _world.LogTexts());
+        Assert.False(Cached(10, CacheImageType.ZorvThumbnail));
+    }
+
+    [Fact]
+    public void AGifWhoseFirstFrameNeverComesTimesOutAfter601Ticks()
+    {
+        int reads = 0;
+        PreviewPipeline.ReadGifFirstFrame = (_, _) => { reads++; return new TaskCompletionSource<GifFirstFrame?>().Task; };
+        var media = Objkt(11, "image/gif", GifEncoder.Encode(4, 4, new[] { Pixels(4, 4) }, 10, false));
+        var start = Time.timeAsDouble;
+
+        Assert.Equal(PreviewResult.GifTimeout, _world.Await(media.DownloadPreviewImage()));
+        Assert.Equal(1, reads);
+        Assert.Contains("GIF LOADING TIMEOUT", _world.LogTexts());
+        // One tick before the read, then 601 waits of a 0.02 s tick each (frames of 1/60 s meet them unevenly).
+        Assert.InRange(Time.timeAsDouble - start, 602 * 0.02 - 0.05, 602 * 0.04);
+        Assert.False(Cached(11, CacheImageType.ZorvThumbnail));
+        Assert.False(Cached(11, CacheImageType.Display));
+    }
+
+    [Fact]
+    public void WithGifCachingOnTheDisplayImageStays()
+    {
+        var settings = new UserSettingsData { cacheGifImages = true };
+        var previous = PreviewPipeline.Settings;
+        PreviewPipeline.Settings = () => settings;
+        try
+        {
+            var media = Objkt(12, "image/gif", GifEncoder.Encode(4, 4, new[] { Pixels(4, 4) }, 10, false));
+            Assert.Equal(PreviewResult.Cached, _world.Await(media.DownloadPreviewImage()));
+            Assert.True(Cached(12, CacheImageType.Display));
+        }
+        finally { PreviewPipeline.Settings = previous; }
+    }
+
+    [Fact]
+    public void ASecondReloadWhileOneRunsIsRefused()
+    {
+        var media = Objkt(13, "image/png", ImageCodec.EncodePng(Pixels(10, 10), 10, 10));
+        var first = media.ReloadImage();
+        var second = media.ReloadImage();
+
+        Assert.Equal(PreviewResult.Busy, _world.Await(second));
+        Assert.Contains("still reloading, abort event", _world.LogTexts());
+        Assert.Equal(PreviewResult.Cached, _world.Await(first));
+        Assert.True(media.canReload);
+        Assert.Equal(PreviewResult.Cached, _world.Await(media.ReloadImage()));
+    }
+
+    [Fact]
+    public void TheCallersTokenEndsTheDownloadAndReleasesTheGuard()
+    {
+        var release = new TaskCompletionSource();
+        _gateway.Handler = async ctx => { await release.Task; await StubServer.Reply(ctx, 200, "image/png", ImageCodec.EncodePng(Pixels(4, 4), 4, 4)); };
+        var media = Objkt(14, "image/png", Array.Empty<byte>());
+        using var cts = new CancellationTokenSource();
+        var reload = media.ReloadImage(cts.Token);
+        for (int i = 0; i < 3; i++) _world.Player.Step();
+        cts.Cancel();
+
+        Assert.Throws<TaskCanceledException>(() => _world.Await(reload));
+        release.SetResult();
+        Assert.True(media.canReload);
+        Assert.False(Cached(14, CacheImageType.ZorvThumbnail));
+    }
+
+    [Fact]
+    public void AnObjktObjectTakesItsLinkFromItsCacheRecordAndNotesAGif()
+    {
+        _files["QmGif"] = ("image/gif", GifEncoder.Encode(6, 3, new[] { Pixels(6, 3) }, 10, false));
+        _world.Cacher.SaveObjktCacheMetadata(15, new ObjktCache(15) { displayIpfsAddress = "", thumbnailIpfsAddress = "ipfs://QmGif" });
+        var objkt = new ObjktObject(new ObjktData { id = 15, artifactUri = "ipfs://QmArt", displayUri = "ipfs://QmElsewhere" });
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(objkt.DownloadPreviewImage()));
+        Assert.Equal((512, 256), CachedPreviewSize(15));
+        Assert.True(_world.Cacher.LoadObjktCacheMetadata(15)!.isPreviewGif);
+        Assert.DoesNotContain("download image finish: decompress gif", _world.LogTexts());
+        Assert.NotNull(objkt.GetPreviewImage());
+    }
+
+    [Fact]
+    public void ACachedPreviewThatNoLongerDecodesIsRemoved()
+    {
+        _world.Cacher.SaveObjktCacheImage(16, CacheImageType.ZorvThumbnail, new CacheImageData("garbage"u8.ToArray(), "image/jpeg"));
+
+        Assert.Null(new ObjktMedia(16).GetPreviewImage());
+        Assert.False(Cached(16, CacheImageType.ZorvThumbnail));
+    }
+}
