@@ -60,13 +60,15 @@ public sealed partial class HicetnuncFetchAPI
             using var request = await SendGet(url, seconds, ct);
             var data = ToCacheImageData(request);
             Log.Debug("download status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
-            if (request.result == WebRequestResult.Success && request.responseCode is >= 200 and < 300)
+            // No IPFS file is empty; a gateway that says 200 and sends nothing has failed like any other.
+            if (request.result == WebRequestResult.Success && request.responseCode is >= 200 and < 300 && data.data.Length > 0)
             {
                 if (_workingGateway != gateways[i] && (_workingGateway != null || i > 0)) Log.Debug("IPFS gateway in use: " + gateways[i]);
                 _workingGateway = gateways[i];
                 return new IpfsDownload(data, true, gateways[i], "");
             }
-            string failure = request.result == WebRequestResult.Success ? $"HTTP {request.responseCode}"
+            string failure = request.result == WebRequestResult.Success
+                ? (request.responseCode is >= 200 and < 300 ? $"HTTP {request.responseCode} with an empty body" : $"HTTP {request.responseCode}")
                 : request.error != "" ? request.error : request.result.ToString();
             Log.Warning($"IPFS gateway {gateways[i]} could not deliver {id}: {failure}" + (another ? "; trying " + gateways[i + 1] : ""));
             last = new IpfsDownload(data, false, gateways[i], failure);

@@ -1,0 +1,140 @@
+using HenLens.Config;
+using HenLens.Engine;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Sandbox;
+using HenLens.Tests.Net;
+
+namespace HenLens.Tests.Model;
+
+/// <summary>Previews of the sample world's objkts through the sandbox's two gateways.</summary>
+[Collection("Engine")]
+public sealed class PreviewSandboxTests : SandboxTest
+{
+    public PreviewSandboxTests(SandboxFixture sandbox) : base(sandbox)
+    {
+        AppSettings.Current.UseFallbackGateways(new[] { sandbox.Host.Urls.IpfsGateway2 });
+    }
+
+    string Gateway1 => AppSettings.Current.Hosts.IpfsGateway;
+    string Gateway2 => AppSettings.Current.IpfsFallbackGateways[0];
+
+    int Objkt(string awkward) => Objkt(awkward, out _);
+
+    int Objkt(string awkward, out ObjktData data)
+    {
+        int id = (int)_sandbox.World.Objkts[awkward];
+        var answer = _world.Await(_world.Api.GetObjktsMetadata(new[] { id }));
+        data = ObjktData.FromJson(answer["data"]["hic_et_nunc_token"][0]);
+        _world.Cacher.SaveObjktMetadata(data);
+        Log.Clear();
+        return id;
+    }
+
+    (int, int) PreviewSize(int id)
+    {
+        var image = ImageCodec.Decode(_world.Cacher.LoadObjktCacheImage(id, CacheImageType.ZorvThumbnail).data)!;
+        return (image.width, image.height);
+    }
+
+    List<string> Downloads() => _world.LogTexts().Where(l => l.StartsWith("downloading from ")).ToList();
+
+    [Theory]
+    [InlineData("png")]
+    [InlineData("jpeg")]
+    [InlineData("gifPartialFrames")]
+    [InlineData("svg")]
+    [InlineData("glb")]
+    [InlineData("htmlNested")]
+    [InlineData("noDisplay")]
+    public void EveryKindOfObjktGetsAPreviewOfTheSizeRule(string awkward)
+    {
+        int id = Objkt(awkward, out var data);
+        var link = data.displayUri != "" ? data.displayUri : data.thumbnailUri;
+        var source = _world.Await(_world.Api.DownloadIpfsData(link));
+        var size = ImageCodec.Decode(source.data)!;
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(new ObjktMedia(id).DownloadPreviewImage()));
+        Assert.Equal(PreviewMaker.PreviewSize(size.width, size.height), PreviewSize(id));
+        Assert.False(_world.Cacher.isImageCacheExist(id, CacheImageType.Display));
+    }
+
+    [Fact]
+    public void AMissingDisplayImageCachesNothing()
+    {
+        int id = Objkt("display404");
+
+        Assert.Equal(PreviewResult.DownloadFailed, _world.Await(new ObjktMedia(id).DownloadPreviewImage()));
+        Assert.False(_world.Cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail));
+        // Both gateways were asked before giving up.
+        Assert.Equal(2, Downloads().Count);
+    }
+
+    [Fact]
+    public void AWebpThumbnailCachesNothing()
+    {
+        int id = Objkt("webpThumbnail", out var data);
+        data.displayUri = "";
+        _world.Cacher.SaveObjktMetadata(data);
+
+        Assert.Equal(PreviewResult.NotAnImage, _world.Await(new ObjktMedia(id).DownloadPreviewImage()));
+        Assert.Contains("unknown data, ignore", _world.LogTexts());
+        Assert.False(_world.Cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail));
+    }
+
+    public static TheoryData<string, Fault> DeadGateways => new()
+    {
+        { "error", Fault.Error(503) },
+        { "dropped", Fault.Drop() },
+        { "empty", Fault.EmptyBody() },
+        { "slow", Fault.Latency(4000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeadGateways))]
+    public void ADeadOrSlowGatewayGivesWayToTheNextWhichIsThenTriedFirst(string what, Fault fault)
+    {
+        AppSettings.Current.Requests.GatewaySwitchSeconds = 1;
+        int png = Objkt("png"), jpeg = Objkt("jpeg");
+        _sandbox.Host.InjectFault("gateway", fault);
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(new ObjktMedia(png).DownloadPreviewImage()));
+        Assert.Equal(new[] { Gateway1, Gateway2 }, Downloads().Select(l => l["downloading from ".Length..][..Gateway1.Length]));
+        Assert.Contains(_world.LogTexts(), l => l.StartsWith("IPFS gateway " + Gateway1 + " could not deliver") && l.EndsWith("trying " + Gateway2));
+        Assert.Equal(Gateway2, _world.Api.workingGateway);
+
+        // The session remembers: the next file goes to the second gateway straight away.
+        Log.Clear();
+        Assert.Equal(PreviewResult.Cached, _world.Await(new ObjktMedia(jpeg).DownloadPreviewImage()));
+        Assert.Single(Downloads());
+        Assert.StartsWith("downloading from " + Gateway2, Downloads()[0]);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void WhenTheRememberedGatewayFailsTheFirstOneIsTriedAgain()
+    {
+        int png = Objkt("png"), jpeg = Objkt("jpeg");
+        _sandbox.Host.InjectFault("gateway", Fault.Error(503));
+        Assert.Equal(PreviewResult.Cached, _world.Await(new ObjktMedia(png).DownloadPreviewImage()));
+        _sandbox.Host.ClearFaults();
+        _sandbox.Host.InjectFault("gateway2", Fault.Error(502));
+        Log.Clear();
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(new ObjktMedia(jpeg).DownloadPreviewImage()));
+        Assert.Equal(2, Downloads().Count);
+        Assert.Equal(Gateway1, _world.Api.workingGateway);
+    }
+
+    [Fact]
+    public void WithOneGatewayADeadOneIsAFailedDownload()
+    {
+        AppSettings.Current.UseFallbackGateways(Array.Empty<string>());
+        int id = Objkt("png");
+        _sandbox.Host.InjectFault("gateway", Fault.Error(503));
+
+        Assert.Equal(PreviewResult.DownloadFailed, _world.Await(new ObjktMedia(id).DownloadPreviewImage()));
+        Assert.Single(Downloads());
+        Assert.Null(_world.Api.workingGateway);
+    }
+}
