@@ -21,5 +21,12 @@ if (args.Length > 0 && args[0] == "reply-buffer-report")
     return;
 }
 
+// "preview-report" prints the preview pipeline per image against SkiaSharp used directly.
+if (args.Length > 0 && args[0] == "preview-report")
+{
+    PreviewPipelineBench.Report();
+    return;
+}
+
 // Every benchmark of the solution lives in this assembly; pick one with --filter.
 BenchmarkSwitcher.FromAssembly(typeof(ScrollListFrame).Assembly).Run(args);
