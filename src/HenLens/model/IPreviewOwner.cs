@@ -7,6 +7,8 @@ internal interface IPreviewOwner
     bool isGifLoadingComplete { get; set; }
     /// <summary>How the first-frame preview ended, set with <see cref="isGifLoadingComplete"/>.</summary>
     PreviewResult gifOutcome { get; set; }
+    /// <summary>Ends with the caller's token, or when the GIF wait gave up, so a late frame caches nothing.</summary>
+    CancellationToken gifWaitToken { get; set; }
     void OnLoadGifFirstFrame(GifFirstFrame firstFrame);
     /// <summary>Called once the downloaded GIF is saved as the display image.</summary>
     void AfterGifSaved();

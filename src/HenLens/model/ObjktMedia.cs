@@ -6,7 +6,7 @@ namespace HenLens.Model;
 public sealed class ObjktMedia : IPreviewOwner
 {
     readonly int _objktId;
-    CancellationToken _ct;
+    CancellationToken IPreviewOwner.gifWaitToken { get; set; }
 
     /// <summary>False while a download of this object runs.</summary>
     public bool canReload = true;
@@ -38,7 +38,6 @@ public sealed class ObjktMedia : IPreviewOwner
         }
         var data = cacher.LoadObjktMetadata(_objktId);
         string link = data.displayUri != "" ? data.displayUri : data.thumbnailUri;
-        _ct = ct;
         return await PreviewPipeline.Download(this, link, logGifLine: true, ct);
     }
 
@@ -61,7 +60,7 @@ public sealed class ObjktMedia : IPreviewOwner
         }
     }
 
-    public void OnLoadGifFirstFrame(GifFirstFrame firstFrame) => PreviewPipeline.OnGifFirstFrame(this, firstFrame, _ct);
+    public void OnLoadGifFirstFrame(GifFirstFrame firstFrame) => PreviewPipeline.OnGifFirstFrame(this, firstFrame);
 
     void IPreviewOwner.AfterGifSaved() { }
 }

@@ -5,7 +5,7 @@ namespace HenLens.Model;
 // The preview operations on an objkt's own records: the link comes from its cache record, which learns that the preview came from a GIF.
 public sealed partial class ObjktObject : IPreviewOwner
 {
-    CancellationToken _previewCt;
+    CancellationToken IPreviewOwner.gifWaitToken { get; set; }
 
     PreviewResult IPreviewOwner.gifOutcome { get; set; }
 
@@ -22,7 +22,6 @@ public sealed partial class ObjktObject : IPreviewOwner
     public async Task<PreviewResult> DownloadPreviewImage(CancellationToken ct = default)
     {
         string link = cache.displayIpfsAddress != "" ? cache.displayIpfsAddress : cache.thumbnailIpfsAddress;
-        _previewCt = ct;
         return await PreviewPipeline.Download(this, link, logGifLine: false, ct);
     }
 
@@ -44,7 +43,7 @@ public sealed partial class ObjktObject : IPreviewOwner
         }
     }
 
-    public void OnLoadGifFirstFrame(GifFirstFrame firstFrame) => PreviewPipeline.OnGifFirstFrame(this, firstFrame, _previewCt);
+    public void OnLoadGifFirstFrame(GifFirstFrame firstFrame) => PreviewPipeline.OnGifFirstFrame(this, firstFrame);
 
     void IPreviewOwner.AfterGifSaved()
     {

@@ -66,12 +66,14 @@ public static class PreviewPipeline
         var cacher = HicetnuncCacher.Instance;
         cacher.SaveObjktCacheImage(id, CacheImageType.Display, image);
         owner.AfterGifSaved();
+        var wait = CancellationTokenSource.CreateLinkedTokenSource(ct);
         try
         {
             await Wait.FixedTick(ct);
             owner.isGifLoadingComplete = false;
             owner.gifOutcome = PreviewResult.GifTimeout;
-            ReadFirstFrame(owner, cacher.GetObjktCacheImagePath(id, CacheImageType.Display) + ".data", ct).Forget("GIF first frame of objkt " + id);
+            owner.gifWaitToken = wait.Token;
+            ReadFirstFrame(owner, cacher.GetObjktCacheImagePath(id, CacheImageType.Display) + ".data", wait.Token).Forget("GIF first frame of objkt " + id);
             int counter = 0;
             while (!owner.isGifLoadingComplete)
             {
@@ -88,6 +90,9 @@ public static class PreviewPipeline
         }
         finally
         {
+            // A frame that arrives after the wait ended must not cache what was reported as not cached.
+            wait.Cancel();
+            wait.Dispose();
             if (!Settings().cacheGifImages) cacher.RemoveObjktCacheImage(id, CacheImageType.Display);
         }
     }
@@ -107,10 +112,10 @@ public static class PreviewPipeline
     }
 
     /// <summary>The decoder's callback: makes the preview from the frame off the main thread, then marks the wait done.</summary>
-    internal static void OnGifFirstFrame(IPreviewOwner owner, GifFirstFrame first, CancellationToken ct)
+    internal static void OnGifFirstFrame(IPreviewOwner owner, GifFirstFrame first)
     {
         Log.Debug("Gif Load Complete: " + first.frameCount);
-        FromFrame(owner, first.frame, ct).Forget("GIF preview of objkt " + owner.previewObjktId);
+        FromFrame(owner, first.frame, owner.gifWaitToken).Forget("GIF preview of objkt " + owner.previewObjktId);
     }
 
     static async Task FromFrame(IPreviewOwner owner, GifFrame frame, CancellationToken ct)

@@ -209,6 +209,26 @@ public sealed class PreviewTests : IDisposable
     }
 
     [Fact]
+    public void AFirstFrameThatArrivesAfterTheTimeOutCachesNothing()
+    {
+        var late = new TaskCompletionSource<GifFirstFrame?>();
+        PreviewPipeline.ReadGifFirstFrame = (_, _) => late.Task;
+        var gif = GifEncoder.Encode(4, 4, new[] { Pixels(4, 4) }, 10, false);
+        var media = Objkt(17, "image/gif", gif);
+        Assert.Equal(PreviewResult.GifTimeout, _world.Await(media.DownloadPreviewImage()));
+
+        using (var decoder = GifDecoder.Open(gif)!)
+        {
+            decoder.DecodeNext();
+            late.SetResult(new GifFirstFrame(decoder.frames[0], 1));
+        }
+        for (int i = 0; i < 30; i++) _world.Player.Step();
+
+        Assert.DoesNotContain("Gif Load Complete: 1", _world.LogTexts());
+        Assert.False(Cached(17, CacheImageType.ZorvThumbnail));
+    }
+
+    [Fact]
     public void WithGifCachingOnTheDisplayImageStays()
     {
         var settings = new UserSettingsData { cacheGifImages = true };
