@@ -24,6 +24,9 @@ public sealed class ObjktMedia : IPreviewOwner
     /// <summary>The cached preview as a texture, or null (with the error line) when none is cached.</summary>
     public Texture2D? GetPreviewImage() => PreviewPipeline.LoadCached(_objktId);
 
+    /// <summary><see cref="GetPreviewImage"/> with the file read and decoded off the main thread.</summary>
+    public Task<Texture2D?> GetPreviewImageAsync(CancellationToken ct = default) => PreviewPipeline.LoadCachedAsync(_objktId, ct);
+
     /// <summary>
     /// Downloads the display image (the thumbnail when there is none) and caches its preview. The caller's token
     /// (a card's <see cref="Component.DestroyToken"/>) drops the download and every later step.

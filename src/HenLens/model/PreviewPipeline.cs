@@ -159,29 +159,50 @@ public static class PreviewPipeline
     internal static Texture2D? LoadCached(int id)
     {
         var cacher = HicetnuncCacher.Instance;
-        if (!cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail))
-        {
-            Log.Error("preview image data not exist: " + id);
-            return null;
-        }
-        byte[] bytes;
+        if (!HasCached(cacher, id)) return null;
+        return ToTexture(cacher, id, ReadAndDecode(cacher, id));
+    }
+
+    /// <summary>The same with the read and the decode off the main thread, so a page of cached previews does not stall a frame.</summary>
+    internal static async Task<Texture2D?> LoadCachedAsync(int id, CancellationToken ct)
+    {
+        var cacher = HicetnuncCacher.Instance;
+        if (!HasCached(cacher, id)) return null;
+        var image = await Task.Run(() => ReadAndDecode(cacher, id), ct);
+        ct.ThrowIfCancellationRequested();
+        return ToTexture(cacher, id, image);
+    }
+
+    static bool HasCached(HicetnuncCacher cacher, int id)
+    {
+        if (cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail)) return true;
+        Log.Error("preview image data not exist: " + id);
+        return false;
+    }
+
+    // Null with a log line when the file went or does not decode.
+    static DecodedImage? ReadAndDecode(HicetnuncCacher cacher, int id)
+    {
         try
         {
-            bytes = cacher.LoadObjktCacheImage(id, CacheImageType.ZorvThumbnail).data;
+            return ImageCodec.Decode(File.ReadAllBytes(cacher.GetObjktCacheImagePath(id, CacheImageType.ZorvThumbnail) + ".data"));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Preview of objkt {id} could not be read ({e.Message})");
             return null;
         }
-        var image = ImageCodec.Decode(bytes);
-        if (image == null)
+    }
+
+    static Texture2D? ToTexture(HicetnuncCacher cacher, int id, DecodedImage? image)
+    {
+        if (image != null) return ImageCodec.ToTexture(image, "preview " + id);
+        if (cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail))
         {
             Log.Warning($"Preview of objkt {id} no longer decodes; removed so that it is downloaded again");
             cacher.RemoveObjktCacheImage(id, CacheImageType.ZorvThumbnail);
-            return null;
         }
-        return ImageCodec.ToTexture(image, "preview " + id);
+        return null;
     }
 
     static string Describe(string contentType) => contentType == "" ? "of no content type" : contentType;

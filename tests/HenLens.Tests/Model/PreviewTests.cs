@@ -90,6 +90,8 @@ public sealed class PreviewTests : IDisposable
         var texture = media.GetPreviewImage();
         Assert.NotNull(texture);
         Assert.Equal((pw, ph), (texture!.width, texture.height));
+        var loaded = _world.Await(media.GetPreviewImageAsync());
+        Assert.Equal(texture.GetPixels(), loaded!.GetPixels());
         if (type == "image/gif") Assert.Contains("Gif Load Complete: 2", _world.LogTexts());
     }
 
@@ -295,5 +297,10 @@ public sealed class PreviewTests : IDisposable
 
         Assert.Null(new ObjktMedia(16).GetPreviewImage());
         Assert.False(Cached(16, CacheImageType.ZorvThumbnail));
+        _world.Cacher.SaveObjktCacheImage(16, CacheImageType.ZorvThumbnail, new CacheImageData("garbage"u8.ToArray(), "image/jpeg"));
+        Assert.Null(_world.Await(new ObjktMedia(16).GetPreviewImageAsync()));
+        Assert.False(Cached(16, CacheImageType.ZorvThumbnail));
+        Assert.Null(_world.Await(new ObjktMedia(16).GetPreviewImageAsync()));
+        Assert.Contains("preview image data not exist: 16", _world.LogTexts());
     }
 }
