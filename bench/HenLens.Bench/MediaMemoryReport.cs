@@ -17,7 +17,7 @@ public static class MediaMemoryReport
     public const int PreviewSide = 512;
     public const int PreviewTextures = 400;
 
-    static readonly string[] Cases = ["preview-jpeg", "preview-png", "textures"];
+    static readonly string[] Cases = ["preview-jpeg-whole", "preview-jpeg", "preview-png-whole", "preview-png", "textures-kept", "textures"];
 
     public static bool TryRun(string[] args)
     {
@@ -50,25 +50,36 @@ public static class MediaMemoryReport
     {
         switch (name)
         {
-            case "preview-jpeg": Preview(Path.Combine(images, "huge.jpg")); break;
-            case "preview-png": Preview(Path.Combine(images, "huge.png")); break;
-            case "textures": Textures(); break;
+            case "preview-jpeg": Preview(Path.Combine(images, "huge.jpg"), whole: false); break;
+            case "preview-png": Preview(Path.Combine(images, "huge.png"), whole: false); break;
+            case "preview-jpeg-whole": Preview(Path.Combine(images, "huge.jpg"), whole: true); break;
+            case "preview-png-whole": Preview(Path.Combine(images, "huge.png"), whole: true); break;
+            case "textures": Textures(keepPixels: false); break;
+            case "textures-kept": Textures(keepPixels: true); break;
             default: Console.WriteLine($"unknown case {name}"); break;
         }
     }
 
-    static void Preview(string file)
+    static void Preview(string file, bool whole)
     {
         var data = File.ReadAllBytes(file);
         using var peak = new PeakMeter();
-        var jpeg = ReduceToPreview(data);
+        var jpeg = whole ? ReduceWhole(data) : ReduceToPreview(data);
         var figures = peak.Stop();
-        Console.WriteLine($"{Path.GetFileName(file),-9} {HugeSide}x{HugeSide} ({data.Length / 1e6:F1} MB file) to a {PreviewSide}-pixel JPEG of {jpeg.Length / 1e3:F0} kB: " +
+        string how = whole ? "decoded whole, then reduced" : "decoded reduced";
+        Console.WriteLine($"{Path.GetFileName(file),-9} {HugeSide}x{HugeSide} ({data.Length / 1e6:F1} MB file) {how,-27} to a {PreviewSide}-pixel JPEG of {jpeg.Length / 1e3:F0} kB: " +
                           $"peak managed {figures.managedMb:F0} MB, peak resident {figures.residentMb:F0} MB above the start, {figures.seconds:F2} s");
     }
 
     // What the preview pipeline does with an image it received.
     static byte[] ReduceToPreview(byte[] data)
+    {
+        var small = ImageCodec.Decode(data, PreviewSide) ?? throw new InvalidOperationException("decode failed");
+        return ImageCodec.EncodeJpeg(small.rgba, small.width, small.height, 85);
+    }
+
+    // The way before reduced decoding: the whole picture first.
+    static byte[] ReduceWhole(byte[] data)
     {
         var full = ImageCodec.Decode(data) ?? throw new InvalidOperationException("decode failed");
         var (w, h) = ImageCodec.FitWithin(full.width, full.height, PreviewSide);
@@ -76,7 +87,7 @@ public static class MediaMemoryReport
         return ImageCodec.EncodeJpeg(small, w, h, 85);
     }
 
-    static void Textures()
+    static void Textures(bool keepPixels)
     {
         var backend = new HeadlessBackend(540, 960);
         backend.Recorder.Record = false;
@@ -89,12 +100,14 @@ public static class MediaMemoryReport
             var px = new byte[PreviewSide * PreviewSide * 4];
             px.AsSpan().Fill((byte)i);
             var image = UiBuild.Object(root, $"Preview{i}").AddComponent<RawImage>();
-            image.texture = new Texture2D(PreviewSide, PreviewSide, px) { name = $"preview {i}" };
+            image.texture = new Texture2D(PreviewSide, PreviewSide, px) { name = $"preview {i}", keepPixels = keepPixels };
         }
         player.Step(); // every texture is drawn, so uploaded, once
+        // Hands freed heap back to the system, so the resident figure shows what is still held.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long managed = GC.GetTotalMemory(true) - managedBefore;
         long resident = Resident() - residentBefore;
-        Console.WriteLine($"textures  {PreviewTextures} of {PreviewSide}x{PreviewSide} after upload (headless): managed {managed / 1e6:F0} MB, resident {resident / 1e6:F0} MB");
+        Console.WriteLine($"textures  {PreviewTextures} of {PreviewSide}x{PreviewSide} after upload (headless), CPU copies {(keepPixels ? "kept" : "dropped")}: managed {managed / 1e6:F0} MB, resident {resident / 1e6:F0} MB");
         GC.KeepAlive(root);
     }
 
