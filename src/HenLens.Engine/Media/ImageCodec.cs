@@ -92,8 +92,9 @@ public static class ImageCodec
 
         DecodedImage? reduced = null;
         var outcome = Outcome.Unsupported;
+        int factor = 0;
         if (CodecScale(codec, tw, th) is var (sw, sh)) (reduced, outcome) = DecodeAt(codec, sw, sh);
-        if (outcome == Outcome.Unsupported) (reduced, outcome) = DecodeInBands(codec, tw, th);
+        if (outcome == Outcome.Unsupported) (reduced, outcome, factor) = DecodeInBands(codec, tw, th);
         if (outcome == Outcome.Unsupported)
         {
             if (!SizeAllowed(w, h))
@@ -105,7 +106,35 @@ public static class ImageCodec
         }
         if (reduced == null) return null;
         if (reduced.width == tw && reduced.height == th) return reduced;
-        return new DecodedImage(Resample(reduced.rgba, reduced.width, reduced.height, tw, th), tw, th);
+        // A band reduction's last boxes stand for less than a whole box.
+        float usedWidth = factor > 0 ? w / (float)factor : reduced.width;
+        float usedHeight = factor > 0 ? h / (float)factor : reduced.height;
+        return new DecodedImage(Reduce(reduced, usedWidth, usedHeight, tw, th), tw, th);
+    }
+
+    /// <summary>
+    /// The trilinear reduction of a partly reduced image to the target. Only the part of it that the
+    /// original covers (<paramref name="usedWidth"/> × <paramref name="usedHeight"/> of its pixels) is drawn,
+    /// so every row and column stays where it was.
+    /// </summary>
+    static byte[] Reduce(DecodedImage partial, float usedWidth, float usedHeight, int newWidth, int newHeight)
+    {
+        using var source = SKImage.FromPixelCopy(Info(partial.width, partial.height), partial.rgba)
+            ?? throw new InvalidOperationException("Could not wrap the pixels");
+        using var surface = SKSurface.Create(new SKImageInfo(newWidth, newHeight, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("Could not make a drawing surface");
+        using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.DrawImage(source, new SKRect(0, 0, usedWidth, usedHeight), new SKRect(0, 0, newWidth, newHeight), Trilinear, paint);
+        var dstInfo = Info(newWidth, newHeight);
+        var result = new byte[dstInfo.BytesSize];
+        var handle = GCHandle.Alloc(result, GCHandleType.Pinned);
+        try
+        {
+            if (!surface.ReadPixels(dstInfo, handle.AddrOfPinnedObject(), dstInfo.RowBytes, 0, 0)) throw new InvalidOperationException("Resampling failed");
+        }
+        finally { handle.Free(); }
+        return result;
     }
 
     /// <summary>The smallest size the codec itself can decode to that still covers the target; null when it cannot scale.</summary>
@@ -157,10 +186,10 @@ public static class ImageCodec
     /// Decodes bands of full rows one after another and reduces each by a whole factor as it arrives;
     /// the result is at least the target size, for the final trilinear reduction.
     /// </summary>
-    static (DecodedImage? image, Outcome outcome) DecodeInBands(SKCodec codec, int targetWidth, int targetHeight)
+    static (DecodedImage? image, Outcome outcome, int factor) DecodeInBands(SKCodec codec, int targetWidth, int targetHeight)
     {
         int w = codec.Info.Width, h = codec.Info.Height;
-        if (codec.ScanlineOrder != SKCodecScanlineOrder.TopDown) return (null, Outcome.Unsupported);
+        if (codec.ScanlineOrder != SKCodecScanlineOrder.TopDown) return (null, Outcome.Unsupported, 0);
         int factor = Math.Max(1, Math.Min(w / targetWidth, h / targetHeight));
         int rowBytes = w * 4;
         int bandRows = (int)Math.Clamp(BandBytes / rowBytes / factor * factor, factor, h);
@@ -178,7 +207,7 @@ public static class ImageCodec
                 var result = codec.StartIncrementalDecode(info, handle.AddrOfPinnedObject(), rowBytes, options);
                 if (result != SKCodecResult.Success)
                 {
-                    if (top == 0) return (null, Outcome.Unsupported);
+                    if (top == 0) return (null, Outcome.Unsupported, 0);
                     Log.Warning($"Image decode: rows from {top} of {w}x{h} failed ({result}); what decoded is kept");
                     break;
                 }
@@ -189,9 +218,9 @@ public static class ImageCodec
                 {
                     if (result is not (SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput))
                     {
-                        if (top == 0 && got == 0) return (null, Outcome.Unsupported);
+                        if (top == 0 && got == 0) return (null, Outcome.Unsupported, 0);
                         Log.Warning($"Image decode failed: {result}");
-                        return (null, Outcome.Failed);
+                        return (null, Outcome.Failed, 0);
                     }
                     // What decoded is kept; the missing rows stay transparent.
                     Log.Warning($"Image decode: truncated or damaged data ({result}), {w}x{h} kept");
@@ -201,7 +230,7 @@ public static class ImageCodec
         }
         finally { handle.Free(); }
         reducer.Finish();
-        return (new DecodedImage(reducer.rgba, reducer.width, reducer.height), Outcome.Done);
+        return (new DecodedImage(reducer.rgba, reducer.width, reducer.height), Outcome.Done, factor);
     }
 
     /// <summary>A texture of the decoded pixels (shares the buffer).</summary>
