@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
+using HenLens.Engine.Backends.Raylib;
 using HenLens.Engine.Ui;
 using SkiaSharp;
 
@@ -17,7 +18,7 @@ public static class MediaMemoryReport
     public const int PreviewSide = 512;
     public const int PreviewTextures = 400;
 
-    static readonly string[] Cases = ["preview-jpeg-whole", "preview-jpeg", "preview-png-whole", "preview-png", "textures-kept", "textures"];
+    static readonly string[] Cases = ["preview-jpeg-whole", "preview-jpeg", "preview-png-whole", "preview-png", "textures-kept", "textures", "textures-window-kept", "textures-window"];
 
     public static bool TryRun(string[] args)
     {
@@ -54,8 +55,10 @@ public static class MediaMemoryReport
             case "preview-png": Preview(Path.Combine(images, "huge.png"), whole: false); break;
             case "preview-jpeg-whole": Preview(Path.Combine(images, "huge.jpg"), whole: true); break;
             case "preview-png-whole": Preview(Path.Combine(images, "huge.png"), whole: true); break;
-            case "textures": Textures(keepPixels: false); break;
-            case "textures-kept": Textures(keepPixels: true); break;
+            case "textures": Textures(keepPixels: false, window: false); break;
+            case "textures-kept": Textures(keepPixels: true, window: false); break;
+            case "textures-window": Textures(keepPixels: false, window: true); break;
+            case "textures-window-kept": Textures(keepPixels: true, window: true); break;
             default: Console.WriteLine($"unknown case {name}"); break;
         }
     }
@@ -87,10 +90,14 @@ public static class MediaMemoryReport
         return ImageCodec.EncodeJpeg(small, w, h, 85);
     }
 
-    static void Textures(bool keepPixels)
+    static void Textures(bool keepPixels, bool window)
     {
-        var backend = new HeadlessBackend(540, 960);
-        backend.Recorder.Record = false;
+        if (window && !DisplayProbe.HasDisplay())
+        {
+            Console.WriteLine($"textures  in a window: not measured, no display ({DisplayProbe.LastReason}); run under scripts/with-xvfb.sh");
+            return;
+        }
+        IPlatformBackend backend = window ? new RaylibBackend(540, 960, "texture memory") : new HeadlessBackend(540, 960) { Recorder = { Record = false } };
         using var player = new Player(backend);
         var root = UiBuild.Object(null, "Canvas");
         long managedBefore = GC.GetTotalMemory(true);
@@ -102,12 +109,14 @@ public static class MediaMemoryReport
             var image = UiBuild.Object(root, $"Preview{i}").AddComponent<RawImage>();
             image.texture = new Texture2D(PreviewSide, PreviewSide, px) { name = $"preview {i}", keepPixels = keepPixels };
         }
-        player.Step(); // every texture is drawn, so uploaded, once
+        // Every texture is drawn, so uploaded, once; one row of small tiles keeps them all on screen.
+        for (int i = 0; i < PreviewTextures; i++) root.transform.GetChild(i).TopLeft(i % 40 * 27, i / 40 * 27, 25, 25);
+        player.Step();
         // Hands freed heap back to the system, so the resident figure shows what is still held.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long managed = GC.GetTotalMemory(true) - managedBefore;
         long resident = Resident() - residentBefore;
-        Console.WriteLine($"textures  {PreviewTextures} of {PreviewSide}x{PreviewSide} after upload (headless), CPU copies {(keepPixels ? "kept" : "dropped")}: managed {managed / 1e6:F0} MB, resident {resident / 1e6:F0} MB");
+        Console.WriteLine($"textures  {PreviewTextures} of {PreviewSide}x{PreviewSide} after upload ({(window ? "window" : "headless")}), CPU copies {(keepPixels ? "kept" : "dropped")}: managed {managed / 1e6:F0} MB, resident {resident / 1e6:F0} MB");
         GC.KeepAlive(root);
     }
 

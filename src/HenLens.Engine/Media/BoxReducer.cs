@@ -28,7 +28,7 @@ internal sealed class BoxReducer
     public int height { get; }
     public byte[] rgba { get; }
 
-    /// <summary>Adds source row <paramref name="y"/> (RGBA, unpremultiplied). Rows come top down, each once.</summary>
+    /// <summary>Adds source row <paramref name="y"/> (RGBA, unpremultiplied). Each row once, top down or bottom up: the rows of a box come together.</summary>
     public void AddRow(ReadOnlySpan<byte> row, int y)
     {
         int blockRow = y / _factor;

@@ -35,8 +35,9 @@ public static class ImageCodec
 
     /// <summary>
     /// Decodes an image reduced so that neither side exceeds <paramref name="maxSide"/> (same shape, never
-    /// enlarged; 0 or less: full size). JPEG and WebP decode directly at a smaller scale; other formats are
-    /// read in bands of rows and reduced as the rows arrive, so the full-size picture is never held.
+    /// enlarged; 0 or less: full size). JPEG and WebP decode directly at a smaller scale; PNG and BMP are
+    /// read in bands of rows and reduced as the rows arrive, so the full-size picture is never held; what
+    /// can do neither (GIF) is decoded whole within <see cref="MaxPixels"/>.
     /// Null (and a log line) when the data is not an image or declares a size past the limits.
     /// </summary>
     public static DecodedImage? Decode(byte[]? data, int maxSide)
@@ -94,6 +95,7 @@ public static class ImageCodec
         var outcome = Outcome.Unsupported;
         int factor = 0;
         if (CodecScale(codec, tw, th) is var (sw, sh)) (reduced, outcome) = DecodeAt(codec, sw, sh);
+        if (outcome == Outcome.Unsupported) (reduced, outcome, factor) = DecodeByScanlines(codec, tw, th);
         if (outcome == Outcome.Unsupported) (reduced, outcome, factor) = DecodeInBands(codec, tw, th);
         if (outcome == Outcome.Unsupported)
         {
@@ -183,6 +185,50 @@ public static class ImageCodec
     }
 
     /// <summary>
+    /// Decodes the rows in one pass, in the codec's own order (BMP stores them bottom up), a band at a
+    /// time, and reduces them by a whole factor as they arrive.
+    /// </summary>
+    static (DecodedImage? image, Outcome outcome, int factor) DecodeByScanlines(SKCodec codec, int targetWidth, int targetHeight)
+    {
+        int w = codec.Info.Width, h = codec.Info.Height;
+        if (codec.StartScanlineDecode(Info(w, h)) != SKCodecResult.Success) return (null, Outcome.Unsupported, 0);
+        if (codec.ScanlineOrder is not (SKCodecScanlineOrder.TopDown or SKCodecScanlineOrder.BottomUp)) return (null, Outcome.Unsupported, 0);
+        int factor = ReductionFactor(w, h, targetWidth, targetHeight);
+        int rowBytes = w * 4;
+        // Bottom up, a call for several rows stores them turned over within the call: one row a call.
+        int bandRows = codec.ScanlineOrder == SKCodecScanlineOrder.TopDown ? BandRows(rowBytes, factor, h) : 1;
+        var band = new byte[(long)rowBytes * bandRows];
+        var reducer = new BoxReducer(w, h, factor);
+        var handle = GCHandle.Alloc(band, GCHandleType.Pinned);
+        try
+        {
+            for (int first = 0; first < h; first += bandRows)
+            {
+                int rows = Math.Min(bandRows, h - first);
+                int got = Math.Clamp(codec.GetScanlines(handle.AddrOfPinnedObject(), rows, rowBytes), 0, rows);
+                for (int i = 0; i < got; i++) reducer.AddRow(band.AsSpan(i * rowBytes, rowBytes), codec.GetOutputScanline(first + i));
+                if (got < rows)
+                {
+                    // What decoded is kept; the missing rows stay transparent.
+                    Log.Warning($"Image decode: truncated or damaged data ({first + got} of {h} rows), {w}x{h} kept");
+                    break;
+                }
+            }
+        }
+        finally { handle.Free(); }
+        reducer.Finish();
+        return (new DecodedImage(reducer.rgba, reducer.width, reducer.height), Outcome.Done, factor);
+    }
+
+    // The whole factor that shrinks the image to no less than the target.
+    static int ReductionFactor(int width, int height, int targetWidth, int targetHeight) =>
+        Math.Max(1, Math.Min(width / targetWidth, height / targetHeight));
+
+    // Rows of a band: a whole number of boxes, about BandBytes.
+    static int BandRows(int rowBytes, int factor, int height) =>
+        (int)Math.Clamp(BandBytes / rowBytes / factor * factor, factor, Math.Max(factor, height));
+
+    /// <summary>
     /// Decodes bands of full rows one after another and reduces each by a whole factor as it arrives;
     /// the result is at least the target size, for the final trilinear reduction.
     /// </summary>
@@ -190,9 +236,9 @@ public static class ImageCodec
     {
         int w = codec.Info.Width, h = codec.Info.Height;
         if (codec.ScanlineOrder != SKCodecScanlineOrder.TopDown) return (null, Outcome.Unsupported, 0);
-        int factor = Math.Max(1, Math.Min(w / targetWidth, h / targetHeight));
+        int factor = ReductionFactor(w, h, targetWidth, targetHeight);
         int rowBytes = w * 4;
-        int bandRows = (int)Math.Clamp(BandBytes / rowBytes / factor * factor, factor, h);
+        int bandRows = BandRows(rowBytes, factor, h);
         var band = new byte[(long)rowBytes * bandRows];
         var reducer = new BoxReducer(w, h, factor);
         var info = Info(w, h);

@@ -68,6 +68,64 @@ public sealed class ReducedDecodeTests
         Assert.True(diff <= tolerance, $"mean difference {diff:F2} per channel");
     }
 
+    /// <summary>A 24-bit BMP, rows stored bottom up as the format has them.</summary>
+    static byte[] Bmp(byte[] rgba, int w, int h)
+    {
+        int stride = (w * 3 + 3) & ~3;
+        var bmp = new byte[54 + stride * h];
+        "BM"u8.CopyTo(bmp);
+        BitConverter.TryWriteBytes(bmp.AsSpan(2), bmp.Length);
+        BitConverter.TryWriteBytes(bmp.AsSpan(10), 54);
+        BitConverter.TryWriteBytes(bmp.AsSpan(14), 40);
+        BitConverter.TryWriteBytes(bmp.AsSpan(18), w);
+        BitConverter.TryWriteBytes(bmp.AsSpan(22), h);
+        BitConverter.TryWriteBytes(bmp.AsSpan(26), (short)1);
+        BitConverter.TryWriteBytes(bmp.AsSpan(28), (short)24);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int s = (y * w + x) * 4, d = 54 + (h - 1 - y) * stride + x * 3;
+                (bmp[d], bmp[d + 1], bmp[d + 2]) = (rgba[s + 2], rgba[s + 1], rgba[s]);
+            }
+        return bmp;
+    }
+
+    static byte[] Logo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "src", "HenLens", "assets", "Logo.gif");
+            if (File.Exists(p)) return File.ReadAllBytes(p);
+        }
+        throw new FileNotFoundException("Logo.gif not found above " + AppContext.BaseDirectory);
+    }
+
+    public static TheoryData<string, byte[], int, int, int> OtherFormats => new()
+    {
+        { "bmp, rows bottom up", Bmp(Opaque(Picture(301, 200)), 301, 200), 50, 50, 33 },
+        { "gif, decoded whole", Logo(), 100, 100, 100 },
+    };
+
+    static byte[] Opaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        return rgba;
+    }
+
+    [Theory]
+    [MemberData(nameof(OtherFormats))]
+    public void Formats_that_cannot_scale_reduce_to_the_same_picture(string what, byte[] data, int maxSide, int expectW, int expectH)
+    {
+        var reduced = ImageCodec.Decode(data, maxSide);
+        var whole = ImageCodec.Decode(data)!;
+        var reference = new DecodedImage(ImageCodec.Resample(whole.rgba, whole.width, whole.height, expectW, expectH), expectW, expectH);
+
+        Assert.NotNull(reduced);
+        Assert.Equal((expectW, expectH), (reduced.width, reduced.height));
+        double diff = MeanDifference(reduced, reference);
+        Assert.True(diff <= 2.0, $"{what}: mean difference {diff:F2} per channel");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]
