@@ -220,9 +220,9 @@ public static class ImageCodec
         return (new DecodedImage(reducer.rgba, reducer.width, reducer.height), Outcome.Done, factor);
     }
 
-    // The whole factor that shrinks the image to no less than the target.
+    // The whole factor that shrinks the image to no less than the target; a box's rows fit in one band.
     static int ReductionFactor(int width, int height, int targetWidth, int targetHeight) =>
-        Math.Max(1, Math.Min(width / targetWidth, height / targetHeight));
+        (int)Math.Clamp(Math.Min(width / targetWidth, height / targetHeight), 1, Math.Max(1, BandBytes / (width * 4L)));
 
     // Rows of a band: a whole number of boxes, about BandBytes.
     static int BandRows(int rowBytes, int factor, int height) =>

@@ -50,6 +50,7 @@ public sealed class ReducedDecodeTests
     [InlineData(SKEncodedImageFormat.Png, 800, 600, 128, 128, 96, 1.5)]
     [InlineData(SKEncodedImageFormat.Png, 1001, 333, 64, 64, 21, 3.0)]   // edge blocks smaller than the factor
     [InlineData(SKEncodedImageFormat.Png, 300, 200, 250, 250, 167, 1.0)] // factor 1: the trilinear reduction alone
+    [InlineData(SKEncodedImageFormat.Png, 800, 600, 4, 4, 3, 8.0)]     // 200 x: exact box averages; the mipmaps of the reference only come near them
     [InlineData(SKEncodedImageFormat.Jpeg, 800, 600, 100, 100, 75, 2.0)] // 1/8 by the codec, exactly the target
     [InlineData(SKEncodedImageFormat.Jpeg, 1200, 900, 256, 256, 192, 2.0)]
     [InlineData(SKEncodedImageFormat.Webp, 640, 480, 100, 100, 75, 2.0)]
