@@ -18,7 +18,7 @@ public static class MediaMemoryReport
     public const int PreviewSide = 512;
     public const int PreviewTextures = 400;
 
-    static readonly string[] Cases = ["preview-jpeg-whole", "preview-jpeg", "preview-png-whole", "preview-png", "textures-kept", "textures", "textures-window-kept", "textures-window"];
+    static readonly string[] Cases = ["preview-jpeg-whole", "preview-jpeg", "preview-png-whole", "preview-png", "preview-png-file", "textures-kept", "textures", "textures-window-kept", "textures-window"];
 
     public static bool TryRun(string[] args)
     {
@@ -53,6 +53,7 @@ public static class MediaMemoryReport
         {
             case "preview-jpeg": Preview(Path.Combine(images, "huge.jpg"), whole: false); break;
             case "preview-png": Preview(Path.Combine(images, "huge.png"), whole: false); break;
+            case "preview-png-file": PreviewFromFile(Path.Combine(images, "huge.png")); break;
             case "preview-jpeg-whole": Preview(Path.Combine(images, "huge.jpg"), whole: true); break;
             case "preview-png-whole": Preview(Path.Combine(images, "huge.png"), whole: true); break;
             case "textures": Textures(keepPixels: false, window: false); break;
@@ -71,6 +72,16 @@ public static class MediaMemoryReport
         var figures = peak.Stop();
         string how = whole ? "decoded whole, then reduced" : "decoded reduced";
         Console.WriteLine($"{Path.GetFileName(file),-9} {HugeSide}x{HugeSide} ({data.Length / 1e6:F1} MB file) {how,-27} to a {PreviewSide}-pixel JPEG of {jpeg.Length / 1e3:F0} kB: " +
+                          $"peak managed {figures.managedMb:F0} MB, peak resident {figures.residentMb:F0} MB above the start, {figures.seconds:F2} s");
+    }
+
+    static void PreviewFromFile(string file)
+    {
+        using var peak = new PeakMeter();
+        var small = ImageCodec.DecodeFile(file, PreviewSide) ?? throw new InvalidOperationException("decode failed");
+        var jpeg = ImageCodec.EncodeJpeg(small.rgba, small.width, small.height, 85);
+        var figures = peak.Stop();
+        Console.WriteLine($"{Path.GetFileName(file),-9} {HugeSide}x{HugeSide} ({new FileInfo(file).Length / 1e6:F1} MB file) {"decoded reduced, from disk",-27} to a {PreviewSide}-pixel JPEG of {jpeg.Length / 1e3:F0} kB: " +
                           $"peak managed {figures.managedMb:F0} MB, peak resident {figures.residentMb:F0} MB above the start, {figures.seconds:F2} s");
     }
 

@@ -68,6 +68,34 @@ public static class ImageCodec
         finally { pin.Free(); }
     }
 
+    /// <summary>
+    /// <see cref="Decode(byte[], int)"/> of a file, read by the codec as it goes instead of whole into memory
+    /// first. Null (and a log line) when it is missing, unreadable or not an image.
+    /// </summary>
+    public static DecodedImage? DecodeFile(string path, int maxSide = 0)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                Log.Warning($"Image decode: no such file {path}");
+                return null;
+            }
+            using var codec = SKCodec.Create(path, out var opened);
+            if (codec == null)
+            {
+                Log.Warning($"Image decode: {Path.GetFileName(path)} is not a known image format ({opened})");
+                return null;
+            }
+            return maxSide > 0 ? DecodeReduced(codec, maxSide) : DecodeWhole(codec);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Image decode of {Path.GetFileName(path)} failed: {e.Message}");
+            return null;
+        }
+    }
+
     static DecodedImage? DecodeWhole(SKCodec codec)
     {
         int w = codec.Info.Width, h = codec.Info.Height;

@@ -197,6 +197,29 @@ public sealed class ReducedDecodeTests
     }
 
     [Fact]
+    public void A_file_decodes_as_its_bytes_do_and_a_missing_or_foreign_one_is_null_with_a_log_line()
+    {
+        var folder = Directory.CreateTempSubdirectory("henlens-decode-").FullName;
+        try
+        {
+            var data = Encode(Picture(300, 200), 300, 200, SKEncodedImageFormat.Png);
+            var picture = Path.Combine(folder, "picture.png");
+            var text = Path.Combine(folder, "notes.png");
+            File.WriteAllBytes(picture, data);
+            File.WriteAllText(text, "not an image");
+            Log.Clear();
+
+            Assert.Equal(ImageCodec.Decode(data, 64)!.rgba, ImageCodec.DecodeFile(picture, 64)!.rgba);
+            Assert.Equal(ImageCodec.Decode(data)!.rgba, ImageCodec.DecodeFile(picture)!.rgba);
+            Assert.Null(ImageCodec.DecodeFile(text, 64));
+            Assert.Null(ImageCodec.DecodeFile(Path.Combine(folder, "missing.png"), 64));
+            Assert.True(Log.Contains("notes.png is not a known image format", LogLevel.Warning));
+            Assert.True(Log.Contains("no such file", LogLevel.Warning));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void Box_reduction_weights_colour_by_alpha_and_averages_short_edge_blocks()
     {
         // 3 x 3 by 2: one full block, two edge blocks of 2 and one corner block of 1.
