@@ -21,6 +21,12 @@ public static class ImageCodec
     /// <summary>Largest side of an image decoded reduced (a row of it is held whole).</summary>
     public const int MaxSourceSide = 32768;
 
+    /// <summary>
+    /// Largest image decoded whole on the way to a reduced one, for formats that can be read neither at a
+    /// smaller scale nor in parts: 128 MB of RGBA.
+    /// </summary>
+    public const long MaxPixelsWholeForReduced = 32L * 1024 * 1024;
+
     // Formats that cannot shrink as they decode are read this many bytes of rows at a time.
     const long BandBytes = 32L << 20;
 
@@ -35,9 +41,9 @@ public static class ImageCodec
 
     /// <summary>
     /// Decodes an image reduced so that neither side exceeds <paramref name="maxSide"/> (same shape, never
-    /// enlarged; 0 or less: full size). JPEG and WebP decode directly at a smaller scale; PNG and BMP are
-    /// read in bands of rows and reduced as the rows arrive, so the full-size picture is never held; what
-    /// can do neither (GIF) is decoded whole within <see cref="MaxPixels"/>.
+    /// enlarged; 0 or less: full size). JPEG, WebP and GIF decode directly at a smaller scale; PNG and BMP
+    /// are read in bands of rows and reduced as the rows arrive, so the full-size picture is never held;
+    /// a format that can do neither is decoded whole within <see cref="MaxPixelsWholeForReduced"/>.
     /// Null (and a log line) when the data is not an image or declares a size past the limits.
     /// </summary>
     public static DecodedImage? Decode(byte[]? data, int maxSide)
@@ -127,7 +133,7 @@ public static class ImageCodec
         if (outcome == Outcome.Unsupported) (reduced, outcome, factor) = DecodeInBands(codec, tw, th);
         if (outcome == Outcome.Unsupported)
         {
-            if (!SizeAllowed(w, h))
+            if (!SizeAllowed(w, h) || (long)w * h > MaxPixelsWholeForReduced)
             {
                 Log.Warning($"Image decode: refused size {w}x{h}: {codec.EncodedFormat} cannot be read in parts and is too large to read whole");
                 return null;
@@ -172,7 +178,7 @@ public static class ImageCodec
     {
         int w = codec.Info.Width, h = codec.Info.Height;
         float exact = Math.Max(targetWidth / (float)w, targetHeight / (float)h);
-        // JPEG scales by eighths; WebP to any size.
+        // JPEG scales by eighths; WebP and GIF to any size.
         foreach (float scale in (float[])[exact, 1 / 8f, 2 / 8f, 3 / 8f, 4 / 8f, 5 / 8f, 6 / 8f, 7 / 8f])
         {
             if (scale < exact) continue;

@@ -104,7 +104,7 @@ public sealed class ReducedDecodeTests
     public static TheoryData<string, byte[], int, int, int> OtherFormats => new()
     {
         { "bmp, rows bottom up", Bmp(Opaque(Picture(301, 200)), 301, 200), 50, 50, 33 },
-        { "gif, decoded whole", Logo(), 100, 100, 100 },
+        { "gif, scaled by its codec", Logo(), 100, 100, 100 },
     };
 
     static byte[] Opaque(byte[] rgba)
@@ -148,6 +148,15 @@ public sealed class ReducedDecodeTests
         { "40000 x 10, past the side limit", TinyPng.BuildRaw(40_000, 10, new byte[16]) },
     };
 
+    /// <summary>A one-pixel GIF frame on a logical screen of any size.</summary>
+    static byte[] Gif(int width, int height) =>
+    [
+        0x47, 0x49, 0x46, 0x38, 0x39, 0x61, (byte)width, (byte)(width >> 8), (byte)height, (byte)(height >> 8), 0x80, 0x00, 0x00,
+        0xC8, 0x1E, 0x3C, 0x1E, 0x3C, 0xC8,
+        0x2C, 0x00, 0x00, 0x00, 0x00, 0x01, 0x00, 0x01, 0x00, 0x00, 0x02, 0x02, 0x44, 0x01, 0x00,
+        0x3B,
+    ];
+
     [Theory]
     [MemberData(nameof(Oversized))]
     public void A_header_past_the_limits_is_refused_before_anything_is_allocated(string what, byte[] data)
@@ -162,6 +171,21 @@ public sealed class ReducedDecodeTests
         Assert.True(img == null, what);
         Assert.True(Log.Contains("Image decode: refused size", LogLevel.Warning), what);
         Assert.True(allocated < 64 * 1024, $"{what}: {allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void A_huge_gif_screen_is_reduced_without_its_whole_picture_being_allocated()
+    {
+        var data = Gif(8000, 8000);
+        ImageCodec.Decode(data, 16);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var img = ImageCodec.Decode(data, 512);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(img);
+        Assert.Equal((512, 512), (img.width, img.height));
+        Assert.True(allocated < 16L << 20, $"{allocated} bytes allocated");
     }
 
     [Theory]
