@@ -186,19 +186,25 @@ public sealed class AudioStreamTests : IDisposable
         Assert.Equal(Rate / 4, stream.FramesPlayed);
         Assert.Equal(0, stream.QueuedFrames);
     }
-}
 
-/// <summary>A fact that needs a sound device; skipped, with the reason, on a machine without one.</summary>
-public sealed class SoundDeviceFactAttribute : FactAttribute
-{
-    static readonly Lazy<bool> HasDevice = new(() =>
+    [SoundDeviceFact]
+    public void A_paused_raylib_stream_holds_its_clock_and_a_stopped_one_starts_again_from_zero()
     {
         using var audio = new RaylibAudio();
-        return audio.IsAvailable;
-    });
+        using var stream = audio.OpenStream(Rate, 2, Rate)!;
+        stream.Write(new short[Rate * 2]);
+        stream.Play();
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (stream.FramesPlayed == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
 
-    public SoundDeviceFactAttribute()
-    {
-        if (!HasDevice.Value) Skip = "No sound device: raylib's audio device did not open, so its streams cannot be tried here";
+        stream.Pause();
+        long held = stream.FramesPlayed;
+        Thread.Sleep(100);
+        Assert.InRange(held, 1, Rate);
+        Assert.Equal(held, stream.FramesPlayed);
+        Assert.False(stream.IsPlaying);
+
+        stream.Stop();
+        Assert.Equal((0L, 0), (stream.FramesPlayed, stream.QueuedFrames));
     }
 }
