@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
 using HenLens.Bench;
 
+// "media-report" prints the media memory figures, one fresh process per case.
+if (args.Length > 0 && MediaMemoryReport.TryRun(args)) return;
+
 // "scroll-report" prints the scroll-list figures quickly; anything else goes to BenchmarkDotNet (--filter ...).
 if (args.Length > 0 && args[0] == "scroll-report")
 {

@@ -41,7 +41,8 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void DrawTexture(Texture2D texture, Rect dest, Rect uv, Color tint)
     {
-        if (texture.NeedsUpload) texture.MarkUploaded(HeadlessTextureHandle.Next());
+        // Uploads as a window would, so the CPU copy is dropped here too.
+        if (texture.NeedsUpload) texture.MarkUploaded(HeadlessTextureHandle.Next(), onGpu: texture.PixelsForUpload() != null);
         Add(new DrawnItem(DrawKind.Texture, dest, tint, null, _clip, texture));
     }
 
