@@ -8,7 +8,7 @@ namespace HenLens.Tests;
 public sealed class HicetnuncDataManagerTests
 {
     const string DefaultSettings = "{\"currentUserName\":\"\",\"currentUserAddress\":\"\",\"lastCheckTimestamp\":\"\",\"enableNewCreationNotifications\":true,\"fetchArtistRecentCreationHours\":24,\"objktsPerPage\":100,\"cacheGifImages\":false,\"showGifImages\":false}";
-    const string Address = "tz1aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
+    static readonly string Address = TestAddresses.Tz1("a");
 
     [Fact]
     public void FirstStartWritesDefaultSettingsAndOpensTheLoginView()
@@ -94,7 +94,7 @@ public sealed class HicetnuncDataManagerTests
         var before = world.ReadText(world.Settings("userSettingsData.data"));
         world.Downloader.Answer = _ => throw new HttpRequestException("offline");
 
-        var login = shell.Login("tz1bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb");
+        var login = shell.Login(TestAddresses.Tz1("b"));
 
         Assert.Throws<HttpRequestException>(() => world.Await(login));
         Assert.False(shell.isUserLogged);
