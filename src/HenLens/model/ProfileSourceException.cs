@@ -13,7 +13,7 @@ public sealed partial class ProfileSourceException : Exception
     /// <summary>The source, as the user knows it.</summary>
     public readonly string source;
 
-    /// <summary>What went wrong, in plain words ("sent nothing", "answered with error 502").</summary>
+    /// <summary>What went wrong, in plain words ("sent nothing", "sent error 502").</summary>
     public readonly string problem;
 
     public ProfileSourceException(string source, string problem, Exception inner)
@@ -45,8 +45,8 @@ public sealed partial class ProfileSourceException : Exception
     {
         var status = StatusInMessage().Match(e.Message);
         return status.Success && int.Parse(status.Groups[1].Value) >= 400
-            ? "answered with error " + status.Groups[1].Value
-            : "sent an answer that is not data";
+            ? "sent error " + status.Groups[1].Value
+            : "sent no usable data";
     }
 
     [GeneratedRegex(@"\((\d{3}), \d+ bytes\)")]

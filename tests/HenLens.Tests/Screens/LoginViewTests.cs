@@ -114,5 +114,52 @@ public sealed class LoginViewTests : IDisposable
         Assert.Contains("\"currentUserAddress\":\"\"", File.ReadAllText(_app.SettingsFile));
     }
 
+    [Theory]
+    [InlineData("../../tmp/xx", null)]
+    [InlineData("tz1xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx", null)]
+    [InlineData("", "../../tmp/xx")]   // the saved address is sound; its cached profile holds another
+    public void An_unusable_saved_address_is_logged_and_the_app_starts_anonymous_on_the_greeting(string saved, string? cachedHolds)
+    {
+        if (saved == "") saved = Valid;
+        Directory.CreateDirectory(Path.GetDirectoryName(_app.SettingsFile)!);
+        File.WriteAllText(_app.SettingsFile, "{\"currentUserName\":\"x\",\"currentUserAddress\":\"" + saved + "\",\"objktsPerPage\":200}");
+        if (cachedHolds != null)
+        {
+            var profile = Path.Combine(_app.DataDir, "users", saved, "userMetadata.data");
+            Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+            File.WriteAllText(profile, "{\"address\":\"" + cachedHolds + "\",\"alias\":\"Mallory\",\"hasMetadata\":true}");
+        }
+
+        _app.Start(frames: 6);
+
+        Assert.True(Log.Contains("Saved address '" + saved + "'", LogLevel.Error));
+        Assert.True(_app.Shows("Welcome!"));
+        Assert.False(_app.Shows("Login Succeed!"));
+        Assert.True(_app.Find("InputSet").activeSelf);
+        Assert.False(AppRun.Shell.isUserLogged);
+        Assert.Equal(UserCanvas.AnonymousAlias, _app.Find("Alias").GetComponent<Text>()!.text);
+        Assert.Empty(_downloader.Calls);
+        var settings = File.ReadAllText(_app.SettingsFile);
+        Assert.Contains("\"currentUserAddress\":\"\"", settings);
+        Assert.Contains("\"objktsPerPage\":200", settings); // only the address is forgotten
+        Assert.False(Directory.Exists(Path.GetFullPath(Path.Combine(_app.DataDir, "users", "../../tmp/xx"))));
+    }
+
+    [Fact]
+    public void A_cached_profile_that_holds_another_address_is_downloaded_again_at_login()
+    {
+        var profile = Path.Combine(_app.DataDir, "users", Valid, "userMetadata.data");
+        Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+        File.WriteAllText(profile, "{\"address\":\"../../tmp/xx\",\"alias\":\"Mallory\",\"hasMetadata\":true}");
+        _downloader.Answer = a => new HenUserData { address = a, alias = "Own", hasMetadata = true };
+        _app.Start();
+        _app.Get<InputField>().text = Valid;
+        _app.Click(_app.Find("LoginButton"), 4);
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 60));
+        Assert.Equal(new[] { Valid }, _downloader.Calls);
+        Assert.Equal(Valid, AppRun.Shell.currentUserData.address);
+        Assert.Equal("Own", HicetnuncCacher.Instance.LoadUserMetadata(Valid).alias);
+    }
+
     public void Dispose() => _app.Dispose();
 }
