@@ -16,7 +16,7 @@ public sealed class UserCanvas : Component, IUserProfileCard, IImageReloadable
     public const string AnonymousAddress = "---";
     public const string ReloadingMessage = "Reloading the profile…";
     public const string ReloadedMessage = "Profile reloaded";
-    public const string ReloadFailedPrefix = "Could not reload the profile: ";
+    public const string ReloadFailedPrefix = "Reload failed: ";
 
     public Text? userAlias;
     public Text? userAddress;
