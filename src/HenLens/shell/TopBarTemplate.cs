@@ -106,9 +106,9 @@ public static class TopBarTemplate
         tap.transform.TopLeft(AppTheme.Padding, y, AvatarSize, AvatarSize);
         tap.gameObject.AddComponent<Button>().onClick.AddListener(target.ReloadImage);
 
-        var plate = UiBuild.Panel(set, "ReloadButton", AppTheme.SurfaceRaised, 28);
-        plate.transform.TopLeft(textX + 290, y + 72, 56, 56);
-        var glyph = UiBuild.Text(plate.gameObject, "Glyph", "↻", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        var plate = UiBuild.Panel(set, "ReloadButton", AppTheme.SurfaceRaised, 32);
+        plate.transform.TopLeft(textX + 290, y + 66, 64, 64);
+        var glyph = UiBuild.Text(plate.gameObject, "Glyph", "↻", AppTheme.BodySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
         glyph.raycastTarget = false;
         var button = plate.gameObject.AddComponent<ReloadButton>();
         button.targetCanvas = target;
