@@ -104,6 +104,55 @@ public sealed class HicetnuncDataManagerTests
     }
 
     [Fact]
+    public void ALoginGivesUpAfterThirtySecondsOfGameTimeAndAProfileThatComesLaterChangesNothing()
+    {
+        using var world = new TestWorld();
+        var shell = world.StartShell();
+        var held = new TaskCompletionSource<HenUserData>();
+        HenUserData.Downloader = new HeldDownloader(held.Task);
+        var before = world.ReadText(world.Settings("userSettingsData.data"));
+        double started = Time.timeAsDouble;
+
+        var login = shell.Login(Address);
+        Assert.True(world.Player.RunUntil(() => Time.timeAsDouble - started >= HicetnuncDataManager.LoginTimeoutSeconds - 0.5, maxFrames: 5000));
+        Assert.False(login.IsCompleted);
+        Assert.True(world.Player.RunUntil(() => login.IsCompleted, maxFrames: 120));
+        Assert.IsType<LoginTimeoutException>(login.Exception!.InnerException);
+
+        held.SetResult(new HenUserData { address = Address, alias = "Late", hasMetadata = true });
+        world.Player.Run(10);
+        Assert.False(shell.isUserLogged);
+        Assert.Equal("xxxanonmoususer", shell.currentUserData.address);
+        Assert.Equal(before, world.ReadText(world.Settings("userSettingsData.data")));
+        Assert.Empty(world.Card.Calls);
+    }
+
+    [Theory]
+    [InlineData("../../tmp/xx")]
+    [InlineData("")]
+    [InlineData("                                    ")]
+    [InlineData("tz1aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    public void ALoginOfATextThatIsNoTezosAddressFailsBeforeTouchingTheCache(string text)
+    {
+        using var world = new TestWorld();
+        var shell = world.StartShell();
+
+        var login = shell.Login(text);
+
+        Assert.IsType<UnusableAddressException>(login.Exception!.InnerException);
+        Assert.Equal("this address cannot be kept on this device", LoginFailure.Describe(login.Exception));
+        Assert.Empty(world.Downloader.Calls);
+        Assert.False(Directory.Exists(Path.Combine(world.DataDir, "users")));
+        Assert.False(shell.isUserLogged);
+        Assert.Equal("", shell.settings.currentUserAddress);
+    }
+
+    sealed class HeldDownloader(Task<HenUserData> answer) : IUserDataDownloader
+    {
+        public Task<HenUserData> DownloadUserData(string address) => answer;
+    }
+
+    [Fact]
     public void LogoutResetsEverySettingAndKeepsTheLists()
     {
         using var world = new TestWorld();

@@ -84,6 +84,20 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
     }
 
     [Fact]
+    public void An_html_page_answered_as_a_success_fails_the_login_like_an_error()
+    {
+        using var portal = new StubServer { Handler = ctx => StubServer.Reply(ctx, 200, "text/html", "<!doctype html><html><body>Sign in to the Wi-Fi</body></html>") };
+        AppRun.UseHosts(NetWorld.AllAt(portal.BaseUrl));
+        var address = _sandbox.World.Collector;
+        _app.Start();
+        _app.TypeAddress(address);
+        _app.Click(_app.Find("LoginButton"));
+        Assert.True(_app.Player.RunUntil(LoginEnded, maxFrames: 3000, realTimeoutSeconds: 20));
+        _app.Player.Run(3);
+        AssertFailedAndBack(address, LoginFailure.Prefix + "the marketplace indexer sent no usable data");
+    }
+
+    [Fact]
     public void A_service_that_accepts_and_never_answers_ends_the_login_after_30_seconds()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
