@@ -147,6 +147,27 @@ public sealed class HicetnuncDataManagerTests
         Assert.Equal("", shell.settings.currentUserAddress);
     }
 
+    [Fact]
+    public void ALoginWhoseSettingsCannotBeSavedLeavesTheSessionAsTheDiskHasIt()
+    {
+        using var world = new TestWorld();
+        var shell = world.StartShell();
+        var file = world.Settings("userSettingsData.data");
+        File.Delete(file);
+        Directory.CreateDirectory(Path.Combine(file, "in the way"));
+
+        var login = shell.Login(Address);
+        Assert.True(world.Player.RunUntil(() => login.IsCompleted, maxFrames: 600));
+
+        Assert.True(login.IsFaulted);
+        Assert.Equal("the profile could not be stored on this device", LoginFailure.Describe(login.Exception!));
+        Assert.False(shell.isUserLogged);
+        Assert.Equal("", shell.settings.currentUserAddress);
+        Assert.Equal("", shell.settings.currentUserName);
+        Assert.Equal("xxxanonmoususer", shell.currentUserData.address);
+        Assert.Empty(world.Card.Calls);
+    }
+
     sealed class HeldDownloader(Task<HenUserData> answer) : IUserDataDownloader
     {
         public Task<HenUserData> DownloadUserData(string address) => answer;

@@ -73,10 +73,20 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     {
         if (!HicetnuncHelper.isTezosAddress(address)) throw new UnusableAddressException(address);
         var user = await WithinLoginTime(ObtainProfile(address), address);
+        var (previousUser, previousAddress, previousName) = (currentUserData, settings.currentUserAddress, settings.currentUserName);
         currentUserData = user;
         settings.currentUserAddress = address;
         settings.currentUserName = currentUserData.alias;
-        SaveUserSettings();
+        try
+        {
+            SaveUserSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not saved, not logged in: memory stays as the disk has it.
+            (currentUserData, settings.currentUserAddress, settings.currentUserName) = (previousUser, previousAddress, previousName);
+            throw;
+        }
         SetAnonymousStatus(false);
         // The avatar is not part of the login: a slow or failed one must not hold up or fail it.
         profileCanvas?.SetUserData(currentUserData).Forget("profile card " + address);
@@ -140,7 +150,15 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         Log.Error("Saved address '" + saved + "' " + problem + "; starting anonymous");
         settings.currentUserAddress = "";
         settings.currentUserName = "";
-        SaveUserSettings();
+        try
+        {
+            SaveUserSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // This run starts anonymous all the same; the next start finds the address again and forgets it again.
+            Log.Error("Could not save the settings without the saved address: " + e.Message);
+        }
     }
 
     // The address inside the cached profile; null when there is none or it cannot be read (the login downloads it again).
