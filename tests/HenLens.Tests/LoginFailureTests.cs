@@ -3,7 +3,7 @@ using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
 
-namespace HenLens.Tests.Net;
+namespace HenLens.Tests;
 
 /// <summary>The words the login view uses for each way a login can fail.</summary>
 public sealed class LoginFailureTests
