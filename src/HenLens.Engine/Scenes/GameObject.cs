@@ -179,17 +179,25 @@ public sealed class GameObject : Object
         return null;
     }
 
-    /// <summary>Calls the method of that name, with no argument or with the one given, on every component.</summary>
+    /// <summary>
+    /// Calls the method of that name, with no argument or with the one given, on every component. A message
+    /// that no component takes is an error of the wiring (a misspelt event name), so it is logged.
+    /// </summary>
     public void SendMessage(string methodName, object? argument = null)
     {
+        bool received = false;
         foreach (var c in _components.ToArray())
         {
             if (c.IsDestroyed) continue;
             var m = MessageCache.Find(c.GetType(), methodName, argument != null);
             if (m == null) continue;
-            try { m.Invoke(c, argument != null ? new[] { argument } : null); }
+            received = true;
+            // A method whose one parameter is optional gets its default.
+            object?[]? args = argument != null ? new[] { argument } : m.GetParameters().Length == 1 ? new object?[] { Type.Missing } : null;
+            try { m.Invoke(c, args); }
             catch (TargetInvocationException e) { Log.Error($"SendMessage {methodName} failed on '{name}': {e.InnerException}"); }
         }
+        if (!received) Log.Error($"SendMessage {methodName} has no receiver on '{name}'");
     }
 
     internal void SetParent(GameObject? newParent)

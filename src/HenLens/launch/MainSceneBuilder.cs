@@ -45,7 +45,7 @@ public static class MainSceneBuilder
         TopBarTemplate.AddStatusMonitor(services, bar);
         services.AddComponent<DesktopKeys>();
         services.AddComponent<ScreenshotSaver>();
-        _ = messageBox;
+        bar.card.messageBox = messageBox;
         services.SetActive(true);
     }
 

@@ -16,10 +16,10 @@ public sealed class HenUserDataComposer : IUserDataDownloader
         var api = HicetnuncFetchAPI.Instance ?? throw new InvalidOperationException("The indexer client is not running");
         var data = new HenUserData { address = userAddress };
 
-        var holder = (await api.GetUserMetadataHicdex(userAddress))["data"]["hic_et_nunc_holder"][0];
+        var holder = (await ProfileSourceException.Ask(ProfileSourceException.MarketplaceIndexer, api.GetUserMetadataHicdex(userAddress)))["data"]["hic_et_nunc_holder"][0];
         await ReadHolder(api, holder, data);
 
-        var profile = (await api.GetUserMetadataTzprofile(userAddress))["data"]["tzprofiles_by_pk"];
+        var profile = (await ProfileSourceException.Ask(ProfileSourceException.ProfileIndexer, api.GetUserMetadataTzprofile(userAddress)))["data"]["tzprofiles_by_pk"];
         if (profile.IsNull) Log.Debug("NO TZPROFILE");
         else
         {
@@ -53,7 +53,7 @@ public sealed class HenUserDataComposer : IUserDataDownloader
         string file = holder["metadata_file"].text;
         if (HicetnuncHelper.isIpfsLink(file))
         {
-            var metadata = await api.DownloadIpfsJsonData(file);
+            var metadata = await ProfileSourceException.Ask(ProfileSourceException.IpfsGateway, api.DownloadIpfsJsonData(file));
             // An absent key is not null: the file then clears what the marketplace gave.
             if (!metadata["description"].IsNull) data.description = metadata["description"].text;
             if (!metadata["identicon"].IsNull) data.logo = metadata["identicon"].text;

@@ -1,6 +1,7 @@
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Model;
+using HenLens.Net;
 
 namespace HenLens.Shell;
 
@@ -53,14 +54,45 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
             settings = new UserSettingsData();
             SaveUserSettings();
         }
+        ForgetUnusableSavedAddress();
     }
 
     protected override void Start() => SwitchToView(LoginViewName);
 
     // ---- session ----
 
-    /// <summary>Makes the address the session's user: its cached profile, else a downloaded one.</summary>
+    /// <summary>How long a login waits for the profile sources before it gives up.</summary>
+    public const double LoginTimeoutSeconds = 30;
+
+    /// <summary>
+    /// Makes the address the session's user: its cached profile, else a downloaded one. Ends once the session
+    /// is logged in; the card fills after. A failure (or no profile within <see cref="LoginTimeoutSeconds"/>)
+    /// ends it before anything changes: the session stays as it was and the settings keep their address.
+    /// </summary>
     public async Task Login(string address)
+    {
+        if (!HicetnuncHelper.isTezosAddress(address)) throw new UnusableAddressException(address);
+        var user = await WithinLoginTime(ObtainProfile(address), address);
+        var (previousUser, previousAddress, previousName) = (currentUserData, settings.currentUserAddress, settings.currentUserName);
+        currentUserData = user;
+        settings.currentUserAddress = address;
+        settings.currentUserName = currentUserData.alias;
+        try
+        {
+            SaveUserSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not saved, not logged in: memory stays as the disk has it.
+            (currentUserData, settings.currentUserAddress, settings.currentUserName) = (previousUser, previousAddress, previousName);
+            throw;
+        }
+        SetAnonymousStatus(false);
+        // The avatar is not part of the login: a slow or failed one must not hold up or fail it.
+        profileCanvas?.SetUserData(currentUserData).Forget("profile card " + address);
+    }
+
+    static async Task<HenUserData> ObtainProfile(string address)
     {
         HenUserData? user = null;
         if (Cacher.isUserDataExist(address))
@@ -75,18 +107,71 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
                 // A cached profile is never refreshed by login, so an unreadable one would block this address for good.
                 Log.Error("Cached profile of " + address + " is unreadable; downloading it again");
             }
+            if (user != null && user.address != address)
+            {
+                Log.Error("Cached profile of " + address + " holds the address '" + user.address + "'; downloading it again");
+                user = null;
+            }
         }
         else
         {
             Log.Debug("Login User Data Not Exist. Download data from internet");
         }
-        user ??= await HenUserData.DownloadUserData(address);
-        currentUserData = user;
-        settings.currentUserAddress = address;
-        settings.currentUserName = currentUserData.alias;
-        SaveUserSettings();
-        SetAnonymousStatus(false);
-        if (profileCanvas != null) await profileCanvas.SetUserData(currentUserData);
+        return user ?? await HenUserData.DownloadUserData(address);
+    }
+
+    // Raced against game time, so it holds whatever the request layer does and tests can run it on virtual time.
+    static async Task<HenUserData> WithinLoginTime(Task<HenUserData> profile, string address)
+    {
+        using var stop = new CancellationTokenSource();
+        var timer = Wait.Seconds(LoginTimeoutSeconds, stop.Token);
+        if (await Task.WhenAny(profile, timer) != profile)
+        {
+            Log.Error("Login of " + address + " got no profile within " + LoginTimeoutSeconds + " s; giving up");
+            profile.Forget("profile download of " + address + " after its login gave up");
+            throw new LoginTimeoutException(address, LoginTimeoutSeconds);
+        }
+        stop.Cancel();
+        return await profile;
+    }
+
+    /// <summary>
+    /// A saved address must be a Tezos address whose cached profile, if any, is its own; anything else would fail
+    /// the login at every start, so it is logged and forgotten and the app starts anonymous.
+    /// </summary>
+    void ForgetUnusableSavedAddress()
+    {
+        string saved = settings.currentUserAddress;
+        if (saved == "") return;
+        string? problem = null;
+        if (!HicetnuncHelper.isTezosAddress(saved)) problem = "is not a Tezos address";
+        else if (CachedProfileAddress(saved) is string held && held != saved) problem = "has a cached profile that holds '" + held + "'";
+        if (problem == null) return;
+        Log.Error("Saved address '" + saved + "' " + problem + "; starting anonymous");
+        settings.currentUserAddress = "";
+        settings.currentUserName = "";
+        try
+        {
+            SaveUserSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // This run starts anonymous all the same; the next start finds the address again and forgets it again.
+            Log.Error("Could not save the settings without the saved address: " + e.Message);
+        }
+    }
+
+    // The address inside the cached profile; null when there is none or it cannot be read (the login downloads it again).
+    static string? CachedProfileAddress(string address)
+    {
+        try
+        {
+            return Cacher.isUserDataExist(address) ? Cacher.LoadUserMetadata(address).address : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Ends the session: every setting returns to its default; the lists stay.</summary>

@@ -1,5 +1,6 @@
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Controls;
 using HenLens.Net;
 using HenLens.Theme;
 
@@ -93,7 +94,32 @@ public static class TopBarTemplate
         card.userAddress = address;
         card.userImg = avatar;
         card.avatarPlaceholder = initial;
+        card.reloadSet = BuildReload(root, card, textX, y);
         return card;
+    }
+
+    // A tap on the avatar, and a small reload button beside the address: both fetch the profile again.
+    static GameObject BuildReload(GameObject card, UserCanvas target, float textX, float y)
+    {
+        var set = UiBuild.Object(card, "ReloadSet");
+        var tap = UiBuild.Panel(set, "AvatarTap", Color.clear, AvatarSize / 2);
+        tap.transform.TopLeft(AppTheme.Padding, y, AvatarSize, AvatarSize);
+        tap.gameObject.AddComponent<Button>().onClick.AddListener(target.ReloadImage);
+
+        var plate = UiBuild.Panel(set, "ReloadButton", AppTheme.SurfaceRaised, 32);
+        plate.transform.TopLeft(textX + 290, y + 66, 64, 64);
+        var glyph = UiBuild.Text(plate.gameObject, "Glyph", "↻", AppTheme.BodySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        glyph.raycastTarget = false;
+        var button = plate.gameObject.AddComponent<ReloadButton>();
+        button.targetCanvas = target;
+        button.buttonImg = plate;
+        button.buttonText = glyph;
+        button.normalButtonColor = AppTheme.SurfaceRaised;
+        button.normalTextColor = AppTheme.MutedText;
+        button.hoverButtonColor = AppTheme.Accent;
+        button.hoverTextColor = AppTheme.Text;
+        set.SetActive(false);
+        return set;
     }
 
     /// <summary>Wires the light to its monitor.</summary>

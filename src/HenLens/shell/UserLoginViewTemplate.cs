@@ -43,6 +43,9 @@ public static class UserLoginViewTemplate
         login.GetComponentInChildren<Text>()!.color = AppTheme.Text;
         var paste = UiBuild.Text(card.gameObject, "PasteHint", "Ctrl+V pastes an address · Enter logs in", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
         paste.transform.TopBand(410, 50, AppTheme.Padding, AppTheme.Padding);
+        var failure = UiBuild.Text(inputSet, "LoginFailure", "", AppTheme.SmallSize, AppTheme.StatusBad, TextAnchor.UpperCenter);
+        failure.transform.TopBand(1330, 150, AppTheme.Padding * 2, AppTheme.Padding * 2);
+        failure.gameObject.SetActive(false);
 
         var loading = UiBuild.Object(root, "LoadingSet");
         Body(loading, "Logging in…", 900, 80);
@@ -59,6 +62,7 @@ public static class UserLoginViewTemplate
         view.startIntroSet = intro;
         view.loginSucceedSet = succeed;
         view._addressInput = input;
+        view.failureText = failure;
         login.onClick.AddListener(view.TryLogin);
         input.onSubmit.AddListener(_ => view.TryLogin());
         return root;

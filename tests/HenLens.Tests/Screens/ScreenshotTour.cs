@@ -98,4 +98,66 @@ public sealed class ScreenshotTour(ITestOutputHelper output)
             catch (IOException) { }
         }
     }
+
+    [Fact]
+    public async Task Screens_of_a_failed_login_and_the_card_after_a_retry()
+    {
+        var folder = Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS");
+        if (string.IsNullOrEmpty(folder) || !DisplayProbe.HasDisplay())
+        {
+            output.WriteLine("Set HENLENS_SCREENSHOTS and run under a display (scripts/screenshots.sh).");
+            return;
+        }
+        folder = Path.GetFullPath(folder);
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
+        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(data, "sandbox") });
+        host.SetLag(3);
+        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
+        Application.persistentDataPath = data;
+        Application.UrlOpener = new RecordingUrlOpener();
+        HenUserData.Downloader = new HenUserDataComposer();
+        ViewTemplates.Clear();
+        Log.WriteToStderr = false;
+        try
+        {
+            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
+            AppScenes.RegisterAll();
+            SceneManager.LoadSceneNow(AppScenes.MainScene);
+            player.Run(260); // the greeting has closed
+
+            void Shot(string name)
+            {
+                player.RequestScreenshot(Path.Combine(folder, name + ".png"));
+                player.Step();
+                output.WriteLine("wrote " + name);
+            }
+
+            var view = SceneManager.FindObjectOfType<UserLoginView>()!;
+            host.InjectFault("indexer", Fault.Error(502, count: 1) with { LatencyMs = 1500 });
+            view._addressInput!.text = host.World.Collector;
+            view.TryLogin();
+            player.Run(20);
+            Shot("8-logging-in");
+            Assert.True(player.RunUntil(() => !view.isLoggingIn, maxFrames: 900, realTimeoutSeconds: 30));
+            player.Run(40);
+            Shot("9-login-failed");
+
+            view.TryLogin();
+            var card = SceneManager.FindObjectOfType<UserCanvas>()!;
+            Assert.True(player.RunUntil(() => card.userImg!.sprite != null, maxFrames: 900, realTimeoutSeconds: 30));
+            player.Run(20);
+            player.Run(260); // the success message has closed
+            Shot("10-card-with-reload");
+        }
+        finally
+        {
+            GifPlayer.StopAll();
+            ViewTemplates.Clear();
+            Application.UrlOpener = new XdgUrlOpener();
+            HenUserData.Downloader = new UnavailableUserDataDownloader();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
 }
