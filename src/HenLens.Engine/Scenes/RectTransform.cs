@@ -13,12 +13,14 @@ public sealed class RectTransform
     Vector2 _anchorMin = new(0.5f, 0.5f);
     Vector2 _anchorMax = new(0.5f, 0.5f);
     Vector2 _sizeDelta = new(100, 100);
+    Vector2 _pivot = new(0.5f, 0.5f);
 
     // Anchors and size delta decide the size, so a change re-runs the layouts that depend on it.
     public Vector2 anchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; SizeChanged(); } } }
     public Vector2 anchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; SizeChanged(); } } }
     public Vector2 sizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) { _sizeDelta = value; SizeChanged(); } } }
-    public Vector2 pivot = new(0.5f, 0.5f);
+    // Where a layout group puts a child depends on its pivot too.
+    public Vector2 pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; SizeChanged(); } } }
     public Vector2 anchoredPosition;
     public Vector2 localScale = Vector2.One;
 
