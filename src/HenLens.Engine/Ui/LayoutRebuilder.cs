@@ -68,20 +68,27 @@ public static class LayoutRebuilder
     {
         if (mark.gameObject.IsDestroyed) return null;
         var root = mark;
-        for (var p = root.parent; p != null && HasActiveGroup(p); p = p.parent) root = p;
+        for (var p = root.parent; p != null; p = p.parent)
+        {
+            var group = ActiveGroup(p);
+            if (group == null) break;
+            // A grid gives its cells their size whatever they hold: a change inside a cell stays in the cell.
+            if (group is GridLayoutGroup && root != mark) break;
+            root = p;
+        }
         if (!root.gameObject.activeInHierarchy) return null;
         // A leaf that controls nothing lays out nothing.
         if (root.childCount == 0 && !HasController(root)) return null;
         return root;
     }
 
-    static bool HasActiveGroup(RectTransform rect)
+    static ILayoutGroup? ActiveGroup(RectTransform rect)
     {
-        if (!rect.gameObject.activeInHierarchy) return false;
+        if (!rect.gameObject.activeInHierarchy) return null;
         var components = rect.gameObject.components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutGroup && components[i].isActiveAndEnabled) return true;
-        return false;
+            if (components[i] is ILayoutGroup g && components[i].isActiveAndEnabled) return g;
+        return null;
     }
 
     static bool HasController(RectTransform rect)

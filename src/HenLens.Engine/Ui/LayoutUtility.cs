@@ -33,8 +33,10 @@ public static class LayoutUtility
     {
         float value = defaultValue;
         int best = int.MinValue;
-        foreach (var c in rect.gameObject.components)
+        var components = rect.gameObject.components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not ILayoutElement e || !c.isActiveAndEnabled) continue;
             int priority = e.layoutPriority;
             if (priority < best) continue;

@@ -35,6 +35,11 @@ public sealed class Text : Graphic, ILayoutElement
     IRenderer? _cacheRenderer;
     float _lineHeight; // pixels
 
+    // Cached preferred width
+    int _prefWidthVersion = -1;
+    float _prefWidthScale = -1, _prefWidthValue;
+    IRenderer? _prefWidthRenderer;
+
     // Cached preferred height
     readonly List<Line> _scratch = new();
     int _prefVersion = -1;
@@ -83,10 +88,17 @@ public sealed class Text : Graphic, ILayoutElement
         {
             float scale = SceneManager.CanvasScale;
             var renderer = TextMetrics.CurrentRenderer;
+            // Layout groups ask several times a pass; measure once per text, size and scale.
+            if (_prefWidthVersion == _version && _prefWidthScale == scale && ReferenceEquals(_prefWidthRenderer, renderer))
+                return _prefWidthValue;
             float px = _fontSize * scale, max = 0;
             foreach (var para in _text.Split('\n'))
                 max = MathF.Max(max, TextMetrics.Measure(renderer, para.TrimEnd('\r'), px).X);
-            return max / scale;
+            _prefWidthValue = max / scale;
+            _prefWidthVersion = _version;
+            _prefWidthScale = scale;
+            _prefWidthRenderer = renderer;
+            return _prefWidthValue;
         }
     }
 

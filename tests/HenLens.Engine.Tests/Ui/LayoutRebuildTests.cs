@@ -175,6 +175,41 @@ public sealed class LayoutRebuildTests
     }
 
     [Fact]
+    public void A_change_inside_a_grid_cell_lays_out_that_cell_only()
+    {
+        using var w = new UiWorld();
+        var grid = Box(w.Root, "Grid", 900, 900);
+        var g = grid.AddComponent<GridLayoutGroup>();
+        g.cellSize = new Vector2(300, 300);
+        var texts = new List<Text>();
+        for (int i = 0; i < 3; i++)
+        {
+            var cell = new GameObject("Cell" + i, grid);
+            UiBuild.Column(cell, spacing: 10);
+            UiBuild.Panel(cell, "Thumb", Color.white).gameObject.Prefer(height: 100);
+            texts.Add(UiBuild.Text(cell, "Title", "t", fontSize: 40));
+        }
+        w.Play();
+        // Moved by hand: a layout of the second cell would put it back.
+        var stray = texts[1].rectTransform;
+        stray.anchoredPosition += new Vector2(0, -500);
+        var strayAt = stray.anchoredPosition;
+
+        int before = LayoutRebuilder.RebuildCount;
+        texts[0].text = "a title that wraps"; // 22 units a character: two lines in 300
+        w.Play();
+        Assert.Equal(before + 1, LayoutRebuilder.RebuildCount);
+        Assert.Equal(2 * 48f, texts[0].rectTransform.rect.height, 2);
+        Assert.Equal(strayAt, stray.anchoredPosition);
+
+        // A cell that comes or goes changes the grid itself.
+        grid.Find("Cell0")!.SetActive(false);
+        w.Play();
+        Assert.NotEqual(strayAt, stray.anchoredPosition);
+        Assert.Equal(new Vector4(0, 0, 300, 300), From(grid, grid.Find("Cell1")!));
+    }
+
+    [Fact]
     public void A_text_in_a_group_asks_for_its_own_size()
     {
         var (w, group, _) = Column();
