@@ -18,8 +18,8 @@ public static class LayoutRebuilder
     /// <summary>Marks a rectangle's layout (and its parents' groups) to run before the next draw.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect) => DirtyLayouts.Mark(rect);
 
-    /// <summary>Lays out the dirty rectangles now; the frame loop calls this before drawing.</summary>
-    public static void RunDirty()
+    /// <summary>Lays out the dirty rectangles now; the frame loop calls this before drawing. True when a layout ran.</summary>
+    public static bool RunDirty()
     {
         var canvas = SceneManager.CanvasRect;
         float scale = SceneManager.CanvasScale;
@@ -31,7 +31,8 @@ public static class LayoutRebuilder
             var roots = SceneManager.activeScene.rootObjects;
             for (int i = 0; i < roots.Count; i++) DirtyLayouts.Mark(roots[i].transform);
         }
-        if (DirtyLayouts.Count == 0) return;
+        if (DirtyLayouts.Count == 0) return false;
+        int rebuilt = DirtyLayouts.RebuildCount;
         DirtyLayouts.TakeAll(Marks);
         try
         {
@@ -55,6 +56,7 @@ public static class LayoutRebuilder
             Roots.Clear();
             Done.Clear();
         }
+        return DirtyLayouts.RebuildCount != rebuilt;
     }
 
     /// <summary>Lays out a rectangle's subtree at once, for code that reads the result in the same frame.</summary>

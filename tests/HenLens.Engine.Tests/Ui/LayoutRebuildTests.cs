@@ -39,6 +39,7 @@ public sealed class LayoutRebuildTests
         w.Play(10);
         Assert.Equal(1, counter.Runs);
         Assert.Equal(rebuilds, LayoutRebuilder.RebuildCount);
+        Assert.False(LayoutRebuilder.RunDirty());
 
         // Each kind of change runs the layout once more.
         GameObject second = null!; // a plain child: nothing on it says it changed but the object itself
