@@ -55,8 +55,7 @@ public static class SettingsViewTemplate
     {
         var card = UiBuild.Panel(root, name, AppTheme.Surface, AppTheme.Radius);
         card.raycastTarget = false;
-        card.gameObject.Prefer(height: 190);
-        UiBuild.Column(card.gameObject, new RectOffset(AppTheme.Padding, ControlRoom, 34, 0), spacing: 4);
+        UiBuild.Column(card.gameObject, new RectOffset(AppTheme.Padding, ControlRoom, 34, 8), spacing: 4);
         var h = UiBuild.Text(card.gameObject, "Heading", heading, AppTheme.BodySize, AppTheme.Text, TextAnchor.MiddleLeft);
         h.gameObject.Prefer(height: 64);
         var n = UiBuild.Text(card.gameObject, "Note", note, AppTheme.TinySize, AppTheme.MutedText, TextAnchor.UpperLeft);

@@ -25,7 +25,7 @@ public static class UserLoginViewTemplate
         UiBuild.Column(inputSet, new RectOffset(AppTheme.Padding, AppTheme.Padding, 800, 0));
         var card = UiBuild.Panel(inputSet, "Card", AppTheme.Surface, AppTheme.Radius);
         card.raycastTarget = false;
-        card.gameObject.Prefer(height: 500);
+        // The card is as tall as its column asks.
         UiBuild.Column(card.gameObject, new RectOffset(AppTheme.Padding, AppTheme.Padding, 40, 40), spacing: AppTheme.Gap);
         // The label sits close to the field it names; the field keeps a little more room below.
         var field = UiBuild.Object(card.gameObject, "AddressField");
