@@ -2,8 +2,8 @@ namespace HenLens.Engine.Ui;
 
 /// <summary>
 /// Runs the layout of the rectangles marked dirty, once a frame before drawing. A mark is lifted to
-/// its layout root (the highest ancestor reached through parents that hold a layout group), and the
-/// root's subtree is laid out: sizes are worked out children first, rectangles are set parents first,
+/// its layout root (the highest ancestor reached through parents that hold a layout group; a grid,
+/// which sizes its cells itself, keeps a change inside a cell to that cell), and the root's subtree is laid out: sizes are worked out children first, rectangles are set parents first,
 /// widths before heights. Nothing marked, nothing runs.
 /// </summary>
 public static class LayoutRebuilder

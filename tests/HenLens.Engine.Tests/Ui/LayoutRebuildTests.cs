@@ -88,6 +88,19 @@ public sealed class LayoutRebuildTests
     }
 
     [Fact]
+    public void A_forced_rebuild_lays_out_at_once_within_the_frame()
+    {
+        var (w, group, _) = Column();
+        using var __ = w;
+        w.Play();
+        var a = Kid(group, "A", prefW: 100, prefH: 100);
+        var b = Kid(group, "B", prefW: 100, prefH: 50);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(b.transform);
+        Assert.Equal(new Vector4(0, 0, 100, 100), From(group, a));
+        Assert.Equal(new Vector4(0, 100, 100, 50), From(group, b));
+    }
+
+    [Fact]
     public void Inactive_children_and_those_that_ignore_layout_take_no_room()
     {
         var (w, group, _) = Column();
