@@ -26,6 +26,7 @@ public sealed class GameObject : Object
             parent.children.Add(this);
             scene = parent.scene;
             _activeInHierarchy = parent._activeInHierarchy;
+            DirtyLayouts.Mark(parent.transform);
         }
         else
         {
@@ -46,6 +47,7 @@ public sealed class GameObject : Object
         _activeSelf = value;
         bool now = value && (parent == null || parent._activeInHierarchy);
         if (now != _activeInHierarchy) PropagateActive(now);
+        DirtyLayouts.Mark(transform);
     }
 
     void PropagateActive(bool active)
@@ -205,13 +207,18 @@ public sealed class GameObject : Object
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A game object cannot be its own ancestor");
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            DirtyLayouts.Mark(parent.transform);
+        }
         else scene?.RemoveRoot(this);
         parent = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
             SetScene(newParent.scene);
+            DirtyLayouts.Mark(newParent.transform);
         }
         else
         {
@@ -230,7 +237,11 @@ public sealed class GameObject : Object
 
     internal void DetachForDestroy()
     {
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            DirtyLayouts.Mark(parent.transform);
+        }
         else scene?.RemoveRoot(this);
         parent = null;
     }

@@ -9,7 +9,7 @@ namespace HenLens.Engine.Ui;
 /// The lines are laid out once and kept until the text, size, rectangle or scale change, so a
 /// static text costs no allocation per frame.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     internal readonly struct Line
     {
@@ -35,6 +35,11 @@ public sealed class Text : Graphic
     IRenderer? _cacheRenderer;
     float _lineHeight; // pixels
 
+    // Cached preferred width
+    int _prefWidthVersion = -1;
+    float _prefWidthScale = -1, _prefWidthValue;
+    IRenderer? _prefWidthRenderer;
+
     // Cached preferred height
     readonly List<Line> _scratch = new();
     int _prefVersion = -1;
@@ -51,11 +56,12 @@ public sealed class Text : Graphic
             if (ReferenceEquals(value, _text) || value == _text) return;
             _text = value;
             _version++;
+            LayoutChanged();
         }
     }
 
     /// <summary>Font size in layout units.</summary>
-    public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _version++; } } }
+    public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _version++; LayoutChanged(); } } }
 
     public TextAnchor alignment = TextAnchor.UpperLeft;
 
@@ -82,10 +88,17 @@ public sealed class Text : Graphic
         {
             float scale = SceneManager.CanvasScale;
             var renderer = TextMetrics.CurrentRenderer;
+            // Layout groups ask several times a pass; measure once per text, size and scale.
+            if (_prefWidthVersion == _version && _prefWidthScale == scale && ReferenceEquals(_prefWidthRenderer, renderer))
+                return _prefWidthValue;
             float px = _fontSize * scale, max = 0;
             foreach (var para in _text.Split('\n'))
                 max = MathF.Max(max, TextMetrics.Measure(renderer, para.TrimEnd('\r'), px).X);
-            return max / scale;
+            _prefWidthValue = max / scale;
+            _prefWidthVersion = _version;
+            _prefWidthScale = scale;
+            _prefWidthRenderer = renderer;
+            return _prefWidthValue;
         }
     }
 
@@ -110,6 +123,23 @@ public sealed class Text : Graphic
             return _prefHeight;
         }
     }
+
+    // Layout groups size a text to its preferred size: no minimum, no share of spare room.
+    public float minWidth => 0;
+    public float flexibleWidth => -1;
+    public float minHeight => 0;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    void LayoutChanged()
+    {
+        if (gameObject != null) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    protected override void OnEnable() => LayoutChanged();
+    protected override void OnDisable() => LayoutChanged();
 
     float TotalHeight(int lines, float lineHeight) => lines == 0 ? 0 : lineHeight + lineHeight * _lineSpacing * (lines - 1);
 

@@ -13,13 +13,15 @@ namespace HenLens.Tests.Screens;
 
 /// <summary>
 /// Pictures of the first screens in a real window against the sample world: splash, welcome, logged in,
-/// an open menu, settings. Runs when HENLENS_SCREENSHOTS names a folder (scripts/screenshots.sh) and a display answers.
+/// an open menu, settings, narrow and wide. Runs when HENLENS_SCREENSHOTS names a folder (scripts/screenshots.sh) and a display answers.
 /// </summary>
 [Collection("Engine")]
 public sealed class ScreenshotTour(ITestOutputHelper output)
 {
-    [Fact]
-    public async Task Screens_of_a_first_run()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public async Task Screens_of_a_first_run(int width, int height)
     {
         var folder = Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS");
         if (string.IsNullOrEmpty(folder) || !DisplayProbe.HasDisplay())
@@ -40,13 +42,13 @@ public sealed class ScreenshotTour(ITestOutputHelper output)
         Log.WriteToStderr = false;
         try
         {
-            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
+            using var player = new Player(new RaylibBackend(width, height, AppLauncher.WindowTitle)) { background = AppScenes.Background };
             AppScenes.RegisterAll();
             SceneManager.LoadSceneNow(AppScenes.StartScene);
 
             void Shot(string name)
             {
-                player.RequestScreenshot(Path.Combine(folder, name + ".png"));
+                player.RequestScreenshot(Path.Combine(folder, $"{name}-{width}x{height}.png"));
                 player.Step();
                 output.WriteLine("wrote " + name);
             }
