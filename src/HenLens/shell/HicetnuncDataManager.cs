@@ -27,9 +27,27 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     public GameObject? listFunctionLockSet;
     public GameObject? listFunctionEnabledSet;
     public bool isUserLogged;
-    public FollowedArtistList artistList = new();
-    public TrackedObjktList trackedObjkts = new();
-    public TrackedObjktList swapAlarmObjkts = new();
+    /// <summary>Where failed saves are told; found in the scene when not wired.</summary>
+    public MessageCanvas? messageBox;
+
+    public const float NoticeSeconds = 6f;
+
+    readonly PersistedIdList<FollowedArtistList, string> _followedArtists = new("the followed artists",
+        c => c.LoadFollowedArtistList(), (c, l) => c.SaveFollowedArtistList(l), writeUnchanged: false, readEachTime: false);
+    readonly PersistedIdList<TrackedObjktList, int> _trackedObjkts = new("the tracked objkts",
+        c => c.LoadTrackedObjktList(), (c, l) => c.SaveTrackedObjktList(l), writeUnchanged: true, readEachTime: false);
+    readonly PersistedIdList<TrackedObjktList, int> _swapAlarmObjkts = new("the swap alarms",
+        c => c.LoadSwapAlarmObjktList(), (c, l) => c.SaveSwapAlarmObjktList(l), writeUnchanged: true, readEachTime: false);
+    readonly PersistedIdList<TrackedObjktList, int> _cachedObjkts = new("the list of cached artifacts",
+        c => c.LoadCachedObjktList(), (c, l) => c.SaveCachedObjktList(l), writeUnchanged: true, readEachTime: true);
+
+    // What the settings file holds, so that a refused write can put memory back.
+    byte[] _savedSettings = Array.Empty<byte>();
+    HicetnuncCacher? _subscribed;
+
+    public FollowedArtistList artistList => _followedArtists.Record;
+    public TrackedObjktList trackedObjkts => _trackedObjkts.Record;
+    public TrackedObjktList swapAlarmObjkts => _swapAlarmObjkts.Record;
 
     static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
 
@@ -37,22 +55,32 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     {
         Instance = this;
         SubViewNavigator.Host = this;
+        _subscribed = Cacher;
+        _subscribed.WriteFailed += TellWriteFailure;
         SetAnonymousStatus(true);
-        artistList = Cacher.LoadFollowedArtistList();
-        trackedObjkts = Cacher.LoadTrackedObjktList();
-        swapAlarmObjkts = Cacher.LoadSwapAlarmObjktList();
+        _followedArtists.Load();
+        _trackedObjkts.Load();
+        _swapAlarmObjkts.Load();
         subViewStack = new Stack<GameObject>();
         // Missing, or unreadable and moved aside: start from the defaults, which also creates the settings folder.
         var stored = Cacher.isUserSettingDataExist() ? Cacher.LoadUserSettingsData() : null;
         if (stored != null)
         {
             settings = stored;
+            _savedSettings = RecordJson.ToBytes(stored);
         }
         else
         {
             settings = new UserSettingsData();
+            _savedSettings = RecordJson.ToBytes(settings);
             SaveUserSettings();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null) _subscribed.WriteFailed -= TellWriteFailure;
+        _subscribed = null;
     }
 
     protected override void Start() => SwitchToView(LoginViewName);
@@ -93,13 +121,56 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     public void Logout()
     {
         settings = new UserSettingsData();
-        SaveUserSettings();
+        // The session ends in memory even when the disk refuses; the user is told it holds for this run only.
+        bool saved = WriteSettings(revertOnFailure: false);
         profileCanvas?.Logout();
         SetAnonymousStatus(true);
         SwitchToView(LoginViewName);
+        if (!saved) TellAfterViewStarts(_lastFailure + "; logged out for this run only").Forget("logout notice");
     }
 
-    public void SaveUserSettings() => Cacher.SaveUserSettingsData(settings);
+    /// <summary>Writes the settings; when the disk refuses, the user is told and the settings go back to what the file holds.</summary>
+    public bool SaveUserSettings() => WriteSettings(revertOnFailure: true);
+
+    bool WriteSettings(bool revertOnFailure)
+    {
+        try
+        {
+            Cacher.SaveUserSettingsData(settings);
+            _savedSettings = RecordJson.ToBytes(settings);
+            return true;
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            if (revertOnFailure) settings = RecordJson.Parse<UserSettingsData>(_savedSettings);
+            return false;
+        }
+    }
+
+    // ---- telling the user about the disk ----
+
+    string _lastFailure = "";
+
+    void TellWriteFailure(string what, Exception e)
+    {
+        _lastFailure = "Could not save " + what + ": " + FileFault.Describe(e);
+        Tell(_lastFailure);
+    }
+
+    void Tell(string message)
+    {
+        messageBox ??= SceneManager.FindObjectOfType<MessageCanvas>();
+        if (messageBox != null) messageBox.ShowMessagePeriod(message, NoticeSeconds);
+        else Log.Warning("No message box to tell: " + message);
+    }
+
+    // A new view greets the user on its first frame; the notice must come after that.
+    async Task TellAfterViewStarts(string message)
+    {
+        await Wait.NextFrame(DestroyToken);
+        await Wait.EndOfFrame(DestroyToken);
+        Tell(message);
+    }
 
     public void SetAnonymousStatus(bool isAnonymous)
     {
@@ -158,75 +229,39 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     // ---- followed artists ----
 
-    public bool isArtistFollowed(string artistAddress) => artistList.isArtistExist(artistAddress);
+    public bool isArtistFollowed(string artistAddress) => _followedArtists.Contains(artistAddress);
 
-    public void AddArtistIntoFollowList(string artistAddress)
-    {
-        if (artistList.isArtistExist(artistAddress)) return;
-        artistList.AddArtist(artistAddress);
-        Cacher.SaveFollowedArtistList(artistList);
-    }
+    public void AddArtistIntoFollowList(string artistAddress) => _followedArtists.Add(artistAddress);
 
-    public void RemoveArtistFromFollowList(string artistAddress)
-    {
-        if (!artistList.isArtistExist(artistAddress)) return;
-        artistList.RemoveArtist(artistAddress);
-        Cacher.SaveFollowedArtistList(artistList);
-    }
+    public void RemoveArtistFromFollowList(string artistAddress) => _followedArtists.Remove(artistAddress);
 
-    public string[] GetFollowedArtistList() => artistList.artists.ToArray();
+    public string[] GetFollowedArtistList() => _followedArtists.ToArray();
 
     // ---- tracked objkts ----
 
-    public bool isObjktTracked(int objktId) => trackedObjkts.isObjktExist(objktId);
+    public bool isObjktTracked(int objktId) => _trackedObjkts.Contains(objktId);
 
-    public void AddObjktIntoTrackedList(int objktId)
-    {
-        trackedObjkts.AddObjkt(objktId);
-        Cacher.SaveTrackedObjktList(trackedObjkts);
-    }
+    public void AddObjktIntoTrackedList(int objktId) => _trackedObjkts.Add(objktId);
 
-    public void RemoveObjktFromTrackedList(int objktId)
-    {
-        trackedObjkts.RemoveObjkt(objktId);
-        Cacher.SaveTrackedObjktList(trackedObjkts);
-    }
+    public void RemoveObjktFromTrackedList(int objktId) => _trackedObjkts.Remove(objktId);
 
-    public int[] GetTrackedObjktList() => trackedObjkts.objkts.ToArray();
+    public int[] GetTrackedObjktList() => _trackedObjkts.ToArray();
 
     // ---- swap alarms ----
 
-    public bool isObjktSwapAlarmed(int objktId) => swapAlarmObjkts.isObjktExist(objktId);
+    public bool isObjktSwapAlarmed(int objktId) => _swapAlarmObjkts.Contains(objktId);
 
-    public void AddObjktIntoSwapAlarmList(int objktId)
-    {
-        swapAlarmObjkts.AddObjkt(objktId);
-        Cacher.SaveSwapAlarmObjktList(swapAlarmObjkts);
-    }
+    public void AddObjktIntoSwapAlarmList(int objktId) => _swapAlarmObjkts.Add(objktId);
 
-    public void RemoveObjktIntoSwapAlarmList(int objktId)
-    {
-        swapAlarmObjkts.RemoveObjkt(objktId);
-        Cacher.SaveSwapAlarmObjktList(swapAlarmObjkts);
-    }
+    public void RemoveObjktIntoSwapAlarmList(int objktId) => _swapAlarmObjkts.Remove(objktId);
 
-    public int[] GetSwapAlarmObjktList() => swapAlarmObjkts.objkts.ToArray();
+    public int[] GetSwapAlarmObjktList() => _swapAlarmObjkts.ToArray();
 
     // ---- cached artifacts (read from the file each time) ----
 
-    public void AddCachedObjktIntoList(int newCachedObjktId)
-    {
-        var list = Cacher.LoadCachedObjktList();
-        list.AddObjkt(newCachedObjktId);
-        Cacher.SaveCachedObjktList(list);
-    }
+    public void AddCachedObjktIntoList(int newCachedObjktId) => _cachedObjkts.Add(newCachedObjktId);
 
-    public void RemoveCachedObjktFromList(int targetObjktId)
-    {
-        var list = Cacher.LoadCachedObjktList();
-        list.RemoveObjkt(targetObjktId);
-        Cacher.SaveCachedObjktList(list);
-    }
+    public void RemoveCachedObjktFromList(int targetObjktId) => _cachedObjkts.Remove(targetObjktId);
 
-    public int[] GetCachedObjktIds() => Cacher.LoadCachedObjktList().objkts.ToArray();
+    public int[] GetCachedObjktIds() => _cachedObjkts.ToArray();
 }
