@@ -83,7 +83,13 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         _subscribed = null;
     }
 
-    protected override void Start() => SwitchToView(LoginViewName);
+    protected override void Start()
+    {
+        SwitchToView(LoginViewName);
+        _started = true;
+        // A write refused while waking would be covered by the login view's greeting.
+        if (_lastFailure != "") TellAfterViewStarts(_lastFailure).Forget("start-up notice");
+    }
 
     // ---- session ----
 
@@ -150,11 +156,12 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     // ---- telling the user about the disk ----
 
     string _lastFailure = "";
+    bool _started;
 
     void TellWriteFailure(string what, Exception e)
     {
         _lastFailure = "Could not save " + what + ": " + FileFault.Describe(e);
-        Tell(_lastFailure);
+        if (_started) Tell(_lastFailure);
     }
 
     void Tell(string message)

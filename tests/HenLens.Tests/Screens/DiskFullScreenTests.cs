@@ -11,11 +11,7 @@ public sealed class DiskFullScreenTests : IDisposable
     const string Told = "Could not save the settings: no space left on the disk";
     readonly AppRun _app = new();
 
-    public DiskFullScreenTests()
-    {
-        HenUserData.Downloader = new RecordingDownloader();
-        _app.Start();
-    }
+    public DiskFullScreenTests() => HenUserData.Downloader = new RecordingDownloader();
 
     public void Dispose() => _app.Dispose();
 
@@ -24,6 +20,7 @@ public sealed class DiskFullScreenTests : IDisposable
     [Fact]
     public void A_settings_toggle_that_cannot_be_saved_flips_back_and_says_why()
     {
+        _app.Start();
         AppRun.Shell.SwitchToView(MenuCatalog.SettingsViewName);
         _app.Player.Run(2);
         var view = _app.Get<SettingsView>();
@@ -43,6 +40,7 @@ public sealed class DiskFullScreenTests : IDisposable
     [Fact]
     public void Log_out_on_a_full_disk_ends_the_session_in_memory_and_says_the_file_was_not_written()
     {
+        _app.Start();
         var login = AppRun.Shell.Login(Address);
         Assert.True(_app.Player.RunUntil(() => login.IsCompleted, maxFrames: 60));
         var onDisk = File.ReadAllText(_app.SettingsFile);
@@ -57,5 +55,18 @@ public sealed class DiskFullScreenTests : IDisposable
         Assert.Equal(HicetnuncDataManager.LoginViewName, AppRun.Shell.lastCreatedView!.name);
         Assert.Equal(onDisk, File.ReadAllText(_app.SettingsFile));
         Assert.Equal(Told + "; logged out for this run only", Message);
+    }
+
+    [Fact]
+    public void A_settings_folder_that_cannot_be_made_is_told_after_the_greeting_and_the_app_runs_on_defaults()
+    {
+        File.WriteAllText(Path.Combine(_app.DataDir, "settings"), "a file where the folder goes");
+
+        _app.Start(frames: 5);
+
+        Assert.Equal(HicetnuncDataManager.LoginViewName, AppRun.Shell.lastCreatedView!.name);
+        Assert.Equal(100, AppRun.Shell.settings.objktsPerPage);
+        Assert.StartsWith("Could not save the settings: ", Message, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(_app.DataDir, "settings"), Message);
     }
 }
