@@ -27,10 +27,8 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     public GameObject? listFunctionLockSet;
     public GameObject? listFunctionEnabledSet;
     public bool isUserLogged;
-    /// <summary>Where failed saves are told; found in the scene when not wired.</summary>
+    /// <summary>Where refused writes are told; found in the scene when not wired.</summary>
     public MessageCanvas? messageBox;
-
-    public const float NoticeSeconds = 6f;
 
     readonly PersistedIdList<FollowedArtistList, string> _followedArtists = new("the followed artists",
         c => c.LoadFollowedArtistList(), (c, l) => c.SaveFollowedArtistList(l), writeUnchanged: false, readEachTime: false);
@@ -43,7 +41,9 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     // What the settings file holds, so that a refused write can put memory back.
     byte[] _savedSettings = Array.Empty<byte>();
-    HicetnuncCacher? _subscribed;
+    readonly WriteFailureNotices _notices;
+
+    public HicetnuncDataManager() => _notices = new WriteFailureNotices(() => messageBox ??= SceneManager.FindObjectOfType<MessageCanvas>());
 
     public FollowedArtistList artistList => _followedArtists.Record;
     public TrackedObjktList trackedObjkts => _trackedObjkts.Record;
@@ -55,8 +55,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     {
         Instance = this;
         SubViewNavigator.Host = this;
-        _subscribed = Cacher;
-        _subscribed.WriteFailed += TellWriteFailure;
+        _notices.Attach(Cacher);
         SetAnonymousStatus(true);
         _followedArtists.Load();
         _trackedObjkts.Load();
@@ -77,18 +76,12 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (_subscribed != null) _subscribed.WriteFailed -= TellWriteFailure;
-        _subscribed = null;
-    }
+    protected override void OnDestroy() => _notices.Detach();
 
     protected override void Start()
     {
         SwitchToView(LoginViewName);
-        _started = true;
-        // A write refused while waking would be covered by the login view's greeting.
-        if (_lastFailure != "") TellAfterViewStarts(_lastFailure).Forget("start-up notice");
+        _notices.Started(DestroyToken);
     }
 
     // ---- session ----
@@ -132,7 +125,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         profileCanvas?.Logout();
         SetAnonymousStatus(true);
         SwitchToView(LoginViewName);
-        if (!saved) TellAfterViewStarts(_lastFailure + "; logged out for this run only").Forget("logout notice");
+        if (!saved) _notices.TellAfterViewStarts(_notices.LastFailure + "; logged out for this run only", DestroyToken).Forget("logout notice");
     }
 
     /// <summary>Writes the settings; when the disk refuses, the user is told and the settings go back to what the file holds.</summary>
@@ -151,32 +144,6 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
             if (revertOnFailure) settings = RecordJson.Parse<UserSettingsData>(_savedSettings);
             return false;
         }
-    }
-
-    // ---- telling the user about the disk ----
-
-    string _lastFailure = "";
-    bool _started;
-
-    void TellWriteFailure(string what, Exception e)
-    {
-        _lastFailure = "Could not save " + what + ": " + FileFault.Describe(e);
-        if (_started) Tell(_lastFailure);
-    }
-
-    void Tell(string message)
-    {
-        messageBox ??= SceneManager.FindObjectOfType<MessageCanvas>();
-        if (messageBox != null) messageBox.ShowMessagePeriod(message, NoticeSeconds);
-        else Log.Warning("No message box to tell: " + message);
-    }
-
-    // A new view greets the user on its first frame; the notice must come after that.
-    async Task TellAfterViewStarts(string message)
-    {
-        await Wait.NextFrame(DestroyToken);
-        await Wait.EndOfFrame(DestroyToken);
-        Tell(message);
     }
 
     public void SetAnonymousStatus(bool isAnonymous)
