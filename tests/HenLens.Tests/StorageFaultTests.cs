@@ -173,4 +173,23 @@ public sealed class StorageFaultTests
         Assert.Equal("Alice", shell.currentUserData.alias);
         Assert.False(world.Cacher.isUserDataExist(Address));
     }
+
+    [Fact]
+    public void A_list_file_the_disk_will_not_read_is_not_written_over()
+    {
+        using var world = new TestWorld();
+        var settings = Path.Combine(world.DataDir, "settings");
+        Directory.CreateDirectory(settings);
+        // Reading this link fails with an I/O error, even for root.
+        var link = Path.Combine(settings, "trackedObjkts.data");
+        File.CreateSymbolicLink(link, "/proc/self/mem");
+        var shell = world.StartShell();
+
+        shell.AddObjktIntoTrackedList(5);
+
+        Assert.Empty(shell.GetTrackedObjktList());
+        Assert.Equal("/proc/self/mem", new FileInfo(link).LinkTarget);
+        Assert.Contains(Log.Lines, l => l.text == "The change to the tracked objkts was not made: its file could not be read");
+        Assert.Equal("LoginView", shell.lastCreatedView!.name);
+    }
 }

@@ -407,6 +407,7 @@ public sealed class HicetnuncCacher : Component
     }
 
     // A settings or list file that does not parse must not stop the app: it is moved aside and the defaults are used.
+    // One the disk will not read reaches the caller, which must not write over what it could not read.
     T? ReadSettingsRecord<T>(string fileName) where T : class
     {
         var path = settingsDataFolder + fileName;
@@ -426,10 +427,6 @@ public sealed class HicetnuncCacher : Component
             TryMoveAside(path, "does not parse");
             return null;
         }
-        catch (Exception e) when (FileFault.IsDiskFault(e))
-        {
-            Log.Error("Settings file cannot be read (" + e.Message + "): " + path + "; using defaults");
-            return null;
-        }
+
     }
 }

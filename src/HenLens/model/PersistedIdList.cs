@@ -15,6 +15,7 @@ public sealed class PersistedIdList<TRecord, TId> where TRecord : class, IIdList
     readonly bool _writeUnchanged;
     readonly bool _readEachTime;
     TRecord _record = new();
+    bool _unreadable;
 
     /// <param name="what">The list in the user's words, for the log.</param>
     /// <param name="writeUnchanged">An add of an id already there (or a remove of one that is not) still writes the file.</param>
@@ -55,6 +56,12 @@ public sealed class PersistedIdList<TRecord, TId> where TRecord : class, IIdList
     bool Change(Func<List<TId>, bool> change)
     {
         var record = Record;
+        if (_unreadable)
+        {
+            // Writing the empty stand-in would lose what the file holds.
+            Log.Error("The change to " + _what + " was not made: its file could not be read");
+            return false;
+        }
         var before = record.Ids.ToArray();
         bool changed = change(record.Ids);
         if (!changed && !_writeUnchanged) return true;
@@ -77,11 +84,14 @@ public sealed class PersistedIdList<TRecord, TId> where TRecord : class, IIdList
     {
         try
         {
-            return _load(Cacher);
+            var record = _load(Cacher);
+            _unreadable = false;
+            return record;
         }
         catch (Exception e) when (FileFault.IsDiskFault(e))
         {
             Log.Error("Could not read " + _what + " (" + e.Message + "); using an empty list");
+            _unreadable = true;
             return new TRecord();
         }
     }

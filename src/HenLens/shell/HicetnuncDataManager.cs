@@ -62,7 +62,18 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         _swapAlarmObjkts.Load();
         subViewStack = new Stack<GameObject>();
         // Missing, or unreadable and moved aside: start from the defaults, which also creates the settings folder.
-        var stored = Cacher.isUserSettingDataExist() ? Cacher.LoadUserSettingsData() : null;
+        UserSettingsData? stored = null;
+        bool unreadable = false;
+        try
+        {
+            stored = Cacher.isUserSettingDataExist() ? Cacher.LoadUserSettingsData() : null;
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            // The defaults serve this run; the file is left for a later change to replace.
+            Log.Error("The settings cannot be read (" + e.Message + "); using defaults");
+            unreadable = true;
+        }
         if (stored != null)
         {
             settings = stored;
@@ -72,7 +83,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         {
             settings = new UserSettingsData();
             _savedSettings = RecordJson.ToBytes(settings);
-            SaveUserSettings();
+            if (!unreadable) SaveUserSettings();
         }
     }
 
