@@ -210,11 +210,12 @@ public sealed class Text : Graphic
             int end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
             int paraEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
-            string para = text.Substring(start, paraEnd - start);
-            if (wrapLines) WrapParagraph(into, renderer, para, maxWidth, px);
+            if (wrapLines) WrapParagraph(into, renderer, text.Substring(start, paraEnd - start), maxWidth, px);
             else
             {
-                para = Cut(para, perLine, out bool lineCut);
+                // Only what can fit of a long line is copied and measured.
+                bool lineCut = paraEnd - start > perLine;
+                var para = Cut(text.Substring(start, Math.Min(paraEnd - start, perLine + 1)), perLine, out _);
                 into.Add(new Line(para, Width(renderer, para, px)));
                 cut |= lineCut;
             }
