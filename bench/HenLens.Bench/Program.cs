@@ -24,5 +24,21 @@ if (args.Length > 0 && args[0] == "reply-buffer-report")
     return;
 }
 
+// "giant-text-report": 3,000 headless frames of a profile card's name and description, short, filling them, and 100,000 characters long.
+if (args.Length > 0 && args[0] == "giant-text-report")
+{
+    foreach (int length in new[] { 40, 4_000, 100_000 })
+    {
+        using var player = GiantTextFrame.Build(length);
+        GiantTextFrame.Measure(player, 100); // warm up
+        var recorder = ((HenLens.Engine.Backends.Headless.HeadlessBackend)player.Backend).Recorder;
+        long measured = recorder.MeasuredTextElements, drawn = recorder.DrawnTextElements;
+        double ms = GiantTextFrame.Measure(player, 3000);
+        Console.WriteLine($"text of {length} characters: 3000 frames in {ms:F0} ms CPU, " +
+                          $"{(recorder.MeasuredTextElements - measured) / 3000.0:F1} letters measured and {(recorder.DrawnTextElements - drawn) / 3000.0:F0} drawn per frame");
+    }
+    return;
+}
+
 // Every benchmark of the solution lives in this assembly; pick one with --filter.
 BenchmarkSwitcher.FromAssembly(typeof(ScrollListFrame).Assembly).Run(args);

@@ -152,9 +152,7 @@ public sealed class HicetnuncDataManagerTests
     {
         using var world = new TestWorld();
         var shell = world.StartShell();
-        var file = world.Settings("userSettingsData.data");
-        File.Delete(file);
-        Directory.CreateDirectory(Path.Combine(file, "in the way"));
+        world.Cacher.WriteFile = DiskFault.Full;
 
         var login = shell.Login(Address);
         Assert.True(world.Player.RunUntil(() => login.IsCompleted, maxFrames: 600));
@@ -170,7 +168,7 @@ public sealed class HicetnuncDataManagerTests
 
     sealed class HeldDownloader(Task<HenUserData> answer) : IUserDataDownloader
     {
-        public Task<HenUserData> DownloadUserData(string address) => answer;
+        public async Task<ComposedProfile> DownloadUserData(string address) => new(await answer, true);
     }
 
     [Fact]

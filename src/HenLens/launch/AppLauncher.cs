@@ -17,7 +17,13 @@ public static class AppLauncher
 
         Application.productName = "HenLens";
         if (!string.IsNullOrEmpty(options.DataDir)) Application.persistentDataPath = options.DataDir;
-        Directory.CreateDirectory(Application.persistentDataPath);
+        var problem = DataFolderCheck.Problem(Application.persistentDataPath);
+        if (problem != null)
+        {
+            // No window opens on a folder the app cannot keep its settings in.
+            Console.Error.WriteLine($"HenLens: cannot use the data folder {Application.persistentDataPath}: {problem}");
+            return 1;
+        }
         Log.Debug($"Data folder: {Application.persistentDataPath}");
 
         var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
