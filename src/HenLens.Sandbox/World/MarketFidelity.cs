@@ -66,8 +66,7 @@ sealed class MarketFidelity
         _objkts["foreignCollision"] = 158;
 
         // a token of the other collection that the collector offers, numbered like an objkt the collector never had
-        var holders = _b.HoldersByToken();
-        var untouched = _tokens.Select(t => t.Id).First(id => _b.Quantity(id, _collector) == 0 && !(holders.TryGetValue(id, out var h) && h.Contains(_collector)) && id > 1000);
+        var untouched = _tokens.Select(t => t.Id).First(id => !_b.EverHeld(id, _collector));
         _b.Ask(_collector, untouched, Tez(4), 1, Days(-5), f, foreignArtist);
         _objkts["foreignAskByCollector"] = untouched;
 

@@ -81,6 +81,8 @@ public sealed class WorldBuilder
 
     public bool IsHolder(string address) => _holders.ContainsKey(address);
 
+    public bool EverHeld(long token, string holder) => _holdings.ContainsKey((token, holder));
+
     /// <summary>Who holds editions of each objkt now, contracts and the burn address left out.</summary>
     public Dictionary<long, List<string>> HoldersByToken()
     {

@@ -83,7 +83,7 @@ public sealed class WorldGenerator
 
     void Fixture()
     {
-        _collector = Named("collector", "collects a lot (about 2,500 objkts in the demo world) and trades a lot");
+        _collector = Named("collector", "collects a lot (about 2,400 objkts in the demo world) and trades a lot, on the objkt marketplace too");
         _big = Named("bigArtist", "an artist with about 1,200 creations in the demo world");
         _small = Named("smallArtist", "an artist with a few creations");
         var empty = Named("emptyAddress", "a brand-new address: a holder record and nothing else");
