@@ -369,7 +369,13 @@ public sealed class WorldGenerator
                 var q = _b.Quantity(id, creator);
                 var ask = _b.Ask(creator, id, Price(r) + Tez(0.1), Math.Min(q, 1 + r.Next(3)), since.AddDays(r.NextDouble() * span * 0.5));
                 var asked = (DateTimeOffset)_b.AskRow(ask)["timestamp"]!;
-                if (r.NextDouble() < 0.45) _b.FulfillAsk(ask, collectors[r.Next(collectors.Count)], asked.AddHours(1 + r.NextDouble() * 48));
+                if (r.NextDouble() < 0.45)
+                {
+                    // a sale is never later than the world's now
+                    var buyer = collectors[r.Next(collectors.Count)];
+                    var at = asked.AddHours(1 + r.NextDouble() * 48);
+                    if (at < Now) _b.FulfillAsk(ask, buyer, at);
+                }
                 else if (r.NextDouble() < 0.2) _b.CancelAsk(ask, asked.AddDays(1));
             }
             else if (x < 0.25)
