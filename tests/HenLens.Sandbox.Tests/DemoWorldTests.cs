@@ -74,4 +74,25 @@ public sealed class DemoWorldTests
         Assert.True(Count($"SELECT min(price) FROM hic_et_nunc_swap WHERE token_id = {objkts["invalidSwap"]} AND status = 0 AND is_valid = 0")
             < Count($"SELECT min(price) FROM hic_et_nunc_swap WHERE token_id = {objkts["invalidSwap"]} AND status = 0 AND is_valid = 1"));
     }
+
+    [Fact]
+    public async Task Nobody_collects_an_invalid_swap()
+    {
+        _ = Demo.Value;
+        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "demo", DataDir = WorldsDir });
+        long swap;
+        using (var c = host.OpenDatabase())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = $"SELECT id FROM hic_et_nunc_swap WHERE token_id = {host.World.Objkts["invalidSwapOnly"]} AND is_valid = 0";
+            swap = (long)cmd.ExecuteScalar()!;
+        }
+        var e = Assert.Throws<InvalidOperationException>(() => host.CollectSwap(swap, host.World.BigArtist));
+        Assert.Contains("invalid", e.Message);
+        host.CancelSwap(swap);
+        using var check = host.OpenDatabase();
+        using var q = check.CreateCommand();
+        q.CommandText = $"SELECT status FROM hic_et_nunc_swap WHERE id = {swap}";
+        Assert.Equal(2L, (long)q.ExecuteScalar()!);
+    }
 }
