@@ -17,6 +17,13 @@ public sealed class AppSettings
     public SiteSettings Sites { get; set; } = new();
     public RequestLimits Requests { get; set; } = new();
     public string AuctionSalt { get; set; } = "objkt.bid!";
+    /// <summary>
+    /// The marketplace's own token contract. The objkt marketplace's tables hold tokens of every FA2 contract,
+    /// so every question about objkts there also names this one.
+    /// </summary>
+    public string TokenContract { get; set; } = DefaultTokenContract;
+
+    public const string DefaultTokenContract = "KT1RJ6PbjHpwc3M5rw5s2Nbmefwbuwbdxton";
 
     /// <summary>The settings in force; built-in defaults until <see cref="Load"/> runs.</summary>
     public static AppSettings Current { get; set; } = new();
@@ -25,7 +32,7 @@ public sealed class AppSettings
     /// Reads the three sources, makes the result <see cref="Current"/> and returns it. With
     /// <paramref name="sandboxHosts"/>, every service host is then pointed there.
     /// </summary>
-    public static AppSettings Load(string[] args, ServiceHosts? sandboxHosts = null, string? settingsFile = null)
+    public static AppSettings Load(string[] args, ServiceHosts? sandboxHosts = null, string? settingsFile = null, string? sandboxTokenContract = null)
     {
         settingsFile ??= Path.Combine(AppContext.BaseDirectory, FileName);
         var settings = new AppSettings();
@@ -43,6 +50,7 @@ public sealed class AppSettings
         }
         settings.Validate();
         if (sandboxHosts != null) settings.UseHosts(sandboxHosts);
+        if (sandboxTokenContract != null) settings.UseTokenContract(sandboxTokenContract);
         Current = settings;
         return settings;
     }
@@ -55,6 +63,13 @@ public sealed class AppSettings
             p.SetValue(h, StripServicePath((string)p.GetValue(h)!));
         Hosts = h;
         Log.Debug($"Service hosts: indexer {h.Indexer}, status {h.StatusHostInForce()}, mirrors {h.IndexerMirror1} {h.IndexerMirror2}, profiles {h.ProfileIndexer}, accounts {h.AccountIndexer}, avatars {h.Avatar}, ipfs {h.IpfsGateway} {h.IpfsNodeApi}");
+    }
+
+    /// <summary>Names the token contract of the world the hosts serve (the sandbox's own).</summary>
+    public void UseTokenContract(string contract)
+    {
+        TokenContract = IsContractAddress(contract) ? contract.Trim() : throw new ArgumentException($"'{contract}' is not a contract address", nameof(contract));
+        Log.Debug($"Token contract: {TokenContract}");
     }
 
     static IConfigurationRoot Build(string? settingsFile, string[] commandLine)
@@ -97,6 +112,13 @@ public sealed class AppSettings
             p.SetValue(Hosts, value);
         }
         AuctionSalt ??= "objkt.bid!";
+        var contract = (TokenContract ?? "").Trim();
+        if (!IsContractAddress(contract))
+        {
+            Log.Error($"Setting {SectionName}:TokenContract is not a contract address ('{contract}'); using {DefaultTokenContract}");
+            contract = DefaultTokenContract;
+        }
+        TokenContract = contract;
         Sites ??= new SiteSettings();
         Requests ??= new RequestLimits();
         var limits = new RequestLimits();
@@ -109,6 +131,12 @@ public sealed class AppSettings
             p.SetValue(Requests, fallback);
         }
     }
+
+    // It goes into query text: only the shape of a KT1 address, base58 characters, nothing that could end a string.
+    static bool IsContractAddress(string value) =>
+        value.Length == 36 && value.StartsWith("KT1", StringComparison.Ordinal) && value.All(c => Base58.Contains(c));
+
+    const string Base58 = "123456789ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz";
 
     static bool IsWebAddress(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

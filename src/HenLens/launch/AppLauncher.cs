@@ -27,7 +27,7 @@ public static class AppLauncher
         Log.Debug($"Data folder: {Application.persistentDataPath}");
 
         var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
-        AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls));
+        AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls), sandboxTokenContract: sandbox?.World.TokenContract);
         HenUserData.Downloader = new HenUserDataComposer();
         try
         {
