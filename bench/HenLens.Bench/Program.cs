@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Running;
 using HenLens.Bench;
 
+// "media-report" prints the media memory figures, one fresh process per case.
+if (args.Length > 0 && MediaMemoryReport.TryRun(args)) return;
+
 // "scroll-report" prints the scroll-list figures quickly; anything else goes to BenchmarkDotNet (--filter ...).
 if (args.Length > 0 && args[0] == "scroll-report")
 {
@@ -25,6 +28,22 @@ if (args.Length > 0 && args[0] == "reply-buffer-report")
 if (args.Length > 0 && args[0] == "preview-report")
 {
     PreviewPipelineBench.Report();
+    return;
+}
+
+// "giant-text-report": 3,000 headless frames of a profile card's name and description, short, filling them, and 100,000 characters long.
+if (args.Length > 0 && args[0] == "giant-text-report")
+{
+    foreach (int length in new[] { 40, 4_000, 100_000 })
+    {
+        using var player = GiantTextFrame.Build(length);
+        GiantTextFrame.Measure(player, 100); // warm up
+        var recorder = ((HenLens.Engine.Backends.Headless.HeadlessBackend)player.Backend).Recorder;
+        long measured = recorder.MeasuredTextElements, drawn = recorder.DrawnTextElements;
+        double ms = GiantTextFrame.Measure(player, 3000);
+        Console.WriteLine($"text of {length} characters: 3000 frames in {ms:F0} ms CPU, " +
+                          $"{(recorder.MeasuredTextElements - measured) / 3000.0:F1} letters measured and {(recorder.DrawnTextElements - drawn) / 3000.0:F0} drawn per frame");
+    }
     return;
 }
 

@@ -70,6 +70,9 @@ public sealed class SandboxHost : IAsyncDisposable
     public FaultRegistry Faults { get; } = new();
     public string DatabasePath => _db.Path;
     public int Lag => _lag;
+    /// <summary>The world's time: <see cref="SandboxOptions.Now"/> at the start, going on from there.</summary>
+    public DateTimeOffset Now => _clock();
+    Func<DateTimeOffset> _clock = () => DateTimeOffset.UtcNow;
 
     public static async Task<SandboxHost> StartAsync(SandboxOptions options, CancellationToken ct = default)
     {
@@ -99,8 +102,11 @@ public sealed class SandboxHost : IAsyncDisposable
         _content = new IpfsContent(WorldStore.LoadContent(worldDir), added);
         _market = new LiveMarket(_db, new MediaFactory(added, Path.Combine(_runDir, "work"), useFfmpeg: false), _log, o.Seed);
 
-        var hicdex = new GraphQlEndpoint(HicdexTables.Create(), _db, _log);
-        var profiles = new GraphQlEndpoint(HicdexTables.CreateProfiles(), _db, _log);
+        var started = DateTimeOffset.UtcNow;
+        var worldStart = o.Now ?? started;
+        _clock = () => worldStart + (DateTimeOffset.UtcNow - started);
+        var hicdex = new GraphQlEndpoint(HicdexTables.Create(), _db, _log, _clock);
+        var profiles = new GraphQlEndpoint(HicdexTables.CreateProfiles(), _db, _log, _clock);
         var avatars = new System.Collections.Concurrent.ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
         var port = o.BasePort;
         int Next() => port == 0 ? 0 : port++;
@@ -166,13 +172,23 @@ public sealed class SandboxHost : IAsyncDisposable
         return address.Replace("[::1]", "127.0.0.1").TrimEnd('/');
     }
 
-    static void MapGraphQl(WebApplication app, GraphQlEndpoint endpoint)
+    void MapGraphQl(WebApplication app, GraphQlEndpoint endpoint)
     {
         async Task<IResult> Handle(HttpContext ctx)
         {
             using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
             var body = await reader.ReadToEndAsync(ctx.RequestAborted);
-            var json = await endpoint.ExecuteAsync(body, ctx.RequestAborted);
+            string json;
+            try
+            {
+                json = await endpoint.ExecuteAsync(body, ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // the engine answers every query it was sent; a fault of ours is still an answer in its shape
+                _log.LogError(e, "graphql: the query could not be answered");
+                json = EngineErrors.Unexpected().ToJson();
+            }
             return Results.Content(json, "application/json; charset=utf-8");
         }
         // routing matches the path with and without the trailing slash

@@ -8,7 +8,7 @@ namespace HenLens.Tests;
 public sealed class HicetnuncDataManagerTests
 {
     const string DefaultSettings = "{\"currentUserName\":\"\",\"currentUserAddress\":\"\",\"lastCheckTimestamp\":\"\",\"enableNewCreationNotifications\":true,\"fetchArtistRecentCreationHours\":24,\"objktsPerPage\":100,\"cacheGifImages\":false,\"showGifImages\":false}";
-    const string Address = "tz1aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
+    static readonly string Address = TestAddresses.Tz1("a");
 
     [Fact]
     public void FirstStartWritesDefaultSettingsAndOpensTheLoginView()
@@ -94,13 +94,81 @@ public sealed class HicetnuncDataManagerTests
         var before = world.ReadText(world.Settings("userSettingsData.data"));
         world.Downloader.Answer = _ => throw new HttpRequestException("offline");
 
-        var login = shell.Login("tz1bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb");
+        var login = shell.Login(TestAddresses.Tz1("b"));
 
         Assert.Throws<HttpRequestException>(() => world.Await(login));
         Assert.False(shell.isUserLogged);
         Assert.Equal("xxxanonmoususer", shell.currentUserData.address);
         Assert.Equal(Address, shell.settings.currentUserAddress);
         Assert.Equal(before, world.ReadText(world.Settings("userSettingsData.data")));
+    }
+
+    [Fact]
+    public void ALoginGivesUpAfterThirtySecondsOfGameTimeAndAProfileThatComesLaterChangesNothing()
+    {
+        using var world = new TestWorld();
+        var shell = world.StartShell();
+        var held = new TaskCompletionSource<HenUserData>();
+        HenUserData.Downloader = new HeldDownloader(held.Task);
+        var before = world.ReadText(world.Settings("userSettingsData.data"));
+        double started = Time.timeAsDouble;
+
+        var login = shell.Login(Address);
+        Assert.True(world.Player.RunUntil(() => Time.timeAsDouble - started >= HicetnuncDataManager.LoginTimeoutSeconds - 0.5, maxFrames: 5000));
+        Assert.False(login.IsCompleted);
+        Assert.True(world.Player.RunUntil(() => login.IsCompleted, maxFrames: 120));
+        Assert.IsType<LoginTimeoutException>(login.Exception!.InnerException);
+
+        held.SetResult(new HenUserData { address = Address, alias = "Late", hasMetadata = true });
+        world.Player.Run(10);
+        Assert.False(shell.isUserLogged);
+        Assert.Equal("xxxanonmoususer", shell.currentUserData.address);
+        Assert.Equal(before, world.ReadText(world.Settings("userSettingsData.data")));
+        Assert.Empty(world.Card.Calls);
+    }
+
+    [Theory]
+    [InlineData("../../tmp/xx")]
+    [InlineData("")]
+    [InlineData("                                    ")]
+    [InlineData("tz1aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    public void ALoginOfATextThatIsNoTezosAddressFailsBeforeTouchingTheCache(string text)
+    {
+        using var world = new TestWorld();
+        var shell = world.StartShell();
+
+        var login = shell.Login(text);
+
+        Assert.IsType<UnusableAddressException>(login.Exception!.InnerException);
+        Assert.Equal("this address cannot be kept on this device", LoginFailure.Describe(login.Exception));
+        Assert.Empty(world.Downloader.Calls);
+        Assert.False(Directory.Exists(Path.Combine(world.DataDir, "users")));
+        Assert.False(shell.isUserLogged);
+        Assert.Equal("", shell.settings.currentUserAddress);
+    }
+
+    [Fact]
+    public void ALoginWhoseSettingsCannotBeSavedLeavesTheSessionAsTheDiskHasIt()
+    {
+        using var world = new TestWorld();
+        var shell = world.StartShell();
+        world.Cacher.WriteFile = DiskFault.Full;
+
+        var login = shell.Login(Address);
+        Assert.True(world.Player.RunUntil(() => login.IsCompleted, maxFrames: 600));
+
+        Assert.True(login.IsFaulted);
+        Assert.Equal("the profile could not be stored on this device", LoginFailure.Describe(login.Exception!));
+        Assert.False(shell.isUserLogged);
+        Assert.Equal("", shell.settings.currentUserAddress);
+        Assert.Equal("", shell.settings.currentUserName);
+        Assert.Equal("xxxanonmoususer", shell.currentUserData.address);
+        Assert.Empty(world.Card.Calls);
+    }
+
+    sealed class HeldDownloader(Task<HenUserData> answer) : IUserDataDownloader
+    {
+        public async Task<ComposedProfile> DownloadUserData(string address) => new(await answer, true);
     }
 
     [Fact]

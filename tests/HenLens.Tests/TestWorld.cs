@@ -93,11 +93,13 @@ internal sealed class RecordingDownloader : IUserDataDownloader
 {
     public readonly List<string> Calls = new();
     public Func<string, HenUserData> Answer = a => new HenUserData { address = a };
+    /// <summary>False: the answer comes as if a source had failed.</summary>
+    public bool Complete = true;
 
-    public async Task<HenUserData> DownloadUserData(string address)
+    public async Task<ComposedProfile> DownloadUserData(string address)
     {
         Calls.Add(address);
         await Wait.NextFrame();
-        return Answer(address);
+        return new ComposedProfile(Answer(address), Complete);
     }
 }

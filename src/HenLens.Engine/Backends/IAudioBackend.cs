@@ -1,6 +1,6 @@
 namespace HenLens.Engine;
 
-/// <summary>One-shot sound playback. Without a sound device it is unavailable and every call does nothing.</summary>
+/// <summary>One-shot sound playback and PCM streams. Without a sound device it is unavailable and every call does nothing.</summary>
 public interface IAudioBackend
 {
     bool IsAvailable { get; }
@@ -11,6 +11,9 @@ public interface IAudioBackend
     void Play(object handle, float volume);
 
     void Unload(object handle);
+
+    /// <summary>A stream of 16-bit PCM; null when there is no device or it cannot open one.</summary>
+    IAudioStream? OpenStream(int sampleRate, int channels, int capacityFrames) => null;
 }
 
 /// <summary>The audio of a machine without sound.</summary>

@@ -106,6 +106,7 @@ public sealed class Player : IDisposable
             if (c.isLive && c.started && !c.destroyQueued && (c.Steps & Component.StepFlags.LateUpdate) != 0) c.CallLateUpdate();
         }
 
+        LayoutRebuilder.RunDirty();
         _ui.Build(SceneManager.activeScene);
         LastVisibleGraphics = _ui.VisibleCount;
         Backend.BeginDraw(background);

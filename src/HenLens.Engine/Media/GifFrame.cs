@@ -20,6 +20,7 @@ public sealed class GifFrame
 
     internal Texture2D? texture;
 
-    /// <summary>The frame as a texture, made on first use and kept until the decoder is released.</summary>
-    public Texture2D Texture => texture ??= new Texture2D(width, height, rgba) { name = $"gif frame {index}", mipmaps = false };
+    /// <summary>The frame as a texture, made on first use and kept until the decoder is released.
+    /// The frame holds the pixels anyway, so the texture keeps them at no cost and can be made again.</summary>
+    public Texture2D Texture => texture ??= new Texture2D(width, height, rgba) { name = $"gif frame {index}", mipmaps = false, keepPixels = true };
 }

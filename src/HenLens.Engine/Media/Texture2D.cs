@@ -2,11 +2,13 @@ namespace HenLens.Engine;
 
 /// <summary>
 /// A texture made from RGBA pixels. The pixels are uploaded to the GPU on the main thread the first
-/// time the texture is drawn (or after <see cref="Apply"/>); the CPU copy is kept for readback.
+/// time the texture is drawn (or after <see cref="Apply"/>). Once uploaded the CPU copy is dropped,
+/// unless <see cref="keepPixels"/> asks to keep it for reading back or for drawing in another window.
 /// </summary>
 public sealed class Texture2D
 {
-    byte[] _pixels;
+    byte[]? _pixels;
+    bool _lostLogged;
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -14,6 +16,9 @@ public sealed class Texture2D
 
     /// <summary>Mipmaps for smooth minification of large images.</summary>
     public bool mipmaps { get; set; } = true;
+
+    /// <summary>Keep the CPU copy of the pixels after upload (off: a preview costs its memory once, on the GPU).</summary>
+    public bool keepPixels { get; set; }
 
     internal object? nativeHandle;
     internal bool dirty = true;
@@ -27,8 +32,12 @@ public sealed class Texture2D
         _pixels = rgba ?? new byte[width * height * 4];
     }
 
-    /// <summary>The RGBA pixels, row by row from the top.</summary>
-    public byte[] GetPixels() => _pixels;
+    /// <summary>True while the CPU copy of the pixels is held (before upload, or always with <see cref="keepPixels"/>).</summary>
+    public bool isReadable => _pixels != null;
+
+    /// <summary>The RGBA pixels, row by row from the top. Throws once they were dropped after upload.</summary>
+    public byte[] GetPixels() => _pixels
+        ?? throw new InvalidOperationException($"Texture '{name}' no longer holds its pixels: they were dropped after upload (set keepPixels to read them back)");
 
     public void SetPixels(byte[] rgba, int newWidth, int newHeight)
     {
@@ -37,23 +46,47 @@ public sealed class Texture2D
         width = newWidth;
         height = newHeight;
         dirty = true;
+        _lostLogged = false;
     }
 
-    /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
-    public void Apply() => dirty = true;
+    /// <summary>Marks the pixels changed so the next draw uploads them; nothing to upload once they were dropped.</summary>
+    public void Apply()
+    {
+        if (_pixels == null)
+        {
+            Log.Warning($"Texture '{name}': Apply without pixels (they were dropped after upload); give new ones with SetPixels");
+            return;
+        }
+        dirty = true;
+    }
 
     public bool IsUploaded => nativeHandle != null;
 
-    /// <summary>Frees the GPU copy now (it is made again if the texture is drawn later).</summary>
+    /// <summary>Frees the GPU copy now. It is made again if the texture is drawn later, when the pixels were kept.</summary>
     public void Release() => TextureRegistry.Release(this);
 
-    /// <summary>Called by a backend after it uploaded the pixels.</summary>
-    public void MarkUploaded(object handle)
+    /// <summary>
+    /// For backends: the pixels to upload, or null when they were dropped after an earlier upload
+    /// (the GPU copy was released or belonged to another window); that is logged once.
+    /// </summary>
+    public byte[]? PixelsForUpload()
+    {
+        if (_pixels == null && !_lostLogged)
+        {
+            _lostLogged = true;
+            Log.Warning($"Texture '{name}' {width}x{height} cannot be uploaded again: its pixels were dropped after the first upload");
+        }
+        return _pixels;
+    }
+
+    /// <summary>Called by a backend after it uploaded the pixels; <paramref name="onGpu"/> false marks an upload that failed.</summary>
+    public void MarkUploaded(object handle, bool onGpu = true)
     {
         if (nativeHandle != null && !ReferenceEquals(nativeHandle, handle)) TextureRegistry.ReleaseHandle(nativeHandle);
         nativeHandle = handle;
         dirty = false;
         TextureRegistry.Uploaded(this, handle);
+        if (onGpu && !keepPixels) _pixels = null;
     }
 
     public object? NativeHandle => nativeHandle;

@@ -26,6 +26,7 @@ public sealed class GameObject : Object
             parent.children.Add(this);
             scene = parent.scene;
             _activeInHierarchy = parent._activeInHierarchy;
+            DirtyLayouts.Mark(parent.transform);
         }
         else
         {
@@ -46,6 +47,7 @@ public sealed class GameObject : Object
         _activeSelf = value;
         bool now = value && (parent == null || parent._activeInHierarchy);
         if (now != _activeInHierarchy) PropagateActive(now);
+        DirtyLayouts.Mark(transform);
     }
 
     void PropagateActive(bool active)
@@ -179,17 +181,25 @@ public sealed class GameObject : Object
         return null;
     }
 
-    /// <summary>Calls the method of that name, with no argument or with the one given, on every component.</summary>
+    /// <summary>
+    /// Calls the method of that name, with no argument or with the one given, on every component. A message
+    /// that no component takes is an error of the wiring (a misspelt event name), so it is logged.
+    /// </summary>
     public void SendMessage(string methodName, object? argument = null)
     {
+        bool received = false;
         foreach (var c in _components.ToArray())
         {
             if (c.IsDestroyed) continue;
             var m = MessageCache.Find(c.GetType(), methodName, argument != null);
             if (m == null) continue;
-            try { m.Invoke(c, argument != null ? new[] { argument } : null); }
+            received = true;
+            // A method whose one parameter is optional gets its default.
+            object?[]? args = argument != null ? new[] { argument } : m.GetParameters().Length == 1 ? new object?[] { Type.Missing } : null;
+            try { m.Invoke(c, args); }
             catch (TargetInvocationException e) { Log.Error($"SendMessage {methodName} failed on '{name}': {e.InnerException}"); }
         }
+        if (!received) Log.Error($"SendMessage {methodName} has no receiver on '{name}'");
     }
 
     internal void SetParent(GameObject? newParent)
@@ -197,13 +207,18 @@ public sealed class GameObject : Object
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A game object cannot be its own ancestor");
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            DirtyLayouts.Mark(parent.transform);
+        }
         else scene?.RemoveRoot(this);
         parent = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
             SetScene(newParent.scene);
+            DirtyLayouts.Mark(newParent.transform);
         }
         else
         {
@@ -222,7 +237,11 @@ public sealed class GameObject : Object
 
     internal void DetachForDestroy()
     {
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            DirtyLayouts.Mark(parent.transform);
+        }
         else scene?.RemoveRoot(this);
         parent = null;
     }

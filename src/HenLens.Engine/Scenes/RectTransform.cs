@@ -10,14 +10,33 @@ public sealed class RectTransform
 {
     public GameObject gameObject { get; }
 
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
+    Vector2 _anchorMin = new(0.5f, 0.5f);
+    Vector2 _anchorMax = new(0.5f, 0.5f);
+    Vector2 _sizeDelta = new(100, 100);
+    Vector2 _pivot = new(0.5f, 0.5f);
+
+    // Anchors and size delta decide the size, so a change re-runs the layouts that depend on it.
+    public Vector2 anchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; SizeChanged(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; SizeChanged(); } } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) { _sizeDelta = value; SizeChanged(); } } }
+    // Where a layout group puts a child depends on its pivot too.
+    public Vector2 pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; SizeChanged(); } } }
     public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
     public Vector2 localScale = Vector2.One;
 
     internal RectTransform(GameObject owner) => gameObject = owner;
+
+    void SizeChanged() => DirtyLayouts.Mark(this);
+
+    /// <summary>Sets the size along one axis (0: width, 1: height) whatever the anchors, keeping the pivot in place.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        var parentRect = ParentLocalRect();
+        var d = sizeDelta;
+        if (axis == 0) d.X = size - parentRect.width * (anchorMax.X - anchorMin.X);
+        else d.Y = size - parentRect.height * (anchorMax.Y - anchorMin.Y);
+        sizeDelta = d;
+    }
 
     public RectTransform? parent => gameObject.parent?.transform;
     public int childCount => gameObject.children.Count;
@@ -35,8 +54,10 @@ public sealed class RectTransform
     public void SetSiblingIndex(int index)
     {
         var list = Siblings();
+        int old = list.IndexOf(gameObject);
         list.Remove(gameObject);
         list.Insert(Math.Clamp(index, 0, list.Count), gameObject);
+        if (list.IndexOf(gameObject) != old && parent != null) DirtyLayouts.Mark(parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -142,6 +142,7 @@ public static class SceneManager
         foreach (var root in activeScene.roots.ToArray()) DestroyNow(root);
         DestroyQueue.Clear();
         Live.Clear();
+        DirtyLayouts.Clear();
         _pendingScene = null;
         activeScene = new Scene("Untitled");
     }

@@ -7,9 +7,10 @@ namespace HenLens.Engine.Ui;
 /// Text in a rectangle: font size in layout units, colour, one of nine alignments, word wrapping
 /// (a word longer than the line is broken), "\n" line breaks, line spacing and an overflow mode.
 /// The lines are laid out once and kept until the text, size, rectangle or scale change, so a
-/// static text costs no allocation per frame.
+/// static text costs no allocation per frame. The work is bounded by what can show: a text far longer
+/// than its rectangle holds is cut to what could fit before anything is measured.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     internal readonly struct Line
     {
@@ -19,6 +20,12 @@ public sealed class Text : Graphic
     }
 
     public const string EllipsisMark = "…";
+
+    /// <summary>Most characters measured for a preferred size, where no rectangle bounds the text.</summary>
+    public const int MaxMeasuredChars = 20000;
+
+    // Narrower than any glyph that takes room, so a line never holds more characters than this allows.
+    const float MinAdvanceEm = 0.2f;
 
     string _text = "";
     float _fontSize = 40f;
@@ -33,7 +40,14 @@ public sealed class Text : Graphic
     int _cacheVersion = -1;
     float _cacheWidth = -1, _cacheHeight = -1, _cachePixelSize = -1;
     IRenderer? _cacheRenderer;
+    bool _cacheCut;
+    Vector2 _cacheScreen;
     float _lineHeight; // pixels
+
+    // Cached preferred width
+    int _prefWidthVersion = -1;
+    float _prefWidthScale = -1, _prefWidthValue;
+    IRenderer? _prefWidthRenderer;
 
     // Cached preferred height
     readonly List<Line> _scratch = new();
@@ -51,11 +65,12 @@ public sealed class Text : Graphic
             if (ReferenceEquals(value, _text) || value == _text) return;
             _text = value;
             _version++;
+            LayoutChanged();
         }
     }
 
     /// <summary>Font size in layout units.</summary>
-    public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _version++; } } }
+    public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _version++; LayoutChanged(); } } }
 
     public TextAnchor alignment = TextAnchor.UpperLeft;
 
@@ -82,10 +97,17 @@ public sealed class Text : Graphic
         {
             float scale = SceneManager.CanvasScale;
             var renderer = TextMetrics.CurrentRenderer;
+            // Layout groups ask several times a pass; measure once per text, size and scale.
+            if (_prefWidthVersion == _version && _prefWidthScale == scale && ReferenceEquals(_prefWidthRenderer, renderer))
+                return _prefWidthValue;
             float px = _fontSize * scale, max = 0;
-            foreach (var para in _text.Split('\n'))
+            foreach (var para in Cut(_text, MaxMeasuredChars, out _).Split('\n'))
                 max = MathF.Max(max, TextMetrics.Measure(renderer, para.TrimEnd('\r'), px).X);
-            return max / scale;
+            _prefWidthValue = max / scale;
+            _prefWidthVersion = _version;
+            _prefWidthScale = scale;
+            _prefWidthRenderer = renderer;
+            return _prefWidthValue;
         }
     }
 
@@ -111,23 +133,43 @@ public sealed class Text : Graphic
         }
     }
 
+    // Layout groups size a text to its preferred size: no minimum, no share of spare room.
+    public float minWidth => 0;
+    public float flexibleWidth => -1;
+    public float minHeight => 0;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+
+    void LayoutChanged()
+    {
+        if (gameObject != null) LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+    }
+
+    protected override void OnEnable() => LayoutChanged();
+    protected override void OnDisable() => LayoutChanged();
+
     float TotalHeight(int lines, float lineHeight) => lines == 0 ? 0 : lineHeight + lineHeight * _lineSpacing * (lines - 1);
 
     /// <summary>Lays the text out for a rectangle of the given pixel size (the draw does this itself).</summary>
     internal IReadOnlyList<Line> EnsureLayout(IRenderer renderer, float widthPx, float heightPx, float pixelSize)
     {
-        bool heightMatters = _overflow != TextOverflow.Overflow;
+        // A text cut to what can show depends on the height and the screen even when it may overflow.
+        bool heightMatters = _overflow != TextOverflow.Overflow || _cacheCut;
         if (_cacheVersion == _version && _cacheWidth == widthPx && _cachePixelSize == pixelSize
-            && ReferenceEquals(_cacheRenderer, renderer) && (!heightMatters || _cacheHeight == heightPx))
+            && ReferenceEquals(_cacheRenderer, renderer) && (!heightMatters || _cacheHeight == heightPx)
+            && (!_cacheCut || _cacheScreen == SceneManager.ScreenSize))
             return _lines;
         _cacheVersion = _version;
         _cacheWidth = widthPx;
         _cacheHeight = heightPx;
         _cachePixelSize = pixelSize;
         _cacheRenderer = renderer;
+        _cacheScreen = SceneManager.ScreenSize;
         _lineHeight = renderer.MeasureText("Ag", pixelSize).Y;
         _lines.Clear();
-        Layout(_lines, renderer, widthPx, heightPx, pixelSize, _lineHeight, ignoreLimits: false);
+        _cacheCut = Layout(_lines, renderer, widthPx, heightPx, pixelSize, _lineHeight, ignoreLimits: false);
         return _lines;
     }
 
@@ -142,10 +184,12 @@ public sealed class Text : Graphic
         float y = screenRect.y + (screenRect.height - total) * alignment.Vertical();
         float h = alignment.Horizontal();
         var c = Tinted(ctx, color);
+        float screenHeight = SceneManager.ScreenSize.Y;
         for (int i = 0; i < lines.Count; i++, y += advance)
         {
             var line = lines[i];
             if (line.text.Length == 0) continue;
+            if (y + _lineHeight < 0 || y > screenHeight) continue; // off screen
             float x = screenRect.x + (screenRect.width - line.width) * h;
             ctx.renderer.DrawText(line.text, new Vector2(MathF.Round(x), MathF.Round(y)), px, c);
         }
@@ -153,9 +197,10 @@ public sealed class Text : Graphic
 
     // ---------------- layout ----------------
 
-    void Layout(List<Line> into, IRenderer? renderer, float maxWidth, float maxHeight, float px, float lineHeight, bool ignoreLimits)
+    /// <summary>Lays the lines out; true when the text was cut to what can show.</summary>
+    bool Layout(List<Line> into, IRenderer? renderer, float maxWidth, float maxHeight, float px, float lineHeight, bool ignoreLimits)
     {
-        if (_text.Length == 0) return;
+        if (_text.Length == 0) return false;
         int limit = int.MaxValue;
         if (!ignoreLimits)
         {
@@ -168,26 +213,53 @@ public sealed class Text : Graphic
             if (_maxLines > 0) limit = Math.Min(limit, _maxLines);
         }
         bool wrapLines = _wrap && maxWidth > 0;
+
+        // Bound the work before measuring: no more lines than can show, no more characters per line than fit.
+        float screenWidth = SceneManager.ScreenSize.X;
+        float minAdvance = MathF.Max(0.01f, px * MinAdvanceEm);
+        int perLine = (int)MathF.Min(int.MaxValue / 4, MathF.Ceiling((wrapLines ? maxWidth : MathF.Max(maxWidth, screenWidth)) / minAdvance) + 2);
+        string text = _text;
+        bool cut = false;
+        if (ignoreLimits)
+        {
+            text = Cut(_text, MaxMeasuredChars, out cut);
+        }
+        else if (wrapLines)
+        {
+            text = Cut(_text, (int)Math.Min(int.MaxValue / 2, (long)VisibleLines(limit, maxHeight, lineHeight) * perLine), out cut);
+        }
+        else
+        {
+            limit = Math.Min(limit, VisibleLines(limit, maxHeight, lineHeight));
+        }
+
         bool truncated = false;
         int start = 0;
-        while (start <= _text.Length)
+        while (start <= text.Length)
         {
-            int end = _text.IndexOf('\n', start);
-            if (end < 0) end = _text.Length;
-            int paraEnd = end > start && _text[end - 1] == '\r' ? end - 1 : end;
-            string para = _text.Substring(start, paraEnd - start);
-            if (wrapLines) WrapParagraph(into, renderer, para, maxWidth, px);
-            else into.Add(new Line(para, Width(renderer, para, px)));
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            int paraEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
+            if (wrapLines) WrapParagraph(into, renderer, text.Substring(start, paraEnd - start), maxWidth, px);
+            else
+            {
+                // Only what can fit of a long line is copied and measured.
+                bool lineCut = paraEnd - start > perLine;
+                var para = Cut(text.Substring(start, Math.Min(paraEnd - start, perLine + 1)), perLine, out _);
+                into.Add(new Line(para, Width(renderer, para, px)));
+                cut |= lineCut;
+            }
             if (into.Count > limit) { truncated = true; break; }
             start = end + 1;
-            if (end == _text.Length) break;
+            if (end == text.Length) break;
         }
+        if (cut && text.Length < _text.Length && into.Count >= limit) truncated = true;
         if (into.Count > limit)
         {
             truncated = true;
             into.RemoveRange(limit, into.Count - limit);
         }
-        if (ignoreLimits || _overflow != TextOverflow.Ellipsis) return;
+        if (ignoreLimits || _overflow != TextOverflow.Ellipsis) return cut;
         if (truncated && into.Count > 0)
         {
             var last = into[^1];
@@ -198,9 +270,30 @@ public sealed class Text : Graphic
             for (int i = 0; i < into.Count; i++)
                 if (into[i].width > maxWidth) into[i] = Ellipsize(renderer, into[i].text, maxWidth, px, force: false);
         }
+        return cut;
     }
 
     static float Width(IRenderer? renderer, string s, float px) => s.Length == 0 ? 0 : TextMetrics.Measure(renderer, s, px).X;
+
+    // Lines that can show: those that fit the rectangle when it limits them, else those of the rectangle or
+    // the screen, whichever is taller (an overflowing text shows no further than the screen's edge).
+    int VisibleLines(int limit, float maxHeight, float lineHeight)
+    {
+        if (limit != int.MaxValue) return limit;
+        float advance = MathF.Max(0.01f, lineHeight * _lineSpacing);
+        float height = MathF.Max(float.IsInfinity(maxHeight) ? 0 : maxHeight, SceneManager.ScreenSize.Y);
+        return (int)MathF.Min(int.MaxValue / 4, MathF.Ceiling(height / advance) + 1);
+    }
+
+    /// <summary>The first <paramref name="max"/> characters, never splitting a surrogate pair.</summary>
+    static string Cut(string s, int max, out bool cut)
+    {
+        cut = s.Length > max;
+        if (!cut) return s;
+        int n = Math.Max(0, max);
+        if (n > 0 && char.IsHighSurrogate(s[n - 1])) n--;
+        return s.Substring(0, n);
+    }
 
     static void WrapParagraph(List<Line> into, IRenderer? renderer, string p, float maxWidth, float px)
     {
@@ -286,6 +379,12 @@ public sealed class Text : Graphic
         restWidth = Width(renderer, p.Substring(segStart, we - segStart), px);
     }
 
+    static Line Candidate(IRenderer? renderer, string s, int length, float px)
+    {
+        var text = s.Substring(0, length).TrimEnd() + EllipsisMark;
+        return new Line(text, Width(renderer, text, px));
+    }
+
     /// <summary>Cuts a line at a text-element boundary so that it, followed by "…", fits.</summary>
     static Line Ellipsize(IRenderer? renderer, string s, float maxWidth, float px, bool force)
     {
@@ -293,12 +392,21 @@ public sealed class Text : Graphic
         if (full <= maxWidth && (force || Width(renderer, s, px) > maxWidth))
             return new Line(s + EllipsisMark, full);
         var starts = StringInfo.ParseCombiningCharacters(s);
-        for (int k = starts.Length - 1; k >= 0; k--)
+        if (starts.Length == 0) return new Line(EllipsisMark, Width(renderer, EllipsisMark, px));
+        // The longest start that fits, found by halving: widths grow with the length.
+        int lo = 0, hi = starts.Length - 1;
+        Line best = Candidate(renderer, s, starts[0], px);
+        while (lo <= hi)
         {
-            var candidate = s.Substring(0, starts[k]).TrimEnd() + EllipsisMark;
-            float w = Width(renderer, candidate, px);
-            if (w <= maxWidth || k == 0) return new Line(candidate, w);
+            int mid = (lo + hi) / 2;
+            var line = Candidate(renderer, s, starts[mid], px);
+            if (line.width <= maxWidth)
+            {
+                best = line;
+                lo = mid + 1;
+            }
+            else hi = mid - 1;
         }
-        return new Line(EllipsisMark, Width(renderer, EllipsisMark, px));
+        return best;
     }
 }

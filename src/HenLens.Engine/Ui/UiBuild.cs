@@ -164,6 +164,55 @@ public static class UiBuild
         return scroll;
     }
 
+    // ---------------- layout helpers ----------------
+
+    /// <summary>Makes <paramref name="go"/> a column: children stacked from the top at their preferred heights, as wide as the inside of its padding.</summary>
+    public static VerticalLayoutGroup Column(GameObject go, RectOffset padding = default, float spacing = 0,
+        TextAnchor alignment = TextAnchor.UpperLeft)
+    {
+        var g = go.AddComponent<VerticalLayoutGroup>();
+        g.padding = padding;
+        g.spacing = spacing;
+        g.childAlignment = alignment;
+        g.childControlWidth = true;
+        g.childControlHeight = true;
+        g.childForceExpandWidth = true;
+        g.childForceExpandHeight = false;
+        return g;
+    }
+
+    /// <summary>Makes <paramref name="go"/> a row: children side by side from the left at their preferred sizes.</summary>
+    public static HorizontalLayoutGroup Row(GameObject go, RectOffset padding = default, float spacing = 0,
+        TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var g = go.AddComponent<HorizontalLayoutGroup>();
+        g.padding = padding;
+        g.spacing = spacing;
+        g.childAlignment = alignment;
+        g.childControlWidth = true;
+        g.childControlHeight = true;
+        g.childForceExpandWidth = false;
+        g.childForceExpandHeight = false;
+        return g;
+    }
+
+    /// <summary>The size an object asks of its layout group (a negative value leaves that side to its other components).</summary>
+    public static GameObject Prefer(this GameObject go, float width = -1, float height = -1)
+    {
+        var e = go.GetComponent<LayoutElement>() ?? go.AddComponent<LayoutElement>();
+        e.preferredWidth = width;
+        e.preferredHeight = height;
+        return go;
+    }
+
+    /// <summary>Keeps an object out of its parent's layout group: it keeps its own anchors (a background, an overlay).</summary>
+    public static GameObject IgnoreLayout(this GameObject go)
+    {
+        var e = go.GetComponent<LayoutElement>() ?? go.AddComponent<LayoutElement>();
+        e.ignoreLayout = true;
+        return go;
+    }
+
     // ---------------- RectTransform helpers ----------------
 
     /// <summary>Anchors, pivot, position and size in one call.</summary>

@@ -22,12 +22,18 @@ public sealed class GraphQlEndpoint
     readonly Schema _schema;
     readonly SqlExecuter _executer;
     readonly GraphQLSerializer _serializer = new();
+    readonly Func<DateTimeOffset> _clock;
 
-    public GraphQlEndpoint(TableSet tables, IndexerDb db, ILogger log)
+    /// <summary>Deeper than this the parser gives up; the compiler's own limit comes long before.</summary>
+    const int ParserMaxDepth = 4096;
+
+    /// <param name="clock">the world's time, which "now" in a query reads; default the machine's</param>
+    public GraphQlEndpoint(TableSet tables, IndexerDb db, ILogger log, Func<DateTimeOffset>? clock = null)
     {
         _tables = tables;
         _db = db;
         _log = log;
+        _clock = clock ?? (() => DateTimeOffset.UtcNow);
         _schema = SchemaBuilder.Build(tables);
         _executer = new SqlExecuter(new SqlStrategy(this));
     }
@@ -45,22 +51,39 @@ public sealed class GraphQlEndpoint
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             _log.LogWarning("graphql: body is not valid JSON ({Error})", e.Message);
-            return new HasuraError("$", "invalid-json", "Error in $: Failed reading: not a valid json value").ToJson();
+            return EngineErrors.InvalidJson().ToJson();
         }
         if (request?.Query is null)
         {
             _log.LogWarning("graphql: request without a query");
-            return new HasuraError("$", "parse-failed", "key \"query\" not found").ToJson();
+            return EngineErrors.NoQuery().ToJson();
         }
         return await ExecuteAsync(request.Query, request.Variables, request.OperationName, ct);
     }
 
     public async Task<string> ExecuteAsync(string query, Inputs? variables, string? operationName, CancellationToken ct)
     {
+        // parsed here, so that a deep query meets the engine's answer rather than the parser's exception
+        GraphQLDocument document;
+        try
+        {
+            document = GraphQLParser.Parser.Parse(query, new GraphQLParser.ParserOptions { MaxDepth = ParserMaxDepth });
+        }
+        catch (GraphQLParser.Exceptions.GraphQLMaxDepthExceededException)
+        {
+            _log.LogInformation("graphql: rejected query nested deeper than the parser goes");
+            return EngineErrors.NestedTooDeeply("$.query").ToJson();
+        }
+        catch (GraphQLParser.Exceptions.GraphQLSyntaxErrorException e)
+        {
+            _log.LogInformation("graphql: rejected query: {Message}", e.Message);
+            return EngineErrors.Syntax().ToJson();
+        }
         var result = await _executer.ExecuteAsync(new ExecutionOptions
         {
             Schema = _schema,
             Query = query,
+            Document = document,
             Variables = variables,
             OperationName = operationName,
             CancellationToken = ct,
@@ -73,37 +96,32 @@ public sealed class GraphQlEndpoint
         {
             var e = errors[0];
             _log.LogInformation("graphql: rejected query: {Message}", e.Message);
-            if (e is SyntaxError) return HasuraError.Syntax().ToJson();
+            if (e is SyntaxError) return EngineErrors.Syntax().ToJson();
             // the engine stopped before the compiler saw the query: let the compiler name the fault in the dialect's words
-            if (Recheck(query, variables, operationName) is { } dialectError) return dialectError;
-            if (e is InvalidVariableError) return HasuraError.Validation("$.variableValues", e.Message).ToJson();
-            return HasuraError.Validation("$", e.Message).ToJson();
+            if (Recheck(document, variables, operationName) is { } dialectError) return dialectError;
+            if (e is InvalidVariableError) return EngineErrors.Variables(e.Message).ToJson();
+            return EngineErrors.Other(e.Message).ToJson();
         }
         return _serializer.Serialize(result);
     }
 
-    string? Recheck(string query, Inputs? variables, string? operationName)
+    string? Recheck(GraphQLDocument doc, Inputs? variables, string? operationName)
     {
+        var op = doc.Definitions.OfType<GraphQLOperationDefinition>()
+            .FirstOrDefault(o => operationName is null || o.Name?.StringValue == operationName);
+        if (op is null) return null;
+        InputValues.VariableLookup vars = (string name, out object? value) =>
+        {
+            value = null;
+            return variables is not null && variables.TryGetValue(name, out value);
+        };
         try
         {
-            var doc = GraphQLParser.Parser.Parse(query);
-            var op = doc.Definitions.OfType<GraphQLOperationDefinition>()
-                .FirstOrDefault(o => operationName is null || o.Name?.StringValue == operationName);
-            if (op is null) return null;
-            InputValues.VariableLookup vars = (string name, out object? value) =>
-            {
-                value = null;
-                return variables is not null && variables.TryGetValue(name, out value);
-            };
-            HasuraCompiler.Compile(_tables, doc, op, vars);
+            HasuraCompiler.Compile(_tables, doc, op, vars, _clock());
         }
         catch (HasuraError e)
         {
             return e.ToJson();
-        }
-        catch (Exception e) when (e is GraphQLParser.Exceptions.GraphQLSyntaxErrorException)
-        {
-            return HasuraError.Syntax().ToJson();
         }
         return null;
     }
@@ -121,7 +139,7 @@ public sealed class GraphQlEndpoint
         CompiledQuery compiled;
         try
         {
-            compiled = HasuraCompiler.Compile(_tables, context.Document, context.Operation, vars);
+            compiled = HasuraCompiler.Compile(_tables, context.Document, context.Operation, vars, _clock());
         }
         catch (HasuraError e)
         {
@@ -147,7 +165,7 @@ public sealed class GraphQlEndpoint
             catch (SqliteException e)
             {
                 _log.LogError("graphql: query failed in the database: {Error}", e.Message);
-                return new HasuraError("$", "unexpected", "database query error").ToJson();
+                return EngineErrors.Unexpected().ToJson();
             }
         }
 

@@ -2,10 +2,10 @@ using System.Text.Json;
 
 namespace HenLens.Sandbox.Indexer;
 
-/// <summary>An error reply in the indexer engine's shape: HTTP 200, errors with path and code, no data.</summary>
+/// <summary>An error reply in the indexer engine's shape: HTTP 200, errors with path and code, no data. Made by <see cref="EngineErrors"/>.</summary>
 public sealed class HasuraError : Exception
 {
-    public HasuraError(string path, string code, string message) : base(message)
+    internal HasuraError(string path, string code, string message) : base(message)
     {
         Path = path;
         Code = code;
@@ -13,10 +13,6 @@ public sealed class HasuraError : Exception
 
     public string Path { get; }
     public string Code { get; }
-
-    public static HasuraError Validation(string path, string message) => new(path, "validation-failed", message);
-    public static HasuraError DataException(string message) => new("$", "data-exception", message);
-    public static HasuraError Syntax() => new("$.query", "validation-failed", "not a valid graphql query");
 
     public string ToJson()
     {

@@ -39,10 +39,10 @@ public static class InputValues
             case GraphQLVariable v:
                 var name = v.Name.StringValue;
                 if (!vars(name, out var raw))
-                    throw HasuraError.Validation(path, $"unbound variable \"{name}\"");
+                    throw EngineErrors.UnboundVariable(name, path);
                 return FromClr(raw);
             default:
-                throw HasuraError.Validation(path, "unexpected value");
+                throw EngineErrors.UnexpectedValue(path);
         }
     }
 

@@ -43,8 +43,8 @@ public static class SchemaBuilder
 
         foreach (var type in new[] { ColType.Int, ColType.BigInt, ColType.SmallInt, ColType.Text, ColType.Bool, ColType.Jsonb, ColType.Timestamptz })
         {
-            var cmp = new InputObjectGraphType { Name = HasuraCompiler.ScalarName(type) + "_comparison_exp" };
-            foreach (var op in HasuraCompiler.Operators(type))
+            var cmp = new InputObjectGraphType { Name = DialectTypes.ScalarName(type) + "_comparison_exp" };
+            foreach (var op in DialectTypes.Operators(type))
             {
                 IGraphType t = op switch
                 {
@@ -69,7 +69,7 @@ public static class SchemaBuilder
             boolExp.AddField(new FieldType { Name = "_not", ResolvedType = Ref(t.Name + "_bool_exp") });
             boolExp.AddField(new FieldType { Name = "_or", ResolvedType = new ListGraphType(Ref(t.Name + "_bool_exp")) });
             foreach (var c in t.Columns)
-                boolExp.AddField(new FieldType { Name = c.Name, ResolvedType = Ref(HasuraCompiler.ScalarName(c.Type) + "_comparison_exp") });
+                boolExp.AddField(new FieldType { Name = c.Name, ResolvedType = Ref(DialectTypes.ScalarName(c.Type) + "_comparison_exp") });
             foreach (var r in t.Relations)
                 boolExp.AddField(new FieldType { Name = r.Name, ResolvedType = Ref(r.Target + "_bool_exp") });
             schema.RegisterType(boolExp);
@@ -86,7 +86,7 @@ public static class SchemaBuilder
             foreach (var fn in new[] { "avg", "max", "min", "sum" })
             {
                 var fnOrder = new InputObjectGraphType { Name = $"{t.Name}_{fn}_order_by" };
-                foreach (var c in t.Columns.Where(c => HasuraCompiler.Aggregatable(fn, c.Type)))
+                foreach (var c in t.Columns.Where(c => DialectTypes.Aggregatable(fn, c.Type)))
                     fnOrder.AddField(new FieldType { Name = c.Name, ResolvedType = Ref("order_by") });
                 if (fnOrder.Fields.Count == 0) continue;
                 schema.RegisterType(fnOrder);
@@ -128,7 +128,7 @@ public static class SchemaBuilder
             foreach (var fn in new[] { "avg", "max", "min", "sum" })
             {
                 var fnType = new ObjectGraphType { Name = $"{t.Name}_{fn}_fields" };
-                foreach (var c in t.Columns.Where(c => HasuraCompiler.Aggregatable(fn, c.Type)))
+                foreach (var c in t.Columns.Where(c => DialectTypes.Aggregatable(fn, c.Type)))
                     fnType.AddField(new FieldType { Name = c.Name, ResolvedType = fn == "avg" ? new FloatGraphType() : ScalarRef(c.Type) });
                 if (fnType.Fields.Count == 0) continue;
                 schema.RegisterType(fnType);
@@ -162,7 +162,7 @@ public static class SchemaBuilder
         ColType.Int => new IntGraphType(),
         ColType.Text => new StringGraphType(),
         ColType.Bool => new BooleanGraphType(),
-        _ => Ref(HasuraCompiler.ScalarName(t)),
+        _ => Ref(DialectTypes.ScalarName(t)),
     };
 
     static QueryArguments ListArgs(string table) => new(

@@ -107,13 +107,17 @@ public sealed class LiveMarket
     public void CancelSwap(long swapId) => _db.Write((c, tx) =>
     {
         var (token, seller, left, version) = SwapState(c, tx, swapId);
-        Move(c, tx, token, version == 1 ? WorldBuilder.MarketV1 : WorldBuilder.MarketV2, seller, left);
+        // an invalid swap holds nothing to give back
+        if (Scalar(c, tx, "SELECT is_valid FROM hic_et_nunc_swap WHERE id = $id", ("$id", swapId)) != 0)
+            Move(c, tx, token, version == 1 ? WorldBuilder.MarketV1 : WorldBuilder.MarketV2, seller, left);
         Exec(c, tx, "UPDATE hic_et_nunc_swap SET status = 2 WHERE id = $id", ("$id", swapId));
     });
 
     public long Collect(long swapId, string buyer) => _db.Write((c, tx) =>
     {
         var (token, seller, left, version) = SwapState(c, tx, swapId);
+        if (Scalar(c, tx, "SELECT is_valid FROM hic_et_nunc_swap WHERE id = $id", ("$id", swapId)) == 0)
+            throw new InvalidOperationException($"swap {swapId} is invalid: its seller no longer holds the editions");
         Move(c, tx, token, version == 1 ? WorldBuilder.MarketV1 : WorldBuilder.MarketV2, buyer, 1);
         Exec(c, tx, "UPDATE hic_et_nunc_swap SET amount_left = amount_left - 1, status = CASE WHEN amount_left = 1 THEN 1 ELSE 0 END WHERE id = $id", ("$id", swapId));
         var next = Scalar(c, tx, "SELECT coalesce(max(id), 0) + 1 FROM hic_et_nunc_trade");
@@ -169,7 +173,8 @@ public sealed class LiveMarket
     {
         using var c = _db.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id FROM hic_et_nunc_swap WHERE status = 0 ORDER BY id DESC LIMIT 200";
+        // an invalid swap's editions are not with the marketplace: nobody can collect it
+        cmd.CommandText = "SELECT id FROM hic_et_nunc_swap WHERE status = 0 AND is_valid = 1 ORDER BY id DESC LIMIT 200";
         using var r = cmd.ExecuteReader();
         var list = new List<long>();
         while (r.Read()) list.Add(r.GetInt64(0));

@@ -17,6 +17,10 @@ public sealed class SandboxWorld
     public Dictionary<string, long> Counts { get; init; } = new();
     /// <summary>The generated world's "now"; every time is moved by (start time − this) when a host starts.</summary>
     public DateTimeOffset GeneratedNow { get; init; }
+    /// <summary>The marketplace's own token contract: the fa2_id of the objkts' rows in the objkt marketplace tables.</summary>
+    public string TokenContract { get; init; } = World.WorldBuilder.TokenContract;
+    /// <summary>Another collection's contract whose rows share the objkt marketplace tables (demo and large worlds).</summary>
+    public string ForeignContract { get; init; } = World.WorldBuilder.ForeignContract;
 
     public NamedAccount Account(string key) => Accounts.First(a => a.Key == key);
     public string Collector => Account("collector").Address;

@@ -9,7 +9,10 @@ namespace HenLens.Sandbox.World;
 public sealed class WorldBuilder
 {
     public const string Prefix = "hic_et_nunc_";
+    /// <summary>The marketplace's own token contract (the objkts), at the real contract's address.</summary>
     public const string TokenContract = "KT1RJ6PbjHpwc3M5rw5s2Nbmefwbuwbdxton";
+    /// <summary>Another collection's FA2 contract, traded on the same objkt marketplace with token ids of its own.</summary>
+    public static readonly string ForeignContract = Ids.Kt1FromName("foreign-collection");
     public static readonly string MarketV1 = Ids.Kt1FromName("marketplace-v1");
     public static readonly string MarketV2 = Ids.Kt1FromName("marketplace-v2");
     public static readonly string EnglishContract = Ids.Kt1FromName("english-auctions");
@@ -37,7 +40,7 @@ public sealed class WorldBuilder
     {
         _rng = rng;
         NextTokenId = firstTokenId;
-        foreach (var fa2 in new[] { TokenContract })
+        foreach (var fa2 in new[] { TokenContract, ForeignContract })
             Add("fa2", new() { ["contract"] = fa2 });
         foreach (var c in new[] { MarketV1, MarketV2, EnglishContract, DutchContract })
             Holder(c);
@@ -77,6 +80,27 @@ public sealed class WorldBuilder
     }
 
     public bool IsHolder(string address) => _holders.ContainsKey(address);
+
+    public bool EverHeld(long token, string holder) => _holdings.ContainsKey((token, holder));
+
+    /// <summary>Who holds editions of each objkt now, contracts and the burn address left out.</summary>
+    public Dictionary<long, List<string>> HoldersByToken()
+    {
+        var contracts = new HashSet<string>(StringComparer.Ordinal) { MarketV1, MarketV2, EnglishContract, DutchContract, BurnAddress };
+        var result = new Dictionary<long, List<string>>();
+        foreach (var ((token, holder), row) in _holdings)
+        {
+            if ((long)row["quantity"]! <= 0 || contracts.Contains(holder)) continue;
+            if (!result.TryGetValue(token, out var list)) result[token] = list = new();
+            list.Add(holder);
+        }
+        foreach (var list in result.Values) list.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    /// <summary>Objkts of the marketplace's own contract that have an auction of either kind.</summary>
+    public HashSet<long> AuctionedTokens() =>
+        _english.Values.Concat(_dutch.Values).Where(Own).Select(a => (long)a["objkt_id"]!).ToHashSet();
 
     public long Quantity(long token, string holder) =>
         _holdings.TryGetValue((token, holder), out var r) ? (long)r["quantity"]! : 0;
@@ -154,12 +178,28 @@ public sealed class WorldBuilder
         return id;
     }
 
+    /// <summary>
+    /// A swap the indexer marks invalid: its seller no longer holds the editions, so nothing moves and nobody can collect it.
+    /// </summary>
+    public long InvalidSwap(string seller, long token, long price, long amount, DateTimeOffset time)
+    {
+        var id = _nextV2Swap++;
+        Holder(seller);
+        _swaps[id] = Add("swap", new()
+        {
+            ["id"] = id, ["creator_id"] = seller, ["token_id"] = token, ["price"] = price, ["amount"] = amount, ["amount_left"] = amount,
+            ["status"] = 0L, ["royalties"] = _tokens[token]["royalties"], ["contract_version"] = 2L, ["is_valid"] = false,
+            ["ophash"] = Op(), ["level"] = LevelAt(time), ["timestamp"] = time,
+        });
+        return id;
+    }
+
     public Dictionary<string, object?> SwapRow(long id) => _swaps[id];
 
     public long Collect(long swapId, string buyer, DateTimeOffset time)
     {
         var s = _swaps[swapId];
-        if ((long)s["status"]! != 0 || (long)s["amount_left"]! <= 0) throw new InvalidOperationException($"swap {swapId} is not open");
+        if ((long)s["status"]! != 0 || (long)s["amount_left"]! <= 0 || !(bool)s["is_valid"]!) throw new InvalidOperationException($"swap {swapId} is not open");
         var token = (long)s["token_id"]!;
         var market = (long)s["contract_version"]! == 1 ? MarketV1 : MarketV2;
         Move(token, market, buyer, 1);
@@ -195,13 +235,29 @@ public sealed class WorldBuilder
 
     string ArtistOf(long token) => (string)_tokens[token]["creator_id"]!;
 
-    public long Ask(string seller, long token, long price, long amount, DateTimeOffset time)
+    // Rows of another collection carry its token ids, which say nothing about the objkts of the same number:
+    // their editions are not in the objkt holder table, so nothing moves there.
+    static bool Own(Dictionary<string, object?> row) => (string)row["fa2_id"]! == TokenContract;
+
+    void MoveOwn(Dictionary<string, object?> row, string from, string to, long amount)
+    {
+        if (Own(row)) Move((long)row["objkt_id"]!, from, to, amount);
+        else { Holder(from); Holder(to); }
+    }
+
+    string Artist(long token, string fa2, string? artist) =>
+        fa2 == TokenContract ? ArtistOf(token) : artist ?? throw new ArgumentException("a foreign token needs its artist");
+
+    object? Royalties(long token, string fa2) => fa2 == TokenContract ? _tokens[token]["royalties"] : 100L;
+
+    public long Ask(string seller, long token, long price, long amount, DateTimeOffset time, string fa2 = TokenContract, string? artist = null)
     {
         var id = _nextAsk++;
+        Holder(seller);
         _asks[id] = Add("ask", new()
         {
-            ["id"] = id, ["creator_id"] = seller, ["artist_id"] = ArtistOf(token), ["objkt_id"] = token, ["fa2_id"] = TokenContract, ["price"] = price,
-            ["royalties"] = _tokens[token]["royalties"], ["amount"] = amount, ["amount_left"] = amount, ["status"] = "active",
+            ["id"] = id, ["creator_id"] = seller, ["artist_id"] = Artist(token, fa2, artist), ["objkt_id"] = token, ["fa2_id"] = fa2, ["price"] = price,
+            ["royalties"] = Royalties(token, fa2), ["amount"] = amount, ["amount_left"] = amount, ["status"] = "active",
             ["level"] = LevelAt(time), ["timestamp"] = time, ["update_level"] = null, ["update_timestamp"] = null,
         });
         return id;
@@ -214,7 +270,7 @@ public sealed class WorldBuilder
         var a = _asks[askId];
         if ((string)a["status"]! != "active") throw new InvalidOperationException($"ask {askId} is not open");
         var token = (long)a["objkt_id"]!;
-        Move(token, (string)a["creator_id"]!, buyer, 1);
+        MoveOwn(a, (string)a["creator_id"]!, buyer, 1);
         a["amount_left"] = (long)a["amount_left"]! - 1;
         if ((long)a["amount_left"]! == 0) a["status"] = "concluded";
         Updated(a, time);
@@ -235,14 +291,14 @@ public sealed class WorldBuilder
         Updated(a, time);
     }
 
-    public long Bid(string bidder, long token, long price, DateTimeOffset time)
+    public long Bid(string bidder, long token, long price, DateTimeOffset time, string fa2 = TokenContract, string? artist = null)
     {
         var id = _nextBid++;
         Holder(bidder);
         _bids[id] = Add("bid", new()
         {
-            ["id"] = id, ["creator_id"] = bidder, ["artist_id"] = ArtistOf(token), ["objkt_id"] = token, ["fa2_id"] = TokenContract, ["price"] = price,
-            ["royalties"] = _tokens[token]["royalties"], ["status"] = "active", ["seller_id"] = null, ["level"] = LevelAt(time), ["timestamp"] = time,
+            ["id"] = id, ["creator_id"] = bidder, ["artist_id"] = Artist(token, fa2, artist), ["objkt_id"] = token, ["fa2_id"] = fa2, ["price"] = price,
+            ["royalties"] = Royalties(token, fa2), ["status"] = "active", ["seller_id"] = null, ["level"] = LevelAt(time), ["timestamp"] = time,
             ["update_level"] = null, ["update_timestamp"] = null,
         });
         return id;
@@ -251,7 +307,7 @@ public sealed class WorldBuilder
     public void AcceptBid(long bidId, string seller, DateTimeOffset time)
     {
         var b = _bids[bidId];
-        Move((long)b["objkt_id"]!, seller, (string)b["creator_id"]!, 1);
+        MoveOwn(b, seller, (string)b["creator_id"]!, 1);
         b["status"] = "concluded";
         b["seller_id"] = seller;
         Updated(b, time);
@@ -264,14 +320,16 @@ public sealed class WorldBuilder
         Updated(b, time);
     }
 
-    public long EnglishAuction(string seller, long token, long reserve, DateTimeOffset start, DateTimeOffset end, long increment = 100_000)
+    public long EnglishAuction(string seller, long token, long reserve, DateTimeOffset start, DateTimeOffset end, long increment = 100_000,
+        string fa2 = TokenContract, string? artist = null)
     {
         var id = _nextEnglish++;
-        Move(token, seller, EnglishContract, 1);
+        if (fa2 == TokenContract) Move(token, seller, EnglishContract, 1);
+        Holder(seller);
         _english[id] = Add("english_auction", new()
         {
-            ["id"] = id, ["hash"] = AuctionHash.Encode(id), ["fa2_id"] = TokenContract, ["status"] = "active", ["objkt_id"] = token,
-            ["creator_id"] = seller, ["artist_id"] = ArtistOf(token), ["royalties"] = _tokens[token]["royalties"], ["start_time"] = start, ["end_time"] = end,
+            ["id"] = id, ["hash"] = AuctionHash.Encode(id), ["fa2_id"] = fa2, ["status"] = "active", ["objkt_id"] = token,
+            ["creator_id"] = seller, ["artist_id"] = Artist(token, fa2, artist), ["royalties"] = Royalties(token, fa2), ["start_time"] = start, ["end_time"] = end,
             ["extension_time"] = 600L, ["price_increment"] = increment, ["reserve"] = reserve, ["contract_version"] = 1L,
             ["level"] = LevelAt(start), ["timestamp"] = start, ["update_level"] = null, ["update_timestamp"] = null,
         });
@@ -305,19 +363,21 @@ public sealed class WorldBuilder
         var a = _english[auctionId];
         var best = _englishBids[auctionId].MaxBy(b => (long)b["amount"]!)!;
         var winner = !cancel && (long)best["amount"]! > 0 ? (string)best["bidder_id"]! : (string)a["creator_id"]!;
-        Move((long)a["objkt_id"]!, EnglishContract, winner, 1);
+        MoveOwn(a, EnglishContract, winner, 1);
         a["status"] = cancel ? "cancelled" : "concluded";
         Updated(a, time);
     }
 
-    public long DutchAuction(string seller, long token, long startPrice, long endPrice, DateTimeOffset start, DateTimeOffset end)
+    public long DutchAuction(string seller, long token, long startPrice, long endPrice, DateTimeOffset start, DateTimeOffset end,
+        string fa2 = TokenContract, string? artist = null)
     {
         var id = _nextDutch++;
-        Move(token, seller, DutchContract, 1);
+        if (fa2 == TokenContract) Move(token, seller, DutchContract, 1);
+        Holder(seller);
         _dutch[id] = Add("dutch_auction", new()
         {
-            ["id"] = id, ["hash"] = AuctionHash.Encode(id), ["fa2_id"] = TokenContract, ["status"] = "active", ["objkt_id"] = token,
-            ["creator_id"] = seller, ["artist_id"] = ArtistOf(token), ["royalties"] = _tokens[token]["royalties"], ["start_time"] = start, ["end_time"] = end,
+            ["id"] = id, ["hash"] = AuctionHash.Encode(id), ["fa2_id"] = fa2, ["status"] = "active", ["objkt_id"] = token,
+            ["creator_id"] = seller, ["artist_id"] = Artist(token, fa2, artist), ["royalties"] = Royalties(token, fa2), ["start_time"] = start, ["end_time"] = end,
             ["start_price"] = startPrice, ["end_price"] = endPrice, ["buyer_id"] = null, ["buy_price"] = null, ["contract_version"] = 1L,
             ["level"] = LevelAt(start), ["timestamp"] = start, ["update_level"] = null, ["update_timestamp"] = null,
         });
@@ -333,8 +393,7 @@ public sealed class WorldBuilder
         var ep = (long)a["end_price"]!;
         var f = Math.Clamp((time - start).TotalSeconds / Math.Max(1, (end - start).TotalSeconds), 0, 1);
         var price = (long)Math.Round(sp - (sp - ep) * f, MidpointRounding.AwayFromZero) / 1000 * 1000;
-        Move((long)a["objkt_id"]!, DutchContract, buyer, 1);
-        Holder(buyer);
+        MoveOwn(a, DutchContract, buyer, 1);
         a["status"] = "concluded";
         a["buyer_id"] = buyer;
         a["buy_price"] = price;
@@ -344,7 +403,7 @@ public sealed class WorldBuilder
     public void CancelDutch(long auctionId, DateTimeOffset time)
     {
         var a = _dutch[auctionId];
-        Move((long)a["objkt_id"]!, DutchContract, (string)a["creator_id"]!, 1);
+        MoveOwn(a, DutchContract, (string)a["creator_id"]!, 1);
         a["status"] = "cancelled";
         Updated(a, time);
     }

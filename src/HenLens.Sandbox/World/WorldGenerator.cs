@@ -19,7 +19,7 @@ public sealed record WorldSize(string Name, int Artists, int Collectors, int Obj
 public sealed class WorldGenerator
 {
     /// <summary>Bump when the generated data changes, so cached worlds are made again.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
     public static readonly DateTimeOffset Now = new(2021, 11, 1, 0, 0, 0, TimeSpan.Zero);
 
     readonly WorldSize _size;
@@ -56,7 +56,11 @@ public sealed class WorldGenerator
         var sw = Stopwatch.StartNew();
         _media.PrepareShared();
         Fixture();
-        if (_size.Objkts > 0) Bulk();
+        if (_size.Objkts > 0)
+        {
+            Bulk();
+            new MarketFidelity(_b, new Random(Seed ^ 0xf1de), _objkts, _bulkTokens, _bulkCollectors, _collector, _big).Play();
+        }
         var counts = _b.Rows.ToDictionary(kv => kv.Key, kv => (long)kv.Value.Count);
         counts["generation_ms"] = sw.ElapsedMilliseconds;
         return new SandboxWorld
@@ -79,7 +83,7 @@ public sealed class WorldGenerator
 
     void Fixture()
     {
-        _collector = Named("collector", "collects a lot (about 2,500 objkts in the demo world) and trades a lot");
+        _collector = Named("collector", "collects a lot (about 2,400 objkts in the demo world) and trades a lot, on the objkt marketplace too");
         _big = Named("bigArtist", "an artist with about 1,200 creations in the demo world");
         _small = Named("smallArtist", "an artist with a few creations");
         var empty = Named("emptyAddress", "a brand-new address: a holder record and nothing else");
@@ -235,6 +239,9 @@ public sealed class WorldGenerator
         return !videos && k is MediaKind.Mp4 or MediaKind.Mov or MediaKind.Audio ? MediaKind.Png : k;
     }
 
+    readonly List<(long Id, string Creator, DateTimeOffset Time)> _bulkTokens = new();
+    readonly List<string> _bulkCollectors = new();
+
     void Bulk()
     {
         var r = _rng;
@@ -246,7 +253,8 @@ public sealed class WorldGenerator
             var hasName = r.NextDouble() < 0.8;
             _b.Holder(a, hasName ? Name(r) : "", hasName && r.NextDouble() < 0.6 ? $"{Words[r.Next(Words.Length)]} and {Words[r.Next(Words.Length)]}, mostly." : "");
         }
-        var collectors = new List<string> { _collector };
+        var collectors = _bulkCollectors;
+        collectors.Add(_collector);
         collectors.AddRange(_profiles);
         for (var i = 0; i < _size.Collectors; i++)
         {
@@ -295,7 +303,7 @@ public sealed class WorldGenerator
         var descs = titles.Select(t => r.NextDouble() < 0.7 ? $"{t}. {Words[r.Next(Words.Length)].ToLowerInvariant()} study, {1 + r.Next(40)} of a series." : "").ToList();
         Parallel.For(0, plans.Count, i => metas[i] = _media.Metadata(titles[i], descs[i], tagLists[i], minters[i], media[i]));
 
-        var tokens = new List<(long Id, string Creator, DateTimeOffset Time)>();
+        var tokens = _bulkTokens;
         for (var i = 0; i < minters.Count; i++)
         {
             var m = media[i];
@@ -361,7 +369,13 @@ public sealed class WorldGenerator
                 var q = _b.Quantity(id, creator);
                 var ask = _b.Ask(creator, id, Price(r) + Tez(0.1), Math.Min(q, 1 + r.Next(3)), since.AddDays(r.NextDouble() * span * 0.5));
                 var asked = (DateTimeOffset)_b.AskRow(ask)["timestamp"]!;
-                if (r.NextDouble() < 0.45) _b.FulfillAsk(ask, collectors[r.Next(collectors.Count)], asked.AddHours(1 + r.NextDouble() * 48));
+                if (r.NextDouble() < 0.45)
+                {
+                    // a sale is never later than the world's now
+                    var buyer = collectors[r.Next(collectors.Count)];
+                    var at = asked.AddHours(1 + r.NextDouble() * 48);
+                    if (at < Now) _b.FulfillAsk(ask, buyer, at);
+                }
                 else if (r.NextDouble() < 0.2) _b.CancelAsk(ask, asked.AddDays(1));
             }
             else if (x < 0.25)

@@ -17,6 +17,13 @@ public sealed class AppSettings
     public SiteSettings Sites { get; set; } = new();
     public RequestLimits Requests { get; set; } = new();
     public string AuctionSalt { get; set; } = "objkt.bid!";
+    /// <summary>
+    /// The marketplace's own token contract. The objkt marketplace's tables hold tokens of every FA2 contract,
+    /// so every question about objkts there also names this one.
+    /// </summary>
+    public string TokenContract { get; set; } = DefaultTokenContract;
+
+    public const string DefaultTokenContract = "KT1RJ6PbjHpwc3M5rw5s2Nbmefwbuwbdxton";
 
     /// <summary>Gateways tried in order after <see cref="ServiceHosts.IpfsGateway"/> when it fails or is slow; none by default.</summary>
     public List<string> IpfsFallbackGateways { get; set; } = new();
@@ -28,7 +35,7 @@ public sealed class AppSettings
     /// Reads the three sources, makes the result <see cref="Current"/> and returns it. With
     /// <paramref name="sandboxHosts"/>, every service host is then pointed there.
     /// </summary>
-    public static AppSettings Load(string[] args, ServiceHosts? sandboxHosts = null, string? settingsFile = null)
+    public static AppSettings Load(string[] args, ServiceHosts? sandboxHosts = null, string? settingsFile = null, string? sandboxTokenContract = null)
     {
         settingsFile ??= Path.Combine(AppContext.BaseDirectory, FileName);
         var settings = new AppSettings();
@@ -46,6 +53,7 @@ public sealed class AppSettings
         }
         settings.Validate();
         if (sandboxHosts != null) settings.UseHosts(sandboxHosts);
+        if (sandboxTokenContract != null) settings.UseTokenContract(sandboxTokenContract);
         Current = settings;
         return settings;
     }
@@ -86,6 +94,13 @@ public sealed class AppSettings
             else Log.Error($"Setting {SectionName}:IpfsFallbackGateways entry is not a web address ('{g}'); left out");
         }
         IpfsFallbackGateways = valid;
+    }
+
+    /// <summary>Names the token contract of the world the hosts serve (the sandbox's own).</summary>
+    public void UseTokenContract(string contract)
+    {
+        TokenContract = IsContractAddress(contract) ? contract.Trim() : throw new ArgumentException($"'{contract}' is not a contract address", nameof(contract));
+        Log.Debug($"Token contract: {TokenContract}");
     }
 
     static IConfigurationRoot Build(string? settingsFile, string[] commandLine)
@@ -129,6 +144,13 @@ public sealed class AppSettings
         }
         ValidateFallbackGateways();
         AuctionSalt ??= "objkt.bid!";
+        var contract = (TokenContract ?? "").Trim();
+        if (!IsContractAddress(contract))
+        {
+            Log.Error($"Setting {SectionName}:TokenContract is not a contract address ('{contract}'); using {DefaultTokenContract}");
+            contract = DefaultTokenContract;
+        }
+        TokenContract = contract;
         Sites ??= new SiteSettings();
         Requests ??= new RequestLimits();
         var limits = new RequestLimits();
@@ -141,6 +163,12 @@ public sealed class AppSettings
             p.SetValue(Requests, fallback);
         }
     }
+
+    // It goes into query text: only the shape of a KT1 address, base58 characters, nothing that could end a string.
+    static bool IsContractAddress(string value) =>
+        value.Length == 36 && value.StartsWith("KT1", StringComparison.Ordinal) && value.All(c => Base58.Contains(c));
+
+    const string Base58 = "123456789ABCDEFGHJKLMNPQRSTUVWXYZabcdefghijkmnopqrstuvwxyz";
 
     static bool IsWebAddress(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

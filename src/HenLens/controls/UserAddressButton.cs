@@ -20,11 +20,8 @@ public sealed class UserAddressButton : Component, IPointerEnterHandler, IPointe
         _userAddress = userAddress ?? "";
         var cacher = HicetnuncCacher.Instance;
         string label = HicetnuncHelper.ToAddressDisplayFormat(_userAddress);
-        if (cacher != null && IsCached(cacher, _userAddress))
-        {
-            var cached = cacher.LoadUserMetadata(_userAddress);
-            if (cached.hasMetadata) label = cached.alias;
-        }
+        var cached = cacher != null ? CachedProfile(cacher, _userAddress) : null;
+        if (cached != null && cached.hasMetadata) label = cached.alias;
         if (uiText != null)
         {
             uiText.text = label;
@@ -32,17 +29,18 @@ public sealed class UserAddressButton : Component, IPointerEnterHandler, IPointe
         }
     }
 
-    // An answer may carry an empty or odd address the cache cannot hold a folder for; such an account
-    // is simply not cached, and its row still shows.
-    static bool IsCached(HicetnuncCacher cacher, string address)
+    // An answer may carry an empty or odd address the cache cannot hold a folder for, and a cached profile may
+    // no longer parse or read: such an account is simply not cached, and its row still shows.
+    static HenUserData? CachedProfile(HicetnuncCacher cacher, string address)
     {
         try
         {
-            return cacher.isUserDataExist(address);
+            return cacher.isUserDataExist(address) ? cacher.LoadUserMetadata(address) : null;
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
-            return false;
+            if (e is not ArgumentException) Log.Warning("Cached profile of " + address + " is unreadable; shown as not cached: " + e.Message);
+            return null;
         }
     }
 

@@ -17,11 +17,17 @@ public static class AppLauncher
 
         Application.productName = "HenLens";
         if (!string.IsNullOrEmpty(options.DataDir)) Application.persistentDataPath = options.DataDir;
-        Directory.CreateDirectory(Application.persistentDataPath);
+        var problem = DataFolderCheck.Problem(Application.persistentDataPath);
+        if (problem != null)
+        {
+            // No window opens on a folder the app cannot keep its settings in.
+            Console.Error.WriteLine($"HenLens: cannot use the data folder {Application.persistentDataPath}: {problem}");
+            return 1;
+        }
         Log.Debug($"Data folder: {Application.persistentDataPath}");
 
         var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
-        var settings = AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls));
+        var settings = AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls), sandboxTokenContract: sandbox?.World.TokenContract);
         if (sandbox != null) settings.UseFallbackGateways(new[] { sandbox.Urls.IpfsGateway2 });
         HenUserData.Downloader = new HenUserDataComposer();
         try

@@ -41,11 +41,12 @@ public static class MainSceneBuilder
         shell.listFunctionLockSet = bar.lockedSet;
         shell.listFunctionEnabledSet = bar.loggedInSet;
         shell.systemSoundPlayer = services.AddComponent<AudioSource>();
+        shell.messageBox = messageBox;
         MenuBarTemplate.Build(services, bar.bar, bar.loggedInSet, menus, AppTheme.TopBarHeight);
         TopBarTemplate.AddStatusMonitor(services, bar);
         services.AddComponent<DesktopKeys>();
         services.AddComponent<ScreenshotSaver>();
-        _ = messageBox;
+        bar.card.messageBox = messageBox;
         services.SetActive(true);
     }
 

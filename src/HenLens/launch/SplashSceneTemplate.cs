@@ -1,3 +1,4 @@
+using System.Numerics;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Theme;
@@ -13,10 +14,15 @@ public static class SplashSceneTemplate
     {
         _ = scene;
         var canvas = UiBuild.Object(null, "SplashCanvas");
-        UiBuild.Panel(canvas, "Background", AppTheme.Background).raycastTarget = false;
+        // The logo and the bar below it, centred across at their own sizes.
+        var column = UiBuild.Column(canvas, new RectOffset(0, 0, 480, 0), spacing: 80, alignment: TextAnchor.UpperCenter);
+        column.childControlWidth = column.childControlHeight = false;
+        var background = UiBuild.Panel(canvas, "Background", AppTheme.Background);
+        background.raycastTarget = false;
+        background.gameObject.IgnoreLayout();
 
-        var frame = UiBuild.Object(canvas, "LogoFrame");
-        frame.transform.TopCenter(480, LogoSide, LogoSide);
+        var frame = new GameObject("LogoFrame", canvas);
+        frame.transform.sizeDelta = new Vector2(LogoSide, LogoSide);
         var display = new GameObject("Display", frame).AddComponent<RawImage>();
         display.transform.Stretch();
         display.color = Color.clear;
@@ -29,7 +35,7 @@ public static class SplashSceneTemplate
         cover.transform.Stretch(120, 120, 120, 120);
 
         var barSet = new GameObject("Progress", canvas);
-        barSet.transform.TopCenter(480 + LogoSide + 80, 420, 14);
+        barSet.transform.sizeDelta = new Vector2(420, 14);
         var track = UiBuild.Panel(barSet, "Track", AppTheme.SurfaceRaised, 7);
         track.raycastTarget = false;
         var fill = UiBuild.Panel(barSet, "Fill", AppTheme.Accent, 7);

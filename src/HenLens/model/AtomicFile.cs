@@ -1,12 +1,20 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using HenLens.Engine;
+
 namespace HenLens.Model;
 
 /// <summary>Whole-file writes that never leave a truncated file: a temporary file in the same folder, renamed over the old one.</summary>
-internal static class AtomicFile
+internal static partial class AtomicFile
 {
+    static readonly HashSet<string> SweptFolders = new(StringComparer.Ordinal);
+    static readonly DateTime RunStartedUtc = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        RemoveLeftovers(dir);
+        var temp = Path.Combine(dir, TempName(Path.GetFileName(path)));
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -25,10 +33,47 @@ internal static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    static void TryDelete(string path)
+    static string TempName(string fileName) => "." + fileName + "." + Guid.NewGuid().ToString("N") + ".tmp";
+
+    /// <summary>True for a name this class gives its temporary files.</summary>
+    public static bool IsTempName(string fileName) => TempPattern().IsMatch(fileName);
+
+    [GeneratedRegex(@"^\..+\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex TempPattern();
+
+    // A kill between the write and the rename leaves the temporary file; the first write of a run into a
+    // folder removes those that an earlier run left (they are older than this process).
+    static void RemoveLeftovers(string dir)
     {
-        try { File.Delete(path); }
+        lock (SweptFolders)
+        {
+            if (!SweptFolders.Add(dir)) return;
+        }
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            foreach (var file in Directory.EnumerateFiles(dir, ".*.tmp"))
+            {
+                if (!IsTempName(Path.GetFileName(file))) continue;
+                if (File.GetLastWriteTimeUtc(file) >= RunStartedUtc) continue;
+                if (TryDelete(file)) Log.Debug("Removed a temporary file left by an earlier run: " + file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not look for leftover temporary files in " + dir + ": " + e.Message);
+        }
+    }
+
+    static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+        return false;
     }
 }

@@ -37,11 +37,29 @@ public sealed class HenUserData
         return await DownloadUserData(userAddress);
     }
 
-    /// <summary>Downloads the profile of an address, stores it in the cache (replacing an older file) and returns it.</summary>
+    /// <summary>
+    /// Downloads the profile of an address and returns it; stores it in the cache (replacing an older file)
+    /// only when every source answered, so a profile composed during an outage is composed again next time.
+    /// </summary>
     public static async Task<HenUserData> DownloadUserData(string address)
     {
-        var data = await Downloader.DownloadUserData(address);
-        HicetnuncCacher.Instance.SaveUserMetadata(data);
+        var composed = await Downloader.DownloadUserData(address);
+        var data = composed.data;
+        ProfileTextLimits.Apply(data);
+        if (!composed.complete)
+        {
+            Log.Warning("Profile of " + address + " is used for this session only: a source did not answer");
+            return data;
+        }
+        try
+        {
+            HicetnuncCacher.Instance.SaveUserMetadata(data);
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            // The store has told the user; the profile still serves this session.
+            Log.Warning("Profile of " + address + " is used for this session only: " + e.Message);
+        }
         return data;
     }
 }

@@ -7,19 +7,24 @@ namespace HenLens.Model;
 /// <summary>
 /// Composes a profile from its four sources, asked one after another: the marketplace's holder
 /// record, the metadata file it points to on IPFS, the signed-profile claims, the account indexer.
-/// An earlier source wins where the rules say "only if still empty".
+/// An earlier source wins where the rules say "only if still empty". A source whose transfer failed
+/// (no data in its answer) leaves the profile incomplete: usable for the session, not to be cached.
 /// </summary>
 public sealed class HenUserDataComposer : IUserDataDownloader
 {
-    public async Task<HenUserData> DownloadUserData(string userAddress)
+    public async Task<ComposedProfile> DownloadUserData(string userAddress)
     {
         var api = HicetnuncFetchAPI.Instance ?? throw new InvalidOperationException("The indexer client is not running");
         var data = new HenUserData { address = userAddress };
+        bool complete = true;
 
-        var holder = (await api.GetUserMetadataHicdex(userAddress))["data"]["hic_et_nunc_holder"][0];
-        await ReadHolder(api, holder, data);
+        var holderAnswer = await ProfileSourceException.Ask(ProfileSourceException.MarketplaceIndexer, api.GetUserMetadataHicdex(userAddress));
+        complete &= Answered(holderAnswer, "marketplace indexer", userAddress);
+        await ReadHolder(api, holderAnswer["data"]["hic_et_nunc_holder"][0], data);
 
-        var profile = (await api.GetUserMetadataTzprofile(userAddress))["data"]["tzprofiles_by_pk"];
+        var profileAnswer = await ProfileSourceException.Ask(ProfileSourceException.ProfileIndexer, api.GetUserMetadataTzprofile(userAddress));
+        complete &= Answered(profileAnswer, "signed-profile indexer", userAddress);
+        var profile = profileAnswer["data"]["tzprofiles_by_pk"];
         if (profile.IsNull) Log.Debug("NO TZPROFILE");
         else
         {
@@ -28,11 +33,25 @@ public sealed class HenUserDataComposer : IUserDataDownloader
         }
 
         var account = await api.GetUserMetadataTzkt(userAddress);
+        if (account[HicetnuncFetchAPI.TransferFailedKey].AsBool)
+        {
+            Log.Warning("Account indexer did not answer for " + userAddress + "; the profile is not complete");
+            complete = false;
+        }
         if (account["hasMetadata"].AsBool) ReadAccount(account, data);
         else Log.Debug("No Tzkt Data");
 
+        ProfileTextLimits.Apply(data);
         if (data.alias != "") data.hasMetadata = true;
-        return data;
+        return new ComposedProfile(data, complete);
+    }
+
+    // A GraphQL answer without its data object is an error reply, not an absent record.
+    static bool Answered(JsonValue answer, string source, string userAddress)
+    {
+        if (answer["data"].IsObject) return true;
+        Log.Warning("The " + source + " gave no data for " + userAddress + "; the profile is not complete");
+        return false;
     }
 
     static async Task ReadHolder(HicetnuncFetchAPI api, JsonValue holder, HenUserData data)
@@ -46,14 +65,14 @@ public sealed class HenUserDataComposer : IUserDataDownloader
         else Log.Debug("NO DESC");
 
         var identicon = holder["metadata"]["identicon"];
-        Log.Debug(identicon.text);
+        Log.Debug(ProfileTextLimits.Shorten(identicon.text, ProfileTextLimits.SingleLine));
         if (identicon.IsPresent) data.logo = identicon.text;
 
         Log.Debug("Load Metadata from IPFS metadata file");
         string file = holder["metadata_file"].text;
         if (HicetnuncHelper.isIpfsLink(file))
         {
-            var metadata = await api.DownloadIpfsJsonData(file);
+            var metadata = await ProfileSourceException.Ask(ProfileSourceException.IpfsGateway, api.DownloadIpfsJsonData(file));
             // An absent key is not null: the file then clears what the marketplace gave.
             if (!metadata["description"].IsNull) data.description = metadata["description"].text;
             if (!metadata["identicon"].IsNull) data.logo = metadata["identicon"].text;

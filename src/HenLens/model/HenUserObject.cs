@@ -45,7 +45,10 @@ public sealed class HenUserObject
         }
     }
 
-    /// <summary>The avatar from the network, saved to the cache whatever came back; one download at a time.</summary>
+    /// <summary>
+    /// The avatar from the network; one download at a time. Only a picture of a sane size that decodes is
+    /// kept and cached: an error page, an empty or cut body or a huge one is dropped, so the next load asks again.
+    /// </summary>
     public async Task ReloadImage(CancellationToken ct = default)
     {
         if (!canReload)
@@ -58,12 +61,40 @@ public sealed class HenUserObject
         try
         {
             var image = await HicetnuncFetchAPI.Instance.DownloadUserLogo(data, ct);
+            string? refusal = await AvatarRefusal(image);
+            if (refusal != null)
+            {
+                Log.Warning("Avatar of " + address + " not kept: " + refusal);
+                logoImage = new CacheImageData(Array.Empty<byte>(), image.contentType);
+                return;
+            }
             logoImage = image;
-            HicetnuncCacher.Instance.SaveUserLogo(address, image);
+            try
+            {
+                HicetnuncCacher.Instance.SaveUserLogo(address, image);
+            }
+            catch (Exception e) when (FileFault.IsDiskFault(e))
+            {
+                Log.Warning("Avatar of " + address + " shown for this session only: " + e.Message);
+            }
         }
         finally
         {
             canReload = true;
         }
+    }
+
+    /// <summary>Largest avatar kept, in bytes.</summary>
+    public const int MaxAvatarBytes = 10 * 1024 * 1024;
+
+    /// <summary>Why the downloaded avatar is not a picture to keep, or null when it is one.</summary>
+    static async Task<string?> AvatarRefusal(CacheImageData image)
+    {
+        var bytes = image.data;
+        if (bytes.Length == 0) return "the answer is empty";
+        if (bytes.Length > MaxAvatarBytes) return "the answer has " + bytes.Length + " bytes, more than " + MaxAvatarBytes;
+        // Decoding a large picture is too slow for the frame.
+        bool decodes = await Task.Run(() => ImageCodec.Decode(bytes) != null);
+        return decodes ? null : "the answer (" + image.contentType + ", " + bytes.Length + " bytes) is not a picture";
     }
 }

@@ -19,6 +19,12 @@ public sealed class HicetnuncCacher : Component
 
     internal ArtifactArchiveLimits ArchiveLimits { get; set; } = ArtifactArchiveLimits.Default;
 
+    /// <summary>Every file the store writes goes through here (tests put a failing disk in its place).</summary>
+    internal WholeFileWriter WriteFile { get; set; } = AtomicFile.WriteAllBytes;
+
+    /// <summary>A write failed: what could not be saved and why. The write's caller still sees the failure.</summary>
+    public event Action<string, Exception>? WriteFailed;
+
     const string SettingsFile = "userSettingsData.data";
     const string FollowedArtistsFile = "followedArtistList.data";
     const string TrackedObjktsFile = "trackedObjkts.data";
@@ -40,27 +46,34 @@ public sealed class HicetnuncCacher : Component
     public void SaveUserMetadata(HenUserData data)
     {
         var folder = UserFolder(data.address);
-        Directory.CreateDirectory(folder);
-        AtomicFile.WriteAllBytes(folder + "userMetadata.data", RecordJson.ToBytes(data));
+        Write(folder + "userMetadata.data", RecordJson.ToBytes(data), "the profile of " + data.address);
     }
 
-    public HenUserData LoadUserMetadata(string address) => ReadRecord<HenUserData>(UserFolder(address) + "userMetadata.data");
+    /// <summary>The cached profile, its texts cut to the profile limits (a file of an older run may hold more).</summary>
+    public HenUserData LoadUserMetadata(string address)
+    {
+        var data = ReadRecord<HenUserData>(UserFolder(address) + "userMetadata.data");
+        ProfileTextLimits.Apply(data);
+        return data;
+    }
 
     public bool isUserDataExist(string address) => File.Exists(UserFolder(address) + "userMetadata.data");
 
     public void SaveUserLogo(string address, CacheImageData image)
     {
         var folder = UserFolder(address);
-        Directory.CreateDirectory(folder);
-        AtomicFile.WriteAllBytes(folder + "imgData.data", image.data);
-        AtomicFile.WriteAllText(folder + "mime.meta", image.contentType);
+        // The type first: the picture's presence is what marks the avatar as cached.
+        string what = "the avatar of " + address;
+        Write(folder + "mime.meta", System.Text.Encoding.UTF8.GetBytes(image.contentType), what);
+        Write(folder + "imgData.data", image.data, what);
     }
 
+    /// <summary>The cached avatar; a missing type reads as "".</summary>
     public CacheImageData LoadUserLogo(string address)
     {
         var folder = UserFolder(address);
         var bytes = File.ReadAllBytes(folder + "imgData.data");
-        return new CacheImageData(bytes, File.ReadAllText(folder + "mime.meta"));
+        return new CacheImageData(bytes, ReadTextOrEmpty(folder + "mime.meta"));
     }
 
     public bool isLogoImageExist(string address) => File.Exists(UserFolder(address) + "imgData.data");
@@ -83,8 +96,7 @@ public sealed class HicetnuncCacher : Component
     public void SaveObjktMetadata(ObjktData data)
     {
         var folder = GetObjktFolder(data.id);
-        Directory.CreateDirectory(folder);
-        AtomicFile.WriteAllBytes(folder + "metadata.json", RecordJson.ToBytes(data));
+        Write(folder + "metadata.json", RecordJson.ToBytes(data), "the metadata of objkt " + data.id);
     }
 
     /// <summary>Reads metadata.json; a record without an artifact link is deleted as it is read, so it is fetched again.</summary>
@@ -101,8 +113,7 @@ public sealed class HicetnuncCacher : Component
     public void SaveObjktCacheMetadata(int id, ObjktCache cache)
     {
         var folder = GetObjktFolder(id);
-        Directory.CreateDirectory(folder);
-        AtomicFile.WriteAllBytes(folder + "cacheMetadata.json", RecordJson.ToBytes(cache));
+        Write(folder + "cacheMetadata.json", RecordJson.ToBytes(cache), "the cache record of objkt " + id);
     }
 
     public ObjktCache? LoadObjktCacheMetadata(int id)
@@ -128,10 +139,10 @@ public sealed class HicetnuncCacher : Component
 
     public void SaveObjktCacheImage(int id, CacheImageType type, CacheImageData image)
     {
-        Directory.CreateDirectory(GetObjktFolder(id));
         var stem = GetObjktCacheImagePath(id, type);
-        AtomicFile.WriteAllText(stem + ".mime", image.contentType);
-        AtomicFile.WriteAllBytes(stem + ".data", image.data);
+        string what = "an image of objkt " + id;
+        Write(stem + ".mime", System.Text.Encoding.UTF8.GetBytes(image.contentType), what);
+        Write(stem + ".data", image.data, what);
     }
 
     public void RemoveObjktCacheImage(int id, CacheImageType type)
@@ -150,7 +161,7 @@ public sealed class HicetnuncCacher : Component
         var folder = GetObjktFolder(id);
         var archivePath = folder + "artifact.data";
         var extracted = folder + "extracted/";
-        AtomicFile.WriteAllBytes(archivePath, archive.data);
+        Write(archivePath, archive.data, "the artifact of objkt " + id, createFolder: false);
 
         // Leftovers of an earlier filing would mix with this archive's entries.
         if (Directory.Exists(extracted)) Directory.Delete(extracted, recursive: true);
@@ -231,7 +242,7 @@ public sealed class HicetnuncCacher : Component
     }
 
     public void SaveArtifactMetadata(int id, ArtifactMetadata metadata) =>
-        AtomicFile.WriteAllBytes(GetObjktFolder(id) + "artifactMetadata.json", RecordJson.ToBytes(metadata));
+        Write(GetObjktFolder(id) + "artifactMetadata.json", RecordJson.ToBytes(metadata), "the artifact record of objkt " + id, createFolder: false);
 
     /// <summary>The single file of the artifact, else its folder (ending with "/").</summary>
     public string GetObjktArtifactPath(int id)
@@ -272,8 +283,7 @@ public sealed class HicetnuncCacher : Component
 
     public void SaveUserSettingsData(UserSettingsData settings)
     {
-        Directory.CreateDirectory(settingsDataFolder);
-        AtomicFile.WriteAllBytes(settingsDataFolder + SettingsFile, RecordJson.ToBytes(settings));
+        Write(settingsDataFolder + SettingsFile, RecordJson.ToBytes(settings), "the settings");
     }
 
     /// <summary>None when the file is missing, or when it did not parse (it is then moved aside).</summary>
@@ -283,25 +293,24 @@ public sealed class HicetnuncCacher : Component
 
     public void SaveFollowedArtistList(FollowedArtistList list)
     {
-        Directory.CreateDirectory(settingsDataFolder);
         var json = RecordJson.ToText(list);
         Log.Debug(list.artists.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Debug(json);
-        AtomicFile.WriteAllText(settingsDataFolder + FollowedArtistsFile, json);
+        Write(settingsDataFolder + FollowedArtistsFile, System.Text.Encoding.UTF8.GetBytes(json), "the followed artists");
     }
 
     public FollowedArtistList LoadFollowedArtistList() => ReadSettingsRecord<FollowedArtistList>(FollowedArtistsFile) ?? new FollowedArtistList();
 
-    public void SaveTrackedObjktList(TrackedObjktList list) => SaveObjktList(TrackedObjktsFile, list, createFolder: true);
+    public void SaveTrackedObjktList(TrackedObjktList list) => SaveObjktList(TrackedObjktsFile, list, createFolder: true, "the tracked objkts");
 
     public TrackedObjktList LoadTrackedObjktList() => ReadSettingsRecord<TrackedObjktList>(TrackedObjktsFile) ?? new TrackedObjktList();
 
-    public void SaveSwapAlarmObjktList(TrackedObjktList list) => SaveObjktList(SwapAlarmObjktsFile, list, createFolder: true);
+    public void SaveSwapAlarmObjktList(TrackedObjktList list) => SaveObjktList(SwapAlarmObjktsFile, list, createFolder: true, "the swap alarms");
 
     public TrackedObjktList LoadSwapAlarmObjktList() => ReadSettingsRecord<TrackedObjktList>(SwapAlarmObjktsFile) ?? new TrackedObjktList();
 
     /// <summary>The settings folder exists from start-up, so this does not create it.</summary>
-    public void SaveCachedObjktList(TrackedObjktList list) => SaveObjktList(CachedObjktsFile, list, createFolder: false);
+    public void SaveCachedObjktList(TrackedObjktList list) => SaveObjktList(CachedObjktsFile, list, createFolder: false, "the list of cached artifacts");
 
     /// <summary>The first use writes an empty list to the device.</summary>
     public TrackedObjktList LoadCachedObjktList()
@@ -314,10 +323,63 @@ public sealed class HicetnuncCacher : Component
         return list;
     }
 
-    void SaveObjktList(string fileName, TrackedObjktList list, bool createFolder)
+    void SaveObjktList(string fileName, TrackedObjktList list, bool createFolder, string what) =>
+        Write(settingsDataFolder + fileName, RecordJson.ToBytes(list), what, createFolder);
+
+    // ---- writing ----
+
+    void Write(string path, ReadOnlySpan<byte> bytes, string what, bool createFolder = true)
     {
-        if (createFolder) Directory.CreateDirectory(settingsDataFolder);
-        AtomicFile.WriteAllBytes(settingsDataFolder + fileName, RecordJson.ToBytes(list));
+        try
+        {
+            if (createFolder) Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            ClearWayFor(path);
+            WriteFile(path, bytes);
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            Log.Error("Could not save " + what + " (" + path + "): " + e.Message);
+            WriteFailed?.Invoke(what, e);
+            throw;
+        }
+    }
+
+    // A folder standing where a file goes would block every later write of that file.
+    static void ClearWayFor(string path)
+    {
+        if (Directory.Exists(path)) MoveAside(path, "is a folder, not a file");
+    }
+
+    /// <summary>Moves what stands at the path to path + ".corrupt", replacing an older one; throws when the disk refuses.</summary>
+    static void MoveAside(string path, string why)
+    {
+        var aside = path + ".corrupt";
+        RemoveEntry(aside);
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else File.Move(path, aside);
+        Log.Error(path + " " + why + "; moved aside as " + Path.GetFileName(aside));
+    }
+
+    // Reading must not stop the app: what cannot be moved aside is logged and left, and the caller uses its defaults.
+    static bool TryMoveAside(string path, string why)
+    {
+        try
+        {
+            MoveAside(path, why);
+            return true;
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            Log.Error(path + " " + why + " and could not be moved aside (" + e.Message + "); using defaults");
+            return false;
+        }
+    }
+
+    static string ReadTextOrEmpty(string path)
+    {
+        if (File.Exists(path)) return File.ReadAllText(path);
+        if (Directory.Exists(path)) TryMoveAside(path, "is a folder, not a file");
+        return "";
     }
 
     // An earlier filing of another shape may have left a file where a folder goes, or the reverse.
@@ -345,20 +407,26 @@ public sealed class HicetnuncCacher : Component
     }
 
     // A settings or list file that does not parse must not stop the app: it is moved aside and the defaults are used.
+    // One the disk will not read reaches the caller, which must not write over what it could not read.
     T? ReadSettingsRecord<T>(string fileName) where T : class
     {
         var path = settingsDataFolder + fileName;
+        if (Directory.Exists(path))
+        {
+            TryMoveAside(path, "is a folder, not a file");
+            return null;
+        }
         if (!File.Exists(path)) return null;
-        var bytes = File.ReadAllBytes(path);
         try
         {
-            return RecordJson.Parse<T>(bytes);
+            return RecordJson.Parse<T>(File.ReadAllBytes(path));
         }
         catch (JsonException e)
         {
             Log.Error("Settings file does not parse, moved aside as " + fileName + ".corrupt; using defaults: " + e.Message);
-            File.Move(path, path + ".corrupt", overwrite: true);
+            TryMoveAside(path, "does not parse");
             return null;
         }
+
     }
 }

@@ -130,15 +130,20 @@ public sealed partial class HicetnuncFetchAPI
         return data;
     }
 
+    /// <summary>Set (true) on the account indexer's answer when its transfer failed rather than found no metadata.</summary>
+    public const string TransferFailedKey = "transferFailed";
+
     /// <summary>
     /// The account's metadata from the account indexer, with "address" and "hasMetadata" added.
-    /// No metadata (an empty body, which is also what a failed transfer leaves) gives an object with only those two.
+    /// No metadata (an empty body) gives an object with only those two; a failed transfer or a reply that
+    /// is not an object gives the same, marked with <see cref="TransferFailedKey"/>.
     /// </summary>
     public async Task<JsonValue> GetUserMetadataTzkt(string userAddress, CancellationToken ct = default)
     {
         using var request = await SendGet(Hosts.AccountIndexer + "/v1/accounts/" + Uri.EscapeDataString(userAddress) + "/metadata", Limits.DownloadSeconds, ct);
         Log.Debug("request result: " + request.result + "  error: " + request.error);
 
+        if (request.result != WebRequestResult.Success) return FailedTzktTransfer(userAddress);
         string body = request.text;
         if (body == "") return NoTzktMetadata(userAddress);
 
@@ -151,17 +156,24 @@ public sealed partial class HicetnuncFetchAPI
         {
             // This source only adds to a profile; an error page must not cost the user the other three.
             Log.Error($"Account indexer answer for {userAddress} is not JSON ({e.Message}); treated as no metadata");
-            return NoTzktMetadata(userAddress);
+            return FailedTzktTransfer(userAddress);
         }
         if (!answer.IsObject)
         {
             Log.Error($"Account indexer answer for {userAddress} is a JSON {answer.Kind}, not an object; treated as no metadata");
-            return NoTzktMetadata(userAddress);
+            return FailedTzktTransfer(userAddress);
         }
         answer.Set("address", userAddress);
         answer.Set("hasMetadata", true);
         Log.Debug("Get user metadata finished!");
         return answer;
+    }
+
+    static JsonValue FailedTzktTransfer(string userAddress)
+    {
+        var empty = NoTzktMetadata(userAddress);
+        empty.Set(TransferFailedKey, true);
+        return empty;
     }
 
     static JsonValue NoTzktMetadata(string userAddress)

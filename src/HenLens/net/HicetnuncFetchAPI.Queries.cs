@@ -8,10 +8,21 @@ public sealed partial class HicetnuncFetchAPI
 {
     public static string TZPROFILES_ENDPOINT => AppSettings.Current.Hosts.ProfileIndexer + "/v1/graphql";
 
+    /// <summary>The placeholder of the marketplace's own token contract, which every objkt marketplace filter names.</summary>
+    public const string TokenContractPlaceholder = "tokenContract";
+
+    // The objkt marketplace's tables hold every FA2 contract's tokens; the templates keep to ours.
+    static GraphQueryParameters Parameters()
+    {
+        var p = new GraphQueryParameters();
+        p.Add(TokenContractPlaceholder, AppSettings.Current.TokenContract);
+        return p;
+    }
+
     public Task<JsonValue> GetUserMetadataHicdex(string userAddress, CancellationToken ct = default)
     {
         Log.Debug("getting user metadata from hicdex");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("userAddress", userAddress);
         return SendGraphQl(userMetadataQuery, p, ct: ct);
     }
@@ -19,7 +30,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetUserMetadataTzprofile(string userAddress, CancellationToken ct = default)
     {
         Log.Debug("getting user metadata from tzprofile");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("userAddress", userAddress);
         return SendGraphQl(userMetadataTzprofile, p, TZPROFILES_ENDPOINT, ct: ct);
     }
@@ -27,7 +38,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetUserCollection(string userAddress, CancellationToken ct = default)
     {
         Log.Debug("getting collection");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("userAddress", userAddress);
         return SendGraphQl(userCollectionQuery, p, ct: ct);
     }
@@ -35,7 +46,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetUserOwnSellData(string userAddress, int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting user selling data");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("userAddress", userAddress);
         p.Add("objktIdList", tokenIds);
         return SendGraphQl(userOwnSellDataQuery, p, ct: ct);
@@ -44,7 +55,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetUserPurchaseRecord(string userAddress, int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("userAddress", userAddress);
         p.Add("objktIdList", tokenIds);
         return SendGraphQl(userPurchaseRecordQuery, p, ct: ct);
@@ -53,7 +64,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetUserRecentSell(string userAddress, UserSellQueryType _type, CancellationToken ct = default)
     {
         Log.Debug("getting user recent sell metadata");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("userAddress", userAddress);
         return SendGraphQl(_type == UserSellQueryType.OnlySecondary ? userRecentSellSecondaryQuery : userRecentSellQuery, p, ct: ct);
     }
@@ -61,7 +72,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetUserRecentTrades(string userAddress, UserTradeQueryType _type, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("userAddress", userAddress);
         return SendGraphQl(TradesTemplate(_type), p, ct: ct);
     }
@@ -78,7 +89,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetObjktsMetadata(int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("objktIdList", tokenIds);
         return SendGraphQl(objktsMetadataQuery, p, ct: ct);
     }
@@ -86,7 +97,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetObjktsMarketOverview(int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("objktIdList", tokenIds);
         p.Add("currentTime", UtcNowText());
         return SendGraphQl(objktsMarketOverviewQuery, p, ct: ct);
@@ -95,7 +106,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetObjktsAvailableSwaps(int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts availableSwaps");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("objktList", tokenIds);
         return SendGraphQl(objktsAvailableSwapsQuery, p, ct: ct);
     }
@@ -105,7 +116,7 @@ public sealed partial class HicetnuncFetchAPI
         Log.Debug("getting objkt market status");
         string now = UtcNowText();
         Log.Debug("current time str: " + now);
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("objktId", tokenId);
         p.Add("currentTime", now);
         Log.Debug("processed query");
@@ -115,7 +126,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetObjktTradeHistory(int tokenId, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("objktId", tokenId);
         return SendGraphQl(tradeHistoryByObjktIdQuery, p, ct: ct);
     }
@@ -123,7 +134,7 @@ public sealed partial class HicetnuncFetchAPI
     public Task<JsonValue> GetObjktLastSoldPrices(int[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts last sold");
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("objktIdList", tokenIds);
         return SendGraphQl(objktLastSoldQuery, p, ct: ct);
     }
@@ -132,7 +143,7 @@ public sealed partial class HicetnuncFetchAPI
     {
         Log.Debug("get artist creations");
         Log.Debug("target artist:: " + (artistList.Length > 0 ? artistList[0] : ""));
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("artistList", artistList);
         return SendGraphQl(objktsByArtistIdQuery, p, ct: ct);
     }
@@ -147,7 +158,7 @@ public sealed partial class HicetnuncFetchAPI
         }
         Log.Debug("get artist creations");
         Log.Debug("target artist:: " + artistList[0]);
-        var p = new GraphQueryParameters();
+        var p = Parameters();
         p.Add("artistList", artistList);
         p.Add("timeString", timeString);
         return SendGraphQl(objktsByArtistLimitTimeQuery, p, ct: ct);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using HenLens.Engine;
@@ -37,17 +38,17 @@ public sealed partial class HicetnuncFetchAPI : Component
     public GraphQueryString userRecentSellSecondaryQuery = new();
     public GraphQueryString userMetadataQuery = new();
 
+    // The template fields above are the catalogue: their names, in declared order, name the text assets too.
+    static readonly FieldInfo[] TemplateFields = typeof(HicetnuncFetchAPI)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(GraphQueryString))
+        .OrderBy(f => f.MetadataToken)
+        .ToArray();
+
+    static readonly Dictionary<string, FieldInfo> TemplateFieldsByName = TemplateFields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+
     /// <summary>The names of the template fields, which are also the names of their text assets.</summary>
-    public static readonly string[] TemplateNames =
-    {
-        nameof(userPurchaseRecordQuery), nameof(userOwnSellDataQuery), nameof(objktsMetadataQuery),
-        nameof(objktsMarketOverviewQuery), nameof(objktLastSoldQuery), nameof(userCollectionQuery),
-        nameof(objktsAvailableSwapsQuery), nameof(userMetadataTzprofile), nameof(objktsByArtistIdQuery),
-        nameof(objktsByArtistLimitTimeQuery), nameof(tradeHistoryByObjktIdQuery), nameof(objktMarketStatusQuery),
-        nameof(userRecentTradesQuery), nameof(userRecentTradesBoughtQuery), nameof(userRecentTradesSellQuery),
-        nameof(userRecentTradesSellOthersQuery), nameof(userRecentSellQuery), nameof(userRecentSellSecondaryQuery),
-        nameof(userMetadataQuery),
-    };
+    public static readonly string[] TemplateNames = TemplateFields.Select(f => f.Name).ToArray();
 
     /// <summary>The runtime's name, a blank, "Android/" and the runtime's version.</summary>
     public static readonly string UserAgent = RuntimeName() + " Android/" + Environment.Version;
@@ -81,29 +82,9 @@ public sealed partial class HicetnuncFetchAPI : Component
     }
 
     /// <summary>The template field of that name.</summary>
-    public GraphQueryString Template(string name) => name switch
-    {
-        nameof(userPurchaseRecordQuery) => userPurchaseRecordQuery,
-        nameof(userOwnSellDataQuery) => userOwnSellDataQuery,
-        nameof(objktsMetadataQuery) => objktsMetadataQuery,
-        nameof(objktsMarketOverviewQuery) => objktsMarketOverviewQuery,
-        nameof(objktLastSoldQuery) => objktLastSoldQuery,
-        nameof(userCollectionQuery) => userCollectionQuery,
-        nameof(objktsAvailableSwapsQuery) => objktsAvailableSwapsQuery,
-        nameof(userMetadataTzprofile) => userMetadataTzprofile,
-        nameof(objktsByArtistIdQuery) => objktsByArtistIdQuery,
-        nameof(objktsByArtistLimitTimeQuery) => objktsByArtistLimitTimeQuery,
-        nameof(tradeHistoryByObjktIdQuery) => tradeHistoryByObjktIdQuery,
-        nameof(objktMarketStatusQuery) => objktMarketStatusQuery,
-        nameof(userRecentTradesQuery) => userRecentTradesQuery,
-        nameof(userRecentTradesBoughtQuery) => userRecentTradesBoughtQuery,
-        nameof(userRecentTradesSellQuery) => userRecentTradesSellQuery,
-        nameof(userRecentTradesSellOthersQuery) => userRecentTradesSellOthersQuery,
-        nameof(userRecentSellQuery) => userRecentSellQuery,
-        nameof(userRecentSellSecondaryQuery) => userRecentSellSecondaryQuery,
-        nameof(userMetadataQuery) => userMetadataQuery,
-        _ => throw new ArgumentException($"No query template named '{name}'", nameof(name)),
-    };
+    public GraphQueryString Template(string name) => TemplateFieldsByName.TryGetValue(name, out var field)
+        ? (GraphQueryString)field.GetValue(this)!
+        : throw new ArgumentException($"No query template named '{name}'", nameof(name));
 
     public static void SetupUserAgentData(WebRequest request) => request.SetRequestHeader("User-Agent", UserAgent);
 

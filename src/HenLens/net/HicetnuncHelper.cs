@@ -31,6 +31,15 @@ public static class HicetnuncHelper
 
     public static bool isValidAddress(string inputAddress) => inputAddress.Length == 36;
 
+    /// <summary>
+    /// A real Tezos account or contract address: 36 characters, tz1, tz2, tz3, tz4 or KT1, base58 whose
+    /// base58check checksum holds. Length alone lets blanks, dots or pasted junk through as accounts.
+    /// </summary>
+    public static bool isTezosAddress(string inputAddress) => TezosAddress.IsValid(inputAddress);
+
+    /// <summary>The text without surrounding whitespace (a pasted newline or tab), for address fields.</summary>
+    public static string TrimAddressInput(string input) => input.Trim();
+
     /// <summary>File-name stem of a cached image role.</summary>
     public static string cacheTypeToString(CacheImageType cacheType) => cacheType switch
     {

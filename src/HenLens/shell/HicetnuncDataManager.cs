@@ -1,6 +1,7 @@
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Model;
+using HenLens.Net;
 
 namespace HenLens.Shell;
 
@@ -27,9 +28,27 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     public GameObject? listFunctionLockSet;
     public GameObject? listFunctionEnabledSet;
     public bool isUserLogged;
-    public FollowedArtistList artistList = new();
-    public TrackedObjktList trackedObjkts = new();
-    public TrackedObjktList swapAlarmObjkts = new();
+    /// <summary>Where refused writes are told; found in the scene when not wired.</summary>
+    public MessageCanvas? messageBox;
+
+    readonly PersistedIdList<FollowedArtistList, string> _followedArtists = new("the followed artists",
+        c => c.LoadFollowedArtistList(), (c, l) => c.SaveFollowedArtistList(l), writeUnchanged: false, readEachTime: false);
+    readonly PersistedIdList<TrackedObjktList, int> _trackedObjkts = new("the tracked objkts",
+        c => c.LoadTrackedObjktList(), (c, l) => c.SaveTrackedObjktList(l), writeUnchanged: true, readEachTime: false);
+    readonly PersistedIdList<TrackedObjktList, int> _swapAlarmObjkts = new("the swap alarms",
+        c => c.LoadSwapAlarmObjktList(), (c, l) => c.SaveSwapAlarmObjktList(l), writeUnchanged: true, readEachTime: false);
+    readonly PersistedIdList<TrackedObjktList, int> _cachedObjkts = new("the list of cached artifacts",
+        c => c.LoadCachedObjktList(), (c, l) => c.SaveCachedObjktList(l), writeUnchanged: true, readEachTime: true);
+
+    // What the settings file holds, so that a refused write can put memory back.
+    byte[] _savedSettings = Array.Empty<byte>();
+    readonly WriteFailureNotices _notices;
+
+    public HicetnuncDataManager() => _notices = new WriteFailureNotices(() => messageBox ??= SceneManager.FindObjectOfType<MessageCanvas>());
+
+    public FollowedArtistList artistList => _followedArtists.Record;
+    public TrackedObjktList trackedObjkts => _trackedObjkts.Record;
+    public TrackedObjktList swapAlarmObjkts => _swapAlarmObjkts.Record;
 
     static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
 
@@ -37,30 +56,77 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     {
         Instance = this;
         SubViewNavigator.Host = this;
+        _notices.Attach(Cacher);
         SetAnonymousStatus(true);
-        artistList = Cacher.LoadFollowedArtistList();
-        trackedObjkts = Cacher.LoadTrackedObjktList();
-        swapAlarmObjkts = Cacher.LoadSwapAlarmObjktList();
+        _followedArtists.Load();
+        _trackedObjkts.Load();
+        _swapAlarmObjkts.Load();
         subViewStack = new Stack<GameObject>();
         // Missing, or unreadable and moved aside: start from the defaults, which also creates the settings folder.
-        var stored = Cacher.isUserSettingDataExist() ? Cacher.LoadUserSettingsData() : null;
+        UserSettingsData? stored = null;
+        bool unreadable = false;
+        try
+        {
+            stored = Cacher.isUserSettingDataExist() ? Cacher.LoadUserSettingsData() : null;
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            // The defaults serve this run; the file is left for a later change to replace.
+            Log.Error("The settings cannot be read (" + e.Message + "); using defaults");
+            unreadable = true;
+        }
         if (stored != null)
         {
             settings = stored;
+            _savedSettings = RecordJson.ToBytes(stored);
         }
         else
         {
             settings = new UserSettingsData();
-            SaveUserSettings();
+            _savedSettings = RecordJson.ToBytes(settings);
+            if (!unreadable) SaveUserSettings();
         }
+        ForgetUnusableSavedAddress();
     }
 
-    protected override void Start() => SwitchToView(LoginViewName);
+    protected override void OnDestroy() => _notices.Detach();
+
+    protected override void Start()
+    {
+        SwitchToView(LoginViewName);
+        _notices.Started(DestroyToken);
+    }
 
     // ---- session ----
 
-    /// <summary>Makes the address the session's user: its cached profile, else a downloaded one.</summary>
+    /// <summary>How long a login waits for the profile sources before it gives up.</summary>
+    public const double LoginTimeoutSeconds = 30;
+
+    /// <summary>
+    /// Makes the address the session's user: its cached profile, else a downloaded one. Ends once the session
+    /// is logged in; the card fills after. A failure (or no profile within <see cref="LoginTimeoutSeconds"/>)
+    /// ends it before anything changes: the session stays as it was and the settings keep their address.
+    /// </summary>
     public async Task Login(string address)
+    {
+        if (!HicetnuncHelper.isTezosAddress(address)) throw new UnusableAddressException(address);
+        var user = await WithinLoginTime(ObtainProfile(address), address);
+        var (previousUser, previousAddress, previousName) = (currentUserData, settings.currentUserAddress, settings.currentUserName);
+        currentUserData = user;
+        settings.currentUserAddress = address;
+        settings.currentUserName = currentUserData.alias;
+        if (!SaveUserSettings())
+        {
+            // Not saved, not logged in: memory stays as the disk has it (the store has told the user why).
+            (currentUserData, settings.currentUserAddress, settings.currentUserName) = (previousUser, previousAddress, previousName);
+            throw new IOException("the settings holding the address could not be written");
+        }
+        SetAnonymousStatus(false);
+        // The avatar is not part of the login: a slow or failed one must not hold up or fail it.
+        profileCanvas?.SetUserData(currentUserData).Forget("profile card " + address);
+    }
+
+    static async Task<HenUserData> ObtainProfile(string address)
     {
         HenUserData? user = null;
         if (Cacher.isUserDataExist(address))
@@ -75,31 +141,102 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
                 // A cached profile is never refreshed by login, so an unreadable one would block this address for good.
                 Log.Error("Cached profile of " + address + " is unreadable; downloading it again");
             }
+            if (user != null && user.address != address)
+            {
+                Log.Error("Cached profile of " + address + " holds the address '" + user.address + "'; downloading it again");
+                user = null;
+            }
         }
         else
         {
             Log.Debug("Login User Data Not Exist. Download data from internet");
         }
-        user ??= await HenUserData.DownloadUserData(address);
-        currentUserData = user;
-        settings.currentUserAddress = address;
-        settings.currentUserName = currentUserData.alias;
-        SaveUserSettings();
-        SetAnonymousStatus(false);
-        if (profileCanvas != null) await profileCanvas.SetUserData(currentUserData);
+        return user ?? await HenUserData.DownloadUserData(address);
+    }
+
+    // Raced against game time, so it holds whatever the request layer does and tests can run it on virtual time.
+    static async Task<HenUserData> WithinLoginTime(Task<HenUserData> profile, string address)
+    {
+        using var stop = new CancellationTokenSource();
+        var timer = Wait.Seconds(LoginTimeoutSeconds, stop.Token);
+        if (await Task.WhenAny(profile, timer) != profile)
+        {
+            Log.Error("Login of " + address + " got no profile within " + LoginTimeoutSeconds + " s; giving up");
+            profile.Forget("profile download of " + address + " after its login gave up");
+            throw new LoginTimeoutException(address, LoginTimeoutSeconds);
+        }
+        stop.Cancel();
+        return await profile;
+    }
+
+    /// <summary>
+    /// A saved address must be a Tezos address whose cached profile, if any, is its own; anything else would fail
+    /// the login at every start, so it is logged and forgotten and the app starts anonymous.
+    /// </summary>
+    void ForgetUnusableSavedAddress()
+    {
+        string saved = settings.currentUserAddress;
+        if (saved == "") return;
+        string? problem = null;
+        if (!HicetnuncHelper.isTezosAddress(saved)) problem = "is not a Tezos address";
+        else if (CachedProfileAddress(saved) is string held && held != saved) problem = "has a cached profile that holds '" + held + "'";
+        if (problem == null) return;
+        Log.Error("Saved address '" + saved + "' " + problem + "; starting anonymous");
+        settings.currentUserAddress = "";
+        settings.currentUserName = "";
+        try
+        {
+            SaveUserSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // This run starts anonymous all the same; the next start finds the address again and forgets it again.
+            Log.Error("Could not save the settings without the saved address: " + e.Message);
+        }
+    }
+
+    // The address inside the cached profile; null when there is none or it cannot be read (the login downloads it again).
+    static string? CachedProfileAddress(string address)
+    {
+        try
+        {
+            return Cacher.isUserDataExist(address) ? Cacher.LoadUserMetadata(address).address : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Ends the session: every setting returns to its default; the lists stay.</summary>
     public void Logout()
     {
         settings = new UserSettingsData();
-        SaveUserSettings();
+        // The session ends in memory even when the disk refuses; the user is told it holds for this run only.
+        bool saved = WriteSettings(revertOnFailure: false);
         profileCanvas?.Logout();
         SetAnonymousStatus(true);
         SwitchToView(LoginViewName);
+        if (!saved) _notices.TellAfterViewStarts(_notices.LastFailure + "; logged out for this run only", DestroyToken).Forget("logout notice");
     }
 
-    public void SaveUserSettings() => Cacher.SaveUserSettingsData(settings);
+    /// <summary>Writes the settings; when the disk refuses, the user is told and the settings go back to what the file holds.</summary>
+    public bool SaveUserSettings() => WriteSettings(revertOnFailure: true);
+
+    bool WriteSettings(bool revertOnFailure)
+    {
+        try
+        {
+            Cacher.SaveUserSettingsData(settings);
+            _savedSettings = RecordJson.ToBytes(settings);
+            return true;
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            if (revertOnFailure) settings = RecordJson.Parse<UserSettingsData>(_savedSettings);
+            return false;
+        }
+    }
 
     public void SetAnonymousStatus(bool isAnonymous)
     {
@@ -158,75 +295,39 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     // ---- followed artists ----
 
-    public bool isArtistFollowed(string artistAddress) => artistList.isArtistExist(artistAddress);
+    public bool isArtistFollowed(string artistAddress) => _followedArtists.Contains(artistAddress);
 
-    public void AddArtistIntoFollowList(string artistAddress)
-    {
-        if (artistList.isArtistExist(artistAddress)) return;
-        artistList.AddArtist(artistAddress);
-        Cacher.SaveFollowedArtistList(artistList);
-    }
+    public void AddArtistIntoFollowList(string artistAddress) => _followedArtists.Add(artistAddress);
 
-    public void RemoveArtistFromFollowList(string artistAddress)
-    {
-        if (!artistList.isArtistExist(artistAddress)) return;
-        artistList.RemoveArtist(artistAddress);
-        Cacher.SaveFollowedArtistList(artistList);
-    }
+    public void RemoveArtistFromFollowList(string artistAddress) => _followedArtists.Remove(artistAddress);
 
-    public string[] GetFollowedArtistList() => artistList.artists.ToArray();
+    public string[] GetFollowedArtistList() => _followedArtists.ToArray();
 
     // ---- tracked objkts ----
 
-    public bool isObjktTracked(int objktId) => trackedObjkts.isObjktExist(objktId);
+    public bool isObjktTracked(int objktId) => _trackedObjkts.Contains(objktId);
 
-    public void AddObjktIntoTrackedList(int objktId)
-    {
-        trackedObjkts.AddObjkt(objktId);
-        Cacher.SaveTrackedObjktList(trackedObjkts);
-    }
+    public void AddObjktIntoTrackedList(int objktId) => _trackedObjkts.Add(objktId);
 
-    public void RemoveObjktFromTrackedList(int objktId)
-    {
-        trackedObjkts.RemoveObjkt(objktId);
-        Cacher.SaveTrackedObjktList(trackedObjkts);
-    }
+    public void RemoveObjktFromTrackedList(int objktId) => _trackedObjkts.Remove(objktId);
 
-    public int[] GetTrackedObjktList() => trackedObjkts.objkts.ToArray();
+    public int[] GetTrackedObjktList() => _trackedObjkts.ToArray();
 
     // ---- swap alarms ----
 
-    public bool isObjktSwapAlarmed(int objktId) => swapAlarmObjkts.isObjktExist(objktId);
+    public bool isObjktSwapAlarmed(int objktId) => _swapAlarmObjkts.Contains(objktId);
 
-    public void AddObjktIntoSwapAlarmList(int objktId)
-    {
-        swapAlarmObjkts.AddObjkt(objktId);
-        Cacher.SaveSwapAlarmObjktList(swapAlarmObjkts);
-    }
+    public void AddObjktIntoSwapAlarmList(int objktId) => _swapAlarmObjkts.Add(objktId);
 
-    public void RemoveObjktIntoSwapAlarmList(int objktId)
-    {
-        swapAlarmObjkts.RemoveObjkt(objktId);
-        Cacher.SaveSwapAlarmObjktList(swapAlarmObjkts);
-    }
+    public void RemoveObjktIntoSwapAlarmList(int objktId) => _swapAlarmObjkts.Remove(objktId);
 
-    public int[] GetSwapAlarmObjktList() => swapAlarmObjkts.objkts.ToArray();
+    public int[] GetSwapAlarmObjktList() => _swapAlarmObjkts.ToArray();
 
     // ---- cached artifacts (read from the file each time) ----
 
-    public void AddCachedObjktIntoList(int newCachedObjktId)
-    {
-        var list = Cacher.LoadCachedObjktList();
-        list.AddObjkt(newCachedObjktId);
-        Cacher.SaveCachedObjktList(list);
-    }
+    public void AddCachedObjktIntoList(int newCachedObjktId) => _cachedObjkts.Add(newCachedObjktId);
 
-    public void RemoveCachedObjktFromList(int targetObjktId)
-    {
-        var list = Cacher.LoadCachedObjktList();
-        list.RemoveObjkt(targetObjktId);
-        Cacher.SaveCachedObjktList(list);
-    }
+    public void RemoveCachedObjktFromList(int targetObjktId) => _cachedObjkts.Remove(targetObjktId);
 
-    public int[] GetCachedObjktIds() => Cacher.LoadCachedObjktList().objkts.ToArray();
+    public int[] GetCachedObjktIds() => _cachedObjkts.ToArray();
 }

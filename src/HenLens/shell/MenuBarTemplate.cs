@@ -91,9 +91,10 @@ public static class MenuBarTemplate
         var content = UiBuild.Panel(mask, "Content", AppTheme.SurfaceRaised, AppTheme.Radius);
         content.transform.TopLeft(0, 0, AppTheme.MenuWidth, contentHeight);
         content.outlineWidth = 0;
+        UiBuild.Column(content.gameObject, RectOffset.All(12));
 
         for (int i = 0; i < menuSpec.items.Count; i++)
-            BuildItem(content.gameObject, menuSpec.items[i], 12 + i * AppTheme.MenuItemHeight, i == menuSpec.items.Count - 1);
+            BuildItem(content.gameObject, menuSpec.items[i], i == menuSpec.items.Count - 1);
 
         var sub = root.AddComponent<SubmenuControl>();
         sub.menuRect = content.transform;
@@ -103,10 +104,10 @@ public static class MenuBarTemplate
         return sub;
     }
 
-    static void BuildItem(GameObject parent, MenuItemSpec menuSpec, float y, bool last)
+    static void BuildItem(GameObject parent, MenuItemSpec menuSpec, bool last)
     {
         var row = UiBuild.Panel(parent, "Item-" + menuSpec.label, Color.clear, AppTheme.SmallRadius);
-        row.transform.TopLeft(12, y, AppTheme.MenuWidth - 24, AppTheme.MenuItemHeight);
+        row.gameObject.Prefer(height: AppTheme.MenuItemHeight);
         var button = row.gameObject.AddComponent<Button>();
         if (menuSpec.icon != "")
         {

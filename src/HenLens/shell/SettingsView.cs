@@ -21,23 +21,29 @@ public sealed class SettingsView : Component
 
     protected override void Start()
     {
+        ShowSettings();
+        apiEndpointDropdown?.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(Endpoints, GraphQlZorv.currentEndpoint)));
+    }
+
+    void ShowSettings()
+    {
         notificationToggle?.SetIsOnWithoutNotify(Shell.settings.enableNewCreationNotifications);
         int page = Array.IndexOf(PageSizes, Shell.settings.objktsPerPage);
         if (page >= 0) objktsPerPageDropDown?.SetValueWithoutNotify(page);
-        apiEndpointDropdown?.SetValueWithoutNotify(Math.Max(0, Array.IndexOf(Endpoints, GraphQlZorv.currentEndpoint)));
     }
 
     public void SetAutoNotification(bool isOn)
     {
         Shell.settings.enableNewCreationNotifications = isOn;
-        Shell.SaveUserSettings();
+        // A refused write put the settings back; the controls show what the file holds.
+        if (!Shell.SaveUserSettings()) ShowSettings();
     }
 
     public void ObjktsPerPageSettingsOnSelect(int dropdownIndex)
     {
         if (dropdownIndex < 0 || dropdownIndex >= PageSizes.Length) return;
         Shell.settings.objktsPerPage = PageSizes[dropdownIndex];
-        Shell.SaveUserSettings();
+        if (!Shell.SaveUserSettings()) ShowSettings();
     }
 
     public void ApiEndpointSettingOnSelect(int dropdownIndex)

@@ -12,23 +12,29 @@ public static class SettingsViewTemplate
     public static GameObject Build(GameObject parent)
     {
         var root = UiBuild.Object(parent, MenuCatalog.SettingsViewName);
-        UiBuild.Panel(root, "Background", AppTheme.Background).raycastTarget = false;
+        UiBuild.Column(root, new RectOffset(AppTheme.Padding, AppTheme.Padding, 110, 0), spacing: 40);
+        var background = UiBuild.Panel(root, "Background", AppTheme.Background);
+        background.raycastTarget = false;
+        background.gameObject.IgnoreLayout();
         var title = UiBuild.Text(root, "Title", "Settings", AppTheme.HeadingSize, AppTheme.Text, TextAnchor.MiddleLeft);
-        title.transform.TopBand(110, 90, AppTheme.Padding, AppTheme.Padding);
+        title.gameObject.Prefer(height: 90);
 
-        var alerts = Card(root, "NotificationsCard", 240, "New creations", "A sound and a message when a followed artist mints.");
+        var alerts = Card(root, "NotificationsCard", "New creations", "A sound and a message when a followed artist mints.");
         var toggle = UiBuild.Toggle(alerts, "NotificationToggle", "", fontSize: AppTheme.BodySize);
         toggle.transform.TopRight(40, 40, 110, 110);
+        toggle.gameObject.IgnoreLayout();
         StyleSwitch(toggle);
 
-        var paging = Card(root, "PageSizeCard", 470, "Objkts per page", "How many cards a list shows on one page.");
+        var paging = Card(root, "PageSizeCard", "Objkts per page", "How many cards a list shows on one page.");
         var pageSize = UiBuild.Dropdown(paging, "ObjktsPerPageDropdown", new[] { "50", "100", "200", "400" }, AppTheme.BodySize * 0.8f);
         pageSize.transform.TopRight(40, 45, 260, 100);
+        pageSize.gameObject.IgnoreLayout();
         StyleDropdown(pageSize);
 
-        var indexer = Card(root, "EndpointCard", 700, "Indexer", "Where queries go. Back to the first after a restart.");
+        var indexer = Card(root, "EndpointCard", "Indexer", "Where queries go. Back to the first after a restart.");
         var endpoint = UiBuild.Dropdown(indexer, "ApiEndpointDropdown", new[] { "hicdex", "teztools", "hdnet" }, AppTheme.BodySize * 0.8f);
         endpoint.transform.TopRight(40, 45, 260, 100);
+        endpoint.gameObject.IgnoreLayout();
         StyleDropdown(endpoint);
 
         var view = root.AddComponent<SettingsView>();
@@ -41,15 +47,19 @@ public static class SettingsViewTemplate
         return root;
     }
 
-    static GameObject Card(GameObject root, string name, float top, string heading, string note)
+    // Room at a card's right for its control, which holds to the right edge by its own anchors.
+    const float ControlRoom = 316;
+
+    /// <summary>A card with a heading and a note; its control is added by the caller.</summary>
+    static GameObject Card(GameObject root, string name, string heading, string note)
     {
         var card = UiBuild.Panel(root, name, AppTheme.Surface, AppTheme.Radius);
         card.raycastTarget = false;
-        card.transform.TopBand(top, 190, AppTheme.Padding, AppTheme.Padding);
+        UiBuild.Column(card.gameObject, new RectOffset(AppTheme.Padding, ControlRoom, 34, 8), spacing: 4);
         var h = UiBuild.Text(card.gameObject, "Heading", heading, AppTheme.BodySize, AppTheme.Text, TextAnchor.MiddleLeft);
-        h.transform.TopLeft(AppTheme.Padding, 34, 600, 64);
+        h.gameObject.Prefer(height: 64);
         var n = UiBuild.Text(card.gameObject, "Note", note, AppTheme.TinySize, AppTheme.MutedText, TextAnchor.UpperLeft);
-        n.transform.TopLeft(AppTheme.Padding, 102, 620, 80);
+        n.gameObject.Prefer(height: 80);
         return card.gameObject;
     }
 

@@ -1,5 +1,6 @@
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Controls;
 using HenLens.Net;
 using HenLens.Theme;
 
@@ -23,7 +24,7 @@ public static class TopBarTemplate
         line.raycastTarget = false;
         line.transform.TopBand(h - 2, 2);
 
-        var card = BuildCard(bar.gameObject, h);
+        var card = BuildCard(bar.gameObject);
 
         var locked = UiBuild.Object(bar.gameObject, "ListFunctionLockSet");
         var loggedIn = UiBuild.Object(bar.gameObject, "ListFunctionEnabledSet");
@@ -54,38 +55,45 @@ public static class TopBarTemplate
         panelRoot.AddComponent<Canvas>().sortingOrder = 90;
         var panel = UiBuild.Panel(panelRoot, "Plate", AppTheme.SurfaceRaised, AppTheme.Radius);
         panel.raycastTarget = false;
+        UiBuild.Column(panel.gameObject, new RectOffset(0, 0, 20, 0), spacing: 2);
         var title = UiBuild.Text(panel.gameObject, "Title", "indexer", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.UpperCenter);
-        title.transform.TopBand(20, 40);
+        title.gameObject.Prefer(height: 40);
         var lag = UiBuild.Text(panel.gameObject, "Lag", "lag: …", AppTheme.BodySize, AppTheme.Text, TextAnchor.UpperCenter);
-        lag.transform.TopBand(62, 60);
+        lag.gameObject.Prefer(height: 60);
         panelRoot.SetActive(false);
 
         return new TopBarParts(bar.gameObject, card, locked, loggedIn, dot, panelRoot, lag, button);
     }
 
-    static UserCanvas BuildCard(GameObject bar, float h)
+    static UserCanvas BuildCard(GameObject bar)
     {
+        // The avatar in its ring, then the names, centred on the bar's height.
+        const float ring = 6;
         var root = UiBuild.Object(bar, "UserCanvas");
-        float y = (h - AvatarSize) / 2;
-        var ring = UiBuild.Panel(root, "AvatarRing", AppTheme.Accent, AvatarSize / 2 + 6);
-        ring.raycastTarget = false;
-        ring.transform.TopLeft(AppTheme.Padding - 6, y - 6, AvatarSize + 12, AvatarSize + 12);
-        var plate = UiBuild.Panel(root, "AvatarPlate", AppTheme.SurfaceRaised, AvatarSize / 2);
+        UiBuild.Row(root, new RectOffset(AppTheme.Padding - ring, 0, 0, 0), spacing: 36 - ring);
+        var ringPlate = UiBuild.Panel(root, "AvatarRing", AppTheme.Accent, AvatarSize / 2 + ring);
+        ringPlate.raycastTarget = false;
+        ringPlate.gameObject.Prefer(AvatarSize + 2 * ring, AvatarSize + 2 * ring);
+        var plate = UiBuild.Panel(ringPlate.gameObject, "AvatarPlate", AppTheme.SurfaceRaised, AvatarSize / 2);
         plate.raycastTarget = false;
-        plate.transform.TopLeft(AppTheme.Padding, y, AvatarSize, AvatarSize);
+        plate.transform.Stretch(ring, ring, ring, ring);
         var initial = UiBuild.Text(plate.gameObject, "Initial", "?", AppTheme.HeadingSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
-        var avatar = UiBuild.Picture(root, "Avatar", null);
+        var avatar = UiBuild.Picture(ringPlate.gameObject, "Avatar", null);
         avatar.raycastTarget = false;
         avatar.color = Color.clear;
-        avatar.transform.TopLeft(AppTheme.Padding, y, AvatarSize, AvatarSize);
+        avatar.transform.Stretch(ring, ring, ring, ring);
 
-        float textX = AppTheme.Padding + AvatarSize + 36;
-        var alias = UiBuild.Text(root, "Alias", "", AppTheme.BodySize, AppTheme.Text, TextAnchor.LowerLeft);
-        alias.transform.TopLeft(textX, y + 4, 400, 64);
+        var names = UiBuild.Object(root, "Names");
+        UiBuild.Column(names, new RectOffset(0, 0, 2, 0), spacing: 8);
+        var alias = UiBuild.Text(names, "Alias", "", AppTheme.BodySize, AppTheme.Text, TextAnchor.LowerLeft);
+        alias.gameObject.Prefer(400, 64);
         alias.wrap = false;
         alias.overflow = TextOverflow.Ellipsis;
-        var address = UiBuild.Text(root, "Address", "", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.UpperLeft);
-        address.transform.TopLeft(textX, y + 76, 400, 50);
+        // The address, and beside it the reload button while someone is logged in.
+        var addressRow = UiBuild.Object(names, "AddressRow");
+        UiBuild.Row(addressRow, spacing: 20);
+        var address = UiBuild.Text(addressRow, "Address", "", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleLeft);
+        address.gameObject.Prefer(260, 50);
         address.wrap = false;
 
         var card = root.AddComponent<UserCanvas>();
@@ -93,7 +101,37 @@ public static class TopBarTemplate
         card.userAddress = address;
         card.userImg = avatar;
         card.avatarPlaceholder = initial;
+        card.reloadSet = BuildReload(addressRow, card);
+        BuildAvatarTap(ringPlate.gameObject, card);
         return card;
+    }
+
+    // A tap on the avatar fetches the profile again, like the reload button; with nobody logged in it does nothing.
+    static void BuildAvatarTap(GameObject ring, UserCanvas target)
+    {
+        var tap = UiBuild.Panel(ring, "AvatarTap", Color.clear, AvatarSize / 2);
+        tap.transform.Stretch(0, 0, 0, 0);
+        tap.gameObject.AddComponent<Button>().onClick.AddListener(target.ReloadImage);
+    }
+
+    static GameObject BuildReload(GameObject row, UserCanvas target)
+    {
+        var set = UiBuild.Object(row, "ReloadSet");
+        set.Prefer(50, 50);
+        var plate = UiBuild.Panel(set, "ReloadButton", AppTheme.SurfaceRaised, 25);
+        plate.transform.Stretch(0, 0, 0, 0);
+        var glyph = UiBuild.Text(plate.gameObject, "Glyph", "↻", AppTheme.BodySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        glyph.raycastTarget = false;
+        var button = plate.gameObject.AddComponent<ReloadButton>();
+        button.targetCanvas = target;
+        button.buttonImg = plate;
+        button.buttonText = glyph;
+        button.normalButtonColor = AppTheme.SurfaceRaised;
+        button.normalTextColor = AppTheme.MutedText;
+        button.hoverButtonColor = AppTheme.Accent;
+        button.hoverTextColor = AppTheme.Text;
+        set.SetActive(false);
+        return set;
     }
 
     /// <summary>Wires the light to its monitor.</summary>

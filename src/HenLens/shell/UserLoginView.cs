@@ -6,11 +6,13 @@ namespace HenLens.Shell;
 
 /// <summary>
 /// The login view: logs in the address saved from the last run, or greets the user and asks for one.
-/// Logging in only chooses whose public data the app shows.
+/// Logging in only chooses whose public data the app shows. A login that fails says why and gives the
+/// address field back, so the user can try again.
 /// </summary>
 public sealed class UserLoginView : Component
 {
     public const float MessageSeconds = 3.6f;
+    public const string InvalidAddressMessage = "Invalid wallet address";
 
     public MessageCanvas? messageBox;
     public GameObject? inputSet;
@@ -19,11 +21,20 @@ public sealed class UserLoginView : Component
     public GameObject? loginSucceedSet;
     public InputField? _addressInput;
 
+    /// <summary>Under the address field: why the last login failed; empty otherwise.</summary>
+    public Text? failureText;
+
+    bool _loggingIn;
+
+    /// <summary>True while a login started here is under way.</summary>
+    public bool isLoggingIn => _loggingIn;
+
     protected override void Start()
     {
         inputSet?.SetActive(false);
         loadingSet?.SetActive(false);
         startIntroSet?.SetActive(false);
+        ShowFailure("");
         var saved = HicetnuncDataManager.Instance.settings.currentUserAddress;
         if (saved == "")
         {
@@ -31,8 +42,8 @@ public sealed class UserLoginView : Component
         }
         else
         {
-            HicetnuncDataManager.Instance.Login(saved).Forget("Login " + saved);
-            ShowLoginSucceed();
+            if (_addressInput != null) _addressInput.text = saved;
+            RunLogin(saved).Forget("Login " + saved);
         }
     }
 
@@ -41,18 +52,40 @@ public sealed class UserLoginView : Component
 
     public Task LoginSequence()
     {
-        var text = _addressInput?.text ?? "";
-        if (!HicetnuncHelper.isValidAddress(text))
+        if (_loggingIn) return Task.CompletedTask;
+        var text = HicetnuncHelper.TrimAddressInput(_addressInput?.text ?? "");
+        if (!HicetnuncHelper.isTezosAddress(text))
         {
-            messageBox?.ShowMessagePeriod("Invalid wallet address", MessageSeconds);
+            messageBox?.ShowMessagePeriod(InvalidAddressMessage, MessageSeconds);
             return Task.CompletedTask;
         }
-        loadingSet?.SetActive(true);
         startIntroSet?.SetActive(false);
         inputSet?.SetActive(false);
-        HicetnuncDataManager.Instance.Login(text).Forget("Login " + text);
-        ShowLoginSucceed();
-        return Task.CompletedTask;
+        return RunLogin(text);
+    }
+
+    // "Login Succeed!" only once the session is logged in; a failure brings the field back with the address in it.
+    async Task RunLogin(string address)
+    {
+        _loggingIn = true;
+        ShowFailure("");
+        loadingSet?.SetActive(true);
+        try
+        {
+            await HicetnuncDataManager.Instance.Login(address);
+            if (IsDestroyed) return;
+            ShowLoginSucceed();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error("Login of " + address + " failed: " + e);
+            if (IsDestroyed) return;
+            ShowLoginFailed(address, LoginFailure.Describe(e));
+        }
+        finally
+        {
+            _loggingIn = false;
+        }
     }
 
     public void ShowIntro()
@@ -67,5 +100,24 @@ public sealed class UserLoginView : Component
         messageBox?.ShowMessagePeriod("Login Succeed!", MessageSeconds);
         loadingSet?.SetActive(false);
         loginSucceedSet?.SetActive(true);
+    }
+
+    /// <summary>Back to the greeting with the address in the field and the reason shown; the message stays until the next one.</summary>
+    public void ShowLoginFailed(string address, string reason)
+    {
+        messageBox?.ShowMessage(LoginFailure.Prefix + reason);
+        loadingSet?.SetActive(false);
+        loginSucceedSet?.SetActive(false);
+        if (_addressInput != null) _addressInput.text = address;
+        ShowFailure(LoginFailure.Prefix + reason + ". Check the address or try again.");
+        inputSet?.SetActive(true);
+        startIntroSet?.SetActive(true);
+    }
+
+    void ShowFailure(string text)
+    {
+        if (failureText == null) return;
+        failureText.text = text;
+        failureText.gameObject.SetActive(text != "");
     }
 }

@@ -17,18 +17,23 @@ public static class UserLoginViewTemplate
         logo.raycastTarget = false;
         logo.transform.TopBand(150, 300);
 
+        // The sets take turns in the same place below the logo: each is a column that starts where its content goes.
         var intro = UiBuild.Object(root, "StartIntroSet");
-        Heading(intro, "Welcome to HenLens", 500);
-        Body(intro, "See any Tezos address through the eyes of a collector: its profile, collection and creations on hic et nunc.", 600, 150);
+        Message(intro, "Welcome to HenLens", "See any Tezos address through the eyes of a collector: its profile, collection and creations on hic et nunc.");
 
         var inputSet = UiBuild.Object(root, "InputSet");
+        UiBuild.Column(inputSet, new RectOffset(AppTheme.Padding, AppTheme.Padding, 800, 0), spacing: 30);
         var card = UiBuild.Panel(inputSet, "Card", AppTheme.Surface, AppTheme.Radius);
         card.raycastTarget = false;
-        card.transform.TopBand(800, 500, AppTheme.Padding, AppTheme.Padding);
-        var label = UiBuild.Text(card.gameObject, "Label", "Tezos address", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        label.transform.TopBand(40, 50, AppTheme.Padding, AppTheme.Padding);
-        var input = UiBuild.InputField(card.gameObject, "AddressInput", "tz1…  (36 characters)", AppTheme.BodySize * 0.72f);
-        input.transform.TopBand(104, 120, AppTheme.Padding, AppTheme.Padding);
+        // The card is as tall as its column asks.
+        UiBuild.Column(card.gameObject, new RectOffset(AppTheme.Padding, AppTheme.Padding, 40, 40), spacing: AppTheme.Gap);
+        // The label sits close to the field it names; the field keeps a little more room below.
+        var field = UiBuild.Object(card.gameObject, "AddressField");
+        UiBuild.Column(field, new RectOffset(0, 0, 0, 18), spacing: 14);
+        var label = UiBuild.Text(field, "Label", "Tezos address", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleLeft);
+        label.gameObject.Prefer(height: 50);
+        var input = UiBuild.InputField(field, "AddressInput", "tz1…  (36 characters)", AppTheme.BodySize * 0.72f);
+        input.gameObject.Prefer(height: 120);
         input.characterLimit = 64;
         var inputBg = input.GetComponent<Image>()!;
         inputBg.color = AppTheme.InputBackground;
@@ -39,18 +44,22 @@ public static class UserLoginViewTemplate
         input.caretColor = AppTheme.Highlight;
         input.selectionColor = AppTheme.Accent.WithAlpha(0.5f);
         var login = UiBuild.Button(card.gameObject, "LoginButton", "Log in", color: AppTheme.Accent, fontSize: AppTheme.BodySize, radius: 60);
-        login.transform.TopBand(266, 120, AppTheme.Padding, AppTheme.Padding);
+        login.gameObject.Prefer(height: 120);
         login.GetComponentInChildren<Text>()!.color = AppTheme.Text;
         var paste = UiBuild.Text(card.gameObject, "PasteHint", "Ctrl+V pastes an address · Enter logs in", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
-        paste.transform.TopBand(410, 50, AppTheme.Padding, AppTheme.Padding);
+        paste.gameObject.Prefer(height: 50);
+        // Why the last login failed, under the card; hidden until one fails.
+        var failure = UiBuild.Text(inputSet, "LoginFailure", "", AppTheme.SmallSize, AppTheme.StatusBad, TextAnchor.UpperCenter);
+        failure.gameObject.Prefer(height: 150);
+        failure.gameObject.SetActive(false);
 
         var loading = UiBuild.Object(root, "LoadingSet");
-        Body(loading, "Logging in…", 900, 80);
+        UiBuild.Column(loading, new RectOffset(AppTheme.Padding * 2, AppTheme.Padding * 2, 900, 0));
+        Body(loading, "Logging in…", 80);
 
         var succeed = UiBuild.Object(root, "LoginSucceedSet");
         succeed.SetActive(false);
-        Heading(succeed, "You're in", 500);
-        Body(succeed, "Your profile card is at the top. The menus at the top right hold the settings and the marketplaces.", 600, 150);
+        Message(succeed, "You're in", "Your profile card is at the top. The menus at the top right hold the settings and the marketplaces.");
 
         var view = root.AddComponent<UserLoginView>();
         view.messageBox = SceneManager.FindObjectOfType<MessageCanvas>();
@@ -59,21 +68,25 @@ public static class UserLoginViewTemplate
         view.startIntroSet = intro;
         view.loginSucceedSet = succeed;
         view._addressInput = input;
+        view.failureText = failure;
         login.onClick.AddListener(view.TryLogin);
         input.onSubmit.AddListener(_ => view.TryLogin());
         return root;
     }
 
-    static void Heading(GameObject parent, string text, float top)
+    /// <summary>A heading over two lines of body text, in a column below the logo.</summary>
+    static void Message(GameObject set, string heading, string body)
     {
-        var t = UiBuild.Text(parent, "Heading", text, AppTheme.HeadingSize, AppTheme.Text, TextAnchor.MiddleCenter);
-        t.transform.TopBand(top, 90, AppTheme.Padding, AppTheme.Padding);
+        UiBuild.Column(set, new RectOffset(AppTheme.Padding * 2, AppTheme.Padding * 2, 500, 0), spacing: 10);
+        var t = UiBuild.Text(set, "Heading", heading, AppTheme.HeadingSize, AppTheme.Text, TextAnchor.MiddleCenter);
+        t.gameObject.Prefer(height: 90);
+        Body(set, body, 150);
     }
 
-    static void Body(GameObject parent, string text, float top, float height)
+    static void Body(GameObject parent, string text, float height)
     {
         var t = UiBuild.Text(parent, "Body", text, AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.UpperCenter);
-        t.transform.TopBand(top, height, AppTheme.Padding * 2, AppTheme.Padding * 2);
+        t.gameObject.Prefer(height: height);
         t.lineSpacing = 1.2f;
     }
 }

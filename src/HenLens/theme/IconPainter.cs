@@ -86,6 +86,7 @@ public static class IconPainter
             System.Runtime.InteropServices.Marshal.Copy(pixmap.GetPixels(), pixels, 0, pixels.Length);
             System.Runtime.InteropServices.Marshal.FreeHGlobal(pixmap.GetPixels());
         }
-        return new Texture2D(Size, Size, pixels) { name = "icon " + name };
+        // Cached for the life of the process, so it may be drawn in a later window too.
+        return new Texture2D(Size, Size, pixels) { name = "icon " + name, keepPixels = true };
     }
 }

@@ -16,7 +16,8 @@ public static class LogoStill
         if (decoder == null) return null;
         while (decoder.DecodeNext()) { }
         var last = decoder.frames[^1];
-        _still = new Texture2D(last.width, last.height, (byte[])last.rgba.Clone()) { name = "logo still" };
+        // Cached for the life of the process, so it may be drawn in a later window too.
+        _still = new Texture2D(last.width, last.height, (byte[])last.rgba.Clone()) { name = "logo still", keepPixels = true };
         return _still;
     }
 }

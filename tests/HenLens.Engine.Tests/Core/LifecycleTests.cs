@@ -16,6 +16,7 @@ public sealed class LifecycleTests
         protected override void OnDisable() => Calls.Add($"{Tag}:OnDisable");
         protected override void OnDestroy() => Calls.Add($"{Tag}:OnDestroy");
         public void Ping() => Calls.Add($"{Tag}:Ping");
+        public void Echo(string said = "nothing") => Calls.Add($"{Tag}:Echo {said}");
     }
 
     [Fact]
@@ -80,6 +81,27 @@ public sealed class LifecycleTests
         go.SendMessage("Ping");
         Assert.Equal(new[] { "x:Ping" }, Recorder.Calls);
         Assert.Single(SceneManager.FindObjectsOfType<Recorder>());
+    }
+
+    [Theory]
+    [InlineData("Ping", null, false)]
+    [InlineData("Pong", null, true)]              // nobody has it
+    [InlineData("Ping", "an argument", true)]     // nobody takes one argument of that name
+    [InlineData("Echo", null, false)]             // its one parameter is optional
+    [InlineData("Echo", "said", false)]
+    public void A_message_without_a_receiver_is_logged_as_an_error(string method, string? argument, bool logged)
+    {
+        using var player = new Player(new HeadlessBackend());
+        var go = new GameObject("wired");
+        go.AddComponent<Recorder>().Tag = "w";
+        Recorder.Calls.Clear();
+        Log.Clear();
+
+        go.SendMessage(method, argument);
+
+        Assert.Equal(logged, Log.Contains($"SendMessage {method} has no receiver on 'wired'", LogLevel.Error));
+        Assert.Equal(logged ? 0 : 1, Recorder.Calls.Count);
+        Assert.DoesNotContain(Log.Lines, l => l.text.Contains("failed on", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class MainSceneTests : IDisposable
 
         var input = SceneManager.FindObjectOfType<InputField>()!;
         input.text = "";
-        var address = "tz1" + new string('b', 33);
+        var address = TestAddresses.Tz1("b");
         TypeAddressAndLogIn(address);
         Assert.True(_player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 60));
         Assert.True(Shows("Login Succeed!"));
@@ -76,7 +76,7 @@ public sealed class MainSceneTests : IDisposable
     [Fact]
     public void A_restart_after_login_logs_in_the_saved_address_from_the_cache_at_once()
     {
-        var address = "tz1" + new string('c', 33);
+        var address = TestAddresses.Tz1("c");
         StartApp();
         TypeAddressAndLogIn(address);
         Assert.True(_player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 60));

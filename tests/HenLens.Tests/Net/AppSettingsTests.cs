@@ -43,6 +43,8 @@ public sealed class AppSettingsTests : IDisposable
         foreach (var p in typeof(SiteSettings).GetProperties()) Assert.Equal(p.GetValue(defaults.Sites), p.GetValue(loaded.Sites));
         foreach (var p in typeof(RequestLimits).GetProperties()) Assert.Equal(p.GetValue(defaults.Requests), p.GetValue(loaded.Requests));
         Assert.Equal("objkt.bid!", loaded.AuctionSalt);
+        Assert.Equal(defaults.TokenContract, loaded.TokenContract);
+        Assert.Equal(AppSettings.DefaultTokenContract, loaded.TokenContract);
     }
 
     [Fact]
@@ -120,5 +122,32 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal(new RequestLimits().QuerySeconds, s.Requests.QuerySeconds);
         Assert.Equal(7.5, s.Requests.ArchiveIdleSeconds);
         Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("Setting HenLens:Requests:QuerySeconds", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, bool> TokenContracts => new()
+    {
+        // settings file, the contract in force, whether an error was logged
+        { "{}", AppSettings.DefaultTokenContract, false },
+        { """{"HenLens":{"TokenContract":"KT1WzotHpMtM62egULZouUM7zDMSJTQSUnE1"}}""", "KT1WzotHpMtM62egULZouUM7zDMSJTQSUnE1", false },
+        { """{"HenLens":{"TokenContract":"tz1VSUr8wwNhLAzempoch5d6hLRiTh8Cjcjb"}}""", AppSettings.DefaultTokenContract, true },
+        { """{"HenLens":{"TokenContract":"KT1WzotHpMtM62egULZouUM7zDMSJTQSUn\"}"}}""", AppSettings.DefaultTokenContract, true },
+        { """{"HenLens":{"TokenContract":""}}""", AppSettings.DefaultTokenContract, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TokenContracts))]
+    public void The_token_contract_is_a_setting_that_must_look_like_a_contract(string json, string expected, bool logged)
+    {
+        var s = AppSettings.Load(Array.Empty<string>(), settingsFile: File(json));
+        Assert.Equal(expected, s.TokenContract);
+        Assert.Equal(logged, Log.Lines.Any(l => l.level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_sandbox_names_its_own_token_contract()
+    {
+        var s = AppSettings.Load(Array.Empty<string>(), NetWorld.AllAt("http://127.0.0.1:9"), File("{}"), "KT1WzotHpMtM62egULZouUM7zDMSJTQSUnE1");
+        Assert.Equal("KT1WzotHpMtM62egULZouUM7zDMSJTQSUnE1", s.TokenContract);
+        Assert.Throws<ArgumentException>(() => s.UseTokenContract("\"}) { id } #"));
     }
 }

@@ -172,4 +172,22 @@ public sealed class CatalogueTests : IDisposable
         _world.Await(_world.Api.GetUserCollection(A));
         Assert.Equal("/v1/graphql", Assert.Single(_server.Requests).PathAndQuery);
     }
+
+    [Fact]
+    public void The_catalogue_is_its_template_fields_in_their_declared_order()
+    {
+        Assert.Equal(new[]
+        {
+            "userPurchaseRecordQuery", "userOwnSellDataQuery", "objktsMetadataQuery", "objktsMarketOverviewQuery", "objktLastSoldQuery",
+            "userCollectionQuery", "objktsAvailableSwapsQuery", "userMetadataTzprofile", "objktsByArtistIdQuery", "objktsByArtistLimitTimeQuery",
+            "tradeHistoryByObjktIdQuery", "objktMarketStatusQuery", "userRecentTradesQuery", "userRecentTradesBoughtQuery", "userRecentTradesSellQuery",
+            "userRecentTradesSellOthersQuery", "userRecentSellQuery", "userRecentSellSecondaryQuery", "userMetadataQuery",
+        }, HicetnuncFetchAPI.TemplateNames);
+        foreach (var name in HicetnuncFetchAPI.TemplateNames)
+            Assert.Same(typeof(HicetnuncFetchAPI).GetField(name)!.GetValue(_world.Api), _world.Api.Template(name));
+        var replaced = new GraphQueryString { data = "x" };
+        _world.Api.objktLastSoldQuery = replaced;
+        Assert.Same(replaced, _world.Api.Template("objktLastSoldQuery"));
+        Assert.Throws<ArgumentException>(() => _world.Api.Template("noSuchQuery"));
+    }
 }

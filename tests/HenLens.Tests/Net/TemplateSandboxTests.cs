@@ -83,12 +83,8 @@ public sealed class TemplateSandboxTests : IClassFixture<SandboxFixture>, IDispo
         ["objktsByArtistLimitTimeQuery"] = new[] { ("hic_et_nunc_token[]", "id") },
     };
 
-    // The sample world resells only through swaps: no ask is fulfilled for anyone but the artist.
-    static readonly HashSet<(string, string)> EmptyInTheSampleWorld = new()
-    {
-        ("userRecentSellSecondaryQuery", "hic_et_nunc_fulfilled_ask[]"),
-        ("userRecentTradesSellOthersQuery", "hic_et_nunc_fulfilled_ask[]"),
-    };
+    // Every list of every answer has rows for the named accounts in the sample world, resales on the objkt marketplace too.
+    static readonly HashSet<(string, string)> EmptyInTheSampleWorld = new();
 
     static (string, string)[] SellShape(string bidTime) => new[]
     {
@@ -188,7 +184,7 @@ public sealed class TemplateSandboxTests : IClassFixture<SandboxFixture>, IDispo
     static IEnumerable<string> Keys(JsonValue o) => System.Text.Json.JsonDocument.Parse(o.ToString()).RootElement.EnumerateObject().Select(p => p.Name);
 
     /// <summary>Follows a path of members and [n] / [] steps; yields nothing where a member is absent.</summary>
-    static IEnumerable<JsonValue> Walk(JsonValue from, string path)
+    internal static IEnumerable<JsonValue> Walk(JsonValue from, string path)
     {
         IEnumerable<JsonValue> current = new[] { from };
         foreach (var raw in path.Split('.'))

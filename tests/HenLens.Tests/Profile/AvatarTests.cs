@@ -4,7 +4,7 @@ using HenLens.Model;
 
 namespace HenLens.Tests.Profile;
 
-/// <summary>The avatar of a profile: cache first, one download at a time, saved whatever came back.</summary>
+/// <summary>The avatar of a profile: cache first, one download at a time, saved only when it is a picture.</summary>
 [Collection("Engine")]
 public sealed class AvatarTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
@@ -42,16 +42,25 @@ public sealed class AvatarTests(SandboxFixture sandbox) : SandboxTest(sandbox)
         Assert.Contains("found on cache, loading " + address + " logo data", _world.LogTexts());
     }
 
-    [Fact]
-    public void A_failed_download_is_cached_too_and_the_guard_is_released()
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("empty")]
+    [InlineData("error page")]
+    public void A_failed_download_is_not_cached_the_guard_is_released_and_the_next_load_asks_again(string fault)
     {
         var address = _sandbox.World.EmptyAddress;
-        _sandbox.Host.InjectFault("avatars", Fault.Drop(count: 1));
+        _sandbox.Host.InjectFault("avatars", fault switch
+        {
+            "drop" => Fault.Drop(count: 1),
+            "empty" => Fault.EmptyBody(count: 1),
+            _ => Fault.Error(502, count: 1),
+        });
         var user = new HenUserObject(new HenUserData { address = address });
         _world.Await(user.ReloadImage());
         Assert.True(user.canReload);
         Assert.Empty(user.logoImage!.data);
-        Assert.True(_world.Cacher.isLogoImageExist(address));
+        Assert.False(_world.Cacher.isLogoImageExist(address));
+        Assert.Contains(_world.LogTexts(), l => l.StartsWith("Avatar of " + address + " not kept: ", StringComparison.Ordinal));
 
         _world.Await(user.ReloadImage());
         Assert.NotEmpty(user.logoImage!.data);

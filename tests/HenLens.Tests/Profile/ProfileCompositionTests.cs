@@ -90,15 +90,17 @@ public sealed class ProfileCompositionTests(SandboxFixture sandbox) : SandboxTes
     }
 
     [Theory]
-    [InlineData("indexer")]
-    [InlineData("profiles")]
-    public void A_source_that_leaves_no_body_fails_the_profile_and_saves_nothing(string service)
+    [InlineData("indexer", ProfileSourceException.MarketplaceIndexer)]
+    [InlineData("profiles", ProfileSourceException.ProfileIndexer)]
+    public void A_source_that_leaves_no_body_fails_the_profile_and_saves_nothing(string service, string source)
     {
         var address = _sandbox.World.SmallArtist;
         _sandbox.Host.InjectFault(service, Fault.Drop(count: 1));
         var task = HenUserData.DownloadUserData(address);
         Assert.True(_world.Player.RunUntil(() => task.IsCompleted, maxFrames: 100000, realTimeoutSeconds: 20));
-        Assert.IsType<JsonNoValueException>(task.Exception!.InnerException);
+        var failure = Assert.IsType<ProfileSourceException>(task.Exception!.InnerException);
+        Assert.Equal(source, failure.source);
+        Assert.IsType<JsonNoValueException>(failure.InnerException);
         Assert.False(_world.Cacher.isUserDataExist(address));
         Assert.Equal("pebble", _world.Await(HenUserData.DownloadUserData(address)).alias);
     }

@@ -25,24 +25,42 @@ public sealed class LoginViewTests : IDisposable
         Assert.Equal(UserCanvas.AnonymousAlias, _app.Find("Alias").GetComponent<Text>()!.text);
     }
 
-    [Theory]
-    [InlineData(35, false)]
-    [InlineData(36, true)]
-    [InlineData(37, false)]
-    public void Only_a_36_character_text_logs_in(int length, bool logsIn)
+    static readonly string Valid = TestAddresses.Tz1("login");
+
+    // What is typed, and the address logged in ("" when it is refused).
+    public static TheoryData<string, string> Typed() => new()
     {
+        { Valid, Valid },
+        { "  " + Valid + "\n", Valid },
+        { Valid[..35], "" },
+        { Valid + "1", "" },
+        { new string('x', 36), "" },
+        { "tz1" + new string('x', 33), "" },
+        { new string(' ', 36), "" },
+        { Valid[..18] + "\t" + Valid[19..], "" },
+        { Valid[..12] + "\u200B" + Valid[13..], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typed))]
+    public void Only_a_tezos_address_logs_in_and_surrounding_whitespace_is_trimmed(string text, string loggedIn)
+    {
+        bool logsIn = loggedIn != "";
         _app.Start();
-        var text = new string('x', length);
-        _app.TypeAddress(text);
+        var input = _app.Get<InputField>();
+        input.text = text;
         _app.Click(_app.Find("LoginButton"), 4);
         Assert.Equal(logsIn, _app.Shows("Login Succeed!"));
         Assert.Equal(!logsIn, _app.Shows("Invalid wallet address"));
-        Assert.Equal(logsIn ? new[] { text } : Array.Empty<string>(), _downloader.Calls);
-        // A refused text stays in the field, and the greeting stays.
+        Assert.Equal(logsIn ? new[] { loggedIn } : Array.Empty<string>(), _downloader.Calls);
+        Assert.Equal(logsIn, AppRun.Shell.isUserLogged);
+        // A refused text stays in the field, and the greeting stays; nothing is stored for it.
         if (!logsIn)
         {
             Assert.Equal(text, _app.Get<InputField>().text);
             Assert.True(_app.Find("InputSet").activeSelf);
+            Assert.False(Directory.Exists(Path.Combine(_app.DataDir, "users")) && Directory.EnumerateFileSystemEntries(Path.Combine(_app.DataDir, "users")).Any());
+            Assert.Contains("\"currentUserAddress\":\"\"", File.ReadAllText(_app.SettingsFile));
         }
     }
 
@@ -50,7 +68,7 @@ public sealed class LoginViewTests : IDisposable
     public void Enter_in_the_field_logs_in_a_pasted_address()
     {
         _app.Start();
-        var address = "tz1" + new string('p', 33);
+        var address = TestAddresses.Tz1("p");
         _app.Click(_app.Get<InputField>().gameObject);
         _app.Backend.Clipboard.SetText(address);
         _app.Backend.PressKey(Key.V, ctrl: true);
@@ -63,7 +81,7 @@ public sealed class LoginViewTests : IDisposable
     [Fact]
     public void A_restart_after_login_shows_no_input_and_logs_in_from_the_cache()
     {
-        var address = "tz1" + new string('r', 33);
+        var address = TestAddresses.Tz1("r");
         _app.Start();
         _app.TypeAddress(address);
         _app.Click(_app.Find("LoginButton"));
@@ -81,7 +99,7 @@ public sealed class LoginViewTests : IDisposable
     [Fact]
     public void After_logout_the_login_view_greets_again()
     {
-        var address = "tz1" + new string('l', 33);
+        var address = TestAddresses.Tz1("l");
         _app.Start();
         _app.TypeAddress(address);
         _app.Click(_app.Find("LoginButton"));
@@ -94,6 +112,53 @@ public sealed class LoginViewTests : IDisposable
         Assert.Equal(UserCanvas.AnonymousAlias, _app.Find("Alias").GetComponent<Text>()!.text);
         Assert.Equal(UserCanvas.AnonymousAddress, _app.Find("Address").GetComponent<Text>()!.text);
         Assert.Contains("\"currentUserAddress\":\"\"", File.ReadAllText(_app.SettingsFile));
+    }
+
+    [Theory]
+    [InlineData("../../tmp/xx", null)]
+    [InlineData("tz1xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx", null)]
+    [InlineData("", "../../tmp/xx")]   // the saved address is sound; its cached profile holds another
+    public void An_unusable_saved_address_is_logged_and_the_app_starts_anonymous_on_the_greeting(string saved, string? cachedHolds)
+    {
+        if (saved == "") saved = Valid;
+        Directory.CreateDirectory(Path.GetDirectoryName(_app.SettingsFile)!);
+        File.WriteAllText(_app.SettingsFile, "{\"currentUserName\":\"x\",\"currentUserAddress\":\"" + saved + "\",\"objktsPerPage\":200}");
+        if (cachedHolds != null)
+        {
+            var profile = Path.Combine(_app.DataDir, "users", saved, "userMetadata.data");
+            Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+            File.WriteAllText(profile, "{\"address\":\"" + cachedHolds + "\",\"alias\":\"Mallory\",\"hasMetadata\":true}");
+        }
+
+        _app.Start(frames: 6);
+
+        Assert.True(Log.Contains("Saved address '" + saved + "'", LogLevel.Error));
+        Assert.True(_app.Shows("Welcome!"));
+        Assert.False(_app.Shows("Login Succeed!"));
+        Assert.True(_app.Find("InputSet").activeSelf);
+        Assert.False(AppRun.Shell.isUserLogged);
+        Assert.Equal(UserCanvas.AnonymousAlias, _app.Find("Alias").GetComponent<Text>()!.text);
+        Assert.Empty(_downloader.Calls);
+        var settings = File.ReadAllText(_app.SettingsFile);
+        Assert.Contains("\"currentUserAddress\":\"\"", settings);
+        Assert.Contains("\"objktsPerPage\":200", settings); // only the address is forgotten
+        Assert.False(Directory.Exists(Path.GetFullPath(Path.Combine(_app.DataDir, "users", "../../tmp/xx"))));
+    }
+
+    [Fact]
+    public void A_cached_profile_that_holds_another_address_is_downloaded_again_at_login()
+    {
+        var profile = Path.Combine(_app.DataDir, "users", Valid, "userMetadata.data");
+        Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+        File.WriteAllText(profile, "{\"address\":\"../../tmp/xx\",\"alias\":\"Mallory\",\"hasMetadata\":true}");
+        _downloader.Answer = a => new HenUserData { address = a, alias = "Own", hasMetadata = true };
+        _app.Start();
+        _app.Get<InputField>().text = Valid;
+        _app.Click(_app.Find("LoginButton"), 4);
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 60));
+        Assert.Equal(new[] { Valid }, _downloader.Calls);
+        Assert.Equal(Valid, AppRun.Shell.currentUserData.address);
+        Assert.Equal("Own", HicetnuncCacher.Instance.LoadUserMetadata(Valid).alias);
     }
 
     public void Dispose() => _app.Dispose();

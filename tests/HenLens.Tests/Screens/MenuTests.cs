@@ -15,7 +15,7 @@ public sealed class MenuTests : IDisposable
     {
         HenUserData.Downloader = new RecordingDownloader();
         _app.Start();
-        _app.TypeAddress("tz1" + new string('m', 33));
+        _app.TypeAddress(TestAddresses.Tz1("m"));
         _app.Click(_app.Find("LoginButton"));
         Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 60));
         _app.Player.Run(2);

@@ -75,7 +75,9 @@ public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
 
         _app.TypeAddress(address);
         _app.Click(_app.Find("LoginButton"), 6);
-        Assert.True(_app.Shows("Login Succeed!"));
+        // Said once the profile is at hand, never before.
+        Assert.True(_app.Player.RunUntil(() => _app.Shows("Login Succeed!") || _app.Shows("Logging in…"), maxFrames: 60));
+        Assert.True(_app.Player.RunUntil(() => _app.Shows("Login Succeed!"), maxFrames: 3000, realTimeoutSeconds: 20));
         var card = _app.Get<UserCanvas>();
         Assert.True(_app.Player.RunUntil(() => card.userImg!.sprite != null, maxFrames: 3000));
         var profile = HicetnuncCacher.Instance.LoadUserMetadata(address);

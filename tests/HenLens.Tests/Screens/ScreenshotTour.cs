@@ -13,13 +13,15 @@ namespace HenLens.Tests.Screens;
 
 /// <summary>
 /// Pictures of the first screens in a real window against the sample world: splash, welcome, logged in,
-/// an open menu, settings. Runs when HENLENS_SCREENSHOTS names a folder (scripts/screenshots.sh) and a display answers.
+/// an open menu, settings, narrow and wide. Runs when HENLENS_SCREENSHOTS names a folder (scripts/screenshots.sh) and a display answers.
 /// </summary>
 [Collection("Engine")]
 public sealed class ScreenshotTour(ITestOutputHelper output)
 {
-    [Fact]
-    public async Task Screens_of_a_first_run()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public async Task Screens_of_a_first_run(int width, int height)
     {
         var folder = Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS");
         if (string.IsNullOrEmpty(folder) || !DisplayProbe.HasDisplay())
@@ -40,13 +42,13 @@ public sealed class ScreenshotTour(ITestOutputHelper output)
         Log.WriteToStderr = false;
         try
         {
-            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
+            using var player = new Player(new RaylibBackend(width, height, AppLauncher.WindowTitle)) { background = AppScenes.Background };
             AppScenes.RegisterAll();
             SceneManager.LoadSceneNow(AppScenes.StartScene);
 
             void Shot(string name)
             {
-                player.RequestScreenshot(Path.Combine(folder, name + ".png"));
+                player.RequestScreenshot(Path.Combine(folder, $"{name}-{width}x{height}.png"));
                 player.Step();
                 output.WriteLine("wrote " + name);
             }
@@ -87,6 +89,68 @@ public sealed class ScreenshotTour(ITestOutputHelper output)
             SceneManager.FindObjectOfType<SettingsView>()!.objktsPerPageDropDown!.Show();
             player.Run(10);
             Shot("7-settings-dropdown");
+        }
+        finally
+        {
+            GifPlayer.StopAll();
+            ViewTemplates.Clear();
+            Application.UrlOpener = new XdgUrlOpener();
+            HenUserData.Downloader = new UnavailableUserDataDownloader();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Screens_of_a_failed_login_and_the_card_after_a_retry()
+    {
+        var folder = Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS");
+        if (string.IsNullOrEmpty(folder) || !DisplayProbe.HasDisplay())
+        {
+            output.WriteLine("Set HENLENS_SCREENSHOTS and run under a display (scripts/screenshots.sh).");
+            return;
+        }
+        folder = Path.GetFullPath(folder);
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
+        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(data, "sandbox") });
+        host.SetLag(3);
+        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
+        Application.persistentDataPath = data;
+        Application.UrlOpener = new RecordingUrlOpener();
+        HenUserData.Downloader = new HenUserDataComposer();
+        ViewTemplates.Clear();
+        Log.WriteToStderr = false;
+        try
+        {
+            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
+            AppScenes.RegisterAll();
+            SceneManager.LoadSceneNow(AppScenes.MainScene);
+            player.Run(260); // the greeting has closed
+
+            void Shot(string name)
+            {
+                player.RequestScreenshot(Path.Combine(folder, name + ".png"));
+                player.Step();
+                output.WriteLine("wrote " + name);
+            }
+
+            var view = SceneManager.FindObjectOfType<UserLoginView>()!;
+            host.InjectFault("indexer", Fault.Error(502, count: 1) with { LatencyMs = 1500 });
+            view._addressInput!.text = host.World.Collector;
+            view.TryLogin();
+            player.Run(20);
+            Shot("8-logging-in");
+            Assert.True(player.RunUntil(() => !view.isLoggingIn, maxFrames: 900, realTimeoutSeconds: 30));
+            player.Run(40);
+            Shot("9-login-failed");
+
+            view.TryLogin();
+            var card = SceneManager.FindObjectOfType<UserCanvas>()!;
+            Assert.True(player.RunUntil(() => card.userImg!.sprite != null, maxFrames: 900, realTimeoutSeconds: 30));
+            player.Run(20);
+            player.Run(260); // the success message has closed
+            Shot("10-card-with-reload");
         }
         finally
         {

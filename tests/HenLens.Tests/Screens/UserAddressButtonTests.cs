@@ -85,6 +85,22 @@ public sealed class UserAddressButtonTests : IDisposable
         Assert.Empty(_world.Downloader.Calls);
     }
 
+    [Theory]
+    [InlineData("{\"address\":\"x\",\"alias\":")]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    public void A_corrupt_cached_profile_counts_as_not_cached(string content)
+    {
+        var file = Path.Combine(_world.DataDir, "users", Address, "userMetadata.data");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, content);
+        var (button, label) = MakeButton(Address);
+        Assert.Equal(Short, label.text);
+        Assert.Equal(Address, button.userAddress);
+        Assert.Empty(_world.Downloader.Calls);
+    }
+
     [Fact]
     public void A_button_set_after_the_profile_was_cached_shows_the_alias_without_downloading()
     {

@@ -19,6 +19,12 @@ public sealed class HeadlessRenderer : IRenderer
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Text elements measured since the renderer was made: the work of laying text out.</summary>
+    public long MeasuredTextElements { get; private set; }
+
+    /// <summary>Text elements handed to <see cref="DrawText"/> since the renderer was made.</summary>
+    public long DrawnTextElements { get; private set; }
+
     public IReadOnlyList<DrawnItem> Items => _items;
 
     /// <summary>Every text drawn in the last frame, in drawing order.</summary>
@@ -41,18 +47,21 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void DrawTexture(Texture2D texture, Rect dest, Rect uv, Color tint)
     {
-        if (texture.NeedsUpload) texture.MarkUploaded(HeadlessTextureHandle.Next());
+        // Uploads as a window would, so the CPU copy is dropped here too.
+        if (texture.NeedsUpload) texture.MarkUploaded(HeadlessTextureHandle.Next(), onGpu: texture.PixelsForUpload() != null);
         Add(new DrawnItem(DrawKind.Texture, dest, tint, null, _clip, texture));
     }
 
     public void DrawText(string text, Vector2 position, float pixelSize, Color color)
     {
+        int elements = new StringInfo(text).LengthInTextElements;
+        DrawnTextElements += elements;
         if (!Record)
         {
             DrawCalls++;
             return;
         }
-        var size = MeasureText(text, pixelSize);
+        var size = new Vector2(elements * pixelSize * 0.55f, pixelSize * 1.2f);
         Add(new DrawnItem(DrawKind.Text, new Rect(position.X, position.Y, size.X, size.Y), color, text, _clip, null));
     }
 
@@ -60,6 +69,7 @@ public sealed class HeadlessRenderer : IRenderer
     public Vector2 MeasureText(string text, float pixelSize)
     {
         int elements = new StringInfo(text).LengthInTextElements;
+        MeasuredTextElements += elements;
         return new Vector2(elements * pixelSize * 0.55f, pixelSize * 1.2f);
     }
 

@@ -4,7 +4,8 @@ namespace HenLens.Engine.Backends.Raylib;
 
 /// <summary>
 /// Sound through raylib's audio device. Without a sound card the device does not open, and every
-/// call does nothing. A clip plays over itself through a few aliases that share its samples.
+/// call does nothing. A clip plays over itself through a few aliases that share its samples. Streams
+/// are fed by a pump thread of their own, so a slow frame never starves the sound.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -17,7 +18,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public int Next;
     }
 
+    /// <summary>How often the pump looks for free sub-buffers: well inside one sub-buffer's length.</summary>
+    const int PumpIntervalMs = 5;
+
     readonly List<SoundHandle> _loaded = new();
+    readonly List<RaylibAudioStream> _streams = new();
+    readonly object _streamGate = new();
+    Thread? _pump;
+    volatile bool _closing;
     bool _opened;
 
     public RaylibAudio()
@@ -80,6 +88,44 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         return voice;
     }
 
+    public IAudioStream? OpenStream(int sampleRate, int channels, int capacityFrames)
+    {
+        if (!IsAvailable || _closing) return null;
+        var stream = RaylibAudioStream.Open(_streamGate, sampleRate, channels, capacityFrames, Closed);
+        if (stream == null) return null;
+        lock (_streamGate)
+        {
+            _streams.Add(stream);
+            if (_pump == null)
+            {
+                _pump = new Thread(PumpLoop) { IsBackground = true, Name = "audio stream pump" };
+                _pump.Start();
+            }
+        }
+        return stream;
+    }
+
+    void Closed(RaylibAudioStream stream)
+    {
+        lock (_streamGate) _streams.Remove(stream);
+    }
+
+    void PumpLoop()
+    {
+        while (!_closing)
+        {
+            lock (_streamGate)
+            {
+                foreach (var s in _streams)
+                {
+                    try { s.Pump(); }
+                    catch (Exception e) { Log.Warning($"Audio stream pump: {e.Message}"); }
+                }
+            }
+            Thread.Sleep(PumpIntervalMs);
+        }
+    }
+
     public void Unload(object handle)
     {
         if (handle is not SoundHandle h || !_loaded.Remove(h) || !_opened) return;
@@ -95,6 +141,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        _closing = true;
+        _pump?.Join();
+        _pump = null;
+        lock (_streamGate)
+        {
+            foreach (var s in _streams) s.DeviceClosing();
+            _streams.Clear();
+        }
         if (!_opened) return;
         foreach (var h in _loaded) Free(h);
         _loaded.Clear();

@@ -118,14 +118,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     void Upload(Texture2D texture)
     {
-        var pixels = texture.GetPixels();
         int w = texture.width, h = texture.height;
+        var pixels = texture.PixelsForUpload();
+        if (pixels == null)
+        {
+            // Dropped after an earlier upload: nothing to make it from, so it draws nothing from now on.
+            texture.MarkUploaded(new RaylibTextureHandle { Window = _window, Width = w, Height = h, Mipmaps = texture.mipmaps }, onGpu: false);
+            return;
+        }
         if (texture.NativeHandle is RaylibTextureHandle { Valid: true, Unloaded: false } old
             && old.Window == _window && old.Width == w && old.Height == h && old.Mipmaps == texture.mipmaps)
         {
             RL.UpdateTexture(old.Texture, pixels);
             if (old.Mipmaps) RL.GenTextureMipmaps(ref old.Texture);
-            texture.MarkUploaded(old);
+            texture.MarkUploaded(old, onGpu: true);
             return;
         }
 
@@ -150,7 +156,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             Log.Error($"Texture upload failed: '{texture.name}' {w}x{h}");
         }
-        texture.MarkUploaded(handle);
+        texture.MarkUploaded(handle, onGpu: handle.Valid);
     }
 
     /// <summary>Frees the GPU texture behind a handle this renderer made.</summary>
