@@ -73,10 +73,12 @@ public sealed class PreviewTests : IDisposable
     [InlineData("image/png", 100, 100, 512, 512)]
     [InlineData("image/jpeg", 1000, 333, 512, 170)]
     [InlineData("image/gif", 600, 200, 512, 170)]
+    [InlineData("image/png", 8000, 8000, 512, 512)]
     public void PreviewSizes(string type, int w, int h, int pw, int ph)
     {
         byte[] body = type switch
         {
+            "image/png" when w == 8000 => HugePng(8000),
             "image/png" => ImageCodec.EncodePng(Pixels(w, h), w, h),
             "image/jpeg" => ImageCodec.EncodeJpeg(Pixels(w, h), w, h, 90),
             _ => GifEncoder.Encode(w, h, new[] { Pixels(w, h), Pixels(w, h) }, 10, partialFrames: false),
@@ -105,7 +107,21 @@ public sealed class PreviewTests : IDisposable
         Assert.Contains(_gateway.Requests, r => r.PathAndQuery == "/ipfs/Qm8");
     }
 
-    // A PNG header of 8000 x 8000 over rows of zeros: small on the wire, 256 MB if it were decoded whole.
+    // 400 megapixels announced and nothing after: refused from the header alone.
+    static byte[] HeaderOnlyPng(int side)
+    {
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), side);
+        ihdr[8] = 8; ihdr[9] = 2;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    // A PNG of 8000 x 8000 rows of zeros: small on the wire, 256 MB if it were decoded whole.
     static byte[] HugePng(int side)
     {
         using var png = new MemoryStream();
@@ -157,7 +173,7 @@ public sealed class PreviewTests : IDisposable
         "no content type" => "??"u8.ToArray(),
         "text called a png" => "not an image at all"u8.ToArray(),
         "a cut-off jpeg" => new byte[] { 0xFF, 0xD8, 0xFF },
-        "8000 x 8000" => HugePng(8000),
+        "20000 x 20000" => HeaderOnlyPng(20000),
         "text called a gif" => "GIF89a but nothing else"u8.ToArray(),
         _ => throw new ArgumentException(what),
     };
@@ -166,9 +182,9 @@ public sealed class PreviewTests : IDisposable
     [InlineData("webp", "image/webp", PreviewResult.NotAnImage, "image/webp, not a PNG, JPEG or GIF")]
     [InlineData("an error page", "text/html", PreviewResult.NotAnImage, "text/html, not a PNG, JPEG or GIF")]
     [InlineData("no content type", "", PreviewResult.NotAnImage, "of no content type")]
-    [InlineData("text called a png", "image/png", PreviewResult.Undecodable, "no PNG or JPEG header")]
-    [InlineData("a cut-off jpeg", "image/jpeg", PreviewResult.Undecodable, "no PNG or JPEG header")]
-    [InlineData("8000 x 8000", "image/png", PreviewResult.TooLarge, "8000x8000 pixels is more than a preview is made from")]
+    [InlineData("text called a png", "image/png", PreviewResult.Undecodable, "the pixels could not be decoded")]
+    [InlineData("a cut-off jpeg", "image/jpeg", PreviewResult.Undecodable, "the pixels could not be decoded")]
+    [InlineData("20000 x 20000", "image/png", PreviewResult.TooLarge, "20000x20000 pixels is more than a preview is made from")]
     [InlineData("text called a gif", "image/gif", PreviewResult.Undecodable, "the GIF could not be decoded")]
     public void BadFilesCacheNothingAndSayWhy(string what, string type, PreviewResult expected, string logged)
     {
