@@ -14,6 +14,12 @@ public static class PreviewMaker
     /// <summary>Sources with more pixels than this are refused from their header, before anything is decoded.</summary>
     public const long MaxSourcePixels = ImageCodec.MaxSourcePixels;
 
+    /// <summary>
+    /// A PNG up to this many pixels (16 MB of RGBA) is decoded whole, which is quicker for it than reading it in
+    /// bands; a JPEG always decodes at the codec's smaller scale, which is quicker at any size.
+    /// </summary>
+    public const long MaxPngPixelsDecodedWhole = 4L * 1024 * 1024;
+
     /// <summary>The preview size of a w × h source: the longer side 512, the other scaled in single precision and cut toward zero.</summary>
     public static (int width, int height) PreviewSize(int width, int height)
     {
@@ -39,7 +45,8 @@ public static class PreviewMaker
             if ((long)w * h > MaxSourcePixels || w > ImageCodec.MaxSourceSide || h > ImageCodec.MaxSourceSide)
                 return new Made(null, PreviewResult.TooLarge, $"{w}x{h} pixels is more than a preview is made from", w, h);
         }
-        var image = ImageCodec.Decode(data, PreviewSide);
+        bool whole = size != null && PreviewSourceSize.IsPng(data) && (long)w * h <= MaxPngPixelsDecodedWhole;
+        var image = ImageCodec.Decode(data, whole ? 0 : PreviewSide);
         if (image == null) return new Made(null, PreviewResult.Undecodable, "the pixels could not be decoded", w, h);
         // Without a readable header the reduced picture has the source's shape.
         var (sw, sh) = size ?? (image.width, image.height);
