@@ -60,7 +60,7 @@ public sealed partial class HicetnuncFetchAPI
             using var request = await SendGet(url, seconds, ct);
             var data = ToCacheImageData(request);
             Log.Debug("download status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
-            // No IPFS file is empty; a gateway that says 200 and sends nothing has failed like any other.
+            // An empty 200 is what a broken gateway sends; nothing the app downloads is empty, so the next one is asked.
             if (request.result == WebRequestResult.Success && request.responseCode is >= 200 and < 300 && data.data.Length > 0)
             {
                 if (_workingGateway != gateways[i] && (_workingGateway != null || i > 0)) Log.Debug("IPFS gateway in use: " + gateways[i]);
