@@ -12,7 +12,9 @@ public sealed class WebRequest : IDisposable
     const int ChunkSize = 81920;
 
     /// <summary>Bodies larger than this end the transfer as a data-processing error instead of exhausting memory.</summary>
-    public static long DefaultMaxBodyBytes { get; set; } = 512L * 1024 * 1024;
+    public static long DefaultMaxBodyBytes { get; set; } = StandardMaxBodyBytes;
+
+    internal const long StandardMaxBodyBytes = 512L * 1024 * 1024;
 
     readonly byte[]? _body;
     readonly string? _bodyContentType;
