@@ -5,12 +5,10 @@ namespace HenLens.Testing;
 
 internal static partial class TestHarness
 {
-    static partial void ResetApp()
-    {
-        AppReset.All();
-        // Nothing answers here: tests never reach the internet, whatever they forget to stand in for.
-        AppSettings.Current.UseHosts(Nowhere());
-    }
+    static partial void ResetApp() => AppReset.All();
+
+    // Nothing answers here: tests never reach the internet, whatever they forget to stand in for.
+    static partial void AfterReset() => AppSettings.Current.UseHosts(Nowhere());
 
     /// <summary>Every service at a port where nothing listens.</summary>
     public static ServiceHosts Nowhere()

@@ -15,10 +15,15 @@ internal static partial class TestHarness
         ResetApp();
         // The tests read the log from memory; stderr stays readable for the failures.
         Log.WriteToStderr = false;
+        AfterReset();
+        Log.Clear();
     }
 
     /// <summary>The app's statics; only the app's test project has them.</summary>
     static partial void ResetApp();
+
+    /// <summary>What every test of the project starts from, beyond a fresh process.</summary>
+    static partial void AfterReset();
 
     /// <summary>A new empty folder under the temporary folder.</summary>
     public static string NewFolder(string prefix)

@@ -37,12 +37,13 @@ public sealed class EngineResetTests : IDisposable
         protected override void Update() { }
     }
 
-    List<StaticEntry> Entries()
+    /// <param name="assets">an empty folder to stand as the asset folder</param>
+    internal static List<StaticEntry> Entries(string assets)
     {
         var dirtyInput = new InputState { pointerPosition = new Vector2(5, 5) };
         Texture2D? uploaded = null;
-        File.WriteAllBytes(Path.Combine(_assets, "ding.wav"), [0]);
-        File.WriteAllText(Path.Combine(_assets, "note.txt"), "dirty");
+        File.WriteAllBytes(Path.Combine(assets, "ding.wav"), [0]);
+        File.WriteAllText(Path.Combine(assets, "note.txt"), "dirty");
         var fresh = Path.Combine(AppContext.BaseDirectory, "assets");
         // In this order: a player and a scene first, since making them resets what comes after.
         return
@@ -51,8 +52,8 @@ public sealed class EngineResetTests : IDisposable
             new("SceneManager.activeScene", () => { SceneManager.Register("other", s => new GameObject("root")); SceneManager.LoadSceneNow("other"); },
                 () => SceneManager.activeScene.name == "Untitled" && SceneManager.activeScene.rootObjects.Count == 0),
             new("Application.UrlOpener", () => Application.UrlOpener = new RecordingUrlOpener(), () => Application.UrlOpener is XdgUrlOpener),
-            new("Application._assetsPath", () => Application.assetsPath = _assets, () => Application.assetsPath == Path.GetFullPath(fresh)),
-            new("Application._persistentDataPath", () => Application.persistentDataPath = _assets, () => Application.persistentDataPath == Application.DefaultDataPath()),
+            new("Application._assetsPath", () => Application.assetsPath = assets, () => Application.assetsPath == Path.GetFullPath(fresh)),
+            new("Application._persistentDataPath", () => Application.persistentDataPath = assets, () => Application.persistentDataPath == Application.DefaultDataPath()),
             new("Application.productName", () => Application.productName = "Dirty", () => Application.productName == "App"),
             new("EventSystem.current", () => EventSystem.current = new EventSystem(new UiRenderer()), () => EventSystem.current == null),
             new("GifPlayer.Players", () => GifPlayer.Play("dirty", GifDecoder.OpenFile(GifTests.LogoPath)!, new GameObject("gif").AddComponent<RawImage>()), () => GifPlayer.Count == 0),
@@ -69,8 +70,8 @@ public sealed class EngineResetTests : IDisposable
             new("SceneManager.Live", () => new GameObject("ticking").AddComponent<Ticker>(), () => SceneManager.Live.Count == 0),
             new("SceneManager.SceneLoaded", () => SceneManager.SceneLoaded += _ => { }, () => StaticField(typeof(SceneManager), "SceneLoaded") == null),
             new("SceneManager._pendingScene", () => { SceneManager.Register("pending", _ => { }); SceneManager.LoadScene("pending"); }, () => StaticField(typeof(SceneManager), "_pendingScene") == null),
-            new("Sounds.Cache", () => { Application.assetsPath = _assets; Sounds.Load("ding"); }, () => CountOf(typeof(Sounds), "Cache") == 0),
-            new("TextAssets.Cache", () => { Application.assetsPath = _assets; TextAssets.Load("note"); }, () => CountOf(typeof(TextAssets), "Cache") == 0),
+            new("Sounds.Cache", () => { Application.assetsPath = assets; Sounds.Load("ding"); }, () => CountOf(typeof(Sounds), "Cache") == 0),
+            new("TextAssets.Cache", () => { Application.assetsPath = assets; TextAssets.Load("note"); }, () => CountOf(typeof(TextAssets), "Cache") == 0),
             new("TextureRegistry.Entries", () => { uploaded = new Texture2D(1, 1); uploaded.MarkUploaded(new object()); },
                 () => TextureRegistry.UploadedCount == 0 && uploaded?.IsUploaded != true),
             new("Time.deltaTime", () => Time.deltaTime = 1, () => Time.deltaTime == 0),
@@ -86,7 +87,7 @@ public sealed class EngineResetTests : IDisposable
     [Fact]
     public void Every_static_the_engine_owns_is_back_at_its_default_after_the_reset()
     {
-        var entries = Entries();
+        var entries = Entries(_assets);
         EngineReset.All();
         Assert.Empty(entries.Where(e => !e.IsDefault()).Select(e => e.Name + " is not at its default to begin with"));
 
@@ -102,7 +103,7 @@ public sealed class EngineResetTests : IDisposable
     public void Every_settable_static_of_the_engine_is_reset_or_kept_on_purpose()
     {
         var found = StaticsInventory.Settable(typeof(Player).Assembly);
-        var covered = Entries().Select(e => e.Name).Concat(Kept.Keys).ToHashSet();
+        var covered = Entries(_assets).Select(e => e.Name).Concat(Kept.Keys).ToHashSet();
 
         Assert.Empty(found.Where(n => !covered.Contains(n)).Select(n => n + ": neither reset by EngineReset (with a check here) nor kept on purpose"));
         Assert.Empty(covered.Where(n => !found.Contains(n)).Select(n => n + ": listed here but no longer a static"));
