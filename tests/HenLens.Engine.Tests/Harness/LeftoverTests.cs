@@ -15,6 +15,7 @@ public sealed class LeftoverTests
     [Fact]
     public void A_test_that_dirties_every_static_and_cleans_nothing()
     {
+        Log.WriteToStderr = false;
         var assets = TestHarness.NewFolder("henlens-leftover-");
         foreach (var e in EngineResetTests.Entries(assets)) e.Dirty();
         Assert.NotNull(Player.Current);

@@ -18,6 +18,7 @@ public sealed class LeftoverTests
     [Fact]
     public void A_test_that_dirties_every_static_and_cleans_nothing()
     {
+        Log.WriteToStderr = false;
         var dataDir = TestHarness.NewFolder("henlens-leftover-");
         foreach (var e in Entries(dataDir)) e.Dirty();
         Assert.NotNull(Player.Current);
