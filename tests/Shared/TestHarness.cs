@@ -5,7 +5,8 @@ namespace HenLens.Testing;
 /// <summary>
 /// The one reset every test harness goes through: on entry, on exit and after every test method,
 /// every static of the engine (and of the app, in the app's tests) is back as in a fresh process,
-/// so no test sees what another left, whatever the order.
+/// so no test sees what another left, whatever the order. A new test takes one of the worlds
+/// (UiWorld, TestWorld, NetWorld, AppRun), or calls <see cref="Reset"/> first when it builds its own.
 /// </summary>
 internal static partial class TestHarness
 {
