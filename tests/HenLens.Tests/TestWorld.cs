@@ -2,6 +2,7 @@ using HenLens.Engine;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Model;
 using HenLens.Shell;
+using HenLens.Testing;
 
 namespace HenLens.Tests;
 
@@ -18,12 +19,9 @@ internal sealed class TestWorld : IDisposable
 
     public TestWorld()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "henlens-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        TestHarness.Reset();
+        DataDir = TestHarness.NewFolder("henlens-tests-");
         Application.persistentDataPath = DataDir;
-        Log.WriteToStderr = false;
-        Log.Clear();
-        ViewTemplates.Clear();
         ViewTemplates.Register(HicetnuncDataManager.LoginViewName, parent => new GameObject("LoginView", parent));
         HenUserData.Downloader = Downloader;
         Player = new Player(new HeadlessBackend());
@@ -68,11 +66,8 @@ internal sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        Player.Dispose();
-        ViewTemplates.Clear();
-        HenUserData.Downloader = new UnavailableUserDataDownloader();
-        try { Directory.Delete(DataDir, recursive: true); }
-        catch (IOException) { }
+        TestHarness.Reset();
+        TestHarness.DeleteFolder(DataDir);
     }
 }
 

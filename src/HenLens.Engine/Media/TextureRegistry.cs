@@ -45,6 +45,20 @@ internal static class TextureRegistry
 
     public static void ReleaseHandle(object handle) => Player.Current?.Backend.ReleaseTextureHandle(handle);
 
+    /// <summary>
+    /// Forgets every GPU copy without freeing it: their backend is gone. Textures still held
+    /// (caches of icons) are uploaded again by the next backend that draws them.
+    /// </summary>
+    internal static void ForgetAll()
+    {
+        lock (Gate)
+        {
+            foreach (var e in Entries)
+                if (e.Texture.TryGetTarget(out var t)) { t.nativeHandle = null; t.dirty = true; }
+            Entries.Clear();
+        }
+    }
+
     /// <summary>Frees the GPU copies of textures that were collected; returns how many.</summary>
     public static int ReleaseUnreferenced()
     {

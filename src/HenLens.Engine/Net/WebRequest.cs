@@ -26,10 +26,13 @@ public sealed class WebRequest : IDisposable
     const double WaitGraceSeconds = 2;
 
     /// <summary>Bodies larger than this end the transfer as a data-processing error instead of exhausting memory.</summary>
-    public static long DefaultMaxBodyBytes { get; set; } = 512L * 1024 * 1024;
+    public static long DefaultMaxBodyBytes { get; set; } = StandardMaxBodyBytes;
+
+    internal const long StandardMaxBodyBytes = 512L * 1024 * 1024;
 
     /// <summary>The whole-transfer limit a request starts with, so that none waits for ever unless its caller says so.</summary>
-    public static double DefaultTimeoutSeconds { get; set; } = 100;
+    public const double StandardTimeoutSeconds = 100;
+    public static double DefaultTimeoutSeconds { get; set; } = StandardTimeoutSeconds;
 
     readonly byte[]? _body;
     readonly string? _bodyContentType;

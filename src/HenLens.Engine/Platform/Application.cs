@@ -72,6 +72,14 @@ public static class Application
     /// <summary>Ends the frame loop after the current frame.</summary>
     public static void Quit() => Player.Current?.Quit();
 
+    internal static void ResetStatics()
+    {
+        _persistentDataPath = null;
+        _assetsPath = null;
+        UrlOpener = new XdgUrlOpener();
+        productName = "App";
+    }
+
     public static string DefaultDataPath(string appFolder = "henlens")
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -56,4 +56,12 @@ public static class Log
     {
         lock (Gate) MemoryLines.Clear();
     }
+
+    internal static void ResetStatics()
+    {
+        Clear();
+        WriteToStderr = true;
+        MemoryCapacity = 20000;
+        LineWritten = null;
+    }
 }

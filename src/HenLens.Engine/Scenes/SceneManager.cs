@@ -146,4 +146,15 @@ public static class SceneManager
         _pendingScene = null;
         activeScene = new Scene("Untitled");
     }
+
+    /// <summary>Also forgets the registered scenes, the listeners and the window size.</summary>
+    internal static void ResetStatics()
+    {
+        ResetForTests();
+        Builders.Clear();
+        SceneLoaded = null;
+        CanvasRect = new Rect(0, 0, ReferenceResolution.X, ReferenceResolution.Y);
+        CanvasScale = 1f;
+        ScreenSize = ReferenceResolution;
+    }
 }

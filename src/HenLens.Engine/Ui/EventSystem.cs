@@ -21,7 +21,7 @@ public sealed class EventSystem
     bool _eligibleForClick;
     Vector2 _lastPosition;
 
-    public static EventSystem? current { get; private set; }
+    public static EventSystem? current { get; internal set; }
 
     internal EventSystem(UiRenderer ui)
     {

@@ -10,7 +10,7 @@ namespace HenLens.Model;
 /// </summary>
 public sealed class HicetnuncCacher : Component
 {
-    public static HicetnuncCacher Instance { get; private set; } = null!;
+    public static HicetnuncCacher Instance { get; internal set; } = null!;
 
     public string userDataFolder = "";
     public string objktDataFolder = "";

@@ -16,7 +16,7 @@ public sealed partial class HicetnuncFetchAPI : Component
 {
     public const string TemplateFolder = "queries";
 
-    public static HicetnuncFetchAPI Instance { get; private set; } = null!;
+    public static HicetnuncFetchAPI Instance { get; internal set; } = null!;
 
     public GraphQueryString userPurchaseRecordQuery = new();
     public GraphQueryString userOwnSellDataQuery = new();

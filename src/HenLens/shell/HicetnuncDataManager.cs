@@ -16,7 +16,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     public const string ObjktSubViewName = "Canvas--ObjktDataSubView";
     public const string ArtistSubViewName = "Canvas--ArtistCreationSubView";
 
-    public static HicetnuncDataManager Instance { get; private set; } = null!;
+    public static HicetnuncDataManager Instance { get; internal set; } = null!;
 
     public IUserProfileCard? profileCanvas;
     public UserSettingsData settings = new();

@@ -6,7 +6,7 @@ namespace HenLens.Shell;
 /// <summary>Coordinates the menu icons and their submenus: at most one open at a time. The three arrays are parallel.</summary>
 public sealed class MainMenuControl : Component
 {
-    public static MainMenuControl Instance { get; private set; } = null!;
+    public static MainMenuControl Instance { get; internal set; } = null!;
 
     public string[] submenuNames = Array.Empty<string>();
     public SubmenuControl[] submenus = Array.Empty<SubmenuControl>();

@@ -16,6 +16,8 @@ public static class IconPainter
     public const string Globe = "globe";
     public const string Lock = "lock";
 
+    internal static void ClearCache() => Cache.Clear();
+
     public static Texture2D Get(string name)
     {
         if (Cache.TryGetValue(name, out var t)) return t;

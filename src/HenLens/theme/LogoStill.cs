@@ -8,6 +8,12 @@ public static class LogoStill
     static Texture2D? _still;
     static bool _tried;
 
+    internal static void Forget()
+    {
+        _still = null;
+        _tried = false;
+    }
+
     public static Texture2D? Get()
     {
         if (_tried) return _still;

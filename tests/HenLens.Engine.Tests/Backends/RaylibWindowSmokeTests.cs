@@ -1,11 +1,12 @@
 using System.Numerics;
 using HenLens.Engine.Backends.Raylib;
 using HenLens.Engine.Ui;
+using HenLens.Testing;
 using Xunit.Abstractions;
 
 namespace HenLens.Engine.Tests.Backends;
 
-/// <summary>Opens the real window (under Xvfb on servers: scripts/with-xvfb.sh); passes with a note when there is no display.</summary>
+/// <summary>Opens the real window (under Xvfb on servers: scripts/with-xvfb.sh); skipped, with the reason, when there is no display.</summary>
 [Collection("Engine")]
 public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
 {
@@ -44,14 +45,9 @@ public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
         return g;
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_draws_a_scene_and_writes_a_non_blank_screenshot()
     {
-        if (!DisplayProbe.HasDisplay())
-        {
-            output.WriteLine($"No display ({DisplayProbe.LastReason}); window test not run. Use scripts/with-xvfb.sh.");
-            return;
-        }
         var folder = Directory.CreateTempSubdirectory("henlens-window-").FullName;
         var shot = Path.Combine(folder, "shots", "frame.png"); // the folder does not exist yet
         try

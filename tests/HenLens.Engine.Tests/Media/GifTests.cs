@@ -8,7 +8,7 @@ namespace HenLens.Engine.Tests.Media;
 [Collection("Engine")]
 public sealed class GifTests : IDisposable
 {
-    static readonly string LogoPath = FindLogo();
+    internal static readonly string LogoPath = FindLogo();
     readonly Player _player = new(new HeadlessBackend());
 
     static string FindLogo()

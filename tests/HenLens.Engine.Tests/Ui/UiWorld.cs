@@ -1,6 +1,7 @@
 using System.Numerics;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Ui;
+using HenLens.Testing;
 
 namespace HenLens.Engine.Tests.Ui;
 
@@ -13,7 +14,7 @@ internal sealed class UiWorld : IDisposable
 
     public UiWorld()
     {
-        Log.WriteToStderr = false;
+        TestHarness.Reset();
         Player = new Player(Backend);
         Root = UiBuild.Object(null, "Root");
     }
@@ -42,7 +43,11 @@ internal sealed class UiWorld : IDisposable
         Play();
     }
 
-    public void Dispose() => Player.Dispose();
+    public void Dispose()
+    {
+        Player.Dispose();
+        TestHarness.Reset();
+    }
 }
 
 /// <summary>Records the pointer events an object receives.</summary>

@@ -1,7 +1,7 @@
 using HenLens.Engine;
-using HenLens.Engine.Backends.Raylib;
 using Xunit.Abstractions;
 using HenLens.Launch;
+using HenLens.Testing;
 
 namespace HenLens.Tests.App;
 
@@ -9,14 +9,9 @@ namespace HenLens.Tests.App;
 [Collection("Engine")]
 public sealed class AppWindowSmokeTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void The_app_opens_its_window_runs_frames_and_draws_the_main_scene()
     {
-        if (!DisplayProbe.HasDisplay())
-        {
-            output.WriteLine("No display: " + DisplayProbe.LastReason + "; the window test needs Xvfb (scripts/test.sh).");
-            return;
-        }
         var dir = Path.Combine(Path.GetTempPath(), "henlens-smoke-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "main.png");
         ViewTemplates.Clear();

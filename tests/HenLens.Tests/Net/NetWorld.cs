@@ -3,6 +3,7 @@ using HenLens.Engine.Backends.Headless;
 using HenLens.Config;
 using HenLens.Model;
 using HenLens.Net;
+using HenLens.Testing;
 
 namespace HenLens.Tests.Net;
 
@@ -13,19 +14,15 @@ internal sealed class NetWorld : IDisposable
     public readonly Player Player;
     public readonly HicetnuncCacher Cacher;
     public readonly HicetnuncFetchAPI Api;
-    readonly AppSettings _previousSettings = AppSettings.Current;
 
     public NetWorld(ServiceHosts hosts)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "henlens-net-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        TestHarness.Reset();
+        DataDir = TestHarness.NewFolder("henlens-net-");
         Application.persistentDataPath = DataDir;
-        Log.WriteToStderr = false;
-        Log.Clear();
         var settings = new AppSettings();
         settings.UseHosts(hosts);
         AppSettings.Current = settings;
-        GraphQlZorv.ResetEndpoint();
         Player = new Player(new HeadlessBackend());
         var main = new GameObject("Main");
         Cacher = main.AddComponent<HicetnuncCacher>();
@@ -58,11 +55,7 @@ internal sealed class NetWorld : IDisposable
 
     public void Dispose()
     {
-        Player.Dispose();
-        AppSettings.Current = _previousSettings;
-        GraphQlZorv.ResetEndpoint();
-        HenUserData.Downloader = new UnavailableUserDataDownloader();
-        try { Directory.Delete(DataDir, recursive: true); }
-        catch (IOException) { }
+        TestHarness.Reset();
+        TestHarness.DeleteFolder(DataDir);
     }
 }

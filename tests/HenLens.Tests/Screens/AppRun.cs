@@ -6,35 +6,31 @@ using HenLens.Launch;
 using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
+using HenLens.Testing;
 
 namespace HenLens.Tests.Screens;
 
 /// <summary>The real app, headless, with a fresh data folder; started on the main scene (or the splash) and driven like a user.</summary>
 internal sealed class AppRun : IDisposable
 {
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "henlens-screens-" + Guid.NewGuid().ToString("N"));
+    public readonly string DataDir;
     public readonly RecordingUrlOpener Urls = new();
     public HeadlessBackend Backend { get; private set; } = null!;
     public Player Player { get; private set; } = null!;
 
     public AppRun()
     {
-        Directory.CreateDirectory(DataDir);
-        Log.WriteToStderr = false;
+        TestHarness.Reset();
+        DataDir = TestHarness.NewFolder("henlens-screens-");
         Application.UrlOpener = Urls;
-        // Nothing answers here: tests never reach the internet, whatever they forget to stand in for.
         UseHosts(Nowhere());
     }
 
-    public static ServiceHosts Nowhere()
-    {
-        var hosts = new ServiceHosts();
-        foreach (var p in typeof(ServiceHosts).GetProperties()) p.SetValue(hosts, "http://127.0.0.1:9");
-        return hosts;
-    }
+    public static ServiceHosts Nowhere() => TestHarness.Nowhere();
 
     public static void UseHosts(ServiceHosts hosts) => AppSettings.Load(Array.Empty<string>(), hosts);
 
+    /// <summary>Starts the app, or starts it again after <see cref="Stop"/>: the data folder, settings and URL opener stay.</summary>
     public void Start(string scene = AppScenes.MainScene, int frames = 3)
     {
         Application.persistentDataPath = DataDir;
@@ -82,12 +78,7 @@ internal sealed class AppRun : IDisposable
 
     public void Dispose()
     {
-        if (Player.Current != null) Player.Current.Dispose();
-        ViewTemplates.Clear();
-        Application.UrlOpener = new XdgUrlOpener();
-        HenUserData.Downloader = new UnavailableUserDataDownloader();
-        GraphQlZorv.ResetEndpoint();
-        try { Directory.Delete(DataDir, recursive: true); }
-        catch (IOException) { }
+        TestHarness.Reset();
+        TestHarness.DeleteFolder(DataDir);
     }
 }

@@ -8,6 +8,7 @@ using HenLens.Launch;
 using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
+using HenLens.Testing;
 
 namespace HenLens.Tests.Screens;
 
@@ -18,18 +19,12 @@ namespace HenLens.Tests.Screens;
 [Collection("Engine")]
 public sealed class ScreenshotTour(ITestOutputHelper output)
 {
-    [Theory]
+    [WindowTheory(RequiresVariable = "HENLENS_SCREENSHOTS")]
     [InlineData(540, 960)]
     [InlineData(1280, 800)]
     public async Task Screens_of_a_first_run(int width, int height)
     {
-        var folder = Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS");
-        if (string.IsNullOrEmpty(folder) || !DisplayProbe.HasDisplay())
-        {
-            output.WriteLine("Set HENLENS_SCREENSHOTS and run under a display (scripts/screenshots.sh).");
-            return;
-        }
-        folder = Path.GetFullPath(folder);
+        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
         await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(data, "sandbox") });
@@ -101,16 +96,10 @@ public sealed class ScreenshotTour(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]
     public async Task Screens_of_a_failed_login_and_the_card_after_a_retry()
     {
-        var folder = Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS");
-        if (string.IsNullOrEmpty(folder) || !DisplayProbe.HasDisplay())
-        {
-            output.WriteLine("Set HENLENS_SCREENSHOTS and run under a display (scripts/screenshots.sh).");
-            return;
-        }
-        folder = Path.GetFullPath(folder);
+        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
         await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(data, "sandbox") });

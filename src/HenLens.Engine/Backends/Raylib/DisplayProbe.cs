@@ -14,6 +14,9 @@ public static class DisplayProbe
     [DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
 
+    [DllImport("libX11.so.6")]
+    static extern int XInitThreads();
+
     /// <summary>Why the last probe said no, for the log.</summary>
     public static string LastReason { get; private set; } = "";
 
@@ -33,6 +36,9 @@ public static class DisplayProbe
                     : "WAYLAND_DISPLAY is set but DISPLAY is not (no XWayland)";
                 return false;
             }
+            // Xlib wants this before any other call of the process when more than one thread uses it,
+            // and the window's library calls it too late once we have opened a display here.
+            XInitThreads();
             // By name: the managed environment is what this process was told, and what we report.
             var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero)

@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using HenLens.Engine.Backends.Headless;
+using HenLens.Engine.Net;
+using HenLens.Engine.Tests.Media;
+using HenLens.Engine.Ui;
+using HenLens.Testing;
+
+namespace HenLens.Engine.Tests.Harness;
+
+/// <summary>The engine's one reset: every static it owns is dirtied, reset and found at its default again.</summary>
+[Collection("Engine")]
+public sealed class EngineResetTests : IDisposable
+{
+    // Statics meant to outlive a reset, and why.
+    static readonly Dictionary<string, string> Kept = new()
+    {
+        ["Component.StepCache.Cache"] = "which steps a component type overrides: a fact of the code",
+        ["GameObject.MessageCache.Cache"] = "message methods by type and name: a fact of the code",
+        ["DisplayProbe.LastReason"] = "the last answer about the machine's display",
+        ["HeadlessTextureHandle._next"] = "texture ids only need to be unique in the process",
+        ["RaylibRenderer._windows"] = "native windows really open; each window's dispose counts itself out",
+        ["LayoutRebuilder.Done"] = "scratch of the layout pass, emptied at the end of every pass",
+        ["LayoutRebuilder.Marks"] = "scratch of the layout pass, emptied at the end of every pass",
+        ["LayoutRebuilder.Roots"] = "scratch of the layout pass, emptied at the end of every pass",
+    };
+
+    readonly string _assets = TestHarness.NewFolder("henlens-reset-assets-");
+
+    public void Dispose() => TestHarness.DeleteFolder(_assets);
+
+    static object? StaticField(Type type, string name) =>
+        type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(null);
+
+    static int CountOf(Type type, string name) => ((ICollection)StaticField(type, name)!).Count;
+
+    sealed class Ticker : Component
+    {
+        protected override void Update() { }
+    }
+
+    /// <param name="assets">an empty folder to stand as the asset folder</param>
+    internal static List<StaticEntry> Entries(string assets)
+    {
+        var dirtyInput = new InputState { pointerPosition = new Vector2(5, 5) };
+        Texture2D? uploaded = null;
+        File.WriteAllBytes(Path.Combine(assets, "ding.wav"), [0]);
+        File.WriteAllText(Path.Combine(assets, "note.txt"), "dirty");
+        var fresh = Path.Combine(AppContext.BaseDirectory, "assets");
+        // In this order: a player and a scene first, since making them resets what comes after.
+        return
+        [
+            new("Player.Current", () => _ = new Player(new HeadlessBackend()), () => Player.Current == null),
+            new("SceneManager.activeScene", () => { SceneManager.Register("other", s => new GameObject("root")); SceneManager.LoadSceneNow("other"); },
+                () => SceneManager.activeScene.name == "Untitled" && SceneManager.activeScene.rootObjects.Count == 0),
+            new("Application.UrlOpener", () => Application.UrlOpener = new RecordingUrlOpener(), () => Application.UrlOpener is XdgUrlOpener),
+            new("Application._assetsPath", () => Application.assetsPath = assets, () => Application.assetsPath == Path.GetFullPath(fresh)),
+            new("Application._persistentDataPath", () => Application.persistentDataPath = assets, () => Application.persistentDataPath == Application.DefaultDataPath()),
+            new("Application.productName", () => Application.productName = "Dirty", () => Application.productName == "App"),
+            new("EventSystem.current", () => EventSystem.current = new EventSystem(new UiRenderer()), () => EventSystem.current == null),
+            new("GifPlayer.Players", () => GifPlayer.Play("dirty", GifDecoder.OpenFile(GifTests.LogoPath)!, new GameObject("gif").AddComponent<RawImage>()), () => GifPlayer.Count == 0),
+            new("Input.State", () => Input.State = dirtyInput, () => Input.State != dirtyInput),
+            new("Log.LineWritten", () => Log.LineWritten += _ => { }, () => StaticField(typeof(Log), "LineWritten") == null),
+            new("Log.MemoryCapacity", () => Log.MemoryCapacity = 5, () => Log.MemoryCapacity == 20000),
+            new("Log.MemoryLines", () => Log.Debug("dirty"), () => Log.Lines.Count == 0),
+            new("Log.WriteToStderr", () => Log.WriteToStderr = false, () => Log.WriteToStderr),
+            new("SceneManager.Builders", () => SceneManager.Register("dirty", _ => { }), () => !SceneManager.HasScene("dirty")),
+            new("SceneManager.CanvasRect", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.CanvasRect == new Rect(0, 0, 1080, 1920)),
+            new("SceneManager.CanvasScale", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.CanvasScale == 1f),
+            new("SceneManager.ScreenSize", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.ScreenSize == new Vector2(1080, 1920)),
+            new("SceneManager.DestroyQueue", () => SceneManager.QueueDestroy(new GameObject("doomed")), () => CountOf(typeof(SceneManager), "DestroyQueue") == 0),
+            new("SceneManager.Live", () => new GameObject("ticking").AddComponent<Ticker>(), () => SceneManager.Live.Count == 0),
+            new("SceneManager.SceneLoaded", () => SceneManager.SceneLoaded += _ => { }, () => StaticField(typeof(SceneManager), "SceneLoaded") == null),
+            new("SceneManager._pendingScene", () => { SceneManager.Register("pending", _ => { }); SceneManager.LoadScene("pending"); }, () => StaticField(typeof(SceneManager), "_pendingScene") == null),
+            new("Sounds.Cache", () => { Application.assetsPath = assets; Sounds.Load("ding"); }, () => CountOf(typeof(Sounds), "Cache") == 0),
+            new("TextAssets.Cache", () => { Application.assetsPath = assets; TextAssets.Load("note"); }, () => CountOf(typeof(TextAssets), "Cache") == 0),
+            new("TextureRegistry.Entries", () => { uploaded = new Texture2D(1, 1); uploaded.MarkUploaded(new object()); },
+                () => TextureRegistry.UploadedCount == 0 && uploaded?.IsUploaded != true),
+            new("Time.deltaTime", () => Time.deltaTime = 1, () => Time.deltaTime == 0),
+            new("Time.fixedTickCount", () => Time.fixedTickCount = 3, () => Time.fixedTickCount == 0),
+            new("Time.frameCount", () => Time.frameCount = 3, () => Time.frameCount == 0),
+            new("Time.time", () => Time.time = 3, () => Time.time == 0),
+            new("Time.timeAsDouble", () => Time.timeAsDouble = 3, () => Time.timeAsDouble == 0),
+            new("ViewTemplates.Templates", () => ViewTemplates.Register("dirty", p => p), () => !ViewTemplates.Exists("dirty")),
+            new("WebRequest.DefaultTimeoutSeconds", () => WebRequest.DefaultTimeoutSeconds = 1, () => WebRequest.DefaultTimeoutSeconds == 100),
+            new("DirtyLayouts.Marked", () => DirtyLayouts.Mark(new GameObject("marked").transform), () => DirtyLayouts.Count == 0),
+            new("DirtyLayouts.Suppressed", () => DirtyLayouts.Suppressed = true, () => !DirtyLayouts.Suppressed),
+            new("DirtyLayouts.LastCanvas", () => DirtyLayouts.LastCanvas = new Rect(1, 2, 3, 4), () => DirtyLayouts.LastCanvas == default),
+            new("DirtyLayouts.LastScale", () => DirtyLayouts.LastScale = 2, () => DirtyLayouts.LastScale == 0),
+            new("DirtyLayouts.RebuildCount", () => DirtyLayouts.RebuildCount = 7, () => DirtyLayouts.RebuildCount == 0),
+            new("WebRequest.DefaultMaxBodyBytes", () => WebRequest.DefaultMaxBodyBytes = 1, () => WebRequest.DefaultMaxBodyBytes == 512L * 1024 * 1024),
+        ];
+    }
+
+    [Fact]
+    public void Every_static_the_engine_owns_is_back_at_its_default_after_the_reset()
+    {
+        var entries = Entries(_assets);
+        EngineReset.All();
+        Assert.Empty(entries.Where(e => !e.IsDefault()).Select(e => e.Name + " is not at its default to begin with"));
+
+        foreach (var e in entries) e.Dirty();
+        // Each dirtying must show, or its check could never fail.
+        Assert.Empty(entries.Where(e => e.IsDefault()).Select(e => e.Name + " looks untouched after dirtying"));
+
+        EngineReset.All();
+        Assert.Empty(entries.Where(e => !e.IsDefault()).Select(e => e.Name + " survived the reset"));
+    }
+
+    [Fact]
+    public void Every_settable_static_of_the_engine_is_reset_or_kept_on_purpose()
+    {
+        var found = StaticsInventory.Settable(typeof(Player).Assembly);
+        var covered = Entries(_assets).Select(e => e.Name).Concat(Kept.Keys).ToHashSet();
+
+        Assert.Empty(found.Where(n => !covered.Contains(n)).Select(n => n + ": neither reset by EngineReset (with a check here) nor kept on purpose"));
+        Assert.Empty(covered.Where(n => !found.Contains(n)).Select(n => n + ": listed here but no longer a static"));
+    }
+}

@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Reflection;
+using HenLens.Config;
+using HenLens.Controls;
+using HenLens.Engine;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Shell;
+using HenLens.Testing;
+using HenLens.Theme;
+
+namespace HenLens.Tests.Harness;
+
+/// <summary>The app's statics: how to dirty each one and how to tell it is back at its default.</summary>
+internal static class AppStatics
+{
+    sealed class NowhereHost : ISubViewHost
+    {
+        public void OpenArtistSubView(string artistAddress) { }
+        public void OpenObjktSubView(int objktId) { }
+    }
+
+    static object? StaticField(Type type, string name) =>
+        type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null);
+
+    /// <param name="dataDir">where the shell may write its settings while it wakes</param>
+    public static List<StaticEntry> Entries(string dataDir)
+    {
+        var dirtySettings = new AppSettings { AuctionSalt = "dirty" };
+        var main = (GameObject?)null;
+        GameObject Main()
+        {
+            Application.persistentDataPath = dataDir;
+            return main ??= new GameObject("Main");
+        }
+        return
+        [
+            new("AppSettings.Current", () => AppSettings.Current = dirtySettings,
+                () => AppSettings.Current != dirtySettings && AppSettings.Current.AuctionSalt == "objkt.bid!" && AppSettings.Current.Hosts.Indexer == new ServiceHosts().Indexer),
+            new("GraphQlZorv._apiEndpoint", () => GraphQlZorv.API_ENDPOINT = "http://127.0.0.1:9/dirty", () => GraphQlZorv.API_ENDPOINT == GraphQlZorv.HICDEX_ENDPOINT),
+            new("GraphQlZorv.currentEndpoint", () => GraphQlZorv.currentEndpoint = GraphQlApiEndpoint.Hdnet, () => GraphQlZorv.currentEndpoint == GraphQlApiEndpoint.Hicdex),
+            new("HenUserData.Downloader", () => HenUserData.Downloader = new RecordingDownloader(), () => HenUserData.Downloader is UnavailableUserDataDownloader),
+            new("HicetnuncCacher.Instance", () => Main().AddComponent<HicetnuncCacher>(), () => HicetnuncCacher.Instance == null),
+            new("HicetnuncDataManager.Instance", () => Main().AddComponent<HicetnuncDataManager>(), () => HicetnuncDataManager.Instance == null),
+            new("HicetnuncFetchAPI.Instance", () => Main().AddComponent<HicetnuncFetchAPI>(), () => HicetnuncFetchAPI.Instance == null),
+            new("MainMenuControl.Instance", () => Main().AddComponent<MainMenuControl>(), () => MainMenuControl.Instance == null),
+            new("UIColors.Instance", () => Main().AddComponent<UIColors>(), () => UIColors.Instance == null),
+            new("SubViewNavigator.Host", () => SubViewNavigator.Host = new NowhereHost(), () => SubViewNavigator.Host == null),
+            new("IconPainter.Cache", () => IconPainter.Get(IconPainter.Gear), () => ((ICollection)StaticField(typeof(IconPainter), "Cache")!).Count == 0),
+            new("LogoStill._still", () => LogoStill.Get(), () => StaticField(typeof(LogoStill), "_still") == null),
+            new("LogoStill._tried", () => LogoStill.Get(), () => (bool)StaticField(typeof(LogoStill), "_tried")! == false),
+        ];
+    }
+
+    /// <summary>A few of the engine's, through what the app's tests can see of it.</summary>
+    public static List<StaticEntry> EngineEntries() =>
+    [
+        new("Player.Current", () => _ = new Player(new Engine.Backends.Headless.HeadlessBackend()), () => Player.Current == null),
+        new("ViewTemplates", () => ViewTemplates.Register("dirty", p => p), () => !ViewTemplates.Names.Any()),
+        new("Application.UrlOpener", () => Application.UrlOpener = new RecordingUrlOpener(), () => Application.UrlOpener is XdgUrlOpener),
+        new("Time.frameCount", () => Player.Current?.Step(), () => Time.frameCount == 0),
+        new("Log", () => Log.Warning("dirty"), () => Log.Lines.Count == 0),
+        new("SceneManager.activeScene", () => new GameObject("left behind"), () => SceneManager.activeScene.rootObjects.Count == 0),
+    ];
+}
