@@ -10,7 +10,7 @@ namespace HenLens.Launch;
 
 /// <summary>
 /// Puts every static of the app back as a fresh process has it, after the engine's: no singletons,
-/// built-in settings, the primary indexer, no profile downloader, no painted icons.
+/// built-in settings, the primary indexer, no profile downloader, no painted icons, the built-in preview hooks.
 /// </summary>
 internal static class AppReset
 {
@@ -29,5 +29,6 @@ internal static class AppReset
         HenUserData.Downloader = new UnavailableUserDataDownloader();
         IconPainter.ClearCache();
         LogoStill.Forget();
+        PreviewPipeline.ResetHooks();
     }
 }

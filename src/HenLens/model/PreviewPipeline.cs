@@ -12,13 +12,23 @@ public static class PreviewPipeline
     /// <summary>Fixed-rate ticks the first frame of a GIF is waited for: 601 waits, the counter tested before it grows.</summary>
     public const int GifWaitTicks = 600;
 
-    static readonly UserSettingsData Defaults = new();
-
     /// <summary>The user's settings (whether a downloaded GIF stays cached); the shell points this at its own.</summary>
-    public static Func<UserSettingsData> Settings { get; set; } = () => Defaults;
+    public static Func<UserSettingsData> Settings { get; set; } = DefaultSettings;
 
     /// <summary>Reads a GIF file's first frame; null when it is no GIF. Runs off the main thread. Tests replace it.</summary>
     internal static Func<string, CancellationToken, Task<GifFirstFrame?>> ReadGifFirstFrame { get; set; } = ReadGifFirstFrameOffThread;
+
+    /// <summary>Back to the built-in settings and GIF reader, as a fresh process has them.</summary>
+    internal static void ResetHooks()
+    {
+        Settings = DefaultSettings;
+        ReadGifFirstFrame = ReadGifFirstFrameOffThread;
+    }
+
+    static UserSettingsData DefaultSettings() => new();
+
+    internal static bool HooksAreBuiltIn =>
+        Settings == (Func<UserSettingsData>)DefaultSettings && ReadGifFirstFrame == (Func<string, CancellationToken, Task<GifFirstFrame?>>)ReadGifFirstFrameOffThread;
 
     internal static async Task<PreviewResult> Download(IPreviewOwner owner, string link, bool logGifLine, CancellationToken ct)
     {

@@ -49,6 +49,8 @@ internal static class AppStatics
             new("IconPainter.Cache", () => IconPainter.Get(IconPainter.Gear), () => ((ICollection)StaticField(typeof(IconPainter), "Cache")!).Count == 0),
             new("LogoStill._still", () => LogoStill.Get(), () => StaticField(typeof(LogoStill), "_still") == null),
             new("LogoStill._tried", () => LogoStill.Get(), () => (bool)StaticField(typeof(LogoStill), "_tried")! == false),
+            new("PreviewPipeline.Settings", () => PreviewPipeline.Settings = () => new UserSettingsData { cacheGifImages = true }, () => PreviewPipeline.HooksAreBuiltIn),
+            new("PreviewPipeline.ReadGifFirstFrame", () => PreviewPipeline.ReadGifFirstFrame = (_, _) => Task.FromResult<GifFirstFrame?>(null), () => PreviewPipeline.HooksAreBuiltIn),
         ];
     }
 
