@@ -82,6 +82,7 @@ public sealed class AppSettings
     {
         IpfsFallbackGateways = gateways.ToList();
         ValidateFallbackGateways();
+        Log.Debug("IPFS gateways in order: " + string.Join(", ", IpfsGatewaysInOrder()));
     }
 
     void ValidateFallbackGateways()
