@@ -56,6 +56,8 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     {
         Instance = this;
         SubViewNavigator.Host = this;
+        // Previews read the user's GIF caching choice from the session.
+        PreviewPipeline.Settings = () => settings;
         _notices.Attach(Cacher);
         SetAnonymousStatus(true);
         _followedArtists.Load();
