@@ -1,0 +1,280 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using HenLens.Engine;
+
+namespace HenLens.Server;
+
+/// <summary>
+/// A small HTTP/1.1 server on 127.0.0.1, one request per connection. Connections are read asynchronously
+/// off the main thread, within the limits, so no slow or silent peer holds anything but its own connection;
+/// the whole requests wait in one queue until the owner's per-frame <see cref="Update"/> answers them on the
+/// main thread. Answers are written asynchronously, files in chunks.
+/// </summary>
+public abstract class HttpServer : IDisposable
+{
+    /// <summary>Pending connections the system keeps before we accept them: a page opens several at once.</summary>
+    public const int Backlog = 64;
+
+    readonly Queue<HttpRequest> mainThreadRequests = new();
+    readonly ConcurrentDictionary<Stream, byte> _open = new(ReferenceEqualityComparer.Instance);
+    readonly CancellationTokenSource _stop = new();
+    TcpListener? listener;
+    SynchronizationContext? _mainContext;
+    int _disposed;
+
+    protected HttpServer(int port, HttpServerLimits? limits = null)
+    {
+        this.port = port;
+        Limits = limits ?? HttpServerLimits.Default;
+    }
+
+    /// <summary>The port asked for; 0 lets the system pick a free one.</summary>
+    protected readonly int port;
+
+    /// <summary>The port listened on once started.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>An error in a handler is logged and answered 500; when false it goes on to the caller of <see cref="Update"/>.</summary>
+    public bool IgnoreExceptions { get; set; } = true;
+
+    public HttpServerLimits Limits { get; }
+
+    public bool IsListening => listener != null;
+
+    /// <summary>Requests read whole and waiting for the main thread.</summary>
+    public int PendingRequests
+    {
+        get { lock (mainThreadRequests) return mainThreadRequests.Count; }
+    }
+
+    /// <summary>Connections accepted and not yet closed.</summary>
+    public int OpenConnections => _open.Count;
+
+    /// <summary>Answers one valid request from a permitted host; runs on the main thread.</summary>
+    protected abstract void HandleRequest(HttpRequest request, HttpResponse response);
+
+    public void Start()
+    {
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        if (listener != null) return;
+        var l = new TcpListener(IPAddress.Loopback, port);
+        l.Start(Backlog);
+        listener = l;
+        Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        _mainContext = SynchronizationContext.Current;
+        Task.Run(AcceptLoopAsync);
+        Log.Debug($"ArtifactWebServer: Listening on http://{IPAddress.Loopback}:{Port}");
+    }
+
+    public void Stop()
+    {
+        Dispose();
+        Log.Debug("ArtifactWebServer: Stopped");
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _stop.Cancel();
+        listener?.Stop();
+        listener = null;
+        foreach (var stream in _open.Keys) CloseQuietly(stream);
+        _open.Clear();
+        lock (mainThreadRequests)
+        {
+            foreach (var request in mainThreadRequests) request.Close();
+            mainThreadRequests.Clear();
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Answers every request that has arrived whole; call once per frame on the main thread.</summary>
+    public void Update()
+    {
+        HttpRequest[] batch;
+        lock (mainThreadRequests)
+        {
+            if (mainThreadRequests.Count == 0) return;
+            batch = mainThreadRequests.ToArray();
+            mainThreadRequests.Clear();
+        }
+        for (int i = 0; i < batch.Length; i++)
+        {
+            try { Answer(batch[i]); }
+            catch
+            {
+                // The rest of the batch must not be left hanging.
+                for (int j = i + 1; j < batch.Length; j++) batch[j].Close();
+                throw;
+            }
+        }
+    }
+
+    void Answer(HttpRequest request)
+    {
+        var response = HttpResponse.CreateDefaultHttpResponse(request);
+        try
+        {
+            if (!request.IsValid) LogRefused(request, response.StatusCode);
+            else if (!IsLocalHost(request.HeaderIgnoringCase("Host"), Port))
+            {
+                Log.Warning($"ArtifactWebServer: refused {request.Method} {request.Url} for Host '{request.HeaderIgnoringCase("Host")}' from {request.Remote}; answered 403");
+                response.StatusCode = HttpStatusCode.Forbidden;
+            }
+            else HandleRequest(request, response);
+            response.OmitBody = request.Method == "HEAD";
+        }
+        catch (Exception e)
+        {
+            Log.Error("ex");
+            Log.Error($"ArtifactWebServer: answering {request.Method} {request.Url} failed: {e.GetType().Name}: {e.Message}");
+            response.BodyFile?.Dispose();
+            if (!IgnoreExceptions)
+            {
+                request.Close();
+                throw;
+            }
+            response = HttpResponse.CreateDefaultHttpResponse(request);
+            response.StatusCode = HttpStatusCode.InternalServerError;
+        }
+        _ = SendAndCloseAsync(request, response);
+    }
+
+    /// <summary>The Host header names this server: localhost or 127.0.0.1 with its port, so a rebound name elsewhere cannot reach it.</summary>
+    public static bool IsLocalHost(string? host, int port)
+    {
+        if (string.IsNullOrWhiteSpace(host)) return false;
+        host = host.Trim();
+        int colon = host.LastIndexOf(':');
+        if (colon <= 0) return false;
+        var name = host[..colon];
+        var portText = host[(colon + 1)..];
+        if (!name.Equals("localhost", StringComparison.OrdinalIgnoreCase) && name != "127.0.0.1") return false;
+        return portText.Length > 0 && portText.All(char.IsAsciiDigit) && portText == port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static void LogRefused(HttpRequest request, HttpStatusCode status)
+    {
+        string why = request.Failure switch
+        {
+            RequestFailure.TimedOut => "a request that did not arrive whole in time",
+            RequestFailure.HeadTooLarge => "a request head over the size limit",
+            RequestFailure.BodyTooLarge => "a request body over the size limit",
+            RequestFailure.BadContentLength => "a Content-Length that is not a length",
+            _ => "a request that ended before it was complete",
+        };
+        Log.Warning($"ArtifactWebServer: {why} from {request.Remote}; answered {(int)status} and closed");
+    }
+
+    async Task AcceptLoopAsync()
+    {
+        var l = listener;
+        while (l != null && !_stop.IsCancellationRequested)
+        {
+            Socket socket;
+            try
+            {
+                socket = await l.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (_stop.IsCancellationRequested || e is ObjectDisposedException)
+            {
+                return; // stopped: ends silently
+            }
+            catch (SocketException e)
+            {
+                // Out of descriptors and the like: wait a little rather than spin.
+                Log.Error($"ArtifactWebServer: accepting failed: {e.Message}");
+                try { await Task.Delay(100, _stop.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                continue;
+            }
+            _ = ServeConnectionAsync(socket);
+        }
+    }
+
+    async Task ServeConnectionAsync(Socket socket)
+    {
+        string remote = socket.RemoteEndPoint?.ToString() ?? "?";
+        socket.NoDelay = true;
+        var stream = new NetworkStream(socket, ownsSocket: true);
+        _open[stream] = 0;
+        if (_stop.IsCancellationRequested) { Forget(stream); return; }
+        HttpRequest request;
+        try
+        {
+            request = await HttpRequest.ParseFromStreamAsync(stream, Limits, _stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            if (!_stop.IsCancellationRequested) Log.Debug($"ArtifactWebServer: connection from {remote} dropped: {e.Message}");
+            Forget(stream);
+            return;
+        }
+        request.Remote = remote;
+        lock (mainThreadRequests)
+        {
+            if (_stop.IsCancellationRequested) { Forget(stream); return; }
+            mainThreadRequests.Enqueue(request);
+        }
+        // A loop resting until its next event wakes for posted work.
+        _mainContext?.Post(static _ => { }, null);
+    }
+
+    async Task SendAndCloseAsync(HttpRequest request, HttpResponse response)
+    {
+        var stream = request.stream;
+        if (stream == null) return;
+        try
+        {
+            await response.SendAsync(stream, Limits.SendStallTimeout, _stop.Token).ConfigureAwait(false);
+            if (stream is NetworkStream ns) await LingerAsync(ns).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+        {
+            Log.Warning($"ArtifactWebServer: {request.Remote} took nothing of the answer to {request.Url} for {Limits.SendStallTimeout.TotalSeconds:0} s; dropped");
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            if (!_stop.IsCancellationRequested) Log.Debug($"ArtifactWebServer: {request.Remote} left before the answer to {request.Url} was sent ({e.Message})");
+        }
+        finally
+        {
+            request.stream = null;
+            Forget(stream);
+        }
+    }
+
+    // Ends our side and lets the peer read the answer before the socket goes: closing with unread
+    // request bytes would reset the connection and could destroy the answer in flight.
+    static async Task LingerAsync(NetworkStream stream)
+    {
+        var socket = stream.Socket;
+        socket.Shutdown(SocketShutdown.Send);
+        using var cap = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        var scratch = new byte[4096];
+        int drained = 0;
+        try
+        {
+            while (drained < 64 * 1024)
+            {
+                int n = await socket.ReceiveAsync(scratch, SocketFlags.None, cap.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                drained += n;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { }
+    }
+
+    void Forget(Stream stream)
+    {
+        _open.TryRemove(stream, out _);
+        CloseQuietly(stream);
+    }
+
+    static void CloseQuietly(Stream stream)
+    {
+        try { stream.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException) { }
+    }
+}
