@@ -86,8 +86,9 @@ public sealed class HttpResponse
     }
 
     /// <summary>
-    /// Writes the head and the body. A file body goes out chunk by chunk; a reader that takes nothing for
-    /// <paramref name="stallTimeout"/> ends the send with <see cref="OperationCanceledException"/>.
+    /// Writes the head and the body. The head goes out with the body's first piece in one write; the rest of a
+    /// file follows chunk by chunk. A reader that takes nothing for <paramref name="stallTimeout"/> ends the
+    /// send with <see cref="OperationCanceledException"/>.
     /// </summary>
     public async Task SendAsync(Stream stream, TimeSpan stallTimeout, CancellationToken stop)
     {
@@ -96,20 +97,15 @@ public sealed class HttpResponse
         {
             stall.CancelAfter(stallTimeout);
             var head = BuildHead();
-            if (!OmitBody && BodyData is { Length: > 0 } && BodyData.Length + head.Length <= FileChunkBytes && BodyFile == null)
-            {
-                // Head and a small body in one write: one packet for the common small answer.
-                var joined = new byte[head.Length + BodyData.Length];
-                head.CopyTo(joined, 0);
-                BodyData.CopyTo(joined, head.Length);
-                await stream.WriteAsync(joined, stall.Token).ConfigureAwait(false);
-            }
-            else
-            {
-                await stream.WriteAsync(head, stall.Token).ConfigureAwait(false);
-                if (!OmitBody && BodyData is { Length: > 0 }) await stream.WriteAsync(BodyData, stall.Token).ConfigureAwait(false);
-                if (!OmitBody && BodyFile != null) await CopyFileAsync(stream, stall, stallTimeout).ConfigureAwait(false);
-            }
+            int inline = OmitBody ? 0 : BodyData?.Length ?? 0;
+            int fromFile = OmitBody || BodyFile == null ? 0 : (int)Math.Min(ContentLength, FileChunkBytes);
+            var first = new byte[head.Length + inline + fromFile];
+            head.CopyTo(first, 0);
+            if (inline > 0) BodyData!.CopyTo(first, head.Length);
+            // Files are read here, off the main thread; a page-cached read is quick enough to do in place.
+            if (fromFile > 0) ReadExactly(first.AsSpan(head.Length + inline));
+            await stream.WriteAsync(first, stall.Token).ConfigureAwait(false);
+            if (fromFile > 0 && ContentLength > fromFile) await CopyFileAsync(stream, ContentLength - fromFile, stall, stallTimeout).ConfigureAwait(false);
             await stream.FlushAsync(stall.Token).ConfigureAwait(false);
         }
         finally
@@ -119,9 +115,14 @@ public sealed class HttpResponse
         }
     }
 
-    async Task CopyFileAsync(Stream stream, CancellationTokenSource stall, TimeSpan stallTimeout)
+    void ReadExactly(Span<byte> target)
     {
-        long left = ContentLength;
+        int n = BodyFile!.ReadAtLeast(target, target.Length, throwOnEndOfStream: false);
+        if (n < target.Length) throw new IOException($"the file ended {target.Length - n} bytes before its announced length");
+    }
+
+    async Task CopyFileAsync(Stream stream, long left, CancellationTokenSource stall, TimeSpan stallTimeout)
+    {
         var buffer = new byte[(int)Math.Min(FileChunkBytes, Math.Max(1, left))];
         while (left > 0)
         {

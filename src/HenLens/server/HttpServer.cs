@@ -138,7 +138,8 @@ public abstract class HttpServer : IDisposable
             response = HttpResponse.CreateDefaultHttpResponse(request);
             response.StatusCode = HttpStatusCode.InternalServerError;
         }
-        _ = SendAndCloseAsync(request, response);
+        // Writing, and reading the file, happen off the main thread.
+        Task.Run(() => SendAndCloseAsync(request, response));
     }
 
     /// <summary>The Host header names this server: localhost or 127.0.0.1 with its port, so a rebound name elsewhere cannot reach it.</summary>

@@ -34,9 +34,10 @@ public static class ServedPaths
         foreach (var s in segments)
         {
             step += "/" + s;
-            var info = new FileInfo(step);
-            if (!info.Exists && !Directory.Exists(step)) break;
-            if (info.LinkTarget != null) return Verdict.Escapes;
+            // One lstat per step: a missing step ends the walk, a link refuses the path.
+            var attributes = new FileInfo(step).Attributes;
+            if ((int)attributes == -1) break;
+            if ((attributes & FileAttributes.ReparsePoint) != 0) return Verdict.Escapes;
         }
         fullPath = candidate;
         return Verdict.Served;
