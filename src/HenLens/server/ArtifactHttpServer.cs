@@ -82,6 +82,7 @@ public sealed class ArtifactHttpServer : HttpServer
         var file = verdict == ServedPaths.Verdict.Served ? new FileInfo(path) : null;
         if (file is not { Exists: true })
         {
+            if (verdict != ServedPaths.Verdict.Escapes) Log.Debug($"ArtifactWebServer: no file for {request.Url}");
             response.StatusCode = HttpStatusCode.NotFound;
             return;
         }

@@ -19,12 +19,12 @@ public readonly record struct ByteRange(long First, long Last)
         if (string.IsNullOrWhiteSpace(header)) return Outcome.Whole;
         var text = header.Trim();
         if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return Outcome.Whole;
-        var spec = text[6..].Trim();
-        if (spec.Contains(',')) return Outcome.Whole;
-        int dash = spec.IndexOf('-');
+        var set = text[6..].Trim();
+        if (set.Contains(',')) return Outcome.Whole;
+        int dash = set.IndexOf('-');
         if (dash < 0) return Outcome.Whole;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = set[..dash].Trim();
+        var b = set[(dash + 1)..].Trim();
         if (a.Length == 0)
         {
             if (!TryNumber(b, out long suffix)) return Outcome.Whole;
