@@ -55,6 +55,15 @@ public static class ArtifactServerLoadReport
                                       $"whole work ours {Median(ours.Select(o => o.workMs)):F1} ms, Kestrel {Median(theirs.Select(o => o.workMs)):F1} ms");
                 }
                 Measure("Kestrel static files, keep-alive (for reference)", kestrel.url, kestrelPaths, keepAlive: true);
+                long clipSize = new FileInfo(Path.Combine(data, "objkt/1/artifact/media/clip.mp4")).Length;
+                // Paced, so the loop's own frames add next to nothing to the process-wide count.
+                using (var loop = new EngineLoop(data, 60))
+                {
+                    AllocationPerFile("artifact server", $"http://127.0.0.1:{loop.Port}/objkt/1/artifact/media/clip.mp4", clipSize);
+                    AllocationPerFile("artifact server", $"http://127.0.0.1:{loop.Port}/objkt/1/artifact/index.html", 3000);
+                }
+                AllocationPerFile("Kestrel", kestrel.url + "/media/clip.mp4", clipSize);
+                AllocationPerFile("Kestrel", kestrel.url + "/index.html", 3000);
             }
             finally { kestrel.app.StopAsync().GetAwaiter().GetResult(); }
             SlowClients(data, paths[0]);
@@ -156,6 +165,18 @@ public static class ArtifactServerLoadReport
         using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
         if (response.StatusCode != System.Net.HttpStatusCode.OK) throw new InvalidOperationException($"{url}: {(int)response.StatusCode}");
         await response.Content.CopyToAsync(Stream.Null);
+    }
+
+    /// <summary>What serving a large file allocates: chunks, never the whole file (process-wide, the client included).</summary>
+    static void AllocationPerFile(string label, string url, long size)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        for (int i = 0; i < 5; i++) Fetch(http, url, keepAlive: false).GetAwaiter().GetResult();
+        const int n = 40;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < n; i++) Fetch(http, url, keepAlive: false).GetAwaiter().GetResult();
+        long per = (GC.GetTotalAllocatedBytes(precise: true) - before) / n;
+        Console.WriteLine($"{label}, file of {size / 1024.0:F0} KiB: {per / 1024.0:F0} KiB allocated per request (server and client together)");
     }
 
     static double Median(IEnumerable<double> values)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -93,25 +94,29 @@ public sealed class HttpResponse
     public async Task SendAsync(Stream stream, TimeSpan stallTimeout, CancellationToken stop)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        byte[]? pooled = null;
         try
         {
             stall.CancelAfter(stallTimeout);
             var head = BuildHead();
             int inline = OmitBody ? 0 : BodyData?.Length ?? 0;
             int fromFile = OmitBody || BodyFile == null ? 0 : (int)Math.Min(ContentLength, FileChunkBytes);
-            var first = new byte[head.Length + inline + fromFile];
-            head.CopyTo(first, 0);
-            if (inline > 0) BodyData!.CopyTo(first, head.Length);
+            int firstLength = head.Length + inline + fromFile;
+            pooled = ArrayPool<byte>.Shared.Rent(Math.Max(firstLength, fromFile > 0 ? FileChunkBytes : 0));
+            head.CopyTo(pooled, 0);
+            if (inline > 0) BodyData!.CopyTo(pooled, head.Length);
             // Files are read here, off the main thread; a page-cached read is quick enough to do in place.
-            if (fromFile > 0) ReadExactly(first.AsSpan(head.Length + inline));
-            await stream.WriteAsync(first, stall.Token).ConfigureAwait(false);
-            if (fromFile > 0 && ContentLength > fromFile) await CopyFileAsync(stream, ContentLength - fromFile, stall, stallTimeout).ConfigureAwait(false);
+            if (fromFile > 0) ReadExactly(pooled.AsSpan(head.Length + inline, fromFile));
+            await stream.WriteAsync(pooled.AsMemory(0, firstLength), stall.Token).ConfigureAwait(false);
+            if (fromFile > 0 && ContentLength > fromFile)
+                await CopyFileAsync(stream, ContentLength - fromFile, pooled.AsMemory(0, FileChunkBytes), stall, stallTimeout).ConfigureAwait(false);
             await stream.FlushAsync(stall.Token).ConfigureAwait(false);
         }
         finally
         {
             if (BodyFile != null) await BodyFile.DisposeAsync().ConfigureAwait(false);
             BodyFile = null;
+            if (pooled != null) ArrayPool<byte>.Shared.Return(pooled);
         }
     }
 
@@ -121,15 +126,14 @@ public sealed class HttpResponse
         if (n < target.Length) throw new IOException($"the file ended {target.Length - n} bytes before its announced length");
     }
 
-    async Task CopyFileAsync(Stream stream, long left, CancellationTokenSource stall, TimeSpan stallTimeout)
+    async Task CopyFileAsync(Stream stream, long left, Memory<byte> buffer, CancellationTokenSource stall, TimeSpan stallTimeout)
     {
-        var buffer = new byte[(int)Math.Min(FileChunkBytes, Math.Max(1, left))];
         while (left > 0)
         {
-            int n = await BodyFile!.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), stall.Token).ConfigureAwait(false);
+            int n = await BodyFile!.ReadAsync(buffer[..(int)Math.Min(buffer.Length, left)], stall.Token).ConfigureAwait(false);
             if (n == 0) throw new IOException($"the file ended {left} bytes before its announced length");
             stall.CancelAfter(stallTimeout);
-            await stream.WriteAsync(buffer.AsMemory(0, n), stall.Token).ConfigureAwait(false);
+            await stream.WriteAsync(buffer[..n], stall.Token).ConfigureAwait(false);
             left -= n;
         }
     }

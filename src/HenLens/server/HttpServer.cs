@@ -196,9 +196,20 @@ public abstract class HttpServer : IDisposable
 
     async Task ServeConnectionAsync(Socket socket)
     {
-        string remote = socket.RemoteEndPoint?.ToString() ?? "?";
-        socket.NoDelay = true;
-        var stream = new NetworkStream(socket, ownsSocket: true);
+        string remote;
+        NetworkStream stream;
+        try
+        {
+            remote = socket.RemoteEndPoint?.ToString() ?? "?";
+            socket.NoDelay = true;
+            stream = new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        {
+            // Reset between accepting and reading: nothing to answer.
+            socket.Dispose();
+            return;
+        }
         _open[stream] = 0;
         if (_stop.IsCancellationRequested) { Forget(stream); return; }
         HttpRequest request;
