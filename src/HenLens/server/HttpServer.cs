@@ -89,24 +89,26 @@ public abstract class HttpServer : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Answers every request that has arrived whole; call once per frame on the main thread.</summary>
+    /// <summary>
+    /// Answers the requests that have arrived whole; call once per frame on the main thread. A flood is
+    /// answered over several frames, so the frame never spends much more than the budget here.
+    /// </summary>
     public void Update()
     {
-        HttpRequest[] batch;
-        lock (mainThreadRequests)
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (true)
         {
-            if (mainThreadRequests.Count == 0) return;
-            batch = mainThreadRequests.ToArray();
-            mainThreadRequests.Clear();
-        }
-        for (int i = 0; i < batch.Length; i++)
-        {
-            try { Answer(batch[i]); }
-            catch
+            HttpRequest request;
+            lock (mainThreadRequests)
             {
-                // The rest of the batch must not be left hanging.
-                for (int j = i + 1; j < batch.Length; j++) batch[j].Close();
-                throw;
+                if (mainThreadRequests.Count == 0) return;
+                request = mainThreadRequests.Dequeue();
+            }
+            Answer(request);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= Limits.FrameBudget)
+            {
+                if (PendingRequests > 0) _mainContext?.Post(static _ => { }, null);
+                return;
             }
         }
     }

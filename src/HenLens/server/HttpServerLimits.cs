@@ -15,5 +15,8 @@ public sealed record HttpServerLimits
     /// <summary>A reader that takes no bytes of the answer for this long is dropped.</summary>
     public TimeSpan SendStallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>Main-thread time per frame for answering; what is left waits for the next frame.</summary>
+    public TimeSpan FrameBudget { get; init; } = TimeSpan.FromMilliseconds(4);
+
     public static HttpServerLimits Default { get; } = new();
 }

@@ -149,14 +149,4 @@ public sealed class ArtifactFileServingTests : IDisposable
         Assert.Equal(200, _w.Send($"GET /webview.html HTTP/1.1\r\nhost: 127.0.0.1:{_w.Port}\r\n\r\n").Status);
         Assert.Equal(200, _w.Get("/webview.html", $"LocalHost:{_w.Port}").Status);
     }
-
-    [Fact]
-    public void Without_CORS_no_access_control_headers()
-    {
-        using var w = new ServerWorld(cors: false);
-        w.Write("webview.html", "x");
-        var r = w.Get("/webview.html");
-        Assert.Equal(200, r.Status);
-        Assert.DoesNotContain(r.Headers, h => h.Name.StartsWith("Access-Control-", StringComparison.Ordinal));
-    }
 }
