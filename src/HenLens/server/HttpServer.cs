@@ -134,7 +134,8 @@ public abstract class HttpServer : IDisposable
             response.BodyFile?.Dispose();
             if (!IgnoreExceptions)
             {
-                request.Close();
+                if (request.stream != null) Forget(request.stream);
+                request.stream = null;
                 throw;
             }
             response = HttpResponse.CreateDefaultHttpResponse(request);

@@ -94,6 +94,17 @@ public sealed class RouteDispatchTests : IDisposable
     }
 
     [Fact]
+    public void Without_IgnoreExceptions_a_failing_route_reaches_the_caller_and_the_connection_closes_unanswered()
+    {
+        Log.Clear();
+        _w.Server.httpServer!.IgnoreExceptions = false;
+        var r = _w.Get("/boom");
+        Assert.True(r.Empty);
+        Assert.True(Log.Contains("ArtifactWebServer.Update failed", LogLevel.Error));
+        Assert.Equal(0, _w.Server.httpServer.OpenConnections);
+    }
+
+    [Fact]
     public void An_inactive_provider_is_not_offered_requests()
     {
         Routes.enabled = false;
