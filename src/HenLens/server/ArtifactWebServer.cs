@@ -22,6 +22,9 @@ public sealed class ArtifactWebServer : Component
 
     public ArtifactHttpServer? httpServer { get; private set; }
 
+    /// <summary>False before the scene starts and when listening failed: then nothing answers on <see cref="Port"/> for us.</summary>
+    public bool IsServing => httpServer?.IsListening == true;
+
     protected override void Awake() => Instance = this;
 
     protected override void Start()

@@ -8,6 +8,18 @@ namespace HenLens.Tests.Server;
 public sealed class ServerOptionTests
 {
     [Fact]
+    public void It_listens_on_127_0_0_1_only()
+    {
+        using var w = new ServerWorld();
+        Assert.True(w.Server.IsServing);
+        using var loopback = new System.Net.Sockets.TcpClient();
+        loopback.Connect("127.0.0.1", w.Port);
+        // Another loopback address reaches a server listening on every interface, not this one.
+        using var other = new System.Net.Sockets.TcpClient();
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => other.Connect("127.0.0.2", w.Port));
+    }
+
+    [Fact]
     public void A_flood_is_answered_over_several_frames_within_the_frame_budget()
     {
         using var w = new ServerWorld(new HttpServerLimits { FrameBudget = TimeSpan.Zero });
