@@ -119,7 +119,7 @@ public abstract class HttpServer : IDisposable
         try
         {
             if (!request.IsValid) LogRefused(request, response.StatusCode);
-            else if (!IsLocalHost(request.HeaderIgnoringCase("Host"), Port))
+            else if (!HostHeader.NamesThisServer(request.HeaderIgnoringCase("Host"), Port))
             {
                 Log.Warning($"ArtifactWebServer: refused {request.Method} {request.Url} for Host '{request.HeaderIgnoringCase("Host")}' from {request.Remote}; answered 403");
                 response.StatusCode = HttpStatusCode.Forbidden;
@@ -143,19 +143,6 @@ public abstract class HttpServer : IDisposable
         }
         // Writing, and reading the file, happen off the main thread.
         Task.Run(() => SendAndCloseAsync(request, response));
-    }
-
-    /// <summary>The Host header names this server: localhost or 127.0.0.1 with its port, so a rebound name elsewhere cannot reach it.</summary>
-    public static bool IsLocalHost(string? host, int port)
-    {
-        if (string.IsNullOrWhiteSpace(host)) return false;
-        host = host.Trim();
-        int colon = host.LastIndexOf(':');
-        if (colon <= 0) return false;
-        var name = host[..colon];
-        var portText = host[(colon + 1)..];
-        if (!name.Equals("localhost", StringComparison.OrdinalIgnoreCase) && name != "127.0.0.1") return false;
-        return portText.Length > 0 && portText.All(char.IsAsciiDigit) && portText == port.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     static void LogRefused(HttpRequest request, HttpStatusCode status)

@@ -2,7 +2,7 @@ using HenLens.Server;
 
 namespace HenLens.Tests.Server;
 
-public sealed class LocalHostTests
+public sealed class HostHeaderTests
 {
     [Theory]
     [InlineData("localhost:4242", true)]
@@ -21,5 +21,5 @@ public sealed class LocalHostTests
     [InlineData("", false)]
     [InlineData(null, false)]
     public void Only_this_machines_names_with_this_port(string? host, bool allowed) =>
-        Assert.Equal(allowed, HttpServer.IsLocalHost(host, 4242));
+        Assert.Equal(allowed, HostHeader.NamesThisServer(host, 4242));
 }
