@@ -41,6 +41,9 @@ public sealed class HttpRequest
     /// <summary>The connection's stream; <see cref="Close"/> closes the connection.</summary>
     public Stream? stream { get; set; }
 
+    /// <summary>Bytes the peer sent on the connection.</summary>
+    public long ReceivedBytes { get; set; }
+
     /// <summary>The peer, for log lines.</summary>
     public string Remote { get; set; } = "";
 

@@ -155,7 +155,10 @@ public abstract class HttpServer : IDisposable
             RequestFailure.BadContentLength => "a Content-Length that is not a length",
             _ => "a request that ended before it was complete",
         };
-        Log.Warning($"ArtifactWebServer: {why} from {request.Remote}; answered {(int)status} and closed");
+        // Browsers open spare connections they may never use; an idle one is routine, not a fault of the peer.
+        var level = request.ReceivedBytes == 0 ? LogLevel.Debug : LogLevel.Warning;
+        if (request.ReceivedBytes == 0) why = "an idle connection that sent nothing";
+        Log.Write(level, $"ArtifactWebServer: {why} from {request.Remote}; answered {(int)status} and closed");
     }
 
     async Task AcceptLoopAsync()

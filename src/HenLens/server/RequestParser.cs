@@ -29,6 +29,7 @@ public sealed class RequestParser
     /// <summary>Walks the bytes; true once the parser needs no more (a whole request, or a failure).</summary>
     public bool Feed(ReadOnlySpan<byte> bytes)
     {
+        Request.ReceivedBytes += bytes.Length;
         for (int i = 0; i < bytes.Length && !_done; i++)
         {
             if (State == RequestParserState.Body)

@@ -50,13 +50,13 @@ public sealed class ConnectionLimitTests : IDisposable
     }
 
     [Theory]
-    [InlineData("silent", 408)]
-    [InlineData("trickling", 408)]
-    [InlineData("half-closed", 400)]
-    [InlineData("oversize head", 400)]
-    [InlineData("oversize body", 400)]
-    [InlineData("bad length", 400)]
-    public void A_connection_that_breaks_a_limit_is_answered_and_closed(string kind, int status)
+    [InlineData("silent", 408, LogLevel.Debug)]
+    [InlineData("trickling", 408, LogLevel.Warning)]
+    [InlineData("half-closed", 400, LogLevel.Warning)]
+    [InlineData("oversize head", 400, LogLevel.Warning)]
+    [InlineData("oversize body", 400, LogLevel.Warning)]
+    [InlineData("bad length", 400, LogLevel.Warning)]
+    public void A_connection_that_breaks_a_limit_is_answered_and_closed(string kind, int status, LogLevel level)
     {
         Log.Clear();
         var watch = Stopwatch.StartNew();
@@ -71,7 +71,7 @@ public sealed class ConnectionLimitTests : IDisposable
         });
         Assert.Equal(status, r.Status);
         Assert.Empty(r.Body);
-        Assert.True(Log.Contains($"answered {status} and closed", LogLevel.Warning));
+        Assert.True(Log.Contains($"answered {status} and closed", level));
         if (status == 408) Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 4);
         Assert.True(_w.Player.RunUntil(() => _w.Server.httpServer!.OpenConnections == 0, realTimeoutSeconds: 3));
     }
