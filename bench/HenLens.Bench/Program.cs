@@ -47,5 +47,12 @@ if (args.Length > 0 && args[0] == "giant-text-report")
     return;
 }
 
+// "server-report" prints the artifact server's load figures against Kestrel and under slow clients.
+if (args.Length > 0 && args[0] == "server-report")
+{
+    ArtifactServerLoadReport.Run();
+    return;
+}
+
 // Every benchmark of the solution lives in this assembly; pick one with --filter.
 BenchmarkSwitcher.FromAssembly(typeof(ScrollListFrame).Assembly).Run(args);

@@ -5,6 +5,7 @@ using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
 using HenLens.Theme;
+using HenLens.Server;
 
 namespace HenLens.Launch;
 
@@ -23,6 +24,7 @@ internal static class AppReset
         HicetnuncFetchAPI.Instance = null!;
         MainMenuControl.Instance = null!;
         UIColors.Instance = null!;
+        ArtifactWebServer.Instance = null;
         SubViewNavigator.Host = null;
         AppSettings.Current = new AppSettings();
         GraphQlZorv.ResetEndpoint();

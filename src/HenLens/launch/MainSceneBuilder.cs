@@ -2,6 +2,7 @@ using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Model;
 using HenLens.Net;
+using HenLens.Server;
 using HenLens.Shell;
 using HenLens.Theme;
 
@@ -46,6 +47,7 @@ public static class MainSceneBuilder
         TopBarTemplate.AddStatusMonitor(services, bar);
         services.AddComponent<DesktopKeys>();
         services.AddComponent<ScreenshotSaver>();
+        services.AddComponent<ArtifactWebServer>();
         bar.card.messageBox = messageBox;
         services.SetActive(true);
     }

@@ -12,6 +12,7 @@ public sealed class AppResetTests : IDisposable
     static readonly Dictionary<string, string> Kept = new()
     {
         ["HicetnuncFetchAPI.TemplateFieldsByName"] = "the query templates by name: a fact of the code",
+        ["RouteMethods.Cache"] = "a server type's routes: a fact of the code",
         ["AtomicFile.SweptFolders"] = "folders already cleared of an earlier run's temporary files; a folder's leftovers stay gone",
     };
 

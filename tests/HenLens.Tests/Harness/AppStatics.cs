@@ -1,3 +1,4 @@
+using HenLens.Server;
 using System.Collections;
 using System.Reflection;
 using HenLens.Config;
@@ -43,6 +44,7 @@ internal static class AppStatics
             new("HicetnuncCacher.Instance", () => Main().AddComponent<HicetnuncCacher>(), () => HicetnuncCacher.Instance == null),
             new("HicetnuncDataManager.Instance", () => Main().AddComponent<HicetnuncDataManager>(), () => HicetnuncDataManager.Instance == null),
             new("HicetnuncFetchAPI.Instance", () => Main().AddComponent<HicetnuncFetchAPI>(), () => HicetnuncFetchAPI.Instance == null),
+            new("ArtifactWebServer.Instance", () => Main().AddComponent<ArtifactWebServer>(), () => ArtifactWebServer.Instance == null),
             new("MainMenuControl.Instance", () => Main().AddComponent<MainMenuControl>(), () => MainMenuControl.Instance == null),
             new("UIColors.Instance", () => Main().AddComponent<UIColors>(), () => UIColors.Instance == null),
             new("SubViewNavigator.Host", () => SubViewNavigator.Host = new NowhereHost(), () => SubViewNavigator.Host == null),

@@ -1,0 +1,54 @@
+using HenLens.Engine;
+
+namespace HenLens.Server;
+
+/// <summary>
+/// The main scene's owner of the artifact server: picks a free port on 127.0.0.1 when the scene starts,
+/// answers the waiting requests in its per-frame step, and stops the server when the scene ends.
+/// </summary>
+public sealed class ArtifactWebServer : Component
+{
+    public const int UnstartedPort = 8000;
+
+    public static ArtifactWebServer? Instance { get; internal set; }
+
+    /// <summary>8000 until the server starts, then the port it listens on.</summary>
+    public int Port { get; private set; } = UnstartedPort;
+
+    public bool EnableCORS = true;
+
+    /// <summary>Limits of each connection; tests shorten them.</summary>
+    public HttpServerLimits Limits = HttpServerLimits.Default;
+
+    public ArtifactHttpServer? httpServer { get; private set; }
+
+    /// <summary>False before the scene starts and when listening failed: then nothing answers on <see cref="Port"/> for us.</summary>
+    public bool IsServing => httpServer?.IsListening == true;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        try
+        {
+            // Port 0: the system picks a free port, and the listener keeps it, so nobody takes it in between.
+            var server = new ArtifactHttpServer(0, EnableCORS, Application.persistentDataPath, Limits);
+            server.Start();
+            httpServer = server;
+            Port = server.Port;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
+        {
+            Log.Error($"ArtifactWebServer: could not listen on 127.0.0.1: {e.Message}; interactive works cannot be shown");
+        }
+    }
+
+    protected override void Update() => httpServer?.Update();
+
+    protected override void OnDestroy()
+    {
+        httpServer?.Stop();
+        httpServer = null;
+        if (Instance == this) Instance = null;
+    }
+}
