@@ -387,22 +387,7 @@ public sealed class VideoPlayer : Graphic
         r.FillRect(screenRect, Tinted(ctx, Color.black));
         if (texture != null && frameIndex >= 0)
             r.DrawTexture(texture, Image.FitAspect(screenRect, texture.width / (float)texture.height), new Rect(0, 0, 1, 1), Tinted(ctx, color));
-        if (message != null) DrawMessage(ctx, screenRect, message);
-    }
-
-    internal static void DrawMessage(in DrawContext ctx, Rect area, string text)
-    {
-        var r = ctx.renderer;
-        float px = 30f * ctx.scale;
-        var size = r.MeasureText(text, px);
-        if (size.X > area.width * 0.9f && size.X > 0)
-        {
-            px *= area.width * 0.9f / size.X;
-            size = r.MeasureText(text, px);
-        }
-        var band = new Rect(area.x, area.center.Y - size.Y, area.width, size.Y * 2f);
-        r.FillRect(band, ctx.Fade(new Color(0f, 0f, 0f, 0.7f)));
-        r.DrawText(text, new Vector2(area.center.X - size.X / 2f, area.center.Y - size.Y / 2f), px, ctx.Fade(Color.white));
+        if (message != null) MediaMessage.Draw(ctx, screenRect, message);
     }
 
     protected override void OnDestroy()
