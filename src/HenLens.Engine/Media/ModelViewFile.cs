@@ -14,6 +14,7 @@ public static class ModelViewFile
     public const long MaxFileBytes = 64L * 1024 * 1024;
     public const int MaxJsonBytes = 8 * 1024 * 1024;
     public const int MaxVertices = 4_000_000;
+    public const long MaxTexturePixels = 4096L * 4096;
 
     const uint Magic = 0x46546C67;    // "glTF"
     const uint JsonChunk = 0x4E4F534A; // "JSON"
@@ -220,9 +221,9 @@ public static class ModelViewFile
             i = 0;
             foreach (var im in Items("images"))
             {
-                if (im.TryGetProperty("uri", out var uri) && !(uri.ValueKind == JsonValueKind.String && uri.GetString()!.StartsWith("data:image/", StringComparison.Ordinal)))
-                    return Bad($"image {i} names an outside file");
-                if (!Ref(im, "bufferView", _views.Length, out _)) return Bad($"image {i} names no bufferView");
+                if (im.TryGetProperty("uri", out _)) return Bad($"image {i} names an outside file or data URI; only pictures in the binary chunk are read");
+                if (!Ref(im, "bufferView", _views.Length, out int view, required: true)) return Bad($"image {i} names no bufferView");
+                if (PictureProblem(_bin.Slice((int)_views[view].offset, (int)_views[view].length)) is { } problem) return Bad($"image {i} {problem}");
                 i++;
             }
             i = 0;
@@ -259,6 +260,16 @@ public static class ModelViewFile
             if (vertices == 0) return Bad("no vertices to show");
             if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return Bad("positions that are not finite numbers");
             return new Verdict(true, "", new ModelViewBounds(min, max));
+        }
+
+        /// <summary>A picture the loader would decode must be one, and not one that unpacks into gigabytes.</summary>
+        static string? PictureProblem(ReadOnlySpan<byte> bytes)
+        {
+            using var data = SkiaSharp.SKData.CreateCopy(bytes);
+            using var codec = SkiaSharp.SKCodec.Create(data);
+            if (codec == null) return "is no picture";
+            long pixels = (long)codec.Info.Width * codec.Info.Height;
+            return pixels > MaxTexturePixels ? $"is {codec.Info.Width}x{codec.Info.Height}, more than a model's texture may be" : null;
         }
 
         JsonElement Accessor(int index) => _root.GetProperty("accessors")[index];

@@ -155,10 +155,13 @@ public sealed class VideoPlayer : Graphic
         HoldWallClock();
     }
 
-    /// <summary>Goes back to the first frame, playing or paused as before.</summary>
+    /// <summary>
+    /// Goes back to the first frame, playing or paused as before; on a stopped or failed player it shows
+    /// the first frame paused, which is also how a failed file is tried again.
+    /// </summary>
     public void SeekToStart()
     {
-        bool wasPlaying = isPlaying || !isPrepared;
+        bool wasPlaying = isPlaying;
         Close();
         isPlaying = wasPlaying;
         Open();

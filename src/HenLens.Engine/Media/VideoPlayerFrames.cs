@@ -60,7 +60,7 @@ internal sealed class VideoPlayerFrames : IDisposable
                 lock (_gate) _ready.Enqueue((_read++, buffer));
             }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
         finally
         {
             lock (_gate) _ended = true;

@@ -13,6 +13,7 @@ internal sealed class VideoPlayerSound : IDisposable
     readonly object _gate = new();
     readonly PcmQueue _pending = new(SampleRate, Channels);
     readonly VideoPlayerProcess _process;
+    readonly Stream _source;
     readonly Thread _thread;
     readonly short[] _move = new short[4096 * Channels];
     bool _stopping, _ended;
@@ -22,6 +23,7 @@ internal sealed class VideoPlayerSound : IDisposable
     VideoPlayerSound(VideoPlayerProcess process, AudioStream stream)
     {
         _process = process;
+        _source = process.Output;
         this.stream = stream;
         _thread = new Thread(ReadLoop) { IsBackground = true, Name = "ffmpeg sound" };
         _thread.Start();
@@ -56,10 +58,9 @@ internal sealed class VideoPlayerSound : IDisposable
         int carry = 0; // bytes of a frame split across reads
         try
         {
-            var src = _process.Output;
             while (true)
             {
-                int n = src.Read(bytes, carry, bytes.Length - carry);
+                int n = _source.Read(bytes, carry, bytes.Length - carry);
                 if (n <= 0) return;
                 n += carry;
                 int whole = n / (2 * Channels) * (2 * Channels);
@@ -79,7 +80,7 @@ internal sealed class VideoPlayerSound : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
         finally
         {
             lock (_gate) _ended = true;

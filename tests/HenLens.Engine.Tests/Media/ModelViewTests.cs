@@ -131,7 +131,7 @@ public sealed class ModelViewTests : IDisposable
         Assert.NotEqual(1f, view.zoom);
     }
 
-    public enum Hostile { BadMagic, Version1, LyingTotal, JsonPastEnd, Truncated, Huge, NotJson, BufferLongerThanBin, ViewOutsideBuffer, AccessorPastView, IndexPastVertices, OutsideUri, NodeCycle, NoMeshes, Empty }
+    public enum Hostile { BadMagic, Version1, LyingTotal, JsonPastEnd, Truncated, Huge, NotJson, BufferLongerThanBin, ViewOutsideBuffer, AccessorPastView, IndexPastVertices, OutsideUri, NodeCycle, NoMeshes, Empty, HugeTexture, NotAPicture }
 
     [Theory]
     [InlineData(Hostile.BadMagic, "bad magic")]
@@ -149,6 +149,8 @@ public sealed class ModelViewTests : IDisposable
     [InlineData(Hostile.NodeCycle, "its own ancestor")]
     [InlineData(Hostile.NoMeshes, "no vertices")]
     [InlineData(Hostile.Empty, "too short")]
+    [InlineData(Hostile.HugeTexture, "is 30000x30000")]
+    [InlineData(Hostile.NotAPicture, "is no picture")]
     public void A_hostile_file_is_refused_before_the_loader_with_a_message_and_a_log_line(Hostile kind, string reason)
     {
         var path = Path.Combine(_folder, kind + ".glb");
@@ -193,6 +195,8 @@ public sealed class ModelViewTests : IDisposable
             case Hostile.NodeCycle: json["nodes"] = JsonNode.Parse("""[{"mesh":0,"children":[1]},{"children":[0]}]"""); break;
             case Hostile.NoMeshes: json["meshes"] = new JsonArray(); json["nodes"] = JsonNode.Parse("[{}]"); break;
             case Hostile.IndexPastVertices: return IndexPast(good);
+            case Hostile.HugeTexture: return WithPicture(good, PngHeader(30000, 30000));
+            case Hostile.NotAPicture: return WithPicture(good, Encoding.ASCII.GetBytes("no picture here, only words"));
         }
         return Assemble(Encoding.UTF8.GetBytes(json.ToJsonString()), Bin(good));
     }
@@ -205,6 +209,56 @@ public sealed class ModelViewTests : IDisposable
         var bin = Bin(good);
         BinaryPrimitives.WriteUInt16LittleEndian(bin.AsSpan(offset), 60000);
         return Assemble(Encoding.UTF8.GetBytes(json.ToJsonString()), bin);
+    }
+
+    /// <summary>The sample model with a picture in its binary chunk.</summary>
+    static byte[] WithPicture(byte[] good, byte[] picture)
+    {
+        var json = JsonNode.Parse(Json(good))!;
+        var bin = Bin(good);
+        json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = bin.Length, ["byteLength"] = picture.Length });
+        json["images"] = new JsonArray(new JsonObject { ["bufferView"] = 3, ["mimeType"] = "image/png" });
+        var all = bin.Concat(picture).ToList();
+        while (all.Count % 4 != 0) all.Add(0);
+        json["buffers"]![0]!["byteLength"] = all.Count;
+        return Assemble(Encoding.UTF8.GetBytes(json.ToJsonString()), all.ToArray());
+    }
+
+    /// <summary>A PNG signature and header claiming a size, with no picture data behind it.</summary>
+    static byte[] PngHeader(int width, int height)
+    {
+        var ihdr = new byte[17];
+        Encoding.ASCII.GetBytes("IHDR").CopyTo(ihdr, 0);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(8), height);
+        ihdr[12] = 8; ihdr[13] = 6; // 8-bit RGBA
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        Chunk(png, ihdr);
+        Chunk(png, [.. Encoding.ASCII.GetBytes("IDAT"), 0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]);
+        Chunk(png, Encoding.ASCII.GetBytes("IEND"));
+        return png.ToArray();
+    }
+
+    static void Chunk(List<byte> png, byte[] typeAndData)
+    {
+        var length = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(length, typeAndData.Length - 4);
+        png.AddRange(length);
+        png.AddRange(typeAndData);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typeAndData));
+        png.AddRange(crc);
+    }
+
+    static uint Crc32(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFF;
     }
 
     static byte[] Patch(byte[] b, int at, uint value)
