@@ -48,7 +48,7 @@ internal sealed class VideoPlayerFrames : IDisposable
                 byte[] buffer;
                 lock (_gate)
                 {
-                    while (_free.Count == 0 && !_stopping) Monitor.Wait(_gate);
+                    while ((_free.Count == 0 || _ready.Count >= Slots) && !_stopping) Monitor.Wait(_gate);
                     if (_stopping) return;
                     buffer = _free.Pop();
                 }
@@ -99,7 +99,7 @@ internal sealed class VideoPlayerFrames : IDisposable
                 }
                 (index, pixels) = _ready.Dequeue();
             }
-            if (dropped > 0) Monitor.PulseAll(_gate);
+            if (pixels != null) Monitor.PulseAll(_gate);
             return pixels != null;
         }
     }

@@ -80,10 +80,12 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Frames_follow_the_clock_at_the_files_rate_and_loop_past_the_end(bool sound)
+    [InlineData(true, true)]
+    [InlineData(true, false)] // no sound device: the sound's stream plays silently by the clock
+    [InlineData(false, true)]
+    public void Frames_follow_the_clock_at_the_files_rate_and_loop_past_the_end(bool sound, bool device)
     {
+        if (!device) _backend.Audio = NoAudio.Instance;
         var video = NewVideo(sound ? _clips.withSound : _clips.silent);
         video.Play();
         Assert.True(_player.RunUntil(() => video.framesShown > 0, maxFrames: 2000, realTimeoutSeconds: 10));
@@ -95,6 +97,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         Assert.InRange(Math.Abs(video.lastSyncOffset), 0, 0.05);
         Assert.Equal(sound, video.hasSound);
         if (sound) Assert.True(video.soundStream!.framesPlayed > 2 * 48000);
+        if (sound) Assert.Equal(!device, video.soundStream!.isSilent);
     }
 
     [Fact]
