@@ -44,6 +44,12 @@ public sealed class VideoPlayer : Graphic
     /// <summary>Starts over at the end; off, the last frame stays.</summary>
     public bool isLooping = true;
 
+    /// <summary>
+    /// An image that shows the frames instead of the player's own rectangle (the media panel's picture);
+    /// the player then draws only its message.
+    /// </summary>
+    public RawImage? target;
+
     /// <summary>Size of the decoded frames in pixels; 0 takes the rectangle's size when playback starts.</summary>
     public int renderWidth, renderHeight;
 
@@ -252,6 +258,7 @@ public sealed class VideoPlayer : Graphic
         {
             _soundTried = true;
             if (_info.hasAudio) StartSound();
+            if (isPlaying && frameIndex >= 0) ResumeWallClock();
         }
         _sound?.Pump();
 
@@ -283,6 +290,7 @@ public sealed class VideoPlayer : Graphic
     {
         if (_onTexture != null) _frames!.Recycle(_onTexture);
         texture!.SetPixels(pixels, texture.width, texture.height);
+        if (target != null && !ReferenceEquals(target.texture, texture)) target.texture = texture;
         _onTexture = pixels;
         bool first = frameIndex < 0;
         frameIndex = index;
@@ -360,9 +368,11 @@ public sealed class VideoPlayer : Graphic
         return double.IsNaN(_wallStartedAt) ? _wallBase : _wallBase + (Now - _wallStartedAt);
     }
 
+    // Runs only once it is known there is no sound to follow: a clock started before that would have
+    // to jump back when the sound begins.
     void ResumeWallClock()
     {
-        if (double.IsNaN(_wallStartedAt)) _wallStartedAt = Now;
+        if (_soundTried && _sound == null && double.IsNaN(_wallStartedAt)) _wallStartedAt = Now;
     }
 
     void HoldWallClock()
@@ -387,6 +397,11 @@ public sealed class VideoPlayer : Graphic
     protected internal override void Draw(in DrawContext ctx, Rect screenRect)
     {
         var r = ctx.renderer;
+        if (target != null)
+        {
+            if (message != null) MediaMessage.Draw(ctx, screenRect, message);
+            return;
+        }
         r.FillRect(screenRect, Tinted(ctx, Color.black));
         if (texture != null && frameIndex >= 0)
             r.DrawTexture(texture, Image.FitAspect(screenRect, texture.width / (float)texture.height), new Rect(0, 0, 1, 1), Tinted(ctx, color));

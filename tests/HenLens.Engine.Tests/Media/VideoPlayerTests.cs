@@ -76,6 +76,8 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         Assert.True(first![(24 * 64 + 2) * 4 + 3] == 255, "opaque left edge");
         Assert.Equal(VideoClips.Fps, video.frameRate);
         Assert.Null(video.message);
+        // The sound starts once ffmpeg has told what the file holds, which may come just after the first frame.
+        _player.RunUntil(() => video.hasSound, maxFrames: 300, realTimeoutSeconds: sound ? 10 : 0.3);
         Assert.Equal(sound, video.hasSound);
     }
 
@@ -156,6 +158,23 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         Assert.True(video.framesDropped >= VideoPlayerFrames.Slots - 1);
         StepPaced(video, 30);
         Assert.InRange(video.frameIndex, (long)Math.Floor(video.time * 25) - 1, (long)Math.Floor(video.time * 25));
+    }
+
+    [Fact]
+    public void With_a_target_image_the_frames_show_there_and_the_player_draws_only_its_message()
+    {
+        var video = NewVideo(_clips.silent);
+        var picture = new GameObject("picture").AddComponent<HenLens.Engine.Ui.RawImage>();
+        picture.transform.sizeDelta = new System.Numerics.Vector2(300, 200);
+        video.target = picture;
+        video.Play();
+        Assert.True(_player.RunUntil(() => video.framesShown > 0, maxFrames: 2000, realTimeoutSeconds: 10));
+        _player.Step();
+
+        Assert.Same(video.texture, picture.texture);
+        var textures = _backend.Recorder.Items.Where(i => i.kind == DrawKind.Texture).ToList();
+        Assert.Single(textures);
+        Assert.Equal(picture.transform.screenRect, textures[0].rect);
     }
 
     [Fact]
