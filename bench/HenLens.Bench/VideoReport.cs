@@ -156,7 +156,7 @@ public static class VideoReport
         for (int i = 0; i < 60 * 60; i++)
         {
             var waited = Stopwatch.StartNew();
-            while ((video.framesWaiting == 0 && !video.decoderEnded || video.hasSound && video.soundQueued < 1600) && waited.ElapsedMilliseconds < 2000)
+            while ((video.framesWaiting == 0 && !video.decoderEnded || !video.soundDecided || video.hasSound && video.soundQueued < 1600) && waited.ElapsedMilliseconds < 2000)
                 video.PumpSoundForTests();
             long shown = video.framesShown;
             player.Step();

@@ -88,6 +88,9 @@ public sealed class VideoPlayer : Graphic
     /// <summary>Decoded frames waiting for their time; never more than <see cref="VideoPlayerFrames.Slots"/>.</summary>
     internal int framesWaiting => _frames?.waiting ?? 0;
 
+    /// <summary>ffmpeg has said whether the file has sound, and the sound was started if so.</summary>
+    internal bool soundDecided => _soundTried;
+
     /// <summary>Sound that has reached the stream and waits to play; 0 without sound.</summary>
     internal int soundQueued => _sound?.stream.queuedFrames ?? 0;
 

@@ -44,7 +44,7 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         for (int i = 0; i < frames; i++)
         {
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while ((video.framesWaiting == 0 && !video.decoderEnded || video.hasSound && video.soundQueued < 1600)
+            while ((video.framesWaiting == 0 && !video.decoderEnded || !video.soundDecided && !video.decoderEnded || video.hasSound && video.soundQueued < 1600)
                    && waited.ElapsedMilliseconds < 2000)
                 video.PumpSoundForTests();
             _player.Step();
