@@ -23,6 +23,9 @@ public interface IRenderer
     /// <summary>Width and line height of one line of text.</summary>
     Vector2 MeasureText(string text, float pixelSize);
 
+    /// <summary>3D models, where the renderer draws them.</summary>
+    IModelRenderer? Models => null;
+
     /// <summary>Draw calls issued since the frame began.</summary>
     int DrawCalls { get; }
 }

@@ -27,6 +27,7 @@ public static class EngineReset
         TextAssets.ClearCache();
         WebRequest.DefaultMaxBodyBytes = WebRequest.StandardMaxBodyBytes;
         WebRequest.DefaultTimeoutSeconds = WebRequest.StandardTimeoutSeconds;
+        VideoPlayer.ffmpegPath = VideoPlayer.DefaultFfmpegPath;
         Log.ResetStatics();
     }
 }

@@ -14,6 +14,13 @@ public sealed class HeadlessRenderer : IRenderer
     readonly List<DrawnItem> _items = new();
     Rect? _clip;
 
+    public HeadlessRenderer() => Models = new HeadlessModelRenderer(this);
+
+    /// <summary>Models as projected boxes.</summary>
+    public HeadlessModelRenderer Models { get; }
+
+    IModelRenderer? IRenderer.Models => Models;
+
     /// <summary>Keep a record of the frame's drawing (off for benchmarks).</summary>
     public bool Record { get; set; } = true;
 

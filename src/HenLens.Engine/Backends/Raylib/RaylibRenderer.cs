@@ -25,9 +25,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _regular = new RaylibFontCache(regularFontPath);
         _bold = new RaylibFontCache(boldFontPath);
+        _models = new RaylibModelRenderer(this);
     }
 
+    readonly RaylibModelRenderer _models;
+
+    public IModelRenderer Models => _models;
+
     public int DrawCalls { get; private set; }
+
+    internal void CountDrawCall() => DrawCalls++;
+
+    /// <summary>Lifts the scissor while something is drawn off screen (a render texture has its own size).</summary>
+    internal void SuspendClip()
+    {
+        if (_clip != null) RL.EndScissorMode();
+    }
+
+    internal void ResumeClip()
+    {
+        if (_clip is not { } c) return;
+        _clip = null;
+        SetClip(c);
+    }
 
     internal void BeginFrame()
     {
@@ -169,6 +189,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _models.Dispose();
         _regular.Dispose();
         _bold.Dispose();
     }
