@@ -47,7 +47,8 @@ public static class AppLauncher
         using var player = new Player(backend) { background = AppScenes.Background };
         backend.Title = WindowTitle;
         AppScenes.RegisterAll();
-        SceneManager.LoadSceneNow(AppScenes.StartScene);
+        SceneManager.Register(MediaTestScene.Name, MediaTestScene.Build);
+        SceneManager.LoadSceneNow(options.Scene);
 
         int frames = options.Frames;
         if (frames > 0 && options.Screenshot != null)

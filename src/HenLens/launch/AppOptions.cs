@@ -16,6 +16,8 @@ public sealed record AppOptions
     public bool WindowSizeGiven { get; init; }
     public bool Sandbox { get; init; }
     public string World { get; init; } = "demo";
+    /// <summary>The scene to start in: the app, or a test scene of the engine's media.</summary>
+    public string Scene { get; init; } = AppScenes.StartScene;
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();
 
@@ -51,6 +53,12 @@ public sealed record AppOptions
         DefaultValueFactory = _ => "demo",
     };
 
+    static readonly Option<string> SceneOption = new("--scene")
+    {
+        Description = "Start in this scene: app (default) or media-test (a web view, a video and a 3D model side by side)",
+        DefaultValueFactory = _ => "app",
+    };
+
     /// <summary>The parsed options, or null when the program should exit with <paramref name="exitCode"/> (help, errors).</summary>
     public static AppOptions? Parse(string[] args, out int exitCode)
     {
@@ -61,6 +69,7 @@ public sealed record AppOptions
         root.Options.Add(ScreenshotOption);
         root.Options.Add(SandboxOption);
         root.Options.Add(WorldOption);
+        root.Options.Add(SceneOption);
         // Settings of the build may be overridden as --HenLens:Section:Key=value; anything else unknown is an error.
         root.TreatUnmatchedTokensAsErrors = false;
 
@@ -73,8 +82,15 @@ public sealed record AppOptions
                 Console.Error.WriteLine($"Unrecognized argument '{unknown[0]}'. See --help.");
                 return 1;
             }
+            string scene = result.GetValue(SceneOption) ?? "app";
+            if (scene is not ("app" or MediaTestScene.Name))
+            {
+                Console.Error.WriteLine($"Unknown scene '{scene}': app or {MediaTestScene.Name}. See --help.");
+                return 1;
+            }
             parsed = new AppOptions
             {
+                Scene = scene == "app" ? AppScenes.StartScene : MediaTestScene.Name,
                 DataDir = result.GetValue(DataDirOption),
                 Headless = result.GetValue(HeadlessOption),
                 Frames = result.GetValue(FramesOption),

@@ -1,0 +1,49 @@
+using HenLens.Launch;
+
+namespace HenLens.Tests.App;
+
+public sealed class AppOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], AppScenes.StartScene, 0)]
+    [InlineData(new[] { "--scene", "app" }, AppScenes.StartScene, 0)]
+    [InlineData(new[] { "--scene", "media-test" }, MediaTestScene.Name, 0)]
+    [InlineData(new[] { "--scene", "nowhere" }, null, 1)]
+    public void The_start_scene_comes_from_the_command_line(string[] args, string? scene, int exitCode)
+    {
+        var options = AppOptions.Parse(args, out int code);
+        Assert.Equal(exitCode, code);
+        Assert.Equal(scene, options?.Scene);
+    }
+
+    [Fact]
+    public void The_media_test_scene_runs_headless_and_leaves_no_ffmpeg_behind()
+    {
+        var data = Directory.CreateTempSubdirectory("henlens-media-test-").FullName;
+        try
+        {
+            Assert.Equal(0, AppLauncher.Run(["--headless", "--scene", "media-test", "--frames", "30", "--data-dir", data]));
+            Assert.DoesNotContain(System.Diagnostics.Process.GetProcessesByName("ffmpeg"),
+                p => p.Parent()?.Id == Environment.ProcessId);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
+
+static class ProcessParent
+{
+    // The parent's id, from /proc: only children of this test process count.
+    public static System.Diagnostics.Process? Parent(this System.Diagnostics.Process p)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{p.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return System.Diagnostics.Process.GetProcessById(int.Parse(fields[1]));
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or FormatException) { return null; }
+    }
+}
