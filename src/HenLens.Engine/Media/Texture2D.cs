@@ -18,6 +18,13 @@ public sealed class Texture2D
     internal object? nativeHandle;
     internal bool dirty = true;
 
+    // Live graphics showing it, and its place in the registry once uploaded.
+    internal int users;
+    internal object? registryEntry;
+
+    /// <summary>Whether the GPU copy can be made again from pixels kept here.</summary>
+    internal bool CanUploadAgain => _pixels.Length > 0;
+
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
@@ -36,11 +43,15 @@ public sealed class Texture2D
         _pixels = rgba;
         width = newWidth;
         height = newHeight;
-        dirty = true;
+        Apply();
     }
 
-    /// <summary>Marks the pixels changed so the next draw uploads them.</summary>
-    public void Apply() => dirty = true;
+    /// <summary>Marks the pixels changed so the next draw uploads them (and, when a graphic shows them, that there is a next draw).</summary>
+    public void Apply()
+    {
+        dirty = true;
+        if (users > 0) Player.RequestRedraw();
+    }
 
     public bool IsUploaded => nativeHandle != null;
 

@@ -45,7 +45,11 @@ public sealed class GameObject : Object
         if (_activeSelf == value) return;
         _activeSelf = value;
         bool now = value && (parent == null || parent._activeInHierarchy);
-        if (now != _activeInHierarchy) PropagateActive(now);
+        if (now != _activeInHierarchy)
+        {
+            PropagateActive(now);
+            Player.RequestRedraw();
+        }
     }
 
     void PropagateActive(bool active)
@@ -71,6 +75,7 @@ public sealed class GameObject : Object
         bool live = _activeInHierarchy && c.enabled && !c.destroyQueued;
         if (live == c.isLive) return;
         c.isLive = live;
+        if (c.AffectsDrawing) Player.RequestRedraw();
         if (live)
         {
             SceneManager.Live.Add(c);
@@ -211,6 +216,7 @@ public sealed class GameObject : Object
             scene!.AddRoot(this);
         }
         bool active = _activeSelf && (parent == null || parent._activeInHierarchy);
+        if (active || _activeInHierarchy) Player.RequestRedraw();
         if (active != _activeInHierarchy) PropagateActive(active);
     }
 
@@ -222,6 +228,7 @@ public sealed class GameObject : Object
 
     internal void DetachForDestroy()
     {
+        if (_activeInHierarchy) Player.RequestRedraw();
         if (parent != null) parent.children.Remove(this);
         else scene?.RemoveRoot(this);
         parent = null;

@@ -10,14 +10,29 @@ public sealed class RectTransform
 {
     public GameObject gameObject { get; }
 
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
-    public Vector2 localScale = Vector2.One;
+    Vector2 _anchorMin = new(0.5f, 0.5f);
+    Vector2 _anchorMax = new(0.5f, 0.5f);
+    Vector2 _pivot = new(0.5f, 0.5f);
+    Vector2 _anchoredPosition;
+    Vector2 _sizeDelta = new(100, 100);
+    Vector2 _localScale = Vector2.One;
+
+    public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 sizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    public Vector2 localScale { get => _localScale; set => Set(ref _localScale, value); }
 
     internal RectTransform(GameObject owner) => gameObject = owner;
+
+    // A hidden object's move shows only when it is shown, and showing it redraws anyway.
+    void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        if (gameObject.activeInHierarchy) Player.RequestRedraw();
+    }
 
     public RectTransform? parent => gameObject.parent?.transform;
     public int childCount => gameObject.children.Count;
@@ -35,8 +50,11 @@ public sealed class RectTransform
     public void SetSiblingIndex(int index)
     {
         var list = Siblings();
+        int from = list.IndexOf(gameObject);
         list.Remove(gameObject);
-        list.Insert(Math.Clamp(index, 0, list.Count), gameObject);
+        int to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, gameObject);
+        if (from != to && gameObject.activeInHierarchy) Player.RequestRedraw();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

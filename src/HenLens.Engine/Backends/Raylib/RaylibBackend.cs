@@ -16,6 +16,7 @@ public sealed class RaylibBackend : IPlatformBackend
     readonly RaylibRenderer _renderer;
     readonly RaylibAudio _audio;
     readonly InputState _edges = new();
+    Vector2 _polledPointer;
     const double InputPollSeconds = 0.002;
     string _title;
     bool _disposed;
@@ -59,7 +60,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public void PollInput(InputState state)
     {
         // Edges were gathered after every poll since the last frame; states are read now.
-        state.pointerPosition = RL.GetMousePosition();
+        state.pointerPosition = _polledPointer = RL.GetMousePosition();
         state.pointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
         state.pointerPressed |= _edges.pointerPressed;
         state.pointerReleased |= _edges.pointerReleased;
@@ -119,6 +120,24 @@ public sealed class RaylibBackend : IPlatformBackend
         for (double remaining = due - RL.GetTime(); remaining > 0; remaining = due - RL.GetTime())
         {
             RL.WaitTime(Math.Min(remaining, InputPollSeconds));
+            RL.PollInputEvents();
+            GatherEdges();
+        }
+    }
+
+    /// <summary>
+    /// The loop's rest: polls input every few milliseconds, as between frames, so no edge is lost, and
+    /// returns at the first sign of the user or of work posted to the main thread. Sleeping on the wake
+    /// signal costs nothing and lets posted work end the rest at once.
+    /// </summary>
+    public void WaitForEvents(double until, WakeSignal wake)
+    {
+        while (!wake.IsSet)
+        {
+            if (_edges.HasEdges || RL.WindowShouldClose() || RL.IsWindowResized() || RL.GetMousePosition() != _polledPointer) return;
+            double remaining = until - RL.GetTime();
+            if (remaining <= 0) return;
+            if (wake.Wait(TimeSpan.FromSeconds(Math.Min(remaining, InputPollSeconds)))) return;
             RL.PollInputEvents();
             GatherEdges();
         }
