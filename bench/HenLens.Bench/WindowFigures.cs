@@ -37,7 +37,7 @@ public static class WindowFigures
 
     static void Idle(Player player, RaylibBackend backend, int cards, double seconds)
     {
-        RunFor(player, backend, 1.0); // settle: textures, fonts, first frames
+        player.Run(60); // settle: textures, fonts, first frames
         var (cpu, wall, frames, drawn) = RunFor(player, backend, seconds);
         Console.WriteLine($"at rest, {cards} cards: {100 * cpu / wall:F2} % of one core over {wall:F1} s " +
                           $"({cpu * 1000:F0} ms CPU), {frames} loop passes, {Drawn(drawn)} frames drawn");
@@ -47,7 +47,7 @@ public static class WindowFigures
     {
         // From the top: the wheel has the whole list to go down, so every notch moves it.
         scroll.verticalNormalizedPosition = 1f;
-        RunFor(player, backend, 0.5);
+        player.Run(30);
         var stop = new CancellationTokenSource();
         // The pointer sits over the list; notches come faster than frames, as from a quick wheel.
         var wheel = new Thread(() =>
@@ -62,7 +62,7 @@ public static class WindowFigures
             }
         }) { IsBackground = true };
         wheel.Start();
-        RunFor(player, backend, 0.5);
+        player.Run(30);
         float startPos = scroll.verticalNormalizedPosition;
         var (cpu, wall, frames, drawn) = RunFor(player, backend, seconds);
         float endPos = scroll.verticalNormalizedPosition;
@@ -80,7 +80,10 @@ public static class WindowFigures
 
     static string Drawn(long? drawn) => drawn?.ToString() ?? "every pass:";
 
-    /// <summary>Runs the loop for real seconds; process CPU seconds, wall seconds, loop passes, frames drawn (when the player counts them).</summary>
+    /// <summary>
+    /// Runs the app's own loop (which rests when idle) for real seconds, ended by a timer of its own; returns
+    /// process CPU seconds, wall seconds, loop passes and frames drawn (when the player counts them).
+    /// </summary>
     static (double cpu, double wall, int frames, long? drawn) RunFor(Player player, RaylibBackend backend, double seconds)
     {
         var proc = Process.GetCurrentProcess();
@@ -89,25 +92,13 @@ public static class WindowFigures
         long? drawn0 = DrawnFrames(player);
         int frames0 = Time.frameCount;
         var wall = Stopwatch.StartNew();
-        bool done = false;
-        // A timer in game time ends the run, so an idle loop is woken by its own schedule.
-        Wait.Seconds(seconds).ContinueWith(_ => done = true, TaskScheduler.FromCurrentSynchronizationContext());
-        while (!done && wall.Elapsed.TotalSeconds < seconds * 3 + 5 && !backend.ShouldClose) StepResting(player);
+        Wait.Seconds(seconds).ContinueWith(_ => player.Quit(), TaskContinuationOptions.ExecuteSynchronously);
+        player.Run();
         double w = wall.Elapsed.TotalSeconds;
         proc.Refresh();
         double c = (proc.TotalProcessorTime - cpu0).TotalSeconds;
         long? drawn1 = DrawnFrames(player);
         return (c, w, Time.frameCount - frames0, drawn1 - drawn0);
-    }
-
-    // Players that rest when idle are told to; older ones had no rest.
-    static readonly System.Reflection.MethodInfo? RestingStep = typeof(Player).GetMethod("Step", new[] { typeof(bool) });
-    static readonly object[] Resting = { true };
-
-    static void StepResting(Player player)
-    {
-        if (RestingStep != null) RestingStep.Invoke(player, Resting);
-        else player.Step();
     }
 
     // Players that draw only on change count their drawn frames; older ones drew every pass.

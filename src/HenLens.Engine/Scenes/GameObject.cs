@@ -226,9 +226,9 @@ public sealed class GameObject : Object
         foreach (var c in children) c.SetScene(s);
     }
 
+    // Queuing the destroy asked for the redraw already.
     internal void DetachForDestroy()
     {
-        if (_activeInHierarchy) Player.RequestRedraw();
         if (parent != null) parent.children.Remove(this);
         else scene?.RemoveRoot(this);
         parent = null;
