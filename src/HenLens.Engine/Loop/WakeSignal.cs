@@ -11,7 +11,16 @@ public sealed class WakeSignal
 
     public bool IsSet => _event.IsSet;
 
-    public void Set() => _event.Set();
+    Action? _listener;
+
+    public void Set()
+    {
+        _event.Set();
+        _listener?.Invoke();
+    }
+
+    /// <summary>Also calls <paramref name="listener"/> on every <see cref="Set"/> (a backend that must end a blocking wait).</summary>
+    public void Listen(Action? listener) => _listener = listener;
 
     internal void Reset() => _event.Reset();
 

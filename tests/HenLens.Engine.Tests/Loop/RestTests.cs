@@ -129,6 +129,45 @@ public sealed class RestTests(ITestOutputHelper output)
         Assert.InRange(passes, 1, 3);
         Assert.Equal(0, player.DrawnFrames - drawn);
     }
+
+    [FactNeedingDisplay]
+    public void In_a_window_quick_taps_on_a_resting_loop_are_all_clicks()
+    {
+        Log.WriteToStderr = false;
+        using var player = new Player(new RaylibBackend(270, 480, "tap test"));
+        var root = UiBuild.Object(null, "Root");
+        root.AddComponent<Image>().color = Color.gray;
+        var clicks = root.AddComponent<PointerRecorder>();
+        player.Run(5);
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        var main = SynchronizationContext.Current!;
+        const int taps = 5;
+        var tapper = new Thread(() =>
+        {
+            using var x = new Backends.XTestPointer();
+            x.MoveTo((int)origin.X + 135, (int)origin.Y + 240);
+            Thread.Sleep(50);
+            for (int i = 0; i < taps; i++)
+            {
+                x.Button(press: true);
+                Thread.Sleep(10); // a quick tap: far shorter than a frame
+                x.Button(press: false);
+                Thread.Sleep(40);
+            }
+            Thread.Sleep(50);
+            main.Post(_ => { }, null); // wakes the loop, so the test sees the last click without waiting for its timer
+        });
+        var clock = Stopwatch.StartNew();
+        long rests = player.RestingPasses;
+        Wait.Seconds(5).ContinueWith(_ => Player.RequestNextFrame(), TaskContinuationOptions.ExecuteSynchronously); // a lost tap must not leave the test resting
+        tapper.Start();
+        while (clicks.Clicks < taps && clock.Elapsed.TotalSeconds < 5) player.Step(restWhenIdle: true);
+        tapper.Join();
+
+        output.WriteLine($"{clicks.Clicks} clicks in {clock.Elapsed.TotalSeconds:F2} s, {player.RestingPasses - rests} rests");
+        Assert.Equal(taps, clicks.Clicks);
+        Assert.True(player.RestingPasses - rests >= taps, "the loop rested between the taps");
+    }
 }
 
 /// <summary>A test that opens a real window: skipped, with the reason, where there is no display.</summary>

@@ -17,6 +17,8 @@ public sealed class RaylibBackend : IPlatformBackend
     readonly RaylibAudio _audio;
     readonly InputState _edges = new();
     Vector2 _polledPointer;
+    X11RestWaker? _waker;
+    bool _wakerTried;
     const double InputPollSeconds = 0.002;
     string _title;
     bool _disposed;
@@ -132,14 +134,38 @@ public sealed class RaylibBackend : IPlatformBackend
     /// </summary>
     public void WaitForEvents(double until, WakeSignal wake)
     {
+        if (!_wakerTried)
+        {
+            _wakerTried = true;
+            _waker = X11RestWaker.TryCreate();
+            Log.Debug(_waker != null ? "The loop rests on window events" : "The loop rests polling input every 2 ms");
+        }
         while (!wake.IsSet)
         {
             if (_edges.HasEdges || RL.WindowShouldClose() || RL.IsWindowResized() || RL.GetMousePosition() != _polledPointer) return;
             double remaining = until - RL.GetTime();
             if (remaining <= 0) return;
-            if (wake.Wait(TimeSpan.FromSeconds(Math.Min(remaining, InputPollSeconds)))) return;
-            RL.PollInputEvents();
+            if (_waker != null) WaitForWindowEvent(remaining, wake);
+            else if (wake.Wait(TimeSpan.FromSeconds(Math.Min(remaining, InputPollSeconds)))) return;
+            else RL.PollInputEvents();
             GatherEdges();
+        }
+    }
+
+    // Blocks in raylib's event wait until any window event arrives: input, or the waker's message at the due
+    // time or when work is posted. Each event is gathered as it comes, so no edge waits for a poll.
+    void WaitForWindowEvent(double seconds, WakeSignal wake)
+    {
+        var waker = _waker!;
+        wake.Listen(waker.Wake);
+        waker.Arm(double.IsPositiveInfinity(seconds) ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(seconds));
+        if (wake.IsSet) waker.Wake();
+        RL.EnableEventWaiting();
+        try { RL.PollInputEvents(); }
+        finally
+        {
+            RL.DisableEventWaiting();
+            waker.Disarm();
         }
     }
 
@@ -164,6 +190,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _waker?.Dispose();
         _renderer.Dispose();
         _audio.Dispose();
         RL.CloseWindow();
