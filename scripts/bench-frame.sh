@@ -45,7 +45,10 @@ SCRIPT
         'BEGIN { printf "app at rest on the login screen: %.2f %% of one core over %d s (%.0f ms CPU)\n", 100 * (b - a) / s, s, 1000 * (b - a) }'
 }
 
+# raylib's audio probe is loud about a machine without a sound card
+quiet() { "$@" 2> >(grep -v '^ALSA lib' >&2); }
+
 idle_app
-scripts/with-xvfb.sh dotnet "$bench" window-idle 300 "$seconds"
-scripts/with-xvfb.sh dotnet "$bench" window-scroll 400 5
+quiet scripts/with-xvfb.sh dotnet "$bench" window-idle 300 "$seconds"
+quiet scripts/with-xvfb.sh dotnet "$bench" window-scroll 400 5
 dotnet "$bench" scroll-report

@@ -30,8 +30,20 @@ public sealed class Player : IDisposable
     public EventSystem EventSystem { get; }
     internal FrameScheduler Scheduler { get; } = new();
 
+    Color _background = Color.black;
+
     public int targetFrameRate { get; set; } = 60;
-    public Color background { get; set; } = Color.black;
+
+    public Color background
+    {
+        get => _background;
+        set
+        {
+            if (_background == value) return;
+            _background = value;
+            _redraw = true;
+        }
+    }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Graphics drawn in the last drawn frame (after culling).</summary>
@@ -170,6 +182,7 @@ public sealed class Player : IDisposable
             if (c != null && c.isLive && c.started && !c.destroyQueued) c.CallLateUpdate();
         }
 
+        // Whatever changes rectangles or graphics up to here (layout included) is drawn in this frame.
         if (Time.timeAsDouble >= _redrawAt - 1e-9)
         {
             _redrawAt = double.PositiveInfinity;
@@ -199,7 +212,7 @@ public sealed class Player : IDisposable
         _redraw = false;
         _ui.Build(SceneManager.activeScene);
         LastVisibleGraphics = _ui.VisibleCount;
-        Backend.BeginDraw(background);
+        Backend.BeginDraw(_background);
         _ui.Draw(Backend.Renderer, SceneManager.CanvasScale);
         LastDrawCalls = Backend.Renderer.DrawCalls;
         DrawnFrames++;

@@ -141,6 +141,7 @@ public sealed class InputField : Selectable, IFocusable
         if (!isFocused) return;
         isFocused = false;
         _anchor = _caret;
+        _caretGraphic?.SetDirty();
         UpdateLabel();
         onEndEdit.Invoke(_text);
     }

@@ -173,8 +173,11 @@ public sealed class RestTests(ITestOutputHelper output)
 /// <summary>A test that opens a real window: skipped, with the reason, where there is no display.</summary>
 internal sealed class FactNeedingDisplayAttribute : FactAttribute
 {
+    // Probed once, at discovery: a test that changes DISPLAY for a moment must not skip a window test.
+    static readonly string? NoDisplay = DisplayProbe.HasDisplay() ? null : $"No display ({DisplayProbe.LastReason}); run under scripts/with-xvfb.sh";
+
     public FactNeedingDisplayAttribute()
     {
-        if (!DisplayProbe.HasDisplay()) Skip = $"No display ({DisplayProbe.LastReason}); run under scripts/with-xvfb.sh";
+        if (NoDisplay != null) Skip = NoDisplay;
     }
 }
