@@ -31,18 +31,20 @@ echo \$pid > "$work/app.pid"
 n=0
 while [ \$n -lt 240 ] && ! grep -q "Sample world ready" "$work/app.log" 2>/dev/null; do sleep 0.5; n=\$((n + 1)); done
 sleep 15
-t0=\$(awk -v hz="\$(getconf CLK_TCK)" '{ printf "%.3f", (\$14 + \$15) / hz }' /proc/\$pid/stat)
+# the whole process (with the sample world's services and their market), and the app's main thread alone
+cpu() { awk -v hz="\$(getconf CLK_TCK)" '{ printf "%.3f", (\$14 + \$15) / hz }' "\$1"; }
+t0=\$(cpu /proc/\$pid/stat); m0=\$(cpu /proc/\$pid/task/\$pid/stat)
 sleep $seconds
-t1=\$(awk -v hz="\$(getconf CLK_TCK)" '{ printf "%.3f", (\$14 + \$15) / hz }' /proc/\$pid/stat)
+t1=\$(cpu /proc/\$pid/stat); m1=\$(cpu /proc/\$pid/task/\$pid/stat)
 kill \$pid
 wait \$pid 2>/dev/null || true
-echo "\$t0 \$t1" > "$work/app.cpu"
+echo "\$t0 \$t1 \$m0 \$m1" > "$work/app.cpu"
 SCRIPT
     chmod +x "$work/idle-app.sh"
     scripts/with-xvfb.sh "$work/idle-app.sh"
-    read -r t0 t1 < "$work/app.cpu"
-    awk -v a="$t0" -v b="$t1" -v s="$seconds" \
-        'BEGIN { printf "app at rest on the login screen: %.2f %% of one core over %d s (%.0f ms CPU)\n", 100 * (b - a) / s, s, 1000 * (b - a) }'
+    read -r t0 t1 m0 m1 < "$work/app.cpu"
+    awk -v a="$t0" -v b="$t1" -v c="$m0" -v d="$m1" -v s="$seconds" \
+        'BEGIN { printf "app at rest on the login screen: %.2f %% of one core over %d s (%.0f ms CPU, of which the main thread %.0f ms)\n", 100 * (b - a) / s, s, 1000 * (b - a), 1000 * (d - c) }'
 }
 
 # raylib's audio probe is loud about a machine without a sound card

@@ -83,7 +83,8 @@ public sealed class Player : IDisposable
     public static void RequestRedraw()
     {
         var p = Current;
-        if (p == null) return;
+        // Layout may move thousands of rectangles a frame: only the first change since the last draw signals.
+        if (p == null || p._redraw) return;
         p._redraw = true;
         p._wake.Set();
     }

@@ -15,6 +15,7 @@ public sealed class WakeSignal
 
     public void Set()
     {
+        if (_event.IsSet) return;
         _event.Set();
         _listener?.Invoke();
     }
