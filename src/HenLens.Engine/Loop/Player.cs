@@ -55,9 +55,6 @@ public sealed class Player : IDisposable
     /// <summary>Frames actually drawn since the player started (a pass with nothing changed draws none).</summary>
     public long DrawnFrames { get; private set; }
 
-    /// <summary>Whether the last pass drew.</summary>
-    public bool LastPassDrew { get; private set; }
-
     /// <summary>Passes that ended resting (waiting for input or a timer) instead of going straight to the next frame.</summary>
     public long RestingPasses { get; private set; }
 
@@ -135,11 +132,13 @@ public sealed class Player : IDisposable
         double elapsed = _firstFrame ? 0 : Math.Max(0, frameStart - _lastNow);
         // After a rest the clock runs on in full (timers are due on time); a stall mid-animation is capped.
         double advance = _rested ? elapsed : Math.Min(elapsed, Time.maximumDeltaTime);
+        // Nothing moved during a rest: the frame that ends it steps animations by a frame at most.
+        double frameDelta = _rested ? 1.0 / Math.Max(1, targetFrameRate) : Time.maximumDeltaTime;
         _firstFrame = false;
         _rested = false;
         _lastNow = frameStart;
         _wake.Reset();
-        Time.deltaTime = (float)Math.Min(elapsed, Time.maximumDeltaTime);
+        Time.deltaTime = (float)Math.Min(elapsed, frameDelta);
         Time.timeAsDouble += advance;
         Time.time = (float)Time.timeAsDouble;
         Time.frameCount++;
@@ -191,8 +190,7 @@ public sealed class Player : IDisposable
         }
         if (Time.timeAsDouble < _framesUntil) _redraw = true;
 
-        LastPassDrew = _redraw || _screenshotRequests.Count > 0;
-        if (LastPassDrew) Draw();
+        if (_redraw || _screenshotRequests.Count > 0) Draw();
 
         Scheduler.RunEndOfFrame();
         SceneManager.ProcessDestroyQueue();
