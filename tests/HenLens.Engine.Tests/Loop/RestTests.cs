@@ -43,6 +43,20 @@ public sealed class RestTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_clock_keeps_the_rest_but_animations_step_one_frame_after_it()
+    {
+        using var w = RestingWorld();
+        double start = Time.timeAsDouble;
+        bool fired = false;
+        Wait.Seconds(3).ContinueWith(_ => fired = true, TaskContinuationOptions.ExecuteSynchronously);
+
+        while (!fired) w.Player.Step(restWhenIdle: true);
+
+        Assert.InRange(Time.timeAsDouble - start, 3, 3 + 1.0 / 60 + 1e-6); // the whole rest, not a third of a second
+        Assert.InRange(Time.deltaTime, 0f, 1f / 60 + 1e-6f);               // a frame's step, not the rest's length
+    }
+
+    [Fact]
     public void With_nothing_due_the_rest_has_no_end_but_the_next_input()
     {
         using var w = RestingWorld();
