@@ -27,10 +27,11 @@ idle_app() {
 dotnet "$app" --sandbox --data-dir "$work/data" 2>"$work/app.log" &
 pid=\$!
 echo \$pid > "$work/app.pid"
-# Settled: the sample world is up, the splash has played and the login view is shown.
+# Settled: the sample world is up, the splash has played, the login view is shown and start-up work (the
+# first market step of the sample world, compiling) is over.
 n=0
 while [ \$n -lt 240 ] && ! grep -q "Sample world ready" "$work/app.log" 2>/dev/null; do sleep 0.5; n=\$((n + 1)); done
-sleep 15
+sleep 30
 # the whole process (with the sample world's services and their market), and the app's main thread alone
 cpu() { awk -v hz="\$(getconf CLK_TCK)" '{ printf "%.3f", (\$14 + \$15) / hz }' "\$1"; }
 t0=\$(cpu /proc/\$pid/stat); m0=\$(cpu /proc/\$pid/task/\$pid/stat)
