@@ -34,6 +34,8 @@ public sealed class UserCanvas : Component, IUserProfileCard
         var user = new HenUserObject(data);
         _henUser = user;
         await user.LoadLogoImage();
+        // A logout or another profile may have come while the avatar loaded: the card is theirs now.
+        if (!ReferenceEquals(_henUser, user) || IsDestroyed) return;
         await UpdateCard(user);
     }
 
