@@ -57,5 +57,12 @@ if (args.Length > 0 && args[0] == "server-report")
     return;
 }
 
+// "window-idle [cards] [seconds]" and "window-scroll [cards] [seconds]" measure the loop in a real window.
+if (args.Length > 0 && args[0].StartsWith("window-", StringComparison.Ordinal))
+{
+    Environment.ExitCode = WindowFigures.Run(args);
+    return;
+}
+
 // Every benchmark of the solution lives in this assembly; pick one with --filter.
 BenchmarkSwitcher.FromAssembly(typeof(ScrollListFrame).Assembly).Run(args);

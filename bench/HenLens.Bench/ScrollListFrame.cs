@@ -31,24 +31,41 @@ public class ScrollListFrame
     [GlobalCleanup]
     public void Cleanup() => _player.Dispose();
 
+    /// <summary>One frame in which the list moved by a unit, so it is laid out and drawn.</summary>
     [Benchmark]
-    public void Frame() => _player.Step();
+    public void Frame() => ScrolledFrame(_player);
+
+    static void ScrolledFrame(Player player)
+    {
+        _scroll?.MoveContent(new Vector2(0, (_nudge++ & 1) == 0 ? 1 : -1));
+        player.Step();
+    }
 
     public static (Player player, ScrollRect scroll) Build()
     {
         var backend = new HeadlessBackend(540, 960);
         backend.Recorder.Record = false;
         var player = new Player(backend);
+        return BuildScene(player, Cards);
+    }
+
+    /// <summary>The list of <paramref name="cards"/> cards in the player's scene, scrolled to the middle.</summary>
+    public static (Player player, ScrollRect scroll) BuildScene(Player player, int cards)
+    {
         var root = UiBuild.Object(null, "Canvas");
         var scroll = UiBuild.ScrollView(root, "List");
-        int rows = (Cards + Columns - 1) / Columns;
+        int rows = (cards + Columns - 1) / Columns;
         scroll.content!.sizeDelta = new Vector2(0, rows * (CardHeight + Gap));
-        for (int i = 0; i < Cards; i++) BuildCard(scroll.content.gameObject, i);
+        for (int i = 0; i < cards; i++) BuildCard(scroll.content.gameObject, i);
         player.Step();
         scroll.verticalNormalizedPosition = 0.5f;
         player.Step();
+        _scroll = scroll;
         return (player, scroll);
     }
+
+    static ScrollRect? _scroll;
+    static int _nudge;
 
     static void BuildCard(GameObject content, int index)
     {
@@ -76,7 +93,7 @@ public class ScrollListFrame
     public static Figures Measure(Player player, int frames)
     {
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int i = 0; i < frames; i++) player.Step();
+        for (int i = 0; i < frames; i++) ScrolledFrame(player);
         var spent = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         int total = SceneManager.activeScene.rootObjects.Sum(r => r.GetComponentsInChildren<Graphic>().Count);
         return new Figures(player.LastVisibleGraphics, total, player.LastDrawCalls, spent.TotalMilliseconds / frames);

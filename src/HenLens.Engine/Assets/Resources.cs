@@ -2,7 +2,7 @@ namespace HenLens.Engine;
 
 public static class Resources
 {
-    /// <summary>Releases the GPU copies of textures that nothing references any longer.</summary>
+    /// <summary>Releases the GPU copies of textures that no live graphic shows (by the registry's own count; no collection is forced).</summary>
     public static int UnloadUnusedAssets()
     {
         int n = TextureRegistry.ReleaseUnreferenced();

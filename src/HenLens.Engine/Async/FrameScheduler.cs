@@ -21,6 +21,22 @@ internal sealed class FrameScheduler
 
     public int PendingCount => _frameWaiters.Count + _timeWaiters.Count + _endOfFrameWaiters.Count + _fixedWaiters.Count + _conditionWaiters.Count;
 
+    /// <summary>Waits that need the next frame to run: next frame, end of frame, and conditions (checked once a frame).</summary>
+    public bool WantsNextFrame => _frameWaiters.Count > 0 || _endOfFrameWaiters.Count > 0 || _conditionWaiters.Count > 0;
+
+    public bool HasFixedTickWaiters => _fixedWaiters.Count > 0;
+
+    /// <summary>Game time of the earliest timed wait; infinity when there is none.</summary>
+    public double NextDueTime
+    {
+        get
+        {
+            double due = double.PositiveInfinity;
+            for (int i = 0; i < _timeWaiters.Count; i++) due = Math.Min(due, _timeWaiters[i].DueTime);
+            return due;
+        }
+    }
+
     public Task NextFrame(CancellationToken ct) => Add(_frameWaiters, ct, w => w.DueFrame = Time.frameCount + 1);
 
     public Task EndOfFrame(CancellationToken ct) => Add(_endOfFrameWaiters, ct, _ => { });

@@ -11,13 +11,24 @@ public sealed class MainThreadContext : SynchronizationContext
     readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _queue = new();
     readonly int _mainThreadId;
 
-    public MainThreadContext() => _mainThreadId = Environment.CurrentManagedThreadId;
+    public MainThreadContext(WakeSignal? wake = null)
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        _wake = wake;
+    }
+
+    readonly WakeSignal? _wake;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     public int PendingCount => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        // A resting loop runs the work now instead of at its next timer.
+        _wake?.Set();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

@@ -26,8 +26,15 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Frees the GPU side of a texture by the handle its upload gave; called on the main thread.</summary>
     void ReleaseTextureHandle(object handle);
 
-    /// <summary>Sleeps until the next frame is due (no-op headless).</summary>
+    /// <summary>Sleeps until the next frame is due, gathering input meanwhile (headless: the virtual clock moves one frame step).</summary>
     void WaitForNextFrame(double frameStartedAt, int targetFps);
+
+    /// <summary>
+    /// The loop's rest: returns when input arrives (a press, key, wheel, text, a pointer move, a resize or a close),
+    /// when <paramref name="wake"/> is set, or at <paramref name="until"/> (backend time; infinity: no timer).
+    /// Input that arrives is kept for the next <see cref="PollInput"/>.
+    /// </summary>
+    void WaitForEvents(double until, WakeSignal wake);
 
     /// <summary>Writes what is on screen to a PNG file.</summary>
     void SaveScreenshot(string path);

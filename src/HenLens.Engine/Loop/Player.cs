@@ -4,16 +4,24 @@ namespace HenLens.Engine;
 
 /// <summary>
 /// The frame loop: input → event system → Start/Update (and fixed ticks) → due continuations →
-/// LateUpdate → draw → end-of-frame continuations → pending destroys and scene loads → sleep.
+/// LateUpdate → draw, when something changed → end-of-frame continuations → pending destroys and scene
+/// loads → wait. While nothing changes, animates or is due, the loop draws nothing and rests until the
+/// next input event, posted work or due timer.
 /// </summary>
 public sealed class Player : IDisposable
 {
     readonly InputState _input = new();
     readonly UiRenderer _ui = new();
     readonly List<string> _screenshotRequests = new();
+    readonly WakeSignal _wake = new();
     double _lastNow;
     double _fixedAccumulator;
     bool _firstFrame = true;
+    bool _rested;
+    volatile bool _redraw = true;
+    bool _nextFrameWanted;
+    double _framesUntil = double.NegativeInfinity;
+    double _redrawAt = double.PositiveInfinity;
 
     public static Player? Current { get; private set; }
 
@@ -22,15 +30,33 @@ public sealed class Player : IDisposable
     public EventSystem EventSystem { get; }
     internal FrameScheduler Scheduler { get; } = new();
 
+    Color _background = Color.black;
+
     public int targetFrameRate { get; set; } = 60;
-    public Color background { get; set; } = Color.black;
+
+    public Color background
+    {
+        get => _background;
+        set
+        {
+            if (_background == value) return;
+            _background = value;
+            _redraw = true;
+        }
+    }
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Graphics drawn in the last frame (after culling).</summary>
+    /// <summary>Graphics drawn in the last drawn frame (after culling).</summary>
     public int LastVisibleGraphics { get; private set; }
 
-    /// <summary>Draw calls the renderer issued in the last frame.</summary>
+    /// <summary>Draw calls the renderer issued in the last drawn frame.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Frames actually drawn since the player started (a pass with nothing changed draws none).</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Passes that ended resting (waiting for input or a timer) instead of going straight to the next frame.</summary>
+    public long RestingPasses { get; private set; }
 
     readonly SynchronizationContext? _previousContext;
 
@@ -38,7 +64,7 @@ public sealed class Player : IDisposable
     {
         Backend = backend;
         _previousContext = SynchronizationContext.Current;
-        Context = new MainThreadContext();
+        Context = new MainThreadContext(_wake);
         SynchronizationContext.SetSynchronizationContext(Context);
         EventSystem = new EventSystem(_ui);
         Current = this;
@@ -48,70 +74,149 @@ public sealed class Player : IDisposable
         _lastNow = backend.Now;
     }
 
+    // ---------------- what makes frames ----------------
+
+    /// <summary>Draws the next frame: something on screen changed. Any thread; wakes a resting loop.</summary>
+    public static void RequestRedraw()
+    {
+        var p = Current;
+        // Layout may move thousands of rectangles a frame: only the first change since the last draw signals.
+        if (p == null || p._redraw) return;
+        p._redraw = true;
+        p._wake.Set();
+    }
+
+    /// <summary>Runs (and draws) every frame for the next <paramref name="seconds"/> of game time: for animations
+    /// that change what is drawn without touching a graphic (video and web view frames). Main thread.</summary>
+    public static void RequestFrames(double seconds)
+    {
+        var p = Current;
+        if (p == null) return;
+        p._framesUntil = Math.Max(p._framesUntil, Time.timeAsDouble + Math.Max(0, seconds));
+        p._redraw = true;
+    }
+
+    /// <summary>Runs the next frame too (a glide, a wait on outside work), drawing only if something changes. Main thread.</summary>
+    public static void RequestNextFrame()
+    {
+        var p = Current;
+        if (p != null) p._nextFrameWanted = true;
+    }
+
+    /// <summary>Draws a frame at a game time (a caret's next blink). Main thread.</summary>
+    public static void RequestRedrawAt(double time)
+    {
+        var p = Current;
+        if (p != null && time < p._redrawAt) p._redrawAt = time;
+    }
+
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Writes a PNG of the next drawn frame.</summary>
-    public void RequestScreenshot(string path) => _screenshotRequests.Add(path);
+    /// <summary>Writes a PNG of the next drawn frame (and draws it).</summary>
+    public void RequestScreenshot(string path)
+    {
+        _screenshotRequests.Add(path);
+        RequestRedraw();
+    }
 
-    /// <summary>Runs one frame.</summary>
-    public void Step()
+    // ---------------- the frame ----------------
+
+    /// <summary>
+    /// Runs one frame and waits until the next is due at the frame rate. With <paramref name="restWhenIdle"/>, when
+    /// nothing animates or waits for the next frame, it then rests until input arrives, work is posted or a timer is due
+    /// (what <see cref="Run"/> does between frames).
+    /// </summary>
+    public void Step(bool restWhenIdle = false)
     {
         double frameStart = Backend.Now;
-        double dt = _firstFrame ? 0 : Math.Clamp(frameStart - _lastNow, 0, Time.maximumDeltaTime);
+        double elapsed = _firstFrame ? 0 : Math.Max(0, frameStart - _lastNow);
+        // After a rest the clock runs on in full (timers are due on time); a stall mid-animation is capped.
+        double advance = _rested ? elapsed : Math.Min(elapsed, Time.maximumDeltaTime);
+        // Nothing moved during a rest: the frame that ends it steps animations by a frame at most.
+        double frameDelta = _rested ? 1.0 / Math.Max(1, targetFrameRate) : Time.maximumDeltaTime;
         _firstFrame = false;
+        _rested = false;
         _lastNow = frameStart;
-        Time.deltaTime = (float)dt;
-        Time.timeAsDouble += dt;
+        _wake.Reset();
+        Time.deltaTime = (float)Math.Min(elapsed, frameDelta);
+        Time.timeAsDouble += advance;
         Time.time = (float)Time.timeAsDouble;
         Time.frameCount++;
 
-        SceneManager.SetScreenSize(Backend.WindowSize);
+        if (SceneManager.SetScreenSize(Backend.WindowSize)) _redraw = true;
         _input.BeginFrame();
         Backend.PollInput(_input);
+        // A press, a key or the wheel draws the frame it arrives in; a bare pointer move draws only what it changes (hover).
+        if (_input.HasEdges) _redraw = true;
         EventSystem.Process(_input);
 
-        int n = SceneManager.Live.Snapshot(out var live);
+        var live = SceneManager.Live;
+        var toStart = live.ToStart;
+        int n = toStart.BeginPass();
         for (int i = 0; i < n; i++)
         {
-            var c = live[i]!;
+            var c = toStart[i];
+            if (c == null) continue;
+            toStart.Remove(c);
             if (c.isLive && !c.started && !c.destroyQueued) c.CallStart();
         }
 
-        _fixedAccumulator += dt;
-        while (_fixedAccumulator >= Time.fixedDeltaTime - 1e-9)
-        {
-            _fixedAccumulator -= Time.fixedDeltaTime;
-            Time.fixedTickCount++;
-            for (int i = 0; i < n; i++)
-            {
-                var c = live[i]!;
-                if (c.isLive && c.started && !c.destroyQueued && (c.Steps & Component.StepFlags.FixedUpdate) != 0) c.CallFixedUpdate();
-            }
-            Scheduler.RunFixedTick();
-        }
+        RunFixedTicks(advance);
 
+        var updating = live.Updating;
+        n = updating.BeginPass();
         for (int i = 0; i < n; i++)
         {
-            var c = live[i]!;
-            if (c.isLive && c.started && !c.destroyQueued && (c.Steps & Component.StepFlags.Update) != 0) c.CallUpdate();
+            var c = updating[i];
+            if (c != null && c.isLive && c.started && !c.destroyQueued) c.CallUpdate();
         }
 
         Context.Drain();
         Scheduler.RunDue();
 
-        n = SceneManager.Live.Snapshot(out live);
+        var lateUpdating = live.LateUpdating;
+        n = lateUpdating.BeginPass();
         for (int i = 0; i < n; i++)
         {
-            var c = live[i]!;
-            if (c.isLive && c.started && !c.destroyQueued && (c.Steps & Component.StepFlags.LateUpdate) != 0) c.CallLateUpdate();
+            var c = lateUpdating[i];
+            if (c != null && c.isLive && c.started && !c.destroyQueued) c.CallLateUpdate();
         }
 
         LayoutRebuilder.RunDirty();
+
+        // Whatever changes rectangles or graphics up to here (layout included) is drawn in this frame.
+        if (Time.timeAsDouble >= _redrawAt - 1e-9)
+        {
+            _redrawAt = double.PositiveInfinity;
+            _redraw = true;
+        }
+        if (Time.timeAsDouble < _framesUntil) _redraw = true;
+
+        if (_redraw || _screenshotRequests.Count > 0) Draw();
+
+        Scheduler.RunEndOfFrame();
+        SceneManager.ProcessDestroyQueue();
+        SceneManager.ApplyPendingScene();
+
+        if (Backend.ShouldClose) QuitRequested = true;
+        Backend.WaitForNextFrame(frameStart, targetFrameRate);
+        if (restWhenIdle && !QuitRequested && !WantsNextFrame())
+        {
+            RestingPasses++;
+            _rested = true;
+            Backend.WaitForEvents(RestDeadline(), _wake);
+        }
+    }
+
+    void Draw()
+    {
+        _redraw = false;
         _ui.Build(SceneManager.activeScene);
         LastVisibleGraphics = _ui.VisibleCount;
-        Backend.BeginDraw(background);
+        Backend.BeginDraw(_background);
         _ui.Draw(Backend.Renderer, SceneManager.CanvasScale);
         LastDrawCalls = Backend.Renderer.DrawCalls;
+        DrawnFrames++;
         if (_screenshotRequests.Count > 0)
         {
             foreach (var path in _screenshotRequests)
@@ -126,22 +231,69 @@ public sealed class Player : IDisposable
             _screenshotRequests.Clear();
         }
         Backend.EndDraw();
-
-        Scheduler.RunEndOfFrame();
-        SceneManager.ProcessDestroyQueue();
-        SceneManager.ApplyPendingScene();
-
-        if (Backend.ShouldClose) QuitRequested = true;
-        Backend.WaitForNextFrame(frameStart, targetFrameRate);
     }
 
-    /// <summary>Runs frames until the app quits or <paramref name="maxFrames"/> have run (negative: no limit).</summary>
+    void RunFixedTicks(double advance)
+    {
+        _fixedAccumulator += advance;
+        var fixedUpdating = SceneManager.Live.FixedUpdating;
+        if (fixedUpdating.Count == 0 && !Scheduler.HasFixedTickWaiters)
+        {
+            // Nobody runs on ticks: count them at once, so a long rest costs nothing and the count keeps up with time.
+            long ticks = (long)Math.Floor((_fixedAccumulator + 1e-9) / Time.fixedDeltaTime);
+            if (ticks <= 0) return;
+            _fixedAccumulator -= ticks * (double)Time.fixedDeltaTime;
+            Time.fixedTickCount += ticks;
+            return;
+        }
+        while (_fixedAccumulator >= Time.fixedDeltaTime - 1e-9)
+        {
+            _fixedAccumulator -= Time.fixedDeltaTime;
+            Time.fixedTickCount++;
+            int n = fixedUpdating.BeginPass();
+            for (int i = 0; i < n; i++)
+            {
+                var c = fixedUpdating[i];
+                if (c != null && c.isLive && c.started && !c.destroyQueued) c.CallFixedUpdate();
+            }
+            Scheduler.RunFixedTick();
+        }
+    }
+
+    /// <summary>Whether the next frame must follow at the frame rate instead of the loop resting.</summary>
+    bool WantsNextFrame()
+    {
+        if (_redraw || _nextFrameWanted || Time.timeAsDouble < _framesUntil) return ConsumeNextFrame();
+        if (Context.PendingCount > 0 || Scheduler.WantsNextFrame || SceneManager.Live.ToStart.Count > 0) return ConsumeNextFrame();
+        return false;
+    }
+
+    bool ConsumeNextFrame()
+    {
+        _nextFrameWanted = false;
+        return true;
+    }
+
+    /// <summary>The backend time the rest ends at: the next timer, fixed tick (when something runs on ticks) or timed redraw.</summary>
+    double RestDeadline()
+    {
+        double due = Math.Min(Scheduler.NextDueTime, _redrawAt);
+        if (SceneManager.Live.FixedUpdating.Count > 0 || Scheduler.HasFixedTickWaiters)
+            due = Math.Min(due, Time.timeAsDouble + Math.Max(0, Time.fixedDeltaTime - _fixedAccumulator));
+        if (double.IsPositiveInfinity(due)) return double.PositiveInfinity;
+        return _lastNow + Math.Max(0, due - Time.timeAsDouble);
+    }
+
+    /// <summary>
+    /// Runs frames until the app quits or <paramref name="maxFrames"/> have run. Without a limit (negative) the loop
+    /// rests whenever it is idle; a counted run (smoke runs, tests) never rests, its frames follow at the frame rate.
+    /// </summary>
     public int Run(int maxFrames = -1)
     {
         int frames = 0;
         while (!QuitRequested && (maxFrames < 0 || frames < maxFrames))
         {
-            Step();
+            Step(restWhenIdle: maxFrames < 0);
             frames++;
         }
         return frames;
@@ -150,7 +302,8 @@ public sealed class Player : IDisposable
     /// <summary>
     /// Steps frames until the condition holds. Gives outside work (network, threads) real time to
     /// arrive: false when the condition still fails after <paramref name="maxFrames"/> frames or
-    /// <paramref name="realTimeoutSeconds"/> of real time, whichever comes first.
+    /// <paramref name="realTimeoutSeconds"/> of real time, whichever comes first. The loop does not rest
+    /// meanwhile, since nothing tells it when the condition changes.
     /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 20000, double realTimeoutSeconds = 20)
     {

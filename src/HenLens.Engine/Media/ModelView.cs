@@ -128,6 +128,8 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
         if (_model == null || _dragging || turnDegreesPerSecond == 0f) return;
         yaw = (yaw + turnDegreesPerSecond * Time.deltaTime) % 360f;
         Redraw();
+        // Turning is an animation: the loop keeps stepping while it lasts.
+        Player.RequestNextFrame();
     }
 
     public void OnBeginDrag(PointerEventData e) => _dragging = true;
@@ -163,8 +165,8 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
     /// <summary>The camera for a rectangle of this aspect (width / height).</summary>
     public ModelViewCamera Camera(float aspect) => ModelViewCamera.Orbit(bounds, yaw, pitch, zoom, aspect);
 
-    // The frame loop draws every frame for now; this is the one place that asks for a redraw.
-    void Redraw() { }
+    // The one place that asks for a redraw.
+    void Redraw() => SetDirty();
 
     protected internal override bool IsVisible => true;
 

@@ -23,6 +23,13 @@ public sealed class Texture2D
     internal object? nativeHandle;
     internal bool dirty = true;
 
+    // Live graphics showing it, and its place in the registry once uploaded.
+    internal int users;
+    internal object? registryEntry;
+
+    /// <summary>Whether the GPU copy can be made again from pixels kept here.</summary>
+    internal bool CanUploadAgain => _pixels is { Length: > 0 };
+
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
@@ -45,11 +52,14 @@ public sealed class Texture2D
         _pixels = rgba;
         width = newWidth;
         height = newHeight;
-        dirty = true;
         _lostLogged = false;
+        Apply();
     }
 
-    /// <summary>Marks the pixels changed so the next draw uploads them; nothing to upload once they were dropped.</summary>
+    /// <summary>
+    /// Marks the pixels changed so the next draw uploads them (and, when a graphic shows them, that there is a
+    /// next draw); nothing to upload once they were dropped.
+    /// </summary>
     public void Apply()
     {
         if (_pixels == null)
@@ -58,6 +68,7 @@ public sealed class Texture2D
             return;
         }
         dirty = true;
+        if (users > 0) Player.RequestRedraw();
     }
 
     public bool IsUploaded => nativeHandle != null;

@@ -257,6 +257,8 @@ public sealed class VideoPlayer : Graphic
     protected override void Update()
     {
         if (_frames == null || _info == null) return;
+        // Frames arrive from ffmpeg's thread: the loop keeps stepping while one may be due.
+        if (isPlaying || frameIndex < 0) Player.RequestNextFrame();
 
         if (!_soundTried && _info.ready)
         {
@@ -391,8 +393,8 @@ public sealed class VideoPlayer : Graphic
         if (_sound != null) _sound.stream.volume = _mute ? 0f : _volume;
     }
 
-    // The frame loop draws every frame for now; this is the one place that asks for a redraw.
-    void Redraw() { }
+    // The one place that asks for a redraw.
+    void Redraw() => SetDirty();
 
     // ---- drawing ----
 

@@ -17,6 +17,9 @@ public sealed class InputState
     /// <summary>Text typed this frame, any Unicode.</summary>
     public readonly System.Text.StringBuilder text = new();
 
+    /// <summary>Something was pressed, released, turned or typed (more than the pointer moving).</summary>
+    public bool HasEdges => pointerPressed || pointerReleased || wheel != 0 || keysPressed.Count > 0 || text.Length > 0;
+
     public bool ctrl => keysHeld.Contains(Key.LeftControl) || keysHeld.Contains(Key.RightControl);
     public bool shift => keysHeld.Contains(Key.LeftShift) || keysHeld.Contains(Key.RightShift);
 

@@ -11,13 +11,33 @@ public readonly record struct LogLine(LogLevel level, string text);
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly List<LogLine> MemoryLines = new();
+
+    // The sink is a ring: once full, a new line takes the oldest line's place instead of shifting them all.
+    static LogLine[] _ring = new LogLine[20000];
+    static int _start;
+    static int _count;
 
     /// <summary>Write lines to stderr (on by default; tests may turn it off to keep output short).</summary>
     public static bool WriteToStderr { get; set; } = true;
 
     /// <summary>Lines kept in memory; the oldest are dropped beyond this count.</summary>
-    public static int MemoryCapacity { get; set; } = 20000;
+    public static int MemoryCapacity
+    {
+        get { lock (Gate) return _ring.Length; }
+        set
+        {
+            lock (Gate)
+            {
+                var kept = Ordered();
+                int capacity = Math.Max(1, value);
+                int skip = Math.Max(0, kept.Length - capacity);
+                _ring = new LogLine[capacity];
+                Array.Copy(kept, skip, _ring, 0, kept.Length - skip);
+                _start = 0;
+                _count = kept.Length - skip;
+            }
+        }
+    }
 
     public static event Action<LogLine>? LineWritten;
 
@@ -30,8 +50,16 @@ public static class Log
         var line = new LogLine(level, text);
         lock (Gate)
         {
-            MemoryLines.Add(line);
-            if (MemoryLines.Count > MemoryCapacity) MemoryLines.RemoveRange(0, MemoryLines.Count - MemoryCapacity);
+            if (_count < _ring.Length)
+            {
+                _ring[(_start + _count) % _ring.Length] = line;
+                _count++;
+            }
+            else
+            {
+                _ring[_start] = line;
+                _start = (_start + 1) % _ring.Length;
+            }
         }
         if (WriteToStderr)
         {
@@ -41,20 +69,43 @@ public static class Log
         LineWritten?.Invoke(line);
     }
 
-    /// <summary>A copy of the lines in memory.</summary>
+    /// <summary>A copy of the lines in memory, oldest first.</summary>
     public static IReadOnlyList<LogLine> Lines
     {
-        get { lock (Gate) return MemoryLines.ToArray(); }
+        get { lock (Gate) return Ordered(); }
     }
 
     public static bool Contains(string text, LogLevel? level = null)
     {
-        lock (Gate) return MemoryLines.Any(l => l.text.Contains(text, StringComparison.Ordinal) && (level == null || l.level == level));
+        lock (Gate)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                var l = _ring[(_start + i) % _ring.Length];
+                if (l.text.Contains(text, StringComparison.Ordinal) && (level == null || l.level == level)) return true;
+            }
+            return false;
+        }
     }
 
     public static void Clear()
     {
-        lock (Gate) MemoryLines.Clear();
+        lock (Gate)
+        {
+            Array.Clear(_ring);
+            _start = 0;
+            _count = 0;
+        }
+    }
+
+    // Under the gate.
+    static LogLine[] Ordered()
+    {
+        var copy = new LogLine[_count];
+        int first = Math.Min(_count, _ring.Length - _start);
+        Array.Copy(_ring, _start, copy, 0, first);
+        Array.Copy(_ring, 0, copy, first, _count - first);
+        return copy;
     }
 
     internal static void ResetStatics()

@@ -16,6 +16,14 @@ public abstract class Component : Object
     internal bool started;
     internal bool isLive; // enabled and in the active hierarchy
 
+    // Which per-frame steps the type overrides, looked up once when the component is made.
+    internal readonly StepFlags steps;
+
+    // Places in the live lists (-1: not in that list), so joining and leaving cost no look-up.
+    internal int liveSlot = -1, startSlot = -1, updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;
+
+    protected Component() => steps = StepCache.For(GetType());
+
     public GameObject gameObject { get; internal set; } = null!;
     public RectTransform transform => gameObject.transform;
     public RectTransform rectTransform => gameObject.transform;
@@ -85,28 +93,28 @@ public abstract class Component : Object
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
-    // Which per-frame steps a type overrides, so the loop only calls what exists.
-    internal StepFlags Steps => StepCache.For(GetType());
+    /// <summary>Whether going live or leaving changes what is drawn or hit (graphics, masks, groups, canvases).</summary>
+    internal virtual bool AffectsDrawing => false;
+
+    /// <summary>Called when the component is queued for destruction (before its OnDestroy at the end of the frame).</summary>
+    internal virtual void OnDestroyQueued() { }
 
     [Flags]
     internal enum StepFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
 
     static class StepCache
     {
-        static readonly Dictionary<Type, StepFlags> Cache = new();
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, StepFlags> Cache = new();
 
-        public static StepFlags For(Type t)
+        public static StepFlags For(Type t) => Cache.GetOrAdd(t, Find);
+
+        static StepFlags Find(Type t)
         {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var f)) return f;
-                f = StepFlags.None;
-                if (Overrides(t, nameof(Update))) f |= StepFlags.Update;
-                if (Overrides(t, nameof(FixedUpdate))) f |= StepFlags.FixedUpdate;
-                if (Overrides(t, nameof(LateUpdate))) f |= StepFlags.LateUpdate;
-                Cache[t] = f;
-                return f;
-            }
+            var f = StepFlags.None;
+            if (Overrides(t, nameof(Update))) f |= StepFlags.Update;
+            if (Overrides(t, nameof(FixedUpdate))) f |= StepFlags.FixedUpdate;
+            if (Overrides(t, nameof(LateUpdate))) f |= StepFlags.LateUpdate;
+            return f;
         }
 
         static bool Overrides(Type t, string method)

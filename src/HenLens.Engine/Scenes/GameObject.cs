@@ -46,7 +46,11 @@ public sealed class GameObject : Object
         if (_activeSelf == value) return;
         _activeSelf = value;
         bool now = value && (parent == null || parent._activeInHierarchy);
-        if (now != _activeInHierarchy) PropagateActive(now);
+        if (now != _activeInHierarchy)
+        {
+            PropagateActive(now);
+            Player.RequestRedraw();
+        }
         DirtyLayouts.Mark(transform);
     }
 
@@ -73,6 +77,7 @@ public sealed class GameObject : Object
         bool live = _activeInHierarchy && c.enabled && !c.destroyQueued;
         if (live == c.isLive) return;
         c.isLive = live;
+        if (c.AffectsDrawing) Player.RequestRedraw();
         if (live)
         {
             SceneManager.Live.Add(c);
@@ -226,6 +231,7 @@ public sealed class GameObject : Object
             scene!.AddRoot(this);
         }
         bool active = _activeSelf && (parent == null || parent._activeInHierarchy);
+        if (active || _activeInHierarchy) Player.RequestRedraw();
         if (active != _activeInHierarchy) PropagateActive(active);
     }
 
@@ -235,6 +241,7 @@ public sealed class GameObject : Object
         foreach (var c in children) c.SetScene(s);
     }
 
+    // Queuing the destroy asked for the redraw already.
     internal void DetachForDestroy()
     {
         if (parent != null)

@@ -23,8 +23,19 @@ public abstract class Object
     static void MarkQueued(Object obj)
     {
         obj.destroyQueued = true;
-        if (obj is not GameObject go) return;
-        foreach (var c in go.components) c.destroyQueued = true;
+        if (obj is Component own)
+        {
+            own.OnDestroyQueued();
+            if (own.isLive && own.AffectsDrawing) Player.RequestRedraw();
+            return;
+        }
+        var go = (GameObject)obj;
+        if (go.activeInHierarchy) Player.RequestRedraw();
+        foreach (var c in go.components)
+        {
+            c.destroyQueued = true;
+            c.OnDestroyQueued();
+        }
         foreach (var child in go.Children) MarkQueued(child);
     }
 

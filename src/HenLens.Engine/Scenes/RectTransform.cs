@@ -12,21 +12,30 @@ public sealed class RectTransform
 
     Vector2 _anchorMin = new(0.5f, 0.5f);
     Vector2 _anchorMax = new(0.5f, 0.5f);
-    Vector2 _sizeDelta = new(100, 100);
     Vector2 _pivot = new(0.5f, 0.5f);
+    Vector2 _anchoredPosition;
+    Vector2 _sizeDelta = new(100, 100);
+    Vector2 _localScale = Vector2.One;
 
-    // Anchors and size delta decide the size, so a change re-runs the layouts that depend on it.
-    public Vector2 anchorMin { get => _anchorMin; set { if (value != _anchorMin) { _anchorMin = value; SizeChanged(); } } }
-    public Vector2 anchorMax { get => _anchorMax; set { if (value != _anchorMax) { _anchorMax = value; SizeChanged(); } } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { if (value != _sizeDelta) { _sizeDelta = value; SizeChanged(); } } }
-    // Where a layout group puts a child depends on its pivot too.
-    public Vector2 pivot { get => _pivot; set { if (value != _pivot) { _pivot = value; SizeChanged(); } } }
-    public Vector2 anchoredPosition;
-    public Vector2 localScale = Vector2.One;
+    // Anchors, size delta and pivot decide the size and where a layout group puts a child, so a change re-runs
+    // the layouts that depend on it as well as redrawing.
+    public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value, layout: true); }
+    public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value, layout: true); }
+    public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value, layout: true); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value, layout: false); }
+    public Vector2 sizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value, layout: true); }
+    public Vector2 localScale { get => _localScale; set => Set(ref _localScale, value, layout: false); }
 
     internal RectTransform(GameObject owner) => gameObject = owner;
 
-    void SizeChanged() => DirtyLayouts.Mark(this);
+    // A hidden object's move shows only when it is shown, and showing it redraws anyway.
+    void Set(ref Vector2 field, Vector2 value, bool layout)
+    {
+        if (field == value) return;
+        field = value;
+        if (layout) DirtyLayouts.Mark(this);
+        if (gameObject.activeInHierarchy) Player.RequestRedraw();
+    }
 
     /// <summary>Sets the size along one axis (0: width, 1: height) whatever the anchors, keeping the pivot in place.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
@@ -54,10 +63,13 @@ public sealed class RectTransform
     public void SetSiblingIndex(int index)
     {
         var list = Siblings();
-        int old = list.IndexOf(gameObject);
+        int from = list.IndexOf(gameObject);
         list.Remove(gameObject);
-        list.Insert(Math.Clamp(index, 0, list.Count), gameObject);
-        if (list.IndexOf(gameObject) != old && parent != null) DirtyLayouts.Mark(parent);
+        int to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, gameObject);
+        if (from == to) return;
+        if (parent != null) DirtyLayouts.Mark(parent);
+        if (gameObject.activeInHierarchy) Player.RequestRedraw();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

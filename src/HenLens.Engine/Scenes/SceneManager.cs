@@ -111,6 +111,11 @@ public static class SceneManager
     static void DestroyComponent(Component c)
     {
         if (c.IsDestroyed) return;
+        if (!c.destroyQueued)
+        {
+            c.destroyQueued = true;
+            c.OnDestroyQueued();
+        }
         if (c.isLive)
         {
             c.isLive = false;
@@ -121,13 +126,14 @@ public static class SceneManager
         c.IsDestroyed = true;
     }
 
-    /// <summary>Fits the canvas to a window of the given pixel size.</summary>
-    public static void SetScreenSize(Vector2 pixels)
+    /// <summary>Fits the canvas to a window of the given pixel size; true when the size changed.</summary>
+    public static bool SetScreenSize(Vector2 pixels)
     {
-        if (pixels.X <= 0 || pixels.Y <= 0) return;
+        if (pixels.X <= 0 || pixels.Y <= 0 || pixels == ScreenSize) return false;
         ScreenSize = pixels;
         CanvasScale = MathF.Min(pixels.X / ReferenceResolution.X, pixels.Y / ReferenceResolution.Y);
         CanvasRect = new Rect(0, 0, pixels.X / CanvasScale, pixels.Y / CanvasScale);
+        return true;
     }
 
     /// <summary>Layout rectangle (y up, units) to screen rectangle (y down, pixels).</summary>

@@ -6,6 +6,16 @@ namespace HenLens.Engine.Ui;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int sortingOrder;
-    public bool overrideSorting = true;
+    int _sortingOrder;
+    bool _overrideSorting = true;
+
+    public int sortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; Changed(); } } }
+    public bool overrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; Changed(); } } }
+
+    internal override bool AffectsDrawing => true;
+
+    void Changed()
+    {
+        if (isLive) Player.RequestRedraw();
+    }
 }

@@ -65,10 +65,10 @@ public sealed class EventSystem
             {
                 _data.dragging = true;
                 _eligibleForClick = false;
-                Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(_data));
+                Send(_dragTarget, PointerEvent.BeginDrag);
             }
             if (_data.dragging && _data.delta != Vector2.Zero)
-                Send<IDragHandler>(_dragTarget, h => h.OnDrag(_data));
+                Send(_dragTarget, PointerEvent.Drag);
         }
 
         if (input.pointerReleased) PointerUp(hit);
@@ -77,7 +77,7 @@ public sealed class EventSystem
         {
             _data.scrollDelta = input.wheel;
             var target = FindHandler<IScrollHandler>(hit);
-            if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(_data));
+            if (target != null) Send(target, PointerEvent.Scroll);
             _data.scrollDelta = 0;
         }
 
@@ -102,12 +102,12 @@ public sealed class EventSystem
         for (int i = 0; i < _hovered.Count; i++)
         {
             var old = _hovered[i];
-            if (!_newHover.Contains(old) && old.IsAlive) Send<IPointerExitHandler>(old, h => h.OnPointerExit(_data));
+            if (!_newHover.Contains(old) && old.IsAlive) Send(old, PointerEvent.Exit);
         }
         for (int i = _newHover.Count - 1; i >= 0; i--)
         {
             var now = _newHover[i];
-            if (!_hovered.Contains(now)) Send<IPointerEnterHandler>(now, h => h.OnPointerEnter(_data));
+            if (!_hovered.Contains(now)) Send(now, PointerEvent.Enter);
         }
         _hovered.Clear();
         _hovered.AddRange(_newHover);
@@ -126,19 +126,19 @@ public sealed class EventSystem
         var focusTarget = hit == null ? null : FindHandler<IFocusable>(hit);
         SetFocus(focusTarget?.GetComponent<IFocusable>());
 
-        if (_pressTarget != null) Send<IPointerDownHandler>(_pressTarget, h => h.OnPointerDown(_data));
+        if (_pressTarget != null) Send(_pressTarget, PointerEvent.Down);
     }
 
     void PointerUp(GameObject? hit)
     {
-        if (_pressTarget != null && _pressTarget.IsAlive) Send<IPointerUpHandler>(_pressTarget, h => h.OnPointerUp(_data));
+        if (_pressTarget != null && _pressTarget.IsAlive) Send(_pressTarget, PointerEvent.Up);
         if (_eligibleForClick && _clickTarget != null && _clickTarget.IsAlive && hit != null && FindHandler<IPointerClickHandler>(hit) == _clickTarget)
         {
             _data.clickCount = 1;
-            Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
+            Send(_clickTarget, PointerEvent.Click);
         }
         if (_data.dragging && _dragTarget != null && _dragTarget.IsAlive)
-            Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(_data));
+            Send(_dragTarget, PointerEvent.EndDrag);
         _data.dragging = false;
         _pressTarget = _clickTarget = _dragTarget = null;
         _data.pointerPress = null;
@@ -150,19 +150,62 @@ public sealed class EventSystem
     {
         for (var o = start; o != null; o = o.parent)
         {
-            foreach (var c in o.components)
-                if (c is T && c.isActiveAndEnabled) return o;
+            var comps = o.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].isActiveAndEnabled) return o;
         }
         return null;
     }
 
-    static void Send<T>(GameObject target, Action<T> call) where T : class
+    enum PointerEvent { Enter, Exit, Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll }
+
+    // Handlers may add or remove components: each send walks a copy, kept in one buffer that nested sends share.
+    readonly List<Component> _sendBuffer = new();
+
+    void Send(GameObject target, PointerEvent kind)
     {
-        foreach (var c in target.components.ToArray())
+        int start = _sendBuffer.Count;
+        _sendBuffer.AddRange(target.components);
+        int end = _sendBuffer.Count;
+        try
         {
-            if (c is not T handler || !c.isActiveAndEnabled) continue;
-            try { call(handler); }
-            catch (Exception e) { Log.Error($"{typeof(T).Name} on '{target.name}' failed: {e}"); }
+            for (int i = start; i < end; i++)
+            {
+                var c = _sendBuffer[i];
+                if (!c.isActiveAndEnabled) continue;
+                try { Deliver(c, kind); }
+                catch (Exception e) { Log.Error($"{HandlerName(kind)} on '{target.name}' failed: {e}"); }
+            }
+        }
+        finally { _sendBuffer.RemoveRange(start, _sendBuffer.Count - start); }
+    }
+
+    void Deliver(Component c, PointerEvent kind)
+    {
+        switch (kind)
+        {
+            case PointerEvent.Enter: if (c is IPointerEnterHandler enter) enter.OnPointerEnter(_data); break;
+            case PointerEvent.Exit: if (c is IPointerExitHandler exit) exit.OnPointerExit(_data); break;
+            case PointerEvent.Down: if (c is IPointerDownHandler down) down.OnPointerDown(_data); break;
+            case PointerEvent.Up: if (c is IPointerUpHandler up) up.OnPointerUp(_data); break;
+            case PointerEvent.Click: if (c is IPointerClickHandler click) click.OnPointerClick(_data); break;
+            case PointerEvent.BeginDrag: if (c is IBeginDragHandler begin) begin.OnBeginDrag(_data); break;
+            case PointerEvent.Drag: if (c is IDragHandler drag) drag.OnDrag(_data); break;
+            case PointerEvent.EndDrag: if (c is IEndDragHandler end) end.OnEndDrag(_data); break;
+            case PointerEvent.Scroll: if (c is IScrollHandler scroll) scroll.OnScroll(_data); break;
         }
     }
+
+    static string HandlerName(PointerEvent kind) => kind switch
+    {
+        PointerEvent.Enter => nameof(IPointerEnterHandler),
+        PointerEvent.Exit => nameof(IPointerExitHandler),
+        PointerEvent.Down => nameof(IPointerDownHandler),
+        PointerEvent.Up => nameof(IPointerUpHandler),
+        PointerEvent.Click => nameof(IPointerClickHandler),
+        PointerEvent.BeginDrag => nameof(IBeginDragHandler),
+        PointerEvent.Drag => nameof(IDragHandler),
+        PointerEvent.EndDrag => nameof(IEndDragHandler),
+        _ => nameof(IScrollHandler),
+    };
 }

@@ -22,16 +22,46 @@ public readonly struct DrawContext
 /// <summary>A component that draws into its rectangle and can be hit by the pointer.</summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.white;
+    Color _color = Color.white;
+    bool _raycastTarget = true;
+    Color _stateTint = Color.white;
+
+    public Color color { get => _color; set { if (_color != value) { _color = value; SetDirty(); } } }
 
     /// <summary>Receives pointer hits (and blocks what lies below).</summary>
-    public bool raycastTarget = true;
+    public bool raycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; SetDirty(); } } }
 
     /// <summary>
     /// Multiplies <see cref="color"/> when drawing; set by a <see cref="Selectable"/>'s state transitions
     /// (highlighted, pressed, disabled) so the graphic's own colour is kept.
     /// </summary>
-    public Color stateTint = Color.white;
+    public Color stateTint { get => _stateTint; set { if (_stateTint != value) { _stateTint = value; SetDirty(); } } }
+
+    /// <summary>Marks what this graphic shows as changed: the next frame is drawn if it is on screen.</summary>
+    public void SetDirty()
+    {
+        if (isLive) Player.RequestRedraw();
+    }
+
+    internal override bool AffectsDrawing => true;
+
+    /// <summary>The texture drawn, if any; while a live graphic shows it, it stays on the GPU.</summary>
+    public virtual Texture2D? mainTexture => null;
+
+    /// <summary>Changes the texture a graphic draws, keeping the registry's count of who uses which texture.</summary>
+    protected void SetTexture(ref Texture2D? field, Texture2D? value)
+    {
+        if (ReferenceEquals(field, value)) return;
+        if (!destroyQueued && !IsDestroyed)
+        {
+            TextureRegistry.Unuse(field);
+            TextureRegistry.Use(value);
+        }
+        field = value;
+        SetDirty();
+    }
+
+    internal override void OnDestroyQueued() => TextureRegistry.Unuse(mainTexture);
 
     /// <summary>The colour to draw <paramref name="c"/> with: times the state tint and the inherited alpha.</summary>
     protected Color Tinted(in DrawContext ctx, Color c) => ctx.Fade(stateTint == Color.white ? c : c * stateTint);

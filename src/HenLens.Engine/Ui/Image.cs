@@ -7,25 +7,39 @@ namespace HenLens.Engine.Ui;
 public class Image : Graphic
 {
     float _fillAmount = 1f;
+    Texture2D? _sprite;
+    bool _preserveAspect;
+    float _radius;
+    float _outlineWidth;
+    Color _outlineColor = Color.black;
 
     /// <summary>The texture to draw; none draws a plain rectangle of the colour.</summary>
-    public Texture2D? sprite;
+    public Texture2D? sprite { get => _sprite; set => SetTexture(ref _sprite, value); }
+
+    public override Texture2D? mainTexture => _sprite;
 
     /// <summary>Fits the texture inside the rectangle keeping its proportions (centred).</summary>
-    public bool preserveAspect;
+    public bool preserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetDirty(); } } }
 
     /// <summary>Corner radius in layout units (plain rectangles only).</summary>
-    public float radius;
+    public float radius { get => _radius; set { if (_radius != value) { _radius = value; SetDirty(); } } }
 
     /// <summary>Outline thickness in layout units; 0 draws none.</summary>
-    public float outlineWidth;
-    public Color outlineColor = Color.black;
+    public float outlineWidth { get => _outlineWidth; set { if (_outlineWidth != value) { _outlineWidth = value; SetDirty(); } } }
+
+    public Color outlineColor { get => _outlineColor; set { if (_outlineColor != value) { _outlineColor = value; SetDirty(); } } }
 
     /// <summary>Part of the width drawn, from the left: 0..1.</summary>
     public float fillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+        set
+        {
+            value = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            if (value == _fillAmount) return;
+            _fillAmount = value;
+            SetDirty();
+        }
     }
 
     protected internal override bool IsVisible => color.a > 0f || (outlineWidth > 0f && outlineColor.a > 0f);

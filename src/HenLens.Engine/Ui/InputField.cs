@@ -141,6 +141,7 @@ public sealed class InputField : Selectable, IFocusable
         if (!isFocused) return;
         isFocused = false;
         _anchor = _caret;
+        _caretGraphic?.SetDirty();
         UpdateLabel();
         onEndEdit.Invoke(_text);
     }
@@ -275,6 +276,7 @@ public sealed class InputField : Selectable, IFocusable
     void Changed(bool textChanged)
     {
         _blinkStart = Time.time;
+        _caretGraphic?.SetDirty();
         UpdateLabel();
         if (textChanged) onValueChanged.Invoke(_text);
     }
@@ -327,7 +329,11 @@ public sealed class InputField : Selectable, IFocusable
         {
             if (caretBlinkRate <= 0f) return true;
             float period = 1f / caretBlinkRate;
-            return (Time.time - _blinkStart) % period < period / 2f;
+            float phase = (Time.time - _blinkStart) % period;
+            // The caret blinks on its own: draw again when it next turns on or off.
+            float half = period / 2f;
+            Player.RequestRedrawAt(Time.timeAsDouble + (phase < half ? half - phase : period - phase));
+            return phase < half;
         }
     }
 

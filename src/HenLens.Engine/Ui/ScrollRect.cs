@@ -199,6 +199,8 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
             // Hitting an edge stops the glide on that axis.
             if (MathF.Abs(applied.X - wanted.X) > 0.01f) _velocity.X = 0;
             if (MathF.Abs(applied.Y - wanted.Y) > 0.01f) _velocity.Y = 0;
+            // A glide goes on without input: it needs the next frame.
+            if (_velocity != Vector2.Zero) Player.RequestNextFrame();
         }
         else
         {

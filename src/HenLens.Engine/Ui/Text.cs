@@ -33,7 +33,18 @@ public sealed class Text : Graphic, ILayoutElement
     TextOverflow _overflow = TextOverflow.Overflow;
     float _lineSpacing = 1f;
     int _maxLines;
-    int _version;
+    int _versionNumber;
+
+    // Every change of what the text shows moves the version; a new version is also a new picture.
+    int _version
+    {
+        get => _versionNumber;
+        set
+        {
+            _versionNumber = value;
+            SetDirty();
+        }
+    }
 
     // Cached layout
     readonly List<Line> _lines = new();
@@ -72,7 +83,9 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Font size in layout units.</summary>
     public float fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; _version++; LayoutChanged(); } } }
 
-    public TextAnchor alignment = TextAnchor.UpperLeft;
+    TextAnchor _alignment = TextAnchor.UpperLeft;
+
+    public TextAnchor alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; SetDirty(); } } }
 
     /// <summary>Wraps lines on word boundaries at the rectangle's width.</summary>
     public bool wrap { get => _wrap; set { if (value != _wrap) { _wrap = value; _version++; } } }

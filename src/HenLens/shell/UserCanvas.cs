@@ -51,6 +51,8 @@ public sealed class UserCanvas : Component, IUserProfileCard, IImageReloadable
         _henUser = user;
         reloadSet?.SetActive(true);
         await user.LoadLogoImage(DestroyToken);
+        // A logout or another profile may have come while the avatar loaded: the card is theirs now.
+        if (!IsShowing(user)) return;
         await UpdateCard(user);
     }
 

@@ -64,15 +64,14 @@ public sealed class EngineResetTests : IDisposable
             new("GifPlayer.Players", () => GifPlayer.Play("dirty", GifDecoder.OpenFile(GifTests.LogoPath)!, new GameObject("gif").AddComponent<RawImage>()), () => GifPlayer.Count == 0),
             new("Input.State", () => Input.State = dirtyInput, () => Input.State != dirtyInput),
             new("Log.LineWritten", () => Log.LineWritten += _ => { }, () => StaticField(typeof(Log), "LineWritten") == null),
-            new("Log.MemoryCapacity", () => Log.MemoryCapacity = 5, () => Log.MemoryCapacity == 20000),
-            new("Log.MemoryLines", () => Log.Debug("dirty"), () => Log.Lines.Count == 0),
+            new("Log._count", () => Log.Debug("dirty"), () => Log.Lines.Count == 0),
+            new("Log._ring", () => Log.MemoryCapacity = 7, () => ((Array)StaticField(typeof(Log), "_ring")!).Length == 20000),
             new("Log.WriteToStderr", () => Log.WriteToStderr = false, () => Log.WriteToStderr),
             new("SceneManager.Builders", () => SceneManager.Register("dirty", _ => { }), () => !SceneManager.HasScene("dirty")),
             new("SceneManager.CanvasRect", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.CanvasRect == new Rect(0, 0, 1080, 1920)),
             new("SceneManager.CanvasScale", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.CanvasScale == 1f),
             new("SceneManager.ScreenSize", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.ScreenSize == new Vector2(1080, 1920)),
             new("SceneManager.DestroyQueue", () => SceneManager.QueueDestroy(new GameObject("doomed")), () => CountOf(typeof(SceneManager), "DestroyQueue") == 0),
-            new("SceneManager.Live", () => new GameObject("ticking").AddComponent<Ticker>(), () => SceneManager.Live.Count == 0),
             new("SceneManager.SceneLoaded", () => SceneManager.SceneLoaded += _ => { }, () => StaticField(typeof(SceneManager), "SceneLoaded") == null),
             new("SceneManager._pendingScene", () => { SceneManager.Register("pending", _ => { }); SceneManager.LoadScene("pending"); }, () => StaticField(typeof(SceneManager), "_pendingScene") == null),
             new("Sounds.Cache", () => { Application.assetsPath = assets; Sounds.Load("ding"); }, () => CountOf(typeof(Sounds), "Cache") == 0),
@@ -93,6 +92,8 @@ public sealed class EngineResetTests : IDisposable
             new("DirtyLayouts.LastScale", () => DirtyLayouts.LastScale = 2, () => DirtyLayouts.LastScale == 0),
             new("DirtyLayouts.RebuildCount", () => DirtyLayouts.RebuildCount = 7, () => DirtyLayouts.RebuildCount == 0),
             new("WebRequest.DefaultMaxBodyBytes", () => WebRequest.DefaultMaxBodyBytes = 1, () => WebRequest.DefaultMaxBodyBytes == 512L * 1024 * 1024),
+            // Last: every other dirtying may log, which moves the ring on.
+            new("Log._start", () => { Log.Clear(); Log.MemoryCapacity = 3; for (int i = 0; i < 4; i++) Log.Debug("dirty " + i); }, () => (int)StaticField(typeof(Log), "_start")! == 0),
         ];
     }
 

@@ -46,7 +46,12 @@ public sealed class GiantTextTests
 
         long drawn0 = r.DrawnTextElements, measured1 = r.MeasuredTextElements;
         const int frames = 60;
-        for (int i = 0; i < frames; i++) w.Player.Step();
+        // Each frame is drawn, as while something else on screen animates: the text's cost is what is counted.
+        for (int i = 0; i < frames; i++)
+        {
+            Player.RequestRedraw();
+            w.Player.Step();
+        }
         return new Cost(layout, (r.DrawnTextElements - drawn0) / frames, r.MeasuredTextElements - measured1, lines);
     }
 

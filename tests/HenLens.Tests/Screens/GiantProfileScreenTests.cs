@@ -1,3 +1,4 @@
+using HenLens.Engine;
 using System.Text;
 using HenLens.Model;
 using HenLens.Shell;
@@ -53,7 +54,12 @@ public sealed class GiantProfileScreenTests : IDisposable
 
         var recorder = _app.Backend.Recorder;
         long measured = recorder.MeasuredTextElements, drawn = recorder.DrawnTextElements;
-        _app.Player.Run(300);
+        // Drawn every frame, as while something else animates.
+        for (int i = 0; i < 300; i++)
+        {
+            Player.RequestRedraw();
+            _app.Player.Step();
+        }
         Assert.InRange(recorder.MeasuredTextElements - measured, 0, 300 * 100);
         Assert.InRange((recorder.DrawnTextElements - drawn) / 300, 1, 2000);
     }

@@ -52,6 +52,22 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void EndDraw() { }
     public void ReleaseTextureHandle(object handle) => ReleasedTextures.Add(handle);
     public void WaitForNextFrame(double frameStartedAt, int targetFps) => _now += FrameStep;
+
+    /// <summary>
+    /// When on, the loop's rest moves the virtual clock on to its end (the next timer), as a real one would sleep;
+    /// off (the default), every pass moves the clock one frame step whether it rests or not.
+    /// </summary>
+    public bool RestInVirtualTime { get; set; }
+
+    /// <summary>Rests the loop took, with the backend time each was to end at (infinity: no timer).</summary>
+    public List<double> Rests { get; } = new();
+
+    public void WaitForEvents(double until, WakeSignal wake)
+    {
+        Rests.Add(until);
+        if (!RestInVirtualTime || _script.Count > 0 || wake.IsSet || double.IsPositiveInfinity(until)) return;
+        if (until > _now) _now = until;
+    }
     public void SaveScreenshot(string path) => throw new NotSupportedException("The headless backend has no pixels to save");
     public void Dispose() { }
 

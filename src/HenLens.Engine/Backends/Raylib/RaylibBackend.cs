@@ -16,6 +16,9 @@ public sealed class RaylibBackend : IPlatformBackend
     readonly RaylibRenderer _renderer;
     readonly RaylibAudio _audio;
     readonly InputState _edges = new();
+    Vector2 _polledPointer;
+    X11RestWaker? _waker;
+    bool _wakerTried;
     const double InputPollSeconds = 0.002;
     string _title;
     bool _disposed;
@@ -59,7 +62,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public void PollInput(InputState state)
     {
         // Edges were gathered after every poll since the last frame; states are read now.
-        state.pointerPosition = RL.GetMousePosition();
+        state.pointerPosition = _polledPointer = RL.GetMousePosition();
         state.pointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
         state.pointerPressed |= _edges.pointerPressed;
         state.pointerReleased |= _edges.pointerReleased;
@@ -124,6 +127,48 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
+    /// <summary>
+    /// The loop's rest: polls input every few milliseconds, as between frames, so no edge is lost, and
+    /// returns at the first sign of the user or of work posted to the main thread. Sleeping on the wake
+    /// signal costs nothing and lets posted work end the rest at once.
+    /// </summary>
+    public void WaitForEvents(double until, WakeSignal wake)
+    {
+        if (!_wakerTried)
+        {
+            _wakerTried = true;
+            _waker = X11RestWaker.TryCreate();
+            Log.Debug(_waker != null ? "The loop rests on window events" : "The loop rests polling input every 2 ms");
+        }
+        while (!wake.IsSet)
+        {
+            if (_edges.HasEdges || RL.WindowShouldClose() || RL.IsWindowResized() || RL.GetMousePosition() != _polledPointer) return;
+            double remaining = until - RL.GetTime();
+            if (remaining <= 0) return;
+            if (_waker != null) WaitForWindowEvent(remaining, wake);
+            else if (wake.Wait(TimeSpan.FromSeconds(Math.Min(remaining, InputPollSeconds)))) return;
+            else RL.PollInputEvents();
+            GatherEdges();
+        }
+    }
+
+    // Blocks in raylib's event wait until any window event arrives: input, or the waker's message at the due
+    // time or when work is posted. Each event is gathered as it comes, so no edge waits for a poll.
+    void WaitForWindowEvent(double seconds, WakeSignal wake)
+    {
+        var waker = _waker!;
+        wake.Listen(waker.Wake);
+        waker.Arm(double.IsPositiveInfinity(seconds) ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(seconds));
+        if (wake.IsSet) waker.Wake();
+        RL.EnableEventWaiting();
+        try { RL.PollInputEvents(); }
+        finally
+        {
+            RL.DisableEventWaiting();
+            waker.Disarm();
+        }
+    }
+
     /// <summary>Writes the frame drawn so far to a PNG; the folder is made if needed.</summary>
     public void SaveScreenshot(string path)
     {
@@ -145,6 +190,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _waker?.Dispose();
         _renderer.Dispose();
         _audio.Dispose();
         RL.CloseWindow();
