@@ -20,6 +20,7 @@ public sealed class CachedObjktsView : HENBaseView
         {
             UpdateSummary();
             ShowFor(NoObjktsMessage, 6);
+            loadsFinished++;
             return;
         }
         MakeRecords(ids);
@@ -33,6 +34,7 @@ public sealed class CachedObjktsView : HENBaseView
         await VIEW_CanvasLoadCachedThumbnails();
         await Pause();
         FinishMessage();
+        loadsFinished++;
         VIEW_CanvasUpdateThumbnails().Forget("thumbnails of the cached objkts");
     }
 

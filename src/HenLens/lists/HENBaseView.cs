@@ -49,6 +49,9 @@ public class HENBaseView : Component
     /// <summary>The stages of the last load whose answer did not come; the reload button asks again.</summary>
     public readonly List<string> failedStages = new();
 
+    /// <summary>Loads of this view that have run to their end (the thumbnails may still be arriving).</summary>
+    public int loadsFinished;
+
     /// <summary>What the reload button runs: the list's own load, set by each list.</summary>
     public Func<Task>? reloadList;
 
@@ -75,6 +78,7 @@ public class HENBaseView : Component
         {
             UpdateSummary();
             ShowFor(NoObjktsMessage, 6);
+            loadsFinished++;
             return;
         }
         MakeRecords(tokenIds);
@@ -114,6 +118,7 @@ public class HENBaseView : Component
         foreach (var r in objktDataList) r.UpdateGeneralUserSellingPriority();
         UpdateSummary();
         FinishMessage();
+        loadsFinished++;
         VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
     }
 
