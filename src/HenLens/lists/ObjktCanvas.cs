@@ -71,6 +71,8 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         _marketData = record;
         tokenId = record._objktId;
         _objkt = new ObjktObject(tokenId);
+        // A tap on the picture opens this objkt even before its thumbnail is known.
+        if (objktImage != null) objktImage._objktId = tokenId;
         SetPlaceholder(false);
         UpdateMetadataInfosUI();
         isTracked = Shell.isObjktTracked(tokenId);
