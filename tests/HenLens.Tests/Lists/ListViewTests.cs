@@ -116,5 +116,27 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         Assert.Equal(ids.Length, view.canvasList.Count);
     }
 
+    [Theory]
+    [InlineData("Collection", typeof(UserCollectionView), "collector")]
+    [InlineData("Creations", typeof(UserCreationView), "bigArtist")]
+    [InlineData("Tracked", typeof(TrackedObjktsView), "collector")]
+    [InlineData("Swap alarms", typeof(SwapAlarmObjktsView), "collector")]
+    [InlineData("Cached", typeof(CachedObjktsView), "collector")]
+    public void Each_list_opens_from_the_lists_menu(string item, Type viewType, string account)
+    {
+        LogIn(_host.World.Account(account).Address);
+        AppRun.Shell.AddObjktIntoSwapAlarmList(1);
+        _app.Click(_app.Find("MenuIcon-" + MenuCatalog.ListsMenu), 20);
+        _app.Click(_app.Find("Item-" + item), 3);
+        var view = (HENBaseView)SceneManager.FindObjectOfType<HENBaseView>()!;
+        Assert.IsType(viewType, view);
+        Assert.False(MainMenuControl.Instance.anyOpen);
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30));
+        bool empty = item is "Tracked" or "Cached";
+        Assert.Equal(empty, view.canvasList.Count == 0);
+        if (empty) Assert.True(_app.Shows(HENBaseView.NoObjktsMessage));
+        if (item == "Cached") Assert.DoesNotContain(HENBaseView.MarketDataMessage, Messages());
+    }
+
     public void Dispose() => _app.Dispose();
 }
