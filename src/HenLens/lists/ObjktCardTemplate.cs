@@ -175,14 +175,16 @@ public static class ObjktCardTemplate
     {
         var plate = UiBuild.Panel(root, "ReloadButton", Color.clear, 22);
         plate.transform.TopRight(24, 252, 44, 44);
-        var glyph = UiBuild.Picture(plate.gameObject, "Glyph", IconPainter.Get(IconPainter.Reload));
-        glyph.raycastTarget = false;
-        glyph.color = AppTheme.MutedText;
+        var glyph = UiBuild.Text(plate.gameObject, "Glyph", "↻", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        glyph.wrap = false;
         var reload = plate.gameObject.AddComponent<ReloadButton>();
         reload.targetCanvas = canvas;
-        reload.buttonImg = glyph;
-        reload.normalButtonColor = AppTheme.MutedText;
-        reload.hoverButtonColor = AppTheme.Text;
+        reload.buttonImg = plate;
+        reload.buttonText = glyph;
+        reload.normalButtonColor = Color.clear;
+        reload.hoverButtonColor = AppTheme.SurfaceRaised;
+        reload.normalTextColor = AppTheme.MutedText;
+        reload.hoverTextColor = AppTheme.Text;
     }
 
     static Button Pill(GameObject parent, string name, string label, float width, Action onClick, Color? color = null)

@@ -13,7 +13,8 @@ namespace HenLens.Lists;
 public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
 {
     public RawImage? previewImg;
-    public Texture2D? previewTexture;
+    /// <summary>The texture shown now; set only by showing one.</summary>
+    public Texture2D? previewTexture { get; private set; }
     public GameObject? loadingImgSet;
     public GameObject? waitLoadingTextSet;
     /// <summary>Shown after a download that left no picture, in the wait text's place.</summary>

@@ -12,7 +12,7 @@ public sealed class PaginationNumberButton : Component, IPointerEnterHandler, IP
     public Text? pageNumberText;
     public Image? buttonImg;
     public int pageNum;
-    public ViewPagination? _targetPagination;
+    public ViewPagination? _targetPagination { get; private set; }
     public Color normalColor = Color.white;
     public Color hoverColor = Color.white;
     public Color clickColor = Color.white;

@@ -10,7 +10,7 @@ namespace HenLens.Lists;
 /// </summary>
 public sealed class ViewPagination : Component
 {
-    public HENBaseView? _targetView;
+    public HENBaseView? _targetView { get; private set; }
     public GameObject? numbersGrouper;
     public string numberButtonTemplate = PaginationNumberButtonTemplate.Name;
     public List<PaginationNumberButton> numberButtons = new();
