@@ -8,7 +8,7 @@ public sealed class CachedObjktsView : HENBaseView
 {
     protected override void Awake() => reloadList = loadCachedObjkts;
 
-    protected override void Start() => loadCachedObjkts().Forget("CachedObjktsView");
+    protected override void Start() => StartLoad(loadCachedObjkts);
 
     async Task loadCachedObjkts()
     {

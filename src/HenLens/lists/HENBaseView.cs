@@ -55,6 +55,13 @@ public class HENBaseView : Component
     /// <summary>What the reload button runs: the list's own load, set by each list.</summary>
     public Func<Task>? reloadList;
 
+    // Bumped by every clear of the cards, so a page still being built for an earlier switch stops adding to the new one.
+    int _pageGeneration;
+    Task? _load;
+
+    /// <summary>True while the list's load runs; the reload button waits for it to end.</summary>
+    public bool isLoading => _load is { IsCompleted: false };
+
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
     static HicetnuncFetchAPI Api => HicetnuncFetchAPI.Instance;
     static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
@@ -247,6 +254,7 @@ public class HENBaseView : Component
 
     public void VIEW_Clear()
     {
+        _pageGeneration++;
         _currentHeight = 0;
         if (canvasGrouper != null)
         {
@@ -304,10 +312,13 @@ public class HENBaseView : Component
     protected async Task VIEW_DisplayObjktsInView(int fromIndex, int limitCount)
     {
         int count = 0;
+        int generation = _pageGeneration;
         for (int i = fromIndex; i < objktDataList.Count; i++)
         {
             var record = objktDataList[i];
             var card = await CreateObjktCanvas(record);
+            // Another page was asked for while this one was built: that page's cards are the ones to show.
+            if (generation != _pageGeneration) return;
             canvasList.Add(card);
             canvasDict.TryAdd(record._objktId, card);
             count++;
@@ -350,8 +361,11 @@ public class HENBaseView : Component
         int pageSize = Shell.settings.objktsPerPage;
         if (!PageMath.IsPageShown(pageIndex, pageSize, objktDataList.Count)) return;
         VIEW_Clear();
+        int generation = _pageGeneration;
         await Pause();
+        if (generation != _pageGeneration) return;
         await VIEW_DisplayObjktsInView(pageIndex * pageSize, pageSize);
+        if (generation != _pageGeneration) return;
         VIEW_UpdateCanvasData();
         await VIEW_CanvasLoadCachedThumbnails();
         await VIEW_CanvasUpdateThumbnails();
@@ -392,9 +406,21 @@ public class HENBaseView : Component
     public void ReloadList()
     {
         if (reloadList == null) return;
+        if (isLoading)
+        {
+            Log.Debug("The list is still loading; reload ignored");
+            return;
+        }
         VIEW_Clear();
         DATA_Clear();
-        reloadList().Forget("reload of " + name);
+        StartLoad(reloadList);
+    }
+
+    /// <summary>Starts the list's load without waiting for it (the views' start steps and the reload button).</summary>
+    protected void StartLoad(Func<Task> load)
+    {
+        _load = load();
+        _load.Forget("load of " + name);
     }
 
     // ---- summary ----

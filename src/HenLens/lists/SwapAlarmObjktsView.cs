@@ -8,7 +8,7 @@ public sealed class SwapAlarmObjktsView : HENBaseView
 {
     protected override void Awake() => reloadList = loadAlarmedList;
 
-    protected override void Start() => loadAlarmedList().Forget("SwapAlarmObjktsView");
+    protected override void Start() => StartLoad(loadAlarmedList);
 
     Task loadAlarmedList() => VIEW_CommonGenerateViewSequence(GetAlarmedObjkts());
 

@@ -8,7 +8,7 @@ public sealed class TrackedObjktsView : HENBaseView
 {
     protected override void Awake() => reloadList = loadTrackedObjkts;
 
-    protected override void Start() => loadTrackedObjkts().Forget("TrackedObjktsView");
+    protected override void Start() => StartLoad(loadTrackedObjkts);
 
     Task loadTrackedObjkts() => VIEW_CommonGenerateViewSequence(GetTrackedObjkts());
 

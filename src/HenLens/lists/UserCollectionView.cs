@@ -17,7 +17,7 @@ public sealed class UserCollectionView : HENBaseView
         reloadList = generateViewSequence;
     }
 
-    protected override void Start() => generateViewSequence().Forget("UserCollectionView");
+    protected override void Start() => StartLoad(generateViewSequence);
 
     async Task generateViewSequence()
     {

@@ -12,7 +12,7 @@ public sealed class UserCreationView : HENBaseView
 
     protected override void Awake() => reloadList = loadUserCreationData;
 
-    protected override void Start() => loadUserCreationData().Forget("UserCreationView");
+    protected override void Start() => StartLoad(loadUserCreationData);
 
     async Task loadUserCreationData()
     {

@@ -129,6 +129,35 @@ public sealed class PagingTests : IDisposable
     }
 
     [Fact]
+    public void Two_page_switches_in_a_row_show_only_the_last_page()
+    {
+        var view = OpenTracked(25, 10);
+        var p = view.pagination!;
+        p.SwitchToPage(1);
+        p.SwitchToPage(2);
+        WaitForPage(view, 5);
+        _app.Player.Run(10);
+        Assert.Equal(new[] { 5, 4, 3, 2, 1 }, ShownIds(view));
+        Assert.Equal(5, view.canvasGrouper!.gameObject.Children.Count(c => c.activeSelf));
+        Assert.Single(p.numberButtons, b => b.isSelected);
+    }
+
+    [Fact]
+    public void The_reload_button_waits_for_a_running_load()
+    {
+        var view = OpenTracked(3, 10);
+        int before = view.loadsFinished;
+        view.ReloadList();
+        Assert.True(view.isLoading);
+        view.ReloadList();
+        Assert.True(_app.Player.RunUntil(() => !view.isLoading, maxFrames: 3000, realTimeoutSeconds: 30));
+        _app.Player.Run(5);
+        Assert.Equal(before + 1, view.loadsFinished);
+        Assert.Equal(new[] { 3, 2, 1 }, ShownIds(view));
+        Assert.Equal(3, view.objktDataList.Count);
+    }
+
+    [Fact]
     public void Home_End_and_page_keys_scroll_the_list_unless_a_text_field_has_the_keyboard()
     {
         var view = OpenTracked(30, 100);
