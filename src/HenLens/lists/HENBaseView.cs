@@ -186,8 +186,13 @@ public class HENBaseView : Component
             return;
         }
         var answer = await Api.GetObjktsMetadata(objktArray, DestroyToken);
-        foreach (var element in answer["data"]["hic_et_nunc_token"])
-            Cacher.SaveObjktMetadata(ObjktData.FromJson(element));
+        var records = answer["data"]["hic_et_nunc_token"].Select(ObjktData.FromJson).ToList();
+        // Thousands of small files would hold the frame for seconds; they are written on a worker.
+        var cacher = Cacher;
+        await Task.Run(() =>
+        {
+            foreach (var record in records) cacher.SaveObjktMetadata(record);
+        }, DestroyToken);
     }
 
     protected async Task DATA_UpdateObjktsMarketOverview(int[] tokenIds)
@@ -239,7 +244,7 @@ public class HENBaseView : Component
         {
             await run();
         }
-        catch (Exception e) when (e is JsonNoValueException or JsonException)
+        catch (Exception e) when (e is JsonNoValueException or JsonException || FileFault.IsDiskFault(e))
         {
             Log.Error("List stage '" + stage + "' got no usable answer (" + e.Message + "); its data stays as it was");
             failedStages.Add(stage);

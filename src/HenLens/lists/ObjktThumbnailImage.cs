@@ -33,15 +33,36 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
         _objktMedia = new ObjktMedia(tokenId);
         if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail))
         {
-            var texture = _objktMedia.GetPreviewImage();
-            if (texture != null)
-            {
-                SetImageTexture(texture);
-                return true;
-            }
+            // Read and decoded on a worker, so a page of cached thumbnails does not hold one frame.
+            ShowCached(_objktMedia).Forget("cached thumbnail " + tokenId);
+            return true;
         }
         Log.Debug("OBJKT " + tokenId + " HAS NO THUMBNAIL!!");
         return false;
+    }
+
+    /// <summary>True while a cached thumbnail is being read for this image.</summary>
+    public bool isReadingCache { get; private set; }
+
+    async Task ShowCached(ObjktMedia media)
+    {
+        isReadingCache = true;
+        try
+        {
+            var texture = await media.GetPreviewImageAsync(DestroyToken);
+            if (texture == null) return;
+            // A later image of this element (a new page's objkt) wins over a slow read of an earlier one.
+            if (!IsAlive || media.objktId != _objktId)
+            {
+                texture.Release();
+                return;
+            }
+            SetImageTexture(texture);
+        }
+        finally
+        {
+            isReadingCache = false;
+        }
     }
 
     /// <summary>The cached thumbnail, else a download and then the thumbnail.</summary>
