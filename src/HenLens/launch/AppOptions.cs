@@ -16,6 +16,10 @@ public sealed record AppOptions
     public bool WindowSizeGiven { get; init; }
     public bool Sandbox { get; init; }
     public string World { get; init; } = "demo";
+    /// <summary>An address to log in at start, as if typed.</summary>
+    public string? Address { get; init; }
+    /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached).</summary>
+    public string? View { get; init; }
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();
 
@@ -51,6 +55,16 @@ public sealed record AppOptions
         DefaultValueFactory = _ => "demo",
     };
 
+    static readonly Option<string?> AddressOption = new("--address")
+    {
+        Description = "Log this Tezos address in at start, as if typed",
+    };
+
+    static readonly Option<string?> ViewOption = new("--view")
+    {
+        Description = "Open this main view once logged in: " + string.Join(", ", StartWhereAsked.Views.Keys),
+    };
+
     /// <summary>The parsed options, or null when the program should exit with <paramref name="exitCode"/> (help, errors).</summary>
     public static AppOptions? Parse(string[] args, out int exitCode)
     {
@@ -61,6 +75,8 @@ public sealed record AppOptions
         root.Options.Add(ScreenshotOption);
         root.Options.Add(SandboxOption);
         root.Options.Add(WorldOption);
+        root.Options.Add(AddressOption);
+        root.Options.Add(ViewOption);
         // Settings of the build may be overridden as --HenLens:Section:Key=value; anything else unknown is an error.
         root.TreatUnmatchedTokensAsErrors = false;
 
@@ -73,8 +89,16 @@ public sealed record AppOptions
                 Console.Error.WriteLine($"Unrecognized argument '{unknown[0]}'. See --help.");
                 return 1;
             }
+            var view = result.GetValue(ViewOption);
+            if (view != null && !StartWhereAsked.Views.ContainsKey(view))
+            {
+                Console.Error.WriteLine($"Unknown view '{view}'; one of: {string.Join(", ", StartWhereAsked.Views.Keys)}.");
+                return 1;
+            }
             parsed = new AppOptions
             {
+                Address = result.GetValue(AddressOption),
+                View = view,
                 DataDir = result.GetValue(DataDirOption),
                 Headless = result.GetValue(HeadlessOption),
                 Frames = result.GetValue(FramesOption),

@@ -30,5 +30,6 @@ internal static class AppReset
         IconPainter.ClearCache();
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
+        StartWhereAsked.ResetStatics();
     }
 }

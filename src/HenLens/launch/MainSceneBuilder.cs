@@ -46,6 +46,7 @@ public static class MainSceneBuilder
         TopBarTemplate.AddStatusMonitor(services, bar);
         services.AddComponent<DesktopKeys>();
         services.AddComponent<ScreenshotSaver>();
+        if (StartWhereAsked.Address != null || StartWhereAsked.View != null) services.AddComponent<StartWhereAsked>();
         bar.card.messageBox = messageBox;
         services.SetActive(true);
     }

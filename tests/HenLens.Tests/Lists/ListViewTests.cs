@@ -138,5 +138,29 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         if (item == "Cached") Assert.DoesNotContain(HENBaseView.MarketDataMessage, Messages());
     }
 
+    [Fact]
+    public void The_command_line_address_is_logged_in_as_if_typed_and_its_view_opens()
+    {
+        var options = AppOptions.Parse(new[] { "--address", _host.World.Collector, "--view", "collection" }, out int code);
+        Assert.Equal(0, code);
+        StartWhereAsked.Address = options!.Address;
+        StartWhereAsked.View = options.View;
+        _app.Start();
+        Assert.True(_app.Player.RunUntil(() => SceneManager.FindObjectOfType<UserCollectionView>() != null, maxFrames: 3000, realTimeoutSeconds: 20));
+        Assert.True(AppRun.Shell.isUserLogged);
+        Assert.Equal(_host.World.Collector, AppRun.Shell.currentUserData.address);
+    }
+
+    [Theory]
+    [InlineData("collection", 0)]
+    [InlineData("alarms", 0)]
+    [InlineData("nowhere", 1)]
+    public void The_view_option_takes_the_list_names(string view, int exitCode)
+    {
+        var options = AppOptions.Parse(new[] { "--view", view }, out int code);
+        Assert.Equal(exitCode, code);
+        Assert.Equal(exitCode == 0, options != null);
+    }
+
     public void Dispose() => _app.Dispose();
 }
