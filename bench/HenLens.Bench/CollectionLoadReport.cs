@@ -45,6 +45,7 @@ public static class CollectionLoadReport
             var warm = Measure(player, "warm");
             Console.WriteLine(cold);
             Console.WriteLine(warm);
+            Console.WriteLine(ScrolledPage(player));
         }
         finally
         {
@@ -52,6 +53,24 @@ public static class CollectionLoadReport
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    // The warm page of 100 cards scrolled to its middle: CPU per frame, what is drawn, and the textures it holds.
+    static string ScrolledPage(Player player)
+    {
+        var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
+        player.RunUntil(() => view.canvasList.All(c => !c.objktImage!.isReadingCache), maxFrames: 100_000, realTimeoutSeconds: 60);
+        var scroll = view.GetComponentInChildren<HenLens.Engine.Ui.ScrollRect>()!;
+        scroll.verticalNormalizedPosition = 0.5f;
+        player.Run(60);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        const int frames = 600;
+        for (int i = 0; i < frames; i++) player.Step();
+        var spent = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        long pixels = view.canvasList.Select(c => c.objktImage!.previewTexture).Where(t => t != null).Sum(t => (long)t!.width * t.height);
+        int textures = view.canvasList.Count(c => c.objktImage!.previewTexture != null);
+        return $"page of {view.canvasList.Count} cards at mid-scroll: {spent.TotalMilliseconds / frames:F2} ms CPU per frame, " +
+               $"{player.LastDrawCalls} draw calls, {player.LastVisibleGraphics} graphics drawn; {textures} previews held, {pixels * 4 / 1024 / 1024.0:F1} MB of RGBA";
     }
 
     static string Measure(Player player, string label)

@@ -158,6 +158,22 @@ public sealed class PagingTests : IDisposable
     }
 
     [Fact]
+    public void The_order_button_turns_the_sort_around_and_goes_back_to_the_first_page()
+    {
+        var view = OpenTracked(25, 10);
+        _app.Click(view.pagination!.numberButtons[2].gameObject, 3);
+        WaitForPage(view, 5);
+        _app.Click(_app.Find("SortOrderButton"), 3);
+        WaitForPage(view, 1);
+        Assert.Equal(Enumerable.Range(1, 10), ShownIds(view));
+        Assert.Equal("↑", view.sortOrderText!.text);
+        Assert.True(view.pagination.numberButtons[0].isSelected);
+        _app.Click(_app.Find("SortOrderButton"), 3);
+        WaitForPage(view, 25);
+        Assert.Equal("↓", view.sortOrderText.text);
+    }
+
+    [Fact]
     public void Home_End_and_page_keys_scroll_the_list_unless_a_text_field_has_the_keyboard()
     {
         var view = OpenTracked(30, 100);
