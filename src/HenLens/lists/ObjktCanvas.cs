@@ -88,6 +88,13 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         tokenId = record._objktId;
         _objkt = null;
         SetPlaceholder(true);
+        // Without metadata there is no image link either: the picture says so rather than waiting.
+        if (objktImage != null)
+        {
+            objktImage._objktId = tokenId;
+            objktImage.waitLoadingTextSet?.SetActive(false);
+            objktImage.noImageSet?.SetActive(true);
+        }
         if (placeholderText != null) placeholderText.text = "OBJKT#" + tokenId.ToString(CultureInfo.InvariantCulture) + " · no metadata from the indexer";
     }
 
@@ -175,6 +182,8 @@ public sealed class ObjktCanvas : Component, IImageReloadable
             return;
         }
         LoadMarketData(_marketData);
+        objktImage?.noImageSet?.SetActive(false);
+        objktImage?.waitLoadingTextSet?.SetActive(true);
         UpdateUiWithMarketData();
         if (!TryLoadCachePreview() && objktImage != null) await objktImage.ReloadImage(tokenId);
     }

@@ -156,6 +156,8 @@ public sealed class ObjktCardTests : IDisposable
         Assert.True(card.placeholderSet!.activeSelf);
         Assert.False(card.detailSet!.activeSelf);
         Assert.Contains("OBJKT#4242", card.placeholderText!.text);
+        Assert.True(card.objktImage!.noImageSet!.activeSelf);
+        Assert.False(card.objktImage.waitLoadingTextSet!.activeSelf);
         Assert.True(card.gameObject.Find("ReloadButton")!.activeInHierarchy);
         Assert.False(card.TryLoadCachePreview());
         card.UpdateUiWithMarketData();

@@ -92,4 +92,57 @@ public sealed class ListScreenshotTour(ITestOutputHelper output)
             catch (IOException) { }
         }
     }
+
+    [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]
+    public async Task Screens_of_the_awkward_objkts()
+    {
+        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
+        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(data, "sandbox") });
+        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
+        Application.persistentDataPath = data;
+        Application.UrlOpener = new RecordingUrlOpener();
+        HenUserData.Downloader = new HenUserDataComposer();
+        ViewTemplates.Clear();
+        Log.WriteToStderr = false;
+        try
+        {
+            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
+            AppScenes.RegisterAll();
+            SceneManager.LoadSceneNow(AppScenes.MainScene);
+            player.Run(30);
+            var login = SceneManager.FindObjectOfType<UserLoginView>()!;
+            login._addressInput!.text = host.World.Collector;
+            login.TryLogin();
+            Assert.True(player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 30));
+            foreach (var id in host.World.Objkts.Values.Distinct()) HicetnuncDataManager.Instance.AddObjktIntoTrackedList((int)id);
+            HicetnuncDataManager.Instance.AddObjktIntoTrackedList(999_999); // no metadata anywhere: the placeholder
+            HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.TrackedViewName);
+            var view = SceneManager.FindObjectOfType<TrackedObjktsView>()!;
+            Assert.True(player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.RunUntil(() => view.canvasList.All(c => c.isPlaceholder || c.objktImage!.previewTexture != null || c.objktImage.noImageSet!.activeSelf),
+                maxFrames: 6000, realTimeoutSeconds: 60);
+            player.Run(60);
+            var scroll = view.GetComponentInChildren<HenLens.Engine.Ui.ScrollRect>()!;
+            float[] positions = { 1f, 0.5f, 0f };
+            for (int i = 0; i < positions.Length; i++)
+            {
+                scroll.verticalNormalizedPosition = positions[i];
+                player.Run(5);
+                player.RequestScreenshot(Path.Combine(folder, $"6-awkward-{i + 1}.png"));
+                player.Step();
+            }
+            output.WriteLine("awkward objkts: " + string.Join(", ", host.World.Objkts.Select(kv => kv.Key + "=" + kv.Value)));
+        }
+        finally
+        {
+            GifPlayer.StopAll();
+            ViewTemplates.Clear();
+            Application.UrlOpener = new XdgUrlOpener();
+            HenUserData.Downloader = new UnavailableUserDataDownloader();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
 }
