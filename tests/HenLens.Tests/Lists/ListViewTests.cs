@@ -87,6 +87,24 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void Every_stage_message_is_on_screen_for_at_least_one_frame()
+    {
+        LogIn(_host.World.Collector);
+        var box = _app.Get<MessageCanvas>();
+        AppRun.Shell.SwitchToView(MenuCatalog.CollectionViewName);
+        var shown = new List<string>();
+        UserCollectionView? view = null;
+        for (int frame = 0; frame < 20000 && (view == null || view.loadsFinished == 0); frame++)
+        {
+            _app.Player.Step();
+            view ??= SceneManager.FindObjectOfType<UserCollectionView>();
+            var text = box.displayText!.text;
+            if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
+        }
+        Assert.Equal(StageMessages, shown.Where(StageMessages.Contains).ToArray());
+    }
+
+    [Fact]
     public void A_stage_that_gets_no_answer_says_so_keeps_the_cards_the_later_stages_still_ask_and_reload_retries()
     {
         LogIn(_host.World.Collector);

@@ -174,6 +174,24 @@ public sealed class PagingTests : IDisposable
     }
 
     [Fact]
+    public void Card_creation_pauses_after_every_twelfth_card()
+    {
+        _app.Start();
+        AppRun.Shell.settings.objktsPerPage = 100;
+        for (int id = 1; id <= 25; id++) AppRun.Shell.AddObjktIntoTrackedList(id);
+        AppRun.Shell.SwitchToView(MenuCatalog.TrackedViewName);
+        var seen = new List<int>();
+        for (int frame = 0; frame < 600 && (seen.Count == 0 || seen[^1] < 25); frame++)
+        {
+            _app.Player.Step();
+            var view = SceneManager.FindObjectOfType<TrackedObjktsView>();
+            int cards = view?.canvasGrouper?.gameObject.Children.Count ?? 0;
+            if (cards > 0 && (seen.Count == 0 || seen[^1] != cards)) seen.Add(cards);
+        }
+        Assert.Equal(new[] { 12, 24, 25 }, seen);
+    }
+
+    [Fact]
     public void Home_End_and_page_keys_scroll_the_list_unless_a_text_field_has_the_keyboard()
     {
         var view = OpenTracked(30, 100);
