@@ -54,6 +54,10 @@ public sealed class ListScreenshotTour(ITestOutputHelper output)
             player.Run(20);
 
             host.SetLag(0);
+            MainMenuControl.Instance.ToggleMenuOn(MenuCatalog.ListsMenu);
+            player.Run(40);
+            Shot("0-lists-menu");
+            MainMenuControl.Instance.MenuItemPicked();
             HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.CollectionViewName);
             var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
             Assert.True(player.RunUntil(() => view.canvasList.Count > 0, maxFrames: 6000, realTimeoutSeconds: 60));
