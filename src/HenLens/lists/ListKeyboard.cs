@@ -13,7 +13,7 @@ public sealed class ListKeyboard : Component
     public ScrollRect? scroll;
     public ViewPagination? pagination;
 
-    /// <summary>How far an arrow key scrolls, in layout units: a quarter of a card.</summary>
+    /// <summary>How far an arrow key scrolls, in layout units: half a card.</summary>
     public float arrowStep = HENBaseView.CardHeight / 2f;
 
     protected override void Update()
