@@ -64,5 +64,12 @@ if (args.Length > 0 && args[0].StartsWith("window-", StringComparison.Ordinal))
     return;
 }
 
+// "collection-report": the collector's Collection of the demo world, cold and warm.
+if (args.Length > 0 && args[0] == "collection-report")
+{
+    CollectionLoadReport.Run();
+    return;
+}
+
 // Every benchmark of the solution lives in this assembly; pick one with --filter.
 BenchmarkSwitcher.FromAssembly(typeof(ScrollListFrame).Assembly).Run(args);

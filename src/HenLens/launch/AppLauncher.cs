@@ -30,6 +30,8 @@ public static class AppLauncher
         var settings = AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls), sandboxTokenContract: sandbox?.World.TokenContract);
         if (sandbox != null) settings.UseFallbackGateways(new[] { sandbox.Urls.IpfsGateway2 });
         HenUserData.Downloader = new HenUserDataComposer();
+        StartWhereAsked.Address = options.Address;
+        StartWhereAsked.View = options.View;
         try
         {
             RunPlayer(options);

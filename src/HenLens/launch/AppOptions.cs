@@ -18,6 +18,10 @@ public sealed record AppOptions
     public string World { get; init; } = "demo";
     /// <summary>The scene to start in: the app, or a test scene of the engine's media.</summary>
     public string Scene { get; init; } = AppScenes.StartScene;
+    /// <summary>An address to log in at start, as if typed.</summary>
+    public string? Address { get; init; }
+    /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached).</summary>
+    public string? View { get; init; }
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();
 
@@ -59,6 +63,16 @@ public sealed record AppOptions
         DefaultValueFactory = _ => "app",
     };
 
+    static readonly Option<string?> AddressOption = new("--address")
+    {
+        Description = "Log this Tezos address in at start, as if typed",
+    };
+
+    static readonly Option<string?> ViewOption = new("--view")
+    {
+        Description = "Open this main view once logged in: " + string.Join(", ", StartWhereAsked.Views.Keys),
+    };
+
     /// <summary>The parsed options, or null when the program should exit with <paramref name="exitCode"/> (help, errors).</summary>
     public static AppOptions? Parse(string[] args, out int exitCode)
     {
@@ -70,6 +84,8 @@ public sealed record AppOptions
         root.Options.Add(SandboxOption);
         root.Options.Add(WorldOption);
         root.Options.Add(SceneOption);
+        root.Options.Add(AddressOption);
+        root.Options.Add(ViewOption);
         // Settings of the build may be overridden as --HenLens:Section:Key=value; anything else unknown is an error.
         root.TreatUnmatchedTokensAsErrors = false;
 
@@ -88,9 +104,17 @@ public sealed record AppOptions
                 Console.Error.WriteLine($"Unknown scene '{scene}': app or {MediaTestScene.Name}. See --help.");
                 return 1;
             }
+            var view = result.GetValue(ViewOption);
+            if (view != null && !StartWhereAsked.Views.ContainsKey(view))
+            {
+                Console.Error.WriteLine($"Unknown view '{view}'; one of: {string.Join(", ", StartWhereAsked.Views.Keys)}.");
+                return 1;
+            }
             parsed = new AppOptions
             {
                 Scene = scene == "app" ? AppScenes.StartScene : MediaTestScene.Name,
+                Address = result.GetValue(AddressOption),
+                View = view,
                 DataDir = result.GetValue(DataDirOption),
                 Headless = result.GetValue(HeadlessOption),
                 Frames = result.GetValue(FramesOption),

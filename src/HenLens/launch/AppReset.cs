@@ -32,5 +32,6 @@ internal static class AppReset
         IconPainter.ClearCache();
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
+        StartWhereAsked.ResetStatics();
     }
 }

@@ -31,9 +31,13 @@ public sealed class HicetnuncCacher : Component
     const string SwapAlarmObjktsFile = "swapAlarmObjkts.data";
     const string CachedObjktsFile = "cachedObjktList.data";
 
+    // Where a refused write is told when it happened on a worker (a list saving a large metadata answer).
+    SynchronizationContext? _mainThread;
+
     protected override void Awake()
     {
         Instance = this;
+        _mainThread = SynchronizationContext.Current;
         var p = Application.persistentDataPath;
         userDataFolder = p + "/users/";
         objktDataFolder = p + "/objkt/";
@@ -339,7 +343,8 @@ public sealed class HicetnuncCacher : Component
         catch (Exception e) when (FileFault.IsDiskFault(e))
         {
             Log.Error("Could not save " + what + " (" + path + "): " + e.Message);
-            WriteFailed?.Invoke(what, e);
+            if (_mainThread != null && SynchronizationContext.Current != _mainThread) _mainThread.Post(_ => WriteFailed?.Invoke(what, e), null);
+            else WriteFailed?.Invoke(what, e);
             throw;
         }
     }

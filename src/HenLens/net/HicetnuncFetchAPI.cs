@@ -106,10 +106,14 @@ public sealed partial class HicetnuncFetchAPI : Component
         Log.Debug("sending request ...");
         await request.UntilDone(ct);
         Log.Debug("request result: " + request.result + "  error: " + request.error);
-        var answer = ParseAnswer(request);
+        // A list's answers about thousands of objkts take the frame's budget to parse: those are parsed on a worker.
+        var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request), ct) : ParseAnswer(request);
         Log.Debug("Downloading finished!");
         return answer;
     }
+
+    /// <summary>Answers above this size are parsed off the main thread.</summary>
+    public const int LargeAnswerBytes = 256 * 1024;
 
     /// <summary>The body as JSON; a body that is not JSON fails the operation with the address in the message.</summary>
     static JsonValue ParseAnswer(WebRequest request)

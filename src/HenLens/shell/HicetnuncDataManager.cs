@@ -262,6 +262,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     public void OpenArtistSubView(string artistAddress)
     {
+        if (!SubViewBuilt(ArtistSubViewName, "the artist " + artistAddress)) return;
         var view = ViewTemplates.Instantiate(ArtistSubViewName, RequireViewRoot());
         var page = view.GetComponentInChildren<IArtistSubView>(includeInactive: true);
         if (page != null) page.LoadArtistSubview(artistAddress);
@@ -271,11 +272,20 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     public void OpenObjktSubView(int objktId)
     {
+        if (!SubViewBuilt(ObjktSubViewName, "the objkt " + objktId)) return;
         var view = ViewTemplates.Instantiate(ObjktSubViewName, RequireViewRoot());
         var page = view.GetComponentInChildren<IObjktSubView>(includeInactive: true);
         if (page != null) page.LoadObjktData(objktId).Forget("LoadObjktData " + objktId);
         else Log.Error(ObjktSubViewName + " has no objkt page component");
         subViewStack.Push(view);
+    }
+
+    // Until a page exists in this build, a tap on its link is told in the log and opens nothing.
+    static bool SubViewBuilt(string template, string what)
+    {
+        if (ViewTemplates.Exists(template)) return true;
+        Log.Warning("Open " + what + ": the page " + template + " is not part of this build yet; nothing opens");
+        return false;
     }
 
     /// <summary>Called by a sub-view when its closing animation ends: the top sub-view goes.</summary>

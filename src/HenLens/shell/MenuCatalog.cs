@@ -13,6 +13,12 @@ public sealed record MenuSpec(string name, string icon, bool needsLogin, IReadOn
 public static class MenuCatalog
 {
     public const string SettingsViewName = "Canvas--SettingsView";
+    public const string CollectionViewName = "Canvas--UserCollectionView";
+    public const string CreationViewName = "Canvas--UserCreationView";
+    public const string TrackedViewName = "Canvas--TrackedObjktsView";
+    public const string SwapAlarmViewName = "Canvas--SwapAlarmObjktsView";
+    public const string CachedViewName = "Canvas--CachedObjktsView";
+    public const string ListsMenu = "lists";
     public const string SitesMenu = "sites";
     public const string AccountMenu = "account";
 
@@ -28,6 +34,14 @@ public static class MenuCatalog
         {
             new MenuItemSpec("Settings", MenuItemEventType.SwitchView, () => SettingsViewName, IconPainter.Gear),
             new MenuItemSpec("Log out", MenuItemEventType.Logout, () => "", IconPainter.Logout),
+        }),
+        new MenuSpec(ListsMenu, IconPainter.Lists, true, new[]
+        {
+            new MenuItemSpec("Collection", MenuItemEventType.SwitchView, () => CollectionViewName, IconPainter.Lists),
+            new MenuItemSpec("Creations", MenuItemEventType.SwitchView, () => CreationViewName, IconPainter.Lists),
+            new MenuItemSpec("Tracked", MenuItemEventType.SwitchView, () => TrackedViewName, IconPainter.Lists),
+            new MenuItemSpec("Swap alarms", MenuItemEventType.SwitchView, () => SwapAlarmViewName, IconPainter.Bell),
+            new MenuItemSpec("Cached", MenuItemEventType.SwitchView, () => CachedViewName, IconPainter.Lists),
         }),
     };
 }

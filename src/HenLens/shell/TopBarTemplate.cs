@@ -38,7 +38,8 @@ public static class TopBarTemplate
         lockGlyph.raycastTarget = false;
 
         // The indexer light: a dot in a tappable plate, left of the icons.
-        float lightFromRight = AppTheme.Padding + 2 * AppTheme.IconSize + MenuBarTemplate.IconGap + 16;
+        int icons = MenuCatalog.Menus.Count;
+        float lightFromRight = AppTheme.Padding + icons * AppTheme.IconSize + (icons - 1) * MenuBarTemplate.IconGap + 16;
         var plate = UiBuild.Panel(bar.gameObject, "StatusLight", Color.clear, 40);
         plate.transform.TopRight(lightFromRight, (h - 80) / 2, 80, 80);
         var button = plate.gameObject.AddComponent<Button>();

@@ -15,6 +15,10 @@ public static class IconPainter
     public const string Logout = "logout";
     public const string Globe = "globe";
     public const string Lock = "lock";
+    public const string Lists = "lists";
+    public const string Bell = "bell";
+    public const string BellOff = "bell-off";
+    public const string Reload = "reload";
 
     internal static void ClearCache() => Cache.Clear();
 
@@ -78,6 +82,27 @@ public static class IconPainter
                 c.DrawCircle(m, m, 34, stroke);
                 c.DrawOval(new SKRect(m - 14, m - 34, m + 14, m + 34), stroke);
                 c.DrawLine(m - 34, m, m + 34, m, stroke);
+                break;
+            case Lists:
+                for (int i = 0; i < 3; i++)
+                {
+                    float y = 22 + i * 22;
+                    c.DrawCircle(24, y + 4, 6, fill);
+                    c.DrawRoundRect(new SKRect(38, y, 80, y + 9), 4, 4, fill);
+                }
+                break;
+            case Bell:
+            case BellOff:
+                // A dome over a flared rim.
+                c.DrawRoundRect(new SKRect(m - 22, 18, m + 22, 70), 22, 22, name == Bell ? fill : stroke);
+                c.DrawRoundRect(new SKRect(m - 30, 62, m + 30, 70), 4, 4, fill);
+                c.DrawCircle(m, 78, 7, fill);
+                if (name == BellOff) c.DrawLine(20, 20, 76, 80, stroke);
+                break;
+            case Reload:
+                c.DrawArc(new SKRect(20, 20, 76, 76), -60, 300, false, stroke);
+                c.DrawLine(66, 14, 70, 32, stroke);
+                c.DrawLine(70, 32, 52, 34, stroke);
                 break;
         }
         var pixels = new byte[info.BytesSize];

@@ -1,0 +1,54 @@
+using HenLens.Engine;
+using HenLens.Shell;
+
+namespace HenLens.Launch;
+
+/// <summary>
+/// The command line's --address and --view: types the address into the login view as a user would, and once
+/// that address is logged in opens the main view asked for. Each happens once.
+/// </summary>
+public sealed class StartWhereAsked : Component
+{
+    /// <summary>The names --view takes, and the main view each opens.</summary>
+    public static IReadOnlyDictionary<string, string> Views => new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["collection"] = MenuCatalog.CollectionViewName,
+        ["creations"] = MenuCatalog.CreationViewName,
+        ["tracked"] = MenuCatalog.TrackedViewName,
+        ["alarms"] = MenuCatalog.SwapAlarmViewName,
+        ["cached"] = MenuCatalog.CachedViewName,
+    };
+
+    public static string? Address { get; set; }
+    public static string? View { get; set; }
+
+    bool _typed, _opened;
+
+    internal static void ResetStatics()
+    {
+        Address = null;
+        View = null;
+    }
+
+    protected override void Update()
+    {
+        var shell = HicetnuncDataManager.Instance;
+        if (shell == null) return;
+        if (!_typed && Address != null)
+        {
+            var login = SceneManager.FindObjectOfType<UserLoginView>();
+            if (login == null || login.isLoggingIn) return;
+            _typed = true;
+            if (!shell.isUserLogged || shell.currentUserData.address != Address)
+            {
+                if (login._addressInput != null) login._addressInput.text = Address;
+                login.TryLogin();
+                return;
+            }
+        }
+        if (_opened || View == null || !shell.isUserLogged) return;
+        if (Address != null && shell.currentUserData.address != Address) return;
+        _opened = true;
+        shell.SwitchToView(Views[View]);
+    }
+}

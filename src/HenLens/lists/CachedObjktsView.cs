@@ -1,0 +1,42 @@
+using HenLens.Engine;
+using HenLens.Shell;
+
+namespace HenLens.Lists;
+
+/// <summary>The objkts whose artifacts are cached: metadata and thumbnails only, no market data is asked for.</summary>
+public sealed class CachedObjktsView : HENBaseView
+{
+    protected override void Awake() => reloadList = loadCachedObjkts;
+
+    protected override void Start() => StartLoad(loadCachedObjkts);
+
+    async Task loadCachedObjkts()
+    {
+        var ids = GetCachedObjkts();
+        int pageSize = HicetnuncDataManager.Instance.settings.objktsPerPage;
+        failedStages.Clear();
+        pagination?.ButtonsOff();
+        if (ids.Length == 0)
+        {
+            UpdateSummary();
+            ShowFor(NoObjktsMessage, 6);
+            loadsFinished++;
+            return;
+        }
+        MakeRecords(ids);
+        UpdateSummary();
+        Show(MetadataMessage);
+        await DATA_UpdateObjktsMetadata();
+        await Pause();
+        await VIEW_DisplayObjktsInView(0, pageSize);
+        SetupPages(ids.Length, pageSize, setUpSinglePage: false);
+        Show(CachedImagesMessage);
+        await VIEW_CanvasLoadCachedThumbnails();
+        await Pause();
+        FinishMessage();
+        loadsFinished++;
+        VIEW_CanvasUpdateThumbnails().Forget("thumbnails of the cached objkts");
+    }
+
+    static int[] GetCachedObjkts() => HicetnuncDataManager.Instance.GetCachedObjktIds();
+}

@@ -1,0 +1,449 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Shell;
+
+namespace HenLens.Lists;
+
+/// <summary>
+/// The building blocks of every list of objkts: token ids become market records, the records a page of cards,
+/// and one indexer request per stage fills the records of the whole list. Nothing is virtual: each list calls the
+/// stages it needs, most of them <see cref="VIEW_CommonGenerateViewSequence"/>.
+/// </summary>
+public class HENBaseView : Component
+{
+    public const string NoObjktsMessage = "No objkts found.";
+    public const string MetadataMessage = "Updating objkts metadata ...";
+    public const string CachedImagesMessage = "Loading cached images ...";
+    public const string MarketDataMessage = "Updating market data ...";
+    public const string PurchaseMessage = "Updating user purchase records ...";
+    public const string TradeRecordsMessage = "Updating trade records ...";
+    public const string SellingDataMessage = "Updating user selling data ...";
+    public const string LoadFailedMessage = "The market data could not be loaded. Press reload to try again.";
+    public const int CardHeight = 310;
+    public const int CardsBetweenPauses = 12;
+
+    public string userCanvasTemplate = "";
+    public string objktCanvasTemplate = ObjktCardTemplate.Name;
+    public MessageCanvas? messageBox;
+    public ViewPagination? pagination;
+    public RectTransform? canvasGrouper;
+    public float _currentHeight;
+    public List<ObjktMarketData> objktDataList = new();
+    public Dictionary<int, ObjktMarketData> objktDataDict = new();
+    public List<ObjktCanvas> canvasList = new();
+    public Dictionary<int, ObjktCanvas> canvasDict = new();
+    public int awaitCounter;
+
+    /// <summary>The line above the cards: how many objkts and, where asked, what the user holds of them.</summary>
+    public Text? summaryText;
+    public bool summaryWithHoldings;
+    public Dropdown? sortDropdown;
+    public Text? sortOrderText;
+    public HenViewSortingOrder sortingOrder = HenViewSortingOrder.DESC;
+
+    /// <summary>The stages of the last load whose answer did not come; the reload button asks again.</summary>
+    public readonly List<string> failedStages = new();
+
+    /// <summary>Loads of this view that have run to their end (the thumbnails may still be arriving).</summary>
+    public int loadsFinished;
+
+    /// <summary>What the reload button runs: the list's own load, set by each list.</summary>
+    public Func<Task>? reloadList;
+
+    // Bumped by every clear of the cards, so a page still being built for an earlier switch stops adding to the new one.
+    int _pageGeneration;
+    Task? _load;
+
+    /// <summary>True while the list's load runs; the reload button waits for it to end.</summary>
+    public bool isLoading => _load is { IsCompleted: false };
+
+    static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
+    static HicetnuncFetchAPI Api => HicetnuncFetchAPI.Instance;
+    static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
+
+    /// <summary>Waits for the end of the frame, so that what changed is drawn before the next step.</summary>
+    protected Task Pause() => Wait.EndOfFrame(DestroyToken);
+
+    protected void Show(string text) => messageBox?.ShowMessage(text);
+
+    protected void ShowFor(string text, float seconds) => messageBox?.ShowMessagePeriod(text, seconds);
+
+    // ---- the common sequence ----
+
+    protected async Task VIEW_CommonGenerateViewSequence(int[] tokenIds)
+    {
+        int pageSize = Shell.settings.objktsPerPage;
+        failedStages.Clear();
+        pagination?.ButtonsOff();
+        pagination?.ClearPagination();
+        if (tokenIds.Length == 0)
+        {
+            UpdateSummary();
+            ShowFor(NoObjktsMessage, 6);
+            loadsFinished++;
+            return;
+        }
+        MakeRecords(tokenIds);
+        UpdateSummary();
+
+        Show(MetadataMessage);
+        await DATA_UpdateObjktsMetadata();
+        await Pause();
+
+        await VIEW_DisplayObjktsInView(0, pageSize);
+        SetupPages(tokenIds.Length, pageSize, setUpSinglePage: true);
+
+        Show(CachedImagesMessage);
+        await VIEW_CanvasLoadCachedThumbnails();
+        await Pause();
+
+        Show(MarketDataMessage);
+        await DATA_UpdateObjktsMarketOverview(tokenIds);
+        await Pause();
+
+        VIEW_UpdateCanvasData();
+        Show(PurchaseMessage);
+        await DATA_updateUserPurchaseRecord(tokenIds);
+        await Pause();
+
+        VIEW_UpdateCanvasData();
+        Show(TradeRecordsMessage);
+        await DATA_UpdateObjktsLastSoldPrice(tokenIds);
+        await Pause();
+
+        VIEW_UpdateCanvasData();
+        Show(SellingDataMessage);
+        await DATA_UpdateUserOwnSellData(tokenIds);
+        await Pause();
+
+        VIEW_UpdateCanvasData();
+        foreach (var r in objktDataList) r.UpdateGeneralUserSellingPriority();
+        UpdateSummary();
+        FinishMessage();
+        loadsFinished++;
+        VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
+    }
+
+    /// <summary>Closes the message box, unless a stage failed: then it says so until the user reloads.</summary>
+    protected void FinishMessage()
+    {
+        if (failedStages.Count == 0) ShowFor("", 0);
+        else Show(LoadFailedMessage);
+    }
+
+    /// <summary>One record per id, in the order of the larger token id first.</summary>
+    protected void MakeRecords(int[] tokenIds)
+    {
+        foreach (var id in tokenIds)
+        {
+            // Ids are distinct by contract; a repeat would give two cards of one record.
+            if (objktDataDict.ContainsKey(id)) continue;
+            var record = new ObjktMarketData(id);
+            objktDataList.Add(record);
+            objktDataDict.Add(id, record);
+        }
+        ObjktSorting.Sort(objktDataList, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+    }
+
+    /// <summary>The page controls for n objkts; <paramref name="setUpSinglePage"/> false leaves one page as it is (the cached list).</summary>
+    protected void SetupPages(int count, int pageSize, bool setUpSinglePage)
+    {
+        if (pagination == null) return;
+        if (pageSize >= count)
+        {
+            if (setUpSinglePage) pagination.SetupPagination(this, 1);
+            return;
+        }
+        pagination.ButtonsOn();
+        pagination.SetupPagination(this, PageMath.PageCount(count, pageSize));
+    }
+
+    // ---- stages ----
+
+    protected async Task DATA_UpdateObjktsMetadata()
+    {
+        var ids = objktDataList.Select(r => r._objktId).Where(id => !Cacher.isObjktMetadataExist(id)).ToArray();
+        if (ids.Length == 0)
+        {
+            Log.Debug("All objkt metadata cached!");
+            return;
+        }
+        Log.Debug("New Objkts found! Downloading metadata");
+        await RunStage("metadata", () => FETCH_ObjktMetadatas(ids));
+        await Pause();
+    }
+
+    protected async Task FETCH_ObjktMetadatas(int[] objktArray)
+    {
+        if (objktArray.Length == 0)
+        {
+            Log.Debug("no objkt metadata need to fetch.");
+            return;
+        }
+        var answer = await Api.GetObjktsMetadata(objktArray, DestroyToken);
+        var records = answer["data"]["hic_et_nunc_token"].Select(ObjktData.FromJson).ToList();
+        // Thousands of small files would hold the frame for seconds; they are written on a worker.
+        var cacher = Cacher;
+        await Task.Run(() =>
+        {
+            foreach (var record in records) cacher.SaveObjktMetadata(record);
+        }, DestroyToken);
+    }
+
+    protected async Task DATA_UpdateObjktsMarketOverview(int[] tokenIds)
+    {
+        await RunStage("market overview", async () =>
+        {
+            var answer = await Api.GetObjktsMarketOverview(tokenIds, DestroyToken);
+            Log.Debug("GET OBJKT MARKET OVERVIEW");
+            MarketAnswerFolder.ApplyMarketOverview(answer, objktDataDict);
+        });
+    }
+
+    protected async Task DATA_updateUserPurchaseRecord(int[] objktArray)
+    {
+        string address = Shell.currentUserData.address;
+        await RunStage("purchase records", async () =>
+        {
+            var answer = await Api.GetUserPurchaseRecord(address, objktArray, DestroyToken);
+            MarketAnswerFolder.ApplyUserPurchaseRecord(answer, objktDataDict, address);
+        });
+    }
+
+    protected async Task DATA_UpdateObjktsLastSoldPrice(int[] tokenIds)
+    {
+        await RunStage("last sales", async () =>
+        {
+            var answer = await Api.GetObjktLastSoldPrices(tokenIds, DestroyToken);
+            MarketAnswerFolder.ApplyLastSoldPrices(answer, objktDataDict);
+        });
+    }
+
+    protected async Task DATA_UpdateUserOwnSellData(int[] tokenIds)
+    {
+        string address = Shell.currentUserData.address;
+        await RunStage("user selling data", async () =>
+        {
+            var answer = await Api.GetUserOwnSellData(address, tokenIds, DestroyToken);
+            MarketAnswerFolder.ApplyUserOwnSellData(answer, objktDataDict);
+        });
+    }
+
+    /// <summary>
+    /// A stage whose answer did not come (no transfer, or not JSON) is logged and noted; what it would have
+    /// filled stays as it was and the sequence goes on, each later stage asking its own question.
+    /// </summary>
+    async Task RunStage(string stage, Func<Task> run)
+    {
+        try
+        {
+            await run();
+        }
+        catch (Exception e) when (e is JsonNoValueException or JsonException || FileFault.IsDiskFault(e))
+        {
+            Log.Error("List stage '" + stage + "' got no usable answer (" + e.Message + "); its data stays as it was");
+            failedStages.Add(stage);
+        }
+    }
+
+    public void DATA_Clear()
+    {
+        objktDataList.Clear();
+        objktDataDict.Clear();
+    }
+
+    public void VIEW_Clear()
+    {
+        _pageGeneration++;
+        _currentHeight = 0;
+        if (canvasGrouper != null)
+        {
+            foreach (var child in canvasGrouper.gameObject.Children.ToList())
+            {
+                // Out of the layout and the drawing now; the engine removes it at the end of the frame.
+                child.SetActive(false);
+                Destroy(child);
+            }
+        }
+        canvasList.Clear();
+        canvasDict.Clear();
+    }
+
+    // ---- cards ----
+
+    protected async Task<ObjktCanvas> CreateObjktCanvas(ObjktMarketData record)
+    {
+        var card = ViewTemplates.Instantiate(objktCanvasTemplate, canvasGrouper!.gameObject);
+        card.transform.anchoredPosition = new Vector2(0, -_currentHeight);
+        _currentHeight += CardHeight;
+        var canvas = card.GetComponent<ObjktCanvas>() ?? throw new InvalidOperationException(objktCanvasTemplate + " has no ObjktCanvas");
+        if (Cacher.isObjktMetadataExist(record._objktId))
+        {
+            canvas.LoadMarketData(record);
+        }
+        else
+        {
+            Log.Warning("Objkt " + record._objktId + " has no metadata; its card is a placeholder with a reload button");
+            canvas.LoadPlaceholder(record);
+            canvas.reloadMetadata = ReloadMetadataOf;
+        }
+        int k = awaitCounter;
+        awaitCounter = k + 1;
+        if (k > CardsBetweenPauses - 2)
+        {
+            await Pause();
+            awaitCounter = 0;
+        }
+        return canvas;
+    }
+
+    async Task ReloadMetadataOf(int tokenId)
+    {
+        try
+        {
+            await FETCH_ObjktMetadatas(new[] { tokenId });
+        }
+        catch (Exception e) when (e is JsonNoValueException or JsonException)
+        {
+            Log.Error("Metadata of objkt " + tokenId + " could not be loaded again: " + e.Message);
+        }
+    }
+
+    protected async Task VIEW_DisplayObjktsInView(int fromIndex, int limitCount)
+    {
+        int count = 0;
+        int generation = _pageGeneration;
+        for (int i = fromIndex; i < objktDataList.Count; i++)
+        {
+            var record = objktDataList[i];
+            var card = await CreateObjktCanvas(record);
+            // Another page was asked for while this one was built: that page's cards are the ones to show.
+            if (generation != _pageGeneration) return;
+            canvasList.Add(card);
+            canvasDict.TryAdd(record._objktId, card);
+            count++;
+            if (count >= limitCount) break;
+        }
+        UpdateCanvasHeight();
+    }
+
+    protected void VIEW_UpdateCanvasData()
+    {
+        foreach (var card in canvasList) card.UpdateUiWithMarketData();
+        UpdateSummary();
+    }
+
+    protected Task VIEW_CanvasLoadCachedThumbnails()
+    {
+        foreach (var card in canvasList) card.TryLoadCachePreview();
+        return Task.CompletedTask;
+    }
+
+    protected async Task VIEW_CanvasUpdateThumbnails()
+    {
+        for (int i = 0; i < canvasList.Count; i++)
+        {
+            var card = canvasList[i];
+            if (card.isThumbnailLoaded || card.isPlaceholder || card.objktImage == null) continue;
+            try
+            {
+                await card.objktImage.ReloadImage(card.tokenId);
+            }
+            catch (OperationCanceledException) when (!card.IsAlive && IsAlive)
+            {
+                // The page was switched under the walk; the new page's walk takes over.
+            }
+        }
+    }
+
+    public async Task VIEW_SwitchToPage(int pageIndex)
+    {
+        int pageSize = Shell.settings.objktsPerPage;
+        if (!PageMath.IsPageShown(pageIndex, pageSize, objktDataList.Count)) return;
+        VIEW_Clear();
+        int generation = _pageGeneration;
+        await Pause();
+        if (generation != _pageGeneration) return;
+        await VIEW_DisplayObjktsInView(pageIndex * pageSize, pageSize);
+        if (generation != _pageGeneration) return;
+        VIEW_UpdateCanvasData();
+        await VIEW_CanvasLoadCachedThumbnails();
+        await VIEW_CanvasUpdateThumbnails();
+    }
+
+    public void UpdateCanvasHeight()
+    {
+        if (canvasGrouper == null) return;
+        canvasGrouper.sizeDelta = new Vector2(canvasGrouper.sizeDelta.X, _currentHeight);
+    }
+
+    // ---- sorting ----
+
+    public void VIEW_ChangeSortingMethod(int dropdownIndex)
+    {
+        Log.Debug("Drop down selected: " + dropdownIndex);
+        if (!ObjktSorting.TryMethodOfDropdownEntry(dropdownIndex, out var method)) return;
+        VIEW_ChangeSortingOrder(method, sortingOrder);
+    }
+
+    protected void VIEW_ChangeSortingOrder(HenViewSortingMethod method, HenViewSortingOrder order)
+    {
+        ObjktSorting.Sort(objktDataList, method, order);
+        pagination?.ResetPageNumber();
+    }
+
+    /// <summary>The order button beside the sort dropdown: larger first, or smaller first, by the chosen key.</summary>
+    public void ToggleSortingOrder()
+    {
+        sortingOrder = sortingOrder == HenViewSortingOrder.DESC ? HenViewSortingOrder.ASC : HenViewSortingOrder.DESC;
+        if (sortOrderText != null) sortOrderText.text = SortOrderLabel(sortingOrder);
+        VIEW_ChangeSortingMethod(sortDropdown?.value ?? 0);
+    }
+
+    public static string SortOrderLabel(HenViewSortingOrder order) => order == HenViewSortingOrder.DESC ? "↓" : "↑";
+
+    /// <summary>The reload button: the list's load again, from empty records and cards.</summary>
+    public void ReloadList()
+    {
+        if (reloadList == null) return;
+        if (isLoading)
+        {
+            Log.Debug("The list is still loading; reload ignored");
+            return;
+        }
+        VIEW_Clear();
+        DATA_Clear();
+        StartLoad(reloadList);
+    }
+
+    /// <summary>Starts the list's load without waiting for it (the views' start steps and the reload button).</summary>
+    protected void StartLoad(Func<Task> load)
+    {
+        _load = load();
+        _load.Forget("load of " + name);
+    }
+
+    // ---- summary ----
+
+    public void UpdateSummary()
+    {
+        if (summaryText == null) return;
+        summaryText.text = SummaryLine(ListSummary.Of(objktDataList), summaryWithHoldings);
+    }
+
+    public static string SummaryLine(ListSummary s, bool withHoldings)
+    {
+        var line = s.objktCount.ToString(CultureInfo.InvariantCulture) + (s.objktCount == 1 ? " objkt" : " objkts");
+        if (!withHoldings) return line;
+        line += " · " + s.editionsHeld.ToString(CultureInfo.InvariantCulture) + " editions held · floor value "
+            + HicetnuncHelper.ToDisplayPrice(s.floorValue, true);
+        if (s.heldWithoutListing > 0)
+            line += " (" + s.heldWithoutListing.ToString(CultureInfo.InvariantCulture) + " without a listing left out)";
+        return line;
+    }
+}

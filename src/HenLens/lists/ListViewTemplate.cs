@@ -1,0 +1,157 @@
+using System.Numerics;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Shell;
+using HenLens.Theme;
+
+namespace HenLens.Lists;
+
+/// <summary>
+/// The frame every list of objkts shares: its title with the reload button, sort and order at the right, the summary
+/// line, the cards in a scroll view (a one-column grid sized to its cards) and the page controls at the bottom.
+/// </summary>
+public static class ListViewTemplate
+{
+    public const float HeaderTop = 76;
+    public const float HeaderHeight = 84;
+    public const float SummaryTop = 172;
+    public const float ScrollTop = 232;
+    public const float FooterHeight = 132;
+
+    public static readonly string[] SortEntries =
+    {
+        "Token id", "Acquired", "Current price", "Last sold", "My price", "Offer",
+        "Available", "Own amount", "Recently listed", "Recently sold", "Purchased at", "Selling priority",
+    };
+
+    /// <summary>Builds the view under <paramref name="parent"/> and wires a view of type <typeparamref name="T"/> to it.</summary>
+    public static GameObject Build<T>(GameObject parent, string name, string title, bool withSort = true) where T : HENBaseView, new()
+    {
+        var root = UiBuild.Object(parent, name);
+        root.SetActive(false);
+        var background = UiBuild.Panel(root, "Background", AppTheme.Background);
+        background.raycastTarget = false;
+
+        var heading = UiBuild.Text(root, "Title", title, AppTheme.HeadingSize * 0.85f, AppTheme.Text, TextAnchor.MiddleLeft);
+        heading.transform.TopLeft(AppTheme.Padding, HeaderTop, 360, HeaderHeight);
+        heading.wrap = false;
+        heading.overflow = TextOverflow.Ellipsis;
+
+        var view = root.AddComponent<T>();
+        view.messageBox = HicetnuncDataManager.Instance?.messageBox ?? SceneManager.FindObjectOfType<MessageCanvas>();
+
+        var reload = IconButton(root, "ReloadListButton", IconPainter.Reload, AppTheme.Padding + (withSort ? 96 + 16 + 420 + 16 : 0), view.ReloadList);
+        _ = reload;
+        if (withSort)
+        {
+            var sort = UiBuild.Dropdown(root, "SortDropdown", SortEntries, AppTheme.SmallSize);
+            sort.transform.TopRight(AppTheme.Padding + 96 + 16, HeaderTop, 420, HeaderHeight);
+            StyleDropdown(sort);
+            sort.onValueChanged.AddListener(view.VIEW_ChangeSortingMethod);
+            view.sortDropdown = sort;
+            var order = UiBuild.Button(root, "SortOrderButton", HENBaseView.SortOrderLabel(view.sortingOrder), view.ToggleSortingOrder,
+                AppTheme.SurfaceRaised, AppTheme.BodySize, AppTheme.SmallRadius);
+            order.transform.TopRight(AppTheme.Padding, HeaderTop, 96, HeaderHeight);
+            var orderText = order.gameObject.Find("Label")!.GetComponent<Text>()!;
+            orderText.color = AppTheme.Text;
+            view.sortOrderText = orderText;
+        }
+
+        var summary = UiBuild.Text(root, "Summary", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
+        summary.transform.TopBand(SummaryTop, 48, AppTheme.Padding, AppTheme.Padding);
+        summary.wrap = false;
+        summary.overflow = TextOverflow.Ellipsis;
+        view.summaryText = summary;
+
+        var scroll = UiBuild.ScrollView(root, "ObjktScroll");
+        scroll.transform.Stretch(bottom: FooterHeight, top: ScrollTop);
+        var content = scroll.content!;
+        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(ObjktCardTemplate.Width, HENBaseView.CardHeight);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 1;
+        grid.childAlignment = TextAnchor.UpperCenter;
+        var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
+        fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        view.canvasGrouper = content;
+
+        var pagination = BuildFooter(root, scroll);
+        view.pagination = pagination;
+
+        var keys = root.AddComponent<ListKeyboard>();
+        keys.scroll = scroll;
+        keys.pagination = pagination;
+        root.SetActive(true);
+        return root;
+    }
+
+    static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)
+    {
+        var footer = UiBuild.Panel(root, "Pagination", AppTheme.Surface);
+        footer.raycastTarget = false;
+        footer.transform.anchorMin = new Vector2(0, 0);
+        footer.transform.anchorMax = new Vector2(1, 0);
+        footer.transform.pivot = new Vector2(0.5f, 0);
+        footer.transform.anchoredPosition = Vector2.Zero;
+        footer.transform.sizeDelta = new Vector2(0, FooterHeight);
+        var pagination = footer.gameObject.AddComponent<ViewPagination>();
+
+        var left = Arrow(footer.gameObject, "LeftArrow", "‹", -1, pagination.LastPage);
+        var right = Arrow(footer.gameObject, "RightArrow", "›", 1, pagination.NextPage);
+        // The buttons keep their 36-unit row; the row is drawn larger so a finger can hit them.
+        var numbers = new GameObject("NumbersGrouper", footer.gameObject);
+        numbers.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 36));
+        numbers.transform.localScale = new Vector2(2.4f, 2.4f);
+
+        var dd = UiBuild.Dropdown(footer.gameObject, "PageDropdown", Array.Empty<string>(), AppTheme.SmallSize);
+        dd.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 84));
+        StyleDropdown(dd);
+        dd.maxListHeight = 900;
+        dd.onValueChanged.AddListener(pagination.SwitchToPage);
+        dd.gameObject.SetActive(false);
+
+        pagination.numbersGrouper = numbers;
+        pagination.paginationDropdown = dd;
+        pagination.leftArrowBtn = left;
+        pagination.rightArrowBtn = right;
+        pagination._scroll = scroll;
+        return pagination;
+    }
+
+    static GameObject Arrow(GameObject footer, string name, string glyph, int side, Action onClick)
+    {
+        var button = UiBuild.Button(footer, name, glyph, onClick, AppTheme.SurfaceRaised, AppTheme.HeadingSize, 42);
+        float x = side * (1080 / 2f - AppTheme.Padding - 42);
+        button.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(84, 84));
+        button.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        return button.gameObject;
+    }
+
+    static GameObject IconButton(GameObject root, string name, string icon, float xFromRight, Action onClick)
+    {
+        var plate = UiBuild.Panel(root, name, AppTheme.SurfaceRaised, AppTheme.SmallRadius);
+        plate.transform.TopRight(xFromRight, HeaderTop, 84, HeaderHeight);
+        var glyph = UiBuild.Picture(plate.gameObject, "Glyph", IconPainter.Get(icon));
+        glyph.transform.Stretch(18, 18, 18, 18);
+        glyph.color = AppTheme.Text;
+        glyph.raycastTarget = false;
+        plate.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
+        return plate.gameObject;
+    }
+
+    static void StyleDropdown(Dropdown dd)
+    {
+        var bg = dd.GetComponent<Image>()!;
+        bg.color = AppTheme.SurfaceRaised;
+        bg.outlineColor = AppTheme.Divider;
+        bg.radius = AppTheme.SmallRadius;
+        if (dd.captionText != null) dd.captionText.color = AppTheme.Text;
+        var arrow = dd.gameObject.Find("Arrow")?.GetComponent<Text>();
+        if (arrow != null) arrow.color = AppTheme.MutedText;
+        dd.listColor = AppTheme.SurfaceRaised;
+        dd.itemColor = AppTheme.SurfaceRaised;
+        dd.selectedItemColor = AppTheme.Accent.WithAlpha(0.35f);
+        dd.itemTextColor = AppTheme.Text;
+        dd.itemHeight = 84;
+    }
+}

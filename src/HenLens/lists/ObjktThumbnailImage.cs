@@ -1,0 +1,140 @@
+using HenLens.Controls;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+using HenLens.Net;
+
+namespace HenLens.Lists;
+
+/// <summary>
+/// The picture of a card (and of a trade row): the cached preview, else a wait text; a download shows the loading
+/// indicator and only one runs at a time.
+/// </summary>
+public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
+{
+    public RawImage? previewImg;
+    /// <summary>The texture shown now; set only by showing one.</summary>
+    public Texture2D? previewTexture { get; private set; }
+    public GameObject? loadingImgSet;
+    public GameObject? waitLoadingTextSet;
+    /// <summary>Shown after a download that left no picture, in the wait text's place.</summary>
+    public GameObject? noImageSet;
+    public bool canReload = true;
+    public int _objktId;
+    public ObjktMedia? _objktMedia;
+    public AspectRatioFitter? aspectFitter;
+
+    static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
+
+    /// <summary>Shows the cached thumbnail if there is one.</summary>
+    public bool TryLoadImage(int tokenId)
+    {
+        _objktId = tokenId;
+        _objktMedia = new ObjktMedia(tokenId);
+        if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail))
+        {
+            // Read and decoded on a worker, so a page of cached thumbnails does not hold one frame.
+            ShowCached(_objktMedia).Forget("cached thumbnail " + tokenId);
+            return true;
+        }
+        Log.Debug("OBJKT " + tokenId + " HAS NO THUMBNAIL!!");
+        return false;
+    }
+
+    /// <summary>True while a cached thumbnail is being read for this image.</summary>
+    public bool isReadingCache { get; private set; }
+
+    async Task ShowCached(ObjktMedia media)
+    {
+        isReadingCache = true;
+        try
+        {
+            var texture = await media.GetPreviewImageAsync(DestroyToken);
+            if (texture == null) return;
+            // A later image of this element (a new page's objkt) wins over a slow read of an earlier one.
+            if (!IsAlive || media.objktId != _objktId)
+            {
+                texture.Release();
+                return;
+            }
+            SetImageTexture(texture);
+        }
+        finally
+        {
+            isReadingCache = false;
+        }
+    }
+
+    /// <summary>The cached thumbnail, else a download and then the thumbnail.</summary>
+    public async Task LoadOrDownloadThumbnailImage(int tokenId)
+    {
+        _objktId = tokenId;
+        _objktMedia = new ObjktMedia(tokenId);
+        if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail) && TryLoadImage(tokenId)) return;
+        Log.Debug("seems img not exist, start download it: " + tokenId);
+        await ReloadImage(tokenId);
+        if (!Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail))
+            Log.Error("Seems still download fail, skip image: " + tokenId);
+    }
+
+    /// <summary>Downloads the preview again and shows it; refused while a download of this image runs.</summary>
+    public async Task ReloadImage(int tokenId)
+    {
+        _objktId = tokenId;
+        if (!canReload)
+        {
+            Log.Debug("still reloading, abort button click event");
+            return;
+        }
+        canReload = false;
+        Log.Debug("start reloading: " + tokenId);
+        waitLoadingTextSet?.SetActive(false);
+        noImageSet?.SetActive(false);
+        loadingImgSet?.SetActive(true);
+        try
+        {
+            _objktMedia = new ObjktMedia(_objktId);
+            await _objktMedia.DownloadPreviewImage(DestroyToken);
+        }
+        finally
+        {
+            // A failed download must not leave the indicator spinning: the card says there is no picture and keeps its reload button.
+            if (IsAlive)
+            {
+                loadingImgSet?.SetActive(false);
+                canReload = true;
+            }
+        }
+        if (!TryLoadImage(tokenId) && previewTexture == null) noImageSet?.SetActive(true);
+    }
+
+    public void SetPreviewImageTexture(Texture2D texture, int objktId)
+    {
+        _objktId = objktId;
+        SetImageTexture(texture);
+    }
+
+    void SetImageTexture(Texture2D texture)
+    {
+        waitLoadingTextSet?.SetActive(false);
+        noImageSet?.SetActive(false);
+        if (previewTexture != null && !ReferenceEquals(previewTexture, texture)) previewTexture.Release();
+        previewTexture = texture;
+        if (previewImg != null)
+        {
+            previewImg.texture = texture;
+            previewImg.color = Color.white;
+        }
+        if (aspectFitter != null && texture.height > 0)
+        {
+            aspectFitter.aspectRatio = (float)texture.width / texture.height;
+            aspectFitter.Apply();
+        }
+    }
+
+    public void OpenObjktSubmenu() => SubViewNavigator.OpenObjkt(_objktId);
+
+    public void OnPointerClick(PointerEventData e) => OpenObjktSubmenu();
+
+    protected override void OnDestroy() => previewTexture?.Release();
+}

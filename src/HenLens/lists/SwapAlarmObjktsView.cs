@@ -1,0 +1,16 @@
+using HenLens.Engine;
+using HenLens.Shell;
+
+namespace HenLens.Lists;
+
+/// <summary>The objkts with a swap alarm, as the list on the device holds them when the view starts.</summary>
+public sealed class SwapAlarmObjktsView : HENBaseView
+{
+    protected override void Awake() => reloadList = loadAlarmedList;
+
+    protected override void Start() => StartLoad(loadAlarmedList);
+
+    Task loadAlarmedList() => VIEW_CommonGenerateViewSequence(GetAlarmedObjkts());
+
+    static int[] GetAlarmedObjkts() => HicetnuncDataManager.Instance.GetSwapAlarmObjktList();
+}

@@ -1,0 +1,16 @@
+using HenLens.Engine;
+using HenLens.Shell;
+
+namespace HenLens.Lists;
+
+/// <summary>The objkts the user tracks, as the list on the device holds them when the view starts.</summary>
+public sealed class TrackedObjktsView : HENBaseView
+{
+    protected override void Awake() => reloadList = loadTrackedObjkts;
+
+    protected override void Start() => StartLoad(loadTrackedObjkts);
+
+    Task loadTrackedObjkts() => VIEW_CommonGenerateViewSequence(GetTrackedObjkts());
+
+    static int[] GetTrackedObjkts() => HicetnuncDataManager.Instance.GetTrackedObjktList();
+}

@@ -1,0 +1,184 @@
+using HenLens.Engine;
+using HenLens.Lists;
+using HenLens.Launch;
+using HenLens.Model;
+using HenLens.Sandbox;
+using HenLens.Shell;
+using HenLens.Tests.Screens;
+
+namespace HenLens.Tests.Lists;
+
+/// <summary>The list views of the real app against the small sample world, opened from the menu like a user would.</summary>
+[Collection("Engine")]
+public sealed class ListViewTests : IAsyncLifetime, IDisposable
+{
+    readonly AppRun _app = new();
+    SandboxHost _host = null!;
+
+    static readonly string[] StageMessages =
+    {
+        HENBaseView.MetadataMessage, HENBaseView.CachedImagesMessage, HENBaseView.MarketDataMessage,
+        HENBaseView.PurchaseMessage, HENBaseView.TradeRecordsMessage, HENBaseView.SellingDataMessage,
+    };
+
+    public async Task InitializeAsync()
+    {
+        _host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(_app.DataDir, "sandbox") });
+        AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls));
+        HenUserData.Downloader = new HenUserDataComposer();
+    }
+
+    public async Task DisposeAsync() => await _host.DisposeAsync();
+
+    void LogIn(string address)
+    {
+        _app.Start();
+        _app.Player.Run(3);
+        _app.TypeAddress(address);
+        _app.Click(_app.Find("LoginButton"), 6);
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
+        _app.Player.Run(3);
+    }
+
+    T Open<T>(string item) where T : HENBaseView
+    {
+        _app.Click(_app.Find("MenuIcon-" + MenuCatalog.ListsMenu), 20);
+        _app.Click(_app.Find("Item-" + item), 3);
+        var view = _app.Get<T>();
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30), "the list did not finish loading");
+        return view;
+    }
+
+    static List<string> Messages() => Log.Lines.Select(l => l.text).Where(t => t.StartsWith("Message: ", StringComparison.Ordinal)).Select(t => t["Message: ".Length..]).ToList();
+
+    /// <summary>Indexer requests sent while each message showed, by message.</summary>
+    static List<(string message, int requests)> RequestsPerMessage()
+    {
+        var result = new List<(string, int)>();
+        foreach (var line in Log.Lines.Select(l => l.text))
+        {
+            if (line.StartsWith("Message: ", StringComparison.Ordinal)) result.Add((line["Message: ".Length..], 0));
+            else if (line == "sending request ..." && result.Count > 0) result[^1] = (result[^1].Item1, result[^1].Item2 + 1);
+        }
+        return result;
+    }
+
+    [Fact]
+    public void Collection_runs_every_stage_in_order_with_one_request_each_and_closes_the_box()
+    {
+        LogIn(_host.World.Collector);
+        Log.Clear();
+        var view = Open<UserCollectionView>("Collection");
+
+        var messages = Messages();
+        int start = messages.IndexOf(UserCollectionView.LoadingMessage);
+        Assert.True(start >= 0);
+        Assert.Equal(StageMessages, messages.Skip(start + 1).Take(StageMessages.Length).ToArray());
+        Assert.Equal("", messages[start + 1 + StageMessages.Length]);
+        var requests = RequestsPerMessage().SkipWhile(r => r.message != UserCollectionView.LoadingMessage).Take(1 + StageMessages.Length).ToList();
+        // The ids, then metadata, none for the cached images, then one per market stage.
+        Assert.Equal(new[] { 1, 1, 0, 1, 1, 1, 1 }, requests.Select(r => r.requests).ToArray());
+        Assert.Empty(view.failedStages);
+        Assert.NotEmpty(view.canvasList);
+        Assert.Equal(view.objktDataList.Select(r => r._objktId).OrderByDescending(i => i), view.objktDataList.Select(r => r._objktId));
+        Assert.All(view.canvasList, c => Assert.Equal(310, (int)c.transform.parent!.gameObject.GetComponent<HenLens.Engine.Ui.GridLayoutGroup>()!.cellSize.Y));
+        Assert.StartsWith(view.objktDataList.Count + " objkt", view.summaryText!.text);
+        Assert.Contains("editions held", view.summaryText.text);
+    }
+
+    [Fact]
+    public void Every_stage_message_is_on_screen_for_at_least_one_frame()
+    {
+        LogIn(_host.World.Collector);
+        var box = _app.Get<MessageCanvas>();
+        AppRun.Shell.SwitchToView(MenuCatalog.CollectionViewName);
+        var shown = new List<string>();
+        UserCollectionView? view = null;
+        for (int frame = 0; frame < 20000 && (view == null || view.loadsFinished == 0); frame++)
+        {
+            _app.Player.Step();
+            view ??= SceneManager.FindObjectOfType<UserCollectionView>();
+            var text = box.displayText!.text;
+            if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
+        }
+        Assert.Equal(StageMessages, shown.Where(StageMessages.Contains).ToArray());
+    }
+
+    [Fact]
+    public void A_stage_that_gets_no_answer_says_so_keeps_the_cards_the_later_stages_still_ask_and_reload_retries()
+    {
+        LogIn(_host.World.Collector);
+        var collection = Open<UserCollectionView>("Collection");
+        var ids = collection.objktDataList.Take(3).Select(r => r._objktId).ToArray();
+        foreach (var id in ids) AppRun.Shell.AddObjktIntoTrackedList(id);
+
+        // The metadata is cached now, so the market overview is the tracked list's first indexer request.
+        Log.Clear();
+        _host.InjectFault("indexer", Fault.Drop(count: 1));
+        var view = Open<TrackedObjktsView>("Tracked");
+
+        Assert.Equal(new[] { "market overview" }, view.failedStages);
+        Assert.Equal(HENBaseView.LoadFailedMessage, Messages()[^1]);
+        Assert.True(_app.Get<MessageCanvas>().isOpen);
+        Assert.Equal(ids.Length, view.canvasList.Count);
+        Assert.All(view.canvasList, c => Assert.NotEqual("", c.titleText!.text));
+        var requests = RequestsPerMessage();
+        foreach (var m in new[] { HENBaseView.MarketDataMessage, HENBaseView.PurchaseMessage, HENBaseView.TradeRecordsMessage, HENBaseView.SellingDataMessage })
+            Assert.Equal(1, requests.Single(r => r.message == m).requests);
+        Assert.True(Log.Contains("List stage 'market overview' got no usable answer"));
+
+        _app.Click(_app.Find("ReloadListButton"), 3);
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 1, maxFrames: 6000, realTimeoutSeconds: 30));
+        Assert.Empty(view.failedStages);
+        Assert.Equal("", Messages()[^1]);
+        Assert.Equal(ids.Length, view.canvasList.Count);
+    }
+
+    [Theory]
+    [InlineData("Collection", typeof(UserCollectionView), "collector")]
+    [InlineData("Creations", typeof(UserCreationView), "bigArtist")]
+    [InlineData("Tracked", typeof(TrackedObjktsView), "collector")]
+    [InlineData("Swap alarms", typeof(SwapAlarmObjktsView), "collector")]
+    [InlineData("Cached", typeof(CachedObjktsView), "collector")]
+    public void Each_list_opens_from_the_lists_menu(string item, Type viewType, string account)
+    {
+        LogIn(_host.World.Account(account).Address);
+        AppRun.Shell.AddObjktIntoSwapAlarmList(1);
+        _app.Click(_app.Find("MenuIcon-" + MenuCatalog.ListsMenu), 20);
+        _app.Click(_app.Find("Item-" + item), 3);
+        var view = (HENBaseView)SceneManager.FindObjectOfType<HENBaseView>()!;
+        Assert.IsType(viewType, view);
+        Assert.False(MainMenuControl.Instance.anyOpen);
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30));
+        bool empty = item is "Tracked" or "Cached";
+        Assert.Equal(empty, view.canvasList.Count == 0);
+        if (empty) Assert.True(_app.Shows(HENBaseView.NoObjktsMessage));
+        if (item == "Cached") Assert.DoesNotContain(HENBaseView.MarketDataMessage, Messages());
+    }
+
+    [Fact]
+    public void The_command_line_address_is_logged_in_as_if_typed_and_its_view_opens()
+    {
+        var options = AppOptions.Parse(new[] { "--address", _host.World.Collector, "--view", "collection" }, out int code);
+        Assert.Equal(0, code);
+        StartWhereAsked.Address = options!.Address;
+        StartWhereAsked.View = options.View;
+        _app.Start();
+        Assert.True(_app.Player.RunUntil(() => SceneManager.FindObjectOfType<UserCollectionView>() != null, maxFrames: 3000, realTimeoutSeconds: 20));
+        Assert.True(AppRun.Shell.isUserLogged);
+        Assert.Equal(_host.World.Collector, AppRun.Shell.currentUserData.address);
+    }
+
+    [Theory]
+    [InlineData("collection", 0)]
+    [InlineData("alarms", 0)]
+    [InlineData("nowhere", 1)]
+    public void The_view_option_takes_the_list_names(string view, int exitCode)
+    {
+        var options = AppOptions.Parse(new[] { "--view", view }, out int code);
+        Assert.Equal(exitCode, code);
+        Assert.Equal(exitCode == 0, options != null);
+    }
+
+    public void Dispose() => _app.Dispose();
+}

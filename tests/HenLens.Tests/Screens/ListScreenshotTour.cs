@@ -1,0 +1,152 @@
+using HenLens.Engine;
+using HenLens.Engine.Backends.Raylib;
+using HenLens.Sandbox;
+using Xunit.Abstractions;
+using HenLens.Config;
+using HenLens.Launch;
+using HenLens.Lists;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Shell;
+using HenLens.Testing;
+using HenLens.Tests.Net;
+
+namespace HenLens.Tests.Screens;
+
+/// <summary>
+/// Pictures of the lists in a real window against the demo world: the collector's Collection while market data
+/// arrives and complete, sorted by price, the page dropdown, Tracked. Runs when HENLENS_SCREENSHOTS names a folder.
+/// </summary>
+[Collection("Engine")]
+public sealed class ListScreenshotTour(ITestOutputHelper output)
+{
+    [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]
+    public async Task Screens_of_the_collection()
+    {
+        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
+        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "demo", Seed = 1, DataDir = SandboxFixture.WorldsDir });
+        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
+        Application.persistentDataPath = data;
+        Application.UrlOpener = new RecordingUrlOpener();
+        HenUserData.Downloader = new HenUserDataComposer();
+        ViewTemplates.Clear();
+        Log.WriteToStderr = false;
+        try
+        {
+            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
+            AppScenes.RegisterAll();
+            SceneManager.LoadSceneNow(AppScenes.MainScene);
+            player.Run(30);
+
+            void Shot(string name)
+            {
+                player.RequestScreenshot(Path.Combine(folder, name + ".png"));
+                player.Step();
+                output.WriteLine("wrote " + name);
+            }
+
+            var login = SceneManager.FindObjectOfType<UserLoginView>()!;
+            login._addressInput!.text = host.World.Collector;
+            login.TryLogin();
+            Assert.True(player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 30));
+            player.Run(20);
+
+            host.SetLag(0);
+            MainMenuControl.Instance.ToggleMenuOn(MenuCatalog.ListsMenu);
+            player.Run(40);
+            Shot("0-lists-menu");
+            MainMenuControl.Instance.MenuItemPicked();
+            HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.CollectionViewName);
+            var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
+            Assert.True(player.RunUntil(() => view.canvasList.Count > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.Run(2);
+            Shot("1-collection-arriving");
+            Assert.True(player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.RunUntil(() => view.canvasList.Take(3).All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
+            player.Run(40);
+            Shot("2-collection-complete");
+
+            view.sortDropdown!.value = 2; // current price
+            player.RunUntil(() => view.canvasList.Count > 0 && view.canvasList.Take(3).All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
+            player.Run(40);
+            Shot("3-collection-by-price");
+
+            view.pagination!.paginationDropdown!.Show();
+            player.Run(10);
+            Shot("4-page-dropdown");
+            view.pagination.paginationDropdown.Hide();
+
+            foreach (var r in view.objktDataList.Take(2)) HicetnuncDataManager.Instance.AddObjktIntoTrackedList(r._objktId);
+            HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.TrackedViewName);
+            var tracked = SceneManager.FindObjectOfType<TrackedObjktsView>()!;
+            Assert.True(player.RunUntil(() => tracked.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.RunUntil(() => tracked.canvasList.All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
+            player.Run(40);
+            Shot("5-tracked");
+        }
+        finally
+        {
+            GifPlayer.StopAll();
+            ViewTemplates.Clear();
+            Application.UrlOpener = new XdgUrlOpener();
+            HenUserData.Downloader = new UnavailableUserDataDownloader();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]
+    public async Task Screens_of_the_awkward_objkts()
+    {
+        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
+        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(data, "sandbox") });
+        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
+        Application.persistentDataPath = data;
+        Application.UrlOpener = new RecordingUrlOpener();
+        HenUserData.Downloader = new HenUserDataComposer();
+        ViewTemplates.Clear();
+        Log.WriteToStderr = false;
+        try
+        {
+            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
+            AppScenes.RegisterAll();
+            SceneManager.LoadSceneNow(AppScenes.MainScene);
+            player.Run(30);
+            var login = SceneManager.FindObjectOfType<UserLoginView>()!;
+            login._addressInput!.text = host.World.Collector;
+            login.TryLogin();
+            Assert.True(player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 30));
+            foreach (var id in host.World.Objkts.Values.Distinct()) HicetnuncDataManager.Instance.AddObjktIntoTrackedList((int)id);
+            HicetnuncDataManager.Instance.AddObjktIntoTrackedList(999_999); // no metadata anywhere: the placeholder
+            HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.TrackedViewName);
+            var view = SceneManager.FindObjectOfType<TrackedObjktsView>()!;
+            Assert.True(player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.RunUntil(() => view.canvasList.All(c => c.isPlaceholder || c.objktImage!.previewTexture != null || c.objktImage.noImageSet!.activeSelf),
+                maxFrames: 6000, realTimeoutSeconds: 60);
+            player.Run(60);
+            var scroll = view.GetComponentInChildren<HenLens.Engine.Ui.ScrollRect>()!;
+            float[] positions = { 1f, 0.5f, 0f };
+            for (int i = 0; i < positions.Length; i++)
+            {
+                scroll.verticalNormalizedPosition = positions[i];
+                player.Run(5);
+                player.RequestScreenshot(Path.Combine(folder, $"6-awkward-{i + 1}.png"));
+                player.Step();
+            }
+            output.WriteLine("awkward objkts: " + string.Join(", ", host.World.Objkts.Select(kv => kv.Key + "=" + kv.Value)));
+        }
+        finally
+        {
+            GifPlayer.StopAll();
+            ViewTemplates.Clear();
+            Application.UrlOpener = new XdgUrlOpener();
+            HenUserData.Downloader = new UnavailableUserDataDownloader();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
