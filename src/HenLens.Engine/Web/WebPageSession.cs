@@ -1,0 +1,246 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using PuppeteerSharp;
+
+namespace HenLens.Engine.Web;
+
+/// <summary>
+/// One Chromium tab behind a web view: its size, its screencast, the input sent to it, and the
+/// guard that keeps it on its page. Everything here runs off the main thread; what the main thread
+/// must see waits in <see cref="Events"/> and <see cref="TakeFrame"/>.
+/// </summary>
+internal sealed class WebPageSession
+{
+    readonly IBrowser _browser;
+    readonly IPage _page;
+    readonly ICDPSession _cdp;
+    readonly CommandPump _pump;
+    ScreencastFrame? _latest;
+    int _decoding;
+    string _allowedUrl = "about:blank";
+    bool _closed;
+    (int w, int h, float scale) _size;
+
+    /// <summary>Work for the main thread: links to open, the page stopping.</summary>
+    public readonly ConcurrentQueue<WebPageEvent> Events = new();
+
+    WebPageSession(IBrowser browser, IPage page, ICDPSession cdp)
+    {
+        _browser = browser;
+        _page = page;
+        _cdp = cdp;
+        _pump = new CommandPump(cdp);
+    }
+
+    public bool IsClosed => _closed;
+
+    public static async Task<WebPageSession> OpenAsync(IBrowser browser, int width, int height, float scale)
+    {
+        var page = await browser.NewPageAsync().ConfigureAwait(false);
+        try
+        {
+            var cdp = await page.CreateCDPSessionAsync().ConfigureAwait(false);
+            var s = new WebPageSession(browser, page, cdp);
+            await s.AttachAsync(width, height, scale).ConfigureAwait(false);
+            return s;
+        }
+        catch
+        {
+            try { await page.CloseAsync().ConfigureAwait(false); } catch (Exception) { }
+            throw;
+        }
+    }
+
+    async Task AttachAsync(int width, int height, float scale)
+    {
+        _cdp.MessageReceived += OnMessage;
+        _page.Error += (_, e) => Stop($"the page crashed ({e.Error})");
+        _page.Close += (_, _) => Stop("its tab closed");
+        _page.Popup += (_, e) => ClosePopup(e.PopupPage);
+        _browser.Disconnected += OnBrowserGone;
+        await _cdp.SendAsync("Page.enable").ConfigureAwait(false);
+        // Only documents are held, and only the main frame's may be turned away: the work stays on its page.
+        await _cdp.SendAsync("Fetch.enable", new Dictionary<string, object>
+        {
+            ["patterns"] = new[] { new Dictionary<string, object> { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" } },
+        }).ConfigureAwait(false);
+        await ApplySizeAsync(width, height, scale).ConfigureAwait(false);
+    }
+
+    void OnBrowserGone(object? sender, EventArgs e) => Stop("Chromium went away");
+
+    void Stop(string why)
+    {
+        if (_closed) return;
+        _closed = true;
+        _pump.Close();
+        Events.Enqueue(WebPageEvent.Stopped(why));
+    }
+
+    static void ClosePopup(IPage popup)
+    {
+        // The link itself went to the system browser through the windowOpen event.
+        popup.CloseAsync().ContinueWith(t => { if (t.IsFaulted) Log.Debug($"Web view: closing a popup: {t.Exception?.InnerException?.Message}"); },
+            TaskScheduler.Default);
+    }
+
+    void OnMessage(object? sender, MessageEventArgs e)
+    {
+        try
+        {
+            switch (e.MessageID)
+            {
+                case "Page.screencastFrame":
+                    OnFrame(e.MessageData);
+                    break;
+                case "Page.windowOpen":
+                    Events.Enqueue(WebPageEvent.OpenLink(e.MessageData.GetProperty("url").GetString() ?? ""));
+                    break;
+                case "Fetch.requestPaused":
+                    OnDocumentRequest(e.MessageData);
+                    break;
+                case "Inspector.targetCrashed":
+                    Stop("the page crashed");
+                    break;
+            }
+        }
+        catch (Exception ex) { Log.Warning($"Web view: a {e.MessageID} message could not be read: {ex.Message}"); }
+    }
+
+    void OnDocumentRequest(JsonElement data)
+    {
+        var requestId = data.GetProperty("requestId").GetString()!;
+        var url = data.GetProperty("request").GetProperty("url").GetString() ?? "";
+        var frameId = data.TryGetProperty("frameId", out var f) ? f.GetString() : null;
+        bool mainFrame = frameId != null && frameId == _page.MainFrame?.Id;
+        if (mainFrame && !IsOwnPage(url))
+        {
+            _pump.Send("Fetch.failRequest", new Dictionary<string, object> { ["requestId"] = requestId, ["errorReason"] = "Aborted" });
+            Events.Enqueue(WebPageEvent.OpenLink(url));
+            return;
+        }
+        _pump.Send("Fetch.continueRequest", new Dictionary<string, object> { ["requestId"] = requestId });
+    }
+
+    bool IsOwnPage(string url)
+    {
+        static string WithoutFragment(string u) { int i = u.IndexOf('#'); return i < 0 ? u : u[..i]; }
+        return WithoutFragment(url) == WithoutFragment(_allowedUrl);
+    }
+
+    void OnFrame(JsonElement data)
+    {
+        int ackId = data.GetProperty("sessionId").GetInt32();
+        var base64 = data.GetProperty("data").GetString() ?? "";
+        long received = System.Diagnostics.Stopwatch.GetTimestamp();
+        // One decode at a time; a frame that arrives meanwhile waits for its ack, which holds Chromium back.
+        Interlocked.Increment(ref _decoding);
+        Task.Run(() =>
+        {
+            try
+            {
+                var image = ImageCodec.Decode(Convert.FromBase64String(base64));
+                if (image != null) Interlocked.Exchange(ref _latest, new ScreencastFrame(image.rgba, image.width, image.height, received));
+                else Log.Warning("Web view: a screencast frame could not be decoded");
+            }
+            catch (FormatException) { Log.Warning("Web view: a screencast frame was not base64"); }
+            finally
+            {
+                Interlocked.Decrement(ref _decoding);
+                _pump.Send("Page.screencastFrameAck", new Dictionary<string, object> { ["sessionId"] = ackId });
+            }
+        });
+    }
+
+    /// <summary>The newest decoded frame since the last call, if any.</summary>
+    public ScreencastFrame? TakeFrame() => Interlocked.Exchange(ref _latest, null);
+
+    public Task ResizeAsync(int width, int height, float scale)
+    {
+        if (_size == (width, height, scale) || _closed) return Task.CompletedTask;
+        return ApplySizeAsync(width, height, scale);
+    }
+
+    Task ApplySizeAsync(int width, int height, float scale)
+    {
+        _size = (width, height, scale);
+        int cssW = Math.Max(1, (int)MathF.Round(width / scale)), cssH = Math.Max(1, (int)MathF.Round(height / scale));
+        _pump.Send("Emulation.setDeviceMetricsOverride", new Dictionary<string, object>
+        {
+            ["width"] = cssW, ["height"] = cssH, ["deviceScaleFactor"] = scale, ["mobile"] = false,
+        }, coalesce: "size");
+        _pump.Send("Page.startScreencast", new Dictionary<string, object>
+        {
+            ["format"] = "jpeg", ["quality"] = 85, ["maxWidth"] = width, ["maxHeight"] = height, ["everyNthFrame"] = 1,
+        }, coalesce: "screencast");
+        return _pump.SendAndWait("Runtime.evaluate", new Dictionary<string, object> { ["expression"] = "0" });
+    }
+
+    /// <summary>The page's CSS size, which pointer positions are mapped into.</summary>
+    public (int width, int height) CssSize =>
+        (Math.Max(1, (int)MathF.Round(_size.w / _size.scale)), Math.Max(1, (int)MathF.Round(_size.h / _size.scale)));
+
+    public async Task NavigateAsync(string url)
+    {
+        _allowedUrl = url;
+        var response = await _page.GoToAsync(url, new NavigationOptions { Timeout = 30000, WaitUntil = new[] { WaitUntilNavigation.Load } }).ConfigureAwait(false);
+        // The page may have normalised the address (a trailing slash, a redirect of its own).
+        _allowedUrl = _page.Url;
+        if (response != null && !response.Ok) Log.Warning($"Web view: {url} answered {(int)response.Status}");
+    }
+
+    public Task<string> GetTitleAsync() => _page.GetTitleAsync();
+
+    public Task<T> EvaluateAsync<T>(string expression) => _page.EvaluateExpressionAsync<T>(expression);
+
+    public void Mouse(string type, float x, float y, int buttons, string button = "none", int clickCount = 0, float deltaX = 0, float deltaY = 0, int modifiers = 0)
+    {
+        var args = new Dictionary<string, object>
+        {
+            ["type"] = type, ["x"] = x, ["y"] = y, ["buttons"] = buttons, ["button"] = button, ["modifiers"] = modifiers,
+        };
+        if (clickCount > 0) args["clickCount"] = clickCount;
+        if (type == "mouseWheel") { args["deltaX"] = deltaX; args["deltaY"] = deltaY; }
+        _pump.Send("Input.dispatchMouseEvent", args, coalesce: type == "mouseMoved" ? "move" : null);
+    }
+
+    public void Key(string type, WebKey key, int modifiers, bool autoRepeat = false)
+    {
+        var args = new Dictionary<string, object>
+        {
+            ["type"] = type, ["key"] = key.key, ["code"] = key.code, ["windowsVirtualKeyCode"] = key.keyCode,
+            ["nativeVirtualKeyCode"] = key.keyCode, ["modifiers"] = modifiers, ["autoRepeat"] = autoRepeat,
+        };
+        if (type == "keyDown" && key.text.Length > 0) { args["text"] = key.text; args["unmodifiedText"] = key.text; }
+        _pump.Send("Input.dispatchKeyEvent", args);
+    }
+
+    public void InsertText(string text) => _pump.Send("Input.insertText", new Dictionary<string, object> { ["text"] = text });
+
+    /// <summary>Cookies, caches and storage of every site the tab has seen.</summary>
+    public void ClearStoredData()
+    {
+        _pump.Send("Network.clearBrowserCookies");
+        _pump.Send("Network.clearBrowserCache");
+        _pump.Send("Storage.clearDataForOrigin", new Dictionary<string, object> { ["origin"] = "*", ["storageTypes"] = "all" });
+    }
+
+    /// <summary>Closes the tab in the background.</summary>
+    public void Close()
+    {
+        if (_closed && _page.IsClosed) return;
+        _closed = true;
+        _pump.Close();
+        _cdp.MessageReceived -= OnMessage;
+        _browser.Disconnected -= OnBrowserGone;
+        _page.CloseAsync().ContinueWith(t => { if (t.IsFaulted) Log.Debug($"Web view: closing a tab: {t.Exception?.InnerException?.Message}"); },
+            TaskScheduler.Default);
+    }
+}
+
+/// <summary>What a tab tells its view: a link to open outside, or that it stopped.</summary>
+internal readonly record struct WebPageEvent(bool stopped, string text)
+{
+    public static WebPageEvent OpenLink(string url) => new(false, url);
+    public static WebPageEvent Stopped(string why) => new(true, why);
+}

@@ -1,0 +1,148 @@
+using HenLens.Engine.Web;
+
+namespace HenLens.Engine.Tests.Web;
+
+[Collection("Engine")]
+public sealed class WebViewTests
+{
+    static Dictionary<string, string> Pages() => new()
+    {
+        ["/clicks.html"] = TestPages.Clicks,
+        ["/links.html"] = TestPages.Links,
+        ["/moving.html"] = TestPages.Animated,
+    };
+
+    [ChromiumFact]
+    public void A_local_page_shows_its_frames_its_title_is_read_and_a_forwarded_click_changes_it()
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/clicks.html");
+        Assert.Equal("Click Piece", w.Await(w.View.GetTitleAsync()));
+        Assert.Equal((540, 540), (w.View.texture!.width, w.View.texture.height));
+        Assert.Equal("none", w.Eval("document.getElementById('out').textContent"));
+
+        int before = w.View.framesShown;
+        w.Ui.Backend.Click(WebWorld.Screen(120, 80));
+        Assert.True(w.WaitForText("document.getElementById('out').textContent", "1 at 120,80"));
+        Assert.True(w.RunUntil(() => w.View.framesShown > before), "a new frame after the click");
+    }
+
+    [ChromiumFact]
+    public void Keys_and_typed_text_reach_the_focused_page_and_the_wheel_scrolls_it()
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/clicks.html");
+        // pressing the page focuses the view, pressing the field focuses the field inside it
+        w.Ui.Backend.Click(WebWorld.Screen(100, 210));
+        w.Ui.Play(2);
+        Assert.True(w.View.hasFocus);
+        w.Ui.Backend.TypeText("hey ꜩ");
+        w.Ui.Backend.PressKey(Key.Left);
+        w.Ui.Backend.PressKey(Key.Backspace);
+        w.Ui.Play(2);
+        Assert.True(w.WaitForText("document.getElementById('field').value", "heyꜩ"));
+        Assert.Contains("ArrowLeft", w.Eval("keys.join(',')"));
+        Assert.StartsWith("h,e,y", w.Eval("keys.join(',')"));
+
+        w.Ui.Backend.Wheel(WebWorld.Screen(200, 300), -2);
+        Assert.True(w.WaitForText("String(wheel)", "200"));
+    }
+
+    [ChromiumFact]
+    public void The_page_follows_the_rectangle_when_it_is_resized()
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/clicks.html");
+        Assert.Equal("540x540", w.Eval("innerWidth+'x'+innerHeight"));
+        w.View.transform.sizeDelta = new System.Numerics.Vector2(800, 600); // 400 x 300 pixels
+        Assert.True(w.WaitForText("innerWidth+'x'+innerHeight", "400x300"));
+        Assert.True(w.RunUntil(() => w.View.texture is { width: 400, height: 300 }), "frames at the new size");
+    }
+
+    [ChromiumTheory]
+    [InlineData(50, "https://example.invalid/same")]
+    [InlineData(270, "https://example.invalid/blank")]
+    [InlineData(450, "https://example.invalid/opened")]
+    public void Links_go_to_the_system_browser_and_the_view_stays_on_its_page(float y, string expected)
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/links.html");
+        w.Ui.Backend.Click(WebWorld.Screen(200, y));
+        Assert.True(w.RunUntil(() => w.Links.Opened.Count > 0), "a link opened");
+        w.Ui.Play(30);
+        Assert.Equal(new[] { expected }, w.Links.Opened);
+        Assert.EndsWith("/links.html", w.Eval("location.href"));
+        Assert.Equal(WebViewState.Ready, w.View.state);
+    }
+
+    [Fact]
+    public void Without_chromium_the_rectangle_says_the_work_needs_it_and_the_app_goes_on()
+    {
+        using var w = new WebWorld(Pages());
+        ChromiumHost.executablePath = "/nonexistent/chromium";
+        w.View.LoadURL(w.Pages.Url("/clicks.html"));
+        Assert.True(w.RunUntil(() => w.View.state == WebViewState.NeedsChromium));
+        w.Ui.Play(1);
+        Assert.Contains(WebView.NeedsChromiumMessage, w.Ui.Texts);
+        Assert.True(Log.Contains("Chromium is not installed at /nonexistent/chromium", LogLevel.Error));
+        Assert.Equal(WebView.NeedsChromiumMessage, "This work needs Chromium");
+    }
+
+    [ChromiumFact]
+    public void Chromium_killed_mid_page_shows_a_message_and_a_tap_reloads_in_a_new_one()
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/moving.html");
+        int first = ChromiumHost.Shared.BrowserPid;
+        Assert.NotEqual(0, first);
+
+        System.Diagnostics.Process.GetProcessById(first).Kill();
+        Assert.True(w.RunUntil(() => w.View.state == WebViewState.Stopped), $"stopped (state {w.View.state})");
+        w.Ui.Play(1);
+        Assert.Contains("The web view stopped. Tap to reload", w.Ui.Texts);
+        Assert.True(Log.Contains("Web view:", LogLevel.Error));
+
+        int frames = w.View.framesShown;
+        w.Ui.Click(WebWorld.Screen(270, 270));
+        Assert.True(w.RunUntil(() => w.View.state == WebViewState.Ready && w.View.framesShown > frames), $"reloaded (state {w.View.state})");
+        Assert.NotEqual(first, ChromiumHost.Shared.BrowserPid);
+        Assert.Equal("Moving", w.Await(w.View.GetTitleAsync()));
+        Assert.DoesNotContain(WebView.StoppedMessage, w.Ui.Texts);
+    }
+
+    [ChromiumFact]
+    public void No_chromium_process_and_no_profile_is_left_once_the_host_is_disposed()
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/moving.html");
+        var tree = ChromiumHost.Shared.ProcessTree();
+        Assert.True(tree.Count >= 2, $"browser and helpers: {tree.Count}");
+        var profiles = ChromiumProfiles();
+        Assert.NotEmpty(profiles);
+
+        ChromiumHost.ShutdownShared();
+
+        Assert.All(tree, pid => Assert.False(ProcTree.IsAlive(pid), $"process {pid} still running"));
+        Assert.DoesNotContain(RunningChromiums(), pid => tree.Contains(pid));
+        Assert.All(profiles, p => Assert.False(Directory.Exists(p), $"profile {p} left"));
+    }
+
+    static List<string> ChromiumProfiles() =>
+        Directory.EnumerateDirectories(Path.GetTempPath(), $"henlens-chromium-{Environment.ProcessId}-*").ToList();
+
+    static List<int> RunningChromiums()
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                if (cmd.Contains("henlens-chromium-" + Environment.ProcessId) && ProcTree.IsAlive(pid)) found.Add(pid);
+            }
+            catch (Exception) { }
+        }
+        return found;
+    }
+}
