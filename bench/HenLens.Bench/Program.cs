@@ -4,6 +4,9 @@ using HenLens.Bench;
 // "media-report" prints the media memory figures, one fresh process per case.
 if (args.Length > 0 && MediaMemoryReport.TryRun(args)) return;
 
+// "webview-report" prints the web view figures, one fresh process per case.
+if (args.Length > 0 && WebViewReport.TryRun(args)) return;
+
 // "scroll-report" prints the scroll-list figures quickly; anything else goes to BenchmarkDotNet (--filter ...).
 if (args.Length > 0 && args[0] == "scroll-report")
 {

@@ -16,6 +16,7 @@ public sealed class ChromiumHost : IDisposable
 
     readonly object _gate = new();
     Task<Connected>? _starting;
+    Task<IPage>? _spare;
     bool _disposed;
 
     sealed record Connected(ChromiumProcess process, IBrowser browser);
@@ -84,11 +85,57 @@ public sealed class ChromiumHost : IDisposable
                 var old = _starting;
                 if (old is { IsCompletedSuccessfully: true }) DisposeConnected(old.Result);
                 _starting = Task.Run(StartAsync);
+                _spare = _starting.ContinueWith(t => FirstPageAsync(t.Result.browser), CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
             }
             task = _starting;
         }
         return task.ContinueWith(t => t.GetAwaiter().GetResult().browser, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A tab in a window of its own (a tab behind another is hidden and paints nothing). One waits ready
+    /// (see <see cref="PrepareSpare"/>), since making one takes Chromium a good part of a first frame's time.
+    /// </summary>
+    public async Task<IPage> NewPageAsync()
+    {
+        var browser = await GetBrowserAsync().ConfigureAwait(false);
+        Task<IPage>? spare;
+        lock (_gate) { spare = _spare; _spare = null; }
+        IPage? page = null;
+        if (spare != null)
+        {
+            try
+            {
+                page = await spare.ConfigureAwait(false);
+                if (page.IsClosed || !ReferenceEquals(page.Browser, browser)) page = null;
+            }
+            catch (Exception) { page = null; }
+        }
+        return page ?? await NewWindowAsync(browser).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Makes the next tab ready in the background. Asked once a page shows: making a window holds
+    /// Chromium up, so it must not run while a view is still setting up its own.
+    /// </summary>
+    public void PrepareSpare()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _spare != null || _starting is not { IsCompletedSuccessfully: true } s || !IsUsable(s.Result)) return;
+            _spare = NewWindowAsync(s.Result.browser);
+        }
+    }
+
+    static Task<IPage> NewWindowAsync(IBrowser browser) => browser.NewPageAsync(new CreatePageOptions { Type = CreatePageType.Window });
+
+    /// <summary>The tab Chromium opens with, alone in its window: the first view takes it.</summary>
+    static async Task<IPage> FirstPageAsync(IBrowser browser)
+    {
+        var pages = await browser.PagesAsync().ConfigureAwait(false);
+        return pages.FirstOrDefault(p => !p.IsClosed) ?? await NewWindowAsync(browser).ConfigureAwait(false);
     }
 
     static bool IsUsable(Connected c) => !c.process.HasExited && c.browser.IsConnected;

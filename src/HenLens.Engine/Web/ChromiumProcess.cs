@@ -60,6 +60,10 @@ internal sealed class ChromiumProcess : IDisposable
             "--disable-breakpad",
             "--disable-crash-reporter",
             "--disable-dev-shm-usage",
+            // Several views show at once; none of their pages may be throttled as a background tab.
+            "--disable-renderer-backgrounding",
+            "--disable-backgrounding-occluded-windows",
+            "--disable-background-timer-throttling",
             "--disable-features=Translate,MediaRouter,OptimizationHints",
             "--password-store=basic",
             "--use-mock-keychain",

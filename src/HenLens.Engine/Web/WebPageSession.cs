@@ -34,13 +34,14 @@ internal sealed class WebPageSession
 
     public bool IsClosed => _closed;
 
-    public static async Task<WebPageSession> OpenAsync(IBrowser browser, int width, int height, float scale)
+    /// <summary>Takes a tab of the app's Chromium and readies it: sized, screencasting, guarded.</summary>
+    public static async Task<WebPageSession> OpenAsync(ChromiumHost host, int width, int height, float scale)
     {
-        var page = await browser.NewPageAsync().ConfigureAwait(false);
+        var page = await host.NewPageAsync().ConfigureAwait(false);
         try
         {
             var cdp = await page.CreateCDPSessionAsync().ConfigureAwait(false);
-            var s = new WebPageSession(browser, page, cdp);
+            var s = new WebPageSession(page.Browser, page, cdp);
             await s.AttachAsync(width, height, scale).ConfigureAwait(false);
             return s;
         }
@@ -58,13 +59,17 @@ internal sealed class WebPageSession
         _page.Close += (_, _) => Stop("its tab closed");
         _page.Popup += (_, e) => ClosePopup(e.PopupPage);
         _browser.Disconnected += OnBrowserGone;
-        await _cdp.SendAsync("Page.enable").ConfigureAwait(false);
-        // Only documents are held, and only the main frame's may be turned away: the work stays on its page.
-        await _cdp.SendAsync("Fetch.enable", new Dictionary<string, object>
-        {
-            ["patterns"] = new[] { new Dictionary<string, object> { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" } },
-        }).ConfigureAwait(false);
-        await ApplySizeAsync(width, height, scale).ConfigureAwait(false);
+        // Asked together: each answer would otherwise cost a round trip before the next is sent.
+        await Task.WhenAll(
+            _cdp.SendAsync("Page.enable"),
+            // Every view's page behaves as the focused one, so several can show and take keys at once.
+            _cdp.SendAsync("Emulation.setFocusEmulationEnabled", new Dictionary<string, object> { ["enabled"] = true }),
+            // Only documents are held, and only the main frame's may be turned away: the work stays on its page.
+            _cdp.SendAsync("Fetch.enable", new Dictionary<string, object>
+            {
+                ["patterns"] = new[] { new Dictionary<string, object> { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" } },
+            }),
+            ApplySizeAsync(width, height, scale)).ConfigureAwait(false);
     }
 
     void OnBrowserGone(object? sender, EventArgs e) => Stop("Chromium went away");

@@ -91,34 +91,27 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         CloseSession();
         SetState(WebViewState.Starting);
         var ct = DestroyToken;
-        PuppeteerSharp.IBrowser browser;
+        WebPageSession session;
+        var (w, h) = PixelSize();
         try
         {
-            browser = await ChromiumHost.Shared.GetBrowserAsync().WaitAsync(ct);
+            session = await WebPageSession.OpenAsync(ChromiumHost.Shared, w, h, deviceScale).WaitAsync(ct);
         }
         catch (OperationCanceledException) { throw; }
         catch (Exception e)
         {
             if (gen != _generation) return;
             var inner = e is AggregateException a ? a.InnerException ?? e : e;
-            Log.Error($"Web view: {pageUrl} not shown: {inner.Message}");
-            SetState(WebViewState.NeedsChromium);
-            return;
-        }
-        if (gen != _generation) return;
-
-        WebPageSession session;
-        var (w, h) = PixelSize();
-        try
-        {
-            session = await WebPageSession.OpenAsync(browser, w, h, deviceScale).WaitAsync(ct);
-        }
-        catch (OperationCanceledException) { throw; }
-        catch (Exception e)
-        {
-            if (gen != _generation) return;
-            Log.Error($"Web view: no tab for {pageUrl}: {e.Message}");
-            SetState(WebViewState.Stopped);
+            if (inner is ChromiumMissingException or ChromiumStartException)
+            {
+                Log.Error($"Web view: {pageUrl} not shown: {inner.Message}");
+                SetState(WebViewState.NeedsChromium);
+            }
+            else
+            {
+                Log.Error($"Web view: no tab for {pageUrl}: {inner.Message}");
+                SetState(WebViewState.Stopped);
+            }
             return;
         }
         if (gen != _generation || IsDestroyed)
@@ -200,6 +193,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         if (texture == null) texture = new Texture2D(frame.width, frame.height, frame.rgba) { name = "web view", mipmaps = false };
         else texture.SetPixels(frame.rgba, frame.width, frame.height);
         framesShown++;
+        if (framesShown == 1) ChromiumHost.Shared.PrepareSpare();
         lastFrameReceivedTicks = frame.receivedTicks;
         RequestRedraw();
     }

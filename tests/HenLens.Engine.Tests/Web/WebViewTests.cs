@@ -1,3 +1,4 @@
+using HenLens.Engine.Ui;
 using HenLens.Engine.Web;
 
 namespace HenLens.Engine.Tests.Web;
@@ -25,6 +26,26 @@ public sealed class WebViewTests
         w.Ui.Backend.Click(WebWorld.Screen(120, 80));
         Assert.True(w.WaitForText("document.getElementById('out').textContent", "1 at 120,80"));
         Assert.True(w.RunUntil(() => w.View.framesShown > before), "a new frame after the click");
+    }
+
+    [ChromiumFact]
+    public void Two_views_show_at_once_and_the_first_still_answers_once_the_second_has_opened()
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/clicks.html");
+        var go = UiBuild.Object(w.Ui.Root, "second");
+        go.transform.TopLeft(0, 1200, 1080, 600);
+        var second = go.AddComponent<WebView>();
+        second.LoadURL(w.Pages.Url("/moving.html"));
+        Assert.True(w.RunUntil(() => second.state == WebViewState.Ready && second.framesShown > 0), "second view shown");
+
+        // a tab behind another paints nothing: each view's page must stay visible
+        int before = w.View.framesShown;
+        w.Ui.Backend.Click(WebWorld.Screen(30, 30));
+        Assert.True(w.WaitForText("document.getElementById('out').textContent", "1 at 30,30"));
+        Assert.True(w.RunUntil(() => w.View.framesShown > before, 5), "the first view still gets frames");
+        int secondFrames = second.framesShown;
+        Assert.True(w.RunUntil(() => second.framesShown > secondFrames + 5, 5), "the second keeps moving");
     }
 
     [ChromiumFact]
