@@ -186,6 +186,29 @@ public static class WebViewReport
         using var pages = new Pages();
         IPlatformBackend backend = window ? new RaylibBackend(540, 960, "web view bench") : new HeadlessBackend(540, 960);
         using var player = new Player(backend);
+
+        // The same frame without a web view: a still picture of the same size, for what the window costs by itself.
+        var still = UiBuild.Object(null, "still");
+        still.transform.TopLeft(0, 0, 1080, 1080);
+        still.AddComponent<RawImage>().texture = new Texture2D(540, 540) { mipmaps = false };
+        for (int i = 0; i < 60; i++) Paced(player, window);
+        var baseTimes = new double[300];
+        _cpuMs = 0;
+        for (int i = 0; i < baseTimes.Length; i++) baseTimes[i] = Paced(player, window);
+        double baseCpu = _cpuMs / baseTimes.Length;
+        // And a picture of that size given new pixels every frame, as the page's frames come: the upload alone.
+        var stillTexture = still.GetComponent<RawImage>()!.texture!;
+        var buffers = new[] { new byte[540 * 540 * 4], new byte[540 * 540 * 4] };
+        var uploadTimes = new double[300];
+        _cpuMs = 0;
+        for (int i = 0; i < uploadTimes.Length; i++)
+        {
+            stillTexture.SetPixels(buffers[i & 1], 540, 540);
+            uploadTimes[i] = Paced(player, window);
+        }
+        double uploadCpu = _cpuMs / uploadTimes.Length;
+        GameObject.Destroy(still);
+
         var view = AddView("moving");
         view.LoadURL(pages.Base + "/moving.html");
         if (!StepUntil(player, () => view.state == WebViewState.Ready && view.framesShown > 0)) { Console.WriteLine("web view: the moving page did not show"); return; }
@@ -197,7 +220,9 @@ public static class WebViewReport
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var cpuBefore = ChromiumCpu();
         var wall = Stopwatch.StartNew();
+        _cpuMs = 0;
         for (int i = 0; i < frames; i++) times[i] = Paced(player, window);
+        double viewCpu = _cpuMs / frames;
         double seconds = wall.Elapsed.TotalSeconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var cpuAfter = ChromiumCpu();
@@ -205,13 +230,40 @@ public static class WebViewReport
         Array.Sort(times);
         var (pss, rss, count) = ChromiumMemory();
         string where = window ? "real window (Xvfb), with texture upload" : "headless";
+        Array.Sort(baseTimes);
+        Array.Sort(uploadTimes);
         Console.WriteLine($"web view frame loop, {where}, 540x540 page animating: mean {times.Average():F3} ms, p95 {times[(int)(frames * 0.95)]:F3} ms, " +
-                          $"max {times[^1]:F3} ms per frame; {shown / seconds:F1} page frames/s shown; {alloc / frames / 1024.0:F1} KiB allocated per frame on the main thread");
+                          $"max {times[^1]:F3} ms per frame; {shown / seconds:F1} page frames/s shown; {alloc / frames / 1024.0:F1} KiB allocated per frame on the main thread; " +
+                          $"the same frame with a still picture instead: mean {baseTimes.Average():F3} ms, p95 {baseTimes[(int)(baseTimes.Length * 0.95)]:F3} ms; " +
+                          $"with that picture given new pixels every frame: mean {uploadTimes.Average():F3} ms, p95 {uploadTimes[(int)(uploadTimes.Length * 0.95)]:F3} ms");
+        Console.WriteLine($"main thread CPU per frame ({where}): web view {viewCpu:F3} ms, still picture {baseCpu:F3} ms, picture with new pixels every frame {uploadCpu:F3} ms");
         Console.WriteLine($"Chromium while the page animates ({where}): {count} processes, PSS {pss / 1024.0:F0} MiB, RSS sum {rss / 1024.0:F0} MiB, CPU {(cpuAfter - cpuBefore) / seconds * 100:F0}% of one core");
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long sec; public long nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out TimeSpec t);
+
+    /// <summary>CPU milliseconds the calling thread has used (the main thread's own work, not waits for the GPU).</summary>
+    static double ThreadCpuMs()
+    {
+        clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t);
+        return t.sec * 1000.0 + t.nsec / 1e6;
+    }
+
+    static double _cpuMs;
+
     // One frame at 60 Hz: the step's own time is returned, the rest of the 16.7 ms is slept.
     static double Paced(Player player, bool window)
+    {
+        double cpu0 = ThreadCpuMs();
+        try { return PacedWall(player, window); }
+        finally { _cpuMs += ThreadCpuMs() - cpu0; }
+    }
+
+    static double PacedWall(Player player, bool window)
     {
         var sw = Stopwatch.StartNew();
         if (window)
