@@ -60,6 +60,8 @@ internal sealed class ChromiumProcess : IDisposable
             "--disable-breakpad",
             "--disable-crash-reporter",
             "--disable-dev-shm-usage",
+            // Windows a page opens are never made; their addresses still reach us (Page.windowOpen) for the system browser.
+            "--block-new-web-contents",
             // Several views show at once; none of their pages may be throttled as a background tab.
             "--disable-renderer-backgrounding",
             "--disable-backgrounding-occluded-windows",

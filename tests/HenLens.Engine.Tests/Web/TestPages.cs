@@ -14,11 +14,11 @@ internal static class TestPages
         + "window.keys=[];document.addEventListener('keydown',e=>keys.push(e.key));"
         + "window.wheel=0;document.addEventListener('wheel',e=>{wheel+=e.deltaY});</script></body></html>";
 
-    /// <summary>Three bands: a link in the same window, a link to a new window, a button that opens one.</summary>
+    /// <summary>Three bands: a link in the same window, a link to a new window, a button that opens one; all lead off the page to /away/.</summary>
     public const string Links = "<!doctype html><html><head><title>Links</title>" + Style + "</head><body>"
-        + "<a class=zone style='top:0' href='https://example.invalid/same'>same window</a>"
-        + "<a class=zone style='top:33%' href='https://example.invalid/blank' target=_blank>new window</a>"
-        + "<div class=zone style='top:66%' onclick=\"window.open('https://example.invalid/opened')\">window.open</div>"
+        + "<a class=zone style='top:0' href='/away/same'>same window</a>"
+        + "<a class=zone style='top:33%' href='/away/blank' target=_blank>new window</a>"
+        + "<div class=zone style='top:66%' onclick=\"window.open('/away/opened')\">window.open</div>"
         + "</body></html>";
 
     /// <summary>A page that moves all the time.</summary>

@@ -81,17 +81,19 @@ public sealed class WebViewTests
     }
 
     [ChromiumTheory]
-    [InlineData(50, "https://example.invalid/same")]
-    [InlineData(270, "https://example.invalid/blank")]
-    [InlineData(450, "https://example.invalid/opened")]
-    public void Links_go_to_the_system_browser_and_the_view_stays_on_its_page(float y, string expected)
+    [InlineData(50, "/away/same")]
+    [InlineData(270, "/away/blank")]
+    [InlineData(450, "/away/opened")]
+    public void Links_go_to_the_system_browser_and_the_view_stays_on_its_page(float y, string path)
     {
         using var w = new WebWorld(Pages());
+        string expected = w.Pages.Url(path);
         w.Load("/links.html");
         w.Ui.Backend.Click(WebWorld.Screen(200, y));
         Assert.True(w.RunUntil(() => w.Links.Opened.Count > 0), "a link opened");
         w.Ui.Play(30);
         Assert.Equal(new[] { expected }, w.Links.Opened);
+        Assert.DoesNotContain(path, w.Pages.Requested); // neither the view nor a new window fetched it
         Assert.EndsWith("/links.html", w.Eval("location.href"));
         Assert.Equal(WebViewState.Ready, w.View.state);
     }
