@@ -13,6 +13,7 @@ public sealed class ChromiumHost : IDisposable
 
     static readonly object SharedGate = new();
     static ChromiumHost? _shared;
+    static bool _exitHooked;
 
     readonly object _gate = new();
     Task<Connected>? _starting;
@@ -34,9 +35,11 @@ public sealed class ChromiumHost : IDisposable
         {
             lock (SharedGate)
             {
-                if (_shared == null || _shared._disposed)
+                if (_shared == null || _shared._disposed) _shared = new ChromiumHost();
+                if (!_exitHooked)
                 {
-                    _shared = new ChromiumHost();
+                    // A normal exit also ends Chromium and deletes its profile; a kill is the parent-death signal's.
+                    _exitHooked = true;
                     AppDomain.CurrentDomain.ProcessExit += (_, _) => ShutdownShared();
                 }
                 return _shared;
@@ -155,7 +158,9 @@ public sealed class ChromiumHost : IDisposable
                 DefaultViewport = null,
             });
             var finished = await Task.WhenAny(connect, process.Exited, Task.Delay(TimeSpan.FromSeconds(startTimeoutSeconds))).ConfigureAwait(false);
-            if (finished != connect)
+            // A Chromium that dies at once closes the pipe first: its exit is the better reason.
+            if (finished == connect && connect.IsFaulted) await Task.WhenAny(process.Exited, Task.Delay(500)).ConfigureAwait(false);
+            if (finished != connect || process.HasExited)
             {
                 string why = process.HasExited ? $"it exited with {process.Exited.Result}" : $"it did not answer within {startTimeoutSeconds:0} s";
                 throw new ChromiumStartException($"Chromium did not start: {why}; it said: {process.RecentStderr()}");

@@ -19,6 +19,11 @@ internal sealed class WebPageSession
     int _decoding;
     string _allowedUrl = "about:blank";
     bool _closed;
+    bool _paused;
+    int _framesArrived;
+
+    /// <summary>Frames Chromium has sent, shown or not.</summary>
+    public int FramesArrived => Volatile.Read(ref _framesArrived);
     (int w, int h, float scale) _size;
 
     /// <summary>Work for the main thread: links to open, the page stopping.</summary>
@@ -138,6 +143,7 @@ internal sealed class WebPageSession
         int ackId = data.GetProperty("sessionId").GetInt32();
         var base64 = data.GetProperty("data").GetString() ?? "";
         long received = System.Diagnostics.Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref _framesArrived);
         // One decode at a time; a frame that arrives meanwhile waits for its ack, which holds Chromium back.
         Interlocked.Increment(ref _decoding);
         Task.Run(() =>
@@ -166,6 +172,26 @@ internal sealed class WebPageSession
         return ApplySizeAsync(width, height, scale);
     }
 
+    /// <summary>Stops the frames while the view is not shown; <see cref="Resume"/> starts them again.</summary>
+    public void Pause()
+    {
+        if (_closed) return;
+        _paused = true;
+        _pump.Send("Page.stopScreencast", null, coalesce: "screencast");
+    }
+
+    public void Resume()
+    {
+        if (_closed || !_paused) return;
+        _paused = false;
+        StartScreencast();
+    }
+
+    void StartScreencast() => _pump.Send("Page.startScreencast", new Dictionary<string, object>
+    {
+        ["format"] = "jpeg", ["quality"] = 85, ["maxWidth"] = _size.w, ["maxHeight"] = _size.h, ["everyNthFrame"] = 1,
+    }, coalesce: "screencast");
+
     Task ApplySizeAsync(int width, int height, float scale)
     {
         _size = (width, height, scale);
@@ -174,10 +200,7 @@ internal sealed class WebPageSession
         {
             ["width"] = cssW, ["height"] = cssH, ["deviceScaleFactor"] = scale, ["mobile"] = false,
         }, coalesce: "size");
-        _pump.Send("Page.startScreencast", new Dictionary<string, object>
-        {
-            ["format"] = "jpeg", ["quality"] = 85, ["maxWidth"] = width, ["maxHeight"] = height, ["everyNthFrame"] = 1,
-        }, coalesce: "screencast");
+        if (!_paused) StartScreencast();
         return _pump.SendAndWait("Runtime.evaluate", new Dictionary<string, object> { ["expression"] = "0" });
     }
 

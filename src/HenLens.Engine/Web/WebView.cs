@@ -63,6 +63,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
 
     public bool hasFocus => _focused;
 
+    /// <summary>Frames Chromium sent to the current tab, including those never shown.</summary>
+    internal int framesArrived => _session?.FramesArrived ?? 0;
+
     /// <summary>Loads a page; Chromium starts in the background the first time.</summary>
     public void LoadURL(string pageUrl)
     {
@@ -121,6 +124,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         }
         _session = session;
         _pixelSize = (w, h);
+        if (!isActiveAndEnabled) session.Pause();
         SetState(WebViewState.Loading);
         try
         {
@@ -296,8 +300,12 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         s?.Close();
     }
 
+    // A view that is not shown needs no frames; the page itself runs on (its sound, its timers).
+    protected override void OnEnable() => _session?.Resume();
+
     protected override void OnDisable()
     {
+        _session?.Pause();
         if (_focused) EventSystem.current?.SetFocus(null);
     }
 

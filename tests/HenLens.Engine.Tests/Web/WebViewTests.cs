@@ -98,17 +98,61 @@ public sealed class WebViewTests
         Assert.Equal(WebViewState.Ready, w.View.state);
     }
 
-    [Fact]
-    public void Without_chromium_the_rectangle_says_the_work_needs_it_and_the_app_goes_on()
+    [Theory]
+    [InlineData("missing", "Chromium is not installed at")]
+    [InlineData("not executable", "Chromium is not installed at")]
+    [InlineData("exits at once", "Chromium did not start: it exited with 3")]
+    [InlineData("never answers", "Chromium did not start: it did not answer within 1 s")]
+    public void Without_a_working_chromium_the_rectangle_says_the_work_needs_it_and_the_app_goes_on(string chromium, string logged)
     {
         using var w = new WebWorld(Pages());
-        ChromiumHost.executablePath = "/nonexistent/chromium";
-        w.View.LoadURL(w.Pages.Url("/clicks.html"));
-        Assert.True(w.RunUntil(() => w.View.state == WebViewState.NeedsChromium));
-        w.Ui.Play(1);
-        Assert.Contains(WebView.NeedsChromiumMessage, w.Ui.Texts);
-        Assert.True(Log.Contains("Chromium is not installed at /nonexistent/chromium", LogLevel.Error));
-        Assert.Equal(WebView.NeedsChromiumMessage, "This work needs Chromium");
+        var folder = Directory.CreateTempSubdirectory("henlens-fake-chromium-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "chromium");
+            if (chromium != "missing") File.WriteAllText(path, chromium == "never answers" ? "#!/bin/sh\nexec sleep 30\n" : "#!/bin/sh\nexit 3\n");
+            if (chromium is "exits at once" or "never answers" && !OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
+            ChromiumHost.executablePath = path;
+            ChromiumHost.startTimeoutSeconds = 1;
+
+            w.View.LoadURL(w.Pages.Url("/clicks.html"));
+            Assert.True(w.RunUntil(() => w.View.state == WebViewState.NeedsChromium));
+            w.Ui.Play(1);
+            Assert.Contains("This work needs Chromium", w.Ui.Texts);
+            Assert.True(Log.Contains(logged, LogLevel.Error), string.Join(" / ", Log.Lines.Select(l => l.text)));
+            Assert.Empty(ChromiumHost.Shared.ProcessTree());
+            Assert.Empty(Directory.EnumerateDirectories(Path.GetTempPath(), $"henlens-chromium-{Environment.ProcessId}-*"));
+
+            // the next use tries again, and a Chromium that is there now works
+            ChromiumHost.executablePath = ChromiumHost.DefaultExecutablePath;
+            ChromiumHost.startTimeoutSeconds = 20;
+            if (!File.Exists(ChromiumHost.DefaultExecutablePath)) return;
+            w.Ui.Click(WebWorld.Screen(270, 270));
+            Assert.True(w.RunUntil(() => w.View.state == WebViewState.Ready && w.View.framesShown > 0), $"shown after the tap ({w.View.state})");
+        }
+        finally
+        {
+            ChromiumHost.startTimeoutSeconds = 20;
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [ChromiumFact]
+    public void A_view_that_is_not_shown_gets_no_frames_until_it_shows_again()
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/moving.html");
+        w.View.gameObject.SetActive(false);
+        w.Ui.Play(20);
+        Thread.Sleep(300);
+        int arrived = w.View.framesArrived;
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        while (quiet.ElapsedMilliseconds < 700) { w.Ui.Play(1); Thread.Sleep(10); }
+        Assert.InRange(w.View.framesArrived - arrived, 0, 1);
+
+        int shown = w.View.framesShown;
+        w.View.gameObject.SetActive(true);
+        Assert.True(w.RunUntil(() => w.View.framesShown > shown + 5, 5), "frames again once shown");
     }
 
     [ChromiumFact]
