@@ -20,7 +20,7 @@ public sealed class ChromiumHost : IDisposable
     Task<IPage>? _spare;
     bool _disposed;
 
-    sealed record Connected(ChromiumProcess process, IBrowser browser);
+    sealed record Connected(ChromiumProcess process, IBrowser browser, PopupGuard guard);
 
     /// <summary>Where Chromium is; a wrong path makes every web view say it needs Chromium.</summary>
     public static string executablePath { get; set; } = DefaultExecutablePath;
@@ -104,6 +104,7 @@ public sealed class ChromiumHost : IDisposable
     public async Task<IPage> NewPageAsync()
     {
         var browser = await GetBrowserAsync().ConfigureAwait(false);
+        var guard = _starting is { IsCompletedSuccessfully: true } s && ReferenceEquals(s.Result.browser, browser) ? s.Result.guard : null;
         Task<IPage>? spare;
         lock (_gate) { spare = _spare; _spare = null; }
         IPage? page = null;
@@ -116,7 +117,9 @@ public sealed class ChromiumHost : IDisposable
             }
             catch (Exception) { page = null; }
         }
-        return page ?? await NewWindowAsync(browser).ConfigureAwait(false);
+        page ??= await NewWindowAsync(browser).ConfigureAwait(false);
+        guard?.Own(page);
+        return page;
     }
 
     /// <summary>
@@ -166,7 +169,7 @@ public sealed class ChromiumHost : IDisposable
                 throw new ChromiumStartException($"Chromium did not start: {why}; it said: {process.RecentStderr()}");
             }
             var browser = await connect.ConfigureAwait(false);
-            var connected = new Connected(process, browser);
+            var connected = new Connected(process, browser, await PopupGuard.StartAsync(browser).ConfigureAwait(false));
             browser.Disconnected += (_, _) => OnGone(connected, "its connection closed");
             _ = process.Exited.ContinueWith(t => OnGone(connected, $"it exited with {t.Result}"), TaskScheduler.Default);
             Log.Debug($"Web view: Chromium {process.Pid} started in {started.ElapsedMilliseconds} ms");

@@ -6,13 +6,30 @@ using Xunit.Abstractions;
 
 namespace HenLens.Engine.Tests.Web;
 
+/// <summary>Whether a window can open, asked once (a few tries: a virtual X server may still be coming up).</summary>
+internal static class Display
+{
+    static readonly Lazy<(bool ok, string reason)> Probe = new(() =>
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            if (DisplayProbe.HasDisplay()) return (true, "");
+            Thread.Sleep(200);
+        }
+        return (false, DisplayProbe.LastReason);
+    });
+
+    public static bool Available => Probe.Value.ok;
+    public static string Reason => Probe.Value.reason;
+}
+
 /// <summary>A fact that needs a display and Chromium; skipped, with the reason, without either.</summary>
 public sealed class WindowAndChromiumFactAttribute : FactAttribute
 {
     public WindowAndChromiumFactAttribute()
     {
         if (!File.Exists(ChromiumHost.DefaultExecutablePath)) Skip = $"Chromium is not installed at {ChromiumHost.DefaultExecutablePath}";
-        else if (!DisplayProbe.HasDisplay()) Skip = $"No display ({DisplayProbe.LastReason}): run under scripts/with-xvfb.sh";
+        else if (!Display.Available) Skip = $"No display ({Display.Reason}): run under scripts/with-xvfb.sh";
     }
 }
 
@@ -21,7 +38,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!DisplayProbe.HasDisplay()) Skip = $"No display ({DisplayProbe.LastReason}): run under scripts/with-xvfb.sh";
+        if (!Display.Available) Skip = $"No display ({Display.Reason}): run under scripts/with-xvfb.sh";
     }
 }
 
