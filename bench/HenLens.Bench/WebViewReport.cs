@@ -219,6 +219,7 @@ public static class WebViewReport
         int shownBefore = view.framesShown;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var cpuBefore = ChromiumCpu();
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         var wall = Stopwatch.StartNew();
         _cpuMs = 0;
         for (int i = 0; i < frames; i++) times[i] = Paced(player, window);
@@ -226,6 +227,8 @@ public static class WebViewReport
         double seconds = wall.Elapsed.TotalSeconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         var cpuAfter = ChromiumCpu();
+        gen0 = GC.CollectionCount(0) - gen0;
+        gen2 = GC.CollectionCount(2) - gen2;
         int shown = view.framesShown - shownBefore;
         Array.Sort(times);
         var (pss, rss, count) = ChromiumMemory();
@@ -236,7 +239,8 @@ public static class WebViewReport
                           $"max {times[^1]:F3} ms per frame; {shown / seconds:F1} page frames/s shown; {alloc / frames / 1024.0:F1} KiB allocated per frame on the main thread; " +
                           $"the same frame with a still picture instead: mean {baseTimes.Average():F3} ms, p95 {baseTimes[(int)(baseTimes.Length * 0.95)]:F3} ms; " +
                           $"with that picture given new pixels every frame: mean {uploadTimes.Average():F3} ms, p95 {uploadTimes[(int)(uploadTimes.Length * 0.95)]:F3} ms");
-        Console.WriteLine($"main thread CPU per frame ({where}): web view {viewCpu:F3} ms, still picture {baseCpu:F3} ms, picture with new pixels every frame {uploadCpu:F3} ms");
+        Console.WriteLine($"main thread CPU per frame ({where}): web view {viewCpu:F3} ms, still picture {baseCpu:F3} ms, picture with new pixels every frame {uploadCpu:F3} ms; " +
+                          $"garbage collections over {seconds:F0} s: {gen0} gen0, {gen2} gen2");
         Console.WriteLine($"Chromium while the page animates ({where}): {count} processes, PSS {pss / 1024.0:F0} MiB, RSS sum {rss / 1024.0:F0} MiB, CPU {(cpuAfter - cpuBefore) / seconds * 100:F0}% of one core");
     }
 

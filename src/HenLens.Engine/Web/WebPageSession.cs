@@ -16,7 +16,7 @@ internal sealed class WebPageSession
     readonly ICDPSession _cdp;
     readonly CommandPump _pump;
     ScreencastFrame? _latest;
-    int _decoding;
+    readonly FrameDecoder _decoder = new();
     string _allowedUrl = "about:blank";
     bool _closed;
     bool _paused;
@@ -144,20 +144,17 @@ internal sealed class WebPageSession
         var base64 = data.GetProperty("data").GetString() ?? "";
         long received = System.Diagnostics.Stopwatch.GetTimestamp();
         Interlocked.Increment(ref _framesArrived);
-        // One decode at a time; a frame that arrives meanwhile waits for its ack, which holds Chromium back.
-        Interlocked.Increment(ref _decoding);
         Task.Run(() =>
         {
             try
             {
-                var image = ImageCodec.Decode(Convert.FromBase64String(base64));
-                if (image != null) Interlocked.Exchange(ref _latest, new ScreencastFrame(image.rgba, image.width, image.height, received));
+                var frame = _decoder.Decode(base64, received);
+                if (frame != null) _decoder.Return(Interlocked.Exchange(ref _latest, frame)?.rgba);
                 else Log.Warning("Web view: a screencast frame could not be decoded");
             }
-            catch (FormatException) { Log.Warning("Web view: a screencast frame was not base64"); }
             finally
             {
-                Interlocked.Decrement(ref _decoding);
+                // Acked once decoded: Chromium sends the next frame only then, so frames never pile up.
                 _pump.Send("Page.screencastFrameAck", new Dictionary<string, object> { ["sessionId"] = ackId });
             }
         });
@@ -165,6 +162,9 @@ internal sealed class WebPageSession
 
     /// <summary>The newest decoded frame since the last call, if any.</summary>
     public ScreencastFrame? TakeFrame() => Interlocked.Exchange(ref _latest, null);
+
+    /// <summary>Pixels the view no longer shows, to decode the next frames into.</summary>
+    public void ReturnPixels(byte[]? rgba) => _decoder.Return(rgba);
 
     public Task ResizeAsync(int width, int height, float scale)
     {
@@ -242,6 +242,9 @@ internal sealed class WebPageSession
         if (type == "keyDown" && key.text.Length > 0) { args["text"] = key.text; args["unmodifiedText"] = key.text; }
         _pump.Send("Input.dispatchKeyEvent", args);
     }
+
+    /// <summary>A raw DevTools command, for tests that need what no view does (crashing its page).</summary>
+    internal void Send(string method) => _pump.Send(method);
 
     public void InsertText(string text) => _pump.Send("Input.insertText", new Dictionary<string, object> { ["text"] = text });
 

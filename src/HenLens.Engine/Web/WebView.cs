@@ -28,6 +28,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     Vector2 _lastPressAt;
     int _clickCount;
     bool _focused;
+    byte[]? _shownPixels;
 
     /// <summary>Window pixels per CSS pixel of the page.</summary>
     public float deviceScale = 1f;
@@ -62,6 +63,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     };
 
     public bool hasFocus => _focused;
+
+    /// <summary>The current tab, for tests.</summary>
+    internal WebPageSession? session => _session;
 
     /// <summary>Frames Chromium sent to the current tab, including those never shown.</summary>
     internal int framesArrived => _session?.FramesArrived ?? 0;
@@ -196,6 +200,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     {
         if (texture == null) texture = new Texture2D(frame.width, frame.height, frame.rgba) { name = "web view", mipmaps = false };
         else texture.SetPixels(frame.rgba, frame.width, frame.height);
+        // The texture holds the new pixels now; the old ones were uploaded (or never will be) and are free.
+        _session?.ReturnPixels(_shownPixels);
+        _shownPixels = frame.rgba;
         framesShown++;
         if (framesShown == 1) ChromiumHost.Shared.PrepareSpare();
         lastFrameReceivedTicks = frame.receivedTicks;

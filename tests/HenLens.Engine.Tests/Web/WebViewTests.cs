@@ -178,6 +178,23 @@ public sealed class WebViewTests
     }
 
     [ChromiumFact]
+    public void A_page_that_crashes_shows_the_message_and_a_tap_reloads_it_in_the_same_chromium()
+    {
+        using var w = new WebWorld(Pages());
+        w.Load("/clicks.html");
+        int pid = ChromiumHost.Shared.BrowserPid;
+        w.View.session!.Send("Page.crash");
+        Assert.True(w.RunUntil(() => w.View.state == WebViewState.Stopped), $"stopped (state {w.View.state})");
+        w.Ui.Play(1);
+        Assert.Contains(WebView.StoppedMessage, w.Ui.Texts);
+
+        w.Ui.Click(WebWorld.Screen(270, 270));
+        Assert.True(w.RunUntil(() => w.View.state == WebViewState.Ready && w.View.framesShown > 0), $"reloaded (state {w.View.state})");
+        Assert.Equal(pid, ChromiumHost.Shared.BrowserPid);
+        Assert.Equal("none", w.Eval("document.getElementById('out').textContent"));
+    }
+
+    [ChromiumFact]
     public void No_chromium_process_and_no_profile_is_left_once_the_host_is_disposed()
     {
         using var w = new WebWorld(Pages());
