@@ -152,15 +152,24 @@ internal sealed class ChromiumProcess : IDisposable
                 started.Set();
                 return;
             }
-            proc.ErrorDataReceived += (_, e) => { if (e.Data != null) KeepStderr(e.Data); };
-            proc.OutputDataReceived += (_, _) => { };
-            proc.BeginErrorReadLine();
-            proc.BeginOutputReadLine();
-            proc.StandardInput.Close();
-            started.Set();
-            proc.WaitForExit();
             int code = -1;
-            try { code = proc.ExitCode; } catch (InvalidOperationException) { }
+            try
+            {
+                proc.ErrorDataReceived += (_, e) => { if (e.Data != null) KeepStderr(e.Data); };
+                proc.OutputDataReceived += (_, _) => { };
+                proc.BeginErrorReadLine();
+                proc.BeginOutputReadLine();
+                proc.StandardInput.Close();
+            }
+            catch (Exception e) { Log.Debug($"Web view: Chromium's output: {e.Message}"); }
+            finally { started.Set(); }
+            // Nothing may escape this thread: an exception here would end the app.
+            try
+            {
+                proc.WaitForExit();
+                code = proc.ExitCode;
+            }
+            catch (Exception e) { Log.Debug($"Web view: waiting for Chromium: {e.Message}"); }
             _exited.TrySetResult(code);
         })
         { IsBackground = true, Name = "chromium keeper" };

@@ -15,16 +15,16 @@ internal sealed class WebPageSession
     readonly IPage _page;
     readonly ICDPSession _cdp;
     readonly CommandPump _pump;
-    ScreencastFrame? _latest;
     readonly FrameDecoder _decoder = new();
+    ScreencastFrame? _latest;
     string _allowedUrl = "about:blank";
-    bool _closed;
+    volatile bool _closed;
     bool _paused;
     int _framesArrived;
+    (int w, int h, float scale) _size;
 
     /// <summary>Frames Chromium has sent, shown or not.</summary>
     public int FramesArrived => Volatile.Read(ref _framesArrived);
-    (int w, int h, float scale) _size;
 
     /// <summary>Work for the main thread: links to open, the page stopping.</summary>
     public readonly ConcurrentQueue<WebPageEvent> Events = new();
@@ -187,20 +187,25 @@ internal sealed class WebPageSession
         StartScreencast();
     }
 
+    // Frames come at the page's own device size and are only ever scaled down to this bound, so one
+    // generous bound serves every size: a resize needs no new screencast (a restart could miss the repaint).
+    const int ScreencastBound = 8192;
+
     void StartScreencast() => _pump.Send("Page.startScreencast", new Dictionary<string, object>
     {
-        ["format"] = "jpeg", ["quality"] = 85, ["maxWidth"] = _size.w, ["maxHeight"] = _size.h, ["everyNthFrame"] = 1,
+        ["format"] = "jpeg", ["quality"] = 85, ["maxWidth"] = ScreencastBound, ["maxHeight"] = ScreencastBound, ["everyNthFrame"] = 1,
     }, coalesce: "screencast");
 
     Task ApplySizeAsync(int width, int height, float scale)
     {
+        bool first = _size == default;
         _size = (width, height, scale);
         int cssW = Math.Max(1, (int)MathF.Round(width / scale)), cssH = Math.Max(1, (int)MathF.Round(height / scale));
         _pump.Send("Emulation.setDeviceMetricsOverride", new Dictionary<string, object>
         {
             ["width"] = cssW, ["height"] = cssH, ["deviceScaleFactor"] = scale, ["mobile"] = false,
         }, coalesce: "size");
-        if (!_paused) StartScreencast();
+        if (first && !_paused) StartScreencast();
         return _pump.SendAndWait("Runtime.evaluate", new Dictionary<string, object> { ["expression"] = "0" });
     }
 

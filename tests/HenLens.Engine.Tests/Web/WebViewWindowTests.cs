@@ -33,61 +33,16 @@ public sealed class WindowAndChromiumFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A fact that needs a display; skipped, with the reason, without one.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!Display.Available) Skip = $"No display ({Display.Reason}): run under scripts/with-xvfb.sh";
-    }
-}
-
 [Collection("Engine")]
 public sealed class WebViewWindowTests(ITestOutputHelper output)
 {
-    [WindowFact]
-    public void Without_chromium_a_real_window_shows_the_message_in_the_rectangle()
-    {
-        Log.WriteToStderr = false;
-        var folder = Environment.GetEnvironmentVariable("HENLENS_WEBVIEW_SHOTS") ?? Directory.CreateTempSubdirectory("henlens-webview-").FullName;
-        var shot = Path.Combine(folder, "webview-needs-chromium.png");
-        try
-        {
-            ChromiumHost.executablePath = "/nonexistent/chromium";
-            using (var player = new Player(new RaylibBackend(540, 960, "web view")))
-            {
-                player.background = Color.FromHex(0x15181C);
-                var go = UiBuild.Object(null, "web view");
-                go.transform.TopLeft(40, 140, 1000, 1000);
-                var view = go.AddComponent<WebView>();
-                view.LoadURL("http://127.0.0.1:9/none.html");
-                Assert.True(player.RunUntil(() => view.state == WebViewState.NeedsChromium, int.MaxValue, 10));
-                player.RequestScreenshot(shot);
-                player.Step();
-            }
-            var image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
-            // the message's light pixels sit in the middle band of the rectangle (window y 300..340)
-            int light = 0;
-            for (int y = 300; y < 340; y++)
-            for (int x = 20; x < 520; x++)
-                if (image.rgba[(y * image.width + x) * 4] > 150) light++;
-            Assert.True(light > 200, $"{light} light pixels of text");
-            output.WriteLine($"screenshot: {shot}");
-        }
-        finally
-        {
-            ChromiumHost.ShutdownShared();
-            ChromiumHost.executablePath = ChromiumHost.DefaultExecutablePath;
-            if (Environment.GetEnvironmentVariable("HENLENS_WEBVIEW_SHOTS") == null) Directory.Delete(folder, true);
-        }
-    }
-
     [WindowAndChromiumFact]
-    public void A_moving_page_shows_in_a_real_window_and_answers_taps()
+    public void In_a_real_window_a_missing_chromium_is_said_in_the_rectangle_then_a_moving_page_shows_and_answers_taps()
     {
         Log.WriteToStderr = false;
         using var pages = new LocalPages(new() { ["/moving.html"] = TestPages.Animated });
         var folder = Environment.GetEnvironmentVariable("HENLENS_WEBVIEW_SHOTS") ?? Directory.CreateTempSubdirectory("henlens-webview-").FullName;
+        var missing = Path.Combine(folder, "webview-needs-chromium.png");
         var first = Path.Combine(folder, "webview-moving.png");
         var later = Path.Combine(folder, "webview-moving-tapped.png");
         try
@@ -102,7 +57,17 @@ public sealed class WebViewWindowTests(ITestOutputHelper output)
                 var go = UiBuild.Object(root, "web view");
                 go.transform.TopLeft(40, 140, 1000, 1000);
                 var view = go.AddComponent<WebView>();
+
+                // One window for both (raylib opens a window per backend): first without Chromium...
+                ChromiumHost.executablePath = "/nonexistent/chromium";
                 view.LoadURL(pages.Url("/moving.html"));
+                Assert.True(player.RunUntil(() => view.state == WebViewState.NeedsChromium, int.MaxValue, 10));
+                player.RequestScreenshot(missing);
+                player.Step();
+
+                // ...then with it: a tap on the message tries again
+                ChromiumHost.executablePath = ChromiumHost.DefaultExecutablePath;
+                view.OnPointerClick(new PointerEventData { position = go.transform.screenRect.center });
                 Assert.True(player.RunUntil(() => view.state == WebViewState.Ready && view.framesShown > 3, int.MaxValue, 20), $"shown ({view.state})");
                 player.Run(20);
                 player.RequestScreenshot(first);
@@ -126,6 +91,14 @@ public sealed class WebViewWindowTests(ITestOutputHelper output)
             }
             ChromiumHost.ShutdownShared();
 
+            var message = ImageCodec.Decode(File.ReadAllBytes(missing))!;
+            // the message's light pixels sit in the middle band of the rectangle (window y 300..340)
+            int light = 0;
+            for (int y = 300; y < 340; y++)
+            for (int x = 20; x < 520; x++)
+                if (message.rgba[(y * message.width + x) * 4] > 150) light++;
+            Assert.True(light > 200, $"{light} light pixels of text");
+
             foreach (var shot in new[] { first, later })
             {
                 var image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
@@ -141,11 +114,12 @@ public sealed class WebViewWindowTests(ITestOutputHelper output)
                 Assert.True(colours.Count > 20, $"{colours.Count} colours in the web view of {shot}");
                 Assert.DoesNotContain(0x15181C, colours);
             }
-            output.WriteLine($"screenshots: {first}, {later}");
+            output.WriteLine($"screenshots: {missing}, {first}, {later}");
         }
         finally
         {
             ChromiumHost.ShutdownShared();
+            ChromiumHost.executablePath = ChromiumHost.DefaultExecutablePath;
             if (Environment.GetEnvironmentVariable("HENLENS_WEBVIEW_SHOTS") == null) Directory.Delete(folder, true);
         }
     }
