@@ -16,7 +16,9 @@ internal sealed class WebPageSession
     readonly ICDPSession _cdp;
     readonly CommandPump _pump;
     readonly FrameDecoder _decoder = new();
+    readonly object _frameGate = new();
     ScreencastFrame? _latest;
+    long _frameSeq, _newestSeq;
     string _allowedUrl = "about:blank";
     volatile bool _closed;
     bool _paused;
@@ -144,13 +146,14 @@ internal sealed class WebPageSession
         var base64 = data.GetProperty("data").GetString() ?? "";
         long received = System.Diagnostics.Stopwatch.GetTimestamp();
         Interlocked.Increment(ref _framesArrived);
+        long seq = Interlocked.Increment(ref _frameSeq);
         Task.Run(() =>
         {
             try
             {
                 var frame = _decoder.Decode(base64, received);
-                if (frame != null) _decoder.Return(Interlocked.Exchange(ref _latest, frame)?.rgba);
-                else Log.Warning("Web view: a screencast frame could not be decoded");
+                if (frame == null) Log.Warning("Web view: a screencast frame could not be decoded");
+                else Keep(frame, seq);
             }
             finally
             {
@@ -160,8 +163,33 @@ internal sealed class WebPageSession
         });
     }
 
+    // Two frames may decode at once; an older one that finishes last must not hide the newer.
+    void Keep(ScreencastFrame frame, long seq)
+    {
+        byte[]? unused;
+        lock (_frameGate)
+        {
+            if (seq < _newestSeq) unused = frame.rgba;
+            else
+            {
+                _newestSeq = seq;
+                unused = _latest?.rgba;
+                _latest = frame;
+            }
+        }
+        _decoder.Return(unused);
+    }
+
     /// <summary>The newest decoded frame since the last call, if any.</summary>
-    public ScreencastFrame? TakeFrame() => Interlocked.Exchange(ref _latest, null);
+    public ScreencastFrame? TakeFrame()
+    {
+        lock (_frameGate)
+        {
+            var f = _latest;
+            _latest = null;
+            return f;
+        }
+    }
 
     /// <summary>Pixels the view no longer shows, to decode the next frames into.</summary>
     public void ReturnPixels(byte[]? rgba) => _decoder.Return(rgba);
@@ -169,7 +197,29 @@ internal sealed class WebPageSession
     public Task ResizeAsync(int width, int height, float scale)
     {
         if (_size == (width, height, scale) || _closed) return Task.CompletedTask;
-        return ApplySizeAsync(width, height, scale);
+        int arrived = FramesArrived;
+        var applied = ApplySizeAsync(width, height, scale);
+        // A still page does not always paint anew for the screencast after a resize; then its picture is taken.
+        applied.ContinueWith(async _ =>
+        {
+            await Task.Delay(150).ConfigureAwait(false);
+            if (!_closed && FramesArrived == arrived && _size == (width, height, scale)) await CaptureAsync().ConfigureAwait(false);
+        }, TaskScheduler.Default).Unwrap().ContinueWith(t =>
+        {
+            if (t.IsFaulted) Log.Debug($"Web view: a picture after a resize: {t.Exception?.InnerException?.Message}");
+        }, TaskScheduler.Default);
+        return applied;
+    }
+
+    async Task CaptureAsync()
+    {
+        long seq = Interlocked.Increment(ref _frameSeq);
+        var answer = await _cdp.SendAsync("Page.captureScreenshot", new Dictionary<string, object> { ["format"] = "jpeg", ["quality"] = 85 }).ConfigureAwait(false);
+        if (answer is not { } a || !a.TryGetProperty("data", out var data)) return;
+        var frame = _decoder.Decode(data.GetString() ?? "", System.Diagnostics.Stopwatch.GetTimestamp());
+        if (frame == null) return;
+        Interlocked.Increment(ref _framesArrived);
+        Keep(frame, seq);
     }
 
     /// <summary>Stops the frames while the view is not shown; <see cref="Resume"/> starts them again.</summary>

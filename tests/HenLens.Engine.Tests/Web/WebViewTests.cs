@@ -77,7 +77,8 @@ public sealed class WebViewTests
         Assert.Equal("540x540", w.Eval("innerWidth+'x'+innerHeight"));
         w.View.transform.sizeDelta = new System.Numerics.Vector2(800, 600); // 400 x 300 pixels
         Assert.True(w.WaitForText("innerWidth+'x'+innerHeight", "400x300"));
-        Assert.True(w.RunUntil(() => w.View.texture is { width: 400, height: 300 }), "frames at the new size");
+        Assert.True(w.RunUntil(() => w.View.texture is { width: 400, height: 300 }, 5),
+            $"frames at the new size, not {w.View.texture?.width}x{w.View.texture?.height} ({w.View.framesArrived} arrived, {w.View.framesShown} shown)");
     }
 
     [ChromiumTheory]
