@@ -6,6 +6,8 @@ if (args.Length > 0 && MediaMemoryReport.TryRun(args)) return;
 
 // "video-report" prints the video player's figures; "media-shots <folder>" shoots a video and a model in a window.
 if (args.Length > 0 && VideoReport.TryRun(args)) return;
+// "webview-report" prints the web view figures, one fresh process per case.
+if (args.Length > 0 && WebViewReport.TryRun(args)) return;
 
 // "scroll-report" prints the scroll-list figures quickly; anything else goes to BenchmarkDotNet (--filter ...).
 if (args.Length > 0 && args[0] == "scroll-report")
