@@ -45,6 +45,8 @@ public class HENBaseView : Component
     public Dropdown? sortDropdown;
     public Text? sortOrderText;
     public HenViewSortingOrder sortingOrder = HenViewSortingOrder.DESC;
+    /// <summary>Keeps only the pictures of the cards in and near sight (null: every card keeps its own).</summary>
+    public ThumbnailWindow? thumbnailWindow;
 
     /// <summary>The stages of the last load whose answer did not come; the reload button asks again.</summary>
     public readonly List<string> failedStages = new();
@@ -282,6 +284,11 @@ public class HENBaseView : Component
         card.transform.anchoredPosition = new Vector2(0, -_currentHeight);
         _currentHeight += CardHeight;
         var canvas = card.GetComponent<ObjktCanvas>() ?? throw new InvalidOperationException(objktCanvasTemplate + " has no ObjktCanvas");
+        if (thumbnailWindow != null && canvas.objktImage != null)
+        {
+            var window = thumbnailWindow;
+            canvas.objktImage.isFarFromSight = () => window.IsFar(canvas);
+        }
         if (Cacher.isObjktMetadataExist(record._objktId))
         {
             canvas.LoadMarketData(record);

@@ -78,6 +78,11 @@ public static class ListViewTemplate
         var pagination = BuildFooter(root, scroll);
         view.pagination = pagination;
 
+        var window = root.AddComponent<ThumbnailWindow>();
+        window.view = view;
+        window.scroll = scroll;
+        view.thumbnailWindow = window;
+
         var keys = root.AddComponent<ListKeyboard>();
         keys.scroll = scroll;
         keys.pagination = pagination;
