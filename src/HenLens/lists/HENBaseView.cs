@@ -90,7 +90,7 @@ public class HENBaseView : Component
             loadsFinished++;
             return;
         }
-        MakeRecords(tokenIds);
+        await MakeRecords(tokenIds);
         UpdateSummary();
 
         Show(MetadataMessage);
@@ -138,18 +138,28 @@ public class HENBaseView : Component
         else Show(LoadFailedMessage);
     }
 
-    /// <summary>One record per id, in the order of the larger token id first.</summary>
-    protected void MakeRecords(int[] tokenIds)
+    /// <summary>One record per id, in the order of the larger token id first. A list of thousands is made on a worker.</summary>
+    protected async Task MakeRecords(int[] tokenIds)
     {
-        foreach (var id in tokenIds)
+        // Only the load writes the records, and it waits here: the worker may read what is already known.
+        var known = objktDataDict;
+        var made = await Task.Run(() =>
         {
-            // Ids are distinct by contract; a repeat would give two cards of one record.
-            if (objktDataDict.ContainsKey(id)) continue;
-            var record = new ObjktMarketData(id);
-            objktDataList.Add(record);
-            objktDataDict.Add(id, record);
-        }
-        ObjktSorting.Sort(objktDataList, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+            var records = new List<ObjktMarketData>(tokenIds.Length);
+            var seen = new HashSet<int>();
+            foreach (var id in tokenIds)
+            {
+                // Ids are distinct by contract; a repeat would give two cards of one record.
+                if (known.ContainsKey(id) || !seen.Add(id)) continue;
+                records.Add(new ObjktMarketData(id));
+            }
+            ObjktSorting.Sort(records, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+            return records;
+        }, DestroyToken);
+        bool hadRecords = objktDataList.Count > 0;
+        objktDataList.AddRange(made);
+        foreach (var record in made) objktDataDict.Add(record._objktId, record);
+        if (hadRecords) ObjktSorting.Sort(objktDataList, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
     }
 
     /// <summary>The page controls for n objkts; <paramref name="setUpSinglePage"/> false leaves one page as it is (the cached list).</summary>
