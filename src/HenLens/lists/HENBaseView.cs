@@ -221,7 +221,12 @@ public class HENBaseView : Component
             SaveMetadata(cacher, records.Where(r => first.Contains(r.id)).ToList(), ct, throwFirstFault: true);
             return records.Where(r => !first.Contains(r.id)).ToList();
         }, ct);
-        if (rest.Count == 0) return;
+        if (rest.Count > 0) QueueMetadataTail(cacher, rest, ct);
+    }
+
+    // A method of its own, so that the writes hold only their records and not the whole answer they came from.
+    void QueueMetadataTail(HicetnuncCacher cacher, List<ObjktData> rest, CancellationToken ct)
+    {
         var earlier = _metadataTail ?? Task.CompletedTask;
         _metadataTail = Task.Run(async () =>
         {
