@@ -209,9 +209,8 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         RequestRedraw();
     }
 
-    // The one place a web view asks for a frame to be drawn. The loop draws every frame today,
-    // so nothing more is needed yet; a loop that draws only on change is told here.
-    void RequestRedraw() { }
+    // The one place a web view asks for a frame to be drawn.
+    void RequestRedraw() => SetDirty();
 
     Vector2 ToPage(Vector2 screen)
     {
