@@ -59,5 +59,6 @@ public static class MainSceneBuilder
         ViewTemplates.Register(HicetnuncDataManager.LoginViewName, UserLoginViewTemplate.Build);
         ViewTemplates.Register(MenuCatalog.SettingsViewName, SettingsViewTemplate.Build);
         HenLens.Lists.ListViewNames.RegisterTemplates();
+        HenLens.Trades.RecordListTemplate.RegisterTemplates();
     }
 }
