@@ -60,5 +60,6 @@ public static class MainSceneBuilder
         ViewTemplates.Register(MenuCatalog.SettingsViewName, SettingsViewTemplate.Build);
         HenLens.Lists.ListViewNames.RegisterTemplates();
         HenLens.Detail.DetailViewNames.RegisterTemplates();
+        HenLens.Trades.RecordListTemplate.RegisterTemplates();
     }
 }
