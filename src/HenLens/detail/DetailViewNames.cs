@@ -11,5 +11,7 @@ public static class DetailViewNames
         ViewTemplates.Register(FollowButtonTemplate.Name, FollowButtonTemplate.Build);
         ViewTemplates.Register(TradeRecordTemplate.Name, TradeRecordTemplate.Build);
         ViewTemplates.Register(TradeRecordTemplate.CountLineName, TradeRecordTemplate.BuildCountLine);
+        ViewTemplates.Register(ArtistSubViewTemplate.Name, ArtistSubViewTemplate.Build);
+        ViewTemplates.Register(ArtistObjktListTemplate.Name, ArtistObjktListTemplate.Build);
     }
 }
