@@ -25,6 +25,7 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
     public const float SellRowHeight = RecordListView.DefaultRowHeight;
 
     public ArtistCanvas? _artistProfile;
+    public MessageCanvas? messageBox;
     public RectTransform? expandCanvas;
     public AnimationCurve expandCurve = AnimationCurve.Linear(0, 0, 1, 1);
     public float expandTime = 0.6f;
@@ -239,6 +240,12 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
     void Place(float x)
     {
         if (expandCanvas != null) expandCanvas.anchoredPosition = new Vector2(x, 0);
+    }
+
+    // A load cut short by the page's closing would leave its stage's message on screen for ever.
+    protected override void OnDestroy()
+    {
+        if (_tabLoad is { IsCompleted: false } && messageBox is { IsAlive: true }) messageBox.ShowMessagePeriod("", 0);
     }
 
     public void OnBackButton() => BackButton();

@@ -29,6 +29,7 @@ public static class ArtistSubViewTemplate
         root.SetActive(false);
         var page = root.AddComponent<ArtistCreationsSubView>();
         page.expandCurve = SlideCurve();
+        page.messageBox = HicetnuncDataManager.Instance?.messageBox ?? SceneManager.FindObjectOfType<MessageCanvas>();
 
         var expand = UiBuild.Panel(root, "ExpandCanvas", AppTheme.Background);
         expand.transform.Stretch();
@@ -79,7 +80,7 @@ public static class ArtistSubViewTemplate
         set.transform.Stretch(left: -AppTheme.Padding, right: -AppTheme.Padding);
         set.SetActive(false);
         var list = set.AddComponent<RecordListView>();
-        list.messageBox = HicetnuncDataManager.Instance?.messageBox ?? SceneManager.FindObjectOfType<MessageCanvas>();
+        list.messageBox = page.messageBox;
         page.recordsSet = set;
         page.recordList = list;
 

@@ -257,4 +257,67 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         Assert.Equal(2, AppRun.Shell.subViewStack.Count);
         Assert.Equal(next, TopPage().artistAddress);
     }
+    [Fact]
+    public void The_card_tabs_page_and_sort_with_the_page_controls_below_them()
+    {
+        LogIn();
+        AppRun.Shell.settings.objktsPerPage = 2;
+        var page = Open(_host.World.BigArtist);
+        var list = page.cardList!;
+        int count = list.objktDataList.Count;
+        Assert.True(count > 4, "bigArtist should have more than two pages of creations");
+        var pagination = list.pagination!;
+        Assert.Equal(HenLens.Lists.PaginationMode.Buttons, pagination.mode);
+        Assert.Equal((count + 1) / 2, pagination.totalPage);
+        Assert.Equal(list.objktDataList.Take(2).Select(r => r._objktId), list.canvasList.Select(c => c.tokenId));
+
+        _app.Click(pagination.numberButtons[1].gameObject, 20);
+        Assert.Equal(1, pagination.currentPage);
+        Assert.Equal(list.objktDataList.Skip(2).Take(2).Select(r => r._objktId), list.canvasList.Select(c => c.tokenId));
+
+        // Smaller token ids first: back to the first page, in the new order.
+        _app.Click(page.gameObject.Find("SortOrderButton")!, 20);
+        Assert.Equal(0, pagination.currentPage);
+        var ids = list.objktDataList.Select(r => r._objktId).ToList();
+        Assert.Equal(ids.OrderBy(i => i), ids);
+        Assert.Equal(ids.Take(2), list.canvasList.Select(c => c.tokenId));
+    }
+
+    [Fact]
+    public void Ids_that_do_not_come_are_told_in_plain_words_and_reload_asks_again()
+    {
+        LogIn();
+        // Once seen, the profile is cached: the ids are the page's first indexer request.
+        Open(_host.World.BigArtist).BackButton();
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.subViewStack.Count == 0, maxFrames: 120, realTimeoutSeconds: 20));
+        _host.InjectFault("indexer", Fault.Drop(count: 1));
+        var page = Open(_host.World.BigArtist);
+        var box = _app.Get<MessageCanvas>();
+        Assert.Equal(ArtistCreationsSubView.CreationsFailedMessage, box.displayText!.text);
+        Assert.True(box.isOpen);
+        var list = page.cardList!;
+        Assert.Empty(list.canvasList);
+
+        int finished = list.loadsFinished;
+        _app.Click(page.gameObject.Find("ReloadListButton")!, 3);
+        Assert.True(_app.Player.RunUntil(() => list.loadsFinished > finished, maxFrames: 6000, realTimeoutSeconds: 30));
+        Assert.NotEmpty(list.canvasList);
+        Assert.NotEqual(ArtistCreationsSubView.CreationsFailedMessage, box.displayText.text);
+    }
+
+    [Fact]
+    public void Closing_the_page_while_a_tab_loads_closes_its_message()
+    {
+        LogIn();
+        _host.InjectFault("indexer", Fault.Latency(3000));
+        SubViewNavigatorOpen(_host.World.BigArtist);
+        var page = TopPage();
+        _app.Player.Run(5);
+        var box = _app.Get<MessageCanvas>();
+        Assert.Equal(ArtistCreationsSubView.CreationsLoadingMessage, box.displayText!.text);
+        page.BackButton();
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.subViewStack.Count == 0, maxFrames: 120, realTimeoutSeconds: 20));
+        _app.Player.Run(60);
+        Assert.False(box.isOpen);
+    }
 }
