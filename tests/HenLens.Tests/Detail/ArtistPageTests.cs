@@ -233,30 +233,34 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void The_other_party_of_a_trade_row_opens_its_artist_page_over_the_trades()
+    public void The_other_party_of_a_trade_row_and_a_cards_creator_link_open_artist_pages_on_top_of_each_other()
     {
         LogIn();
         AppRun.Shell.SwitchToView(MenuCatalog.TradesViewName);
         var trades = _app.Get<UserRecentTradesView>();
         Assert.True(_app.Player.RunUntil(() => trades.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30));
         _app.Player.Run(5);
-        var row = trades.tradeRows[0];
-        var other = row.tradeUserButton!;
-        _app.Click(other.gameObject, 3);
-
+        int i = trades.tradeRecords.ToList().FindIndex(r => r.targetTradeUser == _host.World.BigArtist);
+        Assert.True(i >= 0, "the collector should have traded with bigArtist");
+        _app.Click(trades.tradeRows[i].tradeUserButton!.gameObject, 3);
         var page = TopPage();
-        var record = trades.tradeRecords[0];
-        Assert.Equal(record.targetTradeUser, page.artistAddress);
+        Assert.Equal(_host.World.BigArtist, page.artistAddress);
         WaitForTab(page);
 
-        // And from that page's own trades, a row's other party opens another page on top.
-        page.ButtonClickSwitchTab("trades");
-        WaitForTab(page);
-        var next = page.recordList!.tradeRecords[0].targetTradeUser;
-        _app.Click(page.recordList.tradeRows[0].tradeUserButton!.gameObject, 3);
+        _app.Click(page.cardList!.canvasList[0].gameObject.Find("CreatorLink")!, 3);
         Assert.Equal(2, AppRun.Shell.subViewStack.Count);
+        var second = TopPage();
+        Assert.Equal(_host.World.BigArtist, second.artistAddress);
+        WaitForTab(second);
+
+        second.ButtonClickSwitchTab("trades");
+        WaitForTab(second);
+        var next = second.recordList!.tradeRecords[0].targetTradeUser;
+        _app.Click(second.recordList.tradeRows[0].tradeUserButton!.gameObject, 3);
+        Assert.Equal(3, AppRun.Shell.subViewStack.Count);
         Assert.Equal(next, TopPage().artistAddress);
     }
+
     [Fact]
     public void The_card_tabs_page_and_sort_with_the_page_controls_below_them()
     {
