@@ -133,6 +133,17 @@ public sealed class DetailScreenshotTour(ITestOutputHelper output)
             player.Run(15);
             Shot("detail-10-artist-page-sliding-out");
             player.Run(60);
+
+            // An address the indexers know nothing of: its card says so, no cards, and trades say "No record found.".
+            shell.OpenArtistSubView(host.World.UnknownAddress);
+            var empty = shell.subViewStack.Peek().GetComponent<ArtistCreationsSubView>()!;
+            Assert.True(player.RunUntil(() => !empty.isSliding && empty.tabLoad is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.Run(30);
+            Shot("detail-11-unknown-address-creations");
+            empty.ButtonClickSwitchTab("trades");
+            Assert.True(player.RunUntil(() => empty.tabLoad is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.Run(20);
+            Shot("detail-12-unknown-address-trades");
         }
         finally
         {
