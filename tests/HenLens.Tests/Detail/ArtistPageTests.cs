@@ -324,4 +324,38 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         _app.Player.Run(60);
         Assert.False(box.isOpen);
     }
+    [Fact]
+    public void A_tab_header_shows_hover_then_its_picked_or_unpicked_colours_and_only_an_unpicked_one_takes_a_click()
+    {
+        LogIn();
+        var page = Open(_host.World.BigArtist);
+        var (picked, other) = (page.creationButton!, page.collectionButton!);
+        var away = page._artistProfile!.gameObject.transform.screenRect.center;
+        (Color text, Color bg) Look(ArtistSubviewTabButton t) => (t.buttonText!.color, t.bgImg!.color);
+
+        Assert.Equal((picked.activeTextColor, picked.bgActiveColor), Look(picked));
+        Assert.Equal((other.inactiveTextColor, other.bgInactiveColor), Look(other));
+        foreach (var tab in new[] { picked, other })
+        {
+            _app.Backend.MovePointer(tab.transform.screenRect.center);
+            _app.Player.Run(2);
+            Assert.True(tab.isHover);
+            Assert.Equal(tab.hoverTextColor, tab.buttonText!.color);
+            _app.Backend.MovePointer(away);
+            _app.Player.Run(2);
+            Assert.False(tab.isHover);
+        }
+        Assert.Equal((picked.activeTextColor, picked.bgActiveColor), Look(picked));
+        Assert.Equal((other.inactiveTextColor, other.bgInactiveColor), Look(other));
+
+        int clicks = 0;
+        picked.onclickEvent.AddListener(() => clicks++);
+        other.onclickEvent.AddListener(() => clicks++);
+        _app.Click(picked.gameObject, 4);
+        Assert.Equal(0, clicks);
+        _app.Click(other.gameObject, 4);
+        Assert.Equal((ArtistSubviewTabType.collection, 1), (page.currentTab, clicks));
+        Assert.Equal(ArtistSubviewTabType.collection, page.currentTab);
+        Assert.Equal((other.activeTextColor, other.bgActiveColor), (other.buttonText!.color, other.bgImg!.color));
+    }
 }
