@@ -1,6 +1,7 @@
 using HenLens.Config;
 using HenLens.Controls;
 using HenLens.Engine;
+using HenLens.Following;
 using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
@@ -33,5 +34,7 @@ internal static class AppReset
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
+        NotificationSystem.Instance = null;
+        FollowedArtistRecentCreationView.Instance = null;
     }
 }

@@ -17,6 +17,8 @@ public sealed class StartWhereAsked : Component
         ["tracked"] = MenuCatalog.TrackedViewName,
         ["alarms"] = MenuCatalog.SwapAlarmViewName,
         ["cached"] = MenuCatalog.CachedViewName,
+        ["followed"] = MenuCatalog.FollowedViewName,
+        ["recent"] = MenuCatalog.RecentCreationsViewName,
     };
 
     public static string? Address { get; set; }
