@@ -71,6 +71,8 @@ internal sealed class FollowingRun : IAsyncDisposable
         return times;
     }
 
+    public bool Said(string message) => Shown.Any(s => s.text == message);
+
     public int SoundsOf(string asset) => Audio.Played.Count(p => p.path.EndsWith(asset, StringComparison.Ordinal));
 
     public async ValueTask DisposeAsync()
