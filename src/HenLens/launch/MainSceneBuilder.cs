@@ -64,6 +64,8 @@ public static class MainSceneBuilder
         ViewTemplates.Register(HicetnuncDataManager.LoginViewName, UserLoginViewTemplate.Build);
         ViewTemplates.Register(MenuCatalog.SettingsViewName, SettingsViewTemplate.Build);
         HenLens.Lists.ListViewNames.RegisterTemplates();
+        HenLens.Detail.DetailViewNames.RegisterTemplates();
+        HenLens.Trades.RecordListTemplate.RegisterTemplates();
         FollowingViewNames.RegisterTemplates();
     }
 }
