@@ -24,7 +24,7 @@ internal static class FollowingLook
     public static Button Button(GameObject parent, string name, string label, Action onClick, bool accent = true)
     {
         var button = UiBuild.Button(parent, name, label, onClick, accent ? AppTheme.Accent : AppTheme.SurfaceRaised, AppTheme.SmallSize, AppTheme.SmallRadius);
-        button.GetComponentInChildren<Text>()!.color = AppTheme.Text;
+        button.GetComponentInChildren<Text>(includeInactive: true)!.color = AppTheme.Text;
         return button;
     }
 }

@@ -8,6 +8,7 @@ public static class FollowingViewNames
 {
     public static void RegisterTemplates()
     {
+        ViewTemplates.Register(MenuCatalog.FollowedViewName, FollowedArtistListCanvasTemplate.Build);
         ViewTemplates.Register(MenuCatalog.RecentCreationsViewName, FollowedArtistRecentCreationViewTemplate.Build);
     }
 }

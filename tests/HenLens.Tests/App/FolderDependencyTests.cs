@@ -15,7 +15,7 @@ public sealed class FolderDependencyTests
         ["lists"] = [.. Lower, "shell"],
         ["detail"] = [.. Lower, "shell", "lists", "trades"],
         ["trades"] = [.. Lower, "shell", "lists"],
-        ["following"] = [.. Lower, "shell", "lists"],
+        ["following"] = [.. Lower, "shell", "lists", "detail"],
         ["controls"] = ["theme", "model", "net", "config"],
         ["theme"] = ["config"],
         ["model"] = ["net", "config"],
