@@ -144,6 +144,7 @@ public sealed class NotificationSystem : Component
                 Log.Debug("Call refresh list!");
                 view.RefreshList();
             }
+            await DesktopAlerts.NewCreation(first, DestroyToken);
         }
         else
         {
@@ -165,10 +166,10 @@ public sealed class NotificationSystem : Component
         return answer["data"]["hic_et_nunc_token"].Select(t => t["id"].AsInt).ToArray();
     }
 
-    static readonly (string table, string kind)[] OfferTables =
+    static readonly (string table, string kind, string objkt, string price)[] OfferTables =
     {
-        ("hic_et_nunc_swap", "swap"), ("hic_et_nunc_ask", "ask"),
-        ("hic_et_nunc_english_auction", "english"), ("hic_et_nunc_dutch_auction", "dutch"),
+        ("hic_et_nunc_swap", "swap", "token_id", "price"), ("hic_et_nunc_ask", "ask", "objkt_id", "price"),
+        ("hic_et_nunc_english_auction", "english", "objkt_id", "reserve"), ("hic_et_nunc_dutch_auction", "dutch", "objkt_id", "start_price"),
     };
 
     async Task checkAlarmedSwaps()
@@ -180,15 +181,15 @@ public sealed class NotificationSystem : Component
             return;
         }
         messageBox?.ShowMessage(CheckingSwapsMessage);
-        var open = new HashSet<string>(StringComparer.Ordinal);
+        var open = new List<AlarmedOffer>();
         try
         {
             var answer = await HicetnuncFetchAPI.Instance.GetObjktsAvailableSwaps(list, DestroyToken);
             RefuseErrorReply(answer);
             var data = answer["data"];
-            foreach (var (table, kind) in OfferTables)
+            foreach (var (table, kind, objkt, price) in OfferTables)
                 foreach (var offer in data[table])
-                    open.Add(kind + ":" + offer["id"].AsLong.ToString(CultureInfo.InvariantCulture));
+                    open.Add(new AlarmedOffer(kind, offer["id"].AsLong, offer[objkt].AsInt, offer[price].AsLong));
         }
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
@@ -197,17 +198,18 @@ public sealed class NotificationSystem : Component
             return;
         }
         var seen = _offersSeen;
-        _offersSeen = open;
+        _offersSeen = new HashSet<string>(open.Select(o => o.key), StringComparer.Ordinal);
         swapChecksDone++;
-        int fresh = seen == null ? open.Count : open.Count(o => !seen.Contains(o));
-        if (fresh == 0)
+        var fresh = seen == null ? open : open.Where(o => !seen.Contains(o.key)).ToList();
+        if (fresh.Count == 0)
         {
             messageBox?.ShowMessagePeriod(NoNewSwapsMessage, 0);
             return;
         }
-        Log.Debug("New offers on alarmed objkts: " + string.Join(", ", seen == null ? open : open.Where(o => !seen.Contains(o))));
+        Log.Debug("New offers on alarmed objkts: " + string.Join(", ", fresh.Select(o => o.key)));
         messageBox?.ShowMessagePeriod(NewSwapsMessage, 0.6f);
         Play(newSwapNotificationSound);
+        await DesktopAlerts.NewOffers(fresh, DestroyToken);
     }
 
     /// <summary>

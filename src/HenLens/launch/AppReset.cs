@@ -1,5 +1,6 @@
 using HenLens.Config;
 using HenLens.Controls;
+using HenLens.Desktop;
 using HenLens.Engine;
 using HenLens.Following;
 using HenLens.Model;
@@ -36,5 +37,6 @@ internal static class AppReset
         StartWhereAsked.ResetStatics();
         NotificationSystem.Instance = null;
         FollowedArtistRecentCreationView.Instance = null;
+        DesktopNotifications.ResetStatics();
     }
 }
