@@ -103,7 +103,7 @@ public sealed class FollowedArtistListCanvas : Component
         currentCanvasHeight += CardSlotHeight;
         UpdateEmptyNote();
         var card = ViewTemplates.Instantiate(artistCardTemplate, slot);
-        FollowedArtistSlotTemplate.AddUnfollow(slot, () => Shell.RemoveArtistFromFollowList(artistAddress));
+        FollowedArtistSlotTemplate.AddUnfollow(card, () => Shell.RemoveArtistFromFollowList(artistAddress));
         var canvas = card.GetComponent<ArtistCanvas>() ?? throw new InvalidOperationException(artistCardTemplate + " has no ArtistCanvas");
         await canvas.SetUserData(artistAddress);
     }

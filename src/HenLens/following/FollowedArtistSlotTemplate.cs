@@ -6,17 +6,20 @@ using HenLens.Theme;
 
 namespace HenLens.Following;
 
-/// <summary>The unfollow button of a card in the followed list: at the card's lower right, clear of its link buttons.</summary>
+/// <summary>The unfollow button of a card in the followed list: at the right end of the card's row of link buttons.</summary>
 public static class FollowedArtistSlotTemplate
 {
     public const string UnfollowButtonName = "UnfollowButton";
+    public const float Width = 170;
 
-    public static Button AddUnfollow(GameObject slot, Action unfollow)
+    public static Button AddUnfollow(GameObject card, Action unfollow)
     {
-        var button = UiBuild.Button(slot, UnfollowButtonName, "Unfollow", unfollow, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
+        // In the links' row but outside its layout, so it sits on their line whatever the card's layout gives them.
+        var links = card.Find("Links") ?? card;
+        var button = UiBuild.Button(links, UnfollowButtonName, "Unfollow", unfollow, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
         button.GetComponentInChildren<Text>(includeInactive: true)!.color = AppTheme.MutedText;
-        float fromBottom = ArtistCardTemplate.Height - ArtistCardTemplate.CardHeight + 20;
-        button.transform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, fromBottom), new Vector2(170, ArtistCardTemplate.LinkHeight));
+        button.gameObject.IgnoreLayout();
+        button.transform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(Width, ArtistCardTemplate.LinkHeight));
         return button;
     }
 }

@@ -143,6 +143,9 @@ public sealed class NotificationSystem : Component
             {
                 Log.Debug("Call refresh list!");
                 view.RefreshList();
+                // The list's load writes its own steps into the box; the alert is told again once the list shows the new work.
+                await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
+                messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
             }
             await DesktopAlerts.NewCreation(first, DestroyToken);
         }

@@ -54,7 +54,21 @@ public sealed class FollowedArtistListTests : IAsyncLifetime
         Assert.Equal(3150, view.currentCanvasHeight);
         Assert.Equal(3150, MathF.Round(content.rect.height));
         Assert.False(view.emptyNote!.activeSelf);
+        // Each unfollow button lies on its card, clear of the description and of every shown link.
+        foreach (var slot in slots)
+        {
+            var card = slot.GetComponentInChildren<ArtistCanvas>()!;
+            var button = slot.Find(FollowedArtistSlotTemplate.UnfollowButtonName)!.transform.worldRect;
+            Assert.True(Inside(button, card.transform.worldRect));
+            var others = card.gameObject.Find("Links")!.Children.Where(c => c.activeSelf && c.name != FollowedArtistSlotTemplate.UnfollowButtonName).Select(c => c.transform.worldRect).Append(card.artistDescription!.transform.worldRect);
+            Assert.All(others, r => Assert.False(Overlap(button, r), $"{button} overlaps {r}"));
+        }
     }
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin && inner.xMax <= outer.xMax && inner.yMin >= outer.yMin && inner.yMax <= outer.yMax;
+
+    static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     [Theory]
     [InlineData("tz1U9sL5YwqLee5LfnmUmBUUk5Ph7qHRh41", false)]      // 35 characters
