@@ -26,7 +26,7 @@ public static class DesktopAlerts
     {
         if (!Wanted) return;
         var objkt = await Describe(objktId, ct);
-        string body = objkt == null ? "objkt #" + objktId : Title(objkt.data) + " by " + ArtistName(objkt.data.creator);
+        string body = objkt == null ? "objkt #" + objktId : Title(objkt.data) + " by " + await ArtistName(objkt.data.creator);
         string? image = objkt == null ? null : await PreviewFile(objkt, ct);
         await DesktopNotifications.Shared.Show(NotificationSystem.NewObjktMessage, body, image, () => OpenObjkt(objktId));
     }
@@ -64,20 +64,18 @@ public static class DesktopAlerts
 
     static string Title(ObjktData data) => data.objktName.Trim() == "" ? "objkt #" + data.id : "“" + data.objktName.Trim() + "”";
 
-    static string ArtistName(string address)
+    // The profile's name (cached, else downloaded as the artist card does), else the short address.
+    static async Task<string> ArtistName(string address)
     {
-        var cacher = HicetnuncCacher.Instance;
+        if (address == "") return "an unknown artist";
         try
         {
-            if (cacher != null && address != "" && cacher.isUserDataExist(address))
-            {
-                var alias = cacher.LoadUserMetadata(address).alias.Trim();
-                if (alias != "") return alias;
-            }
+            var user = await HenUserData.Load(address);
+            if (user.hasMetadata && user.alias.Trim() != "") return user.alias.Trim();
         }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            Log.Warning("Desktop notification: the cached profile of " + address + " is unreadable: " + e.Message);
+            Log.Warning("Desktop notification: no profile of " + address + ": " + e.Message);
         }
         return HicetnuncHelper.ToAddressDisplayFormat(address);
     }

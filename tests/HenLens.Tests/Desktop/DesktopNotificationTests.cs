@@ -36,7 +36,7 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         _run.RunTo(90, () => desktop.received.Count == 2);
         var creation = desktop.received.Single(r => r.summary == NotificationSystem.NewObjktMessage);
         Assert.Equal(DesktopNotifications.AppName, creation.appName);
-        Assert.StartsWith("“Seen on the desktop” by ", creation.body);
+        Assert.Equal("“Seen on the desktop” by Meridian", creation.body);
         Assert.Contains(DesktopNotifications.DefaultAction, creation.actions);
         Assert.NotNull(creation.imagePath);
         Assert.True(File.Exists(new Uri(creation.imagePath!).LocalPath), creation.imagePath);
