@@ -69,6 +69,11 @@ public static class ArtistObjktListTemplate
         view.canvasGrouper = content;
         view.pagination = ListViewTemplate.BuildFooter(root, scroll);
 
+        var window = root.AddComponent<ThumbnailWindow>();
+        window.view = view;
+        window.scroll = scroll;
+        view.thumbnailWindow = window;
+
         root.SetActive(true);
         return root;
     }

@@ -275,16 +275,24 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         Assert.Equal((count + 1) / 2, pagination.totalPage);
         Assert.Equal(list.objktDataList.Take(2).Select(r => r._objktId), list.canvasList.Select(c => c.tokenId));
 
-        _app.Click(pagination.numberButtons[1].gameObject, 20);
+        _app.Click(pagination.numberButtons[1].gameObject, 3);
         Assert.Equal(1, pagination.currentPage);
-        Assert.Equal(list.objktDataList.Skip(2).Take(2).Select(r => r._objktId), list.canvasList.Select(c => c.tokenId));
+        WaitForCards(list, list.objktDataList.Skip(2).Take(2).Select(r => r._objktId));
 
         // Smaller token ids first: back to the first page, in the new order.
-        _app.Click(page.gameObject.Find("SortOrderButton")!, 20);
+        _app.Click(page.gameObject.Find("SortOrderButton")!, 3);
         Assert.Equal(0, pagination.currentPage);
         var ids = list.objktDataList.Select(r => r._objktId).ToList();
         Assert.Equal(ids.OrderBy(i => i), ids);
-        Assert.Equal(ids.Take(2), list.canvasList.Select(c => c.tokenId));
+        WaitForCards(list, ids.Take(2));
+    }
+
+    // A page's cards are built a slice a frame from metadata read on a worker.
+    void WaitForCards(HenLens.Lists.HENBaseView list, IEnumerable<int> expected)
+    {
+        var want = expected.ToList();
+        _app.Player.RunUntil(() => list.canvasList.Select(c => c.tokenId).SequenceEqual(want), maxFrames: 600, realTimeoutSeconds: 10);
+        Assert.Equal(want, list.canvasList.Select(c => c.tokenId));
     }
 
     [Fact]
