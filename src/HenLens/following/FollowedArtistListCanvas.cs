@@ -12,7 +12,8 @@ namespace HenLens.Following;
 /// </summary>
 public sealed class FollowedArtistListCanvas : Component
 {
-    public const string InvalidAddressMessage = "That is not a Tezos address: an address has 36 characters and starts with tz1, tz2, tz3 or KT1.";
+    // One line of the message box.
+    public const string InvalidAddressMessage = "Not a Tezos address: check it for a typo.";
     public const string AlreadyFollowedMessage = "That artist is already followed.";
     public const float CardSlotHeight = ArtistCardTemplate.Height;
     public const int CardsBetweenPauses = 7;

@@ -52,6 +52,8 @@ public sealed class FollowedArtistListTests : IAsyncLifetime
         Assert.Equal(addresses, slots.Select(s => s.GetComponentInChildren<ArtistCanvas>()!.address));
         Assert.Equal(Enumerable.Range(0, 15).Select(i => i * 210f), slots.Select(s => MathF.Round(TopOf(s, content))));
         Assert.Equal(3150, view.currentCanvasHeight);
+        // Paused a frame after the 7th and the 14th card: one card counted since the last pause.
+        Assert.Equal(1, view.waitCounter);
         Assert.Equal(3150, MathF.Round(content.rect.height));
         Assert.False(view.emptyNote!.activeSelf);
         // Each unfollow button lies on its card, clear of the description and of every shown link.
