@@ -87,7 +87,7 @@ public static class AppLauncher
     static SandboxHost StartSandbox(string world)
     {
         Log.Debug($"Starting the sample world '{world}' on 127.0.0.1 (the first run generates it)");
-        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, LivingMarket = true }).GetAwaiter().GetResult();
+        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, LivingMarket = true, FollowingMarket = true }).GetAwaiter().GetResult();
         Log.Debug($"Sample world ready: indexer {host.Urls.Indexer}");
         return host;
     }

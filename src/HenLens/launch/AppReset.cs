@@ -1,6 +1,8 @@
 using HenLens.Config;
 using HenLens.Controls;
+using HenLens.Desktop;
 using HenLens.Engine;
+using HenLens.Following;
 using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
@@ -33,5 +35,8 @@ internal static class AppReset
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
+        NotificationSystem.Instance = null;
+        FollowedArtistRecentCreationView.Instance = null;
+        DesktopNotifications.ResetStatics();
     }
 }

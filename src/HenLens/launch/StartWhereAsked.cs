@@ -17,6 +17,10 @@ public sealed class StartWhereAsked : Component
         ["tracked"] = MenuCatalog.TrackedViewName,
         ["alarms"] = MenuCatalog.SwapAlarmViewName,
         ["cached"] = MenuCatalog.CachedViewName,
+        ["trades"] = MenuCatalog.TradesViewName,
+        ["sales"] = MenuCatalog.SalesViewName,
+        ["followed"] = MenuCatalog.FollowedViewName,
+        ["recent"] = MenuCatalog.RecentCreationsViewName,
     };
 
     public static string? Address { get; set; }

@@ -90,7 +90,7 @@ public static class ListViewTemplate
         return root;
     }
 
-    static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)
+    internal static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)
     {
         var footer = UiBuild.Panel(root, "Pagination", AppTheme.Surface);
         footer.raycastTarget = false;
@@ -144,7 +144,7 @@ public static class ListViewTemplate
         return plate.gameObject;
     }
 
-    static void StyleDropdown(Dropdown dd)
+    internal static void StyleDropdown(Dropdown dd)
     {
         var bg = dd.GetComponent<Image>()!;
         bg.color = AppTheme.SurfaceRaised;

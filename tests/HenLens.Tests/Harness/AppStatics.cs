@@ -54,6 +54,11 @@ internal static class AppStatics
             new("PreviewPipeline.Settings", () => PreviewPipeline.Settings = () => new UserSettingsData { cacheGifImages = true }, () => PreviewPipeline.HooksAreBuiltIn),
             new("StartWhereAsked.Address", () => HenLens.Launch.StartWhereAsked.Address = "tz1dirty", () => HenLens.Launch.StartWhereAsked.Address == null),
             new("StartWhereAsked.View", () => HenLens.Launch.StartWhereAsked.View = "tracked", () => HenLens.Launch.StartWhereAsked.View == null),
+            new("NotificationSystem.Instance", () => Main().AddComponent<HenLens.Following.NotificationSystem>(), () => HenLens.Following.NotificationSystem.Instance == null),
+            new("FollowedArtistRecentCreationView.Instance", () => HenLens.Following.FollowedArtistRecentCreationView.Instance = Main().AddComponent<HenLens.Following.FollowedArtistRecentCreationView>(),
+                () => HenLens.Following.FollowedArtistRecentCreationView.Instance == null),
+            new("DesktopNotifications.SessionBusAddress", () => HenLens.Desktop.DesktopNotifications.SessionBusAddress = "unix:path=/nowhere", () => HenLens.Desktop.DesktopNotifications.IsReset),
+            new("DesktopNotifications._shared", () => _ = HenLens.Desktop.DesktopNotifications.Shared, () => HenLens.Desktop.DesktopNotifications.IsReset),
             new("PreviewPipeline.ReadGifFirstFrame", () => PreviewPipeline.ReadGifFirstFrame = (_, _) => Task.FromResult<GifFirstFrame?>(null), () => PreviewPipeline.HooksAreBuiltIn),
         ];
     }

@@ -41,6 +41,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     public IAudioBackend Audio { get; set; } = NoAudio.Instance;
     public string Title { get; set; } = "";
     public List<object> ReleasedTextures { get; } = new();
+    public bool IsFocused { get; set; } = true;
+    /// <summary>How often the app asked for its window to come forward.</summary>
+    public int BroughtToFront { get; private set; }
+
+    public void BringToFront()
+    {
+        BroughtToFront++;
+        IsFocused = true;
+    }
 
     /// <summary>Moves the virtual clock without running frames.</summary>
     public void AdvanceTime(double seconds) => _now += seconds;
