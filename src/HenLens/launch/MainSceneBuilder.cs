@@ -61,5 +61,6 @@ public static class MainSceneBuilder
         HenLens.Lists.ListViewNames.RegisterTemplates();
         HenLens.Detail.DetailViewNames.RegisterTemplates();
         HenLens.Trades.RecordListTemplate.RegisterTemplates();
+        HenLens.Lists.SearchViewTemplates.RegisterTemplates();
     }
 }

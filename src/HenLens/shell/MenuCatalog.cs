@@ -48,6 +48,8 @@ public static class MenuCatalog
             new MenuItemSpec("Cached", MenuItemEventType.SwitchView, () => CachedViewName, IconPainter.Lists),
             new MenuItemSpec("Trades", MenuItemEventType.SwitchView, () => TradesViewName, IconPainter.Lists),
             new MenuItemSpec("Sales", MenuItemEventType.SwitchView, () => SalesViewName, IconPainter.Lists),
+            new MenuItemSpec("Search objkt", MenuItemEventType.SwitchView, () => SearchObjktViewName, IconPainter.Lists),
+            new MenuItemSpec("Search artist", MenuItemEventType.SwitchView, () => SearchArtistViewName, IconPainter.Lists),
         }),
     };
 }
