@@ -16,10 +16,10 @@ public sealed record WorldSize(string Name, int Artists, int Collectors, int Obj
 }
 
 /// <summary>Generates a world deterministically from a seed into a builder and a content store.</summary>
-public sealed class WorldGenerator
+public sealed partial class WorldGenerator
 {
     /// <summary>Bump when the generated data changes, so cached worlds are made again.</summary>
-    public const int Version = 4;
+    public const int Version = 5;
     public static readonly DateTimeOffset Now = new(2021, 11, 1, 0, 0, 0, TimeSpan.Zero);
 
     readonly WorldSize _size;
@@ -60,6 +60,7 @@ public sealed class WorldGenerator
         {
             Bulk();
             new MarketFidelity(_b, new Random(Seed ^ 0xf1de), _objkts, _bulkTokens, _bulkCollectors, _collector, _big).Play();
+            TradeStories();
         }
         var counts = _b.Rows.ToDictionary(kv => kv.Key, kv => (long)kv.Value.Count);
         counts["generation_ms"] = sw.ElapsedMilliseconds;
