@@ -33,5 +33,6 @@ internal static class AppReset
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
+        ExportFolder.Chooser = ExportFolder.BuiltIn;
     }
 }

@@ -15,6 +15,7 @@ public static class RecordListTemplate
 {
     public const string TradesViewName = MenuCatalog.TradesViewName;
     public const string SalesViewName = MenuCatalog.SalesViewName;
+    const float ExportWidth = 230;
 
     public static void RegisterTemplates()
     {
@@ -51,10 +52,14 @@ public static class RecordListTemplate
         kind.onValueChanged.AddListener(onPick(view));
 
         var totals = UiBuild.Text(root, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        totals.transform.TopBand(ListViewTemplate.SummaryTop, 48, AppTheme.Padding, AppTheme.Padding);
+        totals.transform.TopBand(ListViewTemplate.SummaryTop, 48, AppTheme.Padding, AppTheme.Padding + ExportWidth + 16);
         totals.wrap = false;
         totals.overflow = TextOverflow.Ellipsis;
         view.totalsText = totals;
+
+        var export = UiBuild.Button(root, "ExportButton", "Export CSV", view.ExportRecords, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
+        export.transform.TopRight(AppTheme.Padding, ListViewTemplate.SummaryTop - 4, ExportWidth, 56);
+        export.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
 
         var scroll = UiBuild.ScrollView(root, "RecordScroll");
         scroll.transform.Stretch(bottom: AppTheme.Padding, top: ListViewTemplate.ScrollTop);
