@@ -59,7 +59,7 @@ public static class SearchViewTemplates
         // The list frame (title, reload, sort, summary, cards, pages), its summary and cards moved down under an input row.
         var root = ListViewTemplate.Build<SearchArtistCreationView>(parent, MenuCatalog.SearchArtistViewName, "Search artist");
         var view = root.GetComponent<SearchArtistCreationView>()!;
-        view.userAddressInput = InputRow(root, "UserAddressInput", "tz1…  (36 characters)", view.SearchArtistCreation);
+        view.userAddressInput = InputRow(root, "UserAddressInput", "Tezos address, e.g. tz1…", view.SearchArtistCreation);
         view.userAddressInput.characterLimit = 64;
         root.Find("Summary")!.transform.TopBand(Below, 48, AppTheme.Padding, AppTheme.Padding);
         root.Find("ObjktScroll")!.transform.Stretch(bottom: ListViewTemplate.FooterHeight, top: Below + 60);
