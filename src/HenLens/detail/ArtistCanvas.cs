@@ -49,6 +49,22 @@ public sealed class ArtistCanvas : Component, IArtistCard
 
     static HicetnuncDataManager? Shell => HicetnuncDataManager.Instance;
 
+    // A follow or an unfollow from another view or card: the toggle shows the list as it is.
+    protected override void Start()
+    {
+        if (Shell != null) Shell.followedArtistsChanged += FollowListChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Shell != null) Shell.followedArtistsChanged -= FollowListChanged;
+    }
+
+    void FollowListChanged()
+    {
+        if (_address != "" && (Shell?.isArtistFollowed(_address) ?? false) != isFollowed) ShowFollowState();
+    }
+
     /// <summary>Loads the profile (cache, else network) and fills the card.</summary>
     public async Task SetUserData(string userAddress)
     {

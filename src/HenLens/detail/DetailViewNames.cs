@@ -9,5 +9,9 @@ public static class DetailViewNames
     {
         ViewTemplates.Register(ArtistCardTemplate.Name, ArtistCardTemplate.Build);
         ViewTemplates.Register(FollowButtonTemplate.Name, FollowButtonTemplate.Build);
+        ViewTemplates.Register(TradeRecordTemplate.Name, TradeRecordTemplate.Build);
+        ViewTemplates.Register(TradeRecordTemplate.CountLineName, TradeRecordTemplate.BuildCountLine);
+        ViewTemplates.Register(ArtistSubViewTemplate.Name, ArtistSubViewTemplate.Build);
+        ViewTemplates.Register(ArtistObjktListTemplate.Name, ArtistObjktListTemplate.Build);
     }
 }

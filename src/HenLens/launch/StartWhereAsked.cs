@@ -21,6 +21,8 @@ public sealed class StartWhereAsked : Component
         ["sales"] = MenuCatalog.SalesViewName,
         ["search-objkt"] = MenuCatalog.SearchObjktViewName,
         ["search-artist"] = MenuCatalog.SearchArtistViewName,
+        ["followed"] = MenuCatalog.FollowedViewName,
+        ["recent"] = MenuCatalog.RecentCreationsViewName,
     };
 
     public static string? Address { get; set; }

@@ -78,6 +78,11 @@ public static class ListViewTemplate
         var pagination = BuildFooter(root, scroll);
         view.pagination = pagination;
 
+        var window = root.AddComponent<ThumbnailWindow>();
+        window.view = view;
+        window.scroll = scroll;
+        view.thumbnailWindow = window;
+
         var keys = root.AddComponent<ListKeyboard>();
         keys.scroll = scroll;
         keys.pagination = pagination;
@@ -85,7 +90,7 @@ public static class ListViewTemplate
         return root;
     }
 
-    static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)
+    internal static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)
     {
         var footer = UiBuild.Panel(root, "Pagination", AppTheme.Surface);
         footer.raycastTarget = false;
@@ -139,7 +144,7 @@ public static class ListViewTemplate
         return plate.gameObject;
     }
 
-    static void StyleDropdown(Dropdown dd)
+    internal static void StyleDropdown(Dropdown dd)
     {
         var bg = dd.GetComponent<Image>()!;
         bg.color = AppTheme.SurfaceRaised;

@@ -191,6 +191,33 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
         Assert.Equal(button.normalColor, button.buttonImg!.color);
     }
 
+    [Fact]
+    public void Every_card_and_button_of_an_address_shows_a_follow_or_unfollow_made_on_any_of_them_or_in_the_list()
+    {
+        var first = NewCard(A);
+        var second = NewCard(A);
+        var button = FollowButtonTemplate.Build(AppRun.Shell.mainViewRoot!).GetComponent<FollowButton>()!;
+        button.SetupButton(A);
+        _app.Player.Run(2);
+        void AllShow(bool followed)
+        {
+            Assert.Equal(followed, AppRun.Shell.isArtistFollowed(A));
+            Assert.All(new[] { first, second }, c => Assert.Equal(followed, c.toggle!.toggleStatus));
+            Assert.Equal(followed ? FollowButton.FollowedText : FollowButton.FollowText, button.buttonText!.text);
+        }
+
+        _app.Click(first.toggle!.gameObject, 4);
+        AllShow(true);
+        _app.Click(button.gameObject, 4);
+        AllShow(false);
+        AppRun.Shell.AddArtistIntoFollowList(A);
+        _app.Player.Run(2);
+        AllShow(true);
+        _app.Click(second.toggle!.gameObject, 4);
+        AllShow(false);
+        Assert.DoesNotContain(A, SavedFollowList());
+    }
+
     sealed class RecordingArtistPage : Component, IArtistSubView
     {
         public List<string> Opened = new();
