@@ -48,6 +48,11 @@ public static class SearchViewTemplates
         var scroll = Cards(root, Below + 60, bottom: AppTheme.Padding);
         view.canvasGrouper = scroll.content;
         view.scroll = scroll;
+        // The list grows by a card a search; far cards give their pictures back as in the other lists.
+        var window = root.AddComponent<ThumbnailWindow>();
+        window.view = view;
+        window.scroll = scroll;
+        view.thumbnailWindow = window;
         var keys = root.AddComponent<ListKeyboard>();
         keys.scroll = scroll;
         root.SetActive(true);
