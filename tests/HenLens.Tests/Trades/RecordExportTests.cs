@@ -74,6 +74,28 @@ public sealed class RecordExportTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void The_sales_tab_of_an_artist_page_exports_its_own_records()
+    {
+        var folder = Path.Combine(_app.DataDir, "books");
+        ExportFolder.Chooser = new FixedFolder(folder);
+        OpenTrades();
+        HenLens.Controls.SubViewNavigator.OpenArtist(_host.World.BigArtist);
+        var page = AppRun.Shell.subViewStack.Peek().GetComponent<HenLens.Detail.ArtistCreationsSubView>()!;
+        Assert.True(_app.Player.RunUntil(() => !page.isSliding && page.tabLoad is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 30));
+        page.ButtonClickSwitchTab("solds");
+        Assert.True(_app.Player.RunUntil(() => page.tabLoad is { IsCompleted: true } && page.recordList!.sellRows.Count > 0, maxFrames: 6000, realTimeoutSeconds: 30));
+        _app.Player.Run(60);
+
+        Export(page.recordList!);
+
+        var file = Assert.Single(Directory.GetFiles(folder));
+        Assert.StartsWith("sales-" + _host.World.BigArtist + "-", Path.GetFileName(file));
+        var lines = File.ReadAllText(file).Split("\r\n");
+        Assert.Equal(string.Join(",", RecordCsv.SaleHeader), lines[0]);
+        Assert.Equal(page.recordList!.sellRecords.Count, lines.Length - 2);
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_made_says_so_and_keeps_the_rows()
     {
         var blocker = Path.Combine(_app.DataDir, "a-file");
