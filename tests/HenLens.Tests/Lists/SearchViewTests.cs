@@ -145,4 +145,24 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
             Assert.Equal("ArtistCardSlot", view.canvasGrouper!.gameObject.Children.First().name);
         }
     }
+
+    [Fact]
+    public void A_search_the_indexer_does_not_answer_says_so_and_reload_searches_again()
+    {
+        var view = Open<SearchArtistCreationView>("Search artist");
+        foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) _host.InjectFault(service, Fault.Error(503));
+        Log.Clear();
+        view.userAddressInput!.text = _host.World.SmallArtist;
+        view.SearchArtistCreation();
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 20000, realTimeoutSeconds: 60));
+        Assert.Contains(SearchArtistCreationView.IdsFailedMessage, Messages());
+        Assert.Empty(view.canvasList);
+
+        _host.ClearFaults();
+        _app.Player.Run(5);
+        _app.Click(view.gameObject.Find("ReloadListButton")!, 2);
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 1, maxFrames: 20000, realTimeoutSeconds: 60));
+        Assert.NotEmpty(view.canvasList);
+        Assert.Equal(_host.World.SmallArtist, view.searchedAddress);
+    }
 }
