@@ -73,5 +73,12 @@ if (args.Length > 0 && args[0] == "collection-report")
     return;
 }
 
+// "records-report": the collector's Trades and the big artist's Sales of the demo world, cold and warm.
+if (args.Length > 0 && args[0] == "records-report")
+{
+    RecordLoadReport.Run();
+    return;
+}
+
 // Every benchmark of the solution lives in this assembly; pick one with --filter.
 BenchmarkSwitcher.FromAssembly(typeof(ScrollListFrame).Assembly).Run(args);

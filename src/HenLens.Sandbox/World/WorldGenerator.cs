@@ -16,10 +16,10 @@ public sealed record WorldSize(string Name, int Artists, int Collectors, int Obj
 }
 
 /// <summary>Generates a world deterministically from a seed into a builder and a content store.</summary>
-public sealed class WorldGenerator
+public sealed partial class WorldGenerator
 {
     /// <summary>Bump when the generated data changes, so cached worlds are made again.</summary>
-    public const int Version = 5;
+    public const int Version = 6;
     public static readonly DateTimeOffset Now = new(2021, 11, 1, 0, 0, 0, TimeSpan.Zero);
 
     readonly WorldSize _size;
@@ -66,6 +66,7 @@ public sealed class WorldGenerator
             var whale = Named("whale", $"holds about {_size.WhaleObjkts:N0} objkts (large world only), most bought in swaps, some on the objkt marketplace; lists a few again");
             new Whale(_b, new Random(Seed ^ 0x3ba1e), whale).Play(_bulkTokens, _size.WhaleObjkts);
         }
+        if (_size.Objkts > 0) TradeStories();
         var counts = _b.Rows.ToDictionary(kv => kv.Key, kv => (long)kv.Value.Count);
         counts["generation_ms"] = sw.ElapsedMilliseconds;
         return new SandboxWorld

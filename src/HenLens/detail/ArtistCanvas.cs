@@ -12,7 +12,7 @@ namespace HenLens.Detail;
 /// The card of one address: name, address, description, avatar, the follow toggle, the link buttons its profile
 /// names and a refresh button. Waits resume only while the card lives; a failed load keeps what was shown and says so.
 /// </summary>
-public sealed class ArtistCanvas : Component
+public sealed class ArtistCanvas : Component, IArtistCard
 {
     public const string ReloadingName = "reloading ...";
     public const string ReloadingAddress = "---";

@@ -96,10 +96,11 @@ public static class ArtistSubViewTemplate
         (page.soldOptionSet, page.soldOptionDropdown) = KindSelector(set, "SoldOptionSet", SellOptions, page.OnPickSellTypeDropdown);
 
         var totals = UiBuild.Text(set, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        totals.transform.TopBand(HeaderHeight + 12, 48, AppTheme.Padding, AppTheme.Padding);
+        totals.transform.TopBand(HeaderHeight + 12, 48, AppTheme.Padding, AppTheme.Padding + RecordListTemplate.ExportWidth + 16);
         totals.wrap = false;
         totals.overflow = TextOverflow.Ellipsis;
         list.totalsText = totals;
+        RecordListTemplate.ExportButton(set, list, HeaderHeight + 12);
 
         var scroll = UiBuild.ScrollView(set, "RecordScroll");
         scroll.transform.Stretch(bottom: AppTheme.Padding, top: HeaderHeight + 12 + 48 + 12);

@@ -22,7 +22,7 @@ public sealed record AppOptions
     public string Scene { get; init; } = AppScenes.StartScene;
     /// <summary>An address to log in at start, as if typed.</summary>
     public string? Address { get; init; }
-    /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached, trades, sales, followed, recent).</summary>
+    /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached, trades, sales, search-objkt, search-artist, followed, recent).</summary>
     public string? View { get; init; }
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();

@@ -35,6 +35,7 @@ internal static class AppReset
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
+        ExportFolder.Chooser = ExportFolder.BuiltIn;
         NotificationSystem.Instance = null;
         FollowedArtistRecentCreationView.Instance = null;
         DesktopNotifications.ResetStatics();

@@ -66,6 +66,7 @@ public static class MainSceneBuilder
         HenLens.Lists.ListViewNames.RegisterTemplates();
         HenLens.Detail.DetailViewNames.RegisterTemplates();
         HenLens.Trades.RecordListTemplate.RegisterTemplates();
+        HenLens.Lists.SearchViewTemplates.RegisterTemplates();
         FollowingViewNames.RegisterTemplates();
     }
 }

@@ -19,6 +19,8 @@ public sealed class StartWhereAsked : Component
         ["cached"] = MenuCatalog.CachedViewName,
         ["trades"] = MenuCatalog.TradesViewName,
         ["sales"] = MenuCatalog.SalesViewName,
+        ["search-objkt"] = MenuCatalog.SearchObjktViewName,
+        ["search-artist"] = MenuCatalog.SearchArtistViewName,
         ["followed"] = MenuCatalog.FollowedViewName,
         ["recent"] = MenuCatalog.RecentCreationsViewName,
     };

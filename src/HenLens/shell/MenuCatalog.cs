@@ -50,6 +50,8 @@ public static class MenuCatalog
             new MenuItemSpec("Cached", MenuItemEventType.SwitchView, () => CachedViewName, IconPainter.Lists),
             new MenuItemSpec("Trades", MenuItemEventType.SwitchView, () => TradesViewName, IconPainter.Lists),
             new MenuItemSpec("Sales", MenuItemEventType.SwitchView, () => SalesViewName, IconPainter.Lists),
+            new MenuItemSpec("Search objkt", MenuItemEventType.SwitchView, () => SearchObjktViewName, IconPainter.Lists),
+            new MenuItemSpec("Search artist", MenuItemEventType.SwitchView, () => SearchArtistViewName, IconPainter.Lists),
             new MenuItemSpec("Followed", MenuItemEventType.SwitchView, () => FollowedViewName, IconPainter.Account),
             new MenuItemSpec("Recent creations", MenuItemEventType.SwitchView, () => RecentCreationsViewName, IconPainter.Bell),
         }),

@@ -15,6 +15,8 @@ public static class RecordListTemplate
 {
     public const string TradesViewName = MenuCatalog.TradesViewName;
     public const string SalesViewName = MenuCatalog.SalesViewName;
+    /// <summary>The room the Export button takes at the right of the totals line.</summary>
+    public const float ExportWidth = 230;
 
     public static void RegisterTemplates()
     {
@@ -51,10 +53,11 @@ public static class RecordListTemplate
         kind.onValueChanged.AddListener(onPick(view));
 
         var totals = UiBuild.Text(root, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        totals.transform.TopBand(ListViewTemplate.SummaryTop, 48, AppTheme.Padding, AppTheme.Padding);
+        totals.transform.TopBand(ListViewTemplate.SummaryTop, 48, AppTheme.Padding, AppTheme.Padding + ExportWidth + 16);
         totals.wrap = false;
         totals.overflow = TextOverflow.Ellipsis;
         view.totalsText = totals;
+        ExportButton(root, view, ListViewTemplate.SummaryTop);
 
         var scroll = UiBuild.ScrollView(root, "RecordScroll");
         scroll.transform.Stretch(bottom: AppTheme.Padding, top: ListViewTemplate.ScrollTop);
@@ -69,6 +72,15 @@ public static class RecordListTemplate
 
         root.SetActive(true);
         return root;
+    }
+
+    /// <summary>The Export button at the right end of the totals line that starts <paramref name="top"/> units down.</summary>
+    public static Button ExportButton(GameObject parent, RecordListView view, float top)
+    {
+        var export = UiBuild.Button(parent, "ExportButton", "Export CSV", view.ExportRecords, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
+        export.transform.TopRight(AppTheme.Padding, top - 4, ExportWidth, 56);
+        export.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        return export;
     }
 
     static void Style(Dropdown dd)

@@ -21,6 +21,11 @@ internal static class AppStatics
         public void OpenObjktSubView(int objktId) { }
     }
 
+    sealed class FixedFolder(string folder) : IFolderChooser
+    {
+        public Task<string?> ChooseFolder(CancellationToken cancellationToken) => Task.FromResult<string?>(folder);
+    }
+
     static object? StaticField(Type type, string name) =>
         type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null);
 
@@ -53,6 +58,7 @@ internal static class AppStatics
             new("LogoStill._tried", () => LogoStill.Get(), () => (bool)StaticField(typeof(LogoStill), "_tried")! == false),
             new("PreviewPipeline.Settings", () => PreviewPipeline.Settings = () => new UserSettingsData { cacheGifImages = true }, () => PreviewPipeline.HooksAreBuiltIn),
             new("StartWhereAsked.Address", () => HenLens.Launch.StartWhereAsked.Address = "tz1dirty", () => HenLens.Launch.StartWhereAsked.Address == null),
+            new("ExportFolder.Chooser", () => ExportFolder.Chooser = new FixedFolder("/tmp/dirty"), () => ExportFolder.Chooser == ExportFolder.BuiltIn),
             new("StartWhereAsked.View", () => HenLens.Launch.StartWhereAsked.View = "tracked", () => HenLens.Launch.StartWhereAsked.View == null),
             new("NotificationSystem.Instance", () => Main().AddComponent<HenLens.Following.NotificationSystem>(), () => HenLens.Following.NotificationSystem.Instance == null),
             new("FollowedArtistRecentCreationView.Instance", () => HenLens.Following.FollowedArtistRecentCreationView.Instance = Main().AddComponent<HenLens.Following.FollowedArtistRecentCreationView>(),
