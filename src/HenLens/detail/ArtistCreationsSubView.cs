@@ -123,11 +123,11 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
         {
             case ArtistSubviewTabType.creations:
                 creationButton?.TabOn();
-                await (_tabLoad = ShowCards(CreationsLoadingMessage, CreationsFailedMessage, getArtistCreationIds));
+                await (_tabLoad = ShowCards("creations", CreationsLoadingMessage, CreationsFailedMessage, getArtistCreationIds));
                 break;
             case ArtistSubviewTabType.collection:
                 collectionButton?.TabOn();
-                await (_tabLoad = ShowCards(CollectionLoadingMessage, CollectionFailedMessage, getUserCollectionIds));
+                await (_tabLoad = ShowCards("collection", CollectionLoadingMessage, CollectionFailedMessage, getUserCollectionIds));
                 break;
             case ArtistSubviewTabType.trades:
                 tradesButton?.TabOn();
@@ -147,7 +147,7 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
 
     IEnumerable<ArtistSubviewTabButton?> Headers() => new[] { creationButton, collectionButton, tradesButton, soldsButton };
 
-    Task ShowCards(string loadingMessage, string failedMessage, Func<string, CancellationToken, Task<int[]>> fetchIds)
+    Task ShowCards(string exportKind, string loadingMessage, string failedMessage, Func<string, CancellationToken, Task<int[]>> fetchIds)
     {
         if (paginationSet == null) return Task.CompletedTask;
         paginationSet.SetActive(true);
@@ -155,6 +155,8 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
             ?? throw new InvalidOperationException(cardListTemplate + " has no ArtistObjktListView");
         _cardList = list;
         string address = _artistAddress;
+        list.exportKind = exportKind;
+        list.exportAddress = address;
         return list.Load(loadingMessage, failedMessage, ct => fetchIds(address, ct));
     }
 

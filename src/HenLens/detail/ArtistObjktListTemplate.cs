@@ -8,13 +8,15 @@ using HenLens.Theme;
 namespace HenLens.Detail;
 
 /// <summary>
-/// "Canvas--ArtistObjktList": one card tab of the artist page filling its slot: the summary line with reload, sort and
-/// order at the right, the cards in a scroll view (a one-column grid sized to its cards), the page controls below.
+/// "Canvas--ArtistObjktList": one card tab of the artist page filling its slot: the summary line with export, reload, sort
+/// and order at the right, the cards in a scroll view (a one-column grid sized to its cards), the page controls below.
 /// </summary>
 public static class ArtistObjktListTemplate
 {
     public const string Name = "Canvas--ArtistObjktList";
     public const float ToolbarHeight = 84;
+    /// <summary>Narrower than the lists' own: the toolbar also holds reload, sort and order.</summary>
+    public const float ExportWidth = 200;
     const float ScrollTop = ToolbarHeight + 16;
 
     public static GameObject Build(GameObject parent)
@@ -35,6 +37,9 @@ public static class ArtistObjktListTemplate
         summary.overflow = TextOverflow.Ellipsis;
         summary.gameObject.Prefer(-1, ToolbarHeight).GetComponent<LayoutElement>()!.flexibleWidth = 1;
         view.summaryText = summary;
+
+        var export = ListViewTemplate.ExportButton(toolbar, view.ExportObjkts);
+        export.gameObject.Prefer(ExportWidth, ToolbarHeight);
 
         var reload = UiBuild.Panel(toolbar, "ReloadListButton", AppTheme.SurfaceRaised, AppTheme.SmallRadius);
         reload.gameObject.Prefer(84, ToolbarHeight);

@@ -14,7 +14,7 @@ namespace HenLens.Lists;
 /// and one indexer request per stage fills the records of the whole list. Nothing is virtual: each list calls the
 /// stages it needs, most of them <see cref="VIEW_CommonGenerateViewSequence"/>.
 /// </summary>
-public class HENBaseView : Component
+public partial class HENBaseView : Component
 {
     public const string NoObjktsMessage = "No objkts found.";
     public const string MetadataMessage = "Updating objkts metadata ...";
@@ -294,11 +294,13 @@ public class HENBaseView : Component
     protected async Task DATA_UpdateUserOwnSellData(int[] tokenIds)
     {
         string address = Shell.currentUserData.address;
-        await RunStage("user selling data", async () =>
+        _holdingsOf = "";
+        bool answered = await RunStage("user selling data", async () =>
         {
             var answer = await Api.GetUserOwnSellData(address, tokenIds, DestroyToken);
             await FoldOverFrames(MarketAnswerFolder.FoldUserOwnSellData(answer, objktDataDict));
         });
+        if (answered) _holdingsOf = address;
     }
 
     /// <summary>Milliseconds of a frame that folding an answer into the records may take before it waits for the next frame.</summary>
@@ -323,16 +325,18 @@ public class HENBaseView : Component
     /// A stage whose answer did not come (no transfer, or not JSON) is logged and noted; what it would have
     /// filled stays as it was and the sequence goes on, each later stage asking its own question.
     /// </summary>
-    async Task RunStage(string stage, Func<Task> run)
+    async Task<bool> RunStage(string stage, Func<Task> run)
     {
         try
         {
             await run();
+            return true;
         }
         catch (Exception e) when (e is JsonNoValueException or JsonException || FileFault.IsDiskFault(e))
         {
             Log.Error("List stage '" + stage + "' got no usable answer (" + e.Message + "); its data stays as it was");
             failedStages.Add(stage);
+            return false;
         }
     }
 
@@ -340,6 +344,7 @@ public class HENBaseView : Component
     {
         objktDataList.Clear();
         objktDataDict.Clear();
+        _holdingsOf = "";
     }
 
     public void VIEW_Clear()

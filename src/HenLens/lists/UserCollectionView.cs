@@ -14,6 +14,7 @@ public sealed class UserCollectionView : HENBaseView
     protected override void Awake()
     {
         summaryWithHoldings = true;
+        exportKind = "collection";
         reloadList = generateViewSequence;
     }
 
@@ -22,6 +23,7 @@ public sealed class UserCollectionView : HENBaseView
     async Task generateViewSequence()
     {
         messageBox?.ShowMessage(LoadingMessage);
+        exportAddress = HicetnuncDataManager.Instance.currentUserData.address;
         int[] ids;
         try
         {

@@ -33,6 +33,7 @@ public static class MarketAnswerFolder
             yield return 0;
             if (!TryFind(records, token["id"], "token", out var r)) continue;
             r.supply = token["supply"].AsInt;
+            r.hasMarketOverview = true;
             foreach (var s in token["swaps"])
                 r.UpdateHenSellPrice(s["price"].AsLong, s["amount_left"].AsInt, s["timestamp"].text);
         }

@@ -15,8 +15,7 @@ public static class RecordListTemplate
 {
     public const string TradesViewName = MenuCatalog.TradesViewName;
     public const string SalesViewName = MenuCatalog.SalesViewName;
-    /// <summary>The room the Export button takes at the right of the totals line.</summary>
-    public const float ExportWidth = 230;
+    public const float ExportWidth = ListViewTemplate.ExportWidth;
 
     public static void RegisterTemplates()
     {
@@ -77,9 +76,8 @@ public static class RecordListTemplate
     /// <summary>The Export button at the right end of the totals line that starts <paramref name="top"/> units down.</summary>
     public static Button ExportButton(GameObject parent, RecordListView view, float top)
     {
-        var export = UiBuild.Button(parent, "ExportButton", "Export CSV", view.ExportRecords, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
+        var export = ListViewTemplate.ExportButton(parent, view.ExportRecords);
         export.transform.TopRight(AppTheme.Padding, top - 4, ExportWidth, 56);
-        export.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
         return export;
     }
 

@@ -26,7 +26,6 @@ public partial class RecordListView
     {
         if (_exporting) return;
         _exporting = true;
-        string target = "";
         try
         {
             // Taken now: a load that finishes while the file is written does not change what is written.
@@ -40,26 +39,24 @@ public partial class RecordListView
                 return;
             }
             var titles = Titles();
-            string? folder = await ExportFolder.Chooser.ChooseFolder(DestroyToken);
-            if (folder == null)
+            string title(int id) => titles.TryGetValue(id, out var t) ? t : "";
+            var written = await CsvExport.WriteToChosenFolder(sales ? "sales" : "trades", recordsAddress, w =>
+            {
+                if (sales) RecordCsv.WriteSales(w, sells, title);
+                else RecordCsv.WriteTrades(w, trades, title);
+            }, DestroyToken);
+            if (written == null)
             {
                 Log.Debug("Export of " + name + " cancelled: no folder chosen");
                 return;
             }
-            target = Path.Combine(folder, FileName(sales ? "sales" : "trades", recordsAddress, DateTime.UtcNow));
-            string title(int id) => titles.TryGetValue(id, out var t) ? t : "";
-            await Task.Run(() => WriteFile(target, w =>
-            {
-                if (sales) RecordCsv.WriteSales(w, sells, title);
-                else RecordCsv.WriteTrades(w, trades, title);
-            }), DestroyToken);
-            lastExportFile = target;
-            Log.Debug("Exported " + count + " records to " + target);
-            ShowFor(string.Format(CultureInfo.InvariantCulture, ExportedFormat, count + (count == 1 ? " record" : " records"), target), ExportMessageSeconds);
+            lastExportFile = written;
+            Log.Debug("Exported " + count + " records to " + written);
+            ShowFor(string.Format(CultureInfo.InvariantCulture, ExportedFormat, count + (count == 1 ? " record" : " records"), written), ExportMessageSeconds);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (CsvExport.IsWriteFault(e))
         {
-            Log.Error("The records of " + name + " could not be written to '" + target + "': " + e.Message);
+            Log.Error("The records of " + name + " could not be written: " + e.Message);
             Show(ExportFailedMessage);
         }
         finally
@@ -80,31 +77,6 @@ public partial class RecordListView
         void Add(IRecordRow row, string? text)
         {
             if (row.hasMetadata && text != null) titles.TryAdd(row.objktId, text);
-        }
-    }
-
-    /// <summary>"trades-tz1…-20211101-120000.csv"; only letters and digits of the address reach the name.</summary>
-    public static string FileName(string kind, string address, DateTime utc)
-    {
-        var safe = new string(address.Where(char.IsAsciiLetterOrDigit).Take(64).ToArray());
-        return kind + "-" + (safe.Length > 0 ? safe + "-" : "") + utc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".csv";
-    }
-
-    // Written beside the target and moved over it, so a failed write leaves no half file under the final name.
-    static void WriteFile(string path, Action<Stream> write)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string part = path + ".part";
-        try
-        {
-            using (var stream = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.Read))
-                write(stream);
-            File.Move(part, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(part); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
         }
     }
 }

@@ -70,7 +70,7 @@ public sealed class RecordExportTests : IAsyncLifetime, IDisposable
         Assert.Equal(string.Join(",", RecordCsv.TradeHeader), lines[0]);
         Assert.Equal(view.tradeRecords.Count, lines.Length - 2);
         Assert.Equal("", lines[^1]);
-        Assert.Equal(view.tradeRecords.Select(r => RecordCsv.Time(r.recordTime)), lines.Skip(1).SkipLast(1).Select(l => l.Split(',')[0]));
+        Assert.Equal(view.tradeRecords.Select(r => CsvExport.Time(r.recordTime)), lines.Skip(1).SkipLast(1).Select(l => l.Split(',')[0]));
     }
 
     [Fact]
