@@ -16,7 +16,7 @@ public static class ArtistObjktListTemplate
     public const string Name = "Canvas--ArtistObjktList";
     public const float ToolbarHeight = 84;
     /// <summary>Narrower than the lists' own: the toolbar also holds reload, sort and order.</summary>
-    public const float ExportWidth = 200;
+    public const float ExportWidth = 170;
     const float ScrollTop = ToolbarHeight + 16;
 
     public static GameObject Build(GameObject parent)
