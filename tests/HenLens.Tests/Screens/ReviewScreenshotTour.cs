@@ -97,4 +97,69 @@ public sealed class ReviewScreenshotTour(ITestOutputHelper output)
             catch (IOException) { }
         }
     }
+
+    [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]
+    public async Task Screens_of_lists_whose_indexer_fails()
+    {
+        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
+        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(data, "sandbox") });
+        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
+        Application.persistentDataPath = data;
+        Application.UrlOpener = new RecordingUrlOpener();
+        HenUserData.Downloader = new HenUserDataComposer();
+        ViewTemplates.Clear();
+        Log.WriteToStderr = false;
+        try
+        {
+            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
+            AppScenes.RegisterAll();
+            SceneManager.LoadSceneNow(AppScenes.MainScene);
+            player.Run(30);
+
+            void Shot(string name)
+            {
+                player.RequestScreenshot(Path.Combine(folder, name + ".png"));
+                player.Step();
+                output.WriteLine("wrote " + name);
+            }
+
+            var login = SceneManager.FindObjectOfType<UserLoginView>()!;
+            login._addressInput!.text = host.World.Collector;
+            login.TryLogin();
+            Assert.True(player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 30));
+            player.Run(60);
+
+            foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) host.InjectFault(service, Fault.Error(502));
+            foreach (var (view, name) in new[] { (MenuCatalog.CollectionViewName, "collection"), (MenuCatalog.TradesViewName, "trades"), (MenuCatalog.RecentCreationsViewName, "recent") })
+            {
+                HicetnuncDataManager.Instance.SwitchToView(view);
+                int elapsed = 0;
+                foreach (var at in new[] { 1, 3, 6, 9, 12 })
+                {
+                    player.RunFor(at - elapsed);
+                    elapsed = at;
+                    Shot($"r-failed-{name}-{at}s");
+                }
+            }
+            host.ClearFaults();
+            HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.CollectionViewName);
+            foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) host.InjectFault(service, Fault.Latency(4000));
+            player.RunFor(3);
+            Shot("r-slow-collection");
+            foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) host.InjectFault(service, Fault.Error(502));
+            player.RunFor(12);
+            Shot("r-failed-midway-collection");
+        }
+        finally
+        {
+            GifPlayer.StopAll();
+            ViewTemplates.Clear();
+            Application.UrlOpener = new XdgUrlOpener();
+            HenUserData.Downloader = new UnavailableUserDataDownloader();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
 }
