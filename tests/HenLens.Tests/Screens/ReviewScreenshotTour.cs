@@ -131,8 +131,13 @@ public sealed class ReviewScreenshotTour(ITestOutputHelper output)
             Assert.True(player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 30));
             player.Run(60);
 
+            HicetnuncDataManager.Instance.AddArtistIntoFollowList(host.World.BigArtist);
             foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) host.InjectFault(service, Fault.Error(502));
-            foreach (var (view, name) in new[] { (MenuCatalog.CollectionViewName, "collection"), (MenuCatalog.TradesViewName, "trades"), (MenuCatalog.RecentCreationsViewName, "recent") })
+            foreach (var (view, name) in new[]
+            {
+                (MenuCatalog.CollectionViewName, "collection"), (MenuCatalog.TradesViewName, "trades"), (MenuCatalog.RecentCreationsViewName, "recent"),
+                (MenuCatalog.CreationViewName, "creations"), (MenuCatalog.SalesViewName, "sales"), (MenuCatalog.FollowedViewName, "followed"),
+            })
             {
                 HicetnuncDataManager.Instance.SwitchToView(view);
                 int elapsed = 0;
