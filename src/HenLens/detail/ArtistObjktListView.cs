@@ -22,7 +22,7 @@ public sealed class ArtistObjktListView : HENBaseView
 
     async Task Run(string loadingMessage, string failedMessage, Func<CancellationToken, Task<int[]>> fetchIds)
     {
-        messageBox?.ShowMessage(loadingMessage);
+        Show(loadingMessage);
         int[] ids;
         try
         {
@@ -32,7 +32,7 @@ public sealed class ArtistObjktListView : HENBaseView
         {
             if (!IsAlive) return;
             Log.Error(name + ": the ids could not be loaded: " + e.Message);
-            messageBox?.ShowMessage(failedMessage);
+            Show(failedMessage);
             loadsFinished++;
             return;
         }

@@ -77,7 +77,7 @@ public sealed class FollowedArtistListCanvas : Component
         if (!HicetnuncHelper.isTezosAddress(typed))
         {
             Log.Error("invalid address format!");
-            messageBox?.ShowMessagePeriod(InvalidAddressMessage, NoticeSeconds);
+            messageBox?.ShowMessagePeriod(InvalidAddressMessage, NoticeSeconds, this);
             return;
         }
         AddArtist(typed);
@@ -88,7 +88,7 @@ public sealed class FollowedArtistListCanvas : Component
         if (Shell.isArtistFollowed(inputAddress))
         {
             Log.Debug("already followed!");
-            messageBox?.ShowMessagePeriod(AlreadyFollowedMessage, NoticeSeconds);
+            messageBox?.ShowMessagePeriod(AlreadyFollowedMessage, NoticeSeconds, this);
             return;
         }
         // The list's change adds the card.

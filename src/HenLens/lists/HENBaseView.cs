@@ -71,9 +71,9 @@ public partial class HENBaseView : Component
     /// <summary>Waits for the end of the frame, so that what changed is drawn before the next step.</summary>
     protected Task Pause() => Wait.EndOfFrame(DestroyToken);
 
-    protected void Show(string text) => messageBox?.ShowMessage(text);
+    protected void Show(string text) => messageBox?.ShowMessage(text, this);
 
-    protected void ShowFor(string text, float seconds) => messageBox?.ShowMessagePeriod(text, seconds);
+    protected void ShowFor(string text, float seconds) => messageBox?.ShowMessagePeriod(text, seconds, this);
 
     // ---- the common sequence ----
 

@@ -22,7 +22,7 @@ public sealed class UserCollectionView : HENBaseView
 
     async Task generateViewSequence()
     {
-        messageBox?.ShowMessage(LoadingMessage);
+        Show(LoadingMessage);
         exportAddress = HicetnuncDataManager.Instance.currentUserData.address;
         int[] ids;
         try
@@ -32,7 +32,7 @@ public sealed class UserCollectionView : HENBaseView
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The collection of " + HicetnuncDataManager.Instance.currentUserData.address + " could not be loaded: " + e.Message);
-            messageBox?.ShowMessage(IdsFailedMessage);
+            Show(IdsFailedMessage);
             return;
         }
         await VIEW_CommonGenerateViewSequence(ids);

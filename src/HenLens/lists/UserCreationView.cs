@@ -29,7 +29,7 @@ public sealed class UserCreationView : HENBaseView
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The creations of " + HicetnuncDataManager.Instance.currentUserData.address + " could not be loaded: " + e.Message);
-            messageBox?.ShowMessage(IdsFailedMessage);
+            Show(IdsFailedMessage);
             return;
         }
         await VIEW_CommonGenerateViewSequence(ids);

@@ -56,7 +56,7 @@ public sealed class UserLoginView : Component
         var text = HicetnuncHelper.TrimAddressInput(_addressInput?.text ?? "");
         if (!HicetnuncHelper.isTezosAddress(text))
         {
-            messageBox?.ShowMessagePeriod(InvalidAddressMessage, MessageSeconds);
+            messageBox?.ShowMessagePeriod(InvalidAddressMessage, MessageSeconds, this);
             return Task.CompletedTask;
         }
         startIntroSet?.SetActive(false);
@@ -105,7 +105,7 @@ public sealed class UserLoginView : Component
     /// <summary>Back to the greeting with the address in the field and the reason shown; the message stays until the next one.</summary>
     public void ShowLoginFailed(string address, string reason)
     {
-        messageBox?.ShowMessage(LoginFailure.Prefix + reason);
+        messageBox?.ShowMessage(LoginFailure.Prefix + reason, this);
         loadingSet?.SetActive(false);
         loginSucceedSet?.SetActive(false);
         if (_addressInput != null) _addressInput.text = address;

@@ -74,9 +74,9 @@ public partial class RecordListView : Component
 
     Task Pause() => Wait.EndOfFrame(DestroyToken);
 
-    void Show(string text) => messageBox?.ShowMessage(text);
+    void Show(string text) => messageBox?.ShowMessage(text, this);
 
-    void ShowFor(string text, float seconds) => messageBox?.ShowMessagePeriod(text, seconds);
+    void ShowFor(string text, float seconds) => messageBox?.ShowMessagePeriod(text, seconds, this);
 
     /// <summary>Starts a load without waiting for it (the views' start steps, the selectors, the reload button).</summary>
     protected void StartLoad(Func<Task> load)

@@ -45,23 +45,61 @@ public sealed class MessageCanvasTests : IDisposable
     }
 
     [Fact]
-    public void Two_timed_messages_a_second_apart_show_the_second_text_and_close_on_the_first_timer()
+    public void Of_two_timed_messages_a_second_apart_only_the_second_timer_closes_the_box()
     {
         _box.ShowMessagePeriod("first", 3.6f);
         Seconds(1);
         _box.ShowMessagePeriod("second", 3.6f);
         Assert.Equal("second", _box.displayText!.text);
-        Seconds(2.6 - 0.05);
-        Assert.True(_box.isOpen);
+        Seconds(2.6 + 0.2);
+        Assert.True(_box.isOpen); // the first timer left the second message alone
         Assert.Equal(60, _box.height);
-        Seconds(0.1);
-        Assert.False(_box.isOpen); // the first timer closes the second message
+        Seconds(1 - 0.2 + 0.05);
+        Assert.False(_box.isOpen);
         Seconds(0.5);
         Assert.Equal(0, _box.height);
     }
 
     [Fact]
-    public void ShowMessage_while_open_only_changes_the_text_and_a_timer_still_closes_it()
+    public void A_message_shown_until_further_notice_outlives_an_earlier_timer()
+    {
+        _box.ShowMessagePeriod("Login Succeed!", 3.6f);
+        Seconds(1);
+        _box.ShowMessage("The collection could not be loaded.");
+        Seconds(10);
+        Assert.True(_box.isOpen);
+        Assert.Equal(60, _box.height);
+        Assert.Equal("The collection could not be loaded.", _box.displayText!.text);
+    }
+
+    [Fact]
+    public void A_views_standing_message_comes_back_after_a_passing_message_and_ends_with_the_views_own_timed_one()
+    {
+        var view = new GameObject("View").AddComponent<Text>();
+        _player.Step();
+        _box.ShowMessage("failed, press reload", view);
+        Seconds(1);
+        _box.ShowMessage("Checking new objkts ...");
+        Seconds(1);
+        _box.ShowMessagePeriod("No new objkts", 0);
+        _player.Step();
+        _player.Step();
+        Assert.True(_box.isOpen);
+        Assert.Equal("failed, press reload", _box.displayText!.text);
+        Assert.Same(view, _box.shownOwner);
+
+        _box.ShowMessagePeriod("", 0, view); // the view's load ended well: nothing to come back to
+        Seconds(1);
+        Assert.False(_box.isOpen);
+        Assert.Equal(0, _box.height);
+        _box.ShowMessagePeriod("New minted Objkt found!", 1);
+        Seconds(2);
+        Assert.False(_box.isOpen);
+        Assert.Equal("New minted Objkt found!", _box.displayText!.text);
+    }
+
+    [Fact]
+    public void ShowMessage_while_open_only_changes_the_text()
     {
         _box.ShowMessagePeriod("loading", 2f);
         Seconds(0.5);
@@ -70,9 +108,6 @@ public sealed class MessageCanvasTests : IDisposable
         _player.Step();
         Assert.Equal(60, _box.height); // no new opening from 0
         Assert.Equal("step two", _box.displayText!.text);
-        Seconds(2);
-        Assert.Equal(0, _box.height);
-        Assert.False(_box.isOpen);
     }
 
     [Fact]
