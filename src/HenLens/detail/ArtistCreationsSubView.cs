@@ -247,7 +247,7 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
     // A load cut short by the page's closing would leave its stage's message on screen for ever.
     protected override void OnDestroy()
     {
-        if (_tabLoad is { IsCompleted: false } && messageBox is { IsAlive: true }) messageBox.ShowMessagePeriod("", 0);
+        if (messageBox is { IsAlive: true }) messageBox.CloseMessagesOf(gameObject);
     }
 
     public void OnBackButton() => BackButton();

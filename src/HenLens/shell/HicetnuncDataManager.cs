@@ -297,8 +297,10 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     }
 
     // Hidden at once so it neither updates nor draws again; the engine removes it at the end of the frame.
-    static void DestroyView(GameObject view)
+    // What it said goes with it; messages of the whole app stay.
+    void DestroyView(GameObject view)
     {
+        (messageBox ??= SceneManager.FindObjectOfType<MessageCanvas>())?.CloseMessagesOf(view);
         Destroy(view);
         view.SetActive(false);
     }

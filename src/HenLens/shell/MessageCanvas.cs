@@ -8,8 +8,9 @@ namespace HenLens.Shell;
 /// <summary>
 /// The one-line box every view reports through: it grows open from zero height, stays while a message
 /// shows and shrinks closed. A timed message's timer closes only that message, never a later one.
-/// A view passes itself as the owner of what it says: the last message a view shows until further notice
-/// comes back once a passing message of the whole app (an alert, a check) has had its time.
+/// A view passes itself as the owner of what it says: the shell closes a view's message when the view
+/// goes, and the last message a view shows until further notice comes back once a passing message of
+/// the whole app (an alert, a check) has had its time.
 /// </summary>
 public sealed class MessageCanvas : Component
 {
@@ -57,6 +58,19 @@ public sealed class MessageCanvas : Component
         CloseLater(id, time).Forget("message box timer");
     }
 
+    /// <summary>
+    /// The view went: what it (or anything under it) said is forgotten, and when its message shows, the box closes.
+    /// Messages of the whole app and of other views stay.
+    /// </summary>
+    public void CloseMessagesOf(GameObject view)
+    {
+        if (_standingOwner != null && IsWithin(_standingOwner, view)) ForgetStanding();
+        if (_shownOwner == null || !IsWithin(_shownOwner, view)) return;
+        _shownId++;
+        _shownOwner = null;
+        Close();
+    }
+
     int Put(string message, Component? owner)
     {
         if (displayText != null) displayText.text = message;
@@ -97,6 +111,13 @@ public sealed class MessageCanvas : Component
     {
         _standing = null;
         _standingOwner = null;
+    }
+
+    static bool IsWithin(Component owner, GameObject view)
+    {
+        for (var o = owner.gameObject; o != null; o = o.parent)
+            if (o == view) return true;
+        return false;
     }
 
     async Task Animate(float from, float to, float duration)
