@@ -15,6 +15,8 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
     public const string NoArtistsMessage = "No followed artists yet: follow some in Followed.";
     public const string IdsFailedMessage = "The recent creations could not be loaded. Press reload to try again.";
     public const string HoursRefusedMessage = "The hours are a whole number above 0.";
+    /// <summary>In place of the last update while the last load failed: the message box is shared with the alerts, this line is the view's.</summary>
+    public const string LoadFailedLine = "Update failed.\nPress reload to try again.";
 
     /// <summary>The view while it exists; kept after it is destroyed, so callers test it first.</summary>
     public static FollowedArtistRecentCreationView? Instance { get; internal set; }
@@ -35,7 +37,6 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         Instance = this;
         if (hoursInput != null) hoursInput.text = Shell.settings.fetchArtistRecentCreationHours.ToString(CultureInfo.InvariantCulture);
         StartLoad(() => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours));
-        WriteLastRefresh();
     }
 
     /// <summary>The refresh button: the hours typed become the setting and the list is made again for them.</summary>
@@ -50,7 +51,6 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         }
         Shell.settings.fetchArtistRecentCreationHours = hours;
         Shell.SaveUserSettings();
-        WriteLastRefresh();
         if (isLoading)
         {
             _refreshPending = true;
@@ -65,10 +65,11 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         GetArtistRecentCreations();
     }
 
-    void WriteLastRefresh()
+    // Only a load that got every answer is an update; any other says so until the next load.
+    void WriteLastRefresh(bool updated)
     {
         if (lastRefreshText != null)
-            lastRefreshText.text = LastUpdatePrefix + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            lastRefreshText.text = updated ? LastUpdatePrefix + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) : LoadFailedLine;
     }
 
     async Task listRecentCreations(int hours)
@@ -96,6 +97,7 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
                 // What the list showed stays; the reload button asks again.
                 Log.Error("The recent creations of the followed artists could not be loaded: " + e.Message);
                 Show(IdsFailedMessage);
+                WriteLastRefresh(updated: false);
                 loadsFinished++;
                 await RunPendingRefresh();
                 return;
@@ -105,6 +107,7 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         VIEW_Clear();
         DATA_Clear();
         await VIEW_CommonGenerateViewSequence(ids);
+        WriteLastRefresh(updated: failedStages.Count == 0);
         if (artists.Length == 0) ShowFor(NoArtistsMessage, 6);
         await RunPendingRefresh();
     }

@@ -110,19 +110,30 @@ public sealed class RecentCreationsViewTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_list_that_gets_no_answer_says_so_and_reload_asks_again()
+    public void A_list_that_gets_no_answer_says_so_in_its_own_line_whatever_the_alerts_say_and_reload_asks_again()
     {
         _run.StartAndLogIn(_run.Host.World.Collector);
         AppRun.Shell.AddArtistIntoFollowList(_run.Host.World.BigArtist);
         _run.Host.Mint(_run.Host.World.BigArtist, "Shown");
-        _run.Host.InjectFault("indexer", HenLens.Sandbox.Fault.Error(500));
+        foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) _run.Host.InjectFault(service, HenLens.Sandbox.Fault.Error(500));
         var view = Open();
         Assert.Empty(view.canvasList);
         Assert.True(_run.App.Player.RunUntil(() => _run.Said(FollowedArtistRecentCreationView.IdsFailedMessage), maxFrames: 60));
+        Assert.Equal(FollowedArtistRecentCreationView.LoadFailedLine, view.lastRefreshText!.text);
+
+        // The alerts' timed check at 30 s fails too and says so; afterwards the view's failure shows again.
+        _run.RunTo(45, () => _run.Said(NotificationSystem.CreationCheckFailedMessage));
+        _run.RunTo(Time.timeAsDouble + 6);
+        var box = AppRun.Shell.messageBox!;
+        Assert.True(box.isOpen);
+        Assert.Equal(FollowedArtistRecentCreationView.IdsFailedMessage, box.displayText!.text);
+        Assert.Equal(FollowedArtistRecentCreationView.LoadFailedLine, view.lastRefreshText.text);
+        Assert.True(_run.App.Find("ReloadListButton").activeInHierarchy);
 
         _run.Host.ClearFaults();
         _run.App.Click(_run.App.Find("ReloadListButton"), 3);
         WaitForLoads(view, 2);
         Assert.Single(view.canvasList);
+        Assert.StartsWith(FollowedArtistRecentCreationView.LastUpdatePrefix, view.lastRefreshText.text);
     }
 }
