@@ -42,8 +42,9 @@ public sealed class StartWhereAsked : Component
         if (shell == null) return;
         if (!_typed && Address != null)
         {
+            // Not before the view's start step: it logs in the saved address itself, and typing first would log in twice.
             var login = SceneManager.FindObjectOfType<UserLoginView>();
-            if (login == null || login.isLoggingIn) return;
+            if (login == null || !login.hasStarted || login.isLoggingIn) return;
             _typed = true;
             if (!shell.isUserLogged || shell.currentUserData.address != Address)
             {

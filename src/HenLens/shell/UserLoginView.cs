@@ -29,8 +29,12 @@ public sealed class UserLoginView : Component
     /// <summary>True while a login started here is under way.</summary>
     public bool isLoggingIn => _loggingIn;
 
+    /// <summary>True once the start step ran: from then on the saved address, if any, is being logged in or was.</summary>
+    public bool hasStarted { get; private set; }
+
     protected override void Start()
     {
+        hasStarted = true;
         inputSet?.SetActive(false);
         loadingSet?.SetActive(false);
         startIntroSet?.SetActive(false);

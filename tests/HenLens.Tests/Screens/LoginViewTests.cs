@@ -96,6 +96,30 @@ public sealed class LoginViewTests : IDisposable
         Assert.Empty(_downloader.Calls);
     }
 
+    [Theory]
+    [InlineData("r", 1)] // the address already saved
+    [InlineData("other", 2)] // the saved one at start, then the one asked for, as if typed
+    public void A_restart_with_the_address_option_logs_in_the_saved_address_once_and_the_asked_one_last(string asked, int logins)
+    {
+        var saved = TestAddresses.Tz1("r");
+        _app.Start();
+        _app.TypeAddress(saved);
+        _app.Click(_app.Find("LoginButton"));
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 60));
+        _app.Stop();
+
+        var address = TestAddresses.Tz1(asked);
+        HenLens.Launch.StartWhereAsked.Address = address;
+        HenLens.Launch.StartWhereAsked.View = null;
+        _app.Start();
+        _app.Player.Run(240);
+        Assert.True(AppRun.Shell.isUserLogged);
+        Assert.Equal(address, AppRun.Shell.currentUserData.address);
+        Assert.Equal(address, AppRun.Shell.settings.currentUserAddress);
+        Assert.Equal(logins, Log.Lines.Count(l => l.text == "Message: Login Succeed!"));
+        Assert.Equal(logins, Log.Lines.Count(l => l.text.StartsWith("Login User ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void After_logout_the_login_view_greets_again()
     {
