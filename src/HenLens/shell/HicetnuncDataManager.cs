@@ -300,7 +300,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     // What it said goes with it; messages of the whole app stay.
     void DestroyView(GameObject view)
     {
-        (messageBox ??= SceneManager.FindObjectOfType<MessageCanvas>())?.CloseMessagesOf(view);
+        if ((messageBox ??= SceneManager.FindObjectOfType<MessageCanvas>()) is { IsAlive: true } box) box.CloseMessagesOf(view);
         Destroy(view);
         view.SetActive(false);
     }
