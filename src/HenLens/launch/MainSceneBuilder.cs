@@ -48,7 +48,7 @@ public static class MainSceneBuilder
         services.AddComponent<DesktopKeys>();
         services.AddComponent<ScreenshotSaver>();
         services.AddComponent<ArtifactWebServer>();
-        if (StartWhereAsked.Address != null || StartWhereAsked.View != null) services.AddComponent<StartWhereAsked>();
+        if (StartWhereAsked.Address != null || StartWhereAsked.View != null || StartWhereAsked.Objkt != null) services.AddComponent<StartWhereAsked>();
         bar.card.messageBox = messageBox;
         services.SetActive(true);
     }
@@ -59,5 +59,6 @@ public static class MainSceneBuilder
         ViewTemplates.Register(HicetnuncDataManager.LoginViewName, UserLoginViewTemplate.Build);
         ViewTemplates.Register(MenuCatalog.SettingsViewName, SettingsViewTemplate.Build);
         HenLens.Lists.ListViewNames.RegisterTemplates();
+        ViewTemplates.Register(HicetnuncDataManager.ObjktSubViewName, HenLens.Detail.ObjktDataSubViewTemplate.Build);
     }
 }

@@ -13,7 +13,7 @@ public sealed class FolderDependencyTests
         ["launch"] = ["*"],
         ["shell"] = Lower,
         ["lists"] = [.. Lower, "shell"],
-        ["detail"] = [.. Lower, "shell", "lists", "trades"],
+        ["detail"] = [.. Lower, "shell", "lists", "trades", "server"],
         ["trades"] = [.. Lower, "shell"],
         ["following"] = [.. Lower, "shell", "lists"],
         ["controls"] = ["theme", "model", "net", "config"],
