@@ -28,6 +28,8 @@ public static class EngineReset
         WebRequest.DefaultMaxBodyBytes = WebRequest.StandardMaxBodyBytes;
         WebRequest.DefaultTimeoutSeconds = WebRequest.StandardTimeoutSeconds;
         VideoPlayer.ffmpegPath = VideoPlayer.DefaultFfmpegPath;
+        Web.ChromiumHost.executablePath = Web.ChromiumHost.DefaultExecutablePath;
+        Web.ChromiumHost.startTimeoutSeconds = Web.ChromiumHost.StandardStartTimeoutSeconds;
         Log.ResetStatics();
     }
 }

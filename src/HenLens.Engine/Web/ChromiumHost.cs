@@ -26,7 +26,9 @@ public sealed class ChromiumHost : IDisposable
     public static string executablePath { get; set; } = DefaultExecutablePath;
 
     /// <summary>Seconds Chromium may take to start and answer.</summary>
-    public static double startTimeoutSeconds { get; set; } = 20;
+    public static double startTimeoutSeconds { get; set; } = StandardStartTimeoutSeconds;
+
+    public const double StandardStartTimeoutSeconds = 20;
 
     /// <summary>The app's Chromium host, made on first use.</summary>
     public static ChromiumHost Shared

@@ -18,6 +18,7 @@ internal sealed class WebPageSession
     readonly FrameDecoder _decoder = new();
     readonly object _frameGate = new();
     ScreencastFrame? _latest;
+    (int w, int h) _newestSize;
     long _frameSeq, _newestSeq;
     string _allowedUrl = "about:blank";
     volatile bool _closed;
@@ -87,6 +88,7 @@ internal sealed class WebPageSession
         _closed = true;
         _pump.Close();
         Events.Enqueue(WebPageEvent.Stopped(why));
+        Player.RequestRedraw();
     }
 
     static void ClosePopup(IPage popup)
@@ -106,7 +108,7 @@ internal sealed class WebPageSession
                     OnFrame(e.MessageData);
                     break;
                 case "Page.windowOpen":
-                    Events.Enqueue(WebPageEvent.OpenLink(e.MessageData.GetProperty("url").GetString() ?? ""));
+                    { Events.Enqueue(WebPageEvent.OpenLink(e.MessageData.GetProperty("url").GetString() ?? "")); Player.RequestRedraw(); }
                     break;
                 case "Fetch.requestPaused":
                     OnDocumentRequest(e.MessageData);
@@ -129,6 +131,7 @@ internal sealed class WebPageSession
         {
             _pump.Send("Fetch.failRequest", new Dictionary<string, object> { ["requestId"] = requestId, ["errorReason"] = "Aborted" });
             Events.Enqueue(WebPageEvent.OpenLink(url));
+            Player.RequestRedraw();
             return;
         }
         _pump.Send("Fetch.continueRequest", new Dictionary<string, object> { ["requestId"] = requestId });
@@ -173,11 +176,19 @@ internal sealed class WebPageSession
             else
             {
                 _newestSeq = seq;
+                _newestSize = (frame.width, frame.height);
                 unused = _latest?.rgba;
                 _latest = frame;
             }
         }
         _decoder.Return(unused);
+        // A resting loop wakes to show it.
+        Player.RequestRedraw();
+    }
+
+    bool HasFrameOfSize(int width, int height)
+    {
+        lock (_frameGate) return _newestSize == (width, height);
     }
 
     /// <summary>The newest decoded frame since the last call, if any.</summary>
@@ -197,13 +208,13 @@ internal sealed class WebPageSession
     public Task ResizeAsync(int width, int height, float scale)
     {
         if (_size == (width, height, scale) || _closed) return Task.CompletedTask;
-        int arrived = FramesArrived;
         var applied = ApplySizeAsync(width, height, scale);
         // A still page does not always paint anew for the screencast after a resize; then its picture is taken.
+        // A frame of the old size still on its way does not count as the repaint.
         applied.ContinueWith(async _ =>
         {
             await Task.Delay(150).ConfigureAwait(false);
-            if (!_closed && FramesArrived == arrived && _size == (width, height, scale)) await CaptureAsync().ConfigureAwait(false);
+            if (!_closed && !HasFrameOfSize(width, height) && _size == (width, height, scale)) await CaptureAsync().ConfigureAwait(false);
         }, TaskScheduler.Default).Unwrap().ContinueWith(t =>
         {
             if (t.IsFaulted) Log.Debug($"Web view: a picture after a resize: {t.Exception?.InnerException?.Message}");

@@ -75,7 +75,18 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     {
         url = pageUrl;
         int gen = ++_generation;
+        // Before its first layout the rectangle has no size; the tab opens once it has one.
+        if (!HasSize()) { _openWhenSized = true; CloseSession(); Player.RequestNextFrame(); return; }
+        _openWhenSized = false;
         OpenAsync(pageUrl, gen).Forget("web view");
+    }
+
+    bool _openWhenSized;
+
+    bool HasSize()
+    {
+        var r = transform.screenRect;
+        return r.width >= 2 && r.height >= 2;
     }
 
     /// <summary>Loads the same page again, in a new tab (and a new Chromium when the last one died).</summary>
@@ -159,6 +170,11 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
 
     protected override void Update()
     {
+        if (_openWhenSized && url != null)
+        {
+            if (HasSize()) { _openWhenSized = false; OpenAsync(url, _generation).Forget("web view"); }
+            else Player.RequestNextFrame();
+        }
         var session = _session;
         if (session == null) return;
         while (session.Events.TryDequeue(out var ev))
@@ -168,8 +184,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         }
         if (_session == null) return;
 
+        // A new size sent while the tab navigates can stall the tab's commands; it waits for the page.
         var size = PixelSize();
-        if (size != _pixelSize)
+        if (size != _pixelSize && state == WebViewState.Ready)
         {
             _pixelSize = size;
             session.ResizeAsync(size.w, size.h, deviceScale);
@@ -209,9 +226,8 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         RequestRedraw();
     }
 
-    // The one place a web view asks for a frame to be drawn. The loop draws every frame today,
-    // so nothing more is needed yet; a loop that draws only on change is told here.
-    void RequestRedraw() { }
+    // The one place a web view asks for a frame to be drawn.
+    void RequestRedraw() => SetDirty();
 
     Vector2 ToPage(Vector2 screen)
     {

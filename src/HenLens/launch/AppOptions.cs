@@ -20,7 +20,7 @@ public sealed record AppOptions
     public string Scene { get; init; } = AppScenes.StartScene;
     /// <summary>An address to log in at start, as if typed.</summary>
     public string? Address { get; init; }
-    /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached).</summary>
+    /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached, trades, sales).</summary>
     public string? View { get; init; }
     /// <summary>An objkt whose page opens once logged in (and the view, if asked, is open).</summary>
     public int? Objkt { get; init; }

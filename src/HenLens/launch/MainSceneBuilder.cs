@@ -59,6 +59,7 @@ public static class MainSceneBuilder
         ViewTemplates.Register(HicetnuncDataManager.LoginViewName, UserLoginViewTemplate.Build);
         ViewTemplates.Register(MenuCatalog.SettingsViewName, SettingsViewTemplate.Build);
         HenLens.Lists.ListViewNames.RegisterTemplates();
-        ViewTemplates.Register(HicetnuncDataManager.ObjktSubViewName, HenLens.Detail.ObjktDataSubViewTemplate.Build);
+        HenLens.Detail.DetailViewNames.RegisterTemplates();
+        HenLens.Trades.RecordListTemplate.RegisterTemplates();
     }
 }

@@ -17,6 +17,8 @@ public sealed class StartWhereAsked : Component
         ["tracked"] = MenuCatalog.TrackedViewName,
         ["alarms"] = MenuCatalog.SwapAlarmViewName,
         ["cached"] = MenuCatalog.CachedViewName,
+        ["trades"] = MenuCatalog.TradesViewName,
+        ["sales"] = MenuCatalog.SalesViewName,
     };
 
     public static string? Address { get; set; }

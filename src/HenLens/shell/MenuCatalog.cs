@@ -18,6 +18,10 @@ public static class MenuCatalog
     public const string TrackedViewName = "Canvas--TrackedObjktsView";
     public const string SwapAlarmViewName = "Canvas--SwapAlarmObjktsView";
     public const string CachedViewName = "Canvas--CachedObjktsView";
+    public const string TradesViewName = "Canvas--UserRecentTradesView";
+    public const string SalesViewName = "Canvas--UserRecentSellView";
+    public const string SearchObjktViewName = "Canvas--SearchObjktView";
+    public const string SearchArtistViewName = "Canvas--SearchArtistCreationView";
     public const string ListsMenu = "lists";
     public const string SitesMenu = "sites";
     public const string AccountMenu = "account";
@@ -42,6 +46,8 @@ public static class MenuCatalog
             new MenuItemSpec("Tracked", MenuItemEventType.SwitchView, () => TrackedViewName, IconPainter.Lists),
             new MenuItemSpec("Swap alarms", MenuItemEventType.SwitchView, () => SwapAlarmViewName, IconPainter.Bell),
             new MenuItemSpec("Cached", MenuItemEventType.SwitchView, () => CachedViewName, IconPainter.Lists),
+            new MenuItemSpec("Trades", MenuItemEventType.SwitchView, () => TradesViewName, IconPainter.Lists),
+            new MenuItemSpec("Sales", MenuItemEventType.SwitchView, () => SalesViewName, IconPainter.Lists),
         }),
     };
 }

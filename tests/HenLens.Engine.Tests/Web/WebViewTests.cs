@@ -82,6 +82,27 @@ public sealed class WebViewTests
     }
 
     [ChromiumTheory]
+    [InlineData("http")]
+    [InlineData("file")]
+    public void A_rectangle_that_changes_size_while_the_page_loads_shows_it_at_the_final_size(string scheme)
+    {
+        using var w = new WebWorld(Pages());
+        string url = w.Pages.Url("/moving.html");
+        if (scheme == "file")
+        {
+            var file = Path.Combine(Path.GetTempPath(), $"moving-{Guid.NewGuid():N}.html");
+            File.WriteAllText(file, TestPages.Animated);
+            url = new Uri(file).AbsoluteUri;
+        }
+        w.View.LoadURL(url);
+        w.Ui.Play(1);
+        w.View.transform.sizeDelta = new System.Numerics.Vector2(800, 600); // what a first layout does
+        Assert.True(w.RunUntil(() => w.View.state == WebViewState.Ready && w.View.texture is { width: 400, height: 300 }, 10),
+            $"state {w.View.state}, texture {w.View.texture?.width}x{w.View.texture?.height}");
+        Assert.Equal("400x300", w.Eval("innerWidth+'x'+innerHeight"));
+    }
+
+    [ChromiumTheory]
     [InlineData(50, "/away/same")]
     [InlineData(270, "/away/blank")]
     [InlineData(450, "/away/opened")]

@@ -14,7 +14,7 @@ public sealed class FolderDependencyTests
         ["shell"] = Lower,
         ["lists"] = [.. Lower, "shell"],
         ["detail"] = [.. Lower, "shell", "lists", "trades", "server"],
-        ["trades"] = [.. Lower, "shell"],
+        ["trades"] = [.. Lower, "shell", "lists"],
         ["following"] = [.. Lower, "shell", "lists"],
         ["controls"] = ["theme", "model", "net", "config"],
         ["theme"] = ["config"],

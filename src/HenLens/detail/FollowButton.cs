@@ -1,0 +1,84 @@
+using HenLens.Controls;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Shell;
+
+namespace HenLens.Detail;
+
+/// <summary>A follow control for one address, with its own captions; clicks write the followed list through the shell.</summary>
+public sealed class FollowButton : Component, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
+{
+    public const string FollowText = "+ FOLLOW";
+    public const string FollowedText = "FOLLOWED";
+    public const float FadeSeconds = 0.1f;
+
+    public string artistAddress = "";
+    public bool isFollowed;
+    public bool isHover;
+    public Image? buttonImg;
+    public Text? buttonText;
+    public Color normalColor = Color.white;
+    public Color mouseOverColor = Color.white;
+    public Color followedColor = Color.white;
+    public Color followedOverColor = Color.white;
+
+    static HicetnuncDataManager? Shell => HicetnuncDataManager.Instance;
+
+    public void SetupButton(string targetArtistAddress)
+    {
+        artistAddress = targetArtistAddress ?? "";
+        isFollowed = Shell?.isArtistFollowed(artistAddress) ?? false;
+        UpdateVisual();
+    }
+
+    public void UpdateVisual()
+    {
+        if (buttonImg != null) buttonImg.color = isFollowed ? followedColor : normalColor;
+        if (buttonText != null) buttonText.text = isFollowed ? FollowedText : FollowText;
+    }
+
+    public void OnPointerEnter(PointerEventData e)
+    {
+        isHover = true;
+        if (buttonImg != null) buttonImg.color = isFollowed ? followedOverColor : mouseOverColor;
+    }
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        isHover = false;
+        if (buttonImg != null) buttonImg.color = isFollowed ? followedColor : normalColor;
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        // Without an address there is nothing to follow; the click must not put "" into the list.
+        if (artistAddress == "") return;
+        isFollowed = !isFollowed;
+        ProcessFollowBehavior();
+    }
+
+    public void ProcessFollowBehavior()
+    {
+        if (isFollowed)
+        {
+            FollowArtist();
+            ButtonToColor(followedColor, FadeSeconds);
+            if (buttonText != null) buttonText.text = FollowedText;
+        }
+        else
+        {
+            UnFollowArtist();
+            ButtonToColor(normalColor, FadeSeconds);
+            if (buttonText != null) buttonText.text = FollowText;
+        }
+    }
+
+    public void FollowArtist() => Shell?.AddArtistIntoFollowList(artistAddress);
+
+    public void UnFollowArtist() => Shell?.RemoveArtistFromFollowList(artistAddress);
+
+    public void ButtonToColor(Color toColor, float transitionTime)
+    {
+        if (buttonImg != null) UiColorFade.Start(buttonImg, toColor, transitionTime);
+    }
+}

@@ -1,0 +1,16 @@
+using HenLens.Engine;
+
+namespace HenLens.Trades;
+
+/// <summary>What the record list does with either kind of row.</summary>
+internal interface IRecordRow
+{
+    int objktId { get; }
+    bool hasMetadata { get; }
+    bool IsAlive { get; }
+    void LoadObjktTitle();
+    Task<Texture2D?> LoadCachedThumbnail();
+    Task LoadOrDownloadThumbnail();
+    void SetThumbnailTexture(Texture2D texture);
+    Texture2D? shownTexture { get; }
+}

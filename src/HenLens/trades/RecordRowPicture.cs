@@ -1,0 +1,63 @@
+using System.Globalization;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Lists;
+using HenLens.Model;
+
+namespace HenLens.Trades;
+
+/// <summary>What both record rows do with their objkt: the title from the cache, the thumbnail cached or downloaded, a placeholder without metadata.</summary>
+internal static class RecordRowPicture
+{
+    public const string NoMetadataTitle = " · no metadata from the indexer";
+
+    /// <summary>The cached title; an objkt without cached metadata gets a placeholder title and a "no image" picture.</summary>
+    public static bool LoadTitle(int objktId, Text? title, ObjktThumbnailImage? thumbnail)
+    {
+        var cacher = HicetnuncCacher.Instance;
+        if (cacher.isObjktMetadataExist(objktId))
+        {
+            ObjktData? data = null;
+            try
+            {
+                data = cacher.LoadObjktMetadata(objktId);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Cached metadata of objkt " + objktId + " is unreadable; its row is a placeholder: " + e.Message);
+            }
+            if (data != null)
+            {
+                if (title != null) title.text = data.objktName;
+                return true;
+            }
+        }
+        if (title != null)
+        {
+            title.text = "OBJKT#" + objktId.ToString(CultureInfo.InvariantCulture) + NoMetadataTitle;
+            title.color = Theme.AppTheme.MutedText;
+        }
+        if (thumbnail != null)
+        {
+            thumbnail._objktId = objktId;
+            thumbnail.waitLoadingTextSet?.SetActive(false);
+            thumbnail.noImageSet?.SetActive(true);
+        }
+        return false;
+    }
+
+    /// <summary>Reads and shows the cached thumbnail; the texture, or null when there is none (or the row went meanwhile).</summary>
+    public static async Task<Texture2D?> LoadCached(ObjktThumbnailImage? thumbnail, int objktId, CancellationToken ct)
+    {
+        if (thumbnail == null || !HicetnuncCacher.Instance.isImageCacheExist(objktId, Net.CacheImageType.ZorvThumbnail)) return null;
+        var texture = await new ObjktMedia(objktId).GetPreviewImageAsync(ct);
+        if (texture == null) return null;
+        if (!thumbnail.IsAlive)
+        {
+            texture.Release();
+            return null;
+        }
+        thumbnail.SetPreviewImageTexture(texture, objktId);
+        return texture;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+using HenLens.Model;
+using HenLens.Net;
+
+namespace HenLens.Trades;
+
+/// <summary>
+/// The line above the rows: how many records, and the money in each direction in tez. For trades: bought and sold;
+/// for the sales of an artist's creations: primary (the artist sold) and secondary (a collector resold).
+/// </summary>
+public readonly record struct RecordTotals(int count, long first, long second)
+{
+    public static RecordTotals OfTrades(IEnumerable<UserTradeRecord> records)
+    {
+        int n = 0;
+        long bought = 0, sold = 0;
+        foreach (var r in records)
+        {
+            n++;
+            if (r.price < 0) continue;
+            if (r.isSell) sold = Add(sold, r.price);
+            else bought = Add(bought, r.price);
+        }
+        return new RecordTotals(n, bought, sold);
+    }
+
+    public static RecordTotals OfSales(IEnumerable<UserSellRecord> records, string artistAddress)
+    {
+        int n = 0;
+        long primary = 0, secondary = 0;
+        foreach (var r in records)
+        {
+            n++;
+            if (r.price < 0) continue;
+            if (r.sellerAddress == artistAddress) primary = Add(primary, r.price);
+            else secondary = Add(secondary, r.price);
+        }
+        return new RecordTotals(n, primary, secondary);
+    }
+
+    // The sample world and the real one both have absurd prices; a sum saturates rather than wraps.
+    static long Add(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
+
+    public string TradesLine() => Count("trade") + " · bought " + Tez(first) + " · sold " + Tez(second);
+
+    public string SalesLine() => Count("sale") + " · primary " + Tez(first) + " · secondary " + Tez(second);
+
+    string Count(string noun) => count.ToString(CultureInfo.InvariantCulture) + " " + noun + (count == 1 ? "" : "s");
+
+    static string Tez(long mutez) => HicetnuncHelper.ToDisplayPrice(mutez, true);
+}

@@ -1,0 +1,63 @@
+using HenLens.Model;
+using HenLens.Net;
+
+namespace HenLens.Trades;
+
+/// <summary>
+/// Turns the indexer's answers about an address's trades and sales into records, newest first and cut to a count.
+/// Swaps, fulfilled asks and accepted offers come in three lists with their own field names.
+/// </summary>
+public static class TradeRecordBuilder
+{
+    /// <summary>The address's trades: a purchase when the address is the buyer, else a sale.</summary>
+    public static List<UserTradeRecord> TradeRecords(JsonValue answer, string userAddress)
+    {
+        var d = answer["data"];
+        var records = new List<UserTradeRecord>();
+        foreach (var t in d["hic_et_nunc_trade"])
+            records.Add(Trade(t["timestamp"].text, t["token_id"].AsInt, t["buyer_id"].text, t["seller_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"]), userAddress));
+        foreach (var a in d["hic_et_nunc_fulfilled_ask"])
+            records.Add(Trade(a["timestamp"].text, a["objkt_id"].AsInt, a["buyer_id"].text, a["seller_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"]), userAddress));
+        foreach (var b in d["hic_et_nunc_bid"])
+            records.Add(Trade(b["update_timestamp"].text, b["objkt_id"].AsInt, b["creator_id"].text, b["seller_id"].text, TradeType.ObjktBid, Price(b["price"]), userAddress));
+        return records;
+    }
+
+    static UserTradeRecord Trade(string time, int objktId, string buyer, string seller, TradeType type, long price, string userAddress)
+    {
+        bool bought = buyer == userAddress;
+        return new UserTradeRecord(time, objktId, bought ? seller : buyer, type, price, isSell: !bought);
+    }
+
+    /// <summary>The sales of an artist's creations; accepted offers carry their time in "timestamp" here.</summary>
+    public static List<UserSellRecord> SellRecords(JsonValue answer)
+    {
+        var d = answer["data"];
+        var records = new List<UserSellRecord>();
+        foreach (var t in d["hic_et_nunc_trade"])
+            records.Add(new UserSellRecord(t["timestamp"].text, t["token_id"].AsInt, t["seller_id"].text, t["buyer_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"])));
+        foreach (var a in d["hic_et_nunc_fulfilled_ask"])
+            records.Add(new UserSellRecord(a["timestamp"].text, a["objkt_id"].AsInt, a["seller_id"].text, a["buyer_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"])));
+        foreach (var b in d["hic_et_nunc_bid"])
+            records.Add(new UserSellRecord(b["timestamp"].text, b["objkt_id"].AsInt, b["seller_id"].text, b["creator_id"].text, TradeType.ObjktBid, Price(b["price"])));
+        return records;
+    }
+
+    // A price the answer lacks reads as none rather than as a free sale.
+    static long Price(JsonValue v) => v.IsPresent ? v.AsLong : -1;
+
+    /// <summary>Newest first; within one instant the larger objkt id first; then at most <paramref name="count"/>.</summary>
+    public static List<UserTradeRecord> SortAndCut(List<UserTradeRecord> records, int count) =>
+        Cut(records, r => r.recordTime, r => r.objktId, count);
+
+    public static List<UserSellRecord> SortAndCut(List<UserSellRecord> records, int count) =>
+        Cut(records, r => r.recordTime, r => r.objktId, count);
+
+    static List<T> Cut<T>(List<T> records, Func<T, DateTime> time, Func<T, int> id, int count)
+    {
+        // A stable sort: records equal in time and id keep the answer's order.
+        var sorted = records.OrderByDescending(time).ThenByDescending(id).ToList();
+        if (count >= 0 && sorted.Count > count) sorted.RemoveRange(count, sorted.Count - count);
+        return sorted;
+    }
+}
