@@ -24,18 +24,17 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     public const string HistoryFailedMessage = "The trade history could not be loaded";
 
     public GameObject? tab_info, tab_market, tab_history, tab_archive;
-    public GameObject? tab_button_info, tab_button_market, tab_button_history, tab_button_archive;
-    public Color tabOnColor = Color.white, tabOffColor = Color.gray;
+    public ObjktSubviewTabButton? tab_button_info, tab_button_market, tab_button_history, tab_button_archive;
     public ObjktFullImage? objkt_image;
     public Text? objkt_id, objkt_title, objkt_description, objkt_creattime, objkt_editions, objkt_royalties;
-    public GameObject? artist_canvas;
-    public Text? artist_address;
+    public ArtistCanvas? artist_canvas;
     public Text? hicetnunc_current_price, hicetnunc_lastsold_price;
     public Text? objktbid_current_price, objktbid_lastsold_price, objktbid_offer_price;
     public Text? your_selling_hen_price, your_selling_objktbid_price, your_last_purchase_price, your_offering_price;
     public GameObject? engAuctionSet, dutchAuctionSet, noAuctionSet;
-    public Text? engAuctionTime, dutchAuctionTime;
-    public GameObject? historyCanvas;
+    public AuctionCountdownLabel? engAuctionCountdown, dutchAuctionCountdown;
+    public TradeHistoryCanvas? historyCanvas;
+    public PriceHistoryChart? priceChart;
     public ArchiveTabPanel? archivePanel;
     public RectTransform? expandCanvas;
     public float expandTime = 0.3f;
@@ -84,7 +83,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     {
         if (objkt_id != null) objkt_id.text = "Objkt " + objktId.ToString(CultureInfo.InvariantCulture);
         SwitchToTab(InfoTab);
-        tab_button_archive?.SetActive(false);
+        tab_button_archive?.gameObject.SetActive(false);
         if (!await LoadMetadata(objktId))
         {
             // Without metadata there is nothing to show but the reason; the page still comes in so it can say so.
@@ -160,7 +159,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         if (objkt_description != null) objkt_description.text = d.objktDescription;
         if (objkt_creattime != null) objkt_creattime.text = LocalTimeText(d.createTimestamp);
         if (objkt_royalties != null) objkt_royalties.text = "Royalties: " + HicetnuncHelper.toDisplayRoyalties(d.royalties);
-        if (artist_address != null) artist_address.text = d.creator;
+        artist_canvas?.SetUserData(d.creator).Forget("artist card " + d.creator);
     }
 
     /// <summary>An indexer time in local time, "yyyy-MM-dd HH:mm:ss"; an unreadable one is shown as given.</summary>
@@ -176,29 +175,21 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     {
         foreach (var (name, button, panel) in Tabs())
         {
-            SetTabLook(button, false);
+            button?.TabOff();
             panel?.SetActive(false);
         }
         currentTab = "";
         foreach (var (name, button, panel) in Tabs())
         {
             if (name != tabName) continue;
-            SetTabLook(button, true);
+            button?.TabOn();
             panel?.SetActive(true);
             currentTab = name;
         }
         if (currentTab == ArchiveTab) archivePanel?.Refresh(_objktId);
     }
 
-    void SetTabLook(GameObject? button, bool on)
-    {
-        var label = button?.GetComponentInChildren<Text>();
-        if (label != null) label.color = on ? tabOnColor : tabOffColor;
-        var underline = button?.Find("Underline");
-        underline?.SetActive(on);
-    }
-
-    IEnumerable<(string name, GameObject? button, GameObject? panel)> Tabs()
+    IEnumerable<(string name, ObjktSubviewTabButton? button, GameObject? panel)> Tabs()
     {
         yield return (InfoTab, tab_button_info, tab_info);
         yield return (MarketTab, tab_button_market, tab_market);
@@ -244,6 +235,12 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         var answer = await HicetnuncFetchAPI.Instance.GetObjktMarketStatus(_objktId, DestroyToken);
         var m = _marketData!;
         m.ProcessOnMarketdata(answer, CurrentAddress);
+        ShowMarket(m);
+    }
+
+    /// <summary>The Market tab from the market state: each label only when its condition holds, the auction blocks only switched on.</summary>
+    public void ShowMarket(ObjktMarketData m)
+    {
         SetPrice(hicetnunc_current_price, m.henSwapAmount > 0, m.henSwapPrice);
         SetPrice(objktbid_current_price, m.objktAskAmount > 0, m.objktAskPrice);
         SetPrice(objktbid_offer_price, m.objktBidAmount > 0, m.objktBidPrice);
@@ -258,12 +255,12 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         if (m.objktEnglishAuctionAmount > 0)
         {
             engAuctionSet?.SetActive(true);
-            if (engAuctionTime != null) engAuctionTime.text = "ends " + m.objktEnglishAuctionEndTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            engAuctionCountdown?.StartCounting(m.objktEnglishAuctionEndTime);
         }
         if (m.objktDutchAuctionAmount > 0)
         {
             dutchAuctionSet?.SetActive(true);
-            if (dutchAuctionTime != null) dutchAuctionTime.text = "ends " + m.objktDutchAuctionEndTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            dutchAuctionCountdown?.StartCounting(m.objktDutchAuctionEndTime);
         }
     }
 
@@ -279,6 +276,14 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         var records = TradeHistoryReader.Read(answer["data"], m, CurrentAddress);
         historyRecords.Clear();
         historyRecords.AddRange(records);
+        if (historyCanvas != null)
+        {
+            foreach (var record in records) historyCanvas.AddRecordObject(record);
+            // The rows sit by position inside their holder; the tab's column needs their height.
+            var holder = historyCanvas.GetComponent<LayoutElement>();
+            if (holder != null) holder.preferredHeight = historyCanvas._currentHeight;
+        }
+        priceChart?.SetData(records, LowestListing(m));
         SetPrice(hicetnunc_lastsold_price, m.henLastSoldPrice != -1, m.henLastSoldPrice);
         SetPrice(objktbid_lastsold_price, m.objktLastSoldPrice != -1, m.objktLastSoldPrice);
         SetPrice(your_last_purchase_price, m.userLastPurchasePrice != -1, m.userLastPurchasePrice);
@@ -308,7 +313,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
                     held.lastholdingTime = DateTime.Now;
                     Cacher.SaveArtifactMetadata(_objktId, held);
                 }
-                tab_button_archive?.SetActive(true);
+                tab_button_archive?.gameObject.SetActive(true);
                 return;
             }
             // Nobody logged in holds nothing we know of: the archive of whoever logs in next is left alone.

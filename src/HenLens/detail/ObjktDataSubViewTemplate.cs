@@ -73,31 +73,14 @@ public static class ObjktDataSubViewTemplate
         var group = UiBuild.Row(row, new RectOffset(AppTheme.Gap, AppTheme.Gap, 0, 0), spacing: 8);
         group.childForceExpandHeight = true;
         group.childForceExpandWidth = true;
-        page.tabOnColor = AppTheme.Text;
-        page.tabOffColor = AppTheme.MutedText;
         page.tab_button_info = Tab(row, page, ObjktDataSubView.InfoTab);
         page.tab_button_market = Tab(row, page, ObjktDataSubView.MarketTab);
         page.tab_button_history = Tab(row, page, ObjktDataSubView.HistoryTab);
         page.tab_button_archive = Tab(row, page, ObjktDataSubView.ArchiveTab);
     }
 
-    static GameObject Tab(GameObject row, ObjktDataSubView page, string name)
-    {
-        var tab = UiBuild.Object(row, "Tab-" + name);
-        tab.AddComponent<Image>().color = Color.clear;
-        tab.AddComponent<Button>().onClick.AddListener(() => page.SwitchToTab(name));
-        var label = UiBuild.Text(tab, "Label", name, AppTheme.BodySize * 0.85f, AppTheme.MutedText, TextAnchor.MiddleCenter);
-        label.wrap = false;
-        var line = UiBuild.Panel(tab, "Underline", AppTheme.Accent);
-        line.raycastTarget = false;
-        line.transform.anchorMin = new Vector2(0.15f, 0);
-        line.transform.anchorMax = new Vector2(0.85f, 0);
-        line.transform.pivot = new Vector2(0.5f, 0);
-        line.transform.anchoredPosition = new Vector2(0, 10);
-        line.transform.sizeDelta = new Vector2(0, 6);
-        line.gameObject.SetActive(false);
-        return tab;
-    }
+    static ObjktSubviewTabButton Tab(GameObject row, ObjktDataSubView page, string name) =>
+        ObjktSubviewTabTemplate.Build(row, "Tab-" + name, name, () => page.SwitchToTab(name), height: TabsHeight);
 
     static void ErrorLine(GameObject column, ObjktDataSubView page)
     {
@@ -132,11 +115,7 @@ public static class ObjktDataSubViewTemplate
         page.objkt_creattime = Line(c, "CreateTime", "", AppTheme.SmallSize, AppTheme.MutedText);
         page.objkt_editions = Line(c, "Editions", "Editions: -/-", AppTheme.SmallSize, AppTheme.Text);
         page.objkt_royalties = Line(c, "Royalties", "Royalties: -", AppTheme.SmallSize, AppTheme.Text);
-        var artist = UiBuild.Panel(c, "ArtistCard", AppTheme.Surface, AppTheme.Radius).gameObject.FixedHeight(120);
-        page.artist_canvas = artist;
-        var address = UiBuild.Text(artist, "ArtistAddress", "", AppTheme.SmallSize, AppTheme.Link, TextAnchor.MiddleLeft);
-        address.transform.Stretch(AppTheme.Gap, 0, AppTheme.Gap, 0);
-        page.artist_address = address;
+        page.artist_canvas = ArtistCardTemplate.Build(c).GetComponent<ArtistCanvas>();
         page.objkt_description = Wrapped(c, "Description", "", AppTheme.SmallSize, AppTheme.Text);
     }
 
@@ -155,14 +134,14 @@ public static class ObjktDataSubViewTemplate
         page.your_last_purchase_price = PriceRow(c, "YourPurchase", "Your last purchase");
         page.your_offering_price = PriceRow(c, "YourOffer", "Your offer");
         Caption(c, "Auctions");
-        page.engAuctionSet = AuctionBlock(c, "EnglishAuction", "English auction", page.OpenEnglishAuctionPage, out page.engAuctionTime);
-        page.dutchAuctionSet = AuctionBlock(c, "DutchAuction", "Dutch auction", page.OpenDutchAuctionPage, out page.dutchAuctionTime);
+        page.engAuctionSet = AuctionBlock(c, "EnglishAuction", "English auction", page.OpenEnglishAuctionPage, out page.engAuctionCountdown);
+        page.dutchAuctionSet = AuctionBlock(c, "DutchAuction", "Dutch auction", page.OpenDutchAuctionPage, out page.dutchAuctionCountdown);
         var none = Line(c, "NoAuction", "No auction running", AppTheme.SmallSize, AppTheme.MutedText);
         page.noAuctionSet = none.gameObject;
         none.gameObject.SetActive(false);
     }
 
-    static GameObject AuctionBlock(GameObject c, string name, string title, Action open, out Text? time)
+    static GameObject AuctionBlock(GameObject c, string name, string title, Action open, out AuctionCountdownLabel countdown)
     {
         var block = UiBuild.Panel(c, name, AppTheme.Surface, AppTheme.Radius).gameObject.FixedHeight(120);
         UiBuild.Row(block, new RectOffset(AppTheme.Gap, AppTheme.Gap, 18, 18), spacing: AppTheme.Gap).childForceExpandHeight = true;
@@ -171,18 +150,44 @@ public static class ObjktDataSubViewTemplate
         var t = UiBuild.Text(block, "TimeLeft", "--:--:--", AppTheme.BodySize, AppTheme.Highlight, TextAnchor.MiddleLeft);
         t.wrap = false;
         t.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
-        time = t;
         Button(block, "OpenAuction", "Open ↗", open, AppTheme.SurfaceRaised, 180);
         block.SetActive(false);
+        countdown = block.AddComponent<AuctionCountdownLabel>();
+        countdown.timeText = t;
         return block;
     }
 
     static void HistoryTab(GameObject area, ObjktDataSubView page)
     {
         page.tab_history = TabPanel(area, "History", out var c);
+        page.priceChart = PriceChart(c);
         var rows = UiBuild.Object(c, "TradeRows");
-        UiBuild.Column(rows, spacing: 0);
-        page.historyCanvas = rows;
+        rows.AddComponent<LayoutElement>().preferredHeight = 0;
+        var history = rows.AddComponent<TradeHistoryCanvas>();
+        history.grouper = rows.transform;
+        page.historyCanvas = history;
+    }
+
+    public const float ChartHeight = 460;
+
+    static PriceHistoryChart PriceChart(GameObject c)
+    {
+        var holder = UiBuild.Object(c, "PriceChart");
+        var room = holder.AddComponent<LayoutElement>();
+        room.preferredHeight = 0;
+        var chart = holder.AddComponent<PriceHistoryChart>();
+        chart.chartRoom = room;
+        chart.chartHeight = ChartHeight;
+        var image = UiBuild.Object(holder, "ChartImage").AddComponent<RawImage>();
+        image.transform.Stretch();
+        image.raycastTarget = false;
+        image.color = Color.clear;
+        image.gameObject.SetActive(false);
+        chart.chartImage = image;
+        var note = Line(c, "ChartNote", "", AppTheme.TinySize, AppTheme.MutedText);
+        note.gameObject.SetActive(false);
+        chart.noteText = note;
+        return chart;
     }
 
     static void ArchiveTab(GameObject area, ObjktDataSubView page)

@@ -67,6 +67,13 @@ public sealed class ObjktPageScreenshotTour(ITestOutputHelper output)
                 return page;
             }
 
+            void ScrollToEnd(GameObject tab)
+            {
+                player.Run(3);
+                var scroll = tab.GetComponentInChildren<HenLens.Engine.Ui.ScrollRect>()!;
+                scroll.verticalNormalizedPosition = 0;
+            }
+
             void Download(ObjktDataSubView page, Func<bool> shown)
             {
                 var media = page.objkt_image!;
@@ -81,6 +88,7 @@ public sealed class ObjktPageScreenshotTour(ITestOutputHelper output)
             image.SwitchToTab(ObjktDataSubView.MarketTab);
             Shot("02-image-market");
             image.SwitchToTab(ObjktDataSubView.HistoryTab);
+            player.RunUntil(() => image.priceChart!.drawsFinished > 0, maxFrames: 3000, realTimeoutSeconds: 30);
             Shot("03-image-history");
             Download(image, () => image.objkt_image!.shownKind != null);
             image.SwitchToTab(ObjktDataSubView.ArchiveTab);
@@ -119,16 +127,27 @@ public sealed class ObjktPageScreenshotTour(ITestOutputHelper output)
             player.Run(90);
             Shot("10-model");
             model.SwitchToTab(ObjktDataSubView.MarketTab);
+            ScrollToEnd(model.tab_market!);
             Shot("11-dutch-auction-market");
 
             var english = Open(154);
             english.SwitchToTab(ObjktDataSubView.MarketTab);
+            ScrollToEnd(english.tab_market!);
             Shot("12-english-auction-market");
 
-            var busy = Open(462);
+            int busyId;
+            using (var db = host.OpenDatabase())
+            {
+                var query = db.CreateCommand();
+                query.CommandText = "SELECT token_id FROM hic_et_nunc_trade GROUP BY token_id ORDER BY COUNT(*) DESC LIMIT 1";
+                busyId = Convert.ToInt32(query.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            var busy = Open(busyId);
             busy.SwitchToTab(ObjktDataSubView.HistoryTab);
-            player.Run(30);
+            Assert.True(player.RunUntil(() => busy.priceChart!.drawsFinished > 0, maxFrames: 3000, realTimeoutSeconds: 30), "chart");
             Shot("13-many-sales-history");
+            busy.objkt_image!.ToggleFullScreen();
+            Shot("14-image-full-screen");
         }
         finally
         {
