@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using HenLens.Config;
+using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Model;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Engine.Web;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Engine.Web;
@@ -53,7 +54,7 @@ public sealed class ObjktFullImage : Component
     public Text? fullScreenLabel;
 
     /// <summary>Where Export asks for a folder; the desktop's dialog when the session has one, else the app's own.</summary>
-    public IFolderPicker? folderPicker;
+    public IFolderPicker? folderPicker { get; set; }
 
     /// <summary>The objkt's metadata as the page read it; the cache is read when it is not set.</summary>
     public ObjktData? objktData;
@@ -354,7 +355,7 @@ public sealed class ObjktFullImage : Component
 
     public void ExportArtifact()
     {
-        var picker = folderPicker ??= DesktopFolderPicker.Choose(fullScreenRoot?.gameObject ?? TopObject());
+        var picker = folderPicker ??= FolderPickers.Choose(fullScreenRoot?.gameObject ?? TopObject());
         picker.Pick(ExportPickerTitle, "", ExportButtonCaption, ExportArtifactToFolder);
     }
 

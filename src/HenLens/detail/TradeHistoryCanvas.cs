@@ -15,7 +15,8 @@ public sealed class TradeHistoryCanvas : Component
     public RectTransform? grouper;
     public string rowTemplate = TradeRecordTemplate.Name;
     public string countLineTemplate = TradeRecordTemplate.CountLineName;
-    public Text? recordMessageText;
+    /// <summary>The count line after the last row; made when the 200th record comes.</summary>
+    public Text? recordMessageText { get; private set; }
     public int recordCount;
     public float _currentHeight;
 

@@ -33,5 +33,6 @@ internal static class AppReset
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
+        HenLens.Controls.FolderPickers.useDesktopPortal = true;
     }
 }

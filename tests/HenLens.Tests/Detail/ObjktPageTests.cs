@@ -1,4 +1,5 @@
 using HenLens.Detail;
+using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Launch;
@@ -243,6 +244,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Directory.CreateDirectory(target);
 
         // Through the app's own picker: Export, then Choose in the folder shown.
+        FolderPickers.useDesktopPortal = false;
         media.ExportArtifact();
         P.Run(3);
         var dialog = _app.Get<FolderPickerDialog>();

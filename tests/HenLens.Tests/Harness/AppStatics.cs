@@ -53,6 +53,8 @@ internal static class AppStatics
             new("LogoStill._tried", () => LogoStill.Get(), () => (bool)StaticField(typeof(LogoStill), "_tried")! == false),
             new("PreviewPipeline.Settings", () => PreviewPipeline.Settings = () => new UserSettingsData { cacheGifImages = true }, () => PreviewPipeline.HooksAreBuiltIn),
             new("StartWhereAsked.Address", () => HenLens.Launch.StartWhereAsked.Address = "tz1dirty", () => HenLens.Launch.StartWhereAsked.Address == null),
+            new("FolderPickers.useDesktopPortal", () => HenLens.Controls.FolderPickers.useDesktopPortal = false, () => HenLens.Controls.FolderPickers.useDesktopPortal),
+            new("StartWhereAsked.Objkt", () => HenLens.Launch.StartWhereAsked.Objkt = 152, () => HenLens.Launch.StartWhereAsked.Objkt == null),
             new("StartWhereAsked.View", () => HenLens.Launch.StartWhereAsked.View = "tracked", () => HenLens.Launch.StartWhereAsked.View == null),
             new("PreviewPipeline.ReadGifFirstFrame", () => PreviewPipeline.ReadGifFirstFrame = (_, _) => Task.FromResult<GifFirstFrame?>(null), () => PreviewPipeline.HooksAreBuiltIn),
         ];

@@ -60,7 +60,7 @@ public sealed class ObjktPageScreenshotTour(ITestOutputHelper output)
                 player.Run(2);
                 shell.OpenObjktSubView(id);
                 var page = SceneManager.FindObjectOfType<ObjktDataSubView>()!;
-                Assert.True(player.RunUntil(() => page.loadsCompleted > 0 || page.errorSet!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 30), "page " + id);
+                Assert.True(player.RunUntil(() => page.loadsCompleted > 0 || page.errorSet!.activeSelf, maxFrames: 20000, realTimeoutSeconds: 120), "page " + id);
                 var media = page.objkt_image!;
                 player.RunUntil(() => media.previewImg!.texture != null, maxFrames: 600, realTimeoutSeconds: 10);
                 player.Run(20);

@@ -3,7 +3,7 @@ using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Theme;
 
-namespace HenLens.Detail;
+namespace HenLens.Controls;
 
 /// <summary>The in-app folder picker: a scrim over the window, a card with the title, the path, the folders and the buttons.</summary>
 public static class FolderPickerDialogTemplate

@@ -1,6 +1,6 @@
 using HenLens.Engine;
 
-namespace HenLens.Detail;
+namespace HenLens.Controls;
 
 /// <summary>The in-app picker as an <see cref="IFolderPicker"/>: one dialog at a time over the window's top object.</summary>
 public sealed class InAppFolderPicker(GameObject root) : IFolderPicker

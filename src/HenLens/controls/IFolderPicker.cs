@@ -1,4 +1,4 @@
-namespace HenLens.Detail;
+namespace HenLens.Controls;
 
 /// <summary>Asks the user for a folder; the answer comes once, on the main thread: canceled, or the chosen path.</summary>
 public interface IFolderPicker

@@ -3,7 +3,7 @@ using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Theme;
 
-namespace HenLens.Detail;
+namespace HenLens.Controls;
 
 /// <summary>
 /// The app's own folder picker, drawn over the whole window: the folders of the current one, up, a new

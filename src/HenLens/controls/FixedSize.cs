@@ -1,7 +1,7 @@
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 
-namespace HenLens.Detail;
+namespace HenLens.Controls;
 
 /// <summary>Layout helper of the detail templates.</summary>
 public static class FixedSize
