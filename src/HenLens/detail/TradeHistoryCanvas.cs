@@ -29,7 +29,7 @@ public sealed class TradeHistoryCanvas : Component
             if (recordMessageText == null)
             {
                 var line = Place(countLineTemplate);
-                recordMessageText = line.GetComponentInChildren<Text>() ?? throw new InvalidOperationException(countLineTemplate + " has no text");
+                recordMessageText = line.GetComponentInChildren<Text>(includeInactive: true) ?? throw new InvalidOperationException(countLineTemplate + " has no text");
             }
             recordMessageText.text = CountLine(n);
             return;

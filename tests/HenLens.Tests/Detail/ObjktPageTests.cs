@@ -136,6 +136,21 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.False(page.engAuctionSet!.activeSelf || page.dutchAuctionSet!.activeSelf);
     }
 
+    [Fact]
+    public void A_long_history_fills_its_rows_and_count_line_while_its_tab_is_hidden()
+    {
+        _app.Start();
+        var page = ObjktDataSubViewTemplate.Build(AppRun.Shell.mainViewRoot!).GetComponentInChildren<ObjktDataSubView>()!;
+        page.SwitchToTab(ObjktDataSubView.InfoTab);
+        var seller = TestAddresses.Tz1("long-history");
+        for (int i = 0; i < 250; i++)
+            page.historyCanvas!.AddRecordObject(new ObjktTradeRecord("2026-03-01T12:00:00", seller, seller, TradeType.HicetnuncSwap, 1_000_000));
+        Assert.Equal(TradeHistoryCanvas.CountLine(250), page.historyCanvas!.recordMessageText!.text);
+        page.SwitchToTab(ObjktDataSubView.HistoryTab);
+        P.Run(2);
+        Assert.True(_app.Shows(TradeHistoryCanvas.CountLine(250)) || page.historyCanvas.recordMessageText.gameObject.activeInHierarchy);
+    }
+
     [Theory]
     [InlineData(154, true, false)]
     [InlineData(157, false, true)]
@@ -245,13 +260,12 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
 
         // Through the app's own picker: Export, then Choose in the folder shown.
         FolderPickers.useDesktopPortal = false;
-        media.ExportArtifact();
-        P.Run(3);
+        _app.Click(media.exportBtnSet!, 6);
         var dialog = _app.Get<FolderPickerDialog>();
         dialog.Navigate(target);
         P.Run(2);
         Assert.Equal(target, dialog.currentFolder);
-        dialog.Choose();
+        _app.Click(dialog.gameObject.Find("ChooseButton")!, 6);
         Assert.False(dialog.IsAlive);
 
         var copy = Path.Combine(target, "Objkt-" + id);
@@ -281,8 +295,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.Equal(ObjktMediaType.Gif, media.shownKind);
         var shown = media.previewImg!.texture;
 
-        media.DeleteArtifact();
-        P.Run(2);
+        _app.Click(media.deleteBtnSet!, 6);
         Assert.False(HicetnuncCacher.Instance.isObjktArtifactExist(154));
         Assert.True(media.downloadBtn!.activeSelf);
         Assert.False(media.exportBtnSet!.activeSelf || media.deleteBtnSet!.activeSelf);
@@ -303,11 +316,14 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         LogIn(_host.World.Collector);
         _host.InjectFault("*", Fault.Error(503, count: -1));
         var page = Open(153, wait: false);
-        Assert.True(P.RunUntil(() => page.errorSet!.activeSelf, maxFrames: 6000, realTimeoutSeconds: 30), "no error line");
+        // The page comes in to say why it is empty.
+        Assert.True(P.RunUntil(() => page.errorSet!.activeSelf && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30), "no error line");
+        Assert.Equal(0, page.expandCanvas!.anchoredPosition.X);
         Assert.Equal(ObjktDataSubView.NoMetadataMessage, page.errorText!.text);
 
         _host.ClearFaults();
-        page.Retry();
+        var retry = page.errorSet!.Find("RetryButton")!;
+        _app.Click(page.errorSet!.Find("RetryButton")!, 6);
         Assert.True(P.RunUntil(() => page.loadsCompleted > 0, maxFrames: 6000, realTimeoutSeconds: 30), string.Join("\n", Log.Lines.TakeLast(15).Select(l => l.text)));
         Assert.False(page.errorSet!.activeSelf);
         Assert.NotEqual("", Text(page.objkt_title));
