@@ -102,6 +102,33 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.False(page.IsAlive);
     }
 
+    [Fact]
+    public void A_tap_on_a_collection_card_opens_its_page_and_esc_brings_back_the_list_as_it_was()
+    {
+        LogIn(_host.World.Collector);
+        _app.Click(_app.Find("MenuIcon-" + HenLens.Shell.MenuCatalog.ListsMenu), 20);
+        _app.Click(_app.Find("Item-Collection"), 3);
+        var list = _app.Get<HenLens.Lists.UserCollectionView>();
+        Assert.True(P.RunUntil(() => list.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30));
+        var scroll = list.GetComponentInChildren<ScrollRect>()!;
+        scroll.verticalNormalizedPosition = 0.5f;
+        P.Run(5);
+        var card = list.canvasList.First(c => c.objktImage!.transform.screenRect.center.Y is > 300 and < 900);
+        var cards = list.canvasList.ToList();
+
+        _app.Click(card.objktImage!.gameObject, 6);
+        var page = _app.Get<ObjktDataSubView>();
+        Assert.True(P.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 3000, realTimeoutSeconds: 20));
+        Assert.Equal("Objkt " + card.tokenId, Text(page.objkt_id));
+
+        _app.Backend.PressKey(Key.Escape);
+        P.Run(40);
+        Assert.False(page.IsAlive);
+        Assert.True(list.IsAlive && list.gameObject.activeInHierarchy);
+        Assert.Equal(cards, list.canvasList);
+        Assert.Equal(0.5f, scroll.verticalNormalizedPosition, 2);
+    }
+
     public static TheoryData<string, string[]> MarketCases => new()
     {
         { "none", [] },
