@@ -337,6 +337,37 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.False(GifPlayer.Find("154_artifact") != null);
     }
 
+    [Theory]
+    [InlineData(158)]
+    [InlineData(159)]
+    [InlineData(160)]
+    public void Awkward_objkts_show_a_sensible_page(int id)
+    {
+        LogIn(_host.World.Collector);
+        var page = Open(id);
+        Assert.Equal("Objkt " + id, Text(page.objkt_id));
+        Assert.False(page.errorSet!.activeSelf);
+        Assert.DoesNotContain(Log.Lines, l => l.text.Contains("Async operation failed"));
+        if (id == 159)
+        {
+            // An empty artifact link: Download says there is nothing to fetch.
+            _app.Click(page.objkt_image!.downloadBtn!, 6);
+            Assert.Equal(ObjktFullImage.NoArtifactMessage, page.objkt_image.panelMessage!.text);
+            Assert.True(page.objkt_image.panelMessageSet!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void An_objkt_the_indexer_does_not_know_says_so_and_offers_retry()
+    {
+        LogIn(_host.World.Collector);
+        var page = Open(987_654, wait: false);
+        Assert.True(P.RunUntil(() => page.errorSet!.activeSelf && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
+        Assert.Equal(ObjktDataSubView.NoMetadataMessage, page.errorText!.text);
+        Assert.True(page.errorSet!.Find("RetryButton")!.activeInHierarchy);
+        Assert.False(HicetnuncCacher.Instance.isObjktMetadataExist(987_654));
+    }
+
     [Fact]
     public void A_failed_request_says_so_keeps_what_was_filled_and_retry_finishes_the_page()
     {
@@ -350,10 +381,26 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
 
         _host.ClearFaults();
         var retry = page.errorSet!.Find("RetryButton")!;
+        P.Run(2); // the error line is laid out
         _app.Click(page.errorSet!.Find("RetryButton")!, 6);
         Assert.True(P.RunUntil(() => page.loadsCompleted > 0, maxFrames: 6000, realTimeoutSeconds: 30), string.Join("\n", Log.Lines.TakeLast(15).Select(l => l.text)));
         Assert.False(page.errorSet!.activeSelf);
-        Assert.NotEqual("", Text(page.objkt_title));
+        var title = Text(page.objkt_title);
+        Assert.NotEqual("", title);
+
+        // Metadata cached now: the market query fails, what was filled stays.
+        page.BackButton();
+        P.Run(40);
+        _host.InjectFault("*", Fault.Error(503, count: -1));
+        page = Open(153, wait: false);
+        Assert.True(P.RunUntil(() => page.errorSet!.activeSelf && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30), "no error line");
+        Assert.Equal(ObjktDataSubView.MarketFailedMessage, page.errorText!.text);
+        Assert.Equal(title, Text(page.objkt_title));
+        _host.ClearFaults();
+        P.Run(2); // the error line is laid out
+        _app.Click(page.errorSet!.Find("RetryButton")!, 6);
+        Assert.True(P.RunUntil(() => page.loadsCompleted > 0, maxFrames: 100_000, realTimeoutSeconds: 30), string.Join("\n", Log.Lines.TakeLast(80).Select(l => l.text)));
+        Assert.Matches(@"^Editions: \d+/\d+$", Text(page.objkt_editions));
     }
 
     [Fact]
