@@ -76,6 +76,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     public Task LoadObjktData(int objktId)
     {
         _objktId = objktId;
+        if (objkt_image != null) objkt_image.artifactCached += OnArtifactCached;
         loading = LoadSequence(objktId);
         return loading;
     }
@@ -330,6 +331,26 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         {
             Log.Error("Objkt page " + _objktId + ": the archive record could not be settled: " + e.Message);
         }
+    }
+
+    // A work downloaded while the page shows is held from now on, as one found cached when the page opened is.
+    void OnArtifactCached()
+    {
+        var shell = Shell;
+        try
+        {
+            if (_marketData != null && shell != null && shell.isUserLogged && _marketData.isUserHolding(CurrentAddress)
+                && Cacher.LoadArtifactMetadata(_objktId) is { } held)
+            {
+                held.lastholdingTime = DateTime.Now;
+                Cacher.SaveArtifactMetadata(_objktId, held);
+            }
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e) || e is System.Text.Json.JsonException)
+        {
+            Log.Error("Objkt page " + _objktId + ": the archive record could not be written: " + e.Message);
+        }
+        if (currentTab == ArchiveTab) archivePanel?.Refresh(_objktId);
     }
 
     // ---- outside pages ----

@@ -70,6 +70,9 @@ public sealed class ObjktFullImage : Component
 
     public bool isFullScreen => _fullScreen != null;
 
+    /// <summary>Raised on the main thread when a download in this panel has put the artifact in the cache.</summary>
+    public event Action? artifactCached;
+
     /// <summary>Ends when the last started download has (succeeded or not); tests and the page wait on it.</summary>
     public Task? downloading { get; private set; }
 
@@ -338,6 +341,7 @@ public sealed class ObjktFullImage : Component
         {
             SetCaption(CachedCaption);
             HicetnuncDataManager.Instance?.AddCachedObjktIntoList(_objktId);
+            artifactCached?.Invoke();
             exportBtnSet?.SetActive(true);
             deleteBtnSet?.SetActive(true);
             await SetupImageArtifact();

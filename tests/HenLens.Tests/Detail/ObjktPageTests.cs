@@ -252,6 +252,10 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
             Assert.Contains(_host.World.Collector, html);
         }
         Assert.Equal(kind == ObjktMediaType.Gltf, media.modelSet!.activeSelf);
+        // Downloaded by its holder: held since now, so it stays archived a day after it is sold.
+        bool held = page.tab_button_archive!.gameObject.activeSelf;
+        var since = DateTime.Now - HicetnuncCacher.Instance.LoadArtifactMetadata(id)!.lastholdingTime;
+        Assert.Equal(held, since < TimeSpan.FromMinutes(5));
 
         // Opened again with the artifact cached: the work at once, delete but no export.
         page.BackButton();
