@@ -63,6 +63,8 @@ public static class ObjktPageReport
 
             Console.WriteLine(Playing(player, 184, "video playing", p => p.objkt_image!._video!.framesShown > 30));
             Console.WriteLine(Playing(player, 156, "interactive work animating", p => p.objkt_image!.webviewCanvas!.framesShown > 30));
+            // Last: it ends the loop with Quit.
+            Console.WriteLine(AtRest(player, 152));
         }
         finally
         {
@@ -92,6 +94,25 @@ public static class ObjktPageReport
         page.BackButton();
         player.RunUntil(() => !page.IsAlive, maxFrames: 10_000, realTimeoutSeconds: 10);
         player.Run(10);
+    }
+
+    // The page with a still image, nothing moving: the loop should rest.
+    static string AtRest(Player player, int id)
+    {
+        var page = Open(player, id, out _);
+        player.RunUntil(() => page.loadsCompleted > 0, maxFrames: 100_000, realTimeoutSeconds: 60);
+        player.Run(120);
+        var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        var cpu0 = proc.TotalProcessorTime;
+        int frame0 = Time.frameCount;
+        var wall = Stopwatch.StartNew();
+        Wait.Seconds(5).ContinueWith(_ => player.Quit(), TaskContinuationOptions.ExecuteSynchronously);
+        player.Run();
+        proc.Refresh();
+        double cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds, seconds = wall.Elapsed.TotalSeconds;
+        int passes = Time.frameCount - frame0;
+        return $"objkt {id} at rest on its Info tab: {100 * cpu / seconds:F1} % of one core over {seconds:F1} s, {passes} loop passes";
     }
 
     static string Playing(Player player, int id, string what, Func<ObjktDataSubView, bool> running)
