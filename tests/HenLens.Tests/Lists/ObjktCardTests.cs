@@ -138,14 +138,16 @@ public sealed class ObjktCardTests : IDisposable
     }
 
     [Fact]
-    public void Taps_on_the_artist_and_the_picture_ask_the_shell_which_logs_that_the_pages_are_not_built_yet()
+    public void A_tap_on_the_artist_asks_the_shell_which_logs_that_the_page_is_not_built_yet_and_one_on_the_picture_opens_the_objkt_page()
     {
         var card = Card(new ObjktMarketData(Id));
         _app.Click(card.gameObject.Find("DetailSet/CreatorLink")!, 3);
-        _app.Click(card.objktImage!.gameObject, 3);
         Assert.True(Log.Contains("Open the artist " + Artist));
-        Assert.True(Log.Contains("Open the objkt " + Id + ":"));
         Assert.Empty(AppRun.Shell.subViewStack);
+        _app.Click(card.objktImage!.gameObject, 3);
+        Assert.False(Log.Contains("Open the objkt " + Id + ":"));
+        Assert.Single(AppRun.Shell.subViewStack);
+        Assert.NotNull(AppRun.Shell.subViewStack.Peek().GetComponentInChildren<HenLens.Detail.ObjktDataSubView>());
     }
 
     [Fact]
