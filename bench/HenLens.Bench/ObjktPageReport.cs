@@ -130,13 +130,15 @@ public static class ObjktPageReport
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        int frame0 = Time.frameCount;
+        double main0 = WebViewReport.ThreadCpuMs();
         const int frames = 600;
         player.Run(frames);
+        double mainMs = WebViewReport.ThreadCpuMs() - main0;
         proc.Refresh();
         double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds;
         double seconds = wall.Elapsed.TotalSeconds;
         Close(player, page);
-        return $"objkt {id}, {what}: {cpuMs / frames:F2} ms process CPU per frame (all threads), {frames / seconds:F1} frames per second over {seconds:F1} s";
+        return $"objkt {id}, {what}: {mainMs / frames:F2} ms main-thread CPU per frame, {cpuMs / frames:F2} ms process CPU per frame (all threads), " +
+               $"{frames / seconds:F1} frames per second over {seconds:F1} s";
     }
 }
