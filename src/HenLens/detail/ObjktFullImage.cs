@@ -173,6 +173,7 @@ public sealed class ObjktFullImage : Component
             case ObjktMediaType.VideoMp4:
             case ObjktMediaType.VideoQuicktime:
                 SetupVideoView(path);
+                if (shownKind != null) shownKind = kind;
                 break;
             case ObjktMediaType.Svg:
                 SetupSvgWebview(_objktId);

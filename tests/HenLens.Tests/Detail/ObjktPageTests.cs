@@ -292,6 +292,12 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         // Through the app's own picker: Export, then Choose in the folder shown.
         FolderPickers.useDesktopPortal = false;
         _app.Click(media.exportBtnSet!, 6);
+        // Esc closes the picker first and leaves the page; Export opens it again.
+        _app.Backend.PressKey(Key.Escape);
+        P.Run(4);
+        Assert.Null(SceneManager.FindObjectOfType<FolderPickerDialog>());
+        Assert.True(page.IsAlive && !page.isSliding);
+        _app.Click(media.exportBtnSet!, 6);
         var dialog = _app.Get<FolderPickerDialog>();
         dialog.Navigate(target);
         P.Run(2);
@@ -309,8 +315,9 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         var first = files[0];
         File.WriteAllText(first, "the user's own edit");
         media.ExportArtifactToFolder(false, target);
-        Assert.Equal(folder ? File.ReadAllText(first) : "the user's own edit", File.ReadAllText(first));
-        if (!folder) Assert.Equal("the user's own edit", File.ReadAllText(first));
+        // A single file already there is left as it is; a folder's files are copied over again.
+        Assert.Equal(!folder, File.ReadAllText(first) == "the user's own edit");
+        Assert.Equal(files.Length, Directory.GetFiles(copy, "*", SearchOption.AllDirectories).Length);
 
         media.ExportArtifactToFolder(true, "");
         Assert.Contains(Log.Lines, l => l.text.Contains("Folder Selecttion Canceled"));
