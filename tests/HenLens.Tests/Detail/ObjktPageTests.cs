@@ -2,6 +2,7 @@ using HenLens.Detail;
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Engine.Web;
 using HenLens.Launch;
 using HenLens.Model;
 using HenLens.Net;
@@ -436,6 +437,26 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         _app.Backend.PressKey(Key.Escape);
         P.Run(40);
         Assert.Empty(AppRun.Shell.subViewStack);
+    }
+
+    [Fact]
+    public void An_interactive_work_keeps_running_across_full_screen_and_back()
+    {
+        LogIn(_host.World.Collector);
+        var page = Open(156);
+        Download(page);
+        var web = page.objkt_image!.webviewCanvas!;
+        Assert.True(P.RunUntil(() => web.framesShown > 2, maxFrames: 100_000, realTimeoutSeconds: 30), "the work did not show: " + web.state);
+        foreach (var key in new[] { Key.F, Key.Escape })
+        {
+            int before = web.framesShown;
+            _app.Backend.PressKey(key);
+            P.Run(3);
+            Assert.Equal(key == Key.F, page.objkt_image.isFullScreen);
+            Assert.True(P.RunUntil(() => web.framesShown > before + 2, maxFrames: 100_000, realTimeoutSeconds: 30), "the work stopped after " + key);
+            Assert.Equal(WebViewState.Ready, web.state);
+        }
+        Assert.Single(AppRun.Shell.subViewStack);
     }
 
     [Fact]
