@@ -52,7 +52,8 @@ public static class PriceChartRenderer
         plot.Legend.BackgroundColor = ScottPlot.Color.FromHex("#252932");
         plot.Legend.FontColor = ScottPlot.Color.FromHex("#F2F2F4");
         plot.Legend.OutlineColor = ScottPlot.Color.FromHex("#2E323C");
-        plot.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        // Under the chart, so the legend never hides a sale.
+        plot.ShowLegend(ScottPlot.Edge.Bottom);
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("no surface of " + width + "×" + height);
