@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Installs the Debian packages HenLens needs, when they are missing.
 #   scripts/install-system-packages.sh run    what the app needs
-#   scripts/install-system-packages.sh test   plus what the tests need (virtual X server, image tools)
+#   scripts/install-system-packages.sh test   plus what the tests need (virtual X server, image tools, a private session bus)
 set -euo pipefail
 mode="${1:-run}"
 packages=(fonts-dejavu-core ffmpeg chromium libx11-6 libgl1 libgl1-mesa-dri)
 if [ "$mode" = "test" ]; then
-  packages+=(xvfb xauth imagemagick)
+  packages+=(xvfb xauth imagemagick dbus)
 fi
 
 missing=()

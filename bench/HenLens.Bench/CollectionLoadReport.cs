@@ -11,20 +11,29 @@ using HenLens.Shell;
 namespace HenLens.Bench;
 
 /// <summary>
-/// The collector's Collection of the demo world, in process and headless: cold (empty data folder) and warm
-/// (metadata and the first page's previews cached). Time to the first page of cards drawn and to the last stage,
-/// indexer requests per stage, and the longest frame of the whole sequence.
+/// A Collection in process and headless, cold (empty data folder) and warm (metadata and the first page's previews
+/// cached): the collector's of the demo world, and the whale's of the large world. Time to the first page of cards drawn
+/// and to the last stage, each stage's time and indexer requests, the longest frames and the stage they fell in; then the
+/// page of 100 cards scrolled to its middle: CPU per frame at rest and while scrolling, draw calls, textures held.
 /// </summary>
 public static class CollectionLoadReport
 {
-    public static void Run()
+    /// <summary><paramref name="worlds"/>: "demo", "large" or both (the default).</summary>
+    public static void Run(string[] worlds)
     {
         Log.WriteToStderr = false;
+        if (worlds.Length == 0) worlds = new[] { "demo", "large" };
+        foreach (var world in worlds) RunWorld(world);
+    }
+
+    static void RunWorld(string world)
+    {
         var data = Path.Combine(Path.GetTempPath(), "henlens-bench-collection-" + Guid.NewGuid().ToString("N"));
         var worlds = Path.Combine(Path.GetTempPath(), "henlens-test-worlds");
-        var host = SandboxHost.StartAsync(new SandboxOptions { World = "demo", Seed = 1, DataDir = worlds }).GetAwaiter().GetResult();
+        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, Seed = 1, DataDir = worlds }).GetAwaiter().GetResult();
         try
         {
+            string who = world == "large" ? "whale" : "collector";
             AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
             Application.persistentDataPath = data;
             HenUserData.Downloader = new HenUserDataComposer();
@@ -32,20 +41,22 @@ public static class CollectionLoadReport
             AppScenes.RegisterAll();
             SceneManager.LoadSceneNow(AppScenes.MainScene);
             player.Run(5);
-            var login = HicetnuncDataManager.Instance.Login(host.World.Collector);
+            var login = HicetnuncDataManager.Instance.Login(host.World.Account(who).Address);
             if (!player.RunUntil(() => login.IsCompleted, maxFrames: 1_000_000, realTimeoutSeconds: 60)) throw new TimeoutException("login");
             login.GetAwaiter().GetResult();
             player.Run(5);
 
-            var cold = Measure(player, "cold");
+            Console.WriteLine($"{world} world, {who}:");
+            Console.WriteLine(Measure(player, "cold"));
             // Let the first page's thumbnails arrive, so the warm run finds them cached.
             var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
-            player.RunUntil(() => view.canvasList.All(c => c.objktImage!.previewTexture != null || c.objktImage.noImageSet!.activeSelf),
-                maxFrames: 10_000_000, realTimeoutSeconds: 120);
-            var warm = Measure(player, "warm");
-            Console.WriteLine(cold);
-            Console.WriteLine(warm);
-            Console.WriteLine(ScrolledPage(player));
+            player.RunUntil(() => view.canvasList.All(c => c.objktImage!.previewTexture != null || c.objktImage.isParked || c.objktImage.noImageSet!.activeSelf),
+                maxFrames: 10_000_000, realTimeoutSeconds: 180);
+            Console.WriteLine(Measure(player, "warm"));
+            if (world == "demo") Console.WriteLine(ScrolledPage(player));
+            var me = Process.GetCurrentProcess();
+            Console.WriteLine($"  process (the sandbox in it too): peak working set {me.PeakWorkingSet64 / 1024 / 1024} MB, GC heap {GC.GetTotalMemory(false) / 1024 / 1024} MB, " +
+                              $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused in all");
         }
         finally
         {
@@ -59,55 +70,121 @@ public static class CollectionLoadReport
     static string ScrolledPage(Player player)
     {
         var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
-        player.RunUntil(() => view.canvasList.All(c => !c.objktImage!.isReadingCache), maxFrames: 100_000, realTimeoutSeconds: 60);
         var scroll = view.GetComponentInChildren<HenLens.Engine.Ui.ScrollRect>()!;
         scroll.verticalNormalizedPosition = 0.5f;
         player.Run(60);
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        player.RunUntil(() => view.canvasList.All(c => !c.objktImage!.isReadingCache), maxFrames: 100_000, realTimeoutSeconds: 60);
+        player.Run(10);
         const int frames = 600;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < frames; i++) player.Step();
-        var spent = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        var atRest = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        // Scrolling: the content moves every frame, back and forth around the middle (a card and a half each way).
+        float unit = scroll.viewport.Frame.frame.scale.Y;
+        cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long drawn = player.DrawnFrames;
+        int maxCalls = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            scroll.MoveContent(new System.Numerics.Vector2(0, (i / 60 % 2 == 0 ? 8f : -8f) * unit));
+            player.Step();
+            maxCalls = Math.Max(maxCalls, player.LastDrawCalls);
+        }
+        var scrolling = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+        player.Run(10);
         long pixels = view.canvasList.Select(c => c.objktImage!.previewTexture).Where(t => t != null).Sum(t => (long)t!.width * t.height);
         int textures = view.canvasList.Count(c => c.objktImage!.previewTexture != null);
-        return $"page of {view.canvasList.Count} cards at mid-scroll: {spent.TotalMilliseconds / frames:F2} ms CPU per frame, " +
-               $"{player.LastDrawCalls} draw calls, {player.LastVisibleGraphics} graphics drawn; {textures} previews held, {pixels * 4 / 1024 / 1024.0:F1} MB of RGBA";
+        long allPixels = view.canvasList.Count * 512L * 512;
+        return $"page of {view.canvasList.Count} cards at mid-scroll: {atRest:F2} ms CPU per frame at rest, {scrolling:F2} ms scrolling " +
+               $"({player.DrawnFrames - drawn} of {frames} frames drawn), up to {maxCalls} draw calls, {player.LastVisibleGraphics} graphics drawn; " +
+               $"{textures} previews held, {pixels * 4 / 1024 / 1024.0:F1} MB of RGBA (every card's at most {allPixels * 4 / 1024 / 1024.0:F0} MB)";
     }
 
     static string Measure(Player player, string label)
     {
         Log.Clear();
         var clock = Stopwatch.StartNew();
+        var lines = new List<(double at, string text)>();
+        void OnLine(LogLine l)
+        {
+            lock (lines) lines.Add((clock.Elapsed.TotalMilliseconds, l.text));
+        }
+        Log.LineWritten += OnLine;
         HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.CollectionViewName);
         var frame = new Stopwatch();
-        double longest = 0, firstPage = -1;
-        int frames = 0;
+        var frames = new List<(double ms, string stage, double gc, string gens, string during)>();
+        double firstPage = -1;
+        string stage = "";
         UserCollectionView? view = null;
-        while (clock.Elapsed.TotalSeconds < 120)
+        int cardsBefore = 0;
+        while (clock.Elapsed.TotalSeconds < 300)
         {
+            var pausedBefore = GC.GetTotalPauseDuration();
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            int linesBefore;
+            lock (lines) linesBefore = lines.Count;
             frame.Restart();
             player.Step();
-            frames++;
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            double ms = frame.Elapsed.TotalMilliseconds;
+            string during;
+            int cardsNow = view?.canvasGrouper?.gameObject.Children.Count ?? 0;
+            if (cardsNow != cardsBefore) { lock (lines) lines.Add((clock.Elapsed.TotalMilliseconds, $"cards {cardsBefore} -> {cardsNow}")); cardsBefore = cardsNow; }
+            lock (lines) during = string.Join(" | ", lines.Skip(linesBefore).Take(4).Select(l => l.text.Length > 60 ? l.text[..60] : l.text));
+            double gc = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+            lock (lines)
+            {
+                var last = lines.LastOrDefault(l => l.text.StartsWith("Message: ", StringComparison.Ordinal));
+                if (last.text != null) stage = last.text["Message: ".Length..];
+            }
+            string gens = $"gen0 x{GC.CollectionCount(0) - g0}, gen1 x{GC.CollectionCount(1) - g1}, gen2 x{GC.CollectionCount(2) - g2}";
+            if (gc >= 20)
+                foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+                {
+                    var i = GC.GetGCMemoryInfo(kind);
+                    if (i.Index == 0) continue;
+                    gens += $"; last {kind} #{i.Index} gen{i.Generation} pause {string.Join("+", i.PauseDurations.ToArray().Select(p => p.TotalMilliseconds.ToString("F0")))} ms compacted {i.Compacted} promoted {i.PromotedBytes / 1024 / 1024} MB heap {i.HeapSizeBytes / 1024 / 1024} MB";
+                }
+            frames.Add((ms, stage, gc, gens, during));
             view ??= SceneManager.FindObjectOfType<UserCollectionView>();
             if (view == null) continue;
             if (firstPage < 0 && view.pagination!.totalPage > 0) firstPage = clock.Elapsed.TotalMilliseconds;
             if (view.loadsFinished > 0) break;
         }
         double done = clock.Elapsed.TotalMilliseconds;
+        Log.LineWritten -= OnLine;
+
+        // Each stage from its message to the next one: how long, and how many requests were sent meanwhile.
         var perStage = new List<string>();
         string? current = null;
+        double since = 0, sent = 0, answered = 0, wait = 0, parse = 0;
         int count = 0;
-        foreach (var line in Log.Lines.Select(l => l.text))
+        foreach (var (at, text) in lines.Append((done, "Message: (end)")))
         {
-            if (line.StartsWith("Message: ", StringComparison.Ordinal))
+            if (text.StartsWith("Message: ", StringComparison.Ordinal))
             {
-                if (current != null) perStage.Add($"'{current}' {count}");
-                current = line["Message: ".Length..];
+                if (current != null)
+                    perStage.Add($"'{(current.Length == 0 ? "(closed)" : current)}' {at - since:F0} ms, {count} req" +
+                                 (count > 0 ? $" (answer {wait:F0} ms, parse {parse:F0} ms)" : ""));
+                current = text["Message: ".Length..];
+                since = at;
                 count = 0;
+                wait = parse = 0;
             }
-            else if (line == "sending request ...") count++;
+            else if (text == "sending request ...")
+            {
+                count++;
+                sent = at;
+            }
+            else if (text.StartsWith("request result: ", StringComparison.Ordinal))
+            {
+                answered = at;
+                wait += at - sent;
+            }
+            else if (text == "Downloading finished!") parse += at - answered;
         }
-        return $"{label}: {view?.objktDataList.Count} objkts; first page of {view?.canvasList.Count} cards drawn at {firstPage:F0} ms, " +
-               $"last stage done at {done:F0} ms, {frames} frames, longest frame {longest:F1} ms; requests while showing: {string.Join(", ", perStage)}";
+        var longest = frames.OrderByDescending(f => f.ms).Take(5).Select(f => $"{f.ms:F1} ms in '{f.stage}'" + (f.gc >= 0.5 ? $" ({f.gc:F0} ms of it collecting garbage: {f.gens})" : "") + (f.during != "" ? $" [{f.during}]" : ""));
+        return $"  {label}: {view?.objktDataList.Count} objkts; first page of {view?.canvasList.Count} cards drawn at {firstPage:F0} ms, " +
+               $"last stage done at {done:F0} ms, {frames.Count} frames; longest frames\n      {string.Join("\n      ", longest)}\n" +
+               $"    stages: {string.Join("\n            ", perStage)}";
     }
 }

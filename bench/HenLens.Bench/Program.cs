@@ -68,10 +68,17 @@ if (args.Length > 0 && args[0].StartsWith("window-", StringComparison.Ordinal))
     return;
 }
 
-// "collection-report": the collector's Collection of the demo world, cold and warm.
+// "collection-report [demo] [large]": the collector's Collection of the demo world and the whale's of the large one, cold and warm.
 if (args.Length > 0 && args[0] == "collection-report")
 {
-    CollectionLoadReport.Run();
+    CollectionLoadReport.Run(args[1..]);
+    return;
+}
+
+// "records-report": the collector's Trades and the big artist's Sales of the demo world, cold and warm.
+if (args.Length > 0 && args[0] == "records-report")
+{
+    RecordLoadReport.Run();
     return;
 }
 

@@ -14,10 +14,12 @@ for (var i = 0; i < args.Length; i++)
         case "--data-dir": options.DataDir = Value(); break;
         case "--living-market": options.LivingMarket = true; break;
         case "--market-interval": options.MarketIntervalSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--following-market": options.FollowingMarket = true; break;
+        case "--following-interval": options.FollowingIntervalSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--base-port": options.BasePort = int.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--list-accounts": listAccounts = true; break;
         case "--help" or "-h":
-            Console.WriteLine("usage: HenLens.Sandbox [--world demo|large|tiny] [--seed N] [--data-dir DIR] [--living-market] [--market-interval SECONDS] [--base-port PORT] [--list-accounts]");
+            Console.WriteLine("usage: HenLens.Sandbox [--world demo|large|tiny] [--seed N] [--data-dir DIR] [--living-market] [--market-interval SECONDS] [--following-market] [--following-interval SECONDS] [--base-port PORT] [--list-accounts]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option {args[i]} (try --help)");

@@ -27,6 +27,10 @@ public sealed class SandboxOptions
     public bool LivingMarket { get; set; }
     /// <summary>Seconds between two events of the living market.</summary>
     public double MarketIntervalSeconds { get; set; } = 20;
+    /// <summary>The followed-looking artists mint, and list what they minted, every interval to twice it.</summary>
+    public bool FollowingMarket { get; set; }
+    /// <summary>The shortest wait between two events of the following market; the longest is twice it.</summary>
+    public double FollowingIntervalSeconds { get; set; } = 60;
     /// <summary>The "now" the world's times are moved to; default the start time.</summary>
     public DateTimeOffset? Now { get; set; }
     /// <summary>0: free ports. Otherwise the services take BasePort, BasePort+1, ... in the order of <see cref="SandboxUrls"/>.</summary>
@@ -46,7 +50,7 @@ public sealed record SandboxUrls(string Indexer, string IndexerMirror1, string I
     string IpfsGateway2);
 
 /// <summary>Every outside service of the app on 127.0.0.1, one port each, over a generated world.</summary>
-public sealed class SandboxHost : IAsyncDisposable
+public sealed partial class SandboxHost : IAsyncDisposable
 {
     readonly List<WebApplication> _apps = new();
     readonly ILoggerFactory _loggers;
@@ -153,6 +157,7 @@ public sealed class SandboxHost : IAsyncDisposable
                     _market.Step(artists);
             });
         }
+        if (o.FollowingMarket) StartFollowingMarket(o);
     }
 
     async Task<string> StartApp(string service, int port, Action<WebApplication> map, CancellationToken ct)
@@ -310,6 +315,7 @@ public sealed class SandboxHost : IAsyncDisposable
             long? swap = body["price"] is { } p ? Swap(creator, id, p.GetValue<long>(), body["amount"]?.GetValue<long>() ?? 1) : null;
             return new { id, swapId = swap };
         }));
+        MapListingAdmin(app);
         app.MapPost("/_sandbox/swap", (JsonObject body) => Admin(() =>
         {
             var action = body["action"]?.GetValue<string>() ?? "open";
@@ -350,6 +356,8 @@ public sealed class SandboxHost : IAsyncDisposable
         await _stop.CancelAsync();
         if (_living is not null)
             try { await _living; } catch (OperationCanceledException) { }
+        if (_following is not null)
+            try { await _following; } catch (OperationCanceledException) { }
         foreach (var app in _apps)
         {
             try { await app.StopAsync(TimeSpan.FromSeconds(2)); } catch (OperationCanceledException) { }

@@ -10,7 +10,7 @@ namespace HenLens.Tests;
 public sealed class HicetnuncCacherTests
 {
     [Theory]
-    [InlineData("settings", "settings/userSettingsData.data", "{\"currentUserName\":\"Ünï ꜩ\",\"currentUserAddress\":\"tz1\",\"lastCheckTimestamp\":\"\",\"enableNewCreationNotifications\":false,\"fetchArtistRecentCreationHours\":48,\"objktsPerPage\":400,\"cacheGifImages\":true,\"showGifImages\":false}")]
+    [InlineData("settings", "settings/userSettingsData.data", "{\"currentUserName\":\"Ünï ꜩ\",\"currentUserAddress\":\"tz1\",\"lastCheckTimestamp\":\"\",\"enableNewCreationNotifications\":false,\"fetchArtistRecentCreationHours\":48,\"objktsPerPage\":400,\"cacheGifImages\":true,\"showGifImages\":false,\"enableDesktopNotifications\":true}")]
     [InlineData("artists", "settings/followedArtistList.data", "{\"artists\":[\"a\",\"b\"]}")]
     [InlineData("tracked", "settings/trackedObjkts.data", "{\"objkts\":[12,345]}")]
     [InlineData("alarms", "settings/swapAlarmObjkts.data", "{\"objkts\":[12,345]}")]

@@ -7,7 +7,7 @@ namespace HenLens.Tests;
 [Collection("Engine")]
 public sealed class HicetnuncDataManagerTests
 {
-    const string DefaultSettings = "{\"currentUserName\":\"\",\"currentUserAddress\":\"\",\"lastCheckTimestamp\":\"\",\"enableNewCreationNotifications\":true,\"fetchArtistRecentCreationHours\":24,\"objktsPerPage\":100,\"cacheGifImages\":false,\"showGifImages\":false}";
+    const string DefaultSettings = "{\"currentUserName\":\"\",\"currentUserAddress\":\"\",\"lastCheckTimestamp\":\"\",\"enableNewCreationNotifications\":true,\"fetchArtistRecentCreationHours\":24,\"objktsPerPage\":100,\"cacheGifImages\":false,\"showGifImages\":false,\"enableDesktopNotifications\":true}";
     static readonly string Address = TestAddresses.Tz1("a");
 
     [Fact]

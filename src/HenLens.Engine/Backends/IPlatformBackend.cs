@@ -19,6 +19,12 @@ public interface IPlatformBackend : IDisposable
 
     string Title { get; set; }
 
+    /// <summary>The window has the keyboard focus and is not minimised (headless: as the test sets it).</summary>
+    bool IsFocused { get; }
+
+    /// <summary>Restores a minimised window and asks the window manager to raise and focus it.</summary>
+    void BringToFront();
+
     void PollInput(InputState state);
     void BeginDraw(Color background);
     void EndDraw();

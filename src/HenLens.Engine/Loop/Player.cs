@@ -22,6 +22,7 @@ public sealed class Player : IDisposable
     bool _nextFrameWanted;
     double _framesUntil = double.NegativeInfinity;
     double _redrawAt = double.PositiveInfinity;
+    double _runEndsAt = double.PositiveInfinity;
 
     public static Player? Current { get; private set; }
 
@@ -280,8 +281,8 @@ public sealed class Player : IDisposable
         double due = Math.Min(Scheduler.NextDueTime, _redrawAt);
         if (SceneManager.Live.FixedUpdating.Count > 0 || Scheduler.HasFixedTickWaiters)
             due = Math.Min(due, Time.timeAsDouble + Math.Max(0, Time.fixedDeltaTime - _fixedAccumulator));
-        if (double.IsPositiveInfinity(due)) return double.PositiveInfinity;
-        return _lastNow + Math.Max(0, due - Time.timeAsDouble);
+        if (double.IsPositiveInfinity(due)) return _runEndsAt;
+        return Math.Min(_runEndsAt, _lastNow + Math.Max(0, due - Time.timeAsDouble));
     }
 
     /// <summary>
@@ -295,6 +296,29 @@ public sealed class Player : IDisposable
         {
             Step(restWhenIdle: maxFrames < 0);
             frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>
+    /// Runs frames for <paramref name="seconds"/> of the backend's time, or until the app quits. A window rests when idle
+    /// (never past the end); a headless backend runs every frame at the frame rate.
+    /// </summary>
+    public int RunFor(double seconds)
+    {
+        int frames = 0;
+        _runEndsAt = Backend.Now + Math.Max(0, seconds);
+        try
+        {
+            while (!QuitRequested && Backend.Now < _runEndsAt)
+            {
+                Step(restWhenIdle: !Backend.IsHeadless);
+                frames++;
+            }
+        }
+        finally
+        {
+            _runEndsAt = double.PositiveInfinity;
         }
         return frames;
     }

@@ -63,6 +63,12 @@ public static class Application
 
     public static bool isHeadless => Player.Current?.Backend.IsHeadless ?? true;
 
+    /// <summary>The window has the focus and is not minimised; false with no loop running.</summary>
+    public static bool isFocused => Player.Current?.Backend.IsFocused ?? false;
+
+    /// <summary>Brings the window forward (restored from minimised, raised, focused).</summary>
+    public static void BringToFront() => Player.Current?.Backend.BringToFront();
+
     public static void OpenURL(string url)
     {
         Log.Debug($"OpenUrl: {url}");

@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace HenLens.Sandbox;
 
 /// <summary>Events on the running world: mints, swaps opened, collected and cancelled, written as the indexer would.</summary>
-public sealed class LiveMarket
+public sealed partial class LiveMarket
 {
     readonly IndexerDb _db;
     readonly MediaFactory _media;

@@ -4,22 +4,22 @@ using System.Text;
 namespace HenLens.Sandbox.World;
 
 /// <summary>Sizes of the worlds. The fixture (named accounts and awkward objkts) is the same in all of them.</summary>
-public sealed record WorldSize(string Name, int Artists, int Collectors, int Objkts, int BigArtistObjkts, int CollectorTarget, int DistinctArt, bool Videos)
+public sealed record WorldSize(string Name, int Artists, int Collectors, int Objkts, int BigArtistObjkts, int CollectorTarget, int DistinctArt, bool Videos, int WhaleObjkts = 0)
 {
     public static WorldSize Of(string name) => name switch
     {
         "tiny" => new("tiny", 0, 0, 0, 0, 0, 0, false),
         "demo" => new("demo", 62, 220, 6000, 1200, 2500, int.MaxValue, true),
-        "large" => new("large", 400, 1800, 50000, 1200, 2500, 3000, true),
+        "large" => new("large", 400, 1800, 50000, 1200, 2500, 3000, true, WhaleObjkts: 10_500),
         _ => throw new ArgumentException($"unknown world '{name}' (demo, large or tiny)"),
     };
 }
 
 /// <summary>Generates a world deterministically from a seed into a builder and a content store.</summary>
-public sealed class WorldGenerator
+public sealed partial class WorldGenerator
 {
     /// <summary>Bump when the generated data changes, so cached worlds are made again.</summary>
-    public const int Version = 4;
+    public const int Version = 6;
     public static readonly DateTimeOffset Now = new(2021, 11, 1, 0, 0, 0, TimeSpan.Zero);
 
     readonly WorldSize _size;
@@ -61,6 +61,12 @@ public sealed class WorldGenerator
             Bulk();
             new MarketFidelity(_b, new Random(Seed ^ 0xf1de), _objkts, _bulkTokens, _bulkCollectors, _collector, _big).Play();
         }
+        if (_size.WhaleObjkts > 0)
+        {
+            var whale = Named("whale", $"holds about {_size.WhaleObjkts:N0} objkts (large world only), most bought in swaps, some on the objkt marketplace; lists a few again");
+            new Whale(_b, new Random(Seed ^ 0x3ba1e), whale).Play(_bulkTokens, _size.WhaleObjkts);
+        }
+        if (_size.Objkts > 0) TradeStories();
         var counts = _b.Rows.ToDictionary(kv => kv.Key, kv => (long)kv.Value.Count);
         counts["generation_ms"] = sw.ElapsedMilliseconds;
         return new SandboxWorld

@@ -12,7 +12,7 @@ namespace HenLens.Detail;
 /// The card of one address: name, address, description, avatar, the follow toggle, the link buttons its profile
 /// names and a refresh button. Waits resume only while the card lives; a failed load keeps what was shown and says so.
 /// </summary>
-public sealed class ArtistCanvas : Component
+public sealed class ArtistCanvas : Component, IArtistCard
 {
     public const string ReloadingName = "reloading ...";
     public const string ReloadingAddress = "---";
@@ -48,6 +48,22 @@ public sealed class ArtistCanvas : Component
     public int fillsFinished { get; private set; }
 
     static HicetnuncDataManager? Shell => HicetnuncDataManager.Instance;
+
+    // A follow or an unfollow from another view or card: the toggle shows the list as it is.
+    protected override void Start()
+    {
+        if (Shell != null) Shell.followedArtistsChanged += FollowListChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Shell != null) Shell.followedArtistsChanged -= FollowListChanged;
+    }
+
+    void FollowListChanged()
+    {
+        if (_address != "" && (Shell?.isArtistFollowed(_address) ?? false) != isFollowed) ShowFollowState();
+    }
 
     /// <summary>Loads the profile (cache, else network) and fills the card.</summary>
     public async Task SetUserData(string userAddress)

@@ -2,6 +2,7 @@ using System.Numerics;
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Shell;
 using HenLens.Theme;
 
 namespace HenLens.Detail;
@@ -12,7 +13,7 @@ namespace HenLens.Detail;
 /// </summary>
 public static class ArtistCardTemplate
 {
-    public const string Name = "Canvas--ArtistCard";
+    public const string Name = IArtistCard.TemplateName;
     /// <summary>The slot of one card in a column of cards (the followed list places them this far apart).</summary>
     public const float Height = 210;
     public const float CardHeight = Height - 14;

@@ -27,7 +27,7 @@ public sealed class AuctionCountdownLabel : Component
         endTime = time;
         diffTime = endTime - DateTime.Now;
         UpdateText(diffTime);
-        // The Part's loop starts only when the label is shown; a label already on screen would stand still.
+        // The loop otherwise starts only when the label is shown; a label already on screen would stand still.
         if (isActiveAndEnabled) CountDown().Forget("auction countdown");
     }
 

@@ -12,5 +12,7 @@ public static class DetailViewNames
         ViewTemplates.Register(HenLens.Shell.HicetnuncDataManager.ObjktSubViewName, ObjktDataSubViewTemplate.Build);
         ViewTemplates.Register(TradeRecordTemplate.Name, TradeRecordTemplate.Build);
         ViewTemplates.Register(TradeRecordTemplate.CountLineName, TradeRecordTemplate.BuildCountLine);
+        ViewTemplates.Register(ArtistSubViewTemplate.Name, ArtistSubViewTemplate.Build);
+        ViewTemplates.Register(ArtistObjktListTemplate.Name, ArtistObjktListTemplate.Build);
     }
 }

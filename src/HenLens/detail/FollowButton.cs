@@ -24,6 +24,25 @@ public sealed class FollowButton : Component, IPointerEnterHandler, IPointerExit
 
     static HicetnuncDataManager? Shell => HicetnuncDataManager.Instance;
 
+    // A follow or an unfollow from another view or card: the button shows the list as it is.
+    protected override void Start()
+    {
+        if (Shell != null) Shell.followedArtistsChanged += FollowListChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Shell != null) Shell.followedArtistsChanged -= FollowListChanged;
+    }
+
+    void FollowListChanged()
+    {
+        bool followed = artistAddress != "" && (Shell?.isArtistFollowed(artistAddress) ?? false);
+        if (followed == isFollowed) return;
+        isFollowed = followed;
+        UpdateVisual();
+    }
+
     public void SetupButton(string targetArtistAddress)
     {
         artistAddress = targetArtistAddress ?? "";

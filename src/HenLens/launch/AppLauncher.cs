@@ -54,7 +54,12 @@ public static class AppLauncher
         SceneManager.LoadSceneNow(options.Scene);
 
         int frames = options.Frames;
-        if (frames > 0 && options.Screenshot != null)
+        if (options.Seconds > 0)
+        {
+            player.RunFor(options.Seconds);
+            if (options.Screenshot != null) SaveLastFrame(player, options.Screenshot);
+        }
+        else if (frames > 0 && options.Screenshot != null)
         {
             player.Run(frames - 1);
             player.RequestScreenshot(Path.GetFullPath(options.Screenshot));
@@ -67,12 +72,23 @@ public static class AppLauncher
         if (!backend.IsHeadless) WindowSizeMemory.Save((int)backend.WindowSize.X, (int)backend.WindowSize.Y);
     }
 
+    static void SaveLastFrame(Player player, string path)
+    {
+        if (player.Backend.IsHeadless)
+        {
+            Log.Warning("--screenshot needs a window; the headless run has no pixels to save");
+            return;
+        }
+        player.RequestScreenshot(Path.GetFullPath(path));
+        player.Step();
+    }
+
     public const string WindowTitle = "HenLens · hic et nunc collector";
 
     static SandboxHost StartSandbox(string world)
     {
         Log.Debug($"Starting the sample world '{world}' on 127.0.0.1 (the first run generates it)");
-        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, LivingMarket = true }).GetAwaiter().GetResult();
+        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, LivingMarket = true, FollowingMarket = true }).GetAwaiter().GetResult();
         Log.Debug($"Sample world ready: indexer {host.Urls.Indexer}");
         return host;
     }
@@ -99,11 +115,12 @@ public static class AppLauncher
             options = options with { WindowWidth = w, WindowHeight = h };
         }
         // Raylib ends the process when it cannot open a display, so decide before touching it.
-        if (options.Headless) return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        // A timed run keeps the wall clock headless too, so the answers of the network arrive during it.
+        if (options.Headless) return new HeadlessBackend(options.WindowWidth, options.WindowHeight) { RealTime = options.Seconds > 0 };
         if (!DisplayProbe.HasDisplay())
         {
             Log.Warning($"No display ({DisplayProbe.LastReason}); running headless");
-            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+            return new HeadlessBackend(options.WindowWidth, options.WindowHeight) { RealTime = options.Seconds > 0 };
         }
         return new RaylibBackend(options.WindowWidth, options.WindowHeight, WindowTitle);
     }

@@ -9,6 +9,8 @@ public sealed record AppOptions
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     public int Frames { get; init; } = -1;
+    /// <summary>Seconds of real time to run before quitting; 0: no limit.</summary>
+    public double Seconds { get; init; }
     public string? Screenshot { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
@@ -20,7 +22,7 @@ public sealed record AppOptions
     public string Scene { get; init; } = AppScenes.StartScene;
     /// <summary>An address to log in at start, as if typed.</summary>
     public string? Address { get; init; }
-    /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached, trades, sales).</summary>
+    /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached, trades, sales, search-objkt, search-artist, followed, recent).</summary>
     public string? View { get; init; }
     /// <summary>An objkt whose page opens once logged in (and the view, if asked, is open).</summary>
     public int? Objkt { get; init; }
@@ -43,9 +45,14 @@ public sealed record AppOptions
         DefaultValueFactory = _ => -1,
     };
 
+    static readonly Option<double> SecondsOption = new("--seconds")
+    {
+        Description = "Run this many seconds of real time, then quit (headless too: frames at 60 a second, so the network's answers arrive)",
+    };
+
     static readonly Option<string?> ScreenshotOption = new("--screenshot")
     {
-        Description = "Write a PNG of the last frame to this path before quitting (with --frames)",
+        Description = "Write a PNG of the last frame to this path before quitting (with --frames or --seconds, in a window)",
     };
 
     static readonly Option<bool> SandboxOption = new("--sandbox")
@@ -87,6 +94,7 @@ public sealed record AppOptions
         root.Options.Add(DataDirOption);
         root.Options.Add(HeadlessOption);
         root.Options.Add(FramesOption);
+        root.Options.Add(SecondsOption);
         root.Options.Add(ScreenshotOption);
         root.Options.Add(SandboxOption);
         root.Options.Add(WorldOption);
@@ -118,6 +126,17 @@ public sealed record AppOptions
                 Console.Error.WriteLine($"Unknown view '{view}'; one of: {string.Join(", ", StartWhereAsked.Views.Keys)}.");
                 return 1;
             }
+            double seconds = result.GetValue(SecondsOption);
+            if (seconds < 0 || double.IsNaN(seconds) || double.IsInfinity(seconds))
+            {
+                Console.Error.WriteLine("--seconds takes a number of seconds of 0 or more. See --help.");
+                return 1;
+            }
+            if (seconds > 0 && result.GetValue(FramesOption) > 0)
+            {
+                Console.Error.WriteLine("--frames and --seconds both end the run: give one of them. See --help.");
+                return 1;
+            }
             parsed = new AppOptions
             {
                 Scene = scene == "app" ? AppScenes.StartScene : MediaTestScene.Name,
@@ -127,6 +146,7 @@ public sealed record AppOptions
                 DataDir = result.GetValue(DataDirOption),
                 Headless = result.GetValue(HeadlessOption),
                 Frames = result.GetValue(FramesOption),
+                Seconds = seconds,
                 Screenshot = result.GetValue(ScreenshotOption),
                 Sandbox = result.GetValue(SandboxOption),
                 World = result.GetValue(WorldOption) ?? "demo",

@@ -1,6 +1,8 @@
 using HenLens.Config;
 using HenLens.Controls;
+using HenLens.Desktop;
 using HenLens.Engine;
+using HenLens.Following;
 using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
@@ -34,5 +36,9 @@ internal static class AppReset
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
         HenLens.Controls.FolderPickers.useDesktopPortal = true;
+        ExportFolder.Chooser = ExportFolder.BuiltIn;
+        NotificationSystem.Instance = null;
+        FollowedArtistRecentCreationView.Instance = null;
+        DesktopNotifications.ResetStatics();
     }
 }

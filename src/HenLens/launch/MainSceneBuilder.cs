@@ -1,5 +1,6 @@
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Following;
 using HenLens.Model;
 using HenLens.Net;
 using HenLens.Server;
@@ -48,6 +49,10 @@ public static class MainSceneBuilder
         services.AddComponent<DesktopKeys>();
         services.AddComponent<ScreenshotSaver>();
         services.AddComponent<ArtifactWebServer>();
+        var alerts = services.AddComponent<NotificationSystem>();
+        alerts.messageBox = messageBox;
+        alerts.newCreationNotificationSound = AudioClip.Load(NotificationSystem.CreationSoundAsset);
+        alerts.newSwapNotificationSound = AudioClip.Load(NotificationSystem.SwapSoundAsset);
         if (StartWhereAsked.Address != null || StartWhereAsked.View != null || StartWhereAsked.Objkt != null) services.AddComponent<StartWhereAsked>();
         bar.card.messageBox = messageBox;
         services.SetActive(true);
@@ -61,5 +66,7 @@ public static class MainSceneBuilder
         HenLens.Lists.ListViewNames.RegisterTemplates();
         HenLens.Detail.DetailViewNames.RegisterTemplates();
         HenLens.Trades.RecordListTemplate.RegisterTemplates();
+        HenLens.Lists.SearchViewTemplates.RegisterTemplates();
+        FollowingViewNames.RegisterTemplates();
     }
 }

@@ -19,6 +19,10 @@ public sealed class StartWhereAsked : Component
         ["cached"] = MenuCatalog.CachedViewName,
         ["trades"] = MenuCatalog.TradesViewName,
         ["sales"] = MenuCatalog.SalesViewName,
+        ["search-objkt"] = MenuCatalog.SearchObjktViewName,
+        ["search-artist"] = MenuCatalog.SearchArtistViewName,
+        ["followed"] = MenuCatalog.FollowedViewName,
+        ["recent"] = MenuCatalog.RecentCreationsViewName,
     };
 
     public static string? Address { get; set; }

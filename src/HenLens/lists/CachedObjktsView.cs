@@ -23,7 +23,7 @@ public sealed class CachedObjktsView : HENBaseView
             loadsFinished++;
             return;
         }
-        MakeRecords(ids);
+        await MakeRecords(ids);
         UpdateSummary();
         Show(MetadataMessage);
         await DATA_UpdateObjktsMetadata();

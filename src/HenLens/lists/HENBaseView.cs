@@ -14,7 +14,7 @@ namespace HenLens.Lists;
 /// and one indexer request per stage fills the records of the whole list. Nothing is virtual: each list calls the
 /// stages it needs, most of them <see cref="VIEW_CommonGenerateViewSequence"/>.
 /// </summary>
-public class HENBaseView : Component
+public partial class HENBaseView : Component
 {
     public const string NoObjktsMessage = "No objkts found.";
     public const string MetadataMessage = "Updating objkts metadata ...";
@@ -45,6 +45,8 @@ public class HENBaseView : Component
     public Dropdown? sortDropdown;
     public Text? sortOrderText;
     public HenViewSortingOrder sortingOrder = HenViewSortingOrder.DESC;
+    /// <summary>Keeps only the pictures of the cards in and near sight (null: every card keeps its own).</summary>
+    public ThumbnailWindow? thumbnailWindow;
 
     /// <summary>The stages of the last load whose answer did not come; the reload button asks again.</summary>
     public readonly List<string> failedStages = new();
@@ -88,7 +90,7 @@ public class HENBaseView : Component
             loadsFinished++;
             return;
         }
-        MakeRecords(tokenIds);
+        await MakeRecords(tokenIds);
         UpdateSummary();
 
         Show(MetadataMessage);
@@ -136,18 +138,28 @@ public class HENBaseView : Component
         else Show(LoadFailedMessage);
     }
 
-    /// <summary>One record per id, in the order of the larger token id first.</summary>
-    protected void MakeRecords(int[] tokenIds)
+    /// <summary>One record per id, in the order of the larger token id first. A list of thousands is made on a worker.</summary>
+    protected async Task MakeRecords(int[] tokenIds)
     {
-        foreach (var id in tokenIds)
+        // Only the load writes the records, and it waits here: the worker may read what is already known.
+        var known = objktDataDict;
+        var made = await Task.Run(() =>
         {
-            // Ids are distinct by contract; a repeat would give two cards of one record.
-            if (objktDataDict.ContainsKey(id)) continue;
-            var record = new ObjktMarketData(id);
-            objktDataList.Add(record);
-            objktDataDict.Add(id, record);
-        }
-        ObjktSorting.Sort(objktDataList, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+            var records = new List<ObjktMarketData>(tokenIds.Length);
+            var seen = new HashSet<int>();
+            foreach (var id in tokenIds)
+            {
+                // Ids are distinct by contract; a repeat would give two cards of one record.
+                if (known.ContainsKey(id) || !seen.Add(id)) continue;
+                records.Add(new ObjktMarketData(id));
+            }
+            ObjktSorting.Sort(records, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+            return records;
+        }, DestroyToken);
+        bool hadRecords = objktDataList.Count > 0;
+        objktDataList.AddRange(made);
+        foreach (var record in made) objktDataDict.Add(record._objktId, record);
+        if (hadRecords) ObjktSorting.Sort(objktDataList, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
     }
 
     /// <summary>The page controls for n objkts; <paramref name="setUpSinglePage"/> false leaves one page as it is (the cached list).</summary>
@@ -167,18 +179,29 @@ public class HENBaseView : Component
 
     protected async Task DATA_UpdateObjktsMetadata()
     {
-        var ids = objktDataList.Select(r => r._objktId).Where(id => !Cacher.isObjktMetadataExist(id)).ToArray();
+        // A reload right after a large load: the files of the last answer may still be going to the disk.
+        await MetadataTailWritten();
+        // A file check per objkt: thousands of them take longer than a frame.
+        var cacher = Cacher;
+        var all = objktDataList.Select(r => r._objktId).ToArray();
+        var ids = await Task.Run(() => all.Where(id => !cacher.isObjktMetadataExist(id)).ToArray(), DestroyToken);
         if (ids.Length == 0)
         {
             Log.Debug("All objkt metadata cached!");
             return;
         }
         Log.Debug("New Objkts found! Downloading metadata");
-        await RunStage("metadata", () => FETCH_ObjktMetadatas(ids));
+        // The ids come in list order: those of the first page are on the disk before the page is built.
+        int firstPage = Shell.settings.objktsPerPage;
+        await RunStage("metadata", () => FETCH_ObjktMetadatas(ids, savedBeforeDone: firstPage));
         await Pause();
     }
 
-    protected async Task FETCH_ObjktMetadatas(int[] objktArray)
+    /// <summary>
+    /// Fetches and caches the metadata of the objkts. The first <paramref name="savedBeforeDone"/> ids of the array are on
+    /// the disk when it completes; the others follow on workers, and a page that shows one of them waits for them.
+    /// </summary>
+    protected async Task FETCH_ObjktMetadatas(int[] objktArray, int savedBeforeDone = int.MaxValue)
     {
         if (objktArray.Length == 0)
         {
@@ -186,13 +209,57 @@ public class HENBaseView : Component
             return;
         }
         var answer = await Api.GetObjktsMetadata(objktArray, DestroyToken);
-        var records = answer["data"]["hic_et_nunc_token"].Select(ObjktData.FromJson).ToList();
-        // Thousands of small files would hold the frame for seconds; they are written on a worker.
+        var elements = answer["data"]["hic_et_nunc_token"];
+        var first = new HashSet<int>(objktArray.Take(Math.Max(0, savedBeforeDone)));
         var cacher = Cacher;
-        await Task.Run(() =>
+        var ct = DestroyToken;
+        // Thousands of records are built and their small files written off the main thread, and each file waits for the
+        // disk to hold it before it is renamed into place, so several are written at once.
+        var rest = await Task.Run(() =>
         {
-            foreach (var record in records) cacher.SaveObjktMetadata(record);
-        }, DestroyToken);
+            var records = elements.Select(ObjktData.FromJson).ToList();
+            SaveMetadata(cacher, records.Where(r => first.Contains(r.id)).ToList(), ct, throwFirstFault: true);
+            return records.Where(r => !first.Contains(r.id)).ToList();
+        }, ct);
+        if (rest.Count > 0) QueueMetadataTail(cacher, rest, ct);
+    }
+
+    // A method of its own, so that the writes hold only their records and not the whole answer they came from.
+    void QueueMetadataTail(HicetnuncCacher cacher, List<ObjktData> rest, CancellationToken ct)
+    {
+        var earlier = _metadataTail ?? Task.CompletedTask;
+        _metadataTail = Task.Run(async () =>
+        {
+            await earlier;
+            SaveMetadata(cacher, rest, ct, throwFirstFault: false);
+        }, CancellationToken.None);
+    }
+
+    // Metadata files still being written after the first page's (a large list's answer); never faults.
+    Task? _metadataTail;
+
+    /// <summary>Completes once the metadata files of the last answer are all written (or the view went away).</summary>
+    public Task MetadataTailWritten() => _metadataTail ?? Task.CompletedTask;
+
+    const int ParallelWrites = 8;
+
+    static void SaveMetadata(HicetnuncCacher cacher, List<ObjktData> records, CancellationToken ct, bool throwFirstFault)
+    {
+        Exception? fault = null;
+        try
+        {
+            Parallel.ForEach(records, new ParallelOptions { MaxDegreeOfParallelism = ParallelWrites, CancellationToken = ct }, record =>
+            {
+                // The store logs a refused write and tells the shell; the others still go.
+                try { cacher.SaveObjktMetadata(record); }
+                catch (Exception e) when (FileFault.IsDiskFault(e)) { Interlocked.CompareExchange(ref fault, e, null); }
+            });
+        }
+        catch (OperationCanceledException) when (!throwFirstFault)
+        {
+            // The view went away; what is written stays cached.
+        }
+        if (throwFirstFault && fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
     }
 
     protected async Task DATA_UpdateObjktsMarketOverview(int[] tokenIds)
@@ -201,7 +268,7 @@ public class HENBaseView : Component
         {
             var answer = await Api.GetObjktsMarketOverview(tokenIds, DestroyToken);
             Log.Debug("GET OBJKT MARKET OVERVIEW");
-            MarketAnswerFolder.ApplyMarketOverview(answer, objktDataDict);
+            await FoldOverFrames(MarketAnswerFolder.FoldMarketOverview(answer, objktDataDict));
         });
     }
 
@@ -211,7 +278,7 @@ public class HENBaseView : Component
         await RunStage("purchase records", async () =>
         {
             var answer = await Api.GetUserPurchaseRecord(address, objktArray, DestroyToken);
-            MarketAnswerFolder.ApplyUserPurchaseRecord(answer, objktDataDict, address);
+            await FoldOverFrames(MarketAnswerFolder.FoldUserPurchaseRecord(answer, objktDataDict, address));
         });
     }
 
@@ -220,34 +287,56 @@ public class HENBaseView : Component
         await RunStage("last sales", async () =>
         {
             var answer = await Api.GetObjktLastSoldPrices(tokenIds, DestroyToken);
-            MarketAnswerFolder.ApplyLastSoldPrices(answer, objktDataDict);
+            await FoldOverFrames(MarketAnswerFolder.FoldLastSoldPrices(answer, objktDataDict));
         });
     }
 
     protected async Task DATA_UpdateUserOwnSellData(int[] tokenIds)
     {
         string address = Shell.currentUserData.address;
-        await RunStage("user selling data", async () =>
+        _holdingsOf = "";
+        bool answered = await RunStage("user selling data", async () =>
         {
             var answer = await Api.GetUserOwnSellData(address, tokenIds, DestroyToken);
-            MarketAnswerFolder.ApplyUserOwnSellData(answer, objktDataDict);
+            await FoldOverFrames(MarketAnswerFolder.FoldUserOwnSellData(answer, objktDataDict));
         });
+        if (answered) _holdingsOf = address;
+    }
+
+    /// <summary>Milliseconds of a frame that folding an answer into the records may take before it waits for the next frame.</summary>
+    public const double FoldMillisecondsPerFrame = 4;
+
+    /// <summary>
+    /// Folds on the main thread, where the records live, but spread over frames: the answers about thousands of
+    /// objkts take longer than a frame to fold. The elements keep their answer order.
+    /// </summary>
+    async Task FoldOverFrames(IEnumerable<int> fold)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var _ in fold)
+        {
+            if (clock.Elapsed.TotalMilliseconds < FoldMillisecondsPerFrame) continue;
+            await Pause();
+            clock.Restart();
+        }
     }
 
     /// <summary>
     /// A stage whose answer did not come (no transfer, or not JSON) is logged and noted; what it would have
     /// filled stays as it was and the sequence goes on, each later stage asking its own question.
     /// </summary>
-    async Task RunStage(string stage, Func<Task> run)
+    async Task<bool> RunStage(string stage, Func<Task> run)
     {
         try
         {
             await run();
+            return true;
         }
         catch (Exception e) when (e is JsonNoValueException or JsonException || FileFault.IsDiskFault(e))
         {
             Log.Error("List stage '" + stage + "' got no usable answer (" + e.Message + "); its data stays as it was");
             failedStages.Add(stage);
+            return false;
         }
     }
 
@@ -255,6 +344,7 @@ public class HENBaseView : Component
     {
         objktDataList.Clear();
         objktDataDict.Clear();
+        _holdingsOf = "";
     }
 
     public void VIEW_Clear()
@@ -276,15 +366,21 @@ public class HENBaseView : Component
 
     // ---- cards ----
 
-    protected async Task<ObjktCanvas> CreateObjktCanvas(ObjktMarketData record)
+    /// <param name="objkt">The objkt as read from the cache beforehand; null reads it here.</param>
+    protected async Task<ObjktCanvas> CreateObjktCanvas(ObjktMarketData record, ObjktObject? objkt = null)
     {
         var card = ViewTemplates.Instantiate(objktCanvasTemplate, canvasGrouper!.gameObject);
         card.transform.anchoredPosition = new Vector2(0, -_currentHeight);
         _currentHeight += CardHeight;
         var canvas = card.GetComponent<ObjktCanvas>() ?? throw new InvalidOperationException(objktCanvasTemplate + " has no ObjktCanvas");
-        if (Cacher.isObjktMetadataExist(record._objktId))
+        if (thumbnailWindow != null && canvas.objktImage != null)
         {
-            canvas.LoadMarketData(record);
+            var window = thumbnailWindow;
+            canvas.objktImage.isFarFromSight = () => window.IsFar(canvas);
+        }
+        if (objkt != null || Cacher.isObjktMetadataExist(record._objktId))
+        {
+            canvas.LoadMarketData(record, objkt);
         }
         else
         {
@@ -318,10 +414,19 @@ public class HENBaseView : Component
     {
         int count = 0;
         int generation = _pageGeneration;
+        if (_metadataTail is { IsCompleted: false } && RangeLacksMetadata(fromIndex, limitCount))
+        {
+            await _metadataTail;
+            if (generation != _pageGeneration) return;
+        }
+        var read = await ReadPageObjkts(fromIndex, limitCount);
+        // Resumed before this frame's drawing: from its end on, each frame builds one slice of cards.
+        await Pause();
+        if (generation != _pageGeneration) return;
         for (int i = fromIndex; i < objktDataList.Count; i++)
         {
             var record = objktDataList[i];
-            var card = await CreateObjktCanvas(record);
+            var card = await CreateObjktCanvas(record, read.GetValueOrDefault(record._objktId));
             // Another page was asked for while this one was built: that page's cards are the ones to show.
             if (generation != _pageGeneration) return;
             canvasList.Add(card);
@@ -330,6 +435,41 @@ public class HENBaseView : Component
             if (count >= limitCount) break;
         }
         UpdateCanvasHeight();
+    }
+
+    /// <summary>
+    /// The cached metadata of the page's objkts, read and parsed on a worker: a page is a hundred files. An objkt
+    /// without metadata, or one whose file cannot be read, is left out; its card finds out on the main thread.
+    /// </summary>
+    async Task<Dictionary<int, ObjktObject>> ReadPageObjkts(int fromIndex, int limitCount)
+    {
+        int end = (int)Math.Min(objktDataList.Count, (long)fromIndex + Math.Max(1, limitCount));
+        var ids = objktDataList.Skip(Math.Max(0, fromIndex)).Take(Math.Max(0, end - fromIndex)).Select(r => r._objktId).ToArray();
+        var cacher = Cacher;
+        return await Task.Run(() =>
+        {
+            var read = new Dictionary<int, ObjktObject>();
+            foreach (var id in ids)
+            {
+                try
+                {
+                    if (cacher.isObjktMetadataExist(id)) read[id] = new ObjktObject(id);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+                {
+                    // Left to the card, which meets the same fault where it is handled.
+                }
+            }
+            return read;
+        }, DestroyToken);
+    }
+
+    bool RangeLacksMetadata(int fromIndex, int limitCount)
+    {
+        int end = (int)Math.Min(objktDataList.Count, (long)fromIndex + Math.Max(1, limitCount));
+        for (int i = Math.Max(0, fromIndex); i < end; i++)
+            if (!Cacher.isObjktMetadataExist(objktDataList[i]._objktId)) return true;
+        return false;
     }
 
     protected void VIEW_UpdateCanvasData()

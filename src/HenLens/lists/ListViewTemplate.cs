@@ -17,6 +17,9 @@ public static class ListViewTemplate
     public const float SummaryTop = 172;
     public const float ScrollTop = 232;
     public const float FooterHeight = 132;
+    public const string ExportLabel = "Export CSV";
+    /// <summary>The room the Export button takes at the right of the summary line.</summary>
+    public const float ExportWidth = 230;
 
     public static readonly string[] SortEntries =
     {
@@ -25,7 +28,8 @@ public static class ListViewTemplate
     };
 
     /// <summary>Builds the view under <paramref name="parent"/> and wires a view of type <typeparamref name="T"/> to it.</summary>
-    public static GameObject Build<T>(GameObject parent, string name, string title, bool withSort = true) where T : HENBaseView, new()
+    /// <param name="withExport">An Export button at the right end of the summary line.</param>
+    public static GameObject Build<T>(GameObject parent, string name, string title, bool withSort = true, bool withExport = false) where T : HENBaseView, new()
     {
         var root = UiBuild.Object(parent, name);
         root.SetActive(false);
@@ -58,10 +62,12 @@ public static class ListViewTemplate
         }
 
         var summary = UiBuild.Text(root, "Summary", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        summary.transform.TopBand(SummaryTop, 48, AppTheme.Padding, AppTheme.Padding);
+        summary.transform.TopBand(SummaryTop, 48, AppTheme.Padding, AppTheme.Padding + (withExport ? ExportWidth + 16 : 0));
         summary.wrap = false;
         summary.overflow = TextOverflow.Ellipsis;
         view.summaryText = summary;
+        if (withExport)
+            ExportButton(root, view.ExportObjkts).transform.TopRight(AppTheme.Padding, SummaryTop - 4, ExportWidth, 56);
 
         var scroll = UiBuild.ScrollView(root, "ObjktScroll");
         scroll.transform.Stretch(bottom: FooterHeight, top: ScrollTop);
@@ -78,6 +84,11 @@ public static class ListViewTemplate
         var pagination = BuildFooter(root, scroll);
         view.pagination = pagination;
 
+        var window = root.AddComponent<ThumbnailWindow>();
+        window.view = view;
+        window.scroll = scroll;
+        view.thumbnailWindow = window;
+
         var keys = root.AddComponent<ListKeyboard>();
         keys.scroll = scroll;
         keys.pagination = pagination;
@@ -85,7 +96,15 @@ public static class ListViewTemplate
         return root;
     }
 
-    static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)
+    /// <summary>The Export button of lists and record views, placed by the caller.</summary>
+    public static Button ExportButton(GameObject parent, Action onClick)
+    {
+        var export = UiBuild.Button(parent, "ExportButton", ExportLabel, onClick, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
+        export.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        return export;
+    }
+
+    internal static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)
     {
         var footer = UiBuild.Panel(root, "Pagination", AppTheme.Surface);
         footer.raycastTarget = false;
@@ -139,7 +158,7 @@ public static class ListViewTemplate
         return plate.gameObject;
     }
 
-    static void StyleDropdown(Dropdown dd)
+    internal static void StyleDropdown(Dropdown dd)
     {
         var bg = dd.GetComponent<Image>()!;
         bg.color = AppTheme.SurfaceRaised;

@@ -65,12 +65,12 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         placeholderSet?.SetActive(false);
     }
 
-    /// <summary>Binds the card to a record; the record's metadata must be cached.</summary>
-    public void LoadMarketData(ObjktMarketData record)
+    /// <summary>Binds the card to a record; the record's metadata must be cached, or <paramref name="objkt"/> read from it.</summary>
+    public void LoadMarketData(ObjktMarketData record, ObjktObject? objkt = null)
     {
         _marketData = record;
         tokenId = record._objktId;
-        _objkt = new ObjktObject(tokenId);
+        _objkt = objkt ?? new ObjktObject(tokenId);
         // A tap on the picture opens this objkt even before its thumbnail is known.
         if (objktImage != null) objktImage._objktId = tokenId;
         SetPlaceholder(false);

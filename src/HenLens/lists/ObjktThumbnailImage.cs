@@ -24,15 +24,27 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
     public ObjktMedia? _objktMedia;
     public AspectRatioFitter? aspectFitter;
 
+    /// <summary>Asked before a cached preview is read: true when the card is far out of sight (the list's thumbnail window).</summary>
+    public Func<bool>? isFarFromSight;
+
+    /// <summary>True while the preview is cached but its texture is not held, the card being far out of sight.</summary>
+    public bool isParked { get; private set; }
+
     static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
 
-    /// <summary>Shows the cached thumbnail if there is one.</summary>
+    /// <summary>Shows the cached thumbnail if there is one (far out of sight: only notes that there is one).</summary>
     public bool TryLoadImage(int tokenId)
     {
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
         if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail))
         {
+            if (isFarFromSight?.Invoke() == true)
+            {
+                Park();
+                return true;
+            }
+            isParked = false;
             // Read and decoded on a worker, so a page of cached thumbnails does not hold one frame.
             ShowCached(_objktMedia).Forget("cached thumbnail " + tokenId);
             return true;
@@ -52,7 +64,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
             var texture = await media.GetPreviewImageAsync(DestroyToken);
             if (texture == null) return;
             // A later image of this element (a new page's objkt) wins over a slow read of an earlier one.
-            if (!IsAlive || media.objktId != _objktId)
+            if (!IsAlive || media.objktId != _objktId || isParked)
             {
                 texture.Release();
                 return;
@@ -108,6 +120,32 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
         if (!TryLoadImage(tokenId) && previewTexture == null) noImageSet?.SetActive(true);
     }
 
+    /// <summary>Gives the texture back while the card is far out of sight; a read under way gives its texture back too.</summary>
+    public void Park()
+    {
+        if (isParked) return;
+        // Only a cached picture can come back from the cache.
+        if (previewTexture == null && !isReadingCache && !Cacher.isImageCacheExist(_objktId, CacheImageType.ZorvThumbnail)) return;
+        isParked = true;
+        if (previewTexture == null) return;
+        var texture = previewTexture;
+        previewTexture = null;
+        if (previewImg != null)
+        {
+            previewImg.texture = null;
+            previewImg.color = Color.clear;
+        }
+        texture.Release();
+    }
+
+    /// <summary>The card came near again: its preview is read from the cache once more.</summary>
+    public void Unpark()
+    {
+        if (!isParked) return;
+        isParked = false;
+        TryLoadImage(_objktId);
+    }
+
     public void SetPreviewImageTexture(Texture2D texture, int objktId)
     {
         _objktId = objktId;
@@ -116,6 +154,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
 
     void SetImageTexture(Texture2D texture)
     {
+        isParked = false;
         waitLoadingTextSet?.SetActive(false);
         noImageSet?.SetActive(false);
         if (previewTexture != null && !ReferenceEquals(previewTexture, texture)) previewTexture.Release();

@@ -14,6 +14,7 @@ public sealed class UserCollectionView : HENBaseView
     protected override void Awake()
     {
         summaryWithHoldings = true;
+        exportKind = "collection";
         reloadList = generateViewSequence;
     }
 
@@ -22,6 +23,7 @@ public sealed class UserCollectionView : HENBaseView
     async Task generateViewSequence()
     {
         messageBox?.ShowMessage(LoadingMessage);
+        exportAddress = HicetnuncDataManager.Instance.currentUserData.address;
         int[] ids;
         try
         {
@@ -39,7 +41,8 @@ public sealed class UserCollectionView : HENBaseView
     async Task<int[]> getUserCollectionIds()
     {
         var answer = await HicetnuncFetchAPI.Instance.GetUserCollection(HicetnuncDataManager.Instance.currentUserData.address, DestroyToken);
-        return CollectionIds(answer);
+        // Thousands of holdings: read on a worker, like the answer's parse.
+        return await Task.Run(() => CollectionIds(answer), DestroyToken);
     }
 
     /// <summary>Held tokens in answer order, then swapped and asked ones not yet in the list.</summary>

@@ -10,16 +10,21 @@ public sealed class UserCreationView : HENBaseView
 {
     public const string IdsFailedMessage = "The creations could not be loaded. Press reload to try again.";
 
-    protected override void Awake() => reloadList = loadUserCreationData;
+    protected override void Awake()
+    {
+        exportKind = "creations";
+        reloadList = loadUserCreationData;
+    }
 
     protected override void Start() => StartLoad(loadUserCreationData);
 
     async Task loadUserCreationData()
     {
+        exportAddress = HicetnuncDataManager.Instance.currentUserData.address;
         int[] ids;
         try
         {
-            ids = await getArtistCreationIds(HicetnuncDataManager.Instance.currentUserData.address);
+            ids = await getArtistCreationIds(exportAddress);
         }
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {

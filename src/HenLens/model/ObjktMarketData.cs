@@ -40,6 +40,8 @@ public sealed class ObjktMarketData
     public long generalUserSellingPrice = -1;
     public float generalUserSellingPriority = -1f;
     public int supply;
+    /// <summary>True once a market answer named this objkt: its supply and open listings are known, none included.</summary>
+    public bool hasMarketOverview;
     public string? userAddress;
     public long userHenSwapPrice = -1;
     public long userObjktAskPrice = -1;
@@ -250,6 +252,7 @@ public sealed class ObjktMarketData
         foreach (var h in token["token_holders"])
             if (h["quantity"].AsInt > 0) holders.Add(h["holder_id"].text);
         supply = token["supply"].AsInt;
+        hasMarketOverview = true;
 
         foreach (var s in d["hic_et_nunc_swap"])
         {

@@ -11,4 +11,6 @@ public sealed class UserSettingsData
     public int objktsPerPage = 100;
     public bool cacheGifImages = false;
     public bool showGifImages = false;
+    /// <summary>Alerts also go to the desktop while the window is not focused.</summary>
+    public bool enableDesktopNotifications = true;
 }

@@ -107,20 +107,20 @@ public sealed partial class HicetnuncFetchAPI : Component
         await request.UntilDone(ct);
         Log.Debug("request result: " + request.result + "  error: " + request.error);
         // A list's answers about thousands of objkts take the frame's budget to parse: those are parsed on a worker.
-        var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request), ct) : ParseAnswer(request);
+        var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request).BuildTree(), ct) : ParseAnswer(request);
         Log.Debug("Downloading finished!");
         return answer;
     }
 
     /// <summary>Answers above this size are parsed off the main thread.</summary>
-    public const int LargeAnswerBytes = 256 * 1024;
+    public const int LargeAnswerBytes = 32 * 1024;
 
     /// <summary>The body as JSON; a body that is not JSON fails the operation with the address in the message.</summary>
     static JsonValue ParseAnswer(WebRequest request)
     {
         try
         {
-            return JsonValue.Parse(request.text);
+            return JsonValue.ParseUtf8(request.bytes);
         }
         catch (JsonException e)
         {

@@ -56,6 +56,43 @@ public sealed class JsonValue : IEnumerable<JsonValue>
         return Wrap(Nodes.JsonNode.Parse(text, documentOptions: ParseOptions));
     }
 
+    /// <summary>
+    /// <see cref="Parse(string?)"/> of a UTF-8 body as it came (a byte-order mark is dropped), without the text copy:
+    /// the answers about thousands of objkts are megabytes. A body that is not valid UTF-8 is decoded as text first, so
+    /// that its bad bytes read as stand-in characters, as in a text.
+    /// </summary>
+    public static JsonValue ParseUtf8(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        // The reader checks the bytes of a string only when it is read, and then throws what no caller expects.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return Parse(System.Text.Encoding.UTF8.GetString(utf8));
+        if (utf8.Trim(" \t\r\n"u8).IsEmpty) return None;
+        return Wrap(Nodes.JsonNode.Parse(utf8, documentOptions: ParseOptions));
+    }
+
+    /// <summary>
+    /// Builds every object and array of the tree now; otherwise each is built on its first read. A worker that parsed
+    /// a large answer calls it, so that the main thread's reads of it are lookups.
+    /// </summary>
+    public JsonValue BuildTree()
+    {
+        Build(_node);
+        return this;
+    }
+
+    static void Build(Nodes.JsonNode? node)
+    {
+        switch (node)
+        {
+            case Nodes.JsonArray a:
+                foreach (var e in a) Build(e);
+                break;
+            case Nodes.JsonObject o:
+                foreach (var kv in o) Build(kv.Value);
+                break;
+        }
+    }
+
     public static JsonValue NewObject() => new(new Nodes.JsonObject(), JsonKind.Object);
 
     public bool IsNoValue => Kind == JsonKind.NoValue;

@@ -129,6 +129,7 @@ public abstract class HttpServer : IDisposable
         }
         catch (Exception e)
         {
+            Log.Error("ex");
             Log.Error($"ArtifactWebServer: answering {request.Method} {request.Url} failed: {e.GetType().Name}: {e.Message}");
             response.BodyFile?.Dispose();
             if (!IgnoreExceptions)

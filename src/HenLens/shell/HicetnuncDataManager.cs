@@ -309,9 +309,20 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     public bool isArtistFollowed(string artistAddress) => _followedArtists.Contains(artistAddress);
 
-    public void AddArtistIntoFollowList(string artistAddress) => _followedArtists.Add(artistAddress);
+    /// <summary>After a follow or an unfollow from any view, so that every list and toggle can agree with the list.</summary>
+    public event Action? followedArtistsChanged;
 
-    public void RemoveArtistFromFollowList(string artistAddress) => _followedArtists.Remove(artistAddress);
+    public void AddArtistIntoFollowList(string artistAddress)
+    {
+        _followedArtists.Add(artistAddress);
+        followedArtistsChanged?.Invoke();
+    }
+
+    public void RemoveArtistFromFollowList(string artistAddress)
+    {
+        _followedArtists.Remove(artistAddress);
+        followedArtistsChanged?.Invoke();
+    }
 
     public string[] GetFollowedArtistList() => _followedArtists.ToArray();
 

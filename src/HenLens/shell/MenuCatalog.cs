@@ -22,6 +22,8 @@ public static class MenuCatalog
     public const string SalesViewName = "Canvas--UserRecentSellView";
     public const string SearchObjktViewName = "Canvas--SearchObjktView";
     public const string SearchArtistViewName = "Canvas--SearchArtistCreationView";
+    public const string FollowedViewName = "Canvas--FollowedArtistListCanvas";
+    public const string RecentCreationsViewName = "Canvas--FollowedArtistRecentCreationView";
     public const string ListsMenu = "lists";
     public const string SitesMenu = "sites";
     public const string AccountMenu = "account";
@@ -48,6 +50,10 @@ public static class MenuCatalog
             new MenuItemSpec("Cached", MenuItemEventType.SwitchView, () => CachedViewName, IconPainter.Lists),
             new MenuItemSpec("Trades", MenuItemEventType.SwitchView, () => TradesViewName, IconPainter.Lists),
             new MenuItemSpec("Sales", MenuItemEventType.SwitchView, () => SalesViewName, IconPainter.Lists),
+            new MenuItemSpec("Search objkt", MenuItemEventType.SwitchView, () => SearchObjktViewName, IconPainter.Lists),
+            new MenuItemSpec("Search artist", MenuItemEventType.SwitchView, () => SearchArtistViewName, IconPainter.Lists),
+            new MenuItemSpec("Followed", MenuItemEventType.SwitchView, () => FollowedViewName, IconPainter.Account),
+            new MenuItemSpec("Recent creations", MenuItemEventType.SwitchView, () => RecentCreationsViewName, IconPainter.Bell),
         }),
     };
 }

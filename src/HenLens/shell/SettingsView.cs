@@ -16,6 +16,7 @@ public sealed class SettingsView : Component
     public Dropdown? objktsPerPageDropDown;
     public Dropdown? apiEndpointDropdown;
     public Toggle? notificationToggle;
+    public Toggle? desktopNotificationToggle;
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
@@ -28,6 +29,7 @@ public sealed class SettingsView : Component
     void ShowSettings()
     {
         notificationToggle?.SetIsOnWithoutNotify(Shell.settings.enableNewCreationNotifications);
+        desktopNotificationToggle?.SetIsOnWithoutNotify(Shell.settings.enableDesktopNotifications);
         int page = Array.IndexOf(PageSizes, Shell.settings.objktsPerPage);
         if (page >= 0) objktsPerPageDropDown?.SetValueWithoutNotify(page);
     }
@@ -36,6 +38,12 @@ public sealed class SettingsView : Component
     {
         Shell.settings.enableNewCreationNotifications = isOn;
         // A refused write put the settings back; the controls show what the file holds.
+        if (!Shell.SaveUserSettings()) ShowSettings();
+    }
+
+    public void SetDesktopNotification(bool isOn)
+    {
+        Shell.settings.enableDesktopNotifications = isOn;
         if (!Shell.SaveUserSettings()) ShowSettings();
     }
 

@@ -6,7 +6,7 @@ using HenLens.Theme;
 
 namespace HenLens.Shell;
 
-/// <summary>"Canvas--SettingsView": alerts, page size and indexer, each on its own card.</summary>
+/// <summary>"Canvas--SettingsView": alerts, page size, indexer and desktop notifications, each on its own card.</summary>
 public static class SettingsViewTemplate
 {
     public static GameObject Build(GameObject parent)
@@ -37,11 +37,19 @@ public static class SettingsViewTemplate
         endpoint.gameObject.IgnoreLayout();
         StyleDropdown(endpoint);
 
+        var desktop = Card(root, "DesktopNotificationsCard", "On the desktop", "Alerts also as desktop notifications while the window is in the background.");
+        var desktopToggle = UiBuild.Toggle(desktop, "DesktopNotificationToggle", "", fontSize: AppTheme.BodySize);
+        desktopToggle.transform.TopRight(40, 40, 110, 110);
+        desktopToggle.gameObject.IgnoreLayout();
+        StyleSwitch(desktopToggle);
+
         var view = root.AddComponent<SettingsView>();
         view.notificationToggle = toggle;
+        view.desktopNotificationToggle = desktopToggle;
         view.objktsPerPageDropDown = pageSize;
         view.apiEndpointDropdown = endpoint;
         toggle.onValueChanged.AddListener(view.SetAutoNotification);
+        desktopToggle.onValueChanged.AddListener(view.SetDesktopNotification);
         pageSize.onValueChanged.AddListener(view.ObjktsPerPageSettingsOnSelect);
         endpoint.onValueChanged.AddListener(view.ApiEndpointSettingOnSelect);
         return root;

@@ -15,6 +15,7 @@ public static class RecordListTemplate
 {
     public const string TradesViewName = MenuCatalog.TradesViewName;
     public const string SalesViewName = MenuCatalog.SalesViewName;
+    public const float ExportWidth = ListViewTemplate.ExportWidth;
 
     public static void RegisterTemplates()
     {
@@ -51,10 +52,11 @@ public static class RecordListTemplate
         kind.onValueChanged.AddListener(onPick(view));
 
         var totals = UiBuild.Text(root, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        totals.transform.TopBand(ListViewTemplate.SummaryTop, 48, AppTheme.Padding, AppTheme.Padding);
+        totals.transform.TopBand(ListViewTemplate.SummaryTop, 48, AppTheme.Padding, AppTheme.Padding + ExportWidth + 16);
         totals.wrap = false;
         totals.overflow = TextOverflow.Ellipsis;
         view.totalsText = totals;
+        ExportButton(root, view, ListViewTemplate.SummaryTop);
 
         var scroll = UiBuild.ScrollView(root, "RecordScroll");
         scroll.transform.Stretch(bottom: AppTheme.Padding, top: ListViewTemplate.ScrollTop);
@@ -69,6 +71,14 @@ public static class RecordListTemplate
 
         root.SetActive(true);
         return root;
+    }
+
+    /// <summary>The Export button at the right end of the totals line that starts <paramref name="top"/> units down.</summary>
+    public static Button ExportButton(GameObject parent, RecordListView view, float top)
+    {
+        var export = ListViewTemplate.ExportButton(parent, view.ExportRecords);
+        export.transform.TopRight(AppTheme.Padding, top - 4, ExportWidth, 56);
+        return export;
     }
 
     static void Style(Dropdown dd)

@@ -14,7 +14,7 @@ namespace HenLens.Trades;
 /// ones downloaded one at a time. The trades and sales views are this list for the logged-in address; the artist page
 /// puts one on its content for the artist's.
 /// </summary>
-public class RecordListView : Component
+public partial class RecordListView : Component
 {
     public const string FetchingMessage = "Fetching trade records ...";
     public const string LoadingObjktsMessage = "Loading Objkts data ...";

@@ -182,6 +182,28 @@ public sealed class RestTests(ITestOutputHelper output)
         Assert.Equal(taps, clicks.Clicks);
         Assert.True(player.RestingPasses - rests >= taps, "the loop rested between the taps");
     }
+
+    [Fact]
+    public void A_timed_run_ends_on_time_in_virtual_time_and_never_rests_past_its_end()
+    {
+        using var w = RestingWorld();
+        double start = w.Backend.Now;
+        w.Player.RunFor(2);
+        // headless: every frame at the frame rate, no rest; the clock stops at the end, not a frame later
+        Assert.InRange(w.Backend.Now - start, 2, 2 + 1.0 / 60 + 1e-6);
+    }
+
+    [Fact]
+    public void A_real_time_headless_run_keeps_the_wall_clock_at_the_frame_rate()
+    {
+        using var w = new UiWorld();
+        w.Backend.RealTime = true;
+        var wall = Stopwatch.StartNew();
+        int frames = w.Player.RunFor(0.5);
+        Assert.True(wall.Elapsed.TotalSeconds >= 0.5, $"ended after {wall.Elapsed.TotalSeconds:F3} s");
+        Assert.InRange(frames, 1, 32); // never faster than 60 a second
+        Assert.InRange(Time.timeAsDouble, 0.45, wall.Elapsed.TotalSeconds + 0.01);
+    }
 }
 
 /// <summary>A test that opens a real window: skipped, with the reason, where there is no display.</summary>
@@ -194,4 +216,5 @@ internal sealed class FactNeedingDisplayAttribute : FactAttribute
     {
         if (NoDisplay != null) Skip = NoDisplay;
     }
+
 }

@@ -16,6 +16,18 @@ public sealed class AppOptionsTests
         Assert.Equal(scene, options?.Scene);
     }
 
+    [Theory]
+    [InlineData(new[] { "--seconds", "2.5" }, 2.5, 0)]
+    [InlineData(new string[0], 0.0, 0)]
+    [InlineData(new[] { "--seconds", "-1" }, null, 1)]
+    [InlineData(new[] { "--seconds", "3", "--frames", "10" }, null, 1)]
+    public void Seconds_end_a_run_in_real_time_and_do_not_go_with_frames(string[] args, double? seconds, int exitCode)
+    {
+        var options = AppOptions.Parse(args, out int code);
+        Assert.Equal(exitCode, code);
+        Assert.Equal(seconds, options?.Seconds);
+    }
+
     [Fact]
     public void The_media_test_scene_runs_headless_and_leaves_no_ffmpeg_behind()
     {

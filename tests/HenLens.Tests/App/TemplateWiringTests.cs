@@ -45,6 +45,12 @@ public sealed class TemplateWiringTests : IDisposable
 
     readonly HashSet<string> _checked = new(StringComparer.Ordinal);
 
+    // Left unset on purpose: the token-id search has neither pages nor sorting.
+    static readonly HashSet<string> NotUsed = new(StringComparer.Ordinal)
+    {
+        "SearchObjktView.pagination", "SearchObjktView.sortDropdown", "SearchObjktView.sortOrderText",
+    };
+
     IEnumerable<string> UnsetFields(GameObject root)
     {
         foreach (var component in root.GetComponentsInChildren<Component>(includeInactive: true))
@@ -56,6 +62,7 @@ public sealed class TemplateWiringTests : IDisposable
                 if (!IsReference(field.FieldType)) continue;
                 string id = type.Name + "." + field.Name;
                 _checked.Add(id);
+                if (NotUsed.Contains(id) || id == "ListKeyboard.pagination" && component.gameObject.name == HenLens.Shell.MenuCatalog.SearchObjktViewName) continue;
                 if (field.GetValue(component) == null) yield return id + " on '" + component.gameObject.name + "'";
             }
         }

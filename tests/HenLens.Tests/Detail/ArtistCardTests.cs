@@ -20,12 +20,12 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     readonly GatedDownloader _profiles = new();
     SandboxHost _host = null!;
 
+    // The app starts in each test, on the test's own thread: started here, the awaits of the app would resume off it.
     public async Task InitializeAsync()
     {
         _host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(_app.DataDir, "sandbox") });
         AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls));
         HenUserData.Downloader = _profiles;
-        _app.Start();
     }
 
     public async Task DisposeAsync() => await _host.DisposeAsync();
@@ -50,6 +50,7 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     [InlineData(false, "https://a.example", "tw", "fb", "gh", new[] { "SocialBtnHEN", "RefreshButton" })]
     public void The_links_the_profile_names_follow_each_other_and_refresh_comes_last(bool hasMetadata, string site, string twitter, string facebook, string github, string[] shown)
     {
+        _app.Start();
         _profiles.Answer = a => new HenUserData { address = a, alias = hasMetadata ? "Alice" : "", hasMetadata = hasMetadata, description = "paints", site = site, twitter = twitter, facebook = facebook, github = github };
         var card = NewCard(A);
 
@@ -75,6 +76,7 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     [InlineData("Instagram", "alice", null)]
     public void A_link_opens_the_profile_page_and_outside_texts_cannot_steer_it(string type, string value, string? url)
     {
+        _app.Start();
         var data = new HenUserData { address = A, hasMetadata = true, alias = "x", site = value, twitter = value, facebook = value, github = value };
         Assert.Equal(url?.Replace("{A}", A), ArtistCanvas.SocialUrl(type, data, new SiteSettings()));
     }
@@ -82,6 +84,7 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_link_button_opens_its_page_in_the_browser()
     {
+        _app.Start();
         _profiles.Answer = a => new HenUserData { address = a, alias = "Alice", hasMetadata = true, github = "alice" };
         var card = NewCard(A);
         _app.Click(card.gameObject.Find("SocialBtnGithub")!, 4);
@@ -92,6 +95,7 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     [Fact]
     public void The_toggle_shows_a_followed_address_and_switching_it_writes_the_followed_list()
     {
+        _app.Start();
         AppRun.Shell.AddArtistIntoFollowList(A);
         var card = NewCard(A);
         var toggle = card.toggle!;
@@ -113,6 +117,7 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_refresh_reads_reloading_until_the_new_profile_arrives_and_a_failed_one_keeps_the_card()
     {
+        _app.Start();
         _profiles.Answer = a => new HenUserData { address = a, alias = "Alice", hasMetadata = true };
         var card = NewCard(A);
 
@@ -140,6 +145,7 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_card_closed_while_its_profile_loads_is_left_alone()
     {
+        _app.Start();
         _profiles.Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var card = NewCard(A, wait: false);
         HenLens.Engine.Object.Destroy(card.gameObject);
@@ -153,6 +159,7 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     [Fact]
     public void The_real_profile_of_a_sample_artist_fills_the_card_and_a_tap_opens_its_page()
     {
+        _app.Start();
         HenUserData.Downloader = new HenUserDataComposer();
         var opened = new List<string>();
         ViewTemplates.Register(HicetnuncDataManager.ArtistSubViewName, parent =>
@@ -175,6 +182,7 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Two_quick_clicks_on_a_follow_button_follow_and_unfollow_again()
     {
+        _app.Start();
         var button = FollowButtonTemplate.Build(AppRun.Shell.mainViewRoot!).GetComponent<FollowButton>()!;
         button.SetupButton(A);
         _app.Player.Run(2);
@@ -189,6 +197,34 @@ public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
         Assert.DoesNotContain(A, SavedFollowList());
         // The click fades to the plain colour; the hover colour comes back with the next pointer enter.
         Assert.Equal(button.normalColor, button.buttonImg!.color);
+    }
+
+    [Fact]
+    public void Every_card_and_button_of_an_address_shows_a_follow_or_unfollow_made_on_any_of_them_or_in_the_list()
+    {
+        _app.Start();
+        var first = NewCard(A);
+        var second = NewCard(A);
+        var button = FollowButtonTemplate.Build(AppRun.Shell.mainViewRoot!).GetComponent<FollowButton>()!;
+        button.SetupButton(A);
+        _app.Player.Run(2);
+        void AllShow(bool followed)
+        {
+            Assert.Equal(followed, AppRun.Shell.isArtistFollowed(A));
+            Assert.All(new[] { first, second }, c => Assert.Equal(followed, c.toggle!.toggleStatus));
+            Assert.Equal(followed ? FollowButton.FollowedText : FollowButton.FollowText, button.buttonText!.text);
+        }
+
+        _app.Click(first.toggle!.gameObject, 4);
+        AllShow(true);
+        _app.Click(button.gameObject, 4);
+        AllShow(false);
+        AppRun.Shell.AddArtistIntoFollowList(A);
+        _app.Player.Run(2);
+        AllShow(true);
+        _app.Click(second.toggle!.gameObject, 4);
+        AllShow(false);
+        Assert.DoesNotContain(A, SavedFollowList());
     }
 
     sealed class RecordingArtistPage : Component, IArtistSubView

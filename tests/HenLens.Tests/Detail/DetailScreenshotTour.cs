@@ -109,6 +109,41 @@ public sealed class DetailScreenshotTour(ITestOutputHelper output)
             Shot("detail-3-countdowns-one-second-later");
             HenLens.Engine.Object.Destroy(board.transform.parent!.gameObject);
             player.Run(2);
+
+            // The artist page on each tab, opened as a tap on an address opens it; halfway through the slide first.
+            shell.OpenArtistSubView(host.World.BigArtist);
+            var page = shell.subViewStack.Peek().GetComponent<ArtistCreationsSubView>()!;
+            player.Run(8);
+            Shot("detail-4-artist-page-sliding-in");
+            int n = 5;
+            foreach (var tab in new[] { "creations", "collection", "trades", "solds" })
+            {
+                page.ButtonClickSwitchTab(tab);
+                Assert.True(player.RunUntil(() => !page.isSliding && page.tabLoad is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 60));
+                player.Run(120);
+                Shot("detail-" + n++ + "-artist-page-" + tab);
+            }
+            page.ButtonClickSwitchTab("trades");
+            Assert.True(player.RunUntil(() => page.tabLoad is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 60));
+            page.tradeOptionDropdown!.value = 2;
+            Assert.True(player.RunUntil(() => page.tabLoad is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.Run(120);
+            Shot("detail-9-artist-page-trades-sold-only");
+            page.BackButton();
+            player.Run(15);
+            Shot("detail-10-artist-page-sliding-out");
+            player.Run(60);
+
+            // An address the indexers know nothing of: its card says so, no cards, and trades say "No record found.".
+            shell.OpenArtistSubView(host.World.UnknownAddress);
+            var empty = shell.subViewStack.Peek().GetComponent<ArtistCreationsSubView>()!;
+            Assert.True(player.RunUntil(() => !empty.isSliding && empty.tabLoad is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.Run(30);
+            Shot("detail-11-unknown-address-creations");
+            empty.ButtonClickSwitchTab("trades");
+            Assert.True(player.RunUntil(() => empty.tabLoad is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 60));
+            player.Run(20);
+            Shot("detail-12-unknown-address-trades");
         }
         finally
         {

@@ -21,6 +21,11 @@ internal static class AppStatics
         public void OpenObjktSubView(int objktId) { }
     }
 
+    sealed class FixedFolder(string folder) : IFolderChooser
+    {
+        public Task<string?> ChooseFolder(CancellationToken cancellationToken) => Task.FromResult<string?>(folder);
+    }
+
     static object? StaticField(Type type, string name) =>
         type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null);
 
@@ -55,7 +60,13 @@ internal static class AppStatics
             new("StartWhereAsked.Address", () => HenLens.Launch.StartWhereAsked.Address = "tz1dirty", () => HenLens.Launch.StartWhereAsked.Address == null),
             new("FolderPickers.useDesktopPortal", () => HenLens.Controls.FolderPickers.useDesktopPortal = false, () => HenLens.Controls.FolderPickers.useDesktopPortal),
             new("StartWhereAsked.Objkt", () => HenLens.Launch.StartWhereAsked.Objkt = 152, () => HenLens.Launch.StartWhereAsked.Objkt == null),
+            new("ExportFolder.Chooser", () => ExportFolder.Chooser = new FixedFolder("/tmp/dirty"), () => ExportFolder.Chooser == ExportFolder.BuiltIn),
             new("StartWhereAsked.View", () => HenLens.Launch.StartWhereAsked.View = "tracked", () => HenLens.Launch.StartWhereAsked.View == null),
+            new("NotificationSystem.Instance", () => Main().AddComponent<HenLens.Following.NotificationSystem>(), () => HenLens.Following.NotificationSystem.Instance == null),
+            new("FollowedArtistRecentCreationView.Instance", () => HenLens.Following.FollowedArtistRecentCreationView.Instance = Main().AddComponent<HenLens.Following.FollowedArtistRecentCreationView>(),
+                () => HenLens.Following.FollowedArtistRecentCreationView.Instance == null),
+            new("DesktopNotifications.SessionBusAddress", () => HenLens.Desktop.DesktopNotifications.SessionBusAddress = "unix:path=/nowhere", () => HenLens.Desktop.DesktopNotifications.IsReset),
+            new("DesktopNotifications._shared", () => _ = HenLens.Desktop.DesktopNotifications.Shared, () => HenLens.Desktop.DesktopNotifications.IsReset),
             new("PreviewPipeline.ReadGifFirstFrame", () => PreviewPipeline.ReadGifFirstFrame = (_, _) => Task.FromResult<GifFirstFrame?>(null), () => PreviewPipeline.HooksAreBuiltIn),
         ];
     }

@@ -138,15 +138,15 @@ public sealed class ObjktCardTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_artist_asks_the_shell_which_logs_that_the_page_is_not_built_yet_and_one_on_the_picture_opens_the_objkt_page()
+    public void A_tap_on_the_artist_opens_the_artist_page_and_one_on_the_picture_opens_the_objkt_page_over_it()
     {
         var card = Card(new ObjktMarketData(Id));
         _app.Click(card.gameObject.Find("DetailSet/CreatorLink")!, 3);
-        Assert.True(Log.Contains("Open the artist " + Artist));
-        Assert.Empty(AppRun.Shell.subViewStack);
+        var page = Assert.Single(AppRun.Shell.subViewStack).GetComponent<HenLens.Detail.ArtistCreationsSubView>();
+        Assert.Equal(Artist, page!.artistAddress);
         _app.Click(card.objktImage!.gameObject, 3);
         Assert.False(Log.Contains("Open the objkt " + Id + ":"));
-        Assert.Single(AppRun.Shell.subViewStack);
+        Assert.Equal(2, AppRun.Shell.subViewStack.Count);
         Assert.NotNull(AppRun.Shell.subViewStack.Peek().GetComponentInChildren<HenLens.Detail.ObjktDataSubView>());
     }
 

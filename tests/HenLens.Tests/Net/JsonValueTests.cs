@@ -49,9 +49,15 @@ public sealed class JsonValueTests
     [InlineData("")]
     [InlineData("   \n")]
     [InlineData(null)]
+    [InlineData("\uFEFF ")]
     public void An_empty_text_is_no_value_and_reading_it_fails(string? text)
     {
-        var v = JsonValue.Parse(text);
+        foreach (var v in new[] { JsonValue.Parse(text?.TrimStart('\uFEFF')), JsonValue.ParseUtf8(System.Text.Encoding.UTF8.GetBytes(text ?? "")) })
+            NoValue(v);
+    }
+
+    static void NoValue(JsonValue v)
+    {
         Assert.True(v.IsNoValue);
         Assert.Throws<JsonNoValueException>(() => v["data"]);
         Assert.Throws<JsonNoValueException>(() => v[0]);
@@ -68,6 +74,21 @@ public sealed class JsonValueTests
     public void A_text_that_is_not_json_fails_to_parse(string text)
     {
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonValue.Parse(text));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonValue.ParseUtf8(System.Text.Encoding.UTF8.GetBytes(text)));
+    }
+
+    [Fact]
+    public void A_body_read_as_bytes_reads_as_its_text_does_with_or_without_its_tree_built()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes("\uFEFF" + Doc);
+        foreach (var root in new[] { JsonValue.ParseUtf8(bytes), JsonValue.ParseUtf8(bytes).BuildTree() })
+        {
+            Assert.Equal(JsonValue.Parse(Doc).ToString(), root.ToString());
+            Assert.Equal("v", root["l"][2]["k"].text);
+            Assert.Equal(10000000000000000, root["big"].AsLong);
+        }
+        // Bytes that are not UTF-8 read as stand-in characters, as they do in a text.
+        Assert.Equal("\uFFFD(", JsonValue.ParseUtf8(new byte[] { (byte)'[', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)']' })[0].text);
     }
 
     [Fact]

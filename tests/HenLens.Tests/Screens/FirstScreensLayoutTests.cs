@@ -35,6 +35,8 @@ public sealed class FirstScreensLayoutTests : IDisposable
         new("PageSizeCard", 470, 190, 48, 48),
         new("ObjktsPerPageDropdown", 515, 100, float.NaN, 88),
         new("EndpointCard", 700, 190, 48, 48),
+        new("DesktopNotificationsCard", 930, 190, 48, 48),
+        new("DesktopNotificationToggle", 970, 110, float.NaN, 88),
     };
 
     static readonly Spot[] TopBar =

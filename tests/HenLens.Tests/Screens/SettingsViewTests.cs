@@ -38,17 +38,20 @@ public sealed class SettingsViewTests : IDisposable
         Assert.Equal(value, AppRun.Shell.settings.objktsPerPage);
     }
 
-    [Fact]
-    public void Turning_notifications_off_writes_false_at_once_and_the_view_shows_it_next_time()
+    [Theory]
+    [InlineData("enableNewCreationNotifications")]
+    [InlineData("enableDesktopNotifications")]
+    public void Turning_notifications_off_writes_false_at_once_and_the_view_shows_it_next_time(string setting)
     {
+        Toggle Switch(SettingsView v) => setting == "enableDesktopNotifications" ? v.desktopNotificationToggle! : v.notificationToggle!;
         _app.Start();
         var view = Open();
-        Assert.True(view.notificationToggle!.isOn);
-        _app.Click(view.notificationToggle.gameObject, 3);
-        Assert.Contains("\"enableNewCreationNotifications\":false", File.ReadAllText(_app.SettingsFile));
+        Assert.True(Switch(view).isOn);
+        _app.Click(Switch(view).gameObject, 3);
+        Assert.Contains($"\"{setting}\":false", File.ReadAllText(_app.SettingsFile));
         AppRun.Shell.SwitchToView(HicetnuncDataManager.LoginViewName);
         _app.Player.Run(2);
-        Assert.False(Open().notificationToggle!.isOn);
+        Assert.False(Switch(Open()).isOn);
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace HenLens.Engine.Backends.Headless;
 
 /// <summary>
 /// No window: virtual time that advances a fixed step per frame, input scripted by tests,
-/// and a record of what was drawn. Also what the program uses when there is no display.
+/// and a record of what was drawn. Also what the program uses when there is no display; a timed run of the
+/// program (<see cref="RealTime"/>) keeps the wall clock instead, so that outside work arrives as it would in a window.
 /// </summary>
 public sealed class HeadlessBackend : IPlatformBackend
 {
@@ -24,7 +25,12 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool IsHeadless => true;
     public Vector2 WindowSize { get; set; }
     public bool ShouldClose => false;
-    public double Now => _now;
+    public double Now => RealTime ? _now + _clock.Elapsed.TotalSeconds : _now;
+
+    readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Time is the wall clock and frames follow at the frame rate in it (a timed run); off, time is virtual.</summary>
+    public bool RealTime { get; set; }
 
     /// <summary>Virtual seconds each frame advances.</summary>
     public double FrameStep { get; set; }
@@ -35,6 +41,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     public IAudioBackend Audio { get; set; } = NoAudio.Instance;
     public string Title { get; set; } = "";
     public List<object> ReleasedTextures { get; } = new();
+    public bool IsFocused { get; set; } = true;
+    /// <summary>How often the app asked for its window to come forward.</summary>
+    public int BroughtToFront { get; private set; }
+
+    public void BringToFront()
+    {
+        BroughtToFront++;
+        IsFocused = true;
+    }
 
     /// <summary>Moves the virtual clock without running frames.</summary>
     public void AdvanceTime(double seconds) => _now += seconds;
@@ -51,7 +66,17 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void BeginDraw(Color background) => Recorder.BeginFrame();
     public void EndDraw() { }
     public void ReleaseTextureHandle(object handle) => ReleasedTextures.Add(handle);
-    public void WaitForNextFrame(double frameStartedAt, int targetFps) => _now += FrameStep;
+    public void WaitForNextFrame(double frameStartedAt, int targetFps)
+    {
+        if (!RealTime)
+        {
+            _now += FrameStep;
+            return;
+        }
+        if (targetFps <= 0) return;
+        double remaining = frameStartedAt + 1.0 / targetFps - Now;
+        if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+    }
 
     /// <summary>
     /// When on, the loop's rest moves the virtual clock on to its end (the next timer), as a real one would sleep;

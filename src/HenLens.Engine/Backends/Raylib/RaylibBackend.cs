@@ -59,6 +59,14 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
+    public bool IsFocused => RL.IsWindowFocused() && !RL.IsWindowMinimized();
+
+    public void BringToFront()
+    {
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
+
     public void PollInput(InputState state)
     {
         // Edges were gathered after every poll since the last frame; states are read now.

@@ -1,0 +1,42 @@
+using System.Text.Json;
+using HenLens.Engine;
+using HenLens.Lists;
+using HenLens.Net;
+
+namespace HenLens.Detail;
+
+/// <summary>
+/// One card tab of the artist page: the list pipeline over the ids the page fetched. A fresh one is made for each
+/// showing of the tab, so a tab left while it loads stops with its object instead of writing into the next tab.
+/// </summary>
+public sealed class ArtistObjktListView : HENBaseView
+{
+    /// <summary>Fetches the ids, then runs the common sequence; a failed fetch says so and the reload asks again.</summary>
+    public Task Load(string loadingMessage, string failedMessage, Func<CancellationToken, Task<int[]>> fetchIds)
+    {
+        reloadList = () => Load(loadingMessage, failedMessage, fetchIds);
+        var load = Run(loadingMessage, failedMessage, fetchIds);
+        StartLoad(() => load);
+        return load;
+    }
+
+    async Task Run(string loadingMessage, string failedMessage, Func<CancellationToken, Task<int[]>> fetchIds)
+    {
+        messageBox?.ShowMessage(loadingMessage);
+        int[] ids;
+        try
+        {
+            ids = await fetchIds(DestroyToken);
+        }
+        catch (Exception e) when (e is JsonNoValueException or JsonException)
+        {
+            if (!IsAlive) return;
+            Log.Error(name + ": the ids could not be loaded: " + e.Message);
+            messageBox?.ShowMessage(failedMessage);
+            loadsFinished++;
+            return;
+        }
+        if (!IsAlive) return;
+        await VIEW_CommonGenerateViewSequence(ids);
+    }
+}

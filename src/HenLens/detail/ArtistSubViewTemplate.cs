@@ -1,0 +1,164 @@
+using System.Numerics;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Shell;
+using HenLens.Theme;
+using HenLens.Trades;
+
+namespace HenLens.Detail;
+
+/// <summary>
+/// "Canvas--ArtistCreationSubView": a page that starts off the right edge and slides over the view: back button and
+/// title, the address's card, the four tab headers, and below them either the card tab's list or the record rows
+/// with their kind selector and totals.
+/// </summary>
+public static class ArtistSubViewTemplate
+{
+    public const string Name = HicetnuncDataManager.ArtistSubViewName;
+    public const float HeaderHeight = 84;
+    public const float TabHeight = 96;
+    const float Top = 76;
+
+    public static readonly string[] TradeOptions = { "Bought and sold", "Bought", "Sold", "Resales of their creations" };
+    public static readonly string[] SellOptions = RecordKinds.SellOptions;
+
+    public static GameObject Build(GameObject parent)
+    {
+        var root = UiBuild.Object(parent, "ArtistCreationSubView");
+        root.transform.Stretch();
+        root.SetActive(false);
+        var page = root.AddComponent<ArtistCreationsSubView>();
+        page.expandCurve = SlideCurve();
+        page.messageBox = HicetnuncDataManager.Instance?.messageBox ?? SceneManager.FindObjectOfType<MessageCanvas>();
+
+        var expand = UiBuild.Panel(root, "ExpandCanvas", AppTheme.Background);
+        expand.transform.Stretch();
+        expand.transform.anchoredPosition = new Vector2(ArtistCreationsSubView.SlideTravel, 0);
+        page.expandCanvas = expand.transform;
+        var column = expand.gameObject;
+        var layout = UiBuild.Column(column, new RectOffset(AppTheme.Padding, AppTheme.Padding, Top, 0), spacing: 16);
+        layout.childForceExpandHeight = false;
+
+        var header = UiBuild.Object(column, "Header").Prefer(-1, HeaderHeight);
+        UiBuild.Row(header, spacing: 24);
+        var back = UiBuild.Button(header, "BackButton", "‹", page.BackButton, AppTheme.SurfaceRaised, AppTheme.HeadingSize, AppTheme.SmallRadius);
+        back.gameObject.Prefer(HeaderHeight, HeaderHeight);
+        back.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        var title = UiBuild.Text(header, "Title", "Artist", AppTheme.HeadingSize * 0.85f, AppTheme.Text, TextAnchor.MiddleLeft);
+        title.wrap = false;
+        title.gameObject.Prefer(-1, HeaderHeight).GetComponent<LayoutElement>()!.flexibleWidth = 1;
+
+        var card = ArtistCardTemplate.Build(column, tapOpensPage: false);
+        page._artistProfile = card.GetComponent<ArtistCanvas>();
+        card.SetActive(true);
+
+        var tabs = UiBuild.Object(column, "Tabs").Prefer(-1, TabHeight);
+        var row = UiBuild.Row(tabs, spacing: 12);
+        row.childForceExpandWidth = true;
+        page.creationButton = Tab(tabs, "CreationsTab", "Creations", () => page.ButtonClickSwitchTab("creations"));
+        page.collectionButton = Tab(tabs, "CollectionTab", "Collection", () => page.ButtonClickSwitchTab("collection"));
+        page.tradesButton = Tab(tabs, "TradesTab", "Trades", () => page.ButtonClickSwitchTab("trades"));
+        page.soldsButton = Tab(tabs, "SalesTab", "Sales", () => page.ButtonClickSwitchTab("solds"));
+
+        var content = UiBuild.Object(column, "TabContent");
+        var contentSize = content.AddComponent<LayoutElement>();
+        contentSize.flexibleHeight = 1;
+        // The lists inside run from edge to edge; the column's padding is for the header, card and tabs.
+        var cards = UiBuild.Object(content, "PaginationSet");
+        cards.transform.Stretch(left: -AppTheme.Padding, right: -AppTheme.Padding);
+        cards.SetActive(false);
+        page.paginationSet = cards;
+        BuildRecords(content, page);
+
+        root.SetActive(true);
+        return root;
+    }
+
+    static void BuildRecords(GameObject content, ArtistCreationsSubView page)
+    {
+        var set = UiBuild.Object(content, "RecordsSet");
+        set.transform.Stretch(left: -AppTheme.Padding, right: -AppTheme.Padding);
+        set.SetActive(false);
+        var list = set.AddComponent<RecordListView>();
+        list.messageBox = page.messageBox;
+        page.recordsSet = set;
+        page.recordList = list;
+
+        var reload = UiBuild.Panel(set, "ReloadRecordsButton", AppTheme.SurfaceRaised, AppTheme.SmallRadius);
+        reload.transform.TopRight(AppTheme.Padding + 520 + 16, 0, 84, HeaderHeight);
+        var glyph = UiBuild.Picture(reload.gameObject, "Glyph", IconPainter.Get(IconPainter.Reload));
+        glyph.transform.Stretch(18, 18, 18, 18);
+        glyph.color = AppTheme.Text;
+        glyph.raycastTarget = false;
+        reload.gameObject.AddComponent<Button>().onClick.AddListener(list.ReloadRecords);
+
+        (page.tradeOptionSet, page.tradeOptionDropdown) = KindSelector(set, "TradeOptionSet", TradeOptions, page.OnPickTradeTypeDropdown);
+        (page.soldOptionSet, page.soldOptionDropdown) = KindSelector(set, "SoldOptionSet", SellOptions, page.OnPickSellTypeDropdown);
+
+        var totals = UiBuild.Text(set, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
+        totals.transform.TopBand(HeaderHeight + 12, 48, AppTheme.Padding, AppTheme.Padding + RecordListTemplate.ExportWidth + 16);
+        totals.wrap = false;
+        totals.overflow = TextOverflow.Ellipsis;
+        list.totalsText = totals;
+        RecordListTemplate.ExportButton(set, list, HeaderHeight + 12);
+
+        var scroll = UiBuild.ScrollView(set, "RecordScroll");
+        scroll.transform.Stretch(bottom: AppTheme.Padding, top: HeaderHeight + 12 + 48 + 12);
+        var rows = scroll.content!;
+        var grid = rows.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(RecordRowTemplates.Width, RecordListView.DefaultRowHeight);
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 1;
+        grid.childAlignment = TextAnchor.UpperCenter;
+        rows.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        list.canvasGrouper = rows;
+    }
+
+    static (GameObject, Dropdown) KindSelector(GameObject parent, string name, string[] options, Action<int> onPick)
+    {
+        var set = UiBuild.Object(parent, name);
+        set.transform.TopRight(AppTheme.Padding, 0, 520, HeaderHeight);
+        var dd = UiBuild.Dropdown(set, "KindDropdown", options, AppTheme.SmallSize);
+        dd.transform.Stretch();
+        Lists.ListViewTemplate.StyleDropdown(dd);
+        dd.onValueChanged.AddListener(onPick);
+        set.SetActive(false);
+        return (set, dd);
+    }
+
+    static ArtistSubviewTabButton Tab(GameObject row, string name, string caption, Action onClick)
+    {
+        var bg = UiBuild.Panel(row, name, AppTheme.Surface, AppTheme.SmallRadius);
+        bg.gameObject.Prefer(-1, TabHeight).GetComponent<LayoutElement>()!.flexibleWidth = 1;
+        var text = UiBuild.Text(bg.gameObject, "Caption", caption, AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        text.wrap = false;
+        text.raycastTarget = false;
+        var tab = bg.gameObject.AddComponent<ArtistSubviewTabButton>();
+        tab.bgImg = bg;
+        tab.buttonText = text;
+        tab.activeTextColor = AppTheme.Text;
+        tab.inactiveTextColor = AppTheme.MutedText;
+        tab.hoverTextColor = AppTheme.LinkHover;
+        tab.bgActiveColor = AppTheme.Accent;
+        tab.bgInactiveColor = AppTheme.Surface;
+        tab.onclickEvent.AddListener(onClick);
+        return tab;
+    }
+
+    /// <summary>The circular ease-out the objkt page slides with, e(t) = √(1 − (t − 1)²), as keys of a curve.</summary>
+    public static AnimationCurve SlideCurve()
+    {
+        const int steps = 32;
+        static float E(float t) => MathF.Sqrt(MathF.Max(0, 1 - (t - 1) * (t - 1)));
+        var keys = new Keyframe[steps + 1];
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            // Slopes from neighbouring samples: the true slope at 0 is infinite.
+            float a = MathF.Max(0, t - 0.5f / steps), b = MathF.Min(1, t + 0.5f / steps);
+            float slope = (E(b) - E(a)) / (b - a);
+            keys[i] = new Keyframe(t, E(t), slope, slope);
+        }
+        return new AnimationCurve(keys);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.Json;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Lists;
+using HenLens.Net;
+using HenLens.Shell;
+
+namespace HenLens.Following;
+
+/// <summary>What the followed artists minted in the last hours, as objkt cards; the hours are the user's to change.</summary>
+public sealed class FollowedArtistRecentCreationView : HENBaseView
+{
+    public const string LastUpdatePrefix = "Last update:\n";
+    public const string NoArtistsMessage = "No followed artists yet: follow some in Followed.";
+    public const string IdsFailedMessage = "The recent creations could not be loaded. Press reload to try again.";
+    public const string HoursRefusedMessage = "The hours are a whole number above 0.";
+
+    /// <summary>The view while it exists; kept after it is destroyed, so callers test it first.</summary>
+    public static FollowedArtistRecentCreationView? Instance { get; internal set; }
+
+    public Text? lastRefreshText;
+    public InputField? hoursInput;
+    public string refreshFromTimeStr = "";
+
+    // A refresh asked for while a load runs is run once that load ends, so two loads never fill one list.
+    bool _refreshPending;
+
+    static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
+
+    protected override void Awake() => reloadList = () => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
+
+    protected override void Start()
+    {
+        Instance = this;
+        if (hoursInput != null) hoursInput.text = Shell.settings.fetchArtistRecentCreationHours.ToString(CultureInfo.InvariantCulture);
+        StartLoad(() => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours));
+        WriteLastRefresh();
+    }
+
+    /// <summary>The refresh button: the hours typed become the setting and the list is made again for them.</summary>
+    public void GetArtistRecentCreations()
+    {
+        string typed = hoursInput?.text.Trim() ?? "";
+        if (!int.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out int hours) || hours <= 0)
+        {
+            Log.Debug("Recent creations: '" + typed + "' is not a number of hours; nothing changes");
+            ShowFor(HoursRefusedMessage, 3);
+            return;
+        }
+        Shell.settings.fetchArtistRecentCreationHours = hours;
+        Shell.SaveUserSettings();
+        WriteLastRefresh();
+        if (isLoading)
+        {
+            _refreshPending = true;
+            return;
+        }
+        StartLoad(() => listRecentCreations(hours));
+    }
+
+    public void RefreshList()
+    {
+        Log.Debug("Refresh Recent View List!!");
+        GetArtistRecentCreations();
+    }
+
+    void WriteLastRefresh()
+    {
+        if (lastRefreshText != null)
+            lastRefreshText.text = LastUpdatePrefix + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    }
+
+    async Task listRecentCreations(int hours)
+    {
+        refreshFromTimeStr = NotificationSystem.HoursBeforeNow(hours);
+        var artists = Shell.GetFollowedArtistList();
+        Show(NotificationSystem.CheckingObjktsMessage);
+        int[] ids;
+        if (artists.Length == 0)
+        {
+            ids = Array.Empty<int>();
+        }
+        else
+        {
+            try
+            {
+                var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, refreshFromTimeStr, DestroyToken);
+                NotificationSystem.RefuseErrorReply(answer);
+                var tokens = answer["data"]["hic_et_nunc_token"];
+                Log.Debug(tokens.ToString());
+                ids = tokens.Select(t => t["id"].AsInt).Distinct().ToArray();
+            }
+            catch (Exception e) when (e is JsonNoValueException or JsonException)
+            {
+                // What the list showed stays; the reload button asks again.
+                Log.Error("The recent creations of the followed artists could not be loaded: " + e.Message);
+                Show(IdsFailedMessage);
+                loadsFinished++;
+                await RunPendingRefresh();
+                return;
+            }
+        }
+        if (ids.Length > 0) NotificationSystem.Instance?.UpdateLastId(ids[0]);
+        VIEW_Clear();
+        DATA_Clear();
+        await VIEW_CommonGenerateViewSequence(ids);
+        if (artists.Length == 0) ShowFor(NoArtistsMessage, 6);
+        await RunPendingRefresh();
+    }
+
+    async Task RunPendingRefresh()
+    {
+        if (!_refreshPending) return;
+        _refreshPending = false;
+        await listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
+    }
+}

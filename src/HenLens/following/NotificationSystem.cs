@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Text.Json;
+using HenLens.Engine;
+using HenLens.Net;
+using HenLens.Shell;
+
+namespace HenLens.Following;
+
+/// <summary>
+/// Checks in the background, while the app runs, for new creations of the followed artists (30 s after start,
+/// then every minute) and for new offers on the objkts with a swap alarm (every minute), and tells the user with
+/// a message and a sound.
+/// </summary>
+public sealed class NotificationSystem : Component
+{
+    public const string CheckingObjktsMessage = "Checking new objkts ...";
+    public const string ListLoadedMessage = "Objkt List Loaded.";
+    public const string NoNewObjktsMessage = "No new objkts";
+    public const string NewObjktMessage = "New minted Objkt found!";
+    public const string CheckingSwapsMessage = "Checking swaps ...";
+    public const string NoNewSwapsMessage = "No new swaps";
+    public const string NewSwapsMessage = "Found new swaps!";
+    public const string CreationCheckFailedMessage = "The check for new objkts got no answer; it runs again in a minute.";
+    public const string SwapCheckFailedMessage = "The check of the swap alarms got no answer; it runs again in a minute.";
+    public const double LookBackHours = 6;
+    public const string CreationSoundAsset = "sounds/notify.wav";
+    public const string SwapSoundAsset = "sounds/alarm.wav";
+    const float FailedMessageSeconds = 4;
+
+    public static NotificationSystem? Instance { get; internal set; }
+
+    public AudioClip? newCreationNotificationSound;
+    public AudioClip? newSwapNotificationSound;
+    public MessageCanvas? messageBox;
+
+    public bool isFirstQuery = true;
+    public float refreshWaitTime = 60;
+    public float refreshTimer;
+    public float refreshSwapTimer;
+    public string refreshFromTimeStr = "";
+    public int lastestId;
+
+    /// <summary>Creation checks and swap checks that have run to their end, for whoever waits on them.</summary>
+    public int creationChecksDone, swapChecksDone;
+
+    // The open swaps, asks and auctions of the last swap check that got an answer; only others are new.
+    HashSet<string>? _offersSeen;
+
+    static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        GetArtistRecentCreationsInHours(LookBackHours);
+        UpdateRefreshTime();
+        refreshTimer = refreshWaitTime / 2;
+        refreshSwapTimer = refreshWaitTime;
+        TimerLoop().Forget("notification timers");
+    }
+
+    public void UpdateLastId(int newLastestId) => lastestId = newLastestId;
+
+    /// <summary>The UTC time <paramref name="hours"/> before now, as the indexer's time filters take it.</summary>
+    public static string HoursBeforeNow(double hours) =>
+        DateTime.UtcNow.AddHours(-hours).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+
+    void GetArtistRecentCreationsInHours(double hours)
+    {
+        refreshFromTimeStr = HoursBeforeNow(hours);
+        loadFollowedArtistRecentCreations(refreshFromTimeStr).Forget("first creation check");
+    }
+
+    void UpdateRefreshTime() => refreshTimer += refreshWaitTime;
+
+    // Sleeps until the nearer of the two timers is due rather than ticking, so an idle app stays at rest.
+    async Task TimerLoop()
+    {
+        var ct = DestroyToken;
+        while (true)
+        {
+            float wait = MathF.Max(0.1f, MathF.Min(refreshTimer, refreshSwapTimer));
+            await Wait.Seconds(wait, ct);
+            refreshTimer -= wait;
+            refreshSwapTimer -= wait;
+            if (refreshTimer <= 0.001f)
+            {
+                if (Shell.settings.enableNewCreationNotifications)
+                    loadFollowedArtistRecentCreations(refreshFromTimeStr).Forget("creation check");
+                UpdateRefreshTime();
+            }
+            if (refreshSwapTimer <= 0.001f)
+            {
+                checkAlarmedSwaps().Forget("swap check");
+                refreshSwapTimer += refreshWaitTime;
+            }
+        }
+    }
+
+    async Task loadFollowedArtistRecentCreations(string fromTimeStr)
+    {
+        var artists = Shell.GetFollowedArtistList();
+        if (artists.Length == 0)
+        {
+            Log.Debug("No artists to check");
+            return;
+        }
+        messageBox?.ShowMessage(CheckingObjktsMessage);
+        int[] ids;
+        try
+        {
+            ids = await getArtistCreationIds(artists, fromTimeStr);
+        }
+        catch (Exception e) when (e is JsonNoValueException or JsonException)
+        {
+            // The box said a check runs; it must not go on saying so.
+            Log.Error("The creation check got no usable answer: " + e.Message);
+            messageBox?.ShowMessagePeriod(CreationCheckFailedMessage, FailedMessageSeconds);
+            return;
+        }
+        creationChecksDone++;
+        if (isFirstQuery)
+        {
+            isFirstQuery = false;
+            if (ids.Length > 0) lastestId = ids[0];
+            messageBox?.ShowMessagePeriod(ListLoadedMessage, 0);
+            return;
+        }
+        if (ids.Length == 0)
+        {
+            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            return;
+        }
+        int first = ids[0];
+        if (lastestId < first)
+        {
+            Log.Debug("NEW LAST ID: " + first);
+            lastestId = first;
+            messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+            Play(newCreationNotificationSound);
+            var view = FollowedArtistRecentCreationView.Instance;
+            if (view != null && view.IsAlive)
+            {
+                Log.Debug("Call refresh list!");
+                view.RefreshList();
+                // The list's load writes its own steps into the box; the alert is told again once the list shows the new work.
+                await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
+                messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+            }
+            await DesktopAlerts.NewCreation(first, DestroyToken);
+        }
+        else
+        {
+            lastestId = first;
+            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            Log.Debug("NO NEW TOKEN");
+        }
+    }
+
+    async Task<int[]> getArtistCreationIds(string[] artists, string fromTimeStr)
+    {
+        if (artists.Length == 0)
+        {
+            Log.Debug("No followed artist to fetch data");
+            return Array.Empty<int>();
+        }
+        var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, fromTimeStr, DestroyToken);
+        RefuseErrorReply(answer);
+        return answer["data"]["hic_et_nunc_token"].Select(t => t["id"].AsInt).ToArray();
+    }
+
+    static readonly (string table, string kind, string objkt, string price)[] OfferTables =
+    {
+        ("hic_et_nunc_swap", "swap", "token_id", "price"), ("hic_et_nunc_ask", "ask", "objkt_id", "price"),
+        ("hic_et_nunc_english_auction", "english", "objkt_id", "reserve"), ("hic_et_nunc_dutch_auction", "dutch", "objkt_id", "start_price"),
+    };
+
+    async Task checkAlarmedSwaps()
+    {
+        var list = Shell.GetSwapAlarmObjktList();
+        if (list.Length == 0)
+        {
+            Log.Debug("No swap alarm targets");
+            return;
+        }
+        messageBox?.ShowMessage(CheckingSwapsMessage);
+        var open = new List<AlarmedOffer>();
+        try
+        {
+            var answer = await HicetnuncFetchAPI.Instance.GetObjktsAvailableSwaps(list, DestroyToken);
+            RefuseErrorReply(answer);
+            var data = answer["data"];
+            foreach (var (table, kind, objkt, price) in OfferTables)
+                foreach (var offer in data[table])
+                    open.Add(new AlarmedOffer(kind, offer["id"].AsLong, offer[objkt].AsInt, offer[price].AsLong));
+        }
+        catch (Exception e) when (e is JsonNoValueException or JsonException)
+        {
+            Log.Error("The swap check got no usable answer: " + e.Message);
+            messageBox?.ShowMessagePeriod(SwapCheckFailedMessage, FailedMessageSeconds);
+            return;
+        }
+        var seen = _offersSeen;
+        _offersSeen = new HashSet<string>(open.Select(o => o.key), StringComparer.Ordinal);
+        swapChecksDone++;
+        var fresh = seen == null ? open : open.Where(o => !seen.Contains(o.key)).ToList();
+        if (fresh.Count == 0)
+        {
+            messageBox?.ShowMessagePeriod(NoNewSwapsMessage, 0);
+            return;
+        }
+        Log.Debug("New offers on alarmed objkts: " + string.Join(", ", fresh.Select(o => o.key)));
+        messageBox?.ShowMessagePeriod(NewSwapsMessage, 0.6f);
+        Play(newSwapNotificationSound);
+        await DesktopAlerts.NewOffers(fresh, DestroyToken);
+    }
+
+    /// <summary>
+    /// An error reply is no answer: read as an empty list it would say nothing is new, and as no offers it would
+    /// make every offer still open look new at the next check.
+    /// </summary>
+    internal static void RefuseErrorReply(JsonValue answer)
+    {
+        if (answer.HasKey("errors"))
+            throw new JsonException("the indexer answered with errors: " + answer["errors"][0]["message"].text);
+    }
+
+    static void Play(AudioClip? clip)
+    {
+        if (clip == null) return;
+        Shell.systemSoundPlayer?.PlayOneShot(clip);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Model;
+
+namespace HenLens.Lists;
+
+/// <summary>Objkts looked up by token id: each search adds one card at the bottom, in the order of the searches.</summary>
+public sealed class SearchObjktView : HENBaseView
+{
+    public const string NotANumberMessage = "Input value is not a number.";
+    public const string NegativeMessage = "A token id is 0 or more.";
+    public const string AlreadyInListMessage = "Objkt already in list.";
+    public const string NotFoundFormat = "Objkt {0} is not known to the indexer.";
+    public const float MessageSeconds = 3.6f;
+
+    public InputField? objktIdInput;
+    public ScrollRect? scroll;
+    /// <summary>Searches that have run to their end (found, refused or not found).</summary>
+    public int searchesFinished;
+
+    // The objkts found, in the order of the searches; the reload button brings them back in that order.
+    readonly List<int> _found = new();
+
+    protected override void Awake() => reloadList = ReloadAll;
+
+    async Task ReloadAll()
+    {
+        var ids = _found.ToList();
+        _found.Clear();
+        foreach (var id in ids) await AddObjktIntoSearchView(id);
+    }
+
+    /// <summary>The search button (and Enter in the input).</summary>
+    public void SearchTargetObjkt()
+    {
+        string text = objktIdInput?.text ?? "";
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+        {
+            ShowFor(NotANumberMessage, MessageSeconds);
+            searchesFinished++;
+            return;
+        }
+        // No objkt has a negative id; the indexer would only say nothing.
+        if (value < 0)
+        {
+            ShowFor(NegativeMessage, MessageSeconds);
+            searchesFinished++;
+            return;
+        }
+        AddObjktIntoSearchView(value).Forget("search of objkt " + value);
+    }
+
+    public async Task AddObjktIntoSearchView(int tokenId)
+    {
+        try
+        {
+            await AddObjkt(tokenId);
+        }
+        finally
+        {
+            searchesFinished++;
+        }
+    }
+
+    async Task AddObjkt(int tokenId)
+    {
+        if (objktDataDict.ContainsKey(tokenId))
+        {
+            ShowFor(AlreadyInListMessage, MessageSeconds);
+            return;
+        }
+        int[] ids = { tokenId };
+        var record = new ObjktMarketData(tokenId);
+        objktDataList.Add(record);
+        objktDataDict.Add(tokenId, record);
+        _found.Add(tokenId);
+        failedStages.Clear();
+
+        await DATA_UpdateObjktsMetadata();
+        if (!HicetnuncCacher.Instance.isObjktMetadataExist(tokenId) && !failedStages.Contains("metadata"))
+        {
+            // The indexer answered and does not know it: nothing to show a card of.
+            objktDataList.Remove(record);
+            objktDataDict.Remove(tokenId);
+            _found.Remove(tokenId);
+            ShowFor(string.Format(CultureInfo.InvariantCulture, NotFoundFormat, tokenId), MessageSeconds);
+            UpdateSummary();
+            return;
+        }
+
+        var card = await CreateObjktCanvas(record);
+        canvasList.Add(card);
+        canvasDict[tokenId] = card;
+        UpdateCanvasHeight();
+        UpdateSummary();
+        ScrollToEnd().Forget("search scroll");
+        await VIEW_CanvasLoadCachedThumbnails();
+
+        await DATA_UpdateObjktsMarketOverview(ids);
+        await DATA_UpdateUserOwnSellData(ids);
+        await DATA_UpdateObjktsLastSoldPrice(ids);
+        await DATA_updateUserPurchaseRecord(ids);
+        VIEW_UpdateCanvasData();
+        record.UpdateGeneralUserSellingPriority();
+        if (failedStages.Count > 0) Show(LoadFailedMessage);
+        await VIEW_CanvasUpdateThumbnails();
+    }
+
+    // The new card is the last one: brought into sight once the layout has placed it.
+    async Task ScrollToEnd()
+    {
+        await Wait.NextFrame(DestroyToken);
+        if (scroll != null) scroll.verticalNormalizedPosition = 0;
+    }
+}
