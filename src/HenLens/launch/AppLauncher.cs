@@ -32,6 +32,7 @@ public static class AppLauncher
         HenUserData.Downloader = new HenUserDataComposer();
         StartWhereAsked.Address = options.Address;
         StartWhereAsked.View = options.View;
+        StartWhereAsked.Objkt = options.Objkt;
         try
         {
             RunPlayer(options);
