@@ -104,4 +104,25 @@ public sealed class FolderPickerTests : IDisposable
             Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", before);
         }
     }
+
+    [Fact]
+    public async Task A_csv_export_asks_the_picker_for_its_folder_and_a_cancel_gives_no_folder()
+    {
+        FolderPickers.useDesktopPortal = false;
+        var chooser = new HenLens.Launch.PickedExportFolder { startFolder = _top };
+        var chosen = chooser.ChooseFolder(CancellationToken.None);
+        _app.Player.Run(2);
+        var dialog = SceneManager.FindObjectOfType<FolderPickerDialog>()!;
+        Tap(dialog, "Folder-Alpha");
+        Tap(dialog, "ChooseButton");
+        Assert.True(_app.Player.RunUntil(() => chosen.IsCompleted, maxFrames: 60));
+        // Already done: the await does not leave the test's thread.
+        Assert.Equal(Path.Combine(_top, "Alpha"), await chosen);
+
+        var canceled = chooser.ChooseFolder(CancellationToken.None);
+        _app.Player.Run(2);
+        Tap(SceneManager.FindObjectOfType<FolderPickerDialog>()!, "CancelButton");
+        Assert.True(_app.Player.RunUntil(() => canceled.IsCompleted, maxFrames: 60));
+        Assert.Null(await canceled);
+    }
 }
