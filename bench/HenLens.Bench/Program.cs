@@ -6,6 +6,8 @@ if (args.Length > 0 && MediaMemoryReport.TryRun(args)) return;
 
 // "video-report" prints the video player's figures; "media-shots <folder>" shoots a video and a model in a window.
 if (args.Length > 0 && VideoReport.TryRun(args)) return;
+// "objkt-page-report" prints the objkt page's figures in a window: tap to slid in, frame cost with a video or a web work.
+if (args.Length > 0 && ObjktPageReport.TryRun(args)) return;
 // "webview-report" prints the web view figures, one fresh process per case.
 if (args.Length > 0 && WebViewReport.TryRun(args)) return;
 

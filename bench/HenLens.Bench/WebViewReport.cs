@@ -251,7 +251,7 @@ public static class WebViewReport
     static extern int clock_gettime(int clock, out TimeSpec t);
 
     /// <summary>CPU milliseconds the calling thread has used (the main thread's own work, not waits for the GPU).</summary>
-    static double ThreadCpuMs()
+    internal static double ThreadCpuMs()
     {
         clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t);
         return t.sec * 1000.0 + t.nsec / 1e6;

@@ -9,4 +9,5 @@ public enum Key
     A, C, Q, V, X, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftControl, RightControl, LeftShift, RightShift, LeftAlt, RightAlt,
+    F,
 }

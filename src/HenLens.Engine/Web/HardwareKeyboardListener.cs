@@ -38,7 +38,7 @@ public sealed class HardwareKeyboardListener
     {
         if (sink == null) return;
         // Plain letters also arrive as typed text, which types them; with Ctrl they are shortcuts.
-        bool letter = key is Key.A or Key.C or Key.Q or Key.V or Key.X or Key.Z;
+        bool letter = key is Key.A or Key.C or Key.F or Key.Q or Key.V or Key.X or Key.Z;
         if (letter && !ctrl) return;
         if (WebKey.From(key, shift) is not { } web) return;
         int mods = HeldModifiers() | (ctrl ? Ctrl : 0) | (shift ? Shift : 0);

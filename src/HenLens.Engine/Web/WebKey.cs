@@ -21,7 +21,7 @@ public readonly record struct WebKey(string key, string code, int keyCode, strin
         Key.Escape => new("Escape", "Escape", 27),
         Key.Tab => new("Tab", "Tab", 9),
         Key.Space => new(" ", "Space", 32, " "),
-        Key.A or Key.C or Key.Q or Key.V or Key.X or Key.Z => Letter(key.ToString()[0], shift),
+        Key.A or Key.C or Key.F or Key.Q or Key.V or Key.X or Key.Z => Letter(key.ToString()[0], shift),
         >= Key.F1 and <= Key.F12 => new(key.ToString(), key.ToString(), 112 + (key - Key.F1)),
         Key.LeftControl => new("Control", "ControlLeft", 17),
         Key.RightControl => new("Control", "ControlRight", 17),

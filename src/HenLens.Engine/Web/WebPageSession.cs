@@ -20,6 +20,7 @@ internal sealed class WebPageSession
     ScreencastFrame? _latest;
     (int w, int h) _newestSize;
     long _frameSeq, _newestSeq;
+    long _sizedAt;
     string _allowedUrl = "about:blank";
     volatile bool _closed;
     bool _paused;
@@ -172,7 +173,7 @@ internal sealed class WebPageSession
         byte[]? unused;
         lock (_frameGate)
         {
-            if (seq < _newestSeq) unused = frame.rgba;
+            if (seq < _newestSeq || IsStaleFirstFrame(frame)) unused = frame.rgba;
             else
             {
                 _newestSeq = seq;
@@ -184,6 +185,15 @@ internal sealed class WebPageSession
         _decoder.Return(unused);
         // A resting loop wakes to show it.
         Player.RequestRedraw();
+    }
+
+    // A fresh tab may still paint one frame at its default size after ours was sent; shown, it would be
+    // stretched into the rectangle. Such frames are dropped for a moment, never for long, so a page whose
+    // frames never match exactly still shows.
+    bool IsStaleFirstFrame(ScreencastFrame frame)
+    {
+        if (_newestSize != default || (frame.width, frame.height) == (_size.w, _size.h)) return false;
+        return System.Diagnostics.Stopwatch.GetElapsedTime(_sizedAt) < TimeSpan.FromSeconds(1);
     }
 
     bool HasFrameOfSize(int width, int height)
@@ -261,6 +271,7 @@ internal sealed class WebPageSession
     {
         bool first = _size == default;
         _size = (width, height, scale);
+        if (first) _sizedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         int cssW = Math.Max(1, (int)MathF.Round(width / scale)), cssH = Math.Max(1, (int)MathF.Round(height / scale));
         _pump.Send("Emulation.setDeviceMetricsOverride", new Dictionary<string, object>
         {

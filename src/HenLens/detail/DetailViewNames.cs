@@ -9,6 +9,7 @@ public static class DetailViewNames
     {
         ViewTemplates.Register(ArtistCardTemplate.Name, ArtistCardTemplate.Build);
         ViewTemplates.Register(FollowButtonTemplate.Name, FollowButtonTemplate.Build);
+        ViewTemplates.Register(HenLens.Shell.HicetnuncDataManager.ObjktSubViewName, ObjktDataSubViewTemplate.Build);
         ViewTemplates.Register(TradeRecordTemplate.Name, TradeRecordTemplate.Build);
         ViewTemplates.Register(TradeRecordTemplate.CountLineName, TradeRecordTemplate.BuildCountLine);
         ViewTemplates.Register(ArtistSubViewTemplate.Name, ArtistSubViewTemplate.Build);

@@ -15,7 +15,8 @@ public sealed class TradeHistoryCanvas : Component
     public RectTransform? grouper;
     public string rowTemplate = TradeRecordTemplate.Name;
     public string countLineTemplate = TradeRecordTemplate.CountLineName;
-    public Text? recordMessageText;
+    /// <summary>The count line after the last row; made when the 200th record comes.</summary>
+    public Text? recordMessageText { get; private set; }
     public int recordCount;
     public float _currentHeight;
 
@@ -28,7 +29,7 @@ public sealed class TradeHistoryCanvas : Component
             if (recordMessageText == null)
             {
                 var line = Place(countLineTemplate);
-                recordMessageText = line.GetComponentInChildren<Text>() ?? throw new InvalidOperationException(countLineTemplate + " has no text");
+                recordMessageText = line.GetComponentInChildren<Text>(includeInactive: true) ?? throw new InvalidOperationException(countLineTemplate + " has no text");
             }
             recordMessageText.text = CountLine(n);
             return;

@@ -4,6 +4,7 @@ using HenLens.Engine.Backends.Raylib;
 using HenLens.Sandbox;
 using HenLens.Config;
 using HenLens.Model;
+using HenLens.Shell;
 
 namespace HenLens.Launch;
 
@@ -32,6 +33,7 @@ public static class AppLauncher
         HenUserData.Downloader = new HenUserDataComposer();
         StartWhereAsked.Address = options.Address;
         StartWhereAsked.View = options.View;
+        StartWhereAsked.Objkt = options.Objkt;
         try
         {
             RunPlayer(options);
@@ -51,6 +53,8 @@ public static class AppLauncher
         AppScenes.RegisterAll();
         SceneManager.Register(MediaTestScene.Name, MediaTestScene.Build);
         SceneManager.LoadSceneNow(options.Scene);
+        // Tests keep writing into the data folder; the program asks the user.
+        ExportFolder.Chooser = new PickedExportFolder();
 
         int frames = options.Frames;
         if (options.Seconds > 0)

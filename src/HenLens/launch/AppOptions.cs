@@ -24,6 +24,8 @@ public sealed record AppOptions
     public string? Address { get; init; }
     /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached, trades, sales, search-objkt, search-artist, followed, recent).</summary>
     public string? View { get; init; }
+    /// <summary>An objkt whose page opens once logged in (and the view, if asked, is open).</summary>
+    public int? Objkt { get; init; }
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();
 
@@ -80,6 +82,11 @@ public sealed record AppOptions
         Description = "Open this main view once logged in: " + string.Join(", ", StartWhereAsked.Views.Keys),
     };
 
+    static readonly Option<int?> ObjktOption = new("--objkt")
+    {
+        Description = "Open this objkt's page once logged in (after --view, if given)",
+    };
+
     /// <summary>The parsed options, or null when the program should exit with <paramref name="exitCode"/> (help, errors).</summary>
     public static AppOptions? Parse(string[] args, out int exitCode)
     {
@@ -94,6 +101,7 @@ public sealed record AppOptions
         root.Options.Add(SceneOption);
         root.Options.Add(AddressOption);
         root.Options.Add(ViewOption);
+        root.Options.Add(ObjktOption);
         // Settings of the build may be overridden as --HenLens:Section:Key=value; anything else unknown is an error.
         root.TreatUnmatchedTokensAsErrors = false;
 
@@ -134,6 +142,7 @@ public sealed record AppOptions
                 Scene = scene == "app" ? AppScenes.StartScene : MediaTestScene.Name,
                 Address = result.GetValue(AddressOption),
                 View = view,
+                Objkt = result.GetValue(ObjktOption),
                 DataDir = result.GetValue(DataDirOption),
                 Headless = result.GetValue(HeadlessOption),
                 Frames = result.GetValue(FramesOption),

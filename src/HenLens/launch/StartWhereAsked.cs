@@ -27,13 +27,15 @@ public sealed class StartWhereAsked : Component
 
     public static string? Address { get; set; }
     public static string? View { get; set; }
+    public static int? Objkt { get; set; }
 
-    bool _typed, _opened;
+    bool _typed, _opened, _objktOpened;
 
     internal static void ResetStatics()
     {
         Address = null;
         View = null;
+        Objkt = null;
     }
 
     protected override void Update()
@@ -53,9 +55,16 @@ public sealed class StartWhereAsked : Component
                 return;
             }
         }
-        if (_opened || View == null || !shell.isUserLogged) return;
-        if (Address != null && shell.currentUserData.address != Address) return;
-        _opened = true;
-        shell.SwitchToView(Views[View]);
+        if (Address != null && (!shell.isUserLogged || shell.currentUserData.address != Address)) return;
+        if (!_opened && View != null)
+        {
+            if (!shell.isUserLogged) return;
+            _opened = true;
+            shell.SwitchToView(Views[View]);
+            return;
+        }
+        if (_objktOpened || Objkt == null) return;
+        _objktOpened = true;
+        shell.OpenObjktSubView(Objkt.Value);
     }
 }

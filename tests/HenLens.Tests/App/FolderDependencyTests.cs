@@ -13,7 +13,7 @@ public sealed class FolderDependencyTests
         ["launch"] = ["*"],
         ["shell"] = Lower,
         ["lists"] = [.. Lower, "shell"],
-        ["detail"] = [.. Lower, "shell", "lists", "trades"],
+        ["detail"] = [.. Lower, "shell", "lists", "trades", "server"],
         ["trades"] = [.. Lower, "shell", "lists"],
         ["following"] = [.. Lower, "shell", "lists", "detail", "desktop"],
         ["desktop"] = [],

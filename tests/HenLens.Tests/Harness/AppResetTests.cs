@@ -13,6 +13,7 @@ public sealed class AppResetTests : IDisposable
     {
         ["HicetnuncFetchAPI.TemplateFieldsByName"] = "the query templates by name: a fact of the code",
         ["RouteMethods.Cache"] = "a server type's routes: a fact of the code",
+        ["PortalFolderPicker._tokens"] = "request tokens of the desktop portal only ever count up, so no two requests share one",
         ["AtomicFile.SweptFolders"] = "folders already cleared of an earlier run's temporary files; a folder's leftovers stay gone",
     };
 

@@ -58,6 +58,8 @@ internal static class AppStatics
             new("LogoStill._tried", () => LogoStill.Get(), () => (bool)StaticField(typeof(LogoStill), "_tried")! == false),
             new("PreviewPipeline.Settings", () => PreviewPipeline.Settings = () => new UserSettingsData { cacheGifImages = true }, () => PreviewPipeline.HooksAreBuiltIn),
             new("StartWhereAsked.Address", () => HenLens.Launch.StartWhereAsked.Address = "tz1dirty", () => HenLens.Launch.StartWhereAsked.Address == null),
+            new("FolderPickers.useDesktopPortal", () => HenLens.Controls.FolderPickers.useDesktopPortal = false, () => HenLens.Controls.FolderPickers.useDesktopPortal),
+            new("StartWhereAsked.Objkt", () => HenLens.Launch.StartWhereAsked.Objkt = 152, () => HenLens.Launch.StartWhereAsked.Objkt == null),
             new("ExportFolder.Chooser", () => ExportFolder.Chooser = new FixedFolder("/tmp/dirty"), () => ExportFolder.Chooser == ExportFolder.BuiltIn),
             new("StartWhereAsked.View", () => HenLens.Launch.StartWhereAsked.View = "tracked", () => HenLens.Launch.StartWhereAsked.View == null),
             new("NotificationSystem.Instance", () => Main().AddComponent<HenLens.Following.NotificationSystem>(), () => HenLens.Following.NotificationSystem.Instance == null),

@@ -138,14 +138,16 @@ public sealed class ObjktCardTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_artist_opens_the_artist_page_and_one_on_the_picture_asks_the_shell_for_the_objkt_page()
+    public void A_tap_on_the_artist_opens_the_artist_page_and_one_on_the_picture_opens_the_objkt_page_over_it()
     {
         var card = Card(new ObjktMarketData(Id));
         _app.Click(card.gameObject.Find("DetailSet/CreatorLink")!, 3);
         var page = Assert.Single(AppRun.Shell.subViewStack).GetComponent<HenLens.Detail.ArtistCreationsSubView>();
         Assert.Equal(Artist, page!.artistAddress);
         _app.Click(card.objktImage!.gameObject, 3);
-        Assert.True(Log.Contains("Open the objkt " + Id + ":"));
+        Assert.False(Log.Contains("Open the objkt " + Id + ":"));
+        Assert.Equal(2, AppRun.Shell.subViewStack.Count);
+        Assert.NotNull(AppRun.Shell.subViewStack.Peek().GetComponentInChildren<HenLens.Detail.ObjktDataSubView>());
     }
 
     [Fact]

@@ -181,7 +181,9 @@ public sealed class PagingTests : IDisposable
         for (int id = 1; id <= 25; id++) AppRun.Shell.AddObjktIntoTrackedList(id);
         AppRun.Shell.SwitchToView(MenuCatalog.TrackedViewName);
         var seen = new List<int>();
-        for (int frame = 0; frame < 600 && (seen.Count == 0 || seen[^1] < 25); frame++)
+        // The page's cached metadata is read on a worker: frames run until the cards are there, not a fixed number.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline && (seen.Count == 0 || seen[^1] < 25))
         {
             _app.Player.Step();
             var view = SceneManager.FindObjectOfType<TrackedObjktsView>();

@@ -30,6 +30,7 @@ internal static class RaylibKeyMap
         new(Key.V, KeyboardKey.V, false),
         new(Key.X, KeyboardKey.X, false),
         new(Key.Z, KeyboardKey.Z, false),
+        new(Key.F, KeyboardKey.F, false),
         new(Key.F1, KeyboardKey.F1, false),
         new(Key.F2, KeyboardKey.F2, false),
         new(Key.F3, KeyboardKey.F3, false),

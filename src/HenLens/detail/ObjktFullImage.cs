@@ -1,0 +1,510 @@
+using System.Globalization;
+using System.Numerics;
+using HenLens.Controls;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Engine.Web;
+using HenLens.Model;
+using HenLens.Net;
+using HenLens.Server;
+using HenLens.Shell;
+
+namespace HenLens.Detail;
+
+/// <summary>
+/// The media panel of the objkt page: the preview at once, then, once the artifact is in the cache, the work
+/// itself by its kind (still image, GIF, video, SVG or interactive page in the web view, 3D model), with the
+/// download, export and delete controls of the cached artifact and a full screen switch.
+/// </summary>
+public sealed class ObjktFullImage : Component
+{
+    public const string CachedCaption = "Objkt Cached";
+    public const string DownloadingCaption = "Downloading ...";
+    public const string ExportPickerTitle = "Select Exported Folder";
+    public const string ExportButtonCaption = "Export";
+    public const string DownloadFailedMessage = "The download did not bring the work. Try again";
+    public const string NoArtifactMessage = "This objkt names no artifact to download";
+    public const string ImageFailedMessage = "This image cannot be shown";
+    public const string UnknownKindMessage = "This kind of work cannot be shown here";
+    public const string NoServerMessage = "Interactive works cannot be shown: the local server is not running";
+
+    public RawImage? previewImg;
+    public AspectRatioFitter? previewFitter;
+    public RectTransform? previewCanvas;
+    public GameObject? loadingImgSet;
+    public int _objktId;
+    public ObjktMedia? _objktMedia;
+    public GameObject? downloadBtn;
+    public GameObject? downloadBtnText;
+    public Text? downloadBtnDisplayText;
+    public GameObject? downloadingProgressBarSet;
+    public RectTransform? downloadBarAnchor;
+    public GameObject? deleteBtnSet;
+    public GameObject? exportBtnSet;
+    public GameObject? webviewSet;
+    public WebView? webviewCanvas;
+    public GameObject? modelSet;
+    public ModelView? modelView;
+    public VideoPlayer? _video;
+    public bool isGifPlaying;
+
+    /// <summary>A short line over the panel when something cannot be shown; hidden otherwise.</summary>
+    public Text? panelMessage;
+    public GameObject? panelMessageSet;
+    public Text? fullScreenLabel;
+
+    /// <summary>Where Export asks for a folder; the desktop's dialog when the session has one, else the app's own.</summary>
+    public IFolderPicker? folderPicker { get; set; }
+
+    /// <summary>The objkt's metadata as the page read it; the cache is read when it is not set.</summary>
+    public ObjktData? objktData;
+
+    /// <summary>Where the panel goes while it is shown full screen (the window's top object).</summary>
+    public RectTransform? fullScreenRoot;
+
+    /// <summary>Which kind of work is shown now; null while only the preview shows.</summary>
+    public ObjktMediaType? shownKind { get; private set; }
+
+    /// <summary>The last export's target folder, for the user's and tests' sake.</summary>
+    public string? lastExportFolder { get; private set; }
+
+    public bool isFullScreen => _fullScreen != null;
+
+    /// <summary>Raised on the main thread when a download in this panel has put the artifact in the cache.</summary>
+    public event Action? artifactCached;
+
+    /// <summary>Ends when the last started download has (succeeded or not); tests and the page wait on it.</summary>
+    public Task? downloading { get; private set; }
+
+    Texture2D? _artifactTexture;
+    bool _downloadRunning;
+    FullScreenState? _fullScreen;
+
+    static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
+
+    string GifPlayerName => _objktId.ToString(CultureInfo.InvariantCulture) + "_artifact";
+
+    // ---- opening ----
+
+    /// <summary>Shows the cached artifact, else the preview and the download button.</summary>
+    public async Task LoadImage(int tokenId)
+    {
+        _objktId = tokenId;
+        _objktMedia = new ObjktMedia(tokenId);
+        Log.Debug("LOAD IMAGE: " + tokenId);
+        downloadBtn?.SetActive(false);
+        downloadBtnText?.SetActive(false);
+        downloadingProgressBarSet?.SetActive(false);
+        deleteBtnSet?.SetActive(false);
+        exportBtnSet?.SetActive(false);
+
+        if (Cacher.isObjktArtifactExist(tokenId))
+        {
+            SetCaption(CachedCaption);
+            deleteBtnSet?.SetActive(true);
+            // The preview goes under the work, so an image that cannot be decoded still shows something.
+            await SetupThumbnailImage();
+            if (!IsAlive) return;
+            await SetupImageArtifact();
+            return;
+        }
+        if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail)) await SetupThumbnailImage();
+        else await DownloadAndSetThumbnail();
+        if (!IsAlive) return;
+        downloadBtn?.SetActive(true);
+    }
+
+    async Task DownloadAndSetThumbnail()
+    {
+        loadingImgSet?.SetActive(true);
+        await _objktMedia!.DownloadPreviewImage(DestroyToken);
+        await SetupThumbnailImage();
+    }
+
+    async Task SetupThumbnailImage()
+    {
+        var texture = await _objktMedia!.GetPreviewImageAsync(DestroyToken);
+        if (!IsAlive) return;
+        loadingImgSet?.SetActive(false);
+        SetThumbnail(texture);
+    }
+
+    void SetThumbnail(Texture2D? texture)
+    {
+        if (texture == null || previewImg == null) return;
+        // A work already on the surface stays; the preview is only its stand-in.
+        if (shownKind != null) return;
+        previewImg.texture = texture;
+        previewImg.color = Color.white;
+        SetRatio(texture.width, texture.height);
+    }
+
+    void SetRatio(int width, int height)
+    {
+        if (previewFitter != null && width > 0 && height > 0) previewFitter.aspectRatio = width / (float)height;
+    }
+
+    ObjktData? Metadata()
+    {
+        if (objktData != null) return objktData;
+        if (!Cacher.isObjktMetadataExist(_objktId)) return null;
+        return objktData = Cacher.LoadObjktMetadata(_objktId);
+    }
+
+    // ---- the artifact ----
+
+    async Task SetupImageArtifact()
+    {
+        var data = Metadata();
+        var record = Cacher.LoadArtifactMetadata(_objktId);
+        if (data == null || record == null) return;
+        var kind = HicetnuncHelper.stringToMediaType(data.mime);
+        var path = Cacher.GetObjktFolder(_objktId) + record.artifactDataPath;
+        Log.Debug("Show artifact of " + _objktId + " as " + kind);
+        switch (kind)
+        {
+            case ObjktMediaType.Png:
+            case ObjktMediaType.Jpg:
+                await SetupStillImage(path, kind);
+                break;
+            case ObjktMediaType.Gif:
+                SetupGif(path);
+                break;
+            case ObjktMediaType.VideoMp4:
+            case ObjktMediaType.VideoQuicktime:
+                SetupVideoView(path);
+                if (shownKind != null) shownKind = kind;
+                break;
+            case ObjktMediaType.Svg:
+                SetupSvgWebview(_objktId);
+                break;
+            case ObjktMediaType.Html:
+                SetupHtmlWebview(_objktId);
+                break;
+            case ObjktMediaType.Gltf:
+                SetupModelView(path);
+                break;
+            default:
+                ShowMessage(UnknownKindMessage);
+                Log.Warning("Artifact of objkt " + _objktId + " is of a kind the panel does not show: '" + data.mime + "'");
+                break;
+        }
+    }
+
+    // Big images are decoded on a worker; a 1×1 texture would only flash, so the preview stays until it is done.
+    async Task SetupStillImage(string path, ObjktMediaType kind)
+    {
+        var decoded = await Task.Run(() => ImageCodec.DecodeFile(path, VideoPlayer.MaxRenderSide), DestroyToken);
+        if (!IsAlive) return;
+        if (decoded == null)
+        {
+            Log.Warning("Artifact image of objkt " + _objktId + " could not be decoded: " + path);
+            ShowMessage(ImageFailedMessage);
+            return;
+        }
+        ReleaseArtifactTexture();
+        _artifactTexture = ImageCodec.ToTexture(decoded, "artifact " + _objktId);
+        shownKind = kind;
+        if (previewImg == null) return;
+        previewImg.texture = _artifactTexture;
+        previewImg.color = Color.white;
+        SetupImageRatioByThumbnail(_artifactTexture);
+    }
+
+    void SetupGif(string path)
+    {
+        var decoder = GifDecoder.OpenFile(path);
+        if (decoder == null || previewImg == null)
+        {
+            Log.Warning("Artifact GIF of objkt " + _objktId + " could not be opened: " + path);
+            ShowMessage(ImageFailedMessage);
+            return;
+        }
+        GifPlayer.Play(GifPlayerName, decoder, previewImg);
+        isGifPlaying = true;
+        shownKind = ObjktMediaType.Gif;
+        previewImg.color = Color.white;
+        SetupImageRatioByThumbnail(null);
+        if (previewFitter != null && _objktMedia?.GetPreviewImage() == null) SetRatio(decoder.width, decoder.height);
+    }
+
+    // The artifact keeps the preview's proportions; without a preview its own are used.
+    void SetupImageRatioByThumbnail(Texture2D? fallback)
+    {
+        var preview = previewImg?.texture != null && previewImg.texture != _artifactTexture ? previewImg.texture : null;
+        if (preview != null) SetRatio(preview.width, preview.height);
+        else if (fallback != null) SetRatio(fallback.width, fallback.height);
+    }
+
+    void SetupVideoView(string videoFilePath)
+    {
+        if (_video == null || previewImg == null || previewCanvas == null) return;
+        var size = previewCanvas.rect;
+        _video.url = videoFilePath;
+        _video.target = previewImg;
+        if (previewFitter != null && size.height > 0) previewFitter.aspectRatio = size.width / size.height;
+        _video.renderWidth = Math.Max(1, (int)size.width);
+        _video.renderHeight = Math.Max(1, (int)size.height);
+        _video.gameObject.SetActive(true);
+        _video.Play();
+        previewImg.color = Color.white;
+        shownKind = ObjktMediaType.VideoMp4;
+    }
+
+    void SetupSvgWebview(int objktId) => SetupWebview(objktId, ObjktMediaType.Svg);
+
+    void SetupHtmlWebview(int objktId) => SetupWebview(objktId, ObjktMediaType.Html);
+
+    void SetupWebview(int objktId, ObjktMediaType kind)
+    {
+        var data = Metadata();
+        var record = Cacher.LoadArtifactMetadata(objktId);
+        if (data == null || record == null || webviewCanvas == null) return;
+        var server = ArtifactWebServer.Instance;
+        if (server == null || !server.IsServing)
+        {
+            Log.Error("Web view of objkt " + objktId + ": the artifact server is not serving");
+            ShowMessage(NoServerMessage);
+            return;
+        }
+        var shell = HicetnuncDataManager.Instance;
+        string? viewer = shell != null && shell.isUserLogged ? shell.currentUserData.address : null;
+        var indexPath = WebviewPage.IndexPath(objktId, kind, record);
+        try
+        {
+            WebviewPage.Write(indexPath, objktId, data.creator, viewer);
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            Log.Error("Web view page could not be written: " + e.Message);
+            ShowMessage("The work cannot be shown: the data folder refused its page");
+            return;
+        }
+        webviewSet?.SetActive(true);
+        // The page is complete on disk before the view asks for it.
+        webviewCanvas.LoadURL("http://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/" + WebviewPage.FileName);
+        shownKind = kind;
+    }
+
+    void SetupModelView(string path)
+    {
+        if (modelView == null) return;
+        modelSet?.SetActive(true);
+        modelView.Load(path);
+        shownKind = ObjktMediaType.Gltf;
+    }
+
+    // ---- download ----
+
+    public void StartDownloadArtifact()
+    {
+        if (_downloadRunning) return;
+        downloading = DownloadArtifact();
+        downloading.Forget("artifact download " + _objktId);
+    }
+
+    public async Task DownloadArtifact()
+    {
+        var data = Metadata();
+        if (data == null || data.artifactUri == "")
+        {
+            Log.Warning("Objkt " + _objktId + " has no artifact link to download");
+            ShowMessage(NoArtifactMessage);
+            return;
+        }
+        _downloadRunning = true;
+        HideMessage();
+        downloadBtn?.SetActive(false);
+        SetCaption(DownloadingCaption);
+        downloadingProgressBarSet?.SetActive(true);
+        try
+        {
+            var archive = await HicetnuncFetchAPI.Instance.DownloadIpfsSourceData(data.artifactUri, downloadBarAnchor, DestroyToken);
+            if (!IsAlive) return;
+            if (archive.data.Length > 0)
+            {
+                try
+                {
+                    Cacher.SaveObjktArtifact(_objktId, archive, HicetnuncHelper.stringToMediaType(data.mime));
+                }
+                catch (Exception e) when (e is InvalidDataException || FileFault.IsDiskFault(e))
+                {
+                    Log.Error("Artifact of objkt " + _objktId + " was not filed: " + e.Message);
+                }
+            }
+        }
+        finally
+        {
+            _downloadRunning = false;
+        }
+        downloadingProgressBarSet?.SetActive(false);
+        if (Cacher.isObjktArtifactExist(_objktId))
+        {
+            SetCaption(CachedCaption);
+            HicetnuncDataManager.Instance?.AddCachedObjktIntoList(_objktId);
+            artifactCached?.Invoke();
+            exportBtnSet?.SetActive(true);
+            deleteBtnSet?.SetActive(true);
+            await SetupImageArtifact();
+        }
+        else
+        {
+            downloadBtn?.SetActive(true);
+            downloadBtnText?.SetActive(false);
+            ShowMessage(DownloadFailedMessage);
+            Log.Debug("Seems download have trouble");
+        }
+    }
+
+    // ---- export ----
+
+    public void ExportArtifact()
+    {
+        var picker = folderPicker ??= FolderPickers.Choose(fullScreenRoot?.gameObject ?? TopObject());
+        picker.Pick(ExportPickerTitle, "", ExportButtonCaption, ExportArtifactToFolder);
+    }
+
+    public void ExportArtifactToFolder(bool isCanceled, string selectedPath)
+    {
+        if (isCanceled)
+        {
+            Log.Debug("Folder Selecttion Canceled");
+            return;
+        }
+        if (!Cacher.isObjktArtifactExist(_objktId))
+        {
+            Log.Warning("Export of objkt " + _objktId + ": the artifact is no longer cached");
+            return;
+        }
+        var record = Cacher.LoadArtifactMetadata(_objktId)!;
+        var target = selectedPath.TrimEnd('/') + "/" + "Objkt-" + _objktId.ToString(CultureInfo.InvariantCulture) + "/";
+        try
+        {
+            Directory.CreateDirectory(target);
+            if (record.artifactDataPath != "")
+            {
+                var destination = target + record.artifactDataPath;
+                if (File.Exists(destination)) Log.Warning("Export: " + destination + " exists already; it stays as it is");
+                else File.Copy(Cacher.GetObjktArtifactPath(_objktId), destination, overwrite: false);
+            }
+            else
+            {
+                HicetnuncCacher.CopyFilesRecursively(Cacher.GetObjktArtifactPath(_objktId), target);
+            }
+            lastExportFolder = target;
+            Log.Debug("Exported objkt " + _objktId + " to " + target);
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            Log.Error("Export of objkt " + _objktId + " to " + target + " failed: " + e.Message);
+            ShowMessage("The export failed: " + e.Message);
+        }
+    }
+
+    // ---- delete ----
+
+    /// <summary>Removes the cached artifact; what the panel shows stays until the page closes.</summary>
+    public void DeleteArtifact()
+    {
+        if (!Cacher.isObjktArtifactExist(_objktId))
+        {
+            Log.Debug("Artifact not exist, can't delete");
+            return;
+        }
+        try
+        {
+            Cacher.DeleteArtifact(_objktId);
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e) || e is System.Text.Json.JsonException)
+        {
+            Log.Error("Artifact of objkt " + _objktId + " could not be deleted: " + e.Message);
+            return;
+        }
+        HicetnuncDataManager.Instance?.RemoveCachedObjktFromList(_objktId);
+        downloadBtn?.SetActive(true);
+        downloadBtnText?.SetActive(false);
+        exportBtnSet?.SetActive(false);
+        deleteBtnSet?.SetActive(false);
+    }
+
+    // ---- full screen ----
+
+    sealed record FullScreenState(RectTransform parent, int sibling, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size);
+
+    /// <summary>The media alone over the whole window, and back; what plays keeps playing.</summary>
+    public void ToggleFullScreen()
+    {
+        var rect = previewCanvas;
+        if (rect == null) return;
+        if (_fullScreen is { } s)
+        {
+            _fullScreen = null;
+            rect.SetParent(s.parent);
+            rect.SetSiblingIndex(s.sibling);
+            rect.anchorMin = s.anchorMin;
+            rect.anchorMax = s.anchorMax;
+            rect.pivot = s.pivot;
+            rect.anchoredPosition = s.position;
+            rect.sizeDelta = s.size;
+            if (fullScreenLabel != null) fullScreenLabel.text = ObjktFullImageTemplate.FullScreenCaption;
+            return;
+        }
+        var root = fullScreenRoot ?? TopObject()?.transform;
+        if (root == null || rect.parent == null) return;
+        _fullScreen = new FullScreenState(rect.parent, rect.GetSiblingIndex(), rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition, rect.sizeDelta);
+        rect.SetParent(root);
+        rect.SetAsLastSibling();
+        rect.Stretch();
+        if (fullScreenLabel != null) fullScreenLabel.text = ObjktFullImageTemplate.LeaveFullScreenCaption;
+    }
+
+    GameObject? TopObject()
+    {
+        var t = transform;
+        while (t.parent != null) t = t.parent;
+        return t.gameObject;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.F)) return;
+        // Typing belongs to whatever has focus: a field, or the work in the web view.
+        if (EventSystem.current?.focused != null) return;
+        ToggleFullScreen();
+    }
+
+    // ---- helpers ----
+
+    void SetCaption(string caption)
+    {
+        downloadBtnText?.SetActive(true);
+        if (downloadBtnDisplayText != null) downloadBtnDisplayText.text = caption;
+    }
+
+    void ShowMessage(string text)
+    {
+        if (panelMessage == null) return;
+        panelMessage.text = text;
+        (panelMessageSet ?? panelMessage.gameObject).SetActive(true);
+    }
+
+    void HideMessage() => (panelMessageSet ?? panelMessage?.gameObject)?.SetActive(false);
+
+    void ReleaseArtifactTexture()
+    {
+        _artifactTexture?.Release();
+        _artifactTexture = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (isGifPlaying) GifPlayer.Release(GifPlayerName);
+        // Shown full screen, the panel lives outside the page: it goes with it.
+        if (_fullScreen != null && previewCanvas != null && previewCanvas.gameObject.IsAlive)
+        {
+            Destroy(previewCanvas.gameObject);
+            previewCanvas.gameObject.SetActive(false);
+        }
+        ReleaseArtifactTexture();
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using HenLens.Controls;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Engine.Web;
+using HenLens.Theme;
+
+namespace HenLens.Detail;
+
+/// <summary>
+/// The media panel (picture, video, web view and 3D view stacked in one rectangle, with the loading line, the
+/// message line and the full screen button) and its row of controls (download, progress, export, delete).
+/// </summary>
+public static class ObjktFullImageTemplate
+{
+    public const string FullScreenCaption = "Full screen";
+    public const string LeaveFullScreenCaption = "Close";
+
+    public static ObjktFullImage Build(GameObject column, float mediaHeight, float controlsHeight)
+    {
+        var media = UiBuild.Object(column, "Media").FixedHeight(mediaHeight + controlsHeight);
+        UiBuild.Column(media);
+        var panel = media.AddComponent<ObjktFullImage>();
+
+        var canvas = UiBuild.Object(media, "MediaPanel").FixedHeight(mediaHeight);
+        panel.previewCanvas = canvas.transform;
+        UiBuild.Panel(canvas, "Backdrop", Color.FromHex(0x08090B)).raycastTarget = false;
+
+        var picture = UiBuild.Object(canvas, "PreviewImage");
+        var raw = picture.AddComponent<RawImage>();
+        raw.raycastTarget = false;
+        raw.color = Color.clear;
+        var fitter = picture.AddComponent<AspectRatioFitter>();
+        fitter.aspectMode = AspectMode.FitInParent;
+        panel.previewImg = raw;
+        panel.previewFitter = fitter;
+
+        var video = UiBuild.Object(canvas, "Video");
+        var player = video.AddComponent<VideoPlayer>();
+        player.raycastTarget = false;
+        panel._video = player;
+        video.SetActive(false);
+
+        var web = UiBuild.Object(canvas, "WebviewSet");
+        panel.webviewSet = web;
+        panel.webviewCanvas = UiBuild.Object(web, "WebView").AddComponent<WebView>();
+        web.SetActive(false);
+
+        var model = UiBuild.Object(canvas, "ModelSet");
+        panel.modelSet = model;
+        panel.modelView = UiBuild.Object(model, "ModelView").AddComponent<ModelView>();
+        model.SetActive(false);
+
+        var loading = UiBuild.Text(canvas, "LoadingImgSet", "Loading preview ...", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        panel.loadingImgSet = loading.gameObject;
+        loading.gameObject.SetActive(false);
+
+        var message = UiBuild.Panel(canvas, "PanelMessage", AppTheme.Scrim, AppTheme.SmallRadius);
+        message.raycastTarget = false;
+        message.transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1000, 72));
+        var messageText = UiBuild.Text(message.gameObject, "Text", "", AppTheme.TinySize, AppTheme.Text, TextAnchor.MiddleCenter);
+        messageText.wrap = false;
+        messageText.overflow = TextOverflow.Ellipsis;
+        panel.panelMessage = messageText;
+        message.gameObject.SetActive(false);
+        panel.panelMessageSet = message.gameObject;
+
+        var full = UiBuild.Button(canvas, "FullScreenButton", FullScreenCaption, panel.ToggleFullScreen, AppTheme.Scrim, AppTheme.TinySize, AppTheme.SmallRadius);
+        full.transform.TopRight(20, 20, 200, 64);
+        var fullLabel = full.gameObject.Find("Label")!.GetComponent<Text>()!;
+        fullLabel.color = AppTheme.Text;
+        panel.fullScreenLabel = fullLabel;
+
+        Controls(media, panel, controlsHeight);
+        return panel;
+    }
+
+    static void Controls(GameObject media, ObjktFullImage panel, float height)
+    {
+        var row = UiBuild.Panel(media, "MediaControls", AppTheme.Surface).gameObject.FixedHeight(height);
+        var group = UiBuild.Row(row, new RectOffset(AppTheme.Gap, AppTheme.Gap, 16, 16), spacing: AppTheme.Gap);
+        group.childForceExpandHeight = true;
+
+        panel.downloadBtn = ObjktDataSubViewTemplate.Button(row, "DownloadButton", "Download", panel.StartDownloadArtifact, AppTheme.Accent, 260).gameObject;
+
+        var caption = UiBuild.Object(row, "DownloadCaption").Prefer(width: 300);
+        var captionText = UiBuild.Text(caption, "Text", "", AppTheme.SmallSize, AppTheme.Text, TextAnchor.MiddleLeft);
+        captionText.wrap = false;
+        panel.downloadBtnText = caption;
+        panel.downloadBtnDisplayText = captionText;
+        caption.SetActive(false);
+
+        var track = UiBuild.Panel(row, "DownloadProgress", AppTheme.Background, 8);
+        track.raycastTarget = false;
+        track.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
+        var inner = UiBuild.Object(track.gameObject, "BarArea");
+        inner.transform.Stretch(0, 26, 0, 26);
+        var bar = UiBuild.Panel(inner, "Bar", AppTheme.Accent, 8);
+        bar.raycastTarget = false;
+        bar.transform.pivot = new Vector2(0, 0.5f);
+        bar.transform.localScale = new Vector2(0, 1);
+        panel.downloadingProgressBarSet = track.gameObject;
+        panel.downloadBarAnchor = bar.transform;
+        track.gameObject.SetActive(false);
+
+        UiBuild.Object(row, "Spacer").AddComponent<LayoutElement>().flexibleWidth = 0.001f;
+        panel.exportBtnSet = ObjktDataSubViewTemplate.Button(row, "ExportButton", "Export", panel.ExportArtifact, AppTheme.SurfaceRaised, 200).gameObject;
+        panel.exportBtnSet.SetActive(false);
+        panel.deleteBtnSet = ObjktDataSubViewTemplate.Button(row, "DeleteButton", "Delete", panel.DeleteArtifact, AppTheme.SurfaceRaised, 200).gameObject;
+        panel.deleteBtnSet.SetActive(false);
+    }
+}
