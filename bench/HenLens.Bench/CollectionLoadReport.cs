@@ -18,35 +18,45 @@ namespace HenLens.Bench;
 /// </summary>
 public static class CollectionLoadReport
 {
-    /// <summary><paramref name="worlds"/>: "demo", "large" or both (the default).</summary>
-    public static void Run(string[] worlds)
+    /// <summary>
+    /// <paramref name="args"/>: "demo", "large" or both (the default); "--sandbox-apart" runs the sandbox in a process of
+    /// its own, so that the figures are the app's alone (its allocations and collections no longer count).
+    /// </summary>
+    public static void Run(string[] args)
     {
         Log.WriteToStderr = false;
+        bool apart = args.Contains("--sandbox-apart");
+        var worlds = args.Where(a => a != "--sandbox-apart").ToArray();
         if (worlds.Length == 0) worlds = new[] { "demo", "large" };
-        foreach (var world in worlds) RunWorld(world);
+        foreach (var world in worlds) RunWorld(world, apart);
     }
 
-    static void RunWorld(string world)
+    static void RunWorld(string world, bool apart)
     {
         var data = Path.Combine(Path.GetTempPath(), "henlens-bench-collection-" + Guid.NewGuid().ToString("N"));
         var worlds = Path.Combine(Path.GetTempPath(), "henlens-test-worlds");
-        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, Seed = 1, DataDir = worlds }).GetAwaiter().GetResult();
+        string who = world == "large" ? "whale" : "collector";
+        SandboxHost? host = null;
+        SandboxProcess? process = null;
+        if (apart) process = SandboxProcess.Start(world, worlds, who);
+        else host = SandboxHost.StartAsync(new SandboxOptions { World = world, Seed = 1, DataDir = worlds }).GetAwaiter().GetResult();
+        var urls = host?.Urls ?? process!.Urls;
+        string address = host?.World.Account(who).Address ?? process!.Address;
         try
         {
-            string who = world == "large" ? "whale" : "collector";
-            AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
+            AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(urls));
             Application.persistentDataPath = data;
             HenUserData.Downloader = new HenUserDataComposer();
             using var player = new Player(new HeadlessBackend());
             AppScenes.RegisterAll();
             SceneManager.LoadSceneNow(AppScenes.MainScene);
             player.Run(5);
-            var login = HicetnuncDataManager.Instance.Login(host.World.Account(who).Address);
+            var login = HicetnuncDataManager.Instance.Login(address);
             if (!player.RunUntil(() => login.IsCompleted, maxFrames: 1_000_000, realTimeoutSeconds: 60)) throw new TimeoutException("login");
             login.GetAwaiter().GetResult();
             player.Run(5);
 
-            Console.WriteLine($"{world} world, {who}:");
+            Console.WriteLine($"{world} world, {who}" + (apart ? " (the sandbox in a process of its own)" : "") + ":");
             Console.WriteLine(Measure(player, "cold"));
             // Let the first page's thumbnails arrive, so the warm run finds them cached.
             var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
@@ -60,7 +70,8 @@ public static class CollectionLoadReport
         }
         finally
         {
-            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            process?.Dispose();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }
