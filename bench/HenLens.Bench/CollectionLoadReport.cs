@@ -124,6 +124,8 @@ public static class CollectionLoadReport
         HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.CollectionViewName);
         var frame = new Stopwatch();
         var frames = new List<(double ms, string stage, double gc, string gens, string during)>();
+        // Bytes allocated per stage: by every thread of the process, and by the main thread (the app's frames) alone.
+        var allocated = new Dictionary<string, (long all, long main)>();
         double firstPage = -1;
         string stage = "";
         UserCollectionView? view = null;
@@ -134,9 +136,11 @@ public static class CollectionLoadReport
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             int linesBefore;
             lock (lines) linesBefore = lines.Count;
+            long allBefore = GC.GetTotalAllocatedBytes(), mainBefore = GC.GetAllocatedBytesForCurrentThread();
             frame.Restart();
             player.Step();
             double ms = frame.Elapsed.TotalMilliseconds;
+            long allNow = GC.GetTotalAllocatedBytes(), mainNow = GC.GetAllocatedBytesForCurrentThread();
             string during;
             int cardsNow = view?.canvasGrouper?.gameObject.Children.Count ?? 0;
             if (cardsNow != cardsBefore) { lock (lines) lines.Add((clock.Elapsed.TotalMilliseconds, $"cards {cardsBefore} -> {cardsNow}")); cardsBefore = cardsNow; }
@@ -156,6 +160,8 @@ public static class CollectionLoadReport
                     gens += $"; last {kind} #{i.Index} gen{i.Generation} pause {string.Join("+", i.PauseDurations.ToArray().Select(p => p.TotalMilliseconds.ToString("F0")))} ms compacted {i.Compacted} promoted {i.PromotedBytes / 1024 / 1024} MB heap {i.HeapSizeBytes / 1024 / 1024} MB";
                 }
             frames.Add((ms, stage, gc, gens, during));
+            var sum = allocated.GetValueOrDefault(stage);
+            allocated[stage] = (sum.all + allNow - allBefore, sum.main + mainNow - mainBefore);
             view ??= SceneManager.FindObjectOfType<UserCollectionView>();
             if (view == null) continue;
             if (firstPage < 0 && view.pagination!.totalPage > 0) firstPage = clock.Elapsed.TotalMilliseconds;
@@ -174,8 +180,12 @@ public static class CollectionLoadReport
             if (text.StartsWith("Message: ", StringComparison.Ordinal))
             {
                 if (current != null)
+                {
+                    var bytes = allocated.GetValueOrDefault(current);
                     perStage.Add($"'{(current.Length == 0 ? "(closed)" : current)}' {at - since:F0} ms, {count} req" +
-                                 (count > 0 ? $" (answer {wait:F0} ms, parse {parse:F0} ms)" : ""));
+                                 (count > 0 ? $" (answer {wait:F0} ms, parse {parse:F0} ms)" : "") +
+                                 $", allocated {bytes.all / 1024 / 1024.0:F1} MB ({bytes.main / 1024 / 1024.0:F1} MB on the main thread)");
+                }
                 current = text["Message: ".Length..];
                 since = at;
                 count = 0;
