@@ -111,6 +111,8 @@ public static class CollectionLoadReport
                $"{textures} previews held, {pixels * 4 / 1024 / 1024.0:F1} MB of RGBA (every card's at most {allPixels * 4 / 1024 / 1024.0:F0} MB)";
     }
 
+    const double DetailedFrameMs = 5;
+
     static string Measure(Player player, string label)
     {
         Log.Clear();
@@ -141,24 +143,33 @@ public static class CollectionLoadReport
             player.Step();
             double ms = frame.Elapsed.TotalMilliseconds;
             long allNow = GC.GetTotalAllocatedBytes(), mainNow = GC.GetAllocatedBytesForCurrentThread();
-            string during;
             int cardsNow = view?.canvasGrouper?.gameObject.Children.Count ?? 0;
             if (cardsNow != cardsBefore) { lock (lines) lines.Add((clock.Elapsed.TotalMilliseconds, $"cards {cardsBefore} -> {cardsNow}")); cardsBefore = cardsNow; }
-            lock (lines) during = string.Join(" | ", lines.Skip(linesBefore).Take(4).Select(l => l.text.Length > 60 ? l.text[..60] : l.text));
             double gc = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
             lock (lines)
             {
-                var last = lines.LastOrDefault(l => l.text.StartsWith("Message: ", StringComparison.Ordinal));
-                if (last.text != null) stage = last.text["Message: ".Length..];
-            }
-            string gens = $"gen0 x{GC.CollectionCount(0) - g0}, gen1 x{GC.CollectionCount(1) - g1}, gen2 x{GC.CollectionCount(2) - g2}";
-            if (gc >= 20)
-                foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+                for (int k = lines.Count - 1; k >= linesBefore; k--)
                 {
-                    var i = GC.GetGCMemoryInfo(kind);
-                    if (i.Index == 0) continue;
-                    gens += $"; last {kind} #{i.Index} gen{i.Generation} pause {string.Join("+", i.PauseDurations.ToArray().Select(p => p.TotalMilliseconds.ToString("F0")))} ms compacted {i.Compacted} promoted {i.PromotedBytes / 1024 / 1024} MB heap {i.HeapSizeBytes / 1024 / 1024} MB";
+                    if (!lines[k].text.StartsWith("Message: ", StringComparison.Ordinal)) continue;
+                    stage = lines[k].text["Message: ".Length..];
+                    break;
                 }
+            }
+            // Only a frame that may be among the longest keeps its details: thousands of frames' texts would be
+            // survivors of the measuring itself.
+            string gens = "", during = "";
+            if (ms >= DetailedFrameMs || gc >= 0.5)
+            {
+                lock (lines) during = string.Join(" | ", lines.Skip(linesBefore).Take(4).Select(l => l.text.Length > 60 ? l.text[..60] : l.text));
+                gens = $"gen0 x{GC.CollectionCount(0) - g0}, gen1 x{GC.CollectionCount(1) - g1}, gen2 x{GC.CollectionCount(2) - g2}";
+                if (gc >= 20)
+                    foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+                    {
+                        var i = GC.GetGCMemoryInfo(kind);
+                        if (i.Index == 0) continue;
+                        gens += $"; last {kind} #{i.Index} gen{i.Generation} pause {string.Join("+", i.PauseDurations.ToArray().Select(p => p.TotalMilliseconds.ToString("F0")))} ms compacted {i.Compacted} promoted {i.PromotedBytes / 1024 / 1024} MB heap {i.HeapSizeBytes / 1024 / 1024} MB";
+                    }
+            }
             frames.Add((ms, stage, gc, gens, during));
             var sum = allocated.GetValueOrDefault(stage);
             allocated[stage] = (sum.all + allNow - allBefore, sum.main + mainNow - mainBefore);
