@@ -51,12 +51,14 @@ public static class CollectionLoadReport
             AppScenes.RegisterAll();
             SceneManager.LoadSceneNow(AppScenes.MainScene);
             player.Run(5);
+            var pausedBeforeLogin = GC.GetTotalPauseDuration();
             var login = HicetnuncDataManager.Instance.Login(address);
             if (!player.RunUntil(() => login.IsCompleted, maxFrames: 1_000_000, realTimeoutSeconds: 60)) throw new TimeoutException("login");
             login.GetAwaiter().GetResult();
             player.Run(5);
 
             Console.WriteLine($"{world} world, {who}" + (apart ? " (the sandbox in a process of its own)" : "") + ":");
+            Console.WriteLine($"  login: {(GC.GetTotalPauseDuration() - pausedBeforeLogin).TotalMilliseconds:F0} ms paused collecting garbage");
             Console.WriteLine(Measure(player, "cold"));
             // Let the first page's thumbnails arrive, so the warm run finds them cached.
             var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
