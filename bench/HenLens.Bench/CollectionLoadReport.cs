@@ -137,6 +137,7 @@ public static class CollectionLoadReport
         while (clock.Elapsed.TotalSeconds < 300)
         {
             var pausedBefore = GC.GetTotalPauseDuration();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             int linesBefore;
             lock (lines) linesBefore = lines.Count;
@@ -148,6 +149,7 @@ public static class CollectionLoadReport
             int cardsNow = view?.canvasGrouper?.gameObject.Children.Count ?? 0;
             if (cardsNow != cardsBefore) { lock (lines) lines.Add((clock.Elapsed.TotalMilliseconds, $"cards {cardsBefore} -> {cardsNow}")); cardsBefore = cardsNow; }
             double gc = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+            double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
             lock (lines)
             {
                 for (int k = lines.Count - 1; k >= linesBefore; k--)
@@ -172,6 +174,7 @@ public static class CollectionLoadReport
                         gens += $"; last {kind} #{i.Index} gen{i.Generation} pause {string.Join("+", i.PauseDurations.ToArray().Select(p => p.TotalMilliseconds.ToString("F0")))} ms compacted {i.Compacted} promoted {i.PromotedBytes / 1024 / 1024} MB heap {i.HeapSizeBytes / 1024 / 1024} MB";
                     }
             }
+            if (jit >= 0.5) during = $"{jit:F0} ms compiling methods" + (during != "" ? " | " + during : "");
             frames.Add((ms, stage, gc, gens, during));
             var sum = allocated.GetValueOrDefault(stage);
             allocated[stage] = (sum.all + allNow - allBefore, sum.main + mainNow - mainBefore);
