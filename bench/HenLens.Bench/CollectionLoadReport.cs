@@ -18,35 +18,47 @@ namespace HenLens.Bench;
 /// </summary>
 public static class CollectionLoadReport
 {
-    /// <summary><paramref name="worlds"/>: "demo", "large" or both (the default).</summary>
-    public static void Run(string[] worlds)
+    /// <summary>
+    /// <paramref name="args"/>: "demo", "large" or both (the default); "--sandbox-apart" runs the sandbox in a process of
+    /// its own, so that the figures are the app's alone (its allocations and collections no longer count).
+    /// </summary>
+    public static void Run(string[] args)
     {
         Log.WriteToStderr = false;
+        bool apart = args.Contains("--sandbox-apart");
+        var worlds = args.Where(a => a != "--sandbox-apart").ToArray();
         if (worlds.Length == 0) worlds = new[] { "demo", "large" };
-        foreach (var world in worlds) RunWorld(world);
+        foreach (var world in worlds) RunWorld(world, apart);
     }
 
-    static void RunWorld(string world)
+    static void RunWorld(string world, bool apart)
     {
         var data = Path.Combine(Path.GetTempPath(), "henlens-bench-collection-" + Guid.NewGuid().ToString("N"));
         var worlds = Path.Combine(Path.GetTempPath(), "henlens-test-worlds");
-        var host = SandboxHost.StartAsync(new SandboxOptions { World = world, Seed = 1, DataDir = worlds }).GetAwaiter().GetResult();
+        string who = world == "large" ? "whale" : "collector";
+        SandboxHost? host = null;
+        SandboxProcess? process = null;
+        if (apart) process = SandboxProcess.Start(world, worlds, who);
+        else host = SandboxHost.StartAsync(new SandboxOptions { World = world, Seed = 1, DataDir = worlds }).GetAwaiter().GetResult();
+        var urls = host?.Urls ?? process!.Urls;
+        string address = host?.World.Account(who).Address ?? process!.Address;
         try
         {
-            string who = world == "large" ? "whale" : "collector";
-            AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
+            AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(urls));
             Application.persistentDataPath = data;
             HenUserData.Downloader = new HenUserDataComposer();
             using var player = new Player(new HeadlessBackend());
             AppScenes.RegisterAll();
             SceneManager.LoadSceneNow(AppScenes.MainScene);
             player.Run(5);
-            var login = HicetnuncDataManager.Instance.Login(host.World.Account(who).Address);
+            var pausedBeforeLogin = GC.GetTotalPauseDuration();
+            var login = HicetnuncDataManager.Instance.Login(address);
             if (!player.RunUntil(() => login.IsCompleted, maxFrames: 1_000_000, realTimeoutSeconds: 60)) throw new TimeoutException("login");
             login.GetAwaiter().GetResult();
             player.Run(5);
 
-            Console.WriteLine($"{world} world, {who}:");
+            Console.WriteLine($"{world} world, {who}" + (apart ? " (the sandbox in a process of its own)" : "") + ":");
+            Console.WriteLine($"  login: {(GC.GetTotalPauseDuration() - pausedBeforeLogin).TotalMilliseconds:F0} ms paused collecting garbage");
             Console.WriteLine(Measure(player, "cold"));
             // Let the first page's thumbnails arrive, so the warm run finds them cached.
             var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
@@ -60,7 +72,8 @@ public static class CollectionLoadReport
         }
         finally
         {
-            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            host?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            process?.Dispose();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }
@@ -100,6 +113,8 @@ public static class CollectionLoadReport
                $"{textures} previews held, {pixels * 4 / 1024 / 1024.0:F1} MB of RGBA (every card's at most {allPixels * 4 / 1024 / 1024.0:F0} MB)";
     }
 
+    const double DetailedFrameMs = 5;
+
     static string Measure(Player player, string label)
     {
         Log.Clear();
@@ -113,6 +128,8 @@ public static class CollectionLoadReport
         HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.CollectionViewName);
         var frame = new Stopwatch();
         var frames = new List<(double ms, string stage, double gc, string gens, string during)>();
+        // Bytes allocated per stage: by every thread of the process, and by the main thread (the app's frames) alone.
+        var allocated = new Dictionary<string, (long all, long main)>();
         double firstPage = -1;
         string stage = "";
         UserCollectionView? view = null;
@@ -120,31 +137,47 @@ public static class CollectionLoadReport
         while (clock.Elapsed.TotalSeconds < 300)
         {
             var pausedBefore = GC.GetTotalPauseDuration();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             int linesBefore;
             lock (lines) linesBefore = lines.Count;
+            long allBefore = GC.GetTotalAllocatedBytes(), mainBefore = GC.GetAllocatedBytesForCurrentThread();
             frame.Restart();
             player.Step();
             double ms = frame.Elapsed.TotalMilliseconds;
-            string during;
+            long allNow = GC.GetTotalAllocatedBytes(), mainNow = GC.GetAllocatedBytesForCurrentThread();
             int cardsNow = view?.canvasGrouper?.gameObject.Children.Count ?? 0;
             if (cardsNow != cardsBefore) { lock (lines) lines.Add((clock.Elapsed.TotalMilliseconds, $"cards {cardsBefore} -> {cardsNow}")); cardsBefore = cardsNow; }
-            lock (lines) during = string.Join(" | ", lines.Skip(linesBefore).Take(4).Select(l => l.text.Length > 60 ? l.text[..60] : l.text));
             double gc = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+            double jit = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
             lock (lines)
             {
-                var last = lines.LastOrDefault(l => l.text.StartsWith("Message: ", StringComparison.Ordinal));
-                if (last.text != null) stage = last.text["Message: ".Length..];
-            }
-            string gens = $"gen0 x{GC.CollectionCount(0) - g0}, gen1 x{GC.CollectionCount(1) - g1}, gen2 x{GC.CollectionCount(2) - g2}";
-            if (gc >= 20)
-                foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+                for (int k = lines.Count - 1; k >= linesBefore; k--)
                 {
-                    var i = GC.GetGCMemoryInfo(kind);
-                    if (i.Index == 0) continue;
-                    gens += $"; last {kind} #{i.Index} gen{i.Generation} pause {string.Join("+", i.PauseDurations.ToArray().Select(p => p.TotalMilliseconds.ToString("F0")))} ms compacted {i.Compacted} promoted {i.PromotedBytes / 1024 / 1024} MB heap {i.HeapSizeBytes / 1024 / 1024} MB";
+                    if (!lines[k].text.StartsWith("Message: ", StringComparison.Ordinal)) continue;
+                    stage = lines[k].text["Message: ".Length..];
+                    break;
                 }
+            }
+            // Only a frame that may be among the longest keeps its details: thousands of frames' texts would be
+            // survivors of the measuring itself.
+            string gens = "", during = "";
+            if (ms >= DetailedFrameMs || gc >= 0.5)
+            {
+                lock (lines) during = string.Join(" | ", lines.Skip(linesBefore).Take(4).Select(l => l.text.Length > 60 ? l.text[..60] : l.text));
+                gens = $"gen0 x{GC.CollectionCount(0) - g0}, gen1 x{GC.CollectionCount(1) - g1}, gen2 x{GC.CollectionCount(2) - g2}";
+                if (gc >= 20)
+                    foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+                    {
+                        var i = GC.GetGCMemoryInfo(kind);
+                        if (i.Index == 0) continue;
+                        gens += $"; last {kind} #{i.Index} gen{i.Generation} pause {string.Join("+", i.PauseDurations.ToArray().Select(p => p.TotalMilliseconds.ToString("F0")))} ms compacted {i.Compacted} promoted {i.PromotedBytes / 1024 / 1024} MB heap {i.HeapSizeBytes / 1024 / 1024} MB";
+                    }
+            }
+            if (jit >= 0.5) during = $"{jit:F0} ms compiling methods" + (during != "" ? " | " + during : "");
             frames.Add((ms, stage, gc, gens, during));
+            var sum = allocated.GetValueOrDefault(stage);
+            allocated[stage] = (sum.all + allNow - allBefore, sum.main + mainNow - mainBefore);
             view ??= SceneManager.FindObjectOfType<UserCollectionView>();
             if (view == null) continue;
             if (firstPage < 0 && view.pagination!.totalPage > 0) firstPage = clock.Elapsed.TotalMilliseconds;
@@ -163,8 +196,12 @@ public static class CollectionLoadReport
             if (text.StartsWith("Message: ", StringComparison.Ordinal))
             {
                 if (current != null)
+                {
+                    var bytes = allocated.GetValueOrDefault(current);
                     perStage.Add($"'{(current.Length == 0 ? "(closed)" : current)}' {at - since:F0} ms, {count} req" +
-                                 (count > 0 ? $" (answer {wait:F0} ms, parse {parse:F0} ms)" : ""));
+                                 (count > 0 ? $" (answer {wait:F0} ms, parse {parse:F0} ms)" : "") +
+                                 $", allocated {bytes.all / 1024 / 1024.0:F1} MB ({bytes.main / 1024 / 1024.0:F1} MB on the main thread)");
+                }
                 current = text["Message: ".Length..];
                 since = at;
                 count = 0;

@@ -10,6 +10,14 @@ internal sealed class FrameScheduler
         public double DueTime;
         public int DueFrame;
         public Func<bool>? Condition;
+        public List<Waiter> List = null!;
+
+        // Runs where the token fires, as the wait's end does.
+        public void Cancel(CancellationToken ct)
+        {
+            List.Remove(this);
+            Tcs.TrySetCanceled(ct);
+        }
     }
 
     readonly List<Waiter> _frameWaiters = new();
@@ -37,34 +45,27 @@ internal sealed class FrameScheduler
         }
     }
 
-    public Task NextFrame(CancellationToken ct) => Add(_frameWaiters, ct, w => w.DueFrame = Time.frameCount + 1);
+    public Task NextFrame(CancellationToken ct) => Add(_frameWaiters, ct, dueFrame: Time.frameCount + 1);
 
-    public Task EndOfFrame(CancellationToken ct) => Add(_endOfFrameWaiters, ct, _ => { });
+    public Task EndOfFrame(CancellationToken ct) => Add(_endOfFrameWaiters, ct);
 
-    public Task Seconds(double seconds, CancellationToken ct) => Add(_timeWaiters, ct, w => w.DueTime = Time.timeAsDouble + seconds);
+    public Task Seconds(double seconds, CancellationToken ct) => Add(_timeWaiters, ct, dueTime: Time.timeAsDouble + seconds);
 
-    public Task FixedTick(CancellationToken ct) => Add(_fixedWaiters, ct, _ => { });
+    public Task FixedTick(CancellationToken ct) => Add(_fixedWaiters, ct);
 
     public Task Until(Func<bool> condition, CancellationToken ct)
     {
         if (condition()) return Task.CompletedTask;
-        return Add(_conditionWaiters, ct, w => w.Condition = condition);
+        return Add(_conditionWaiters, ct, condition: condition);
     }
 
-    Task Add(List<Waiter> list, CancellationToken ct, Action<Waiter> setup)
+    // No closure per wait: the waits of a page of cards come every frame.
+    Task Add(List<Waiter> list, CancellationToken ct, int dueFrame = 0, double dueTime = 0, Func<bool>? condition = null)
     {
         if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
-        var w = new Waiter();
-        setup(w);
+        var w = new Waiter { DueFrame = dueFrame, DueTime = dueTime, Condition = condition, List = list };
         list.Add(w);
-        if (ct.CanBeCanceled)
-        {
-            w.Registration = ct.Register(() =>
-            {
-                list.Remove(w);
-                w.Tcs.TrySetCanceled(ct);
-            });
-        }
+        if (ct.CanBeCanceled) w.Registration = ct.Register(static (state, token) => ((Waiter)state!).Cancel(token), w);
         return w.Tcs.Task;
     }
 

@@ -63,17 +63,48 @@ public abstract class Component : Object
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    internal void CallAwake() { awoken = true; Guard(Awake, nameof(Awake)); }
-    internal void CallOnEnable() => Guard(OnEnable, nameof(OnEnable));
-    internal void CallStart() { started = true; Guard(Start, nameof(Start)); }
-    internal void CallUpdate() => Guard(Update, nameof(Update));
-    internal void CallFixedUpdate() => Guard(FixedUpdate, nameof(FixedUpdate));
-    internal void CallLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
-    internal void CallOnDisable() => Guard(OnDisable, nameof(OnDisable));
+    // Each step is called in place, not through a delegate: a delegate of a method is made anew at every call, and the
+    // updates of a page of cards run every frame. One failing component must not stop the frame for the others.
+    internal void CallAwake()
+    {
+        awoken = true;
+        try { Awake(); } catch (Exception e) { StepFailed(nameof(Awake), e); }
+    }
+
+    internal void CallOnEnable()
+    {
+        try { OnEnable(); } catch (Exception e) { StepFailed(nameof(OnEnable), e); }
+    }
+
+    internal void CallStart()
+    {
+        started = true;
+        try { Start(); } catch (Exception e) { StepFailed(nameof(Start), e); }
+    }
+
+    internal void CallUpdate()
+    {
+        try { Update(); } catch (Exception e) { StepFailed(nameof(Update), e); }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        try { FixedUpdate(); } catch (Exception e) { StepFailed(nameof(FixedUpdate), e); }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try { LateUpdate(); } catch (Exception e) { StepFailed(nameof(LateUpdate), e); }
+    }
+
+    internal void CallOnDisable()
+    {
+        try { OnDisable(); } catch (Exception e) { StepFailed(nameof(OnDisable), e); }
+    }
 
     internal void CallOnDestroy()
     {
-        Guard(OnDestroy, nameof(OnDestroy));
+        try { OnDestroy(); } catch (Exception e) { StepFailed(nameof(OnDestroy), e); }
         if (_destroyCts != null)
         {
             try { _destroyCts.Cancel(); }
@@ -81,12 +112,7 @@ public abstract class Component : Object
         }
     }
 
-    // One failing component must not stop the frame for the others.
-    void Guard(Action step, string stepName)
-    {
-        try { step(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}.{stepName} failed on '{gameObject?.name}': {e}"); }
-    }
+    void StepFailed(string stepName, Exception e) => Log.Error($"{GetType().Name}.{stepName} failed on '{gameObject?.name}': {e}");
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();

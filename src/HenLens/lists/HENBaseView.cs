@@ -214,18 +214,17 @@ public partial class HENBaseView : Component
         var cacher = Cacher;
         var ct = DestroyToken;
         // Thousands of records are built and their small files written off the main thread, and each file waits for the
-        // disk to hold it before it is renamed into place, so several are written at once.
-        var rest = await Task.Run(() =>
+        // disk to hold it before it is renamed into place, so several are written at once. Each record is built just
+        // before its write and dropped after it: the answer, read in place, is what waits for the later writes.
+        bool anyLater = await Task.Run(() =>
         {
-            var records = elements.Select(ObjktData.FromJson).ToList();
-            SaveMetadata(cacher, records.Where(r => first.Contains(r.id)).ToList(), ct, throwFirstFault: true);
-            return records.Where(r => !first.Contains(r.id)).ToList();
+            SaveMetadata(cacher, elements.Where(e => first.Contains(e["id"].AsInt)), ct, throwFirstFault: true);
+            return elements.Any(e => !first.Contains(e["id"].AsInt));
         }, ct);
-        if (rest.Count > 0) QueueMetadataTail(cacher, rest, ct);
+        if (anyLater) QueueMetadataTail(cacher, elements.Where(e => !first.Contains(e["id"].AsInt)), ct);
     }
 
-    // A method of its own, so that the writes hold only their records and not the whole answer they came from.
-    void QueueMetadataTail(HicetnuncCacher cacher, List<ObjktData> rest, CancellationToken ct)
+    void QueueMetadataTail(HicetnuncCacher cacher, IEnumerable<JsonValue> rest, CancellationToken ct)
     {
         var earlier = _metadataTail ?? Task.CompletedTask;
         _metadataTail = Task.Run(async () =>
@@ -243,15 +242,15 @@ public partial class HENBaseView : Component
 
     const int ParallelWrites = 8;
 
-    static void SaveMetadata(HicetnuncCacher cacher, List<ObjktData> records, CancellationToken ct, bool throwFirstFault)
+    static void SaveMetadata(HicetnuncCacher cacher, IEnumerable<JsonValue> elements, CancellationToken ct, bool throwFirstFault)
     {
         Exception? fault = null;
         try
         {
-            Parallel.ForEach(records, new ParallelOptions { MaxDegreeOfParallelism = ParallelWrites, CancellationToken = ct }, record =>
+            Parallel.ForEach(elements, new ParallelOptions { MaxDegreeOfParallelism = ParallelWrites, CancellationToken = ct }, element =>
             {
                 // The store logs a refused write and tells the shell; the others still go.
-                try { cacher.SaveObjktMetadata(record); }
+                try { cacher.SaveObjktMetadata(ObjktData.FromJson(element)); }
                 catch (Exception e) when (FileFault.IsDiskFault(e)) { Interlocked.CompareExchange(ref fault, e, null); }
             });
         }

@@ -17,7 +17,8 @@ internal static partial class AtomicFile
         var temp = Path.Combine(dir, TempName(Path.GetFileName(path)));
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Written in one piece: a buffer would be one more copy, and 4 KB more per file of a list of thousands.
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

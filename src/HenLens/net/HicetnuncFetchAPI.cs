@@ -107,7 +107,7 @@ public sealed partial class HicetnuncFetchAPI : Component
         await request.UntilDone(ct);
         Log.Debug("request result: " + request.result + "  error: " + request.error);
         // A list's answers about thousands of objkts take the frame's budget to parse: those are parsed on a worker.
-        var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request).BuildTree(), ct) : ParseAnswer(request);
+        var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request), ct) : ParseAnswer(request);
         Log.Debug("Downloading finished!");
         return answer;
     }

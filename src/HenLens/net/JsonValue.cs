@@ -22,7 +22,11 @@ public sealed class JsonValue : IEnumerable<JsonValue>
 
     static readonly JsonValue EmptyValue = new(null, JsonKind.Empty);
 
-    readonly Nodes.JsonNode? _node;
+    // A parsed value reads its document in place: the document keeps its text and an index of it, large ones off the
+    // collector's young generations, where a tree of nodes would be thousands of small objects. A value built here, or
+    // an object a member was set on, is a node.
+    readonly JsonElement _element;
+    Nodes.JsonNode? _node;
 
     public JsonKind Kind { get; }
 
@@ -32,19 +36,36 @@ public sealed class JsonValue : IEnumerable<JsonValue>
         Kind = kind;
     }
 
+    JsonValue(JsonElement element, JsonKind kind)
+    {
+        _element = element;
+        Kind = kind;
+    }
+
+    bool IsNode => _node != null;
+
     static JsonValue Wrap(Nodes.JsonNode? node)
     {
         if (node == null) return new JsonValue(null, JsonKind.Null);
-        return node.GetValueKind() switch
-        {
-            JsonValueKind.Object => new JsonValue(node, JsonKind.Object),
-            JsonValueKind.Array => new JsonValue(node, JsonKind.Array),
-            JsonValueKind.String => new JsonValue(node, JsonKind.String),
-            JsonValueKind.Number => new JsonValue(node, JsonKind.Number),
-            JsonValueKind.True or JsonValueKind.False => new JsonValue(node, JsonKind.Bool),
-            _ => new JsonValue(null, JsonKind.Null),
-        };
+        var kind = KindOf(node.GetValueKind());
+        return kind == JsonKind.Null ? new JsonValue(null, JsonKind.Null) : new JsonValue(node, kind);
     }
+
+    static JsonValue Wrap(JsonElement element)
+    {
+        var kind = KindOf(element.ValueKind);
+        return kind == JsonKind.Null ? new JsonValue(null, JsonKind.Null) : new JsonValue(element, kind);
+    }
+
+    static JsonKind KindOf(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => JsonKind.Object,
+        JsonValueKind.Array => JsonKind.Array,
+        JsonValueKind.String => JsonKind.String,
+        JsonValueKind.Number => JsonKind.Number,
+        JsonValueKind.True or JsonValueKind.False => JsonKind.Bool,
+        _ => JsonKind.Null,
+    };
 
     /// <summary>
     /// Parses a whole document. An empty (or blank) text gives <see cref="None"/>; a text that is not
@@ -53,44 +74,21 @@ public sealed class JsonValue : IEnumerable<JsonValue>
     public static JsonValue Parse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return None;
-        return Wrap(Nodes.JsonNode.Parse(text, documentOptions: ParseOptions));
+        return Wrap(JsonDocument.Parse(text, ParseOptions).RootElement);
     }
 
     /// <summary>
-    /// <see cref="Parse(string?)"/> of a UTF-8 body as it came (a byte-order mark is dropped), without the text copy:
-    /// the answers about thousands of objkts are megabytes. A body that is not valid UTF-8 is decoded as text first, so
-    /// that its bad bytes read as stand-in characters, as in a text.
+    /// <see cref="Parse(string?)"/> of a UTF-8 body as it came (a byte-order mark is dropped), read in place: the answers
+    /// about thousands of objkts are megabytes. The bytes must not change afterwards. A body that is not valid UTF-8 is
+    /// decoded as text first, so that its bad bytes read as stand-in characters, as in a text.
     /// </summary>
-    public static JsonValue ParseUtf8(ReadOnlySpan<byte> utf8)
+    public static JsonValue ParseUtf8(ReadOnlyMemory<byte> utf8)
     {
-        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         // The reader checks the bytes of a string only when it is read, and then throws what no caller expects.
-        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return Parse(System.Text.Encoding.UTF8.GetString(utf8));
-        if (utf8.Trim(" \t\r\n"u8).IsEmpty) return None;
-        return Wrap(Nodes.JsonNode.Parse(utf8, documentOptions: ParseOptions));
-    }
-
-    /// <summary>
-    /// Builds every object and array of the tree now; otherwise each is built on its first read. A worker that parsed
-    /// a large answer calls it, so that the main thread's reads of it are lookups.
-    /// </summary>
-    public JsonValue BuildTree()
-    {
-        Build(_node);
-        return this;
-    }
-
-    static void Build(Nodes.JsonNode? node)
-    {
-        switch (node)
-        {
-            case Nodes.JsonArray a:
-                foreach (var e in a) Build(e);
-                break;
-            case Nodes.JsonObject o:
-                foreach (var kv in o) Build(kv.Value);
-                break;
-        }
+        if (!System.Text.Unicode.Utf8.IsValid(utf8.Span)) return Parse(System.Text.Encoding.UTF8.GetString(utf8.Span));
+        if (utf8.Span.Trim(" \t\r\n"u8).IsEmpty) return None;
+        return Wrap(JsonDocument.Parse(utf8, ParseOptions).RootElement);
     }
 
     public static JsonValue NewObject() => new(new Nodes.JsonObject(), JsonKind.Object);
@@ -112,8 +110,8 @@ public sealed class JsonValue : IEnumerable<JsonValue>
         get
         {
             Require($"member \"{key}\"");
-            if (_node is Nodes.JsonObject o && o.TryGetPropertyValue(key, out var child)) return Wrap(child);
-            return EmptyValue;
+            if (IsNode) return _node is Nodes.JsonObject o && o.TryGetPropertyValue(key, out var child) ? Wrap(child) : EmptyValue;
+            return Kind == JsonKind.Object && _element.TryGetProperty(key, out var member) ? Wrap(member) : EmptyValue;
         }
     }
 
@@ -123,12 +121,17 @@ public sealed class JsonValue : IEnumerable<JsonValue>
         get
         {
             Require($"element [{index}]");
-            if (_node is Nodes.JsonArray a && index >= 0 && index < a.Count) return Wrap(a[index]);
-            return EmptyValue;
+            if (IsNode) return _node is Nodes.JsonArray a && index >= 0 && index < a.Count ? Wrap(a[index]) : EmptyValue;
+            return Kind == JsonKind.Array && index >= 0 && index < _element.GetArrayLength() ? Wrap(_element[index]) : EmptyValue;
         }
     }
 
-    public bool HasKey(string key) => Require($"member \"{key}\"")._node is Nodes.JsonObject o && o.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        Require($"member \"{key}\"");
+        if (IsNode) return _node is Nodes.JsonObject o && o.ContainsKey(key);
+        return Kind == JsonKind.Object && _element.TryGetProperty(key, out _);
+    }
 
     /// <summary>Elements of an array, values of an object; none for anything else.</summary>
     public int Count
@@ -136,9 +139,17 @@ public sealed class JsonValue : IEnumerable<JsonValue>
         get
         {
             Require("elements");
-            return _node switch { Nodes.JsonArray a => a.Count, Nodes.JsonObject o => o.Count, _ => 0 };
+            if (IsNode) return _node switch { Nodes.JsonArray a => a.Count, Nodes.JsonObject o => o.Count, _ => 0 };
+            return Kind switch { JsonKind.Array => _element.GetArrayLength(), JsonKind.Object => _element.GetPropertyCount(), _ => 0 };
         }
     }
+
+    // The text of a string value, the literal of a number; only for those kinds.
+    string StringValue() => IsNode ? _node!.GetValue<string>() : _element.GetString()!;
+
+    string NumberLiteral() => IsNode ? _node!.ToJsonString() : _element.GetRawText();
+
+    bool BoolValue() => IsNode ? _node!.GetValue<bool>() : _element.GetBoolean();
 
     /// <summary>The text of a string, the literal of a number or bool; "" for null, empty, objects and arrays.</summary>
     public string text
@@ -148,9 +159,9 @@ public sealed class JsonValue : IEnumerable<JsonValue>
             Require("text");
             return Kind switch
             {
-                JsonKind.String => _node!.GetValue<string>(),
-                JsonKind.Number => _node!.ToJsonString(),
-                JsonKind.Bool => _node!.GetValue<bool>() ? "true" : "false",
+                JsonKind.String => StringValue(),
+                JsonKind.Number => NumberLiteral(),
+                JsonKind.Bool => BoolValue() ? "true" : "false",
                 _ => "",
             };
         }
@@ -163,9 +174,9 @@ public sealed class JsonValue : IEnumerable<JsonValue>
             Require("number");
             return Kind switch
             {
-                JsonKind.Number => NumberToLong(_node!.ToJsonString()),
-                JsonKind.String => NumberToLong(_node!.GetValue<string>().Trim()),
-                JsonKind.Bool => _node!.GetValue<bool>() ? 1 : 0,
+                JsonKind.Number => IsNode ? NumberToLong(NumberLiteral()) : ElementToLong(_element),
+                JsonKind.String => NumberToLong(StringValue().Trim()),
+                JsonKind.Bool => BoolValue() ? 1 : 0,
                 _ => 0,
             };
         }
@@ -179,8 +190,8 @@ public sealed class JsonValue : IEnumerable<JsonValue>
         get
         {
             Require("number");
-            string s = Kind switch { JsonKind.Number => _node!.ToJsonString(), JsonKind.String => _node!.GetValue<string>().Trim(), _ => "" };
-            if (Kind == JsonKind.Bool) return _node!.GetValue<bool>() ? 1 : 0;
+            if (Kind == JsonKind.Bool) return BoolValue() ? 1 : 0;
+            string s = Kind switch { JsonKind.Number => NumberLiteral(), JsonKind.String => StringValue().Trim(), _ => "" };
             return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0;
         }
     }
@@ -192,9 +203,9 @@ public sealed class JsonValue : IEnumerable<JsonValue>
             Require("bool");
             return Kind switch
             {
-                JsonKind.Bool => _node!.GetValue<bool>(),
+                JsonKind.Bool => BoolValue(),
                 JsonKind.Number => AsDouble != 0,
-                JsonKind.String => bool.TryParse(_node!.GetValue<string>().Trim(), out var b) && b,
+                JsonKind.String => bool.TryParse(StringValue().Trim(), out var b) && b,
                 _ => false,
             };
         }
@@ -210,6 +221,8 @@ public sealed class JsonValue : IEnumerable<JsonValue>
     void SetNode(string key, Nodes.JsonNode node)
     {
         Require($"member \"{key}\"");
+        // A parsed object becomes a node of its own on its first change; values read from it before keep what they read.
+        if (!IsNode && Kind == JsonKind.Object) _node = Nodes.JsonObject.Create(_element);
         if (_node is not Nodes.JsonObject o) throw new InvalidOperationException($"Cannot set \"{key}\" on a JSON {Kind}");
         o[key] = node;
     }
@@ -217,6 +230,14 @@ public sealed class JsonValue : IEnumerable<JsonValue>
     public IEnumerator<JsonValue> GetEnumerator()
     {
         Require("elements");
+        if (!IsNode)
+        {
+            if (Kind == JsonKind.Array)
+                foreach (var e in _element.EnumerateArray()) yield return Wrap(e);
+            else if (Kind == JsonKind.Object)
+                foreach (var p in _element.EnumerateObject()) yield return Wrap(p.Value);
+            yield break;
+        }
         switch (_node)
         {
             case Nodes.JsonArray a:
@@ -235,14 +256,25 @@ public sealed class JsonValue : IEnumerable<JsonValue>
     {
         JsonKind.NoValue or JsonKind.Empty => "",
         JsonKind.Null => "null",
-        _ => _node!.ToJsonString(),
+        _ => IsNode ? _node!.ToJsonString() : Compact(_element),
     };
+
+    // As a node writes itself: no blanks, the writer's default escaping.
+    static string Compact(JsonElement element)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer)) element.WriteTo(writer);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     JsonValue Require(string what)
     {
         if (Kind == JsonKind.NoValue) throw new JsonNoValueException(what);
         return this;
     }
+
+    // Most numbers are plain integers: read without a text copy.
+    static long ElementToLong(JsonElement element) => element.TryGetInt64(out var l) ? l : NumberToLong(element.GetRawText());
 
     static long NumberToLong(string s)
     {

@@ -124,6 +124,9 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
             throw new IOException("the settings holding the address could not be written");
         }
         SetAnonymousStatus(false);
+        // What the start and the login made and keep (scene, fonts, profile, caches) is still young: promoted now, at
+        // the login, and not by the first collection inside the list the user opens next, where it took a frame of 25-40 ms.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         // The avatar is not part of the login: a slow or failed one must not hold up or fail it.
         profileCanvas?.SetUserData(currentUserData).Forget("profile card " + address);
     }

@@ -15,6 +15,8 @@ public sealed class AppResetTests : IDisposable
         ["RouteMethods.Cache"] = "a server type's routes: a fact of the code",
         ["PortalFolderPicker._tokens"] = "request tokens of the desktop portal only ever count up, so no two requests share one",
         ["AtomicFile.SweptFolders"] = "folders already cleared of an earlier run's temporary files; a folder's leftovers stay gone",
+        ["JsonValue.None"] = "the shared no-value: every read and every set of it throws, so it never changes",
+        ["JsonValue.EmptyValue"] = "the shared empty value: it is no object, so a set is refused and it never changes",
     };
 
     readonly string _dataDir = TestHarness.NewFolder("henlens-reset-");

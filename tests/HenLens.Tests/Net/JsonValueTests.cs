@@ -78,12 +78,12 @@ public sealed class JsonValueTests
     }
 
     [Fact]
-    public void A_body_read_as_bytes_reads_as_its_text_does_with_or_without_its_tree_built()
+    public void A_body_read_as_bytes_reads_as_its_text_does()
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes("\uFEFF" + Doc);
-        foreach (var root in new[] { JsonValue.ParseUtf8(bytes), JsonValue.ParseUtf8(bytes).BuildTree() })
+        foreach (var root in new[] { JsonValue.ParseUtf8(bytes), JsonValue.Parse(Doc) })
         {
-            Assert.Equal(JsonValue.Parse(Doc).ToString(), root.ToString());
+            Assert.Equal(Doc.Trim(), root.ToString());
             Assert.Equal("v", root["l"][2]["k"].text);
             Assert.Equal(10000000000000000, root["big"].AsLong);
         }
@@ -95,9 +95,13 @@ public sealed class JsonValueTests
     public void Members_can_be_added_to_an_object_only()
     {
         var o = JsonValue.Parse("{\"alias\":\"a\"}");
+        var alias = o["alias"];
         o.Set("address", "tz1x");
         o.Set("hasMetadata", true);
         Assert.Equal("{\"alias\":\"a\",\"address\":\"tz1x\",\"hasMetadata\":true}", o.ToString());
+        Assert.Equal(("a", "tz1x", 3), (alias.text, o["address"].text, o.Count));
+        // Written compact, as it was before any change.
+        Assert.Equal("{\"a\":[1,2.50,\"\\u00E9\"]}", JsonValue.Parse("{ \"a\" : [1, 2.50, \"\u00e9\"] }").ToString());
         Assert.Throws<InvalidOperationException>(() => JsonValue.Parse("[1]").Set("address", "tz1x"));
     }
 }
