@@ -33,6 +33,23 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void A_scaled_parent_scales_the_glyphs_with_the_box_so_the_same_words_fit_a_line()
+    {
+        using var w = new UiWorld();
+        var holder = new GameObject("Scaled", w.Root);
+        holder.transform.TopLeft(0, 0, 1000, 1000);
+        holder.transform.localScale = new Vector2(2, 2);
+        var t = UiBuild.Text(holder, "T", "the quick brown fox jumps over the lazy dog", 20);
+        t.transform.TopLeft(100, 100, 200, 1000);
+        w.Play();
+        var lines = Lines(w);
+        // Twice the box and twice the glyphs: the lines of the unscaled case, 20 px high letters of 11 px.
+        Assert.Equal(new[] { "the quick brown", "fox jumps over the", "lazy dog" }, lines.Select(l => l.text));
+        Assert.Equal(24f, lines[0].rect.height, 3);
+        Assert.Equal(15 * 11f, lines[0].rect.width, 3);
+    }
+
+    [Fact]
     public void Newlines_start_new_lines_and_emoji_count_as_one_element()
     {
         using var w = new UiWorld();
