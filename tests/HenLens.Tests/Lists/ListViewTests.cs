@@ -93,6 +93,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         var box = _app.Get<MessageCanvas>();
         AppRun.Shell.SwitchToView(MenuCatalog.CollectionViewName);
         var shown = new List<string>();
+        var summaries = new List<(string stage, string summary)>();
         UserCollectionView? view = null;
         for (int frame = 0; frame < 20000 && (view == null || view.loadsFinished == 0); frame++)
         {
@@ -100,8 +101,14 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
             view ??= SceneManager.FindObjectOfType<UserCollectionView>();
             var text = box.displayText!.text;
             if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
+            if (view?.summaryText is { text.Length: > 0 } s && (summaries.Count == 0 || summaries[^1].summary != s.text)) summaries.Add((text, s.text));
         }
         Assert.Equal(StageMessages, shown.Where(StageMessages.Contains).ToArray());
+        // Until the holdings are answered the summary claims no figure: it says the market data is on its way.
+        int known = summaries.FindIndex(x => x.summary.Contains("editions held"));
+        Assert.True(known > 0, string.Join(" | ", summaries));
+        Assert.All(summaries.Take(known), x => Assert.EndsWith(" · " + HENBaseView.MarketLoadingNote, x.summary));
+        Assert.All(summaries.Skip(known), x => Assert.Contains("floor value", x.summary));
     }
 
     [Fact]
