@@ -15,7 +15,9 @@ public static class ListViewTemplate
     public const float HeaderTop = 76;
     public const float HeaderHeight = 84;
     public const float SummaryTop = 172;
-    public const float ScrollTop = 232;
+    /// <summary>Two lines of the summary's small text: a long summary wraps beside the Export button instead of being cut.</summary>
+    public const float SummaryHeight = 72;
+    public const float ScrollTop = SummaryTop - 8 + SummaryHeight + 4;
     public const float FooterHeight = 132;
     public const float ArrowSize = 84;
     /// <summary>Room between the arrows: ten number buttons as drawn, or the page dropdown.</summary>
@@ -66,9 +68,7 @@ public static class ListViewTemplate
         }
 
         var summary = UiBuild.Text(root, "Summary", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        summary.transform.TopBand(SummaryTop, 48, AppTheme.Padding, AppTheme.Padding + (withExport ? ExportWidth + 16 : 0));
-        summary.wrap = false;
-        summary.overflow = TextOverflow.Ellipsis;
+        SummaryBand(summary, withExport);
         view.summaryText = summary;
         if (withExport)
             ExportButton(root, view.ExportObjkts).transform.TopRight(AppTheme.Padding, SummaryTop - 4, ExportWidth, 56);
@@ -98,6 +98,15 @@ public static class ListViewTemplate
         keys.pagination = pagination;
         root.SetActive(true);
         return root;
+    }
+
+    /// <summary>Places a list's summary line under the header, up to two lines, left of the Export button when there is one.</summary>
+    public static void SummaryBand(Text summary, bool withExport)
+    {
+        summary.transform.TopBand(SummaryTop - 8, SummaryHeight, AppTheme.Padding, AppTheme.Padding + (withExport ? ExportWidth + 16 : 0));
+        summary.wrap = true;
+        summary.maxLines = 2;
+        summary.overflow = TextOverflow.Ellipsis;
     }
 
     /// <summary>The Export button of lists and record views, placed by the caller.</summary>
