@@ -15,6 +15,8 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
     public const string NoArtistsMessage = "No followed artists yet: follow some in Followed.";
     public const string IdsFailedMessage = "The recent creations could not be loaded. Press reload to try again.";
     public const string HoursRefusedMessage = "The hours are a whole number above 0.";
+    public const string NobodyFollowedNote = "Nobody followed yet. Follow artists in Followed, and what they mint shows here.";
+    public const string NothingRecentNote = "Nothing new from the artists you follow in these hours. Try more hours above.";
 
     /// <summary>The view while it exists; kept after it is destroyed, so callers test it first.</summary>
     public static FollowedArtistRecentCreationView? Instance { get; internal set; }
@@ -104,6 +106,7 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         if (ids.Length > 0) NotificationSystem.Instance?.UpdateLastId(ids[0]);
         VIEW_Clear();
         DATA_Clear();
+        emptyListNote = artists.Length == 0 ? NobodyFollowedNote : NothingRecentNote;
         await VIEW_CommonGenerateViewSequence(ids);
         if (artists.Length == 0) ShowFor(NoArtistsMessage, 6);
         await RunPendingRefresh();

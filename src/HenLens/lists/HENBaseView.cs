@@ -573,10 +573,23 @@ public partial class HENBaseView : Component
     public const string MarketLoadingNote = "market data loading…";
     public const string MarketNotLoadedNote = "market data not loaded";
 
+    /// <summary>The text over the list area while the list has no objkts; hidden when <see cref="emptyListNote"/> is empty.</summary>
+    public Text? emptyNote;
+    /// <summary>What this list is and how to fill it, said while it is empty; empty for lists that need no such word.</summary>
+    public string emptyListNote = "";
+
     public void UpdateSummary()
     {
+        UpdateEmptyNote();
         if (summaryText == null) return;
         summaryText.text = SummaryLine(ListSummary.Of(objktDataList), summaryWithHoldings, HoldingsState());
+    }
+
+    void UpdateEmptyNote()
+    {
+        if (emptyNote == null) return;
+        emptyNote.text = emptyListNote;
+        emptyNote.gameObject.SetActive(emptyListNote != "" && objktDataList.Count == 0);
     }
 
     // The holdings and the floor value need both the market overview and the answer about the user's editions.

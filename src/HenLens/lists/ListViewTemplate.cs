@@ -88,6 +88,13 @@ public static class ListViewTemplate
         var pagination = BuildFooter(root, scroll);
         view.pagination = pagination;
 
+        // In the empty list area, wherever a list moves it: what the list is and how to fill it, for the lists that say so.
+        var empty = UiBuild.Text(scroll.gameObject, "EmptyNote", "", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.UpperCenter);
+        empty.transform.TopBand(80, 200, AppTheme.Padding * 2, AppTheme.Padding * 2);
+        empty.raycastTarget = false;
+        empty.gameObject.SetActive(false);
+        view.emptyNote = empty;
+
         var window = root.AddComponent<ThumbnailWindow>();
         window.view = view;
         window.scroll = scroll;
