@@ -18,8 +18,11 @@ public static class ArtistSubViewTemplate
     public const float HeaderHeight = 84;
     public const float TabHeight = 96;
     const float Top = 76;
-    /// <summary>The trade or sale kind selector: as wide as the card tabs' sort dropdown.</summary>
-    public const float KindWidth = 420;
+    /// <summary>The trade or sale kind selector, and the record tabs' Export button: narrow enough to leave the totals two lines of room at 540 wide.</summary>
+    public const float KindWidth = 400;
+    public const float RecordExportWidth = 150;
+    /// <summary>The least width the totals keep beside the controls.</summary>
+    public const float TotalsMinWidth = 300;
 
     public static readonly string[] TradeOptions = { "Bought and sold", "Bought", "Sold", "Resales of their creations" };
     public static readonly string[] SellOptions = RecordKinds.SellOptions;
@@ -86,7 +89,7 @@ public static class ArtistSubViewTemplate
         page.recordsSet = set;
         page.recordList = list;
 
-        // One toolbar as on the card tabs: the totals at the left (two lines when narrow), export, reload and the kind.
+        // One toolbar as on the card tabs: the totals at the left take what the controls leave (two lines when narrow).
         var toolbar = UiBuild.Object(set, "Toolbar");
         toolbar.transform.TopBand(0, HeaderHeight, AppTheme.Padding, AppTheme.Padding);
         UiBuild.Row(toolbar, spacing: 16);
@@ -94,14 +97,16 @@ public static class ArtistSubViewTemplate
         var totals = UiBuild.Text(toolbar, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
         totals.maxLines = 2;
         totals.overflow = TextOverflow.Ellipsis;
-        totals.gameObject.Prefer(-1, HeaderHeight).GetComponent<LayoutElement>()!.flexibleWidth = 1;
+        var totalsSize = totals.gameObject.Prefer(-1, HeaderHeight).GetComponent<LayoutElement>()!;
+        totalsSize.flexibleWidth = 1;
+        totalsSize.minWidth = TotalsMinWidth;
         list.totalsText = totals;
 
         var export = Lists.ListViewTemplate.ExportButton(toolbar, list.ExportRecords);
-        export.gameObject.Prefer(ArtistObjktListTemplate.ExportWidth, HeaderHeight);
+        export.gameObject.PreferFixedWidth(RecordExportWidth, HeaderHeight);
 
         var reload = UiBuild.Panel(toolbar, "ReloadRecordsButton", AppTheme.SurfaceRaised, AppTheme.SmallRadius);
-        reload.gameObject.Prefer(84, HeaderHeight);
+        reload.gameObject.PreferFixedWidth(84, HeaderHeight);
         var glyph = UiBuild.Picture(reload.gameObject, "Glyph", IconPainter.Get(IconPainter.Reload));
         glyph.transform.Stretch(18, 18, 18, 18);
         glyph.color = AppTheme.Text;
@@ -126,7 +131,7 @@ public static class ArtistSubViewTemplate
     static (GameObject, Dropdown) KindSelector(GameObject parent, string name, string[] options, Action<int> onPick)
     {
         var set = UiBuild.Object(parent, name);
-        set.Prefer(KindWidth, HeaderHeight);
+        set.PreferFixedWidth(KindWidth, HeaderHeight);
         var dd = UiBuild.Dropdown(set, "KindDropdown", options, AppTheme.SmallSize);
         dd.transform.Stretch();
         Lists.ListViewTemplate.StyleDropdown(dd);
