@@ -133,12 +133,17 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         foreach (var m in new[] { HENBaseView.MarketDataMessage, HENBaseView.PurchaseMessage, HENBaseView.TradeRecordsMessage, HENBaseView.SellingDataMessage })
             Assert.Equal(1, requests.Single(r => r.message == m).requests);
         Assert.True(Log.Contains("List stage 'market overview' got no usable answer"));
+        // A list that sums holdings claims none while a stage it needs is missing.
+        view.summaryWithHoldings = true;
+        view.UpdateSummary();
+        Assert.Equal(ids.Length + " objkts · " + HENBaseView.MarketNotLoadedNote, view.summaryText!.text);
 
         _app.Click(_app.Find("ReloadListButton"), 3);
         Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 1, maxFrames: 6000, realTimeoutSeconds: 30));
         Assert.Empty(view.failedStages);
         Assert.Equal("", Messages()[^1]);
         Assert.Equal(ids.Length, view.canvasList.Count);
+        Assert.Contains(" editions held · floor value ", view.summaryText.text);
     }
 
     [Theory]
