@@ -4,7 +4,7 @@ namespace HenLens.Engine.Ui;
 public readonly struct DrawContext
 {
     public readonly IRenderer renderer;
-    /// <summary>Screen pixels per layout unit.</summary>
+    /// <summary>Screen pixels per layout unit of the graphic's own space (a scaled parent included).</summary>
     public readonly float scale;
     /// <summary>Opacity inherited from canvas groups.</summary>
     public readonly float alpha;

@@ -24,6 +24,10 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Most characters measured for a preferred size, where no rectangle bounds the text.</summary>
     public const int MaxMeasuredChars = 20000;
 
+    // A box sized to its text's measured width comes back from layout units a hair narrower than the
+    // measure (the round trip through the canvas scale); half a pixel of slack keeps such a text whole.
+    const float FitSlackPx = 0.5f;
+
     // Narrower than any glyph that takes room, so a line never holds more characters than this allows.
     const float MinAdvanceEm = 0.2f;
 
@@ -136,7 +140,7 @@ public sealed class Text : Graphic, ILayoutElement
             float px = _fontSize * scale;
             float lineHeight = TextMetrics.Measure(renderer, "Ag", px).Y;
             _scratch.Clear();
-            Layout(_scratch, renderer, width, float.PositiveInfinity, px, lineHeight, ignoreLimits: true);
+            Layout(_scratch, renderer, WithSlack(width), float.PositiveInfinity, px, lineHeight, ignoreLimits: true);
             _prefHeight = TotalHeight(_scratch.Count, lineHeight) / scale;
             _prefVersion = _version;
             _prefWidth = width;
@@ -163,6 +167,8 @@ public sealed class Text : Graphic, ILayoutElement
     protected override void OnEnable() => LayoutChanged();
     protected override void OnDisable() => LayoutChanged();
 
+    static float WithSlack(float widthPx) => widthPx > 0 ? widthPx + FitSlackPx : widthPx;
+
     float TotalHeight(int lines, float lineHeight) => lines == 0 ? 0 : lineHeight + lineHeight * _lineSpacing * (lines - 1);
 
     /// <summary>Lays the text out for a rectangle of the given pixel size (the draw does this itself).</summary>
@@ -182,7 +188,7 @@ public sealed class Text : Graphic, ILayoutElement
         _cacheScreen = SceneManager.ScreenSize;
         _lineHeight = renderer.MeasureText("Ag", pixelSize).Y;
         _lines.Clear();
-        _cacheCut = Layout(_lines, renderer, widthPx, heightPx, pixelSize, _lineHeight, ignoreLimits: false);
+        _cacheCut = Layout(_lines, renderer, WithSlack(widthPx), heightPx, pixelSize, _lineHeight, ignoreLimits: false);
         return _lines;
     }
 

@@ -205,6 +205,14 @@ public static class UiBuild
         return go;
     }
 
+    /// <summary>A preferred size that a row short of room does not shrink: its min width is the preferred one.</summary>
+    public static GameObject PreferFixedWidth(this GameObject go, float width, float height = -1)
+    {
+        go.Prefer(width, height);
+        go.GetComponent<LayoutElement>()!.minWidth = width;
+        return go;
+    }
+
     /// <summary>Keeps an object out of its parent's layout group: it keeps its own anchors (a background, an overlay).</summary>
     public static GameObject IgnoreLayout(this GameObject go)
     {

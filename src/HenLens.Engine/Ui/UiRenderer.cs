@@ -13,6 +13,8 @@ internal sealed class UiRenderer
         public Graphic graphic;
         public Rect screen;
         public Rect clip;
+        /// <summary>Layout units of the graphic's own space per canvas unit: its vertical scale, so text and corners grow with a scaled parent.</summary>
+        public float unitScale;
         public float alpha;
         public int order;
         public int sequence;
@@ -78,7 +80,7 @@ internal sealed class UiRenderer
         {
             _items.Add(new Item
             {
-                graphic = graphic, screen = screenRect, clip = clip, alpha = alpha, order = order,
+                graphic = graphic, screen = screenRect, clip = clip, unitScale = MathF.Abs(layout.frame.scale.Y), alpha = alpha, order = order,
                 sequence = _sequence++, blocksRaycasts = blocks,
             });
         }
@@ -114,7 +116,7 @@ internal sealed class UiRenderer
                 renderer.SetClip(wanted);
                 currentClip = wanted;
             }
-            item.graphic.Draw(new DrawContext(renderer, scale, item.alpha), item.screen);
+            item.graphic.Draw(new DrawContext(renderer, scale * item.unitScale, item.alpha), item.screen);
         }
         if (currentClip != null) renderer.SetClip(null);
     }

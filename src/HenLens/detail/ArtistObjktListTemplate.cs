@@ -39,10 +39,10 @@ public static class ArtistObjktListTemplate
         view.summaryText = summary;
 
         var export = ListViewTemplate.ExportButton(toolbar, view.ExportObjkts);
-        export.gameObject.Prefer(ExportWidth, ToolbarHeight);
+        export.gameObject.PreferFixedWidth(ExportWidth, ToolbarHeight);
 
         var reload = UiBuild.Panel(toolbar, "ReloadListButton", AppTheme.SurfaceRaised, AppTheme.SmallRadius);
-        reload.gameObject.Prefer(84, ToolbarHeight);
+        reload.gameObject.PreferFixedWidth(84, ToolbarHeight);
         var glyph = UiBuild.Picture(reload.gameObject, "Glyph", IconPainter.Get(IconPainter.Reload));
         glyph.transform.Stretch(18, 18, 18, 18);
         glyph.color = AppTheme.Text;
@@ -50,14 +50,14 @@ public static class ArtistObjktListTemplate
         reload.gameObject.AddComponent<Button>().onClick.AddListener(view.ReloadList);
 
         var sort = UiBuild.Dropdown(toolbar, "SortDropdown", ListViewTemplate.SortEntries, AppTheme.SmallSize);
-        sort.gameObject.Prefer(420, ToolbarHeight);
+        sort.gameObject.PreferFixedWidth(420, ToolbarHeight);
         ListViewTemplate.StyleDropdown(sort);
         sort.onValueChanged.AddListener(view.VIEW_ChangeSortingMethod);
         view.sortDropdown = sort;
 
         var order = UiBuild.Button(toolbar, "SortOrderButton", HENBaseView.SortOrderLabel(view.sortingOrder), view.ToggleSortingOrder,
             AppTheme.SurfaceRaised, AppTheme.BodySize, AppTheme.SmallRadius);
-        order.gameObject.Prefer(96, ToolbarHeight);
+        order.gameObject.PreferFixedWidth(96, ToolbarHeight);
         var orderText = order.gameObject.Find("Label")!.GetComponent<Text>()!;
         orderText.color = AppTheme.Text;
         view.sortOrderText = orderText;

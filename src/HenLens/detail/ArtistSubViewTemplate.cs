@@ -18,6 +18,11 @@ public static class ArtistSubViewTemplate
     public const float HeaderHeight = 84;
     public const float TabHeight = 96;
     const float Top = 76;
+    /// <summary>The trade or sale kind selector, and the record tabs' Export button: narrow enough to leave the totals two lines of room at 540 wide.</summary>
+    public const float KindWidth = 400;
+    public const float RecordExportWidth = 150;
+    /// <summary>The least width the totals keep beside the controls.</summary>
+    public const float TotalsMinWidth = 300;
 
     public static readonly string[] TradeOptions = { "Bought and sold", "Bought", "Sold", "Resales of their creations" };
     public static readonly string[] SellOptions = RecordKinds.SellOptions;
@@ -84,26 +89,35 @@ public static class ArtistSubViewTemplate
         page.recordsSet = set;
         page.recordList = list;
 
-        var reload = UiBuild.Panel(set, "ReloadRecordsButton", AppTheme.SurfaceRaised, AppTheme.SmallRadius);
-        reload.transform.TopRight(AppTheme.Padding + 520 + 16, 0, 84, HeaderHeight);
+        // One toolbar as on the card tabs: the totals at the left take what the controls leave (two lines when narrow).
+        var toolbar = UiBuild.Object(set, "Toolbar");
+        toolbar.transform.TopBand(0, HeaderHeight, AppTheme.Padding, AppTheme.Padding);
+        UiBuild.Row(toolbar, spacing: 16);
+
+        var totals = UiBuild.Text(toolbar, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
+        totals.maxLines = 2;
+        totals.overflow = TextOverflow.Ellipsis;
+        var totalsSize = totals.gameObject.Prefer(-1, HeaderHeight).GetComponent<LayoutElement>()!;
+        totalsSize.flexibleWidth = 1;
+        totalsSize.minWidth = TotalsMinWidth;
+        list.totalsText = totals;
+
+        var export = Lists.ListViewTemplate.ExportButton(toolbar, list.ExportRecords);
+        export.gameObject.PreferFixedWidth(RecordExportWidth, HeaderHeight);
+
+        var reload = UiBuild.Panel(toolbar, "ReloadRecordsButton", AppTheme.SurfaceRaised, AppTheme.SmallRadius);
+        reload.gameObject.PreferFixedWidth(84, HeaderHeight);
         var glyph = UiBuild.Picture(reload.gameObject, "Glyph", IconPainter.Get(IconPainter.Reload));
         glyph.transform.Stretch(18, 18, 18, 18);
         glyph.color = AppTheme.Text;
         glyph.raycastTarget = false;
         reload.gameObject.AddComponent<Button>().onClick.AddListener(list.ReloadRecords);
 
-        (page.tradeOptionSet, page.tradeOptionDropdown) = KindSelector(set, "TradeOptionSet", TradeOptions, page.OnPickTradeTypeDropdown);
-        (page.soldOptionSet, page.soldOptionDropdown) = KindSelector(set, "SoldOptionSet", SellOptions, page.OnPickSellTypeDropdown);
-
-        var totals = UiBuild.Text(set, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        totals.transform.TopBand(HeaderHeight + 12, 48, AppTheme.Padding, AppTheme.Padding + RecordListTemplate.ExportWidth + 16);
-        totals.wrap = false;
-        totals.overflow = TextOverflow.Ellipsis;
-        list.totalsText = totals;
-        RecordListTemplate.ExportButton(set, list, HeaderHeight + 12);
+        (page.tradeOptionSet, page.tradeOptionDropdown) = KindSelector(toolbar, "TradeOptionSet", TradeOptions, page.OnPickTradeTypeDropdown);
+        (page.soldOptionSet, page.soldOptionDropdown) = KindSelector(toolbar, "SoldOptionSet", SellOptions, page.OnPickSellTypeDropdown);
 
         var scroll = UiBuild.ScrollView(set, "RecordScroll");
-        scroll.transform.Stretch(bottom: AppTheme.Padding, top: HeaderHeight + 12 + 48 + 12);
+        scroll.transform.Stretch(bottom: AppTheme.Padding, top: HeaderHeight + 16);
         var rows = scroll.content!;
         var grid = rows.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(RecordRowTemplates.Width, RecordListView.DefaultRowHeight);
@@ -117,7 +131,7 @@ public static class ArtistSubViewTemplate
     static (GameObject, Dropdown) KindSelector(GameObject parent, string name, string[] options, Action<int> onPick)
     {
         var set = UiBuild.Object(parent, name);
-        set.transform.TopRight(AppTheme.Padding, 0, 520, HeaderHeight);
+        set.PreferFixedWidth(KindWidth, HeaderHeight);
         var dd = UiBuild.Dropdown(set, "KindDropdown", options, AppTheme.SmallSize);
         dd.transform.Stretch();
         Lists.ListViewTemplate.StyleDropdown(dd);

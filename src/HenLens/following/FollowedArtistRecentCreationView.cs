@@ -17,6 +17,8 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
     public const string HoursRefusedMessage = "The hours are a whole number above 0.";
     /// <summary>In place of the last update while the last load failed: the message box is shared with the alerts, this line is the view's.</summary>
     public const string LoadFailedLine = "Update failed.\nPress reload to try again.";
+    public const string NobodyFollowedNote = "Nobody followed yet. Follow artists in Followed, and what they mint shows here.";
+    public const string NothingRecentNote = "Nothing new from the artists you follow in these hours. Try more hours above.";
 
     /// <summary>The view while it exists; kept after it is destroyed, so callers test it first.</summary>
     public static FollowedArtistRecentCreationView? Instance { get; internal set; }
@@ -106,6 +108,7 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         if (ids.Length > 0) NotificationSystem.Instance?.UpdateLastId(ids[0]);
         VIEW_Clear();
         DATA_Clear();
+        emptyListNote = artists.Length == 0 ? NobodyFollowedNote : NothingRecentNote;
         await VIEW_CommonGenerateViewSequence(ids);
         WriteLastRefresh(updated: failedStages.Count == 0);
         if (artists.Length == 0) ShowFor(NoArtistsMessage, 6);

@@ -6,7 +6,13 @@ namespace HenLens.Lists;
 /// <summary>The objkts whose artifacts are cached: metadata and thumbnails only, no market data is asked for.</summary>
 public sealed class CachedObjktsView : HENBaseView
 {
-    protected override void Awake() => reloadList = loadCachedObjkts;
+    public const string EmptyNoteText = "Nothing cached yet. Objkts whose data and thumbnails are saved on this device show here.";
+
+    protected override void Awake()
+    {
+        reloadList = loadCachedObjkts;
+        emptyListNote = EmptyNoteText;
+    }
 
     protected override void Start() => StartLoad(loadCachedObjkts);
 

@@ -569,16 +569,45 @@ public partial class HENBaseView : Component
 
     // ---- summary ----
 
+    public const string MarketLoadingNote = "market data loading…";
+    public const string MarketNotLoadedNote = "market data not loaded";
+
+    /// <summary>The text over the list area while the list has no objkts; hidden when <see cref="emptyListNote"/> is empty.</summary>
+    public Text? emptyNote;
+    /// <summary>What this list is and how to fill it, said while it is empty; empty for lists that need no such word.</summary>
+    public string emptyListNote = "";
+
     public void UpdateSummary()
     {
+        UpdateEmptyNote();
         if (summaryText == null) return;
-        summaryText.text = SummaryLine(ListSummary.Of(objktDataList), summaryWithHoldings);
+        summaryText.text = SummaryLine(ListSummary.Of(objktDataList), summaryWithHoldings, HoldingsState());
     }
 
-    public static string SummaryLine(ListSummary s, bool withHoldings)
+    void UpdateEmptyNote()
+    {
+        if (emptyNote == null) return;
+        emptyNote.text = emptyListNote;
+        emptyNote.gameObject.SetActive(emptyListNote != "" && objktDataList.Count == 0);
+    }
+
+    // The holdings and the floor value need both the market overview and the answer about the user's editions.
+    HoldingsFigures HoldingsState()
+    {
+        if (failedStages.Contains("market overview") || failedStages.Contains("user selling data")) return HoldingsFigures.NotLoaded;
+        return _holdingsOf != "" ? HoldingsFigures.Known : HoldingsFigures.Loading;
+    }
+
+    /// <summary>The count, then the holdings and their floor value once they are known; until then only what is.</summary>
+    public static string SummaryLine(ListSummary s, bool withHoldings, HoldingsFigures holdings)
     {
         var line = s.objktCount.ToString(CultureInfo.InvariantCulture) + (s.objktCount == 1 ? " objkt" : " objkts");
-        if (!withHoldings) return line;
+        if (!withHoldings || s.objktCount == 0) return line;
+        switch (holdings)
+        {
+            case HoldingsFigures.Loading: return line + " · " + MarketLoadingNote;
+            case HoldingsFigures.NotLoaded: return line + " · " + MarketNotLoadedNote;
+        }
         line += " · " + s.editionsHeld.ToString(CultureInfo.InvariantCulture) + " editions held · floor value "
             + HicetnuncHelper.ToDisplayPrice(s.floorValue, true);
         if (s.heldWithoutListing > 0)

@@ -15,8 +15,14 @@ public static class ListViewTemplate
     public const float HeaderTop = 76;
     public const float HeaderHeight = 84;
     public const float SummaryTop = 172;
-    public const float ScrollTop = 232;
+    /// <summary>Two lines of the summary's small text: a long summary wraps beside the Export button instead of being cut.</summary>
+    public const float SummaryHeight = 72;
+    public const float ScrollTop = SummaryTop - 8 + SummaryHeight + 4;
     public const float FooterHeight = 132;
+    public const float ArrowSize = 84;
+    /// <summary>Room between the arrows: ten number buttons as drawn, or the page dropdown.</summary>
+    public const float PageChoiceWidth = PageMath.NumberButtonSpacing * PageMath.MaxNumberButtons * PaginationNumberButtonTemplate.RowScale;
+    public const float PageControlsWidth = PageChoiceWidth + 2 * (ArrowSize + AppTheme.Gap);
     public const string ExportLabel = "Export CSV";
     /// <summary>The room the Export button takes at the right of the summary line.</summary>
     public const float ExportWidth = 230;
@@ -62,9 +68,7 @@ public static class ListViewTemplate
         }
 
         var summary = UiBuild.Text(root, "Summary", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        summary.transform.TopBand(SummaryTop, 48, AppTheme.Padding, AppTheme.Padding + (withExport ? ExportWidth + 16 : 0));
-        summary.wrap = false;
-        summary.overflow = TextOverflow.Ellipsis;
+        SummaryBand(summary, withExport);
         view.summaryText = summary;
         if (withExport)
             ExportButton(root, view.ExportObjkts).transform.TopRight(AppTheme.Padding, SummaryTop - 4, ExportWidth, 56);
@@ -84,6 +88,13 @@ public static class ListViewTemplate
         var pagination = BuildFooter(root, scroll);
         view.pagination = pagination;
 
+        // In the empty list area, wherever a list moves it: what the list is and how to fill it, for the lists that say so.
+        var empty = UiBuild.Text(scroll.gameObject, "EmptyNote", "", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.UpperCenter);
+        empty.transform.TopBand(80, 200, AppTheme.Padding * 2, AppTheme.Padding * 2);
+        empty.raycastTarget = false;
+        empty.gameObject.SetActive(false);
+        view.emptyNote = empty;
+
         var window = root.AddComponent<ThumbnailWindow>();
         window.view = view;
         window.scroll = scroll;
@@ -94,6 +105,15 @@ public static class ListViewTemplate
         keys.pagination = pagination;
         root.SetActive(true);
         return root;
+    }
+
+    /// <summary>Places a list's summary line under the header, up to two lines, left of the Export button when there is one.</summary>
+    public static void SummaryBand(Text summary, bool withExport)
+    {
+        summary.transform.TopBand(SummaryTop - 8, SummaryHeight, AppTheme.Padding, AppTheme.Padding + (withExport ? ExportWidth + 16 : 0));
+        summary.wrap = true;
+        summary.maxLines = 2;
+        summary.overflow = TextOverflow.Ellipsis;
     }
 
     /// <summary>The Export button of lists and record views, placed by the caller.</summary>
@@ -115,15 +135,30 @@ public static class ListViewTemplate
         footer.transform.sizeDelta = new Vector2(0, FooterHeight);
         var pagination = footer.gameObject.AddComponent<ViewPagination>();
 
-        var left = Arrow(footer.gameObject, "LeftArrow", "‹", -1, pagination.LastPage);
-        var right = Arrow(footer.gameObject, "RightArrow", "›", 1, pagination.NextPage);
-        // The buttons keep their 36-unit row; the row is drawn larger so a finger can hit them.
-        var numbers = new GameObject("NumbersGrouper", footer.gameObject);
-        numbers.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 36));
-        numbers.transform.localScale = new Vector2(2.4f, 2.4f);
+        // One centred row: the arrows either side of the page choice, which holds the number row or the dropdown.
+        var controls = new GameObject("PageControls", footer.gameObject);
+        controls.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PageControlsWidth, ArrowSize));
+        var row = controls.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = AppTheme.Gap;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        row.childForceExpandWidth = false;
+        row.childForceExpandHeight = false;
 
-        var dd = UiBuild.Dropdown(footer.gameObject, "PageDropdown", Array.Empty<string>(), AppTheme.SmallSize);
-        dd.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 84));
+        var left = Arrow(controls, "LeftArrow", "‹", pagination.LastPage);
+        var choice = new GameObject("PageChoice", controls);
+        var choiceSize = choice.AddComponent<LayoutElement>();
+        choiceSize.preferredWidth = PageChoiceWidth;
+        choiceSize.preferredHeight = ArrowSize;
+        var right = Arrow(controls, "RightArrow", "›", pagination.NextPage);
+
+        // The number buttons keep their 36-unit row; the row is drawn larger so a finger can hit them.
+        var numbers = new GameObject("NumbersGrouper", choice);
+        numbers.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(PageMath.NumberButtonSpacing * PageMath.MaxNumberButtons, PageMath.NumberButtonSpacing));
+        numbers.transform.localScale = new Vector2(PaginationNumberButtonTemplate.RowScale, PaginationNumberButtonTemplate.RowScale);
+
+        var dd = UiBuild.Dropdown(choice, "PageDropdown", Array.Empty<string>(), AppTheme.SmallSize);
+        dd.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, ArrowSize));
         StyleDropdown(dd);
         dd.maxListHeight = 900;
         dd.onValueChanged.AddListener(pagination.SwitchToPage);
@@ -137,11 +172,12 @@ public static class ListViewTemplate
         return pagination;
     }
 
-    static GameObject Arrow(GameObject footer, string name, string glyph, int side, Action onClick)
+    static GameObject Arrow(GameObject row, string name, string glyph, Action onClick)
     {
-        var button = UiBuild.Button(footer, name, glyph, onClick, AppTheme.SurfaceRaised, AppTheme.HeadingSize, 42);
-        float x = side * (1080 / 2f - AppTheme.Padding - 42);
-        button.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(84, 84));
+        var button = UiBuild.Button(row, name, glyph, onClick, AppTheme.SurfaceRaised, AppTheme.HeadingSize, ArrowSize / 2);
+        var size = button.gameObject.AddComponent<LayoutElement>();
+        size.preferredWidth = ArrowSize;
+        size.preferredHeight = ArrowSize;
         button.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
         return button.gameObject;
     }

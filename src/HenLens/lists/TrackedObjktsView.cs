@@ -6,7 +6,13 @@ namespace HenLens.Lists;
 /// <summary>The objkts the user tracks, as the list on the device holds them when the view starts.</summary>
 public sealed class TrackedObjktsView : HENBaseView
 {
-    protected override void Awake() => reloadList = loadTrackedObjkts;
+    public const string EmptyNoteText = "No tracked objkts yet. Use + Track on a card to keep one here.";
+
+    protected override void Awake()
+    {
+        reloadList = loadTrackedObjkts;
+        emptyListNote = EmptyNoteText;
+    }
 
     protected override void Start() => StartLoad(loadTrackedObjkts);
 

@@ -52,9 +52,7 @@ public static class RecordListTemplate
         kind.onValueChanged.AddListener(onPick(view));
 
         var totals = UiBuild.Text(root, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
-        totals.transform.TopBand(ListViewTemplate.SummaryTop, 48, AppTheme.Padding, AppTheme.Padding + ExportWidth + 16);
-        totals.wrap = false;
-        totals.overflow = TextOverflow.Ellipsis;
+        ListViewTemplate.SummaryBand(totals, withExport: true);
         view.totalsText = totals;
         ExportButton(root, view, ListViewTemplate.SummaryTop);
 

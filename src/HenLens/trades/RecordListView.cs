@@ -341,6 +341,6 @@ public partial class RecordListView : Component
     public void UpdateTotals()
     {
         if (totalsText == null) return;
-        totalsText.text = _sales ? RecordTotals.OfSales(_sellRecords, recordsAddress).SalesLine() : RecordTotals.OfTrades(_tradeRecords).TradesLine();
+        totalsText.text = _sales ? RecordTotals.OfSales(_sellRecords, recordsAddress).SalesLine(limitedCount) : RecordTotals.OfTrades(_tradeRecords).TradesLine(limitedCount);
     }
 }

@@ -5,7 +5,7 @@ using HenLens.Net;
 namespace HenLens.Trades;
 
 /// <summary>
-/// The line above the rows: how many records, and the money in each direction in tez. For trades: bought and sold;
+/// The line above the rows: how many records (the latest ones when the load was cut at its limit), and the money in each direction in tez. For trades: bought and sold;
 /// for the sales of an artist's creations: primary (the artist sold) and secondary (a collector resold).
 /// </summary>
 public readonly record struct RecordTotals(int count, long first, long second)
@@ -41,11 +41,14 @@ public readonly record struct RecordTotals(int count, long first, long second)
     // The sample world and the real one both have absurd prices; a sum saturates rather than wraps.
     static long Add(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
 
-    public string TradesLine() => Count("trade") + " · bought " + Tez(first) + " · sold " + Tez(second);
+    /// <param name="limit">The most records a load asks for: a full load is only the latest ones, and says so.</param>
+    public string TradesLine(int limit) => Count("trade", limit) + " · bought " + Tez(first) + " · sold " + Tez(second);
 
-    public string SalesLine() => Count("sale") + " · primary " + Tez(first) + " · secondary " + Tez(second);
+    /// <param name="limit">The most records a load asks for: a full load is only the latest ones, and says so.</param>
+    public string SalesLine(int limit) => Count("sale", limit) + " · primary " + Tez(first) + " · secondary " + Tez(second);
 
-    string Count(string noun) => count.ToString(CultureInfo.InvariantCulture) + " " + noun + (count == 1 ? "" : "s");
+    string Count(string noun, int limit) =>
+        (limit > 0 && count >= limit ? "latest " : "") + count.ToString(CultureInfo.InvariantCulture) + " " + noun + (count == 1 ? "" : "s");
 
     static string Tez(long mutez) => HicetnuncHelper.ToDisplayPrice(mutez, true);
 }

@@ -33,6 +33,47 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void A_scaled_parent_scales_the_glyphs_with_the_box_so_the_same_words_fit_a_line()
+    {
+        using var w = new UiWorld();
+        var holder = new GameObject("Scaled", w.Root);
+        holder.transform.TopLeft(0, 0, 1000, 1000);
+        holder.transform.localScale = new Vector2(2, 2);
+        var t = UiBuild.Text(holder, "T", "the quick brown fox jumps over the lazy dog", 20);
+        t.transform.TopLeft(100, 100, 200, 1000);
+        w.Play();
+        var lines = Lines(w);
+        // Twice the box and twice the glyphs: the lines of the unscaled case, 20 px high letters of 11 px.
+        Assert.Equal(new[] { "the quick brown", "fox jumps over the", "lazy dog" }, lines.Select(l => l.text));
+        Assert.Equal(24f, lines[0].rect.height, 3);
+        Assert.Equal(15 * 11f, lines[0].rect.width, 3);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1200, 800)]
+    [InlineData(1280, 800)]
+    [InlineData(1000, 700)]
+    [InlineData(733, 1311)]
+    public void A_text_sized_to_its_own_width_shows_whole_at_any_window_size(int width, int height)
+    {
+        using var w = new UiWorld();
+        w.Backend.WindowSize = new Vector2(width, height);
+        var texts = new[] { "1", "7", "12", "own", "0.2 ꜩ", "paid", "1234" };
+        var row = UiBuild.Object(w.Root, "Row");
+        row.transform.TopLeft(100, 100, 2000, 40);
+        UiBuild.Row(row, spacing: 8);
+        foreach (var s in texts)
+        {
+            var t = UiBuild.Text(row, "T" + s, s, 23);
+            t.wrap = false;
+            t.overflow = TextOverflow.Ellipsis;
+        }
+        w.Play(3);
+        Assert.Equal(texts, Lines(w).Select(l => l.text));
+    }
+
+    [Fact]
     public void Newlines_start_new_lines_and_emoji_count_as_one_element()
     {
         using var w = new UiWorld();

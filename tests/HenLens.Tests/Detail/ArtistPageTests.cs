@@ -67,6 +67,50 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         return task.Result;
     }
 
+    static IEnumerable<GameObject> Descendants(GameObject go) => go.Children.SelectMany(c => Descendants(c).Prepend(c));
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1200, 800)]
+    public void Every_tab_has_its_summary_beside_its_controls_in_one_row_that_nothing_overlaps(int width, int height)
+    {
+        LogIn();
+        _app.Backend.WindowSize = new System.Numerics.Vector2(width, height);
+        _app.Player.Run(3);
+        var page = Open(_host.World.BigArtist);
+        float? rowTop = null;
+        foreach (var (tab, summaryName, controls) in new[]
+        {
+            ("creations", "Summary", new[] { "ExportButton", "ReloadListButton", "SortDropdown", "SortOrderButton" }),
+            ("trades", "Totals", new[] { "ExportButton", "ReloadRecordsButton", "TradeOptionSet" }),
+            ("solds", "Totals", new[] { "ExportButton", "ReloadRecordsButton", "SoldOptionSet" }),
+        })
+        {
+            page.ButtonClickSwitchTab(tab);
+            _app.Player.Run(2);
+            WaitForTab(page);
+            var set = tab == "creations" ? page.paginationSet! : page.recordsSet!;
+            GameObject Shown(string name) => Descendants(set).Single(g => g.name == name && g.activeInHierarchy);
+            var summary = Shown(summaryName).transform.screenRect;
+            var parts = controls.Select(c => (c, Shown(c).transform.screenRect)).Prepend((summaryName, summary)).ToList();
+            for (int a = 0; a < parts.Count; a++)
+            for (int b = a + 1; b < parts.Count; b++)
+                Assert.False(parts[a].Item2.Overlaps(parts[b].Item2), $"{tab}: {parts[a].Item1} overlaps {parts[b].Item1}");
+            // The controls keep their size; only the summary gives way.
+            Assert.All(controls, c => Assert.Equal(Shown(c).GetComponent<LayoutElement>()!.preferredWidth, Shown(c).transform.rect.width, 1));
+            // The same row on every tab: the summary's band starts where the controls' does.
+            Assert.All(parts, x => Assert.Equal(summary.y, x.Item2.y, 1));
+            rowTop ??= summary.y;
+            Assert.Equal(rowTop.Value, summary.y, 1);
+            var text = Shown(summaryName).GetComponent<Text>()!;
+            Assert.NotEqual("", text.text);
+            Assert.InRange(text.DrawnLines.Count, 1, 2);
+            // Two lines of room for the totals of a full load in the app's font, narrow too; wide, one line shows them whole.
+            if (tab != "creations") Assert.True(Shown(summaryName).transform.rect.width >= ArtistSubViewTemplate.TotalsMinWidth, tab + " totals are squeezed");
+            if (width >= 1200) Assert.Equal(text.text, string.Join(" ", text.DrawnLines));
+        }
+    }
+
     [Fact]
     public void The_page_slides_in_along_its_curve_on_the_creations_tab_with_the_cards_of_the_artist()
     {

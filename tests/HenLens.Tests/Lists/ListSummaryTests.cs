@@ -19,6 +19,19 @@ public sealed class ListSummaryTests
         Assert.Equal(new ListSummary(4, 8, 3_000_000, 1), ListSummary.Of(records));
     }
 
+    [Theory]
+    [InlineData(HoldingsFigures.Known, true, 2588, "2588 objkts · 8 editions held · floor value 3 ꜩ (1 without a listing left out)")]
+    [InlineData(HoldingsFigures.Loading, true, 2588, "2588 objkts · market data loading…")]
+    [InlineData(HoldingsFigures.NotLoaded, true, 2588, "2588 objkts · market data not loaded")]
+    [InlineData(HoldingsFigures.Loading, false, 2588, "2588 objkts")]
+    [InlineData(HoldingsFigures.Loading, true, 0, "0 objkts")]
+    [InlineData(HoldingsFigures.Known, true, 1, "1 objkt · 8 editions held · floor value 3 ꜩ (1 without a listing left out)")]
+    public void TheSummaryShowsHoldingsOnlyOnceTheyAreKnown(HoldingsFigures holdings, bool withHoldings, int count, string expected)
+    {
+        var s = new ListSummary(count, 8, 3_000_000, 1);
+        Assert.Equal(expected, HENBaseView.SummaryLine(s, withHoldings, holdings));
+    }
+
     [Fact]
     public void AnEmptyListAndAnAbsurdPrice()
     {

@@ -93,6 +93,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         var box = _app.Get<MessageCanvas>();
         AppRun.Shell.SwitchToView(MenuCatalog.CollectionViewName);
         var shown = new List<string>();
+        var summaries = new List<(string stage, string summary)>();
         UserCollectionView? view = null;
         for (int frame = 0; frame < 20000 && (view == null || view.loadsFinished == 0); frame++)
         {
@@ -100,8 +101,14 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
             view ??= SceneManager.FindObjectOfType<UserCollectionView>();
             var text = box.displayText!.text;
             if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
+            if (view?.summaryText is { text.Length: > 0 } s && (summaries.Count == 0 || summaries[^1].summary != s.text)) summaries.Add((text, s.text));
         }
         Assert.Equal(StageMessages, shown.Where(StageMessages.Contains).ToArray());
+        // Until the holdings are answered the summary claims no figure: it says the market data is on its way.
+        int known = summaries.FindIndex(x => x.summary.Contains("editions held"));
+        Assert.True(known > 0, string.Join(" | ", summaries));
+        Assert.All(summaries.Take(known), x => Assert.EndsWith(" · " + HENBaseView.MarketLoadingNote, x.summary));
+        Assert.All(summaries.Skip(known), x => Assert.Contains("floor value", x.summary));
     }
 
     [Fact]
@@ -126,12 +133,17 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         foreach (var m in new[] { HENBaseView.MarketDataMessage, HENBaseView.PurchaseMessage, HENBaseView.TradeRecordsMessage, HENBaseView.SellingDataMessage })
             Assert.Equal(1, requests.Single(r => r.message == m).requests);
         Assert.True(Log.Contains("List stage 'market overview' got no usable answer"));
+        // A list that sums holdings claims none while a stage it needs is missing.
+        view.summaryWithHoldings = true;
+        view.UpdateSummary();
+        Assert.Equal(ids.Length + " objkts · " + HENBaseView.MarketNotLoadedNote, view.summaryText!.text);
 
         _app.Click(_app.Find("ReloadListButton"), 3);
         Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 1, maxFrames: 6000, realTimeoutSeconds: 30));
         Assert.Empty(view.failedStages);
         Assert.Equal("", Messages()[^1]);
         Assert.Equal(ids.Length, view.canvasList.Count);
+        Assert.Contains(" editions held · floor value ", view.summaryText.text);
     }
 
     [Theory]

@@ -56,7 +56,8 @@ public sealed class TradeRecordTests
         Assert.Equal((Me, Other), (records[0].sellerAddress, records[0].buyerAddress));
         Assert.Equal((Other, Third), (records[2].sellerAddress, records[2].buyerAddress));
         Assert.Equal(Local("2021-09-17T00:00:00+00:00"), records[2].recordTime);
-        Assert.Equal("1 sale · primary 2 ꜩ · secondary 4.8 ꜩ".Replace("1 sale", "3 sales"), RecordTotals.OfSales(records, Me).SalesLine());
+        Assert.Equal("1 sale · primary 2 ꜩ · secondary 4.8 ꜩ".Replace("1 sale", "3 sales"), RecordTotals.OfSales(records, Me).SalesLine(200));
+        Assert.Equal("latest 3 sales · primary 2 ꜩ · secondary 4.8 ꜩ", RecordTotals.OfSales(records, Me).SalesLine(3));
     }
 
     [Fact]
@@ -75,7 +76,9 @@ public sealed class TradeRecordTests
         Assert.True(shown.Zip(shown.Skip(1)).All(p => p.First.recordTime >= p.Second.recordTime));
         Assert.Equal(1051, shown[^1].objktId);
         Assert.Equal(3, TradeRecordBuilder.SortAndCut(records.Take(3).ToList(), 200).Count);
-        Assert.Equal("200 trades · bought 199 ꜩ · sold 0.5 ꜩ", RecordTotals.OfTrades(shown).TradesLine());
+        // A load cut at its limit holds only the latest records; the line says so.
+        Assert.Equal("latest 200 trades · bought 199 ꜩ · sold 0.5 ꜩ", RecordTotals.OfTrades(shown).TradesLine(200));
+        Assert.Equal("200 trades · bought 199 ꜩ · sold 0.5 ꜩ", RecordTotals.OfTrades(shown).TradesLine(201));
     }
 
     [Fact]
@@ -85,7 +88,7 @@ public sealed class TradeRecordTests
         var records = TradeRecordBuilder.TradeRecords(JsonValue.Parse(
             "{\"data\":{\"hic_et_nunc_trade\":[{\"token_id\":5,\"timestamp\":\"2021-07-24T00:00:00Z\",\"buyer_id\":\"" + Me + "\",\"seller_id\":\"" + Other + "\",\"swap\":null}]}}"), Me);
         Assert.Equal(-1, records.Single().price);
-        Assert.Equal("1 trade · bought 0 ꜩ · sold 0 ꜩ", RecordTotals.OfTrades(records).TradesLine());
+        Assert.Equal("1 trade · bought 0 ꜩ · sold 0 ꜩ", RecordTotals.OfTrades(records).TradesLine(200));
         Assert.Throws<JsonNoValueException>(() => TradeRecordBuilder.TradeRecords(JsonValue.Parse(""), Me));
     }
 }
