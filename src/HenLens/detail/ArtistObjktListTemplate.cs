@@ -65,11 +65,7 @@ public static class ArtistObjktListTemplate
         var scroll = UiBuild.ScrollView(root, "ObjktScroll");
         scroll.transform.Stretch(bottom: ListViewTemplate.FooterHeight, top: ScrollTop);
         var content = scroll.content!;
-        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(ObjktCardTemplate.Width, HENBaseView.CardHeight);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        grid.childAlignment = TextAnchor.UpperCenter;
+        ListViewTemplate.CardGrid(content.gameObject);
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         view.canvasGrouper = content;
         view.pagination = ListViewTemplate.BuildFooter(root, scroll);

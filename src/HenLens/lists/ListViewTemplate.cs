@@ -76,11 +76,7 @@ public static class ListViewTemplate
         var scroll = UiBuild.ScrollView(root, "ObjktScroll");
         scroll.transform.Stretch(bottom: FooterHeight, top: ScrollTop);
         var content = scroll.content!;
-        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(ObjktCardTemplate.Width, HENBaseView.CardHeight);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        grid.childAlignment = TextAnchor.UpperCenter;
+        CardGrid(content.gameObject);
         var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
         fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         view.canvasGrouper = content;
@@ -122,6 +118,17 @@ public static class ListViewTemplate
         var export = UiBuild.Button(parent, "ExportButton", ExportLabel, onClick, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
         export.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
         return export;
+    }
+
+    /// <summary>Cards in as many columns as the width holds: one on a phone-sized window, more on a wide one.</summary>
+    internal static GridLayoutGroup CardGrid(GameObject content)
+    {
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(ObjktCardTemplate.Width, HENBaseView.CardHeight);
+        grid.constraint = GridLayoutGroup.Constraint.Flexible;
+        grid.spacing = new Vector2(AppTheme.Gap, 0);
+        grid.childAlignment = TextAnchor.UpperCenter;
+        return grid;
     }
 
     internal static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)

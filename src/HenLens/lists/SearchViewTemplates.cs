@@ -104,11 +104,7 @@ public static class SearchViewTemplates
         var scroll = UiBuild.ScrollView(root, "ObjktScroll");
         scroll.transform.Stretch(bottom: bottom, top: top);
         var content = scroll.content!;
-        var grid = content.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(ObjktCardTemplate.Width, HENBaseView.CardHeight);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        grid.childAlignment = TextAnchor.UpperCenter;
+        ListViewTemplate.CardGrid(content.gameObject);
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         return scroll;
     }

@@ -141,4 +141,27 @@ public sealed class ListLayoutTests : IDisposable
     }
 
     public void Dispose() => _app.Dispose();
+
+    [Theory]
+    [InlineData(540, 960, 1)]
+    [InlineData(1200, 800, 2)]
+    public void Cards_fill_the_width_in_as_many_columns_as_fit_without_overlapping(int width, int height, int columns)
+    {
+        _app.Start();
+        AppRun.Shell.settings.objktsPerPage = 10;
+        for (int id = 1; id <= 10; id++) AppRun.Shell.AddObjktIntoTrackedList(id);
+        AppRun.Shell.SwitchToView(MenuCatalog.TrackedViewName);
+        _app.Player.Run(2);
+        var view = _app.Get<TrackedObjktsView>();
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 0 && view.canvasList.Count == 10, maxFrames: 3000, realTimeoutSeconds: 30));
+        Resize(width, height);
+
+        var cards = view.canvasList.Select(c => (c.tokenId.ToString(), c.transform.screenRect)).ToList();
+        AssertApart(cards);
+        var rows = cards.GroupBy(c => MathF.Round(c.Item2.y)).ToList();
+        Assert.Equal(columns, rows[0].Count());
+        // The columns sit in the middle of the window.
+        float left = rows[0].Min(c => c.Item2.x), right = width - rows[0].Max(c => c.Item2.xMax);
+        Assert.InRange(MathF.Abs(left - right), 0, 2);
+    }
 }
