@@ -16,26 +16,13 @@ namespace HenLens.Tests.Detail;
 public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();
-    SandboxHost _host = null!;
 
-    public async Task InitializeAsync()
-    {
-        _host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(_app.DataDir, "sandbox") });
-        AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls));
-        HenUserData.Downloader = new HenUserDataComposer();
-    }
+    public Task InitializeAsync() => _app.UseSandboxAsync();
 
     // Started on the test's own thread, whose awaits the player's context then resumes.
-    void LogIn()
-    {
-        _app.Start();
-        _app.TypeAddress(_host.World.Collector);
-        _app.Click(_app.Find("LoginButton"), 6);
-        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
-        _app.Player.Run(3);
-    }
+    void LogIn() => _app.LogIn(_app.Host.World.Collector);
 
-    public async Task DisposeAsync() => await _host.DisposeAsync();
+    public Task DisposeAsync() => _app.StopSandboxAsync();
 
     public void Dispose() => _app.Dispose();
 
@@ -77,7 +64,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         LogIn();
         _app.Backend.WindowSize = new System.Numerics.Vector2(width, height);
         _app.Player.Run(3);
-        var page = Open(_host.World.BigArtist);
+        var page = Open(_app.Host.World.BigArtist);
         float? rowTop = null;
         foreach (var (tab, summaryName, controls) in new[]
         {
@@ -115,7 +102,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     public void The_page_slides_in_along_its_curve_on_the_creations_tab_with_the_cards_of_the_artist()
     {
         LogIn();
-        SubViewNavigatorOpen(_host.World.BigArtist);
+        SubViewNavigatorOpen(_app.Host.World.BigArtist);
         var page = TopPage();
         var xs = new List<float> { page.expandCanvas!.anchoredPosition.X };
         while (page.isSliding && xs.Count < 200)
@@ -137,9 +124,9 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         Assert.True(page.paginationSet!.activeInHierarchy);
         Assert.False(page.tradeOptionSet!.activeInHierarchy);
         Assert.False(page.soldOptionSet!.activeInHierarchy);
-        Assert.Equal(_host.World.BigArtist, page._artistProfile!.address);
+        Assert.Equal(_app.Host.World.BigArtist, page._artistProfile!.address);
 
-        var answer = Ask(api => api.GetObjktIdsByArtistIds(new[] { _host.World.BigArtist }), _app);
+        var answer = Ask(api => api.GetObjktIdsByArtistIds(new[] { _app.Host.World.BigArtist }), _app);
         var ids = answer["data"]["hic_et_nunc_token"].Select(t => t["id"].AsInt).ToHashSet();
         var list = page.cardList!;
         Assert.NotEmpty(ids);
@@ -153,7 +140,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     public void Each_tab_loads_its_own_records_and_shows_only_its_own_controls()
     {
         LogIn();
-        var page = Open(_host.World.BigArtist);
+        var page = Open(_app.Host.World.BigArtist);
         string[] captions = { "CreationsTab", "CollectionTab", "TradesTab", "SalesTab" };
 
         foreach (var (caption, tab) in new[] { (2, ArtistSubviewTabType.trades), (3, ArtistSubviewTabType.solds), (1, ArtistSubviewTabType.collection), (0, ArtistSubviewTabType.creations) })
@@ -172,7 +159,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
                     Assert.NotEmpty(records.tradeRecords);
                     Assert.Equal(records.tradeRecords.Count, records.tradeRows.Count);
                     Assert.Equal(records.tradeRecords.Count * ArtistCreationsSubView.TradeRowHeight, records.canvasGrouper!.sizeDelta.Y);
-                    Assert.All(records.tradeRecords, r => Assert.NotEqual(_host.World.BigArtist, r.targetTradeUser));
+                    Assert.All(records.tradeRecords, r => Assert.NotEqual(_app.Host.World.BigArtist, r.targetTradeUser));
                     Assert.Null(page.cardList);
                     break;
                 case ArtistSubviewTabType.solds:
@@ -183,7 +170,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
                     break;
                 case ArtistSubviewTabType.collection:
                     Assert.Empty(records.sellRows);
-                    var answer = Ask(api => api.GetUserCollection(_host.World.BigArtist), _app);
+                    var answer = Ask(api => api.GetUserCollection(_app.Host.World.BigArtist), _app);
                     var ids = HenLens.Lists.UserCollectionView.CollectionIds(answer);
                     Assert.Equal(ids.OrderBy(i => i), page.cardList!.objktDataList.Select(r => r._objktId).OrderBy(i => i));
                     break;
@@ -204,7 +191,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     public void A_kind_picked_on_trades_is_forgotten_by_a_tab_switch_and_a_kind_of_the_hidden_tab_does_nothing()
     {
         LogIn();
-        var page = Open(_host.World.Collector);
+        var page = Open(_app.Host.World.Collector);
         page.ButtonClickSwitchTab("trades");
         WaitForTab(page);
         int both = page.recordList!.tradeRecords.Count;
@@ -234,7 +221,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     public void An_address_without_trades_says_no_record_found_for_a_second()
     {
         LogIn();
-        var page = Open(_host.World.UnknownAddress);
+        var page = Open(_app.Host.World.UnknownAddress);
         Assert.Empty(page.cardList!.canvasList);
         page.ButtonClickSwitchTab("trades");
         Assert.True(_app.Player.RunUntil(() => page.tabLoad is { IsCompleted: true }, maxFrames: 3000, realTimeoutSeconds: 20));
@@ -255,7 +242,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         AppRun.Shell.SwitchToView(MenuCatalog.CollectionViewName);
         _app.Player.Run(5);
         var below = AppRun.Shell.lastCreatedView!;
-        var page = Open(_host.World.BigArtist);
+        var page = Open(_app.Host.World.BigArtist);
         Assert.Single(AppRun.Shell.subViewStack);
 
         if (how == "button") _app.Click(page.gameObject.Find("BackButton")!, 1);
@@ -284,17 +271,17 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         var trades = _app.Get<UserRecentTradesView>();
         Assert.True(_app.Player.RunUntil(() => trades.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30));
         _app.Player.Run(5);
-        int i = trades.tradeRecords.ToList().FindIndex(r => r.targetTradeUser == _host.World.BigArtist);
+        int i = trades.tradeRecords.ToList().FindIndex(r => r.targetTradeUser == _app.Host.World.BigArtist);
         Assert.True(i >= 0, "the collector should have traded with bigArtist");
         _app.Click(trades.tradeRows[i].tradeUserButton!.gameObject, 3);
         var page = TopPage();
-        Assert.Equal(_host.World.BigArtist, page.artistAddress);
+        Assert.Equal(_app.Host.World.BigArtist, page.artistAddress);
         WaitForTab(page);
 
         _app.Click(page.cardList!.canvasList[0].gameObject.Find("CreatorLink")!, 3);
         Assert.Equal(2, AppRun.Shell.subViewStack.Count);
         var second = TopPage();
-        Assert.Equal(_host.World.BigArtist, second.artistAddress);
+        Assert.Equal(_app.Host.World.BigArtist, second.artistAddress);
         WaitForTab(second);
 
         second.ButtonClickSwitchTab("trades");
@@ -310,7 +297,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     {
         LogIn();
         AppRun.Shell.settings.objktsPerPage = 2;
-        var page = Open(_host.World.BigArtist);
+        var page = Open(_app.Host.World.BigArtist);
         var list = page.cardList!;
         int count = list.objktDataList.Count;
         Assert.True(count > 4, "bigArtist should have more than two pages of creations");
@@ -344,10 +331,10 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     {
         LogIn();
         // Once seen, the profile is cached: the ids are the page's first indexer request.
-        Open(_host.World.BigArtist).BackButton();
+        Open(_app.Host.World.BigArtist).BackButton();
         Assert.True(_app.Player.RunUntil(() => AppRun.Shell.subViewStack.Count == 0, maxFrames: 120, realTimeoutSeconds: 20));
-        _host.InjectFault("indexer", Fault.Drop(count: 1));
-        var page = Open(_host.World.BigArtist);
+        _app.Host.InjectFault("indexer", Fault.Drop(count: 1));
+        var page = Open(_app.Host.World.BigArtist);
         var box = _app.Get<MessageCanvas>();
         Assert.Equal(ArtistCreationsSubView.CreationsFailedMessage, box.displayText!.text);
         Assert.True(box.isOpen);
@@ -365,8 +352,8 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     public void Closing_the_page_while_a_tab_loads_closes_its_message()
     {
         LogIn();
-        _host.InjectFault("indexer", Fault.Latency(3000));
-        SubViewNavigatorOpen(_host.World.BigArtist);
+        _app.Host.InjectFault("indexer", Fault.Latency(3000));
+        SubViewNavigatorOpen(_app.Host.World.BigArtist);
         var page = TopPage();
         _app.Player.Run(5);
         var box = _app.Get<MessageCanvas>();
@@ -380,7 +367,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     public void A_tab_header_shows_hover_then_its_picked_or_unpicked_colours_and_only_an_unpicked_one_takes_a_click()
     {
         LogIn();
-        var page = Open(_host.World.BigArtist);
+        var page = Open(_app.Host.World.BigArtist);
         var (picked, other) = (page.creationButton!, page.collectionButton!);
         var away = page._artistProfile!.gameObject.transform.screenRect.center;
         (Color text, Color bg) Look(ArtistSubviewTabButton t) => (t.buttonText!.color, t.bgImg!.color);

@@ -17,29 +17,16 @@ namespace HenLens.Tests.Detail;
 public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();
-    SandboxHost _host = null!;
 
-    public async Task InitializeAsync()
-    {
-        _host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(_app.DataDir, "sandbox") });
-        AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls));
-        HenUserData.Downloader = new HenUserDataComposer();
-    }
+    public Task InitializeAsync() => _app.UseSandboxAsync();
 
-    public async Task DisposeAsync() => await _host.DisposeAsync();
+    public Task DisposeAsync() => _app.StopSandboxAsync();
 
     public void Dispose() => _app.Dispose();
 
     Player P => _app.Player;
 
-    void LogIn(string address)
-    {
-        _app.Start();
-        _app.TypeAddress(address);
-        _app.Click(_app.Find("LoginButton"), 6);
-        Assert.True(P.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
-        P.Run(3);
-    }
+    void LogIn(string address) => _app.LogIn(address);
 
     ObjktDataSubView Open(int id, bool wait = true)
     {
@@ -64,7 +51,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_card_opens_the_page_it_slides_in_filled_tabs_switch_and_back_slides_it_out_once()
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(152);
 
         Assert.Equal(0, page.expandCanvas!.anchoredPosition.X);
@@ -106,7 +93,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_tap_on_a_collection_card_opens_its_page_and_esc_brings_back_the_list_as_it_was()
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         _app.Click(_app.Find("MenuIcon-" + HenLens.Shell.MenuCatalog.ListsMenu), 20);
         _app.Click(_app.Find("Item-Collection"), 3);
         var list = _app.Get<HenLens.Lists.UserCollectionView>();
@@ -185,7 +172,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [InlineData(153, false, false)]
     public void Running_auctions_show_their_blocks_counting_down_and_none_shows_the_no_auction_line(int id, bool english, bool dutch)
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(id);
         page.SwitchToTab(ObjktDataSubView.MarketTab);
         P.Run(2);
@@ -206,7 +193,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [InlineData(5, true)]
     public void An_artifact_of_an_objkt_no_longer_held_goes_a_day_after_it_was_last_held(int hoursAgo, bool kept)
     {
-        LogIn(_host.World.EmptyAddress);
+        LogIn(_app.Host.World.EmptyAddress);
         var page = Open(152);
         Assert.False(page.tab_button_archive!.gameObject.activeSelf);
         Download(page);
@@ -231,7 +218,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [InlineData(157, ObjktMediaType.Gltf)]
     public void The_media_panel_shows_the_preview_then_after_download_the_work_by_its_kind(int id, ObjktMediaType kind)
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(id);
         var media = page.objkt_image!;
         Assert.True(P.RunUntil(() => media.previewImg!.texture != null, maxFrames: 3000, realTimeoutSeconds: 20));
@@ -250,7 +237,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         {
             var html = File.ReadAllText(Path.Combine(_app.DataDir, WebviewPage.FileName));
             Assert.Contains(kind == ObjktMediaType.Html ? "objkt/156/artifact/" : "objkt/155/artifact.svg", html);
-            Assert.Contains(_host.World.Collector, html);
+            Assert.Contains(_app.Host.World.Collector, html);
         }
         Assert.Equal(kind == ObjktMediaType.Gltf, media.modelSet!.activeSelf);
         // Downloaded by its holder: held since now, so it stays archived a day after it is sold.
@@ -283,7 +270,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [InlineData(156, true)]
     public void Export_copies_the_artifact_into_a_folder_named_for_the_objkt_and_a_second_export_keeps_the_first_copy(int id, bool folder)
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(id);
         Download(page);
         var media = page.objkt_image!;
@@ -327,7 +314,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Delete_removes_the_artifact_and_the_work_stays_on_screen_until_the_page_closes()
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(154);
         Download(page);
         var media = page.objkt_image!;
@@ -355,7 +342,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [InlineData(160)]
     public void Awkward_objkts_show_a_sensible_page(int id)
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(id);
         Assert.Equal("Objkt " + id, Text(page.objkt_id));
         Assert.False(page.errorSet!.activeSelf);
@@ -372,7 +359,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [Fact]
     public void An_objkt_the_indexer_does_not_know_says_so_and_offers_retry()
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(987_654, wait: false);
         Assert.True(P.RunUntil(() => page.errorSet!.activeSelf && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
         Assert.Equal(ObjktDataSubView.NoMetadataMessage, page.errorText!.text);
@@ -383,15 +370,15 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [Fact]
     public void A_failed_request_says_so_keeps_what_was_filled_and_retry_finishes_the_page()
     {
-        LogIn(_host.World.Collector);
-        _host.InjectFault("*", Fault.Error(503, count: -1));
+        LogIn(_app.Host.World.Collector);
+        _app.Host.InjectFault("*", Fault.Error(503, count: -1));
         var page = Open(153, wait: false);
         // The page comes in to say why it is empty.
         Assert.True(P.RunUntil(() => page.errorSet!.activeSelf && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30), "no error line");
         Assert.Equal(0, page.expandCanvas!.anchoredPosition.X);
         Assert.Equal(ObjktDataSubView.NoMetadataMessage, page.errorText!.text);
 
-        _host.ClearFaults();
+        _app.Host.ClearFaults();
         var retry = page.errorSet!.Find("RetryButton")!;
         P.Run(2); // the error line is laid out
         _app.Click(page.errorSet!.Find("RetryButton")!, 6);
@@ -403,12 +390,12 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         // Metadata cached now: the market query fails, what was filled stays.
         page.BackButton();
         P.Run(40);
-        _host.InjectFault("*", Fault.Error(503, count: -1));
+        _app.Host.InjectFault("*", Fault.Error(503, count: -1));
         page = Open(153, wait: false);
         Assert.True(P.RunUntil(() => page.errorSet!.activeSelf && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30), "no error line");
         Assert.Equal(ObjktDataSubView.MarketFailedMessage, page.errorText!.text);
         Assert.Equal(title, Text(page.objkt_title));
-        _host.ClearFaults();
+        _app.Host.ClearFaults();
         P.Run(2); // the error line is laid out
         _app.Click(page.errorSet!.Find("RetryButton")!, 6);
         Assert.True(P.RunUntil(() => page.loadsCompleted > 0, maxFrames: 100_000, realTimeoutSeconds: 30), string.Join("\n", Log.Lines.TakeLast(80).Select(l => l.text)));
@@ -418,7 +405,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Full_screen_takes_the_window_and_esc_brings_it_back_first_then_closes_the_page()
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(152);
         var media = page.objkt_image!;
         var inPage = media.previewCanvas!.screenRect;
@@ -442,7 +429,7 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     [Fact]
     public void An_interactive_work_keeps_running_across_full_screen_and_back()
     {
-        LogIn(_host.World.Collector);
+        LogIn(_app.Host.World.Collector);
         var page = Open(156);
         Download(page);
         var web = page.objkt_image!.webviewCanvas!;

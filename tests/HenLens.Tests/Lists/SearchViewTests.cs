@@ -16,27 +16,16 @@ namespace HenLens.Tests.Lists;
 public sealed class SearchViewTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();
-    SandboxHost _host = null!;
 
-    public async Task InitializeAsync()
-    {
-        _host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(_app.DataDir, "sandbox") });
-        AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls));
-        HenUserData.Downloader = new HenUserDataComposer();
-    }
+    public Task InitializeAsync() => _app.UseSandboxAsync();
 
-    public async Task DisposeAsync() => await _host.DisposeAsync();
+    public Task DisposeAsync() => _app.StopSandboxAsync();
 
     public void Dispose() => _app.Dispose();
 
     T Open<T>(string item) where T : HENBaseView
     {
-        _app.Start();
-        _app.Player.Run(3);
-        _app.TypeAddress(_host.World.Collector);
-        _app.Click(_app.Find("LoginButton"), 6);
-        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
-        _app.Player.Run(3);
+        _app.LogIn(_app.Host.World.Collector, startFrames: 6);
         _app.Click(_app.Find("MenuIcon-" + MenuCatalog.ListsMenu), 20);
         _app.Click(_app.Find("Item-" + item), 3);
         // The view slides in; the inputs are clicked where they come to rest.
@@ -113,7 +102,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
     public void An_address_is_checked_before_anything_is_asked(string what, string typed)
     {
         var view = Open<SearchArtistCreationView>("Search artist");
-        var named = _host.World.Accounts.FirstOrDefault(a => a.Key == typed);
+        var named = _app.Host.World.Accounts.FirstOrDefault(a => a.Key == typed);
         string text = named?.Address ?? typed;
         Log.Clear();
         TypeAndSearch(view, view.userAddressInput!, text);
@@ -150,19 +139,19 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
     public void A_search_the_indexer_does_not_answer_says_so_and_reload_searches_again()
     {
         var view = Open<SearchArtistCreationView>("Search artist");
-        foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) _host.InjectFault(service, Fault.Error(503));
+        foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) _app.Host.InjectFault(service, Fault.Error(503));
         Log.Clear();
-        view.userAddressInput!.text = _host.World.SmallArtist;
+        view.userAddressInput!.text = _app.Host.World.SmallArtist;
         view.SearchArtistCreation();
         Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 20000, realTimeoutSeconds: 60));
         Assert.Contains(SearchArtistCreationView.IdsFailedMessage, Messages());
         Assert.Empty(view.canvasList);
 
-        _host.ClearFaults();
+        _app.Host.ClearFaults();
         _app.Player.Run(5);
         _app.Click(view.gameObject.Find("ReloadListButton")!, 2);
         Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 1, maxFrames: 20000, realTimeoutSeconds: 60));
         Assert.NotEmpty(view.canvasList);
-        Assert.Equal(_host.World.SmallArtist, view.searchedAddress);
+        Assert.Equal(_app.Host.World.SmallArtist, view.searchedAddress);
     }
 }

@@ -5,6 +5,7 @@ using HenLens.Config;
 using HenLens.Launch;
 using HenLens.Model;
 using HenLens.Net;
+using HenLens.Sandbox;
 using HenLens.Shell;
 using HenLens.Testing;
 
@@ -24,6 +25,35 @@ internal sealed class AppRun : IDisposable
         DataDir = TestHarness.NewFolder("henlens-screens-");
         Application.UrlOpener = Urls;
         UseHosts(Nowhere());
+    }
+
+    /// <summary>The sample world on 127.0.0.1 once <see cref="UseSandboxAsync"/> has started it.</summary>
+    public SandboxHost Host { get; private set; } = null!;
+
+    /// <summary>
+    /// Starts the tiny sample world and points the app at it. Awaited in InitializeAsync; the app itself is started
+    /// later on the test's own thread, since the awaits here resume on another one.
+    /// </summary>
+    public async Task UseSandboxAsync()
+    {
+        Host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(DataDir, "sandbox") });
+        UseHosts(AppLauncher.SandboxHosts(Host.Urls));
+        HenUserData.Downloader = new HenUserDataComposer();
+    }
+
+    public async Task StopSandboxAsync()
+    {
+        if (Host != null) await Host.DisposeAsync();
+    }
+
+    /// <summary>Starts the app on the calling thread and logs in with the address as a user types it.</summary>
+    public void LogIn(string address, int startFrames = 3)
+    {
+        Start(frames: startFrames);
+        TypeAddress(address);
+        Click(Find("LoginButton"), 6);
+        Assert.True(Player.RunUntil(() => Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
+        Player.Run(3);
     }
 
     public static ServiceHosts Nowhere() => TestHarness.Nowhere();

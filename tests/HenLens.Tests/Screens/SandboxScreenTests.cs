@@ -14,16 +14,10 @@ namespace HenLens.Tests.Screens;
 public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();
-    SandboxHost _host = null!;
 
-    public async Task InitializeAsync()
-    {
-        _host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(_app.DataDir, "sandbox") });
-        AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls));
-        HenUserData.Downloader = new HenUserDataComposer();
-    }
+    public Task InitializeAsync() => _app.UseSandboxAsync();
 
-    public async Task DisposeAsync() => await _host.DisposeAsync();
+    public Task DisposeAsync() => _app.StopSandboxAsync();
 
     [Theory]
     [InlineData(0, "fine")]
@@ -33,7 +27,7 @@ public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
     [InlineData(11, "bad")]
     public void The_light_takes_the_colour_of_the_lag(int lag, string expected)
     {
-        _host.SetLag(lag);
+        _app.Host.SetLag(lag);
         _app.Start();
         var monitor = _app.Get<ServerStatusMonitor>();
         Assert.True(_app.Player.RunUntil(() => monitor.lastLag == lag, maxFrames: 2000));
@@ -45,7 +39,7 @@ public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
     [Fact]
     public void Two_taps_on_the_light_show_and_hide_the_lag_and_a_dead_indexer_leaves_the_light_as_it_was()
     {
-        _host.SetLag(12);
+        _app.Host.SetLag(12);
         _app.Start();
         var monitor = _app.Get<ServerStatusMonitor>();
         Assert.True(_app.Player.RunUntil(() => monitor.lastLag == 12, maxFrames: 2000));
@@ -66,7 +60,7 @@ public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
     [Fact]
     public void First_run_from_the_splash_to_a_filled_profile_card_then_a_restart_logs_in_from_the_cache()
     {
-        var address = _host.World.Collector;
+        var address = _app.Host.World.Collector;
         _app.Start(AppScenes.StartScene, frames: 1);
         Assert.Equal(AppScenes.SplashScene, SceneManager.activeScene.name);
         Assert.True(_app.Player.RunUntil(() => SceneManager.activeScene.name == AppScenes.MainScene, maxFrames: 600));
