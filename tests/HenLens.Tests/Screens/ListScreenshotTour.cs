@@ -23,130 +23,70 @@ public sealed class ListScreenshotTour(ITestOutputHelper output)
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]
     public async Task Screens_of_the_collection()
     {
-        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
-        Directory.CreateDirectory(folder);
-        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
-        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "demo", Seed = 1, DataDir = SandboxFixture.WorldsDir });
-        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
-        Application.persistentDataPath = data;
-        Application.UrlOpener = new RecordingUrlOpener();
-        HenUserData.Downloader = new HenUserDataComposer();
-        ViewTemplates.Clear();
-        Log.WriteToStderr = false;
-        try
-        {
-            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
-            AppScenes.RegisterAll();
-            SceneManager.LoadSceneNow(AppScenes.MainScene);
-            player.Run(30);
+        await using var tour = await WindowTour.DemoWorldAsync(output);
+        tour.Start();
+        var player = tour.Player;
 
-            void Shot(string name)
-            {
-                player.RequestScreenshot(Path.Combine(folder, name + ".png"));
-                player.Step();
-                output.WriteLine("wrote " + name);
-            }
+        tour.LogIn(tour.Host.World.Collector);
+        player.Run(20);
 
-            var login = SceneManager.FindObjectOfType<UserLoginView>()!;
-            login._addressInput!.text = host.World.Collector;
-            login.TryLogin();
-            Assert.True(player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 30));
-            player.Run(20);
+        tour.Host.SetLag(0);
+        MainMenuControl.Instance.ToggleMenuOn(MenuCatalog.ListsMenu);
+        player.Run(40);
+        tour.Shot("0-lists-menu");
+        MainMenuControl.Instance.MenuItemPicked();
+        HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.CollectionViewName);
+        var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
+        Assert.True(player.RunUntil(() => view.canvasList.Count > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+        player.Run(2);
+        tour.Shot("1-collection-arriving");
+        Assert.True(player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+        player.RunUntil(() => view.canvasList.Take(3).All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
+        player.Run(40);
+        tour.Shot("2-collection-complete");
 
-            host.SetLag(0);
-            MainMenuControl.Instance.ToggleMenuOn(MenuCatalog.ListsMenu);
-            player.Run(40);
-            Shot("0-lists-menu");
-            MainMenuControl.Instance.MenuItemPicked();
-            HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.CollectionViewName);
-            var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
-            Assert.True(player.RunUntil(() => view.canvasList.Count > 0, maxFrames: 6000, realTimeoutSeconds: 60));
-            player.Run(2);
-            Shot("1-collection-arriving");
-            Assert.True(player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
-            player.RunUntil(() => view.canvasList.Take(3).All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
-            player.Run(40);
-            Shot("2-collection-complete");
+        view.sortDropdown!.value = 2; // current price
+        player.RunUntil(() => view.canvasList.Count > 0 && view.canvasList.Take(3).All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
+        player.Run(40);
+        tour.Shot("3-collection-by-price");
 
-            view.sortDropdown!.value = 2; // current price
-            player.RunUntil(() => view.canvasList.Count > 0 && view.canvasList.Take(3).All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
-            player.Run(40);
-            Shot("3-collection-by-price");
+        view.pagination!.paginationDropdown!.Show();
+        player.Run(10);
+        tour.Shot("4-page-dropdown");
+        view.pagination.paginationDropdown.Hide();
 
-            view.pagination!.paginationDropdown!.Show();
-            player.Run(10);
-            Shot("4-page-dropdown");
-            view.pagination.paginationDropdown.Hide();
-
-            foreach (var r in view.objktDataList.Take(2)) HicetnuncDataManager.Instance.AddObjktIntoTrackedList(r._objktId);
-            HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.TrackedViewName);
-            var tracked = SceneManager.FindObjectOfType<TrackedObjktsView>()!;
-            Assert.True(player.RunUntil(() => tracked.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
-            player.RunUntil(() => tracked.canvasList.All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
-            player.Run(40);
-            Shot("5-tracked");
-        }
-        finally
-        {
-            GifPlayer.StopAll();
-            ViewTemplates.Clear();
-            Application.UrlOpener = new XdgUrlOpener();
-            HenUserData.Downloader = new UnavailableUserDataDownloader();
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-        }
+        foreach (var r in view.objktDataList.Take(2)) HicetnuncDataManager.Instance.AddObjktIntoTrackedList(r._objktId);
+        HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.TrackedViewName);
+        var tracked = SceneManager.FindObjectOfType<TrackedObjktsView>()!;
+        Assert.True(player.RunUntil(() => tracked.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+        player.RunUntil(() => tracked.canvasList.All(c => c.objktImage!.previewTexture != null), maxFrames: 3000, realTimeoutSeconds: 30);
+        player.Run(40);
+        tour.Shot("5-tracked");
     }
 
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]
     public async Task Screens_of_the_awkward_objkts()
     {
-        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
-        Directory.CreateDirectory(folder);
-        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
-        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(data, "sandbox") });
-        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
-        Application.persistentDataPath = data;
-        Application.UrlOpener = new RecordingUrlOpener();
-        HenUserData.Downloader = new HenUserDataComposer();
-        ViewTemplates.Clear();
-        Log.WriteToStderr = false;
-        try
+        await using var tour = await WindowTour.TinyWorldAsync(output);
+        tour.Start();
+        var player = tour.Player;
+        tour.LogIn(tour.Host.World.Collector);
+        foreach (var id in tour.Host.World.Objkts.Values.Distinct()) HicetnuncDataManager.Instance.AddObjktIntoTrackedList((int)id);
+        HicetnuncDataManager.Instance.AddObjktIntoTrackedList(999_999); // no metadata anywhere: the placeholder
+        HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.TrackedViewName);
+        var view = SceneManager.FindObjectOfType<TrackedObjktsView>()!;
+        Assert.True(player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
+        player.RunUntil(() => view.canvasList.All(c => c.isPlaceholder || c.objktImage!.previewTexture != null || c.objktImage.noImageSet!.activeSelf),
+            maxFrames: 6000, realTimeoutSeconds: 60);
+        player.Run(60);
+        var scroll = view.GetComponentInChildren<HenLens.Engine.Ui.ScrollRect>()!;
+        float[] positions = { 1f, 0.5f, 0f };
+        for (int i = 0; i < positions.Length; i++)
         {
-            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
-            AppScenes.RegisterAll();
-            SceneManager.LoadSceneNow(AppScenes.MainScene);
-            player.Run(30);
-            var login = SceneManager.FindObjectOfType<UserLoginView>()!;
-            login._addressInput!.text = host.World.Collector;
-            login.TryLogin();
-            Assert.True(player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 30));
-            foreach (var id in host.World.Objkts.Values.Distinct()) HicetnuncDataManager.Instance.AddObjktIntoTrackedList((int)id);
-            HicetnuncDataManager.Instance.AddObjktIntoTrackedList(999_999); // no metadata anywhere: the placeholder
-            HicetnuncDataManager.Instance.SwitchToView(MenuCatalog.TrackedViewName);
-            var view = SceneManager.FindObjectOfType<TrackedObjktsView>()!;
-            Assert.True(player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 60));
-            player.RunUntil(() => view.canvasList.All(c => c.isPlaceholder || c.objktImage!.previewTexture != null || c.objktImage.noImageSet!.activeSelf),
-                maxFrames: 6000, realTimeoutSeconds: 60);
-            player.Run(60);
-            var scroll = view.GetComponentInChildren<HenLens.Engine.Ui.ScrollRect>()!;
-            float[] positions = { 1f, 0.5f, 0f };
-            for (int i = 0; i < positions.Length; i++)
-            {
-                scroll.verticalNormalizedPosition = positions[i];
-                player.Run(5);
-                player.RequestScreenshot(Path.Combine(folder, $"6-awkward-{i + 1}.png"));
-                player.Step();
-            }
-            output.WriteLine("awkward objkts: " + string.Join(", ", host.World.Objkts.Select(kv => kv.Key + "=" + kv.Value)));
+            scroll.verticalNormalizedPosition = positions[i];
+            player.Run(5);
+            tour.Shot($"6-awkward-{i + 1}");
         }
-        finally
-        {
-            GifPlayer.StopAll();
-            ViewTemplates.Clear();
-            Application.UrlOpener = new XdgUrlOpener();
-            HenUserData.Downloader = new UnavailableUserDataDownloader();
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-        }
+        output.WriteLine("awkward objkts: " + string.Join(", ", tour.Host.World.Objkts.Select(kv => kv.Key + "=" + kv.Value)));
     }
 }

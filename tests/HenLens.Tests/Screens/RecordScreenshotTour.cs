@@ -80,43 +80,12 @@ public sealed class RecordScreenshotTour(ITestOutputHelper output)
 
     async Task Tour(Func<SandboxWorld, string> account, Action<Player, SandboxHost, Action<string>> steps)
     {
-        var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("HENLENS_SCREENSHOTS")!);
-        Directory.CreateDirectory(folder);
-        var data = Path.Combine(Path.GetTempPath(), "henlens-tour-" + Guid.NewGuid().ToString("N"));
-        await using var host = await SandboxHost.StartAsync(new SandboxOptions { World = "demo", Seed = 1, DataDir = SandboxFixture.WorldsDir });
-        AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(host.Urls));
-        Application.persistentDataPath = data;
-        Application.UrlOpener = new RecordingUrlOpener();
-        HenUserData.Downloader = new HenUserDataComposer();
-        ViewTemplates.Clear();
-        Log.WriteToStderr = false;
-        try
-        {
-            using var player = new Player(new RaylibBackend(540, 960, AppLauncher.WindowTitle)) { background = AppScenes.Background };
-            AppScenes.RegisterAll();
-            SceneManager.LoadSceneNow(AppScenes.MainScene);
-            player.Run(30);
-            var login = SceneManager.FindObjectOfType<UserLoginView>()!;
-            login._addressInput!.text = account(host.World);
-            login.TryLogin();
-            Assert.True(player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 30));
-            host.SetLag(0);
-            player.Run(20);
-            steps(player, host, name =>
-            {
-                player.RequestScreenshot(Path.Combine(folder, name + ".png"));
-                player.Step();
-                output.WriteLine("wrote " + name);
-            });
-        }
-        finally
-        {
-            GifPlayer.StopAll();
-            ViewTemplates.Clear();
-            Application.UrlOpener = new XdgUrlOpener();
-            HenUserData.Downloader = new UnavailableUserDataDownloader();
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
-        }
+        await using var tour = await WindowTour.DemoWorldAsync(output);
+        tour.Start();
+        var player = tour.Player;
+        tour.LogIn(account(tour.Host.World));
+        tour.Host.SetLag(0);
+        player.Run(20);
+        steps(player, tour.Host, tour.Shot);
     }
 }
