@@ -79,15 +79,17 @@ internal sealed class WindowTour : IAsyncDisposable
         _output.WriteLine("wrote " + name);
     }
 
-    public async ValueTask DisposeAsync()
+    // Not async on purpose: the player hands the test's thread its former context back, and an async method would
+    // put the player's context back on return, where the test's own await would then wait forever.
+    public ValueTask DisposeAsync()
     {
         Player?.Dispose();
         GifPlayer.StopAll();
         ViewTemplates.Clear();
         Application.UrlOpener = new XdgUrlOpener();
         HenUserData.Downloader = new UnavailableUserDataDownloader();
-        if (Host != null) await Host.DisposeAsync();
         try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
+        return Host?.DisposeAsync() ?? ValueTask.CompletedTask;
     }
 }
