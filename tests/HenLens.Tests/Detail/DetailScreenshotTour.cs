@@ -1,7 +1,5 @@
-using HenLens.Config;
 using HenLens.Detail;
 using HenLens.Engine;
-using HenLens.Engine.Backends.Raylib;
 using HenLens.Engine.Ui;
 using HenLens.Launch;
 using HenLens.Model;

@@ -1,15 +1,12 @@
 using HenLens.Engine;
-using HenLens.Engine.Backends.Raylib;
 using HenLens.Sandbox;
 using Xunit.Abstractions;
-using HenLens.Config;
 using HenLens.Launch;
 using HenLens.Lists;
 using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
 using HenLens.Testing;
-using HenLens.Tests.Net;
 
 namespace HenLens.Tests.Screens;
 

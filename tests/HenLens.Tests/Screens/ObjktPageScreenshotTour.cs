@@ -1,13 +1,10 @@
-using HenLens.Config;
 using HenLens.Detail;
 using HenLens.Engine;
-using HenLens.Engine.Backends.Raylib;
 using HenLens.Launch;
 using HenLens.Model;
 using HenLens.Sandbox;
 using HenLens.Shell;
 using HenLens.Testing;
-using HenLens.Tests.Net;
 using Xunit.Abstractions;
 
 namespace HenLens.Tests.Screens;

@@ -1,14 +1,11 @@
 using HenLens.Engine;
-using HenLens.Engine.Backends.Raylib;
 using HenLens.Sandbox;
 using Xunit.Abstractions;
-using HenLens.Config;
 using HenLens.Launch;
 using HenLens.Lists;
 using HenLens.Model;
 using HenLens.Shell;
 using HenLens.Testing;
-using HenLens.Tests.Net;
 using HenLens.Trades;
 
 namespace HenLens.Tests.Screens;

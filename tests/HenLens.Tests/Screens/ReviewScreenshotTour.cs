@@ -1,7 +1,5 @@
-using HenLens.Config;
 using HenLens.Detail;
 using HenLens.Engine;
-using HenLens.Engine.Backends.Raylib;
 using HenLens.Launch;
 using HenLens.Lists;
 using HenLens.Model;
@@ -9,7 +7,6 @@ using HenLens.Net;
 using HenLens.Sandbox;
 using HenLens.Shell;
 using HenLens.Testing;
-using HenLens.Tests.Net;
 using Xunit.Abstractions;
 
 namespace HenLens.Tests.Screens;

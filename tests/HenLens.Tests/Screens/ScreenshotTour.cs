@@ -1,9 +1,7 @@
 using HenLens.Engine;
-using HenLens.Engine.Backends.Raylib;
 using HenLens.Engine.Ui;
 using HenLens.Sandbox;
 using Xunit.Abstractions;
-using HenLens.Config;
 using HenLens.Launch;
 using HenLens.Model;
 using HenLens.Net;
