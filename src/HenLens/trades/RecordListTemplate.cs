@@ -48,7 +48,7 @@ public static class RecordListTemplate
 
         var kind = UiBuild.Dropdown(root, "KindDropdown", kinds, AppTheme.SmallSize);
         kind.transform.TopRight(AppTheme.Padding, ListViewTemplate.HeaderTop, 520, ListViewTemplate.HeaderHeight);
-        Style(kind);
+        DropdownLook.Apply(kind);
         kind.onValueChanged.AddListener(onPick(view));
 
         var totals = UiBuild.Text(root, "Totals", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleLeft);
@@ -77,21 +77,5 @@ public static class RecordListTemplate
         var export = ListViewTemplate.ExportButton(parent, view.ExportRecords);
         export.transform.TopRight(AppTheme.Padding, top - 4, ExportWidth, 56);
         return export;
-    }
-
-    static void Style(Dropdown dd)
-    {
-        var bg = dd.GetComponent<Image>()!;
-        bg.color = AppTheme.SurfaceRaised;
-        bg.outlineColor = AppTheme.Divider;
-        bg.radius = AppTheme.SmallRadius;
-        if (dd.captionText != null) dd.captionText.color = AppTheme.Text;
-        var arrow = dd.gameObject.Find("Arrow")?.GetComponent<Text>();
-        if (arrow != null) arrow.color = AppTheme.MutedText;
-        dd.listColor = AppTheme.SurfaceRaised;
-        dd.itemColor = AppTheme.SurfaceRaised;
-        dd.selectedItemColor = AppTheme.Accent.WithAlpha(0.35f);
-        dd.itemTextColor = AppTheme.Text;
-        dd.itemHeight = 84;
     }
 }
