@@ -51,7 +51,7 @@ public static class ArtistObjktListTemplate
 
         var sort = UiBuild.Dropdown(toolbar, "SortDropdown", ListViewTemplate.SortEntries, AppTheme.SmallSize);
         sort.gameObject.PreferFixedWidth(420, ToolbarHeight);
-        ListViewTemplate.StyleDropdown(sort);
+        DropdownLook.Apply(sort);
         sort.onValueChanged.AddListener(view.VIEW_ChangeSortingMethod);
         view.sortDropdown = sort;
 

@@ -134,7 +134,7 @@ public static class ArtistSubViewTemplate
         set.PreferFixedWidth(KindWidth, HeaderHeight);
         var dd = UiBuild.Dropdown(set, "KindDropdown", options, AppTheme.SmallSize);
         dd.transform.Stretch();
-        Lists.ListViewTemplate.StyleDropdown(dd);
+        DropdownLook.Apply(dd);
         dd.onValueChanged.AddListener(onPick);
         set.SetActive(false);
         return (set, dd);

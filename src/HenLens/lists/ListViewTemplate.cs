@@ -56,7 +56,7 @@ public static class ListViewTemplate
         {
             var sort = UiBuild.Dropdown(root, "SortDropdown", SortEntries, AppTheme.SmallSize);
             sort.transform.TopRight(AppTheme.Padding + 96 + 16, HeaderTop, 420, HeaderHeight);
-            StyleDropdown(sort);
+            DropdownLook.Apply(sort);
             sort.onValueChanged.AddListener(view.VIEW_ChangeSortingMethod);
             view.sortDropdown = sort;
             var order = UiBuild.Button(root, "SortOrderButton", HENBaseView.SortOrderLabel(view.sortingOrder), view.ToggleSortingOrder,
@@ -166,7 +166,7 @@ public static class ListViewTemplate
 
         var dd = UiBuild.Dropdown(choice, "PageDropdown", Array.Empty<string>(), AppTheme.SmallSize);
         dd.transform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, ArrowSize));
-        StyleDropdown(dd);
+        DropdownLook.Apply(dd);
         dd.maxListHeight = 900;
         dd.onValueChanged.AddListener(pagination.SwitchToPage);
         dd.gameObject.SetActive(false);
@@ -199,21 +199,5 @@ public static class ListViewTemplate
         glyph.raycastTarget = false;
         plate.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
         return plate.gameObject;
-    }
-
-    internal static void StyleDropdown(Dropdown dd)
-    {
-        var bg = dd.GetComponent<Image>()!;
-        bg.color = AppTheme.SurfaceRaised;
-        bg.outlineColor = AppTheme.Divider;
-        bg.radius = AppTheme.SmallRadius;
-        if (dd.captionText != null) dd.captionText.color = AppTheme.Text;
-        var arrow = dd.gameObject.Find("Arrow")?.GetComponent<Text>();
-        if (arrow != null) arrow.color = AppTheme.MutedText;
-        dd.listColor = AppTheme.SurfaceRaised;
-        dd.itemColor = AppTheme.SurfaceRaised;
-        dd.selectedItemColor = AppTheme.Accent.WithAlpha(0.35f);
-        dd.itemTextColor = AppTheme.Text;
-        dd.itemHeight = 84;
     }
 }

@@ -29,13 +29,13 @@ public static class SettingsViewTemplate
         var pageSize = UiBuild.Dropdown(paging, "ObjktsPerPageDropdown", new[] { "50", "100", "200", "400" }, AppTheme.BodySize * 0.8f);
         pageSize.transform.TopRight(40, 45, 260, 100);
         pageSize.gameObject.IgnoreLayout();
-        StyleDropdown(pageSize);
+        DropdownLook.Apply(pageSize, 96);
 
         var indexer = Card(root, "EndpointCard", "Indexer", "Where queries go. Back to the first after a restart.");
         var endpoint = UiBuild.Dropdown(indexer, "ApiEndpointDropdown", new[] { "hicdex", "teztools", "hdnet" }, AppTheme.BodySize * 0.8f);
         endpoint.transform.TopRight(40, 45, 260, 100);
         endpoint.gameObject.IgnoreLayout();
-        StyleDropdown(endpoint);
+        DropdownLook.Apply(endpoint, 96);
 
         var desktop = Card(root, "DesktopNotificationsCard", "On the desktop", "Alerts also as desktop notifications while the window is in the background.");
         var desktopToggle = UiBuild.Toggle(desktop, "DesktopNotificationToggle", "", fontSize: AppTheme.BodySize);
@@ -87,21 +87,5 @@ public static class SettingsViewTemplate
             check.radius = 12;
             check.transform.Stretch(14, 14, 14, 14);
         }
-    }
-
-    static void StyleDropdown(Dropdown dd)
-    {
-        var bg = dd.GetComponent<Image>()!;
-        bg.color = AppTheme.SurfaceRaised;
-        bg.outlineColor = AppTheme.Divider;
-        bg.radius = AppTheme.SmallRadius;
-        if (dd.captionText != null) dd.captionText.color = AppTheme.Text;
-        var arrow = dd.gameObject.Find("Arrow")?.GetComponent<Text>();
-        if (arrow != null) arrow.color = AppTheme.MutedText;
-        dd.listColor = AppTheme.SurfaceRaised;
-        dd.itemColor = AppTheme.SurfaceRaised;
-        dd.selectedItemColor = AppTheme.Accent.WithAlpha(0.35f);
-        dd.itemTextColor = AppTheme.Text;
-        dd.itemHeight = 96;
     }
 }
