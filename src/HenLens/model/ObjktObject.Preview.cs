@@ -25,23 +25,9 @@ public sealed partial class ObjktObject : IPreviewOwner
         return await PreviewPipeline.Download(this, link, logGifLine: false, ct);
     }
 
-    public async Task<PreviewResult> ReloadImage(CancellationToken ct = default)
-    {
-        if (!canReload)
-        {
-            Log.Debug("still reloading, abort event");
-            return PreviewResult.Busy;
-        }
-        canReload = false;
-        try
-        {
-            return await DownloadPreviewImage(ct);
-        }
-        finally
-        {
-            canReload = true;
-        }
-    }
+    public Task<PreviewResult> ReloadImage(CancellationToken ct = default) => PreviewPipeline.Reload(this, ct);
+
+    bool IPreviewOwner.canReload { get => canReload; set => canReload = value; }
 
     public void OnLoadGifFirstFrame(GifFirstFrame firstFrame) => PreviewPipeline.OnGifFirstFrame(this, firstFrame);
 

@@ -9,6 +9,25 @@ namespace HenLens.Model;
 /// </summary>
 public static class PreviewPipeline
 {
+    /// <summary>The owner's download unless one is running already; the guard is released however it ends.</summary>
+    internal static async Task<PreviewResult> Reload(IPreviewOwner owner, CancellationToken ct)
+    {
+        if (!owner.canReload)
+        {
+            Log.Debug("still reloading, abort event");
+            return PreviewResult.Busy;
+        }
+        owner.canReload = false;
+        try
+        {
+            return await owner.DownloadPreviewImage(ct);
+        }
+        finally
+        {
+            owner.canReload = true;
+        }
+    }
+
     /// <summary>Fixed-rate ticks the first frame of a GIF is waited for: 601 waits, the counter tested before it grows.</summary>
     public const int GifWaitTicks = 600;
 
