@@ -221,6 +221,8 @@ public sealed class ObjktFullImage : Component
             return;
         }
         GifPlayer.Play(GifPlayerName, decoder, previewImg);
+        // The player shows frames as they are decoded, a frame per engine frame; the first shows at once.
+        decoder.DecodeAsync(ct: DestroyToken).Forget("GIF decode " + _objktId);
         isGifPlaying = true;
         shownKind = ObjktMediaType.Gif;
         previewImg.color = Color.white;

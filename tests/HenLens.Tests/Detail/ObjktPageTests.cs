@@ -312,6 +312,28 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void A_downloaded_gif_plays_its_frames_in_time()
+    {
+        LogIn(_app.Host.World.Collector);
+        var page = Open(154);
+        Download(page);
+        var media = page.objkt_image!;
+        Assert.Equal(ObjktMediaType.Gif, media.shownKind);
+        var player = GifPlayer.Find("154_artifact")!;
+        Assert.True(player.decoder.frameCount > 1);
+        var seen = new HashSet<int>();
+        var textures = new HashSet<Texture2D>();
+        for (int i = 0; i < 240; i++)
+        {
+            P.Step();
+            seen.Add(player.currentFrame);
+            if (media.previewImg!.texture is { } t) textures.Add(t);
+        }
+        Assert.True(seen.Count > 1, "frames shown: " + string.Join(",", seen));
+        Assert.True(textures.Count > 1);
+    }
+
+    [Fact]
     public void Delete_removes_the_artifact_and_the_work_stays_on_screen_until_the_page_closes()
     {
         LogIn(_app.Host.World.Collector);
