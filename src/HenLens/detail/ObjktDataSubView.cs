@@ -95,13 +95,15 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         }
         HideError();
         UpdateObjktMetadataUI();
+        // The archive rule may delete a cached artifact; the media panel shows it only once that is settled.
+        var market = MarketAndEditions();
         if (objkt_image != null)
         {
             objkt_image.objktData = _objkt!.data;
-            objkt_image.LoadImage(objktId).Forget("media panel " + objktId);
+            objkt_image.LoadImage(objktId, market).Forget("media panel " + objktId);
         }
         if (!isSliding && expandCanvas != null && expandCanvas.anchoredPosition.X != 0) DoCanvasExpand(SlideDistance, 0);
-        await MarketAndEditions();
+        await market;
     }
 
     async Task MarketAndEditions()

@@ -86,8 +86,11 @@ public sealed class ObjktFullImage : Component
 
     // ---- opening ----
 
-    /// <summary>Shows the cached artifact, else the preview and the download button.</summary>
-    public async Task LoadImage(int tokenId)
+    /// <summary>
+    /// Shows the cached artifact, else the preview and the download button. A cached artifact waits for
+    /// <paramref name="archiveSettled"/> (the page's archive rule, which may delete it) before it is shown.
+    /// </summary>
+    public async Task LoadImage(int tokenId, Task? archiveSettled = null)
     {
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
@@ -100,12 +103,20 @@ public sealed class ObjktFullImage : Component
 
         if (Cacher.isObjktArtifactExist(tokenId))
         {
-            SetCaption(CachedCaption);
-            deleteBtnSet?.SetActive(true);
             // The preview goes under the work, so an image that cannot be decoded still shows something.
             await SetupThumbnailImage();
             if (!IsAlive) return;
-            await SetupImageArtifact();
+            // A failed market step settles nothing and deletes nothing: the work shows then too.
+            if (archiveSettled != null) await Task.WhenAny(archiveSettled);
+            if (!IsAlive) return;
+            if (Cacher.isObjktArtifactExist(tokenId))
+            {
+                SetCaption(CachedCaption);
+                deleteBtnSet?.SetActive(true);
+                await SetupImageArtifact();
+                return;
+            }
+            downloadBtn?.SetActive(true);
             return;
         }
         if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail)) await SetupThumbnailImage();

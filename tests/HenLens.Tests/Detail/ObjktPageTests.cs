@@ -205,9 +205,25 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         page.BackButton();
         P.Run(40);
 
+        // A slow market answer: the panel waits for the archive rule before it shows the cached work.
+        _app.Host.InjectFault("indexer", Fault.Latency(600));
         page = Open(152);
+        _app.Host.ClearFaults();
         Assert.Equal(kept, cacher.isObjktArtifactExist(152));
         Assert.False(page.tab_button_archive!.gameObject.activeSelf);
+        var media = page.objkt_image!;
+        if (kept)
+        {
+            Assert.True(P.RunUntil(() => media.shownKind == ObjktMediaType.Png, maxFrames: 3000, realTimeoutSeconds: 20));
+            Assert.True(media.deleteBtnSet!.activeSelf);
+            return;
+        }
+        // Gone: the preview and Download, as for any work not downloaded.
+        Assert.True(P.RunUntil(() => media.downloadBtn!.activeSelf && media.previewImg!.texture != null, maxFrames: 3000, realTimeoutSeconds: 20));
+        P.Run(30);
+        Assert.Null(media.shownKind);
+        Assert.False(media.deleteBtnSet!.activeSelf || media.downloadBtnText!.activeSelf || media.panelMessageSet!.activeSelf);
+        Assert.Equal(Color.white, media.previewImg!.color);
     }
 
     [Theory]
@@ -249,9 +265,13 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         page.BackButton();
         P.Run(40);
         page = Open(id);
-        Assert.True(P.RunUntil(() => page.objkt_image!.shownKind != null, maxFrames: 3000, realTimeoutSeconds: 20), string.Join("\n", Log.Lines.TakeLast(15).Select(l => l.text)));
-        // Delete shows while the artifact is kept; one the user does not hold and never held goes at once.
-        Assert.Equal(HicetnuncCacher.Instance.isObjktArtifactExist(id), page.objkt_image!.deleteBtnSet!.activeSelf);
+        // One the user does not hold and never held goes at once: the preview and Download, not the work.
+        bool stays = HicetnuncCacher.Instance.isObjktArtifactExist(id);
+        Assert.Equal(held, stays);
+        Assert.True(P.RunUntil(() => stays ? page.objkt_image!.shownKind != null : page.objkt_image!.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20),
+            string.Join("\n", Log.Lines.TakeLast(15).Select(l => l.text)));
+        Assert.Equal(stays ? kind : null, page.objkt_image!.shownKind);
+        Assert.Equal(stays, page.objkt_image.deleteBtnSet!.activeSelf);
         Assert.False(page.objkt_image.exportBtnSet!.activeSelf);
     }
 
