@@ -32,6 +32,8 @@ public sealed class ObjktFullImage : Component
     public AspectRatioFitter? previewFitter;
     public RectTransform? previewCanvas;
     public GameObject? loadingImgSet;
+    /// <summary>The cards' "no image" placeholder, shown while there is neither a preview nor a work.</summary>
+    public GameObject? noImageSet;
     public int _objktId;
     public ObjktMedia? _objktMedia;
     public GameObject? downloadBtn;
@@ -63,7 +65,17 @@ public sealed class ObjktFullImage : Component
     public RectTransform? fullScreenRoot;
 
     /// <summary>Which kind of work is shown now; null while only the preview shows.</summary>
-    public ObjktMediaType? shownKind { get; private set; }
+    public ObjktMediaType? shownKind
+    {
+        get => _shownKind;
+        private set
+        {
+            _shownKind = value;
+            if (value != null) noImageSet?.SetActive(false);
+        }
+    }
+
+    ObjktMediaType? _shownKind;
 
     /// <summary>The last export's target folder, for the user's and tests' sake.</summary>
     public string? lastExportFolder { get; private set; }
@@ -116,12 +128,24 @@ public sealed class ObjktFullImage : Component
                 await SetupImageArtifact();
                 return;
             }
-            downloadBtn?.SetActive(true);
+            OfferDownload();
             return;
         }
         if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail)) await SetupThumbnailImage();
         else await DownloadAndSetThumbnail();
         if (!IsAlive) return;
+        OfferDownload();
+    }
+
+    // Download only when there is something to fetch; else the panel says why there is no button.
+    void OfferDownload()
+    {
+        if (Metadata() is { artifactUri: "" })
+        {
+            downloadBtn?.SetActive(false);
+            ShowMessage(NoArtifactMessage);
+            return;
+        }
         downloadBtn?.SetActive(true);
     }
 
@@ -142,9 +166,10 @@ public sealed class ObjktFullImage : Component
 
     void SetThumbnail(Texture2D? texture)
     {
-        if (texture == null || previewImg == null) return;
         // A work already on the surface stays; the preview is only its stand-in.
         if (shownKind != null) return;
+        noImageSet?.SetActive(texture == null);
+        if (texture == null || previewImg == null) return;
         previewImg.texture = texture;
         previewImg.color = Color.white;
         SetRatio(texture.width, texture.height);

@@ -55,6 +55,12 @@ public static class ObjktFullImageTemplate
         panel.loadingImgSet = loading.gameObject;
         loading.gameObject.SetActive(false);
 
+        // The same placeholder as a card's picture without an image.
+        var none = UiBuild.Text(canvas, "NoImageSet", "no image", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        none.raycastTarget = false;
+        panel.noImageSet = none.gameObject;
+        none.gameObject.SetActive(false);
+
         var message = UiBuild.Panel(canvas, "PanelMessage", AppTheme.Scrim, AppTheme.SmallRadius);
         message.raycastTarget = false;
         message.transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1000, 72));

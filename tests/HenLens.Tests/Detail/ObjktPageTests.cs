@@ -389,13 +389,18 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.Equal("Objkt " + id, Text(page.objkt_id));
         Assert.False(page.errorSet!.activeSelf);
         Assert.DoesNotContain(Log.Lines, l => l.text.Contains("Async operation failed"));
-        if (id == 159)
-        {
-            // An empty artifact link: Download says there is nothing to fetch.
-            _app.Click(page.objkt_image!.downloadBtn!, 6);
-            Assert.Equal(ObjktFullImage.NoArtifactMessage, page.objkt_image.panelMessage!.text);
-            Assert.True(page.objkt_image.panelMessageSet!.activeSelf);
-        }
+        var media = page.objkt_image!;
+        // Neither a display image (159) nor a display link that works (160): the cards' "no image", not an empty box.
+        bool noPreview = id is 159 or 160;
+        Assert.True(P.RunUntil(() => !media.loadingImgSet!.activeSelf && (media.downloadBtn!.activeSelf || media.panelMessageSet!.activeSelf), maxFrames: 3000, realTimeoutSeconds: 20));
+        P.Run(5);
+        Assert.Equal(noPreview, media.noImageSet!.activeSelf);
+        Assert.Equal(noPreview, _app.Shows("no image"));
+        Assert.Equal(!noPreview, media.previewImg!.texture != null);
+        // An empty artifact link (159): no Download, and the panel says why.
+        Assert.Equal(id != 159, media.downloadBtn!.activeSelf);
+        Assert.Equal(id == 159, media.panelMessageSet!.activeSelf);
+        if (id == 159) Assert.Equal(ObjktFullImage.NoArtifactMessage, media.panelMessage!.text);
     }
 
     [Fact]
