@@ -27,6 +27,12 @@ public sealed class ObjktFullImage : Component
     public const string ImageFailedMessage = "This image cannot be shown";
     public const string UnknownKindMessage = "This kind of work cannot be shown here";
     public const string NoServerMessage = "Interactive works cannot be shown: the local server is not running";
+    public const string ExportedFormat = "Objkt {0} written to {1}";
+    public const string ExportKeptFormat = "Objkt {0} is in {1} already; that copy was left as it is";
+    public const string ExportFailedFormat = "Objkt {0} could not be written to {1}: {2}. Press Export to try again.";
+    public const string ExportGoneMessage = "The work is no longer downloaded. Download it again to export it.";
+    public const string DeleteQuestion = "Delete the downloaded work?";
+    public const float ExportMessageSeconds = 6;
 
     public RawImage? previewImg;
     public AspectRatioFitter? previewFitter;
@@ -42,6 +48,8 @@ public sealed class ObjktFullImage : Component
     public GameObject? downloadingProgressBarSet;
     public RectTransform? downloadBarAnchor;
     public GameObject? deleteBtnSet;
+    /// <summary>The question Delete asks first, with its Delete and Keep buttons; hidden otherwise.</summary>
+    public GameObject? deleteConfirmSet;
     public GameObject? exportBtnSet;
     public GameObject? webviewSet;
     public WebView? webviewCanvas;
@@ -57,6 +65,9 @@ public sealed class ObjktFullImage : Component
 
     /// <summary>Where Export asks for a folder; the desktop's dialog when the session has one, else the app's own.</summary>
     public IFolderPicker? folderPicker { get; set; }
+
+    /// <summary>Where Export says what it wrote, as the lists' CSV export does.</summary>
+    public MessageCanvas? messageBox;
 
     /// <summary>The objkt's metadata as the page read it; the cache is read when it is not set.</summary>
     public ObjktData? objktData;
@@ -89,6 +100,7 @@ public sealed class ObjktFullImage : Component
     public Task? downloading { get; private set; }
 
     Texture2D? _artifactTexture;
+    bool _exportWasShown;
     bool _downloadRunning;
     FullScreenState? _fullScreen;
 
@@ -409,20 +421,24 @@ public sealed class ObjktFullImage : Component
             Log.Debug("Folder Selecttion Canceled");
             return;
         }
+        var id = _objktId.ToString(CultureInfo.InvariantCulture);
         if (!Cacher.isObjktArtifactExist(_objktId))
         {
             Log.Warning("Export of objkt " + _objktId + ": the artifact is no longer cached");
+            Tell(ExportGoneMessage);
             return;
         }
-        var record = Cacher.LoadArtifactMetadata(_objktId)!;
-        var target = selectedPath.TrimEnd('/') + "/" + "Objkt-" + _objktId.ToString(CultureInfo.InvariantCulture) + "/";
+        var target = selectedPath.TrimEnd('/') + "/" + "Objkt-" + id + "/";
         try
         {
+            var record = Cacher.LoadArtifactMetadata(_objktId) ?? throw new IOException("the archive record is missing");
             Directory.CreateDirectory(target);
+            bool kept = false;
             if (record.artifactDataPath != "")
             {
                 var destination = target + record.artifactDataPath;
-                if (File.Exists(destination)) Log.Warning("Export: " + destination + " exists already; it stays as it is");
+                kept = File.Exists(destination);
+                if (kept) Log.Warning("Export: " + destination + " exists already; it stays as it is");
                 else File.Copy(Cacher.GetObjktArtifactPath(_objktId), destination, overwrite: false);
             }
             else
@@ -431,15 +447,64 @@ public sealed class ObjktFullImage : Component
             }
             lastExportFolder = target;
             Log.Debug("Exported objkt " + _objktId + " to " + target);
+            Tell(string.Format(CultureInfo.InvariantCulture, kept ? ExportKeptFormat : ExportedFormat, id, target), ExportMessageSeconds);
         }
-        catch (Exception e) when (FileFault.IsDiskFault(e))
+        catch (Exception e) when (FileFault.IsDiskFault(e) || e is System.Text.Json.JsonException)
         {
             Log.Error("Export of objkt " + _objktId + " to " + target + " failed: " + e.Message);
-            ShowMessage("The export failed: " + e.Message);
+            Tell(string.Format(CultureInfo.InvariantCulture, ExportFailedFormat, id, target, e.Message.TrimEnd('.')));
         }
     }
 
+    // Through the message box where the page has one, else on the panel's own line.
+    void Tell(string text, float seconds = 0)
+    {
+        var box = messageBox ?? HicetnuncDataManager.Instance?.messageBox;
+        if (box == null)
+        {
+            ShowMessage(text);
+            return;
+        }
+        if (seconds > 0) box.ShowMessagePeriod(text, seconds, this);
+        else box.ShowMessage(text, this);
+    }
+
     // ---- delete ----
+
+    /// <summary>The Delete button: asks first, in place of the export and delete buttons.</summary>
+    public void AskDeleteArtifact()
+    {
+        if (deleteConfirmSet == null)
+        {
+            DeleteArtifact();
+            return;
+        }
+        _exportWasShown = exportBtnSet?.activeSelf == true;
+        exportBtnSet?.SetActive(false);
+        deleteBtnSet?.SetActive(false);
+        downloadBtnText?.SetActive(false);
+        deleteConfirmSet.SetActive(true);
+    }
+
+    /// <summary>Keep: the controls as they were before Delete was pressed.</summary>
+    public void KeepArtifact()
+    {
+        deleteConfirmSet?.SetActive(false);
+        if (!Cacher.isObjktArtifactExist(_objktId)) return;
+        downloadBtnText?.SetActive(true);
+        deleteBtnSet?.SetActive(true);
+        exportBtnSet?.SetActive(_exportWasShown);
+    }
+
+    /// <summary>The question's Delete.</summary>
+    public void ConfirmDeleteArtifact()
+    {
+        DeleteArtifact();
+        // Not deleted (the disk refused): the controls come back as they were.
+        if (Cacher.isObjktArtifactExist(_objktId)) KeepArtifact();
+    }
+
+    public bool isAskingToDelete => deleteConfirmSet is { activeSelf: true };
 
     /// <summary>Removes the cached artifact; what the panel shows stays until the page closes.</summary>
     public void DeleteArtifact()
@@ -456,8 +521,10 @@ public sealed class ObjktFullImage : Component
         catch (Exception e) when (FileFault.IsDiskFault(e) || e is System.Text.Json.JsonException)
         {
             Log.Error("Artifact of objkt " + _objktId + " could not be deleted: " + e.Message);
+            Tell("Objkt " + _objktId.ToString(CultureInfo.InvariantCulture) + " could not be deleted: " + e.Message);
             return;
         }
+        deleteConfirmSet?.SetActive(false);
         HicetnuncDataManager.Instance?.RemoveCachedObjktFromList(_objktId);
         downloadBtn?.SetActive(true);
         downloadBtnText?.SetActive(false);

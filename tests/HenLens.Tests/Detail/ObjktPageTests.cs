@@ -315,6 +315,10 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
 
         var copy = Path.Combine(target, "Objkt-" + id);
         Assert.True(Directory.Exists(copy));
+        // The user is told where the work went, as the lists' CSV export does.
+        var box = AppRun.Shell.messageBox!;
+        Assert.Equal(string.Format(ObjktFullImage.ExportedFormat, id, copy + "/"), box.displayText!.text);
+        Assert.True(box.isOpen);
         var files = Directory.GetFiles(copy, "*", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         if (folder) Assert.True(File.Exists(Path.Combine(copy, "index.html")));
@@ -326,6 +330,14 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         // A single file already there is left as it is; a folder's files are copied over again.
         Assert.Equal(!folder, File.ReadAllText(first) == "the user's own edit");
         Assert.Equal(files.Length, Directory.GetFiles(copy, "*", SearchOption.AllDirectories).Length);
+        Assert.Equal(string.Format(folder ? ObjktFullImage.ExportedFormat : ObjktFullImage.ExportKeptFormat, id, copy + "/"), box.displayText!.text);
+
+        // A folder that cannot be made (a file is in its way): the user hears that it failed, and where.
+        var blocked = Path.Combine(_app.DataDir, "blocked");
+        File.WriteAllText(blocked, "a file, not a folder");
+        media.ExportArtifactToFolder(false, blocked);
+        Assert.StartsWith("Objkt " + id + " could not be written to " + blocked + "/Objkt-" + id + "/: ", box.displayText!.text);
+        Assert.EndsWith("Press Export to try again.", box.displayText.text);
 
         media.ExportArtifactToFolder(true, "");
         Assert.Contains(Log.Lines, l => l.text.Contains("Folder Selecttion Canceled"));
@@ -363,7 +375,20 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.Equal(ObjktMediaType.Gif, media.shownKind);
         var shown = media.previewImg!.texture;
 
+        // Delete asks first; Keep leaves everything as it was.
         _app.Click(media.deleteBtnSet!, 6);
+        Assert.True(media.isAskingToDelete);
+        Assert.True(_app.Shows(ObjktFullImage.DeleteQuestion), string.Join(" / ", _app.Backend.Recorder.Texts.Where(t => t.Contains("Del"))));
+        Assert.True(HicetnuncCacher.Instance.isObjktArtifactExist(154));
+        Assert.False(media.deleteBtnSet!.activeSelf || media.exportBtnSet!.activeSelf);
+        _app.Click(media.deleteConfirmSet!.Find("KeepButton")!, 6);
+        Assert.False(media.isAskingToDelete);
+        Assert.True(media.deleteBtnSet!.activeSelf && media.exportBtnSet!.activeSelf && media.downloadBtnText!.activeSelf);
+        Assert.True(HicetnuncCacher.Instance.isObjktArtifactExist(154));
+
+        _app.Click(media.deleteBtnSet!, 6);
+        _app.Click(media.deleteConfirmSet!.Find("ConfirmDeleteButton")!, 6);
+        Assert.False(media.isAskingToDelete);
         Assert.False(HicetnuncCacher.Instance.isObjktArtifactExist(154));
         Assert.True(media.downloadBtn!.activeSelf);
         Assert.False(media.exportBtnSet!.activeSelf || media.deleteBtnSet!.activeSelf);
