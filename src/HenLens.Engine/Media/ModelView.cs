@@ -5,7 +5,8 @@ namespace HenLens.Engine;
 /// <summary>
 /// A glTF binary shown as a turnable sculpture: lit, framed to the model's bounds and turning slowly;
 /// a drag turns it, the wheel zooms, a double click sets it back. The file is checked off the main
-/// thread before the renderer's loader sees it; one that fails says so in the rectangle.
+/// thread and the renderer's loader reads a fit copy of it (<see cref="ModelViewLoaderFile"/>); one that
+/// fails says so in the rectangle and is remembered (<see cref="ModelViewFailures"/>).
 /// </summary>
 public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerClickHandler
 {

@@ -447,12 +447,17 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         Shell?.SubviewClosed();
     }
 
-    /// <summary>Esc: an open folder picker first, then full screen, then the page.</summary>
+    /// <summary>Esc: an open folder picker first, then the Delete question (kept), then full screen, then the page.</summary>
     public void OnBackButton()
     {
         if (objkt_image?.folderPicker is InAppFolderPicker { isOpen: true } picker)
         {
             picker.dialog!.Cancel();
+            return;
+        }
+        if (objkt_image is { isAskingToDelete: true })
+        {
+            objkt_image.KeepArtifact();
             return;
         }
         if (objkt_image is { isFullScreen: true })

@@ -386,6 +386,13 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.True(media.deleteBtnSet!.activeSelf && media.exportBtnSet!.activeSelf && media.downloadBtnText!.activeSelf);
         Assert.True(HicetnuncCacher.Instance.isObjktArtifactExist(154));
 
+        // Esc answers Keep too, and leaves the page open.
+        _app.Click(media.deleteBtnSet!, 6);
+        _app.Backend.PressKey(Key.Escape);
+        P.Run(4);
+        Assert.False(media.isAskingToDelete);
+        Assert.True(page.IsAlive && page.canTrigger && media.deleteBtnSet!.activeSelf);
+
         _app.Click(media.deleteBtnSet!, 6);
         _app.Click(media.deleteConfirmSet!.Find("ConfirmDeleteButton")!, 6);
         Assert.False(media.isAskingToDelete);
