@@ -9,7 +9,8 @@ namespace HenLens.Engine;
 /// The copy of a checked glTF binary that the renderer's loader reads. The loader decodes only some
 /// picture formats and dereferences a texture without a source, and it keeps indices in 16 bits; so
 /// every picture is decoded here and written again as PNG, every texture names its picture plainly,
-/// and an indexed primitive of more vertices than 16 bits can number is cut into pieces that fit.
+/// an indexed primitive of more vertices than 16 bits can number is cut into pieces that fit, and an
+/// accessor without data (all zeros by the format) gets zeros to read, as the loader reads its view unasked.
 /// </summary>
 public static class ModelViewLoaderFile
 {
@@ -32,6 +33,7 @@ public static class ModelViewLoaderFile
         var doc = new Document(root, bin);
         bool changed = doc.RewritePictures();
         changed |= doc.SplitPrimitives();
+        changed |= doc.FillEmptyAccessors();
         return changed ? doc.Assemble() : null;
     }
 
@@ -116,6 +118,24 @@ public static class ModelViewLoaderFile
                 throw new InvalidDataException($"image {index} ({codec.EncodedFormat}) does not decode: {result}");
             using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidDataException($"image {index} cannot be written again");
             return png.ToArray();
+        }
+
+        public bool FillEmptyAccessors()
+        {
+            bool changed = false;
+            var accessors = Array("accessors");
+            for (int i = 0; i < accessors.Count; i++)
+            {
+                var a = accessors[i]!.AsObject();
+                if (a["bufferView"] != null) continue;
+                var (_, _, size, count, _) = Layout(i);
+                long bytes = size * count;
+                if (bytes > ModelViewFile.MaxFileBytes) throw new InvalidDataException($"accessor {i} has no data and would take {bytes} bytes of zeros");
+                a["bufferView"] = AddView(new byte[bytes]);
+                a.Remove("byteOffset");
+                changed = true;
+            }
+            return changed;
         }
 
         public bool SplitPrimitives()

@@ -216,6 +216,21 @@ public sealed class ModelViewTests : IDisposable
         Assert.DoesNotContain("webp", json.ToJsonString(), StringComparison.OrdinalIgnoreCase);
     }
 
+    [Fact]
+    public void An_accessor_without_data_reaches_the_loader_with_zeros_to_read()
+    {
+        var good = Glb.Create(3);
+        var json = JsonNode.Parse(Json(good))!;
+        json["accessors"]![1]!.AsObject().Remove("bufferView"); // the normals: all zeros by the format
+        Loaded(Write("no-normals.glb", Assemble(Encoding.UTF8.GetBytes(json.ToJsonString()), Bin(good))));
+        var (copy, bin) = LoaderFile();
+        var normals = copy["accessors"]![1]!;
+        Assert.NotNull(normals["bufferView"]);
+        var bytes = ViewBytes(copy, bin, (int)normals["bufferView"]!);
+        Assert.Equal((int)normals["count"]! * 12, bytes.Length);
+        Assert.All(bytes, b => Assert.Equal(0, b));
+    }
+
     /// <summary>A flat grid of side × side vertices, indexed with 32 bits.</summary>
     internal static byte[] Grid(int side)
     {
