@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace HenLens.Model;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace HenLens.Model;
 /// </summary>
 public sealed class SavedMarketFigures
 {
+    // A big collection saves thousands of these: times never set are left out of the file.
     public int objktId;
     public int supply;
     public bool hasMarketOverview;
@@ -17,17 +20,17 @@ public sealed class SavedMarketFigures
     public long henLastSoldPrice = -1;
     public long objktLastSoldPrice = -1;
     public int objktEnglishAuctionAmount;
-    public DateTime objktEnglishAuctionEndTime = DateTime.MinValue;
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public DateTime objktEnglishAuctionEndTime = DateTime.MinValue;
     public int englishAuctionId = -1;
     public int objktDutchAuctionAmount;
-    public DateTime objktDutchAuctionEndTime = DateTime.MinValue;
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public DateTime objktDutchAuctionEndTime = DateTime.MinValue;
     public int dutchAuctionId = -1;
     public AuctionType closestAuctionType = AuctionType.EnglishAuction;
     public int closestAuctionId = -1;
-    public DateTime closestAuctionTime = DateTime.MinValue;
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public DateTime closestAuctionTime = DateTime.MinValue;
     public long generalLastSoldPrice = -1;
-    public DateTime generalLastSoldTime = DateTime.MinValue;
-    public DateTime generalRecentListedTime = DateTime.MinValue;
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public DateTime generalLastSoldTime = DateTime.MinValue;
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public DateTime generalRecentListedTime = DateTime.MinValue;
     public long generalCurrentPrice = -1;
     // The logged-in user's side, as seen by the address the list file names.
     public int userHoldingAmount;
@@ -36,7 +39,7 @@ public sealed class SavedMarketFigures
     public long userObjktAskPrice = -1;
     public long generalUserSellingPrice = -1;
     public long userLastPurchasePrice = -1;
-    public DateTime acquiredTime = DateTime.MinValue;
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)] public DateTime acquiredTime = DateTime.MinValue;
 
     public static SavedMarketFigures From(ObjktMarketData m) => new()
     {
