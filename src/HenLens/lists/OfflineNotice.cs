@@ -18,8 +18,12 @@ public sealed class OfflineNotice : Component
     public Text? lineText;
     /// <summary>The card area, whose top edge goes below the bar while it shows.</summary>
     public RectTransform? scroll;
-    public float scrollTop;
     public float height;
+    /// <summary>Room left and right of the bar.</summary>
+    public float sideInset;
+
+    // Where the card area began before the bar took its top: read when the bar shows, since a view's template may move it.
+    float _scrollTop;
 
     public bool isShown => bar != null && bar.activeSelf;
 
@@ -38,7 +42,12 @@ public sealed class OfflineNotice : Component
     void SetShown(bool on)
     {
         if (bar == null || bar.activeSelf == on) return;
+        if (on && scroll != null)
+        {
+            _scrollTop = -scroll.offsetMax.Y;
+            bar.transform.TopBand(_scrollTop, height - 8, sideInset, sideInset);
+        }
         bar.SetActive(on);
-        if (scroll != null) scroll.offsetMax = new Vector2(scroll.offsetMax.X, -(scrollTop + (on ? height : 0)));
+        if (scroll != null) scroll.offsetMax = new Vector2(scroll.offsetMax.X, -(_scrollTop + (on ? height : 0)));
     }
 }

@@ -10,12 +10,11 @@ public static class OfflineNoticeTemplate
     public const float Height = 76;
     const float RetryWidth = 170;
 
-    /// <param name="scroll">The list's card area, which starts <paramref name="scrollTop"/> below the top of <paramref name="root"/>.</param>
-    public static OfflineNotice Build(GameObject root, RectTransform scroll, float scrollTop, Action onRetry)
+    /// <param name="scroll">The list's card area, stretched over <paramref name="root"/> below its header: the bar takes its top.</param>
+    public static OfflineNotice Build(GameObject root, RectTransform scroll, Action onRetry)
     {
         var bar = UiBuild.Panel(root, "OfflineNotice", AppTheme.SurfaceRaised, AppTheme.SmallRadius);
         bar.raycastTarget = false;
-        bar.transform.TopBand(scrollTop, Height - 8, AppTheme.Padding / 2, AppTheme.Padding / 2);
         UiBuild.Row(bar.gameObject, new RectOffset(24, 8, 6, 6), spacing: 16);
 
         var line = UiBuild.Text(bar.gameObject, "OfflineText", "", AppTheme.TinySize, AppTheme.StatusWarning, TextAnchor.MiddleLeft);
@@ -32,8 +31,8 @@ public static class OfflineNoticeTemplate
         notice.bar = bar.gameObject;
         notice.lineText = line;
         notice.scroll = scroll;
-        notice.scrollTop = scrollTop;
         notice.height = Height;
+        notice.sideInset = AppTheme.Padding / 2;
         bar.gameObject.SetActive(false);
         return notice;
     }

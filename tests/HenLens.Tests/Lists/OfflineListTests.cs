@@ -1,4 +1,5 @@
 using HenLens.Detail;
+using HenLens.Following;
 using HenLens.Engine;
 using HenLens.Lists;
 using HenLens.Sandbox;
@@ -54,7 +55,15 @@ public sealed class OfflineListTests : IAsyncLifetime, IDisposable
         Assert.True(_app.Shows(view.offlineNotice.lineText.text));
         Assert.True(_app.Shows(OfflineNotice.RetryLabel));
         Assert.False(_app.Shows(idsFailedMessage));
+        // The line takes room of its own above the cards: it covers nothing of the view.
+        var bar = view.offlineNotice.bar!;
+        _app.Player.Run(2);
+        foreach (var other in bar.parent!.Children.Where(c => c != bar && c.activeSelf && c.name != "Background"))
+            Assert.False(Overlaps(bar.transform.worldRect, other.transform.worldRect), "the offline line overlaps " + other.name);
     }
+
+    static bool Overlaps(HenLens.Engine.Rect a, HenLens.Engine.Rect b) =>
+        a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
 
     void Retry(HENBaseView view, Dictionary<int, string> live)
     {
@@ -146,6 +155,34 @@ public sealed class OfflineListTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(new[] { "market overview", "purchase records", "last sales", "user selling data" }, offline.failedStages);
         AssertShowsSaved(offline, figures, HENBaseView.NoObjktsMessage);
+        Retry(offline, figures);
+    }
+
+    [Theory]
+    [InlineData("Search artist")]
+    [InlineData("Recent creations")]
+    public void The_artist_search_and_the_recent_creations_show_their_saved_list_when_their_ids_do_not_come(string item)
+    {
+        _app.LogIn(_app.Host.World.Collector);
+        string artist = _app.Host.World.BigArtist;
+        AppRun.Shell.AddArtistIntoFollowList(artist);
+        _app.Host.Mint(artist, "Fresh");
+        HENBaseView Load()
+        {
+            if (item == "Recent creations") return Open<FollowedArtistRecentCreationView>(item);
+            var search = Open<SearchArtistCreationView>(item, loads: 0);
+            search.userAddressInput!.text = artist;
+            search.SearchArtistCreation();
+            WaitForLoad(search, 1);
+            return search;
+        }
+        var figures = Figures(Load());
+        Assert.NotEmpty(figures);
+
+        _app.Host.InjectFault("*", Fault.Drop());
+        var offline = Load();
+
+        AssertShowsSaved(offline, figures, item == "Recent creations" ? FollowedArtistRecentCreationView.IdsFailedMessage : SearchArtistCreationView.IdsFailedMessage);
         Retry(offline, figures);
     }
 }
