@@ -148,7 +148,8 @@ public sealed class Player : IDisposable
         _input.BeginFrame();
         Backend.PollInput(_input);
         // A press, a key or the wheel draws the frame it arrives in; a bare pointer move draws only what it changes (hover).
-        if (_input.HasEdges) _redraw = true;
+        // A window that lost its pixels (uncovered, refocused, restored) is drawn again whole, though nothing changed.
+        if (_input.HasEdges || _input.windowDamaged) _redraw = true;
         EventSystem.Process(_input);
 
         var live = SceneManager.Live;
