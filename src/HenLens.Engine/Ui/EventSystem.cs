@@ -45,6 +45,29 @@ public sealed class EventSystem
         target?.OnFocus();
     }
 
+    readonly List<IKeyScope> _scopes = new();
+
+    /// <summary>Puts a scope on top: it is offered keys before anything else until it closes.</summary>
+    public void OpenScope(IKeyScope scope)
+    {
+        _scopes.Remove(scope);
+        _scopes.Add(scope);
+    }
+
+    public void CloseScope(IKeyScope scope) => _scopes.Remove(scope);
+
+    /// <summary>The scope opened last that is still live and enabled.</summary>
+    public IKeyScope? TopScope()
+    {
+        for (int i = _scopes.Count - 1; i >= 0; i--)
+        {
+            var scope = _scopes[i];
+            if (scope is Component c && !c.IsAlive) _scopes.RemoveAt(i);
+            else if (scope is not Component { isActiveAndEnabled: false }) return scope;
+        }
+        return null;
+    }
+
     public GameObject? RaycastObject(Vector2 screenPoint) => _ui.Raycast(screenPoint)?.gameObject;
 
     internal void Process(InputState input)
@@ -61,6 +84,10 @@ public sealed class EventSystem
             {
                 pointerSeen = true;
                 Pointer(e);
+            }
+            else if (e.kind == InputEventKind.KeyDown && TopScope() is { } scope && scope.OnScopeKey(e.key, input.ctrl, input.shift))
+            {
+                input.keysPressed.Remove(e.key);
             }
             else if (focused != null)
             {
