@@ -9,7 +9,7 @@ namespace HenLens.Launch;
 public sealed class ScreenshotSaver : Component
 {
     public const string Folder = "screenshots";
-    public const string SavedMessage = "Screenshot saved to ";
+    public const string SavedMessage = "Screenshot saved in ";
     public const string FailedMessage = "The screenshot could not be saved: ";
     const float MessageSeconds = 4;
 
@@ -47,7 +47,17 @@ public sealed class ScreenshotSaver : Component
         return path;
     }
 
-    void Saved(string path, Exception? failure) => Tell(failure == null ? SavedMessage + path : FailedMessage + failure.Message);
+    // The folder, not the whole path: the box has one line, and the newest file is the one just taken.
+    void Saved(string path, Exception? failure) =>
+        Tell(failure == null ? SavedMessage + ShortFolder(Path.GetDirectoryName(path)!) : FailedMessage + failure.Message);
+
+    /// <summary>The folder as the user knows it: the home folder as "~".</summary>
+    public static string ShortFolder(string folder)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        if (home.Length > 1 && (folder == home || folder.StartsWith(home + "/", StringComparison.Ordinal))) return "~" + folder[home.Length..];
+        return folder;
+    }
 
     void Tell(string message)
     {
