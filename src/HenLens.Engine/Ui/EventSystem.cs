@@ -85,13 +85,13 @@ public sealed class EventSystem
                 pointerSeen = true;
                 Pointer(e);
             }
-            else if (e.kind == InputEventKind.KeyDown && TopScope() is { } scope && scope.OnScopeKey(e.key, input.ctrl, input.shift))
+            else if (e.kind == InputEventKind.KeyDown && TopScope() is { } scope && scope.OnScopeKey(e.key, input.ctrl || e.ctrl, input.shift || e.shift))
             {
                 input.keysPressed.Remove(e.key);
             }
             else if (focused != null)
             {
-                if (e.kind == InputEventKind.KeyDown) focused.OnKey(e.key, input.ctrl, input.shift);
+                if (e.kind == InputEventKind.KeyDown) focused.OnKey(e.key, input.ctrl || e.ctrl, input.shift || e.shift);
                 else if (e.kind == InputEventKind.Text && e.text != null) focused.OnText(e.text);
             }
         }

@@ -70,6 +70,22 @@ public sealed class SameFrameInputTests
     }
 
     [Fact]
+    public void A_paste_whose_control_key_is_up_again_by_the_frame_still_pastes()
+    {
+        using var w = new UiWorld();
+        var field = UiBuild.InputField(w.Root, "Field");
+        field.transform.TopLeft(20, 100, 800, 100);
+        w.Play();
+        w.Click(field.gameObject);
+        w.Backend.Clipboard.SetText("tz1");
+
+        w.Backend.InOneFrame(InputEvent.KeyDown(Key.V, ctrl: true));
+        w.Player.Step();
+
+        Assert.Equal("tz1", field.text);
+    }
+
+    [Fact]
     public void A_tap_that_focuses_a_field_sends_the_keys_after_it_to_that_field()
     {
         using var w = new UiWorld();

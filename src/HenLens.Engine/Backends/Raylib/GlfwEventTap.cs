@@ -14,6 +14,7 @@ namespace HenLens.Engine.Backends.Raylib;
 internal sealed unsafe class GlfwEventTap : IDisposable
 {
     const int Press = 1, Repeat = 2;
+    const int ModShift = 1, ModControl = 2;
 
     // The one window's tap: GLFW calls plain functions, which find it here.
     static GlfwEventTap? _current;
@@ -152,7 +153,9 @@ internal sealed unsafe class GlfwEventTap : IDisposable
         if (t == null) return;
         if (t._key != null) t._key(window, key, scancode, action, mods);
         if (!t._keys.TryGetValue(key, out var entry)) return;
-        if (action == Press || (action == Repeat && entry.repeats)) t._queue.Add(InputEvent.KeyDown(entry.key));
+        // The modifiers as they were at the press: a quick Ctrl+V may be over by the next poll.
+        if (action == Press || (action == Repeat && entry.repeats))
+            t._queue.Add(InputEvent.KeyDown(entry.key, ctrl: (mods & ModControl) != 0, shift: (mods & ModShift) != 0));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
