@@ -93,7 +93,8 @@ internal sealed class VideoPlayerSound : IDisposable
             {
                 VideoPlayerProcess process;
                 lock (_gate) process = _process;
-                if (!ReadPass(process.Output) || _passSeconds == null) return;
+                // A pass that brought nothing (the file went, or ffmpeg cannot read it) ends the sound, not the loop of passes.
+                if (!ReadPass(process.Output, out long frames) || _passSeconds == null || frames == 0) return;
                 // The next pass; what is queued (up to a second and a half) covers its start.
                 var next = VideoPlayerProcess.Start(_ffmpeg, Args(_path, _passSeconds), null, out _);
                 if (next == null) return;
@@ -117,8 +118,9 @@ internal sealed class VideoPlayerSound : IDisposable
     }
 
     // False when the player stops while reading.
-    bool ReadPass(Stream source)
+    bool ReadPass(Stream source, out long frames)
     {
+        frames = 0;
         var bytes = new byte[8192];
         var samples = new short[bytes.Length / 2];
         int carry = 0; // bytes of a frame split across reads
@@ -135,6 +137,7 @@ internal sealed class VideoPlayerSound : IDisposable
             carry = n - whole;
             if (carry > 0) Buffer.BlockCopy(bytes, whole, bytes, 0, carry);
             var rest = samples.AsSpan(0, whole / 2);
+            frames += whole / (2 * Channels);
             lock (_gate)
             {
                 while (rest.Length > 0)
