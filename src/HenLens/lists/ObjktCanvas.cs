@@ -131,10 +131,11 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         int available = m.totalAvailable;
         if (editions != null)
             editions.text = "Editions: " + (available != 0 ? available.ToString(CultureInfo.InvariantCulture) : "X") + "/" + m.supply.ToString(CultureInfo.InvariantCulture);
-        if (m.userHoldingAmount > 0 || m.userLastPurchasePrice != -1)
+        long owned = m.userOwnedEditions;
+        if (owned > 0 || m.userLastPurchasePrice != -1)
         {
             ownedSet?.SetActive(true);
-            if (userOwnAmountText != null) userOwnAmountText.text = m.userHoldingAmount.ToString(CultureInfo.InvariantCulture);
+            if (userOwnAmountText != null) userOwnAmountText.text = owned.ToString(CultureInfo.InvariantCulture);
             if (m.userLastPurchasePrice != -1 && userLastPurchasePrice != null) userLastPurchasePrice.text = Price(m.userLastPurchasePrice);
         }
         if (m.generalUserSellingPrice != -1)

@@ -13,7 +13,13 @@ public sealed class ObjktMarketData
     public List<string>? sellers;
     public DateTime acquiredTime = DateTime.MinValue;
     public int userSellAmount;
+    /// <summary>Editions in the user's wallet: what the holder quantity says, asked editions included.</summary>
     public int userHoldingAmount;
+    /// <summary>
+    /// The part of <see cref="userSellAmount"/> in the user's marketplace swaps. A swap takes its editions into the
+    /// marketplace's escrow, out of the wallet; an ask on the objkt marketplace leaves them in the wallet.
+    /// </summary>
+    public int userHenSwapAmount;
     public long henSwapPrice = -1;
     public int henSwapAmount;
     public long henLastSoldPrice = -1;
@@ -52,6 +58,9 @@ public sealed class ObjktMarketData
     public ObjktMarketData(int objktId) => _objktId = objktId;
 
     public int objktId => _objktId;
+
+    /// <summary>Every edition the user has, each once: those in the wallet and those in the user's swaps.</summary>
+    public long userOwnedEditions => (long)userHoldingAmount + userHenSwapAmount;
 
     public bool hasAuction => objktEnglishAuctionAmount + objktDutchAuctionAmount > 0;
 
@@ -107,6 +116,7 @@ public sealed class ObjktMarketData
     {
         KeepLowest(ref userHenSwapPrice, price);
         userSellAmount += amount;
+        userHenSwapAmount += amount;
         KeepLowest(ref generalUserSellingPrice, price);
     }
 
@@ -264,6 +274,7 @@ public sealed class ObjktMarketData
             {
                 KeepLowest(ref userHenSwapPrice, price);
                 userSellAmount += amount;
+                userHenSwapAmount += amount;
                 KeepLowest(ref generalUserSellingPrice, price);
             }
             UpdateHenSellPrice(price, amount, s["timestamp"].text);
