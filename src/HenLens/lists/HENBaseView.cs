@@ -127,8 +127,28 @@ public partial class HENBaseView : Component
         foreach (var r in objktDataList) r.UpdateGeneralUserSellingPriority();
         UpdateSummary();
         FinishMessage();
+        // The keys of most sorts came with the market data: the order shown follows the sort chosen.
+        bool resorted = ApplyChosenSort();
         loadsFinished++;
-        VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
+        if (!resorted) VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
+    }
+
+    /// <summary>The sort the dropdown and the order button show; the larger token id first when none is chosen.</summary>
+    protected (HenViewSortingMethod method, HenViewSortingOrder order) ChosenSort() =>
+        sortDropdown != null && ObjktSorting.TryMethodOfDropdownEntry(sortDropdown.value, out var method)
+            ? (method, sortingOrder)
+            : (HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+
+    /// <summary>Sorts the records as chosen; when that changes their order, the first page is shown again. True then.</summary>
+    protected bool ApplyChosenSort()
+    {
+        var (method, order) = ChosenSort();
+        var before = objktDataList.Select(r => r._objktId).ToArray();
+        ObjktSorting.Sort(objktDataList, method, order);
+        if (objktDataList.Select(r => r._objktId).SequenceEqual(before)) return false;
+        if (pagination != null) pagination.ResetPageNumber();
+        else VIEW_SwitchToPage(0).Forget("first page of " + name);
+        return true;
     }
 
     /// <summary>Closes the message box, unless a stage failed: then it says so until the user reloads.</summary>
@@ -138,11 +158,13 @@ public partial class HENBaseView : Component
         else Show(LoadFailedMessage);
     }
 
-    /// <summary>One record per id, in the order of the larger token id first. A list of thousands is made on a worker.</summary>
+    /// <summary>One record per id, in the chosen order (by default the larger token id first). A list of thousands is made on a worker.</summary>
     protected async Task MakeRecords(int[] tokenIds)
     {
         // Only the load writes the records, and it waits here: the worker may read what is already known.
         var known = objktDataDict;
+        // Keys known before the market data (the token id) give the first page in the chosen order.
+        var (method, order) = ChosenSort();
         var made = await Task.Run(() =>
         {
             var records = new List<ObjktMarketData>(tokenIds.Length);
@@ -153,13 +175,13 @@ public partial class HENBaseView : Component
                 if (known.ContainsKey(id) || !seen.Add(id)) continue;
                 records.Add(new ObjktMarketData(id));
             }
-            ObjktSorting.Sort(records, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+            ObjktSorting.Sort(records, method, order);
             return records;
         }, DestroyToken);
         bool hadRecords = objktDataList.Count > 0;
         objktDataList.AddRange(made);
         foreach (var record in made) objktDataDict.Add(record._objktId, record);
-        if (hadRecords) ObjktSorting.Sort(objktDataList, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+        if (hadRecords) ObjktSorting.Sort(objktDataList, method, order);
     }
 
     /// <summary>The page controls for n objkts; <paramref name="setUpSinglePage"/> false leaves one page as it is (the cached list).</summary>
