@@ -116,17 +116,21 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
 
         _app.Click(_app.Find("ReloadListButton"), 3);
         Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 1, maxFrames: 6000, realTimeoutSeconds: 30));
-        _app.Player.Run(20);
         Assert.Equal(Sorted(view, HenViewSortingMethod.CurrentPrice), Order(view));
-        Assert.Equal(Order(view).Take(view.canvasList.Count), view.canvasList.Select(c => c.tokenId));
+        Assert.True(ShowsFirstPage(view), "the cards are not the sorted first page");
 
         // The cheapest listing becomes the dearest: the same entry, picked again, puts it first.
         var last = view.objktDataList.Last(r => r.generalCurrentPrice >= 0);
         last.generalCurrentPrice = long.MaxValue;
         PickSort(CurrentPriceEntry);
         Assert.Equal(last._objktId, Order(view)[0]);
-        Assert.Equal(last._objktId, view.canvasList[0].tokenId);
+        Assert.True(ShowsFirstPage(view), "the cards are not the sorted first page");
     }
+
+    // The page is rebuilt over frames, its metadata read on a worker.
+    bool ShowsFirstPage(HENBaseView view) => _app.Player.RunUntil(
+        () => view.canvasList.Count > 0 && Order(view).Take(view.canvasList.Count).SequenceEqual(view.canvasList.Select(c => c.tokenId)),
+        maxFrames: 3000, realTimeoutSeconds: 20);
 
     [Fact]
     public void Every_stage_message_is_on_screen_for_at_least_one_frame()
