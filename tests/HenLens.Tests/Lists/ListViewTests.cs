@@ -94,9 +94,9 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         _app.Player.Run(20);
     }
 
-    static int[] Order(HENBaseView view) => view.objktDataList.Select(r => r._objktId).ToArray();
+    static long[] Order(HENBaseView view) => view.objktDataList.Select(r => r._objktId).ToArray();
 
-    static int[] Sorted(HENBaseView view, HenViewSortingMethod method)
+    static long[] Sorted(HENBaseView view, HenViewSortingMethod method)
     {
         var copy = view.objktDataList.ToList();
         ObjktSorting.Sort(copy, method, HenViewSortingOrder.DESC);
