@@ -37,6 +37,25 @@ public sealed class ObjktRecordsTests
         Assert.Empty(data.tags);
     }
 
+    [Fact]
+    public void MegabyteTitlesAndDescriptionsAreCutAsAProfilesTextsAre()
+    {
+        Engine.Log.Clear();
+        string huge = new('x', 1 << 20);
+        var element = JsonValue.NewObject();
+        element.Set("id", 152);
+        element.Set("title", huge);
+        element.Set("description", huge);
+
+        var data = ObjktData.FromJson(element, "a test")!;
+
+        Assert.Equal((ProfileTextLimits.Alias, ProfileTextLimits.Description), (data.objktName.Length, data.objktDescription.Length));
+        Assert.Equal(ProfileTextLimits.Shorten(huge, ProfileTextLimits.Alias), data.objktName);
+        Assert.EndsWith(ProfileTextLimits.Ellipsis, data.objktDescription);
+        Assert.True(Engine.Log.Contains("Objkt 152: title cut from 1048576 to 256 characters"));
+        Assert.True(Engine.Log.Contains("Objkt 152: description cut from 1048576 to 5000 characters"));
+    }
+
     // A failed transfer parses to no value at all; building from it fails instead of making an objkt 0.
     [Fact]
     public void AnswerWithoutAValueFailsTheBuild() =>
