@@ -196,7 +196,7 @@ public sealed class NotificationSystem : Component
                     // An offer at a price no one can pay is not a listing to tell of.
                     if (!ObjktId.TryRead(offer[objkt], "the swap check's " + kind, out long objktId)) continue;
                     long mutez = MutezPrice.Read(offer[price], "the swap check's " + kind);
-                    if (mutez < 0) continue;
+                    if (mutez < 0 && offer[price].IsPresent) continue;
                     open.Add(new AlarmedOffer(kind, offer["id"].AsLong, objktId, mutez));
                 }
         }
