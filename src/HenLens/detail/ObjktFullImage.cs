@@ -40,7 +40,7 @@ public sealed class ObjktFullImage : Component
     public GameObject? loadingImgSet;
     /// <summary>The cards' "no image" placeholder, shown while there is neither a preview nor a work.</summary>
     public GameObject? noImageSet;
-    public int _objktId;
+    public long _objktId;
     public ObjktMedia? _objktMedia;
     public GameObject? downloadBtn;
     public GameObject? downloadBtnText;
@@ -114,7 +114,7 @@ public sealed class ObjktFullImage : Component
     /// Shows the cached artifact, else the preview and the download button. A cached artifact waits for
     /// <paramref name="archiveSettled"/> (the page's archive rule, which may delete it) before it is shown.
     /// </summary>
-    public async Task LoadImage(int tokenId, Task? archiveSettled = null)
+    public async Task LoadImage(long tokenId, Task? archiveSettled = null)
     {
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
@@ -301,11 +301,11 @@ public sealed class ObjktFullImage : Component
         shownKind = ObjktMediaType.VideoMp4;
     }
 
-    void SetupSvgWebview(int objktId) => SetupWebview(objktId, ObjktMediaType.Svg);
+    void SetupSvgWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Svg);
 
-    void SetupHtmlWebview(int objktId) => SetupWebview(objktId, ObjktMediaType.Html);
+    void SetupHtmlWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Html);
 
-    void SetupWebview(int objktId, ObjktMediaType kind)
+    void SetupWebview(long objktId, ObjktMediaType kind)
     {
         var data = Metadata();
         var record = Cacher.LoadArtifactMetadata(objktId);
@@ -332,7 +332,7 @@ public sealed class ObjktFullImage : Component
         }
         webviewSet?.SetActive(true);
         // The page is complete on disk before the view asks for it.
-        webviewCanvas.LoadURL("http://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/" + WebviewPage.FileName);
+        webviewCanvas.LoadURL(WebviewPage.Url(server.Port));
         shownKind = kind;
     }
 
