@@ -96,14 +96,22 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         HideError();
         UpdateObjktMetadataUI();
         // The archive rule may delete a cached artifact; the media panel shows it only once that is settled.
-        var market = MarketAndEditions();
+        // The archive rule may delete a cached artifact; the media panel shows one only once that is settled.
+        var archiveSettled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (objkt_image != null)
         {
             objkt_image.objktData = _objkt!.data;
-            objkt_image.LoadImage(objktId, market).Forget("media panel " + objktId);
+            objkt_image.LoadImage(objktId, archiveSettled.Task).Forget("media panel " + objktId);
         }
         if (!isSliding && expandCanvas != null && expandCanvas.anchoredPosition.X != 0) DoCanvasExpand(SlideDistance, 0);
-        await market;
+        try
+        {
+            await MarketAndEditions();
+        }
+        finally
+        {
+            archiveSettled.TrySetResult();
+        }
     }
 
     async Task MarketAndEditions()
