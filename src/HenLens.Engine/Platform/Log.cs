@@ -45,6 +45,48 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// A value from outside (a request, an answer, a file) made safe to put in a line: control characters, line and
+    /// paragraph separators and bidirectional overrides are written as escapes, and so is the backslash, so a value
+    /// can neither start a forged line nor hide what it is. Null is written as an empty text.
+    /// </summary>
+    public static string Escape(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        int i = 0;
+        while (i < value.Length && !NeedsEscape(value, i)) i++;
+        if (i == value.Length) return value;
+        var escaped = new System.Text.StringBuilder(value.Length + 8);
+        escaped.Append(value, 0, i);
+        for (; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (!NeedsEscape(value, i)) { escaped.Append(c); continue; }
+            escaped.Append(c switch
+            {
+                '\\' => @"\\",
+                '\n' => @"\n",
+                '\r' => @"\r",
+                '\t' => @"\t",
+                '\0' => @"\0",
+                < (char)0x100 => "\\x" + ((int)c).ToString("x2", System.Globalization.CultureInfo.InvariantCulture),
+                _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        }
+        return escaped.ToString();
+    }
+
+    static bool NeedsEscape(string value, int i)
+    {
+        char c = value[i];
+        if (c == '\\' || char.IsControl(c)) return true; // C0, DEL and C1
+        if (c is '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F') return true;
+        // A lone half of a surrogate pair is no character at all.
+        if (char.IsHighSurrogate(c)) return i + 1 >= value.Length || !char.IsLowSurrogate(value[i + 1]);
+        if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(value[i - 1]);
+        return false;
+    }
+
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);

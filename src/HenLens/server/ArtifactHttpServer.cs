@@ -78,11 +78,11 @@ public sealed class ArtifactHttpServer : HttpServer
     {
         var verdict = ServedPaths.Resolve(_dataFolder, request.Url, out var path);
         if (verdict == ServedPaths.Verdict.Escapes)
-            Log.Warning($"ArtifactWebServer: refused a path outside the served files: {request.Url} from {request.Remote}");
+            Log.Warning($"ArtifactWebServer: refused a path outside the served files: {Log.Escape(request.Url)} from {request.Remote}");
         var file = verdict == ServedPaths.Verdict.Served ? new FileInfo(path) : null;
         if (file is not { Exists: true })
         {
-            if (verdict != ServedPaths.Verdict.Escapes) Log.Debug($"ArtifactWebServer: no file for {request.Url}");
+            if (verdict != ServedPaths.Verdict.Escapes) Log.Debug($"ArtifactWebServer: no file for {Log.Escape(request.Url)}");
             response.StatusCode = HttpStatusCode.NotFound;
             return;
         }

@@ -51,4 +51,24 @@ public sealed class LogTests
             Log.Clear();
         }
     }
+
+    [Theory]
+    [InlineData("/objkt/1/artifact/index.html", "/objkt/1/artifact/index.html")]
+    [InlineData("/x\n[error] forged", @"/x\n[error] forged")]
+    [InlineData("a\r\nb\tc\0d", @"a\r\nb\tc\0d")]
+    [InlineData("\u001b[31mred", @"\x1b[31mred")]
+    [InlineData("del\u007f next\u0085", @"del\x7f next\x85")]
+    [InlineData("line\u2028para\u2029", @"line\u2028para\u2029")]
+    [InlineData("\u202egnp.exe", @"\u202egnp.exe")]
+    [InlineData("back\\slash", @"back\\slash")]
+    [InlineData("été ꜩ 🐔", "été ꜩ 🐔")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void Escape_keeps_an_outside_value_on_its_line_and_visible(string? value, string expected) =>
+        Assert.Equal(expected, Log.Escape(value));
+
+    // Built at run time: an attribute cannot carry half a surrogate pair.
+    [Fact]
+    public void Escape_writes_half_a_surrogate_pair_as_its_number() =>
+        Assert.Equal(@"lone \ud800 half", Log.Escape("lone " + (char)0xD800 + " half"));
 }
