@@ -43,6 +43,8 @@ public sealed class NotificationSystem : Component
     /// <summary>Creation checks and swap checks that have run to their end, for whoever waits on them.</summary>
     public int creationChecksDone, swapChecksDone;
 
+    readonly DesktopAlerts _desktopAlerts = new();
+
     // The open swaps, asks and auctions of the last swap check that got an answer; only others are new.
     HashSet<string>? _offersSeen;
 
@@ -52,6 +54,7 @@ public sealed class NotificationSystem : Component
 
     protected override void Start()
     {
+        Shell.objktSubViewOpened += _desktopAlerts.ObjktPageOpened;
         GetArtistRecentCreationsInHours(LookBackHours);
         UpdateRefreshTime();
         refreshTimer = refreshWaitTime / 2;
@@ -134,6 +137,8 @@ public sealed class NotificationSystem : Component
         int first = ids[0];
         if (lastestId < first)
         {
+            // Every work above the last one seen is new, not only the newest.
+            var fresh = ids.Where(id => id > lastestId).Distinct().ToList();
             Log.Debug("NEW LAST ID: " + first);
             lastestId = first;
             messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
@@ -147,7 +152,7 @@ public sealed class NotificationSystem : Component
                 await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
                 messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
             }
-            await DesktopAlerts.NewCreation(first, DestroyToken);
+            await _desktopAlerts.NewCreations(fresh, DestroyToken);
         }
         else
         {
@@ -212,7 +217,7 @@ public sealed class NotificationSystem : Component
         Log.Debug("New offers on alarmed objkts: " + string.Join(", ", fresh.Select(o => o.key)));
         messageBox?.ShowMessagePeriod(NewSwapsMessage, 0.6f);
         Play(newSwapNotificationSound);
-        await DesktopAlerts.NewOffers(fresh, DestroyToken);
+        await _desktopAlerts.NewOffers(fresh, DestroyToken);
     }
 
     /// <summary>
@@ -233,6 +238,7 @@ public sealed class NotificationSystem : Component
 
     protected override void OnDestroy()
     {
+        if (HicetnuncDataManager.Instance is { } shell) shell.objktSubViewOpened -= _desktopAlerts.ObjktPageOpened;
         if (Instance == this) Instance = null;
     }
 }
