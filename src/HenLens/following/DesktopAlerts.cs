@@ -23,6 +23,8 @@ public sealed class DesktopAlerts
 
     Told? _creation;
     List<Told> _offers = new();
+    // Objkts whose notification is on its way to the desktop, and whether their page opened meanwhile.
+    readonly Dictionary<int, bool> _inFlight = new();
 
     static HicetnuncDataManager? Shell => HicetnuncDataManager.Instance;
 
@@ -62,7 +64,7 @@ public sealed class DesktopAlerts
             objkt = null;
         }
         string? image = first == null ? null : await PreviewFile(first, ct);
-        var id = await Desktop.Show(NotificationSystem.NewObjktMessage, body, image, click, _creation?.id ?? 0);
+        var id = await ShowAbout(objkt, () => Desktop.Show(NotificationSystem.NewObjktMessage, body, image, click, _creation?.id ?? 0));
         _creation = id == null ? null : new Told(id.Value, objkt);
         if (id != null) Log.Debug("Desktop notification " + id + " tells of " + (objkt == null ? objktIds.Count + " new works" : "objkt " + objkt));
     }
@@ -72,11 +74,12 @@ public sealed class DesktopAlerts
     {
         if (!Wanted || offers.Count == 0) return;
         var older = new Queue<Told>(_offers);
-        var told = new List<Told>();
+        // The new list from the start, so that a page opened meanwhile finds what is already told.
+        var told = _offers = new List<Told>();
         async Task Tell(string body, string? image, int? objktId)
         {
             uint replaces = older.Count > 0 ? older.Dequeue().id : 0;
-            var id = await Desktop.Show(NotificationSystem.NewSwapsMessage, body, image, () => OpenObjkt(objktId), replaces);
+            var id = await ShowAbout(objktId, () => Desktop.Show(NotificationSystem.NewSwapsMessage, body, image, () => OpenObjkt(objktId), replaces));
             if (id == null) return;
             told.Add(new Told(id.Value, objktId));
             Log.Debug("Desktop notification " + id + " tells of " + (objktId == null ? "more offers" : "an offer on objkt " + objktId));
@@ -91,12 +94,22 @@ public sealed class DesktopAlerts
         if (offers.Count > MostOffersTold)
             await Tell((offers.Count - MostOffersTold).ToString(CultureInfo.InvariantCulture) + " more new offers on alarmed objkts", null, null);
         foreach (var left in older) await Desktop.Withdraw(left.id);
-        _offers = told;
+    }
+
+    // A notification whose objkt's page opened while it was on its way goes as soon as it is shown.
+    async Task<uint?> ShowAbout(int? objktId, Func<Task<uint?>> show)
+    {
+        if (objktId is int shown) _inFlight[shown] = false;
+        var id = await show();
+        if (objktId is not int objkt || !_inFlight.Remove(objkt, out bool opened) || !opened || id == null) return id;
+        await Desktop.Withdraw(id.Value);
+        return null;
     }
 
     /// <summary>The objkt's page is open: what the desktop says of that objkt alone is told.</summary>
     public void ObjktPageOpened(int objktId)
     {
+        if (_inFlight.ContainsKey(objktId)) _inFlight[objktId] = true;
         if (_creation is { } creation && creation.objktId == objktId)
         {
             _creation = null;
@@ -107,6 +120,14 @@ public sealed class DesktopAlerts
             _offers.Remove(offer);
             Desktop.Withdraw(offer.id).Forget("withdraw an offer notification");
         }
+    }
+
+    /// <summary>Recent creations is open: the notification of several new works is told.</summary>
+    public void RecentCreationsOpened()
+    {
+        if (_creation is not { objktId: null } several) return;
+        _creation = null;
+        Desktop.Withdraw(several.id).Forget("withdraw the notification of new works");
     }
 
     /// <summary>The click: the window comes forward and shows the objkt's page.</summary>

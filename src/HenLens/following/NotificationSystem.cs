@@ -64,6 +64,9 @@ public sealed class NotificationSystem : Component
 
     public void UpdateLastId(int newLastestId) => lastestId = newLastestId;
 
+    /// <summary>The recent-creations view opened: the desktop need not tell of new works any longer.</summary>
+    public void RecentCreationsOpened() => _desktopAlerts.RecentCreationsOpened();
+
     /// <summary>The UTC time <paramref name="hours"/> before now, as the indexer's time filters take it.</summary>
     public static string HoursBeforeNow(double hours) =>
         DateTime.UtcNow.AddHours(-hours).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);

@@ -1,6 +1,7 @@
 using HenLens.Desktop;
 using HenLens.Engine;
 using HenLens.Following;
+using HenLens.Shell;
 using HenLens.Tests.Following;
 using HenLens.Tests.Screens;
 
@@ -129,6 +130,17 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         AppRun.Shell.OpenObjktSubView((int)fifth);
         AwaitClick(() => desktop.closed.Contains(replacing.id), "opening the objkt's page did not withdraw its creation");
         Assert.Empty(desktop.shown);
+
+        // Opening Recent creations in the app takes off the notification of several new works.
+        _run.Host.Mint(small, "Sixth");
+        _run.Host.Mint(big, "Seventh");
+        _run.RunTo(270, () => desktop.received.Count == 6);
+        var two = desktop.received[^1];
+        Assert.Equal("2 new works by pebble and Meridian", two.body);
+        Assert.Equal(0u, two.replacesId);
+        AwaitClick(() => Log.Contains("Desktop notification " + two.id + " tells of 2 new works"), "the app did not get the service's answer to Notify");
+        AppRun.Shell.SwitchToView(MenuCatalog.RecentCreationsViewName);
+        AwaitClick(() => desktop.closed.Contains(two.id), "opening Recent creations did not withdraw the notification of new works");
     }
 
     void AwaitShown(params uint[] ids) =>
