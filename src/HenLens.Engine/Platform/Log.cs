@@ -106,10 +106,35 @@ public static class Log
         if (WriteToStderr)
         {
             var prefix = level switch { LogLevel.Error => "[error] ", LogLevel.Warning => "[warn] ", _ => "" };
-            Console.Error.WriteLine(prefix + text);
+            Console.Error.WriteLine(prefix + OneEntry(text));
         }
         LineWritten?.Invoke(line);
     }
+
+    /// <summary>
+    /// The text as stderr shows it: each line after the first is indented, so a line break in a value that was not
+    /// escaped (a stack trace, an answer) can never start what looks like an entry of its own; other control
+    /// characters are escaped.
+    /// </summary>
+    internal static string OneEntry(string text)
+    {
+        bool plain = true;
+        foreach (char c in text)
+            if ((char.IsControl(c) && c != '\t') || c is '\u2028' or '\u2029') { plain = false; break; }
+        if (plain) return text;
+        var entry = new System.Text.StringBuilder(text.Length + 16);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') continue;
+            if (c is '\n' or '\r' or '\u0085' or '\u2028' or '\u2029') entry.Append(ContinuationIndent, 0, ContinuationIndent.Length);
+            else if (char.IsControl(c) && c != '\t') entry.Append(Escape(c.ToString()));
+            else entry.Append(c);
+        }
+        return entry.ToString();
+    }
+
+    const string ContinuationIndent = "\n    ";
 
     /// <summary>A copy of the lines in memory, oldest first.</summary>
     public static IReadOnlyList<LogLine> Lines

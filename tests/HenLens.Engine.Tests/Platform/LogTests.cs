@@ -71,4 +71,25 @@ public sealed class LogTests
     [Fact]
     public void Escape_writes_half_a_surrogate_pair_as_its_number() =>
         Assert.Equal(@"lone \ud800 half", Log.Escape("lone " + (char)0xD800 + " half"));
+
+    [Fact]
+    public void On_stderr_a_line_break_that_was_not_escaped_goes_on_indented_and_starts_no_entry()
+    {
+        var old = Console.Error;
+        var captured = new StringWriter { NewLine = "\n" };
+        Console.SetError(captured);
+        try
+        {
+            Log.WriteToStderr = true;
+            Log.Warning("no file for /x\n[error] forged\r\n[warn] again\u001b[2K");
+            Log.Debug("plain");
+        }
+        finally
+        {
+            Console.SetError(old);
+            Log.WriteToStderr = false;
+        }
+        Assert.Equal(["[warn] no file for /x", "    [error] forged", @"    [warn] again\x1b[2K", "plain", ""], captured.ToString().Split('\n'));
+        Assert.Contains(Log.Lines, l => l.text == "no file for /x\n[error] forged\r\n[warn] again\u001b[2K");
+    }
 }
