@@ -77,16 +77,23 @@ public partial class HENBaseView : Component
 
     // ---- the common sequence ----
 
-    protected async Task VIEW_CommonGenerateViewSequence(int[] tokenIds)
+    protected Task VIEW_CommonGenerateViewSequence(int[] tokenIds) => GenerateViewSequence(tokenIds, saved: null);
+
+    /// <param name="saved">The saved list whose ids these are: its figures take the place of the market stages.</param>
+    async Task GenerateViewSequence(int[] tokenIds, SavedObjktList? saved)
     {
         int pageSize = Shell.settings.objktsPerPage;
         failedStages.Clear();
+        _savedList = saved;
+        _savedWithoutHoldings = false;
+        UpdateOfflineNotice();
         pagination?.ButtonsOff();
         pagination?.ClearPagination();
         if (tokenIds.Length == 0)
         {
             UpdateSummary();
             ShowFor(NoObjktsMessage, 6);
+            SaveListWhenLive(tokenIds);
             loadsFinished++;
             return;
         }
@@ -103,6 +110,12 @@ public partial class HENBaseView : Component
         Show(CachedImagesMessage);
         await VIEW_CanvasLoadCachedThumbnails();
         await Pause();
+
+        if (saved != null)
+        {
+            FinishWithSavedFigures(saved);
+            return;
+        }
 
         Show(MarketDataMessage);
         await DATA_UpdateObjktsMarketOverview(tokenIds);
@@ -123,12 +136,34 @@ public partial class HENBaseView : Component
         await DATA_UpdateUserOwnSellData(tokenIds);
         await Pause();
 
+        await UseSavedFiguresWhereStagesFailed();
         VIEW_UpdateCanvasData();
         foreach (var r in objktDataList) r.UpdateGeneralUserSellingPriority();
         UpdateSummary();
         FinishMessage();
+        SaveListWhenLive(tokenIds);
+        // The keys of most sorts came with the market data: the order shown follows the sort chosen.
+        bool resorted = ApplyChosenSort();
         loadsFinished++;
-        VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
+        if (!resorted) VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
+    }
+
+    /// <summary>The sort the dropdown and the order button show; the larger token id first when none is chosen.</summary>
+    protected (HenViewSortingMethod method, HenViewSortingOrder order) ChosenSort() =>
+        sortDropdown != null && ObjktSorting.TryMethodOfDropdownEntry(sortDropdown.value, out var method)
+            ? (method, sortingOrder)
+            : (HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+
+    /// <summary>Sorts the records as chosen; when that changes their order, the first page is shown again. True then.</summary>
+    protected bool ApplyChosenSort()
+    {
+        var (method, order) = ChosenSort();
+        var before = objktDataList.Select(r => r._objktId).ToArray();
+        ObjktSorting.Sort(objktDataList, method, order);
+        if (objktDataList.Select(r => r._objktId).SequenceEqual(before)) return false;
+        if (pagination != null) pagination.ResetPageNumber();
+        else VIEW_SwitchToPage(0).Forget("first page of " + name);
+        return true;
     }
 
     /// <summary>Closes the message box, unless a stage failed: then it says so until the user reloads.</summary>
@@ -138,11 +173,13 @@ public partial class HENBaseView : Component
         else Show(LoadFailedMessage);
     }
 
-    /// <summary>One record per id, in the order of the larger token id first. A list of thousands is made on a worker.</summary>
+    /// <summary>One record per id, in the chosen order (by default the larger token id first). A list of thousands is made on a worker.</summary>
     protected async Task MakeRecords(int[] tokenIds)
     {
         // Only the load writes the records, and it waits here: the worker may read what is already known.
         var known = objktDataDict;
+        // Keys known before the market data (the token id) give the first page in the chosen order.
+        var (method, order) = ChosenSort();
         var made = await Task.Run(() =>
         {
             var records = new List<ObjktMarketData>(tokenIds.Length);
@@ -153,13 +190,13 @@ public partial class HENBaseView : Component
                 if (known.ContainsKey(id) || !seen.Add(id)) continue;
                 records.Add(new ObjktMarketData(id));
             }
-            ObjktSorting.Sort(records, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+            ObjktSorting.Sort(records, method, order);
             return records;
         }, DestroyToken);
         bool hadRecords = objktDataList.Count > 0;
         objktDataList.AddRange(made);
         foreach (var record in made) objktDataDict.Add(record._objktId, record);
-        if (hadRecords) ObjktSorting.Sort(objktDataList, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+        if (hadRecords) ObjktSorting.Sort(objktDataList, method, order);
     }
 
     /// <summary>The page controls for n objkts; <paramref name="setUpSinglePage"/> false leaves one page as it is (the cached list).</summary>
@@ -344,6 +381,10 @@ public partial class HENBaseView : Component
         objktDataList.Clear();
         objktDataDict.Clear();
         _holdingsOf = "";
+        // The next load says again whether it shows saved figures.
+        _savedList = null;
+        _savedWithoutHoldings = false;
+        UpdateOfflineNotice();
     }
 
     public void VIEW_Clear()
@@ -594,7 +635,7 @@ public partial class HENBaseView : Component
     // The holdings and the floor value need both the market overview and the answer about the user's editions.
     HoldingsFigures HoldingsState()
     {
-        if (failedStages.Contains("market overview") || failedStages.Contains("user selling data")) return HoldingsFigures.NotLoaded;
+        if (failedStages.Contains("market overview") || failedStages.Contains("user selling data") || _savedWithoutHoldings) return HoldingsFigures.NotLoaded;
         return _holdingsOf != "" ? HoldingsFigures.Known : HoldingsFigures.Loading;
     }
 

@@ -39,7 +39,7 @@ public static class ObjktCsv
                 r.hasMarketOverview ? CsvExport.Number(r.supply) : "",
                 m == null ? "" : Royalties(m.royalties),
                 held ? holder : "",
-                held ? CsvExport.Number(r.userHoldingAmount) : "",
+                held ? CsvExport.Number(r.userOwnedEditions) : "",
                 CsvExport.Tez(listing),
                 market,
                 CsvExport.Tez(r.generalLastSoldPrice),

@@ -4,7 +4,8 @@ namespace HenLens.Model;
 
 /// <summary>
 /// The market state of one objkt as seen by one user. Every update keeps a minimum, a maximum or the latest
-/// value, so a record is filled once from several answers and thrown away; it is never stored.
+/// value, so a record is filled once from several answers and thrown away. What a list's cards showed of it is
+/// kept apart (<see cref="SavedMarketFigures"/>) for the list's next load without the indexer.
 /// </summary>
 public sealed class ObjktMarketData
 {
@@ -13,7 +14,13 @@ public sealed class ObjktMarketData
     public List<string>? sellers;
     public DateTime acquiredTime = DateTime.MinValue;
     public int userSellAmount;
+    /// <summary>Editions in the user's wallet: what the holder quantity says, asked editions included.</summary>
     public int userHoldingAmount;
+    /// <summary>
+    /// The part of <see cref="userSellAmount"/> in the user's marketplace swaps. A swap takes its editions into the
+    /// marketplace's escrow, out of the wallet; an ask on the objkt marketplace leaves them in the wallet.
+    /// </summary>
+    public int userHenSwapAmount;
     public long henSwapPrice = -1;
     public int henSwapAmount;
     public long henLastSoldPrice = -1;
@@ -42,6 +49,8 @@ public sealed class ObjktMarketData
     public int supply;
     /// <summary>True once a market answer named this objkt: its supply and open listings are known, none included.</summary>
     public bool hasMarketOverview;
+    /// <summary>Set when the figures are those a list saved at this time, not the indexer's answers of this load.</summary>
+    public DateTime? savedFiguresTime;
     public string? userAddress;
     public long userHenSwapPrice = -1;
     public long userObjktAskPrice = -1;
@@ -52,6 +61,9 @@ public sealed class ObjktMarketData
     public ObjktMarketData(int objktId) => _objktId = objktId;
 
     public int objktId => _objktId;
+
+    /// <summary>Every edition the user has, each once: those in the wallet and those in the user's swaps.</summary>
+    public long userOwnedEditions => (long)userHoldingAmount + userHenSwapAmount;
 
     public bool hasAuction => objktEnglishAuctionAmount + objktDutchAuctionAmount > 0;
 
@@ -107,6 +119,7 @@ public sealed class ObjktMarketData
     {
         KeepLowest(ref userHenSwapPrice, price);
         userSellAmount += amount;
+        userHenSwapAmount += amount;
         KeepLowest(ref generalUserSellingPrice, price);
     }
 
@@ -264,6 +277,7 @@ public sealed class ObjktMarketData
             {
                 KeepLowest(ref userHenSwapPrice, price);
                 userSellAmount += amount;
+                userHenSwapAmount += amount;
                 KeepLowest(ref generalUserSellingPrice, price);
             }
             UpdateHenSellPrice(price, amount, s["timestamp"].text);

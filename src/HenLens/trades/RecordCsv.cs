@@ -7,7 +7,8 @@ namespace HenLens.Trades;
 /// <summary>Trade and sale records as CSV in the conventions of <see cref="CsvExport"/>; a price the indexer did not give is empty.</summary>
 public static class RecordCsv
 {
-    public static readonly string[] TradeHeader = { "time", "side", "objkt", "title", "other party", "market", "price (tez)" };
+    /// <summary>"reseller" is the seller of a resale by others, where "other party" is its buyer; empty on the user's own trades.</summary>
+    public static readonly string[] TradeHeader = { "time", "side", "objkt", "title", "reseller", "other party", "market", "price (tez)" };
     public static readonly string[] SaleHeader = { "time", "objkt", "title", "seller", "buyer", "market", "price (tez)" };
 
     public static void WriteTrades(Stream stream, IEnumerable<UserTradeRecord> records, Func<int, string> title)
@@ -15,8 +16,8 @@ public static class RecordCsv
         using var csv = CsvExport.Writer(stream);
         csv.WriteHeader(TradeHeader);
         foreach (var r in records)
-            csv.WriteRecord(Time(r.recordTime), r.isSell ? UserTradeCanvas.SoldText : UserTradeCanvas.BoughtText, Id(r.objktId), title(r.objktId),
-                r.targetTradeUser, Market(r.type), Tez(r.price));
+            csv.WriteRecord(Time(r.recordTime), UserTradeCanvas.SideText(r), Id(r.objktId), title(r.objktId),
+                r.resaleSeller ?? "", r.targetTradeUser, Market(r.type), Tez(r.price));
         csv.Flush();
     }
 

@@ -9,7 +9,10 @@ namespace HenLens.Trades;
 /// </summary>
 public static class TradeRecordBuilder
 {
-    /// <summary>The address's trades: a purchase when the address is the buyer, else a sale.</summary>
+    /// <summary>
+    /// The address's trades: a purchase when the address is the buyer, a sale when it is the seller, and else a resale
+    /// of its creation by others (seller and buyer both someone else).
+    /// </summary>
     public static List<UserTradeRecord> TradeRecords(JsonValue answer, string userAddress)
     {
         var d = answer["data"];
@@ -26,10 +29,11 @@ public static class TradeRecordBuilder
     static UserTradeRecord Trade(string time, int objktId, string buyer, string seller, TradeType type, long price, string userAddress)
     {
         bool bought = buyer == userAddress;
-        return new UserTradeRecord(time, objktId, bought ? seller : buyer, type, price, isSell: !bought);
+        string? resaleSeller = !bought && seller != userAddress ? seller : null;
+        return new UserTradeRecord(time, objktId, bought ? seller : buyer, type, price, isSell: !bought, resaleSeller);
     }
 
-    /// <summary>The sales of an artist's creations; accepted offers carry their time in "timestamp" here.</summary>
+    /// <summary>The sales of an artist's creations. An accepted offer is a sale when it is accepted, as in the trades.</summary>
     public static List<UserSellRecord> SellRecords(JsonValue answer)
     {
         var d = answer["data"];
@@ -39,7 +43,7 @@ public static class TradeRecordBuilder
         foreach (var a in d["hic_et_nunc_fulfilled_ask"])
             records.Add(new UserSellRecord(a["timestamp"].text, a["objkt_id"].AsInt, a["seller_id"].text, a["buyer_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"])));
         foreach (var b in d["hic_et_nunc_bid"])
-            records.Add(new UserSellRecord(b["timestamp"].text, b["objkt_id"].AsInt, b["seller_id"].text, b["creator_id"].text, TradeType.ObjktBid, Price(b["price"])));
+            records.Add(new UserSellRecord(b["update_timestamp"].text, b["objkt_id"].AsInt, b["seller_id"].text, b["creator_id"].text, TradeType.ObjktBid, Price(b["price"])));
         return records;
     }
 

@@ -86,6 +86,52 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         Assert.Contains("editions held", view.summaryText.text);
     }
 
+    void PickSort(int entry)
+    {
+        var sort = _app.Find("SortDropdown").GetComponent<HenLens.Engine.Ui.Dropdown>()!;
+        _app.Click(sort.gameObject, 3);
+        _app.Click(sort.GetItem(entry)!, 3);
+        _app.Player.Run(20);
+    }
+
+    static int[] Order(HENBaseView view) => view.objktDataList.Select(r => r._objktId).ToArray();
+
+    static int[] Sorted(HENBaseView view, HenViewSortingMethod method)
+    {
+        var copy = view.objktDataList.ToList();
+        ObjktSorting.Sort(copy, method, HenViewSortingOrder.DESC);
+        return copy.Select(r => r._objktId).ToArray();
+    }
+
+    [Fact]
+    public void The_chosen_sort_holds_after_a_reload_and_picking_it_again_sorts_again()
+    {
+        const int CurrentPriceEntry = 2;
+        LogIn(_host.World.Collector);
+        var view = Open<UserCollectionView>("Collection");
+        PickSort(CurrentPriceEntry);
+        var byPrice = Sorted(view, HenViewSortingMethod.CurrentPrice);
+        Assert.NotEqual(Sorted(view, HenViewSortingMethod.TokenId), byPrice);
+        Assert.Equal(byPrice, Order(view));
+
+        _app.Click(_app.Find("ReloadListButton"), 3);
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 1, maxFrames: 6000, realTimeoutSeconds: 30));
+        Assert.Equal(Sorted(view, HenViewSortingMethod.CurrentPrice), Order(view));
+        Assert.True(ShowsFirstPage(view), "the cards are not the sorted first page");
+
+        // The cheapest listing becomes the dearest: the same entry, picked again, puts it first.
+        var last = view.objktDataList.Last(r => r.generalCurrentPrice >= 0);
+        last.generalCurrentPrice = long.MaxValue;
+        PickSort(CurrentPriceEntry);
+        Assert.Equal(last._objktId, Order(view)[0]);
+        Assert.True(ShowsFirstPage(view), "the cards are not the sorted first page");
+    }
+
+    // The page is rebuilt over frames, its metadata read on a worker.
+    bool ShowsFirstPage(HENBaseView view) => _app.Player.RunUntil(
+        () => view.canvasList.Count > 0 && Order(view).Take(view.canvasList.Count).SequenceEqual(view.canvasList.Select(c => c.tokenId)),
+        maxFrames: 3000, realTimeoutSeconds: 20);
+
     [Fact]
     public void Every_stage_message_is_on_screen_for_at_least_one_frame()
     {

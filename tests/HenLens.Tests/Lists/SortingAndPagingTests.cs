@@ -85,7 +85,7 @@ public sealed class SortingAndPagingTests
         var records = setup switch
         {
             "5,-1,0,5" => new long[] { 5, -1, 0, 5 }.Select((p, i) => new ObjktMarketData(i + 1) { generalCurrentPrice = p }).ToList(),
-            "own" => new List<ObjktMarketData> { new(1) { userHoldingAmount = 2, userSellAmount = 1 }, new(2) { userHoldingAmount = 3 } },
+            "own" => new List<ObjktMarketData> { new(1) { userHoldingAmount = 2, userSellAmount = 1, userHenSwapAmount = 1 }, new(2) { userHoldingAmount = 3 } },
             _ => new List<ObjktMarketData>
             {
                 new(1) { generalUserSellingPriority = 500f, generalCurrentPrice = 9 },
