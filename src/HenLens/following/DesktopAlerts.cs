@@ -106,7 +106,7 @@ public sealed class DesktopAlerts
         return null;
     }
 
-    /// <summary>The objkt's page is open: what the desktop says of that objkt alone is told.</summary>
+    /// <summary>The objkt's page is open: what the desktop says of that objkt alone is withdrawn.</summary>
     public void ObjktPageOpened(int objktId)
     {
         if (_inFlight.ContainsKey(objktId)) _inFlight[objktId] = true;
@@ -122,7 +122,7 @@ public sealed class DesktopAlerts
         }
     }
 
-    /// <summary>Recent creations is open: the notification of several new works is told.</summary>
+    /// <summary>Recent creations is open: the notification of several new works is withdrawn.</summary>
     public void RecentCreationsOpened()
     {
         if (_creation is not { objktId: null } several) return;
