@@ -89,7 +89,6 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
             try
             {
                 var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, refreshFromTimeStr, DestroyToken);
-                NotificationSystem.RefuseErrorReply(answer);
                 var tokens = answer["data"]["hic_et_nunc_token"];
                 Log.Debug(tokens.ToString());
                 ids = tokens.Select(t => t["id"].AsInt).Distinct().ToArray();

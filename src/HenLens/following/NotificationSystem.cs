@@ -165,7 +165,6 @@ public sealed class NotificationSystem : Component
             return Array.Empty<int>();
         }
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, fromTimeStr, DestroyToken);
-        RefuseErrorReply(answer);
         return answer["data"]["hic_et_nunc_token"].Select(t => t["id"].AsInt).ToArray();
     }
 
@@ -188,8 +187,7 @@ public sealed class NotificationSystem : Component
         try
         {
             var answer = await HicetnuncFetchAPI.Instance.GetObjktsAvailableSwaps(list, DestroyToken);
-            RefuseErrorReply(answer);
-            var data = answer["data"];
+                var data = answer["data"];
             foreach (var (table, kind, objkt, price) in OfferTables)
                 foreach (var offer in data[table])
                     open.Add(new AlarmedOffer(kind, offer["id"].AsLong, offer[objkt].AsInt, offer[price].AsLong));
@@ -213,16 +211,6 @@ public sealed class NotificationSystem : Component
         messageBox?.ShowMessagePeriod(NewSwapsMessage, 0.6f);
         Play(newSwapNotificationSound);
         await DesktopAlerts.NewOffers(fresh, DestroyToken);
-    }
-
-    /// <summary>
-    /// An error reply is no answer: read as an empty list it would say nothing is new, and as no offers it would
-    /// make every offer still open look new at the next check.
-    /// </summary>
-    internal static void RefuseErrorReply(JsonValue answer)
-    {
-        if (answer.HasKey("errors"))
-            throw new JsonException("the indexer answered with errors: " + answer["errors"][0]["message"].text);
     }
 
     static void Play(AudioClip? clip)

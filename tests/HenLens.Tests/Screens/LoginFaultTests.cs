@@ -32,6 +32,8 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         { "indexer", "404", "collector", "the marketplace indexer sent error 404" },
         { "indexer", "empty", "collector", "the marketplace indexer sent nothing" },
         { "indexer", "drop", "collector", "the marketplace indexer sent nothing" },
+        { "indexer", "graphql", "collector", "the marketplace indexer sent an error" },
+        { "profiles", "graphql", "collector", "the profile indexer sent an error" },
         { "profiles", "502", "collector", "the profile indexer sent error 502" },
         { "profiles", "drop", "collector", "the profile indexer sent nothing" },
         { "gateway", "502", "profile_NF--", "the IPFS gateway sent error 502" },
@@ -43,6 +45,7 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         "502" => Fault.Error(502),
         "404" => Fault.Error(404),
         "empty" => Fault.EmptyBody(),
+        "graphql" => Fault.GraphQlError(),
         _ => Fault.Drop(),
     };
 
