@@ -74,6 +74,30 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
     }
 
     [Fact]
+    public void A_new_attempt_clears_the_old_failure_from_the_box_for_good()
+    {
+        var address = _sandbox.World.Collector;
+        _app.Start();
+        _sandbox.Host.InjectFault("indexer", Fault.Error(502));
+        _app.TypeAddress(address);
+        _app.Click(_app.Find("LoginButton"));
+        Assert.True(_app.Player.RunUntil(LoginEnded, maxFrames: 3000, realTimeoutSeconds: 20));
+        var failure = LoginFailure.Prefix + "the marketplace indexer sent error 502";
+        var box = _app.Get<MessageCanvas>();
+        Assert.Equal(failure, box.displayText!.text);
+
+        _sandbox.Host.ClearFaults();
+        Log.Clear();
+        _app.Click(_app.Find("LoginButton"));
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
+        // Past the success's own time: the box closes, and the failure of the attempt before never comes back.
+        double shown = Time.timeAsDouble;
+        Assert.True(_app.Player.RunUntil(() => Time.timeAsDouble > shown + UserLoginView.MessageSeconds + 2, maxFrames: 3000, realTimeoutSeconds: 20));
+        Assert.False(Log.Contains("Message: " + failure));
+        Assert.False(box.isOpen, "the box still says '" + box.displayText.text + "'");
+    }
+
+    [Fact]
     public void A_saved_address_whose_login_fails_at_start_comes_back_in_the_field()
     {
         var address = _sandbox.World.Collector;
