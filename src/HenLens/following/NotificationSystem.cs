@@ -105,7 +105,7 @@ public sealed class NotificationSystem : Component
             Log.Debug("No artists to check");
             return;
         }
-        messageBox?.ShowMessage(CheckingObjktsMessage);
+        messageBox?.ShowStatus(CheckingObjktsMessage);
         int[] ids;
         try
         {
@@ -115,7 +115,7 @@ public sealed class NotificationSystem : Component
         {
             // The box said a check runs; it must not go on saying so.
             Log.Error("The creation check got no usable answer: " + e.Message);
-            messageBox?.ShowMessagePeriod(CreationCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(CreationCheckFailedMessage, FailedMessageSeconds);
             return;
         }
         creationChecksDone++;
@@ -123,12 +123,12 @@ public sealed class NotificationSystem : Component
         {
             isFirstQuery = false;
             if (ids.Length > 0) lastestId = ids[0];
-            messageBox?.ShowMessagePeriod(ListLoadedMessage, 0);
+            messageBox?.ShowStatusPeriod(ListLoadedMessage, 0);
             return;
         }
         if (ids.Length == 0)
         {
-            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewObjktsMessage, 0);
             return;
         }
         int first = ids[0];
@@ -136,7 +136,7 @@ public sealed class NotificationSystem : Component
         {
             Log.Debug("NEW LAST ID: " + first);
             lastestId = first;
-            messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+            messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             Play(newCreationNotificationSound);
             var view = FollowedArtistRecentCreationView.Instance;
             if (view != null && view.IsAlive)
@@ -145,14 +145,14 @@ public sealed class NotificationSystem : Component
                 view.RefreshList();
                 // The list's load writes its own steps into the box; the alert is told again once the list shows the new work.
                 await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
-                messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+                messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             }
             await DesktopAlerts.NewCreation(first, DestroyToken);
         }
         else
         {
             lastestId = first;
-            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewObjktsMessage, 0);
             Log.Debug("NO NEW TOKEN");
         }
     }
@@ -182,7 +182,7 @@ public sealed class NotificationSystem : Component
             Log.Debug("No swap alarm targets");
             return;
         }
-        messageBox?.ShowMessage(CheckingSwapsMessage);
+        messageBox?.ShowStatus(CheckingSwapsMessage);
         var open = new List<AlarmedOffer>();
         try
         {
@@ -195,7 +195,7 @@ public sealed class NotificationSystem : Component
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The swap check got no usable answer: " + e.Message);
-            messageBox?.ShowMessagePeriod(SwapCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(SwapCheckFailedMessage, FailedMessageSeconds);
             return;
         }
         var seen = _offersSeen;
@@ -204,11 +204,11 @@ public sealed class NotificationSystem : Component
         var fresh = seen == null ? open : open.Where(o => !seen.Contains(o.key)).ToList();
         if (fresh.Count == 0)
         {
-            messageBox?.ShowMessagePeriod(NoNewSwapsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewSwapsMessage, 0);
             return;
         }
         Log.Debug("New offers on alarmed objkts: " + string.Join(", ", fresh.Select(o => o.key)));
-        messageBox?.ShowMessagePeriod(NewSwapsMessage, 0.6f);
+        messageBox?.ShowStatusPeriod(NewSwapsMessage, 0.6f);
         Play(newSwapNotificationSound);
         await DesktopAlerts.NewOffers(fresh, DestroyToken);
     }
