@@ -29,7 +29,7 @@ public sealed class IndexerErrorReplyTests : IAsyncLifetime
 
     public static TheoryData<string> Views => new()
     {
-        "collection", "creations", "trades", "sales", "recent creations", "artist page", "search artist", "search objkt", "objkt page", "new objkts check",
+        "collection", "creations", "trades", "sales", "recent creations", "artist page", "search artist", "search objkt", "objkt page", "new objkts check", "followed",
     };
 
     [Theory]
@@ -97,6 +97,17 @@ public sealed class IndexerErrorReplyTests : IAsyncLifetime
                 _run.RunTo(start + 1, () => page.errorSet!.activeSelf && !page.isSliding);
                 Assert.Equal(IndexerFailureException.ErrorAnswerText + IndexerWords, page.errorText!.text);
                 Assert.True(page.errorSet!.Find("RetryButton")!.activeInHierarchy);
+                break;
+            }
+            case "followed":
+            {
+                // The followed artist's card: its profile's sources answer with errors.
+                AppRun.Shell.SwitchToView(MenuCatalog.FollowedViewName);
+                var followed = _run.App.Get<FollowedArtistListCanvas>();
+                _run.RunTo(start + 1, () => followed.cards.Count() == 1 && followed.cards.Single().fillsFinished > 0);
+                var card = followed.cards.Single();
+                Assert.Equal(ArtistCanvas.FailedMessage, card.artistDescription!.text);
+                Assert.True(card.refreshButton!.activeInHierarchy);
                 break;
             }
             case "new objkts check":
