@@ -92,8 +92,9 @@ public sealed partial class HicetnuncFetchAPI : Component
 
     /// <summary>
     /// Sends a filled template and yields the parsed answer (<see cref="JsonValue.None"/> after a failed or timed-out
-    /// transfer); an error status or an answer with errors fails with <see cref="IndexerFailureException"/>. When <paramref name="ct"/> fires (the asking view went away) the request is dropped and the
-    /// operation ends as cancelled, so the caller's code after the await never runs.
+    /// transfer); an error status or an answer with errors fails with <see cref="IndexerFailureException"/>. When
+    /// <paramref name="ct"/> fires (the asking view went away) the request is dropped and the operation ends as
+    /// cancelled, so the caller's code after the await never runs.
     /// </summary>
     async Task<JsonValue> SendGraphQl(GraphQueryString template, GraphQueryParameters parameters, string inputApiUrl = "", string? afterBuild = null,
         CancellationToken ct = default)
