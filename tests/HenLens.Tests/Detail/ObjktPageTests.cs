@@ -145,8 +145,8 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
             ["objktbid_offer_price"] = page.objktbid_offer_price, ["your_selling_hen_price"] = page.your_selling_hen_price,
             ["your_selling_objktbid_price"] = page.your_selling_objktbid_price, ["your_offering_price"] = page.your_offering_price,
         };
-        Assert.Equal(filled.Order(), labels.Where(l => l.Value!.text != "-").Select(l => l.Key).Order());
-        Assert.All(labels.Where(l => l.Value!.text != "-"), l => Assert.EndsWith("ꜩ", l.Value!.text));
+        Assert.Equal(filled.Order(), labels.Where(l => l.Value!.text != HicetnuncHelper.NoValue).Select(l => l.Key).Order());
+        Assert.All(labels.Where(l => l.Value!.text != HicetnuncHelper.NoValue), l => Assert.EndsWith("ꜩ", l.Value!.text));
         Assert.True(page.noAuctionSet!.activeSelf);
         Assert.False(page.engAuctionSet!.activeSelf || page.dutchAuctionSet!.activeSelf);
     }
