@@ -19,12 +19,12 @@ public sealed class DesktopAlerts
     public const int MostOffersTold = 3;
 
     /// <summary>A notification on the desktop, and the objkt it tells of (null for several).</summary>
-    readonly record struct Told(uint id, int? objktId);
+    readonly record struct Told(uint id, long? objktId);
 
     Told? _creation;
     List<Told> _offers = new();
     // Objkts whose notification is on its way to the desktop, and whether their page opened meanwhile.
-    readonly Dictionary<int, bool> _inFlight = new();
+    readonly Dictionary<long, bool> _inFlight = new();
 
     static HicetnuncDataManager? Shell => HicetnuncDataManager.Instance;
 
@@ -37,15 +37,15 @@ public sealed class DesktopAlerts
     /// New creations, newest first: one names its title and artist with its preview as the picture; several are
     /// counted with every artist named, and a click opens Recent creations.
     /// </summary>
-    public async Task NewCreations(IReadOnlyList<int> objktIds, CancellationToken ct)
+    public async Task NewCreations(IReadOnlyList<long> objktIds, CancellationToken ct)
     {
         if (!Wanted || objktIds.Count == 0) return;
         var described = await Describe(objktIds, ct);
-        int newest = objktIds[0];
+        long newest = objktIds[0];
         described.TryGetValue(newest, out var first);
         string body;
         Action click;
-        int? objkt;
+        long? objkt;
         if (objktIds.Count == 1)
         {
             body = first == null ? "objkt #" + newest : Title(first.data) + " by " + await ArtistName(first.data.creator);
@@ -76,7 +76,7 @@ public sealed class DesktopAlerts
         var older = new Queue<Told>(_offers);
         // The new list from the start, so that a page opened meanwhile finds what is already told.
         var told = _offers = new List<Told>();
-        async Task Tell(string body, string? image, int? objktId)
+        async Task Tell(string body, string? image, long? objktId)
         {
             uint replaces = older.Count > 0 ? older.Dequeue().id : 0;
             var id = await ShowAbout(objktId, () => Desktop.Show(NotificationSystem.NewSwapsMessage, body, image, () => OpenObjkt(objktId), replaces));
@@ -97,17 +97,17 @@ public sealed class DesktopAlerts
     }
 
     // A notification whose objkt's page opened while it was on its way goes as soon as it is shown.
-    async Task<uint?> ShowAbout(int? objktId, Func<Task<uint?>> show)
+    async Task<uint?> ShowAbout(long? objktId, Func<Task<uint?>> show)
     {
-        if (objktId is int shown) _inFlight[shown] = false;
+        if (objktId is long shown) _inFlight[shown] = false;
         var id = await show();
-        if (objktId is not int objkt || !_inFlight.Remove(objkt, out bool opened) || !opened || id == null) return id;
+        if (objktId is not long objkt || !_inFlight.Remove(objkt, out bool opened) || !opened || id == null) return id;
         await Desktop.Withdraw(id.Value);
         return null;
     }
 
     /// <summary>The objkt's page is open: what the desktop says of that objkt alone is withdrawn.</summary>
-    public void ObjktPageOpened(int objktId)
+    public void ObjktPageOpened(long objktId)
     {
         if (_inFlight.ContainsKey(objktId)) _inFlight[objktId] = true;
         if (_creation is { } creation && creation.objktId == objktId)
@@ -131,7 +131,7 @@ public sealed class DesktopAlerts
     }
 
     /// <summary>The click: the window comes forward and shows the objkt's page.</summary>
-    public static void OpenObjkt(int? objktId)
+    public static void OpenObjkt(long? objktId)
     {
         Application.BringToFront();
         if (objktId == null) return;
@@ -182,10 +182,10 @@ public sealed class DesktopAlerts
     }
 
     // Cached metadata where there is some, else the indexer's in one request; an objkt neither knows is left out.
-    static async Task<Dictionary<int, ObjktObject>> Describe(IReadOnlyList<int> objktIds, CancellationToken ct)
+    static async Task<Dictionary<long, ObjktObject>> Describe(IReadOnlyList<long> objktIds, CancellationToken ct)
     {
         var cacher = HicetnuncCacher.Instance;
-        var found = new Dictionary<int, ObjktObject>();
+        var found = new Dictionary<long, ObjktObject>();
         foreach (var objktId in objktIds.Distinct())
         {
             try
@@ -203,7 +203,8 @@ public sealed class DesktopAlerts
         {
             var answer = await HicetnuncFetchAPI.Instance.GetObjktsMetadata(asked, ct);
             foreach (var t in answer["data"]["hic_et_nunc_token"])
-                if (asked.Contains(t["id"].AsInt)) found[t["id"].AsInt] = new ObjktObject(t);
+                if (ObjktId.TryRead(t["id"], out long id) && asked.Contains(id) && ObjktData.FromJson(t, "a notification's metadata") is { } data)
+                    found[id] = new ObjktObject(data);
         }
         catch (Exception e) when (e is JsonNoValueException or System.Text.Json.JsonException)
         {
@@ -220,7 +221,7 @@ public sealed class DesktopAlerts
         return PreviewIfCached(objkt.data.id);
     }
 
-    static string? PreviewIfCached(int objktId)
+    static string? PreviewIfCached(long objktId)
     {
         var cacher = HicetnuncCacher.Instance;
         if (!cacher.isImageCacheExist(objktId, CacheImageType.ZorvThumbnail)) return null;
