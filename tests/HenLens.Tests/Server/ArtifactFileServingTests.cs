@@ -187,9 +187,9 @@ public sealed class ArtifactFileServingTests : IDisposable
     [Fact]
     public void A_Host_header_needs_no_blank_after_its_colon_and_two_of_them_are_400()
     {
-        Assert.Equal(200, _w.Send($"GET /webview.html HTTP/1.1\r\nHost:localhost:{_w.Port}\r\n\r\n").Status);
-        Assert.Equal("17", _w.Send($"GET /webview.html HTTP/1.1\r\nHost:127.0.0.1:{_w.Port}\r\nUser-Agent:t\r\n\r\n").Header("Content-Length"));
-        var twice = _w.Send($"GET /webview.html HTTP/1.1\r\nHost: evil.example:{_w.Port}\r\nHost: localhost:{_w.Port}\r\n\r\n");
+        Assert.Equal(200, _w.Send($"GET /webview.html HTTP/1.1\r\nHost:{_w.Host}\r\n\r\n").Status);
+        Assert.Equal("17", _w.Send($"GET /webview.html HTTP/1.1\r\nHost:{_w.Host}\r\nUser-Agent:t\r\n\r\n").Header("Content-Length"));
+        var twice = _w.Send($"GET /webview.html HTTP/1.1\r\nHost: evil.example:{_w.Port}\r\nHost: {_w.Host}\r\n\r\n");
         Assert.Equal("HTTP/1.1 400 Bad Request", twice.StatusLine);
         Assert.Empty(twice.Body);
         Assert.True(Log.Contains("more than one Host header", LogLevel.Warning));
@@ -203,8 +203,8 @@ public sealed class ArtifactFileServingTests : IDisposable
         _w.Get("/objkt/152/artifact/..%0d%0a%5Berror%5D%20forged/x");
         _w.Get("/webview.html", "\u001b[2Kevil.example\u0085:1");
         var lines = Log.Lines.Select(l => l.text).Where(t => t.StartsWith("ArtifactWebServer: ", StringComparison.Ordinal)).ToList();
-        Assert.Contains(lines, t => t.EndsWith(@"no file for /x\n[error] forged", StringComparison.Ordinal));
-        Assert.Contains(lines, t => t.EndsWith(@"no file for /objkt/152/artifact/..\r\n[error] forged/x", StringComparison.Ordinal));
+        Assert.Contains(lines, t => t.Contains(@"no file for /x\n[error] forged on ", StringComparison.Ordinal));
+        Assert.Contains(lines, t => t.Contains(@"no file for /objkt/152/artifact/..\r\n[error] forged/x on ", StringComparison.Ordinal));
         Assert.Contains(lines, t => t.Contains(@"for Host '\x1b[2Kevil.example\x85:1'", StringComparison.Ordinal));
         Assert.All(lines, t => Assert.DoesNotContain(t, char.IsControl));
     }
