@@ -143,7 +143,8 @@ public sealed class FontChain : IDisposable
     internal int Pick(ReadOnlySpan<int> codepoints, bool emoji, bool neutral, int previous)
     {
         if (codepoints.Length == 0) return previous >= 0 ? previous : PrimaryIndex;
-        if (neutral && previous >= 0 && HasAll(previous, codepoints)) return previous;
+        // A space after an emoji goes back to the text fonts: the colour font's spaces are wider.
+        if (neutral && previous >= 0 && File(previous) is { IsColor: false } && HasAll(previous, codepoints)) return previous;
         bool single = codepoints.Length == 1 && !emoji;
         if (single)
         {
