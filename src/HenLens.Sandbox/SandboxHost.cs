@@ -104,7 +104,7 @@ public sealed partial class SandboxHost : IAsyncDisposable
         _db = new IndexerDb(WorldStore.PrepareRun(worldDir, world, o.Now ?? DateTimeOffset.UtcNow, _run.Path));
         var added = new ContentStore(Path.Combine(_run.Path, "ipfs"));
         _content = new IpfsContent(WorldStore.LoadContent(worldDir), added);
-        _market = new LiveMarket(_db, new MediaFactory(added, Path.Combine(_run.Path, "work"), useFfmpeg: false), _log, o.Seed);
+        _market = new LiveMarket(_db, new MediaFactory(added), _log, o.Seed);
 
         var started = DateTimeOffset.UtcNow;
         var worldStart = o.Now ?? started;
