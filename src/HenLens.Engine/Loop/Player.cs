@@ -12,7 +12,7 @@ public sealed class Player : IDisposable
 {
     readonly InputState _input = new();
     readonly UiRenderer _ui = new();
-    readonly List<string> _screenshotRequests = new();
+    readonly List<(string path, Action<string, Exception?>? done)> _screenshotRequests = new();
     readonly WakeSignal _wake = new();
     double _lastNow;
     double _fixedAccumulator;
@@ -113,10 +113,10 @@ public sealed class Player : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Writes a PNG of the next drawn frame (and draws it).</summary>
-    public void RequestScreenshot(string path)
+    /// <summary>Writes a PNG of the next drawn frame (and draws it); <paramref name="done"/> hears the path and what failed, if anything.</summary>
+    public void RequestScreenshot(string path, Action<string, Exception?>? done = null)
     {
-        _screenshotRequests.Add(path);
+        _screenshotRequests.Add((path, done));
         RequestRedraw();
     }
 
@@ -148,7 +148,8 @@ public sealed class Player : IDisposable
         _input.BeginFrame();
         Backend.PollInput(_input);
         // A press, a key or the wheel draws the frame it arrives in; a bare pointer move draws only what it changes (hover).
-        if (_input.HasEdges) _redraw = true;
+        // A window that lost its pixels (uncovered, refocused, restored) is drawn again whole, though nothing changed.
+        if (_input.HasEdges || _input.windowDamaged) _redraw = true;
         EventSystem.Process(_input);
 
         var live = SceneManager.Live;
@@ -220,14 +221,21 @@ public sealed class Player : IDisposable
         DrawnFrames++;
         if (_screenshotRequests.Count > 0)
         {
-            foreach (var path in _screenshotRequests)
+            foreach (var (path, done) in _screenshotRequests)
             {
+                Exception? failure = null;
                 try
                 {
                     Backend.SaveScreenshot(path);
                     Log.Debug($"Screenshot saved: {path}");
                 }
-                catch (Exception e) { Log.Error($"Screenshot failed: {path}: {e.Message}"); }
+                catch (Exception e)
+                {
+                    failure = e;
+                    Log.Error($"Screenshot failed: {path}: {e.Message}");
+                }
+                try { done?.Invoke(path, failure); }
+                catch (Exception e) { Log.Error($"Screenshot answer failed: {e}"); }
             }
             _screenshotRequests.Clear();
         }

@@ -19,6 +19,7 @@ public sealed class EventSystem
     GameObject? _clickTarget;
     GameObject? _dragTarget;
     bool _eligibleForClick;
+    bool _pressed;
     Vector2 _lastPosition;
 
     public static EventSystem? current { get; internal set; }
@@ -44,54 +45,106 @@ public sealed class EventSystem
         target?.OnFocus();
     }
 
+    readonly List<IKeyScope> _scopes = new();
+
+    /// <summary>Puts a scope on top: it is offered keys before anything else until it closes.</summary>
+    public void OpenScope(IKeyScope scope)
+    {
+        _scopes.Remove(scope);
+        _scopes.Add(scope);
+    }
+
+    public void CloseScope(IKeyScope scope) => _scopes.Remove(scope);
+
+    /// <summary>The scope opened last that is still live and enabled.</summary>
+    public IKeyScope? TopScope()
+    {
+        for (int i = _scopes.Count - 1; i >= 0; i--)
+        {
+            var scope = _scopes[i];
+            if (scope is Component c && !c.IsAlive) _scopes.RemoveAt(i);
+            else if (scope is not Component { isActiveAndEnabled: false }) return scope;
+        }
+        return null;
+    }
+
     public GameObject? RaycastObject(Vector2 screenPoint) => _ui.Raycast(screenPoint)?.gameObject;
 
     internal void Process(InputState input)
     {
         if (focused is Component fc && !fc.IsAlive) focused = null;
 
-        var pos = input.pointerPosition;
+        // Played in order: a press and a release that came between two frames still make a click.
+        bool pointerSeen = false;
+        var events = input.events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.isPointer)
+            {
+                pointerSeen = true;
+                Pointer(e);
+            }
+            else if (e.kind == InputEventKind.KeyDown && TopScope() is { } scope && scope.OnScopeKey(e.key, input.ctrl || e.ctrl, input.shift || e.shift))
+            {
+                input.keysPressed.Remove(e.key);
+            }
+            else if (focused != null)
+            {
+                if (e.kind == InputEventKind.KeyDown) focused.OnKey(e.key, input.ctrl || e.ctrl, input.shift || e.shift);
+                else if (e.kind == InputEventKind.Text && e.text != null) focused.OnText(e.text);
+            }
+        }
+
+        // What lies under a still pointer changes as views open and close.
+        if (!pointerSeen || input.pointerPosition != _lastPosition)
+            Pointer(InputEvent.Move(input.pointerPosition));
+    }
+
+    void Pointer(in InputEvent e)
+    {
+        var pos = e.position;
         _data.delta = pos - _lastPosition;
         _data.position = pos;
+        _lastPosition = pos;
         var hit = _ui.Raycast(pos)?.gameObject;
 
         UpdateHover(hit);
 
-        if (input.pointerPressed) PointerDown(hit, pos);
-
-        if (input.pointerHeld && _dragTarget != null && _dragTarget.IsAlive)
+        switch (e.kind)
         {
-            if (!_data.dragging && Vector2.Distance(pos, _data.pressPosition) >= DragThreshold)
-            {
-                _data.dragging = true;
-                _eligibleForClick = false;
-                Send(_dragTarget, PointerEvent.BeginDrag);
-            }
-            if (_data.dragging && _data.delta != Vector2.Zero)
-                Send(_dragTarget, PointerEvent.Drag);
+            case InputEventKind.PointerDown:
+                PointerDown(hit, pos);
+                break;
+            case InputEventKind.PointerMove:
+                Moved(pos);
+                break;
+            case InputEventKind.PointerUp:
+                Moved(pos);
+                PointerUp(hit);
+                break;
+            case InputEventKind.Wheel:
+                if (e.wheel == 0 || hit == null) break;
+                _data.scrollDelta = e.wheel;
+                var target = FindHandler<IScrollHandler>(hit);
+                if (target != null) Send(target, PointerEvent.Scroll);
+                _data.scrollDelta = 0;
+                break;
         }
+    }
 
-        if (input.pointerReleased) PointerUp(hit);
-
-        if (input.wheel != 0 && hit != null)
+    // A move while pressed past the threshold turns the press into a drag.
+    void Moved(Vector2 pos)
+    {
+        if (!_pressed || _dragTarget == null || !_dragTarget.IsAlive) return;
+        if (!_data.dragging && Vector2.Distance(pos, _data.pressPosition) >= DragThreshold)
         {
-            _data.scrollDelta = input.wheel;
-            var target = FindHandler<IScrollHandler>(hit);
-            if (target != null) Send(target, PointerEvent.Scroll);
-            _data.scrollDelta = 0;
+            _data.dragging = true;
+            _eligibleForClick = false;
+            Send(_dragTarget, PointerEvent.BeginDrag);
         }
-
-        if (focused != null)
-        {
-            foreach (var key in input.keysPressed)
-            {
-                if (focused == null) break;
-                focused.OnKey(key, input.ctrl, input.shift);
-            }
-            if (focused != null && input.text.Length > 0) focused.OnText(input.text.ToString());
-        }
-
-        _lastPosition = pos;
+        if (_data.dragging && _data.delta != Vector2.Zero)
+            Send(_dragTarget, PointerEvent.Drag);
     }
 
     void UpdateHover(GameObject? hit)
@@ -115,6 +168,7 @@ public sealed class EventSystem
 
     void PointerDown(GameObject? hit, Vector2 pos)
     {
+        _pressed = true;
         _data.pressPosition = pos;
         _data.dragging = false;
         _eligibleForClick = true;
@@ -131,6 +185,7 @@ public sealed class EventSystem
 
     void PointerUp(GameObject? hit)
     {
+        _pressed = false;
         if (_pressTarget != null && _pressTarget.IsAlive) Send(_pressTarget, PointerEvent.Up);
         if (_eligibleForClick && _clickTarget != null && _clickTarget.IsAlive && hit != null && FindHandler<IPointerClickHandler>(hit) == _clickTarget)
         {

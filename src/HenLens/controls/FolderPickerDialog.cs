@@ -9,7 +9,7 @@ namespace HenLens.Controls;
 /// The app's own folder picker, drawn over the whole window: the folders of the current one, up, a new
 /// folder, choose and cancel. Used where the desktop offers no dialog of its own.
 /// </summary>
-public sealed class FolderPickerDialog : Component
+public sealed class FolderPickerDialog : Component, IKeyScope
 {
     public const string UnreadableMessage = "This folder cannot be read";
     public const string BadNameMessage = "A folder name cannot be empty or hold \"/\"";
@@ -124,6 +124,27 @@ public sealed class FolderPickerDialog : Component
         Destroy(gameObject);
         gameObject.SetActive(false);
         done?.Invoke(canceled, path);
+    }
+
+    protected override void OnEnable() => EventSystem.current?.OpenScope(this);
+
+    protected override void OnDisable() => EventSystem.current?.CloseScope(this);
+
+    /// <summary>Esc cancels and Enter chooses, before the page under the dialog sees either; Enter in the new folder's name makes it.</summary>
+    public bool OnScopeKey(Key key, bool ctrl, bool shift)
+    {
+        switch (key)
+        {
+            case Key.Escape:
+                Cancel();
+                return true;
+            case Key.Enter or Key.KeypadEnter:
+                if (newFolderInput != null && newFolderInput.isFocused && newFolderInput.text.Trim() != "") NewFolder();
+                else Choose();
+                return true;
+            default:
+                return false;
+        }
     }
 
     void Note(string text)

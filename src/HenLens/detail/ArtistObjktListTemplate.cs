@@ -69,6 +69,7 @@ public static class ArtistObjktListTemplate
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         view.canvasGrouper = content;
         view.pagination = ListViewTemplate.BuildFooter(root, scroll);
+        view.offlineNotice = OfflineNoticeTemplate.Build(root, scroll.transform, view.ReloadList);
 
         var window = root.AddComponent<ThumbnailWindow>();
         window.view = view;

@@ -15,6 +15,9 @@ public sealed class ArtistObjktListView : HENBaseView
     public Task Load(string loadingMessage, string failedMessage, Func<CancellationToken, Task<int[]>> fetchIds)
     {
         reloadList = () => Load(loadingMessage, failedMessage, fetchIds);
+        // The same saved list as the address's own Collection or Creations view.
+        savedListName = exportKind;
+        savedListAddress = exportAddress;
         var load = Run(loadingMessage, failedMessage, fetchIds);
         StartLoad(() => load);
         return load;
@@ -32,6 +35,7 @@ public sealed class ArtistObjktListView : HENBaseView
         {
             if (!IsAlive) return;
             Log.Error(name + ": the ids could not be loaded: " + e.Message);
+            if (await VIEW_ShowSavedList()) return;
             Show(failedMessage);
             loadsFinished++;
             return;

@@ -32,7 +32,11 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
-    protected override void Awake() => reloadList = () => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
+    protected override void Awake()
+    {
+        reloadList = () => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
+        savedListName = "recentCreations";
+    }
 
     protected override void Start()
     {
@@ -98,8 +102,14 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
             {
                 // What the list showed stays; the reload button asks again.
                 Log.Error("The recent creations of the followed artists could not be loaded: " + e.Message);
-                Show(IdsFailedMessage);
                 WriteLastRefresh(updated: false);
+                // A list just opened has nothing to keep: it shows the last one it saved.
+                if (objktDataList.Count == 0 && await VIEW_ShowSavedList())
+                {
+                    await RunPendingRefresh();
+                    return;
+                }
+                Show(IdsFailedMessage);
                 loadsFinished++;
                 await RunPendingRefresh();
                 return;

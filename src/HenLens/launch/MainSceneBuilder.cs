@@ -47,7 +47,7 @@ public static class MainSceneBuilder
         MenuBarTemplate.Build(services, bar.bar, bar.loggedInSet, menus, AppTheme.TopBarHeight);
         TopBarTemplate.AddStatusMonitor(services, bar);
         services.AddComponent<DesktopKeys>();
-        services.AddComponent<ScreenshotSaver>();
+        services.AddComponent<ScreenshotSaver>().messageBox = messageBox;
         services.AddComponent<ArtifactWebServer>();
         var alerts = services.AddComponent<NotificationSystem>();
         alerts.messageBox = messageBox;

@@ -77,16 +77,23 @@ public partial class HENBaseView : Component
 
     // ---- the common sequence ----
 
-    protected async Task VIEW_CommonGenerateViewSequence(int[] tokenIds)
+    protected Task VIEW_CommonGenerateViewSequence(int[] tokenIds) => GenerateViewSequence(tokenIds, saved: null);
+
+    /// <param name="saved">The saved list whose ids these are: its figures take the place of the market stages.</param>
+    async Task GenerateViewSequence(int[] tokenIds, SavedObjktList? saved)
     {
         int pageSize = Shell.settings.objktsPerPage;
         failedStages.Clear();
+        _savedList = saved;
+        _savedWithoutHoldings = false;
+        UpdateOfflineNotice();
         pagination?.ButtonsOff();
         pagination?.ClearPagination();
         if (tokenIds.Length == 0)
         {
             UpdateSummary();
             ShowFor(NoObjktsMessage, 6);
+            SaveListWhenLive(tokenIds);
             loadsFinished++;
             return;
         }
@@ -103,6 +110,12 @@ public partial class HENBaseView : Component
         Show(CachedImagesMessage);
         await VIEW_CanvasLoadCachedThumbnails();
         await Pause();
+
+        if (saved != null)
+        {
+            FinishWithSavedFigures(saved);
+            return;
+        }
 
         Show(MarketDataMessage);
         await DATA_UpdateObjktsMarketOverview(tokenIds);
@@ -123,10 +136,12 @@ public partial class HENBaseView : Component
         await DATA_UpdateUserOwnSellData(tokenIds);
         await Pause();
 
+        await UseSavedFiguresWhereStagesFailed();
         VIEW_UpdateCanvasData();
         foreach (var r in objktDataList) r.UpdateGeneralUserSellingPriority();
         UpdateSummary();
         FinishMessage();
+        SaveListWhenLive(tokenIds);
         loadsFinished++;
         VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
     }
@@ -344,6 +359,10 @@ public partial class HENBaseView : Component
         objktDataList.Clear();
         objktDataDict.Clear();
         _holdingsOf = "";
+        // The next load says again whether it shows saved figures.
+        _savedList = null;
+        _savedWithoutHoldings = false;
+        UpdateOfflineNotice();
     }
 
     public void VIEW_Clear()
@@ -594,7 +613,7 @@ public partial class HENBaseView : Component
     // The holdings and the floor value need both the market overview and the answer about the user's editions.
     HoldingsFigures HoldingsState()
     {
-        if (failedStages.Contains("market overview") || failedStages.Contains("user selling data")) return HoldingsFigures.NotLoaded;
+        if (failedStages.Contains("market overview") || failedStages.Contains("user selling data") || _savedWithoutHoldings) return HoldingsFigures.NotLoaded;
         return _holdingsOf != "" ? HoldingsFigures.Known : HoldingsFigures.Loading;
     }
 

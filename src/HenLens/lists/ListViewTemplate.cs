@@ -83,6 +83,7 @@ public static class ListViewTemplate
 
         var pagination = BuildFooter(root, scroll);
         view.pagination = pagination;
+        view.offlineNotice = OfflineNoticeTemplate.Build(root, scroll.transform, view.ReloadList);
 
         // In the empty list area, wherever a list moves it: what the list is and how to fill it, for the lists that say so.
         var empty = UiBuild.Text(scroll.gameObject, "EmptyNote", "", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.UpperCenter);

@@ -22,6 +22,8 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     public Text? creatorTimestamp;
     public Text? editions;
     public Text? lastSoldPriceText;
+    /// <summary>Shown while the record's figures are those its list saved at its last good load.</summary>
+    public Text? savedMark;
     public Text? currentPrice;
     public GameObject? offerSet;
     public Text? offerPriceText;
@@ -151,6 +153,16 @@ public sealed class ObjktCanvas : Component, IImageReloadable
             if (offerPriceText != null) offerPriceText.text = Price(m.objktBidPrice);
         }
         if (m.hasAuction) auctionButton?.SetActive(true);
+        ShowSavedMark(m.savedFiguresTime != null);
+    }
+
+    void ShowSavedMark(bool on)
+    {
+        if (savedMark == null || savedMark.gameObject.activeSelf == on) return;
+        savedMark.gameObject.SetActive(on);
+        if (contentType != null)
+            contentType.transform.sizeDelta = new System.Numerics.Vector2(on ? ObjktCardTemplate.ContentTypeWidthBesideMark : ObjktCardTemplate.ContentTypeWidth,
+                contentType.transform.sizeDelta.Y);
     }
 
     static string Price(long mutez) => HicetnuncHelper.ToDisplayPrice(mutez, true);

@@ -15,6 +15,10 @@ public static class ObjktCardTemplate
     const float Thumb = 274;
     const float Left = 314;
     const float Small = AppTheme.TinySize;
+    public const float ContentTypeWidth = 340;
+    /// <summary>Room of the content type beside the saved mark.</summary>
+    public const float ContentTypeWidthBesideMark = 220;
+    public const string SavedMarkText = "saved";
 
     public static GameObject Build(GameObject parent)
     {
@@ -42,7 +46,11 @@ public static class ObjktCardTemplate
         canvas.creator = creator;
         canvas.descText = Line(detail, "Description", 106, 34, Small, AppTheme.MutedText);
         canvas.creatorTimestamp = Placed(detail, "MintTime", Left, 142, 330, 32, Small - 2, AppTheme.MutedText);
-        canvas.contentType = Placed(detail, "ContentType", Left + 340, 142, 340, 32, Small - 2, AppTheme.MutedText);
+        canvas.contentType = Placed(detail, "ContentType", Left + 340, 142, ContentTypeWidth, 32, Small - 2, AppTheme.MutedText);
+        // Under "last sale", while the figures are those the list saved: the content type gives way.
+        canvas.savedMark = Placed(detail, "SavedMark", Left + 570, 142, 140, 32, Small - 2, AppTheme.StatusWarning);
+        canvas.savedMark.text = SavedMarkText;
+        canvas.savedMark.gameObject.SetActive(false);
 
         canvas.editions = Placed(detail, "Editions", Left, 180, 250, 36, Small, AppTheme.Text);
         canvas.editions.text = "Editions: X/0";

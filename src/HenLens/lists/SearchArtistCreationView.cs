@@ -35,6 +35,9 @@ public sealed class SearchArtistCreationView : HENBaseView
         }
         if (userAddressInput != null) userAddressInput.text = "";
         searchedAddress = address;
+        // The same saved list as the artist's page and the artist's own Creations.
+        savedListName = "creations";
+        savedListAddress = address;
         reloadList = () => Search(address);
         VIEW_Clear();
         DATA_Clear();
@@ -83,6 +86,7 @@ public sealed class SearchArtistCreationView : HENBaseView
         {
             if (search != _search) return;
             Log.Error("The creations of " + address + " could not be loaded: " + e.Message);
+            if (await VIEW_ShowSavedList()) return;
             Show(IdsFailedMessage);
             loadsFinished++;
             return;

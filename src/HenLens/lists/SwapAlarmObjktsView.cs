@@ -11,6 +11,7 @@ public sealed class SwapAlarmObjktsView : HENBaseView
     protected override void Awake()
     {
         reloadList = loadAlarmedList;
+        savedListName = "swapAlarms";
         emptyListNote = EmptyNoteText;
     }
 

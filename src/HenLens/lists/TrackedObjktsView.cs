@@ -11,6 +11,7 @@ public sealed class TrackedObjktsView : HENBaseView
     protected override void Awake()
     {
         reloadList = loadTrackedObjkts;
+        savedListName = "tracked";
         emptyListNote = EmptyNoteText;
     }
 

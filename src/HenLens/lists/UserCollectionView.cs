@@ -15,6 +15,7 @@ public sealed class UserCollectionView : HENBaseView
     {
         summaryWithHoldings = true;
         exportKind = "collection";
+        savedListName = "collection";
         reloadList = generateViewSequence;
     }
 
@@ -32,6 +33,7 @@ public sealed class UserCollectionView : HENBaseView
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The collection of " + HicetnuncDataManager.Instance.currentUserData.address + " could not be loaded: " + e.Message);
+            if (await VIEW_ShowSavedList()) return;
             Show(IdsFailedMessage);
             return;
         }

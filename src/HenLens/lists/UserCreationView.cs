@@ -13,6 +13,7 @@ public sealed class UserCreationView : HENBaseView
     protected override void Awake()
     {
         exportKind = "creations";
+        savedListName = "creations";
         reloadList = loadUserCreationData;
     }
 
@@ -29,6 +30,7 @@ public sealed class UserCreationView : HENBaseView
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The creations of " + HicetnuncDataManager.Instance.currentUserData.address + " could not be loaded: " + e.Message);
+            if (await VIEW_ShowSavedList()) return;
             Show(IdsFailedMessage);
             return;
         }

@@ -93,6 +93,47 @@ public sealed class HicetnuncCacher : Component
         return userDataFolder + address + "/";
     }
 
+    // ---- saved lists ----
+
+    /// <summary>
+    /// Writes the last good load of a list of an address ("collection", "creations", "tracked"...); called off the main
+    /// thread, since the list of a big collection is thousands of figures.
+    /// </summary>
+    public void SaveObjktListSnapshot(string address, string listName, SavedObjktList list) =>
+        Write(SavedListPath(address, listName), RecordJson.ToBytes(list), "the saved " + listName + " of " + address);
+
+    /// <summary>
+    /// The saved list, or none when there is none. A file that does not parse is moved aside as ".corrupt", one the disk
+    /// will not read is left; both are logged and read as none.
+    /// </summary>
+    public SavedObjktList? LoadSavedObjktList(string address, string listName)
+    {
+        var path = SavedListPath(address, listName);
+        if (Directory.Exists(path))
+        {
+            TryMoveAside(path, "is a folder, not a file");
+            return null;
+        }
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return RecordJson.Parse<SavedObjktList>(File.ReadAllBytes(path));
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Saved list does not parse, moved aside as " + Path.GetFileName(path) + ".corrupt: " + e.Message);
+            TryMoveAside(path, "does not parse");
+            return null;
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            Log.Error("Could not read the saved list " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    public string SavedListPath(string address, string listName) => UserFolder(address) + listName + "List.data";
+
     // ---- objkt files ----
 
     public string GetObjktFolder(int id) => objktDataFolder + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";

@@ -4,7 +4,8 @@ namespace HenLens.Model;
 
 /// <summary>
 /// The market state of one objkt as seen by one user. Every update keeps a minimum, a maximum or the latest
-/// value, so a record is filled once from several answers and thrown away; it is never stored.
+/// value, so a record is filled once from several answers and thrown away. What a list's cards showed of it is
+/// kept apart (<see cref="SavedMarketFigures"/>) for the list's next load without the indexer.
 /// </summary>
 public sealed class ObjktMarketData
 {
@@ -42,6 +43,8 @@ public sealed class ObjktMarketData
     public int supply;
     /// <summary>True once a market answer named this objkt: its supply and open listings are known, none included.</summary>
     public bool hasMarketOverview;
+    /// <summary>Set when the figures are those a list saved at this time, not the indexer's answers of this load.</summary>
+    public DateTime? savedFiguresTime;
     public string? userAddress;
     public long userHenSwapPrice = -1;
     public long userObjktAskPrice = -1;

@@ -21,6 +21,7 @@ public sealed class EngineResetTests : IDisposable
         ["DisplayProbe.LastReason"] = "the last answer about the machine's display",
         ["HeadlessTextureHandle._next"] = "texture ids only need to be unique in the process",
         ["RaylibRenderer._windows"] = "native windows really open; each window's dispose counts itself out",
+        ["GlfwEventTap._current"] = "the open window's input tap; the window's dispose takes it out",
         ["VideoPlayerProcess.Running"] = "ffmpeg processes really running; each player's stop takes its own out, the exit hook the rest",
         ["VideoPlayerProcess._exitHooked"] = "the process-exit hook is installed once per process",
         ["ChromiumHost._shared"] = "one Chromium for the process's life, as in the app; a test's tabs close with its views, and a Chromium that went away is replaced on next use",

@@ -63,6 +63,18 @@ public sealed class RedrawTests
         Assert.Contains("hello", s.World.Texts);
     }
 
+    [Fact]
+    public void A_window_that_lost_its_pixels_is_drawn_again_whole_at_rest()
+    {
+        using var s = new Scene();
+
+        long drawn = s.DrawsAfter(() => s.World.Backend.DamageWindow());
+
+        Assert.Equal(1, drawn);
+        Assert.Contains("hello", s.World.Texts);
+        Assert.Equal(2, s.World.Drawn.Items.Count(i => i.kind is DrawKind.Rect or DrawKind.RoundedRect)); // the panel and the box: the whole scene
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "colour", "texture", "text", "font size", "alignment", "fill", "outline", "raycast target",

@@ -1,3 +1,4 @@
+using HenLens.Engine;
 using HenLens.Detail;
 using HenLens.Launch;
 using HenLens.Lists;
@@ -52,6 +53,38 @@ public sealed class ArtistListExportTests : IAsyncLifetime, IDisposable
         Assert.Equal(string.Join(",", ObjktCsv.Header), lines[0]);
         Assert.Equal("", lines[^1]);
         return lines[1..^1];
+    }
+
+    [Fact]
+    public void Over_the_page_the_folder_picker_takes_esc_as_cancel_and_enter_as_choose()
+    {
+        var folder = LogIn();
+        Directory.CreateDirectory(folder);
+        HenLens.Controls.FolderPickers.useDesktopPortal = false;
+        ExportFolder.Chooser = new PickedExportFolder { startFolder = folder };
+        HenLens.Controls.SubViewNavigator.OpenArtist(_host.World.BigArtist);
+        var page = AppRun.Shell.subViewStack.Peek().GetComponent<ArtistCreationsSubView>()!;
+        Assert.True(_app.Player.RunUntil(() => !page.isSliding && page.cardList is { loadsFinished: > 0, isLoading: false },
+            maxFrames: 6000, realTimeoutSeconds: 30), "the creations did not load");
+        var list = page.cardList!;
+
+        _app.Click(list.gameObject.Find("ExportButton")!, 2);
+        Assert.True(_app.Player.RunUntil(() => SceneManager.FindObjectOfType<HenLens.Controls.FolderPickerDialog>() != null, maxFrames: 600), "no picker");
+        _app.Backend.PressKey(Key.Escape);
+        _app.Player.Run(20);
+        Assert.Null(SceneManager.FindObjectOfType<HenLens.Controls.FolderPickerDialog>());
+        Assert.True(page.IsAlive && page.canTrigger && !page.isSliding, "the page under the picker stays");
+        Assert.Single(AppRun.Shell.subViewStack);
+        Assert.Empty(Directory.GetFiles(folder));
+        int exports = list.exportsFinished;
+
+        _app.Click(list.gameObject.Find("ExportButton")!, 2);
+        Assert.True(_app.Player.RunUntil(() => SceneManager.FindObjectOfType<HenLens.Controls.FolderPickerDialog>() != null, maxFrames: 600), "no picker");
+        _app.Backend.PressKey(Key.Enter);
+        Assert.True(_app.Player.RunUntil(() => list.exportsFinished > exports, maxFrames: 3000, realTimeoutSeconds: 20), "the export did not end");
+        Assert.Null(SceneManager.FindObjectOfType<HenLens.Controls.FolderPickerDialog>());
+        Assert.Equal(list.lastExportFile, Assert.Single(Directory.GetFiles(folder)));
+        Assert.True(page.IsAlive && !page.isSliding);
     }
 
     [Fact]

@@ -331,8 +331,13 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     {
         LogIn();
         // Once seen, the profile is cached: the ids are the page's first indexer request.
-        Open(_app.Host.World.BigArtist).BackButton();
+        var seen = Open(_app.Host.World.BigArtist);
+        var saving = seen.cardList!.SavedListWritten;
+        Assert.True(_app.Player.RunUntil(() => saving.IsCompleted, maxFrames: 600, realTimeoutSeconds: 10));
+        seen.BackButton();
         Assert.True(_app.Player.RunUntil(() => AppRun.Shell.subViewStack.Count == 0, maxFrames: 120, realTimeoutSeconds: 20));
+        // Without the list that load saved: a list with one shows it instead (OfflineListTests).
+        File.Delete(HicetnuncCacher.Instance.SavedListPath(_app.Host.World.BigArtist, "creations"));
         _app.Host.InjectFault("indexer", Fault.Drop(count: 1));
         var page = Open(_app.Host.World.BigArtist);
         var box = _app.Get<MessageCanvas>();

@@ -7,7 +7,7 @@ using HenLens.Launch;
 
 namespace HenLens.Tests.Screens;
 
-/// <summary>The Q key, headless: the headless backend cannot save pixels, so the capture shows as its failure line.</summary>
+/// <summary>The Q key, headless: the headless backend cannot save pixels, so the capture shows as its failure line and message.</summary>
 [Collection("Engine")]
 public sealed class ScreenshotSaverTests : IDisposable
 {
@@ -16,27 +16,29 @@ public sealed class ScreenshotSaverTests : IDisposable
     readonly GameObject _root = new("Root");
     readonly ScreenshotSaver _saver;
     readonly InputField _field;
+    readonly HenLens.Shell.MessageCanvas _box;
 
     public ScreenshotSaverTests()
     {
         _backend = (HeadlessBackend)_world.Player.Backend;
         _root.transform.Stretch();
         _saver = new GameObject("Services").AddComponent<ScreenshotSaver>();
-        _saver.workingFolder = _world.DataDir;
+        _box = HenLens.Shell.MessageBoxTemplate.Build(_root, 0);
+        _saver.messageBox = _box;
         _field = UiBuild.InputField(_root, "Address");
         _field.transform.TopLeft(20, 100, 500, 80);
         _world.Player.Step();
     }
 
-    string ScreenshotFolder => Path.Combine(_world.DataDir, "Screenshots");
+    string ScreenshotFolder => Path.Combine(_world.DataDir, "screenshots");
 
-    static readonly Regex SaveLine = new(@"^save file to: (Screenshots/screenshot-(\d{4}-\d{2}-\d{2}-\d{6})\.png)$");
+    Regex SaveLine => new("^save file to: (" + Regex.Escape(ScreenshotFolder + "/") + @"screenshot-(\d{4}-\d{2}-\d{2}-\d{6})\.png)$");
 
     [Theory]
     [InlineData("en-US")]
     [InlineData("th-TH")] // Buddhist calendar: the name still carries the Gregorian year
     [InlineData("fa-IR")]
-    public void Q_logs_the_path_and_asks_for_a_capture_named_by_local_time(string culture)
+    public void Q_logs_the_path_in_the_data_folder_and_asks_for_a_capture_named_by_local_time(string culture)
     {
         var old = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo(culture);
@@ -54,9 +56,22 @@ public sealed class ScreenshotSaverTests : IDisposable
             var stamp = DateTime.ParseExact(m.Groups[2].Value, "yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
             Assert.InRange(stamp, before.AddTicks(-(before.Ticks % TimeSpan.TicksPerSecond)), after);
             Assert.True(Directory.Exists(ScreenshotFolder));
-            Assert.True(Log.Contains("Screenshot failed: " + Path.Combine(_world.DataDir, m.Groups[1].Value) + ":", LogLevel.Error));
+            Assert.True(Log.Contains("Screenshot failed: " + m.Groups[1].Value + ":", LogLevel.Error));
+            // Whatever the working folder is, nothing goes there.
+            Assert.False(Directory.Exists(Path.Combine(Directory.GetCurrentDirectory(), "Screenshots")));
         }
         finally { CultureInfo.CurrentCulture = old; }
+    }
+
+    [Fact]
+    public void A_capture_that_fails_says_so_in_the_message_box()
+    {
+        var path = _saver.Save();
+        _world.Player.Run(3);
+
+        Assert.StartsWith(ScreenshotFolder + "/screenshot-", path);
+        Assert.Equal(ScreenshotSaver.FailedMessage + "The headless backend has no pixels to save", _box.displayText!.text);
+        Assert.True(_box.isOpen);
     }
 
     [Fact]

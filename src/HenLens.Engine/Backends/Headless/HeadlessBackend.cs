@@ -98,21 +98,23 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     // ---- scripted input: each call queues the input of one or more frames ----
 
-    public void MovePointer(Vector2 screen) => _script.Enqueue(_ => _pointer = screen);
-
-    public void PointerDown(Vector2 screen) => _script.Enqueue(s =>
+    /// <summary>Plays these events, in order, in one frame: what a window gathers between two frames.</summary>
+    public void InOneFrame(params InputEvent[] events) => _script.Enqueue(s =>
     {
-        _pointer = screen;
-        _pointerHeld = true;
-        s.pointerPressed = true;
+        foreach (var e in events)
+        {
+            if (e.isPointer) _pointer = e.position;
+            if (e.kind == InputEventKind.PointerDown) _pointerHeld = true;
+            else if (e.kind == InputEventKind.PointerUp) _pointerHeld = false;
+            s.Add(e);
+        }
     });
 
-    public void PointerUp(Vector2 screen) => _script.Enqueue(s =>
-    {
-        _pointer = screen;
-        _pointerHeld = false;
-        s.pointerReleased = true;
-    });
+    public void MovePointer(Vector2 screen) => InOneFrame(InputEvent.Move(screen));
+
+    public void PointerDown(Vector2 screen) => InOneFrame(InputEvent.Down(screen));
+
+    public void PointerUp(Vector2 screen) => InOneFrame(InputEvent.Up(screen));
 
     /// <summary>Press and release at a screen point over two frames.</summary>
     public void Click(Vector2 screen)
@@ -125,32 +127,30 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Clicks the centre of an object's rectangle.</summary>
     public void Click(GameObject target) => Click(target.transform.screenRect.center);
 
+    /// <summary>A tap with no hold: move, press and release all between two frames, as a touchpad sends them.</summary>
+    public void Tap(Vector2 screen) => InOneFrame(InputEvent.Move(screen), InputEvent.Down(screen), InputEvent.Up(screen));
+
     /// <summary>Press at <paramref name="from"/>, move in steps, release at <paramref name="to"/>.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 6)
     {
         PointerDown(from);
-        for (int i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            _script.Enqueue(_ => _pointer = p);
-        }
+        for (int i = 1; i <= steps; i++) MovePointer(Vector2.Lerp(from, to, i / (float)steps));
         PointerUp(to);
     }
 
-    public void Wheel(Vector2 screen, float amount) => _script.Enqueue(s =>
-    {
-        _pointer = screen;
-        s.wheel = amount;
-    });
+    public void Wheel(Vector2 screen, float amount) => InOneFrame(InputEvent.Scroll(screen, amount));
 
     public void PressKey(Key key, bool ctrl = false, bool shift = false) => _script.Enqueue(s =>
     {
         if (ctrl) s.keysHeld.Add(Key.LeftControl);
         if (shift) s.keysHeld.Add(Key.LeftShift);
-        s.keysPressed.Add(key);
+        s.Add(InputEvent.KeyDown(key));
     });
 
-    public void TypeText(string text) => _script.Enqueue(s => s.text.Append(text));
+    public void TypeText(string text) => InOneFrame(InputEvent.Typed(text));
+
+    /// <summary>The window's pixels were lost (covered and uncovered, refocused, restored).</summary>
+    public void DamageWindow() => _script.Enqueue(s => s.windowDamaged = true);
 
     /// <summary>Frames of scripted input still waiting to be played.</summary>
     public int PendingInput => _script.Count;

@@ -15,7 +15,9 @@ public sealed class RaylibBackend : IPlatformBackend
 
     readonly RaylibRenderer _renderer;
     readonly RaylibAudio _audio;
+    // Input gathered since the last frame, in order: from GLFW's callbacks, else from raylib's state after each poll.
     readonly InputState _edges = new();
+    readonly GlfwEventTap? _tap;
     Vector2 _polledPointer;
     X11RestWaker? _waker;
     bool _wakerTried;
@@ -37,7 +39,9 @@ public sealed class RaylibBackend : IPlatformBackend
         RL.SetExitKey(KeyboardKey.Null);
         _renderer = new RaylibRenderer();
         _audio = new RaylibAudio();
-        Log.Debug($"Window opened: {width}x{height}, audio {(_audio.IsAvailable ? "on" : "off")}");
+        _polledPointer = RL.GetMousePosition();
+        _tap = GlfwEventTap.TryInstall(_edges, _polledPointer);
+        Log.Debug($"Window opened: {width}x{height}, audio {(_audio.IsAvailable ? "on" : "off")}, input {(_tap != null ? "event by event" : "per poll")}");
     }
 
     public string Name => "raylib";
@@ -69,15 +73,11 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void PollInput(InputState state)
     {
-        // Edges were gathered after every poll since the last frame; states are read now.
+        // Events were gathered, in order, as they came since the last frame; states are read now.
+        state.Append(_edges);
+        _edges.BeginFrame();
         state.pointerPosition = _polledPointer = RL.GetMousePosition();
         state.pointerHeld = RL.IsMouseButtonDown(MouseButton.Left);
-        state.pointerPressed |= _edges.pointerPressed;
-        state.pointerReleased |= _edges.pointerReleased;
-        state.wheel += _edges.wheel;
-        state.keysPressed.AddRange(_edges.keysPressed);
-        state.text.Append(_edges.text);
-        _edges.BeginFrame();
 
         state.keysHeld.Clear();
         var keys = RaylibKeyMap.Entries;
@@ -85,23 +85,32 @@ public sealed class RaylibBackend : IPlatformBackend
             if (RL.IsKeyDown(keys[i].raylibKey)) state.keysHeld.Add(keys[i].key);
     }
 
-    // raylib reports a press or release only against the state of the previous poll, and empties its
-    // typed-character queue at every poll: read both right after each poll, or quick taps are lost.
+    // Without the tap: raylib reports a press or release only against the state of the previous poll, and
+    // empties its typed-character queue at every poll; read both right after each poll. A press and release
+    // within one poll are lost this way.
     void GatherEdges()
     {
-        _edges.pointerPressed |= RL.IsMouseButtonPressed(MouseButton.Left);
-        _edges.pointerReleased |= RL.IsMouseButtonReleased(MouseButton.Left);
-        _edges.wheel += RL.GetMouseWheelMove();
+        if (_tap != null) return;
+        var pointer = RL.GetMousePosition();
+        if (pointer != _polledPointer) _edges.Add(InputEvent.Move(pointer));
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) _edges.Add(InputEvent.Down(pointer));
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) _edges.Add(InputEvent.Up(pointer));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) _edges.Add(InputEvent.Scroll(pointer, wheel));
         var keys = RaylibKeyMap.Entries;
         for (int i = 0; i < keys.Length; i++)
         {
             var k = keys[i];
             if (RL.IsKeyPressed(k.raylibKey) || (k.repeats && RL.IsKeyPressedRepeat(k.raylibKey)))
-                _edges.keysPressed.Add(k.key);
+                _edges.Add(InputEvent.KeyDown(k.key));
         }
         int codepoint;
-        while ((codepoint = RL.GetCharPressed()) != 0) TypedText.AppendCodepoint(_edges.text, codepoint);
+        _typed.Clear();
+        while ((codepoint = RL.GetCharPressed()) != 0) TypedText.AppendCodepoint(_typed, codepoint);
+        if (_typed.Length > 0) _edges.Add(InputEvent.Typed(_typed.ToString()));
     }
+
+    readonly System.Text.StringBuilder _typed = new();
 
     public void BeginDraw(Color background)
     {
@@ -150,7 +159,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         while (!wake.IsSet)
         {
-            if (_edges.HasEdges || RL.WindowShouldClose() || RL.IsWindowResized() || RL.GetMousePosition() != _polledPointer) return;
+            if (_edges.events.Count > 0 || _edges.windowDamaged || RL.WindowShouldClose() || RL.IsWindowResized() || RL.GetMousePosition() != _polledPointer) return;
             double remaining = until - RL.GetTime();
             if (remaining <= 0) return;
             if (_waker != null) WaitForWindowEvent(remaining, wake);
@@ -199,6 +208,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_disposed) return;
         _disposed = true;
         _waker?.Dispose();
+        _tap?.Dispose();
         _renderer.Dispose();
         _audio.Dispose();
         RL.CloseWindow();
