@@ -57,6 +57,8 @@ public static class ListViewTemplate
             var sort = UiBuild.Dropdown(root, "SortDropdown", SortEntries, AppTheme.SmallSize);
             sort.transform.TopRight(AppTheme.Padding + 96 + 16, HeaderTop, 420, HeaderHeight);
             DropdownLook.Apply(sort);
+            // Picking the sort shown sorts again: the market may have moved since.
+            sort.notifyRepick = true;
             sort.onValueChanged.AddListener(view.VIEW_ChangeSortingMethod);
             view.sortDropdown = sort;
             var order = UiBuild.Button(root, "SortOrderButton", HENBaseView.SortOrderLabel(view.sortingOrder), view.ToggleSortingOrder,

@@ -9,7 +9,7 @@ namespace HenLens.Model;
 public sealed class SavedMarketFigures
 {
     // A big collection saves thousands of these: times never set are left out of the file.
-    public int objktId;
+    public long objktId;
     public int supply;
     public bool hasMarketOverview;
     public long henSwapPrice = -1;
@@ -35,6 +35,7 @@ public sealed class SavedMarketFigures
     // The logged-in user's side, as seen by the address the list file names.
     public int userHoldingAmount;
     public int userSellAmount;
+    public int userHenSwapAmount;
     public long userHenSwapPrice = -1;
     public long userObjktAskPrice = -1;
     public long generalUserSellingPrice = -1;
@@ -68,6 +69,7 @@ public sealed class SavedMarketFigures
         generalCurrentPrice = m.generalCurrentPrice,
         userHoldingAmount = m.userHoldingAmount,
         userSellAmount = m.userSellAmount,
+        userHenSwapAmount = m.userHenSwapAmount,
         userHenSwapPrice = m.userHenSwapPrice,
         userObjktAskPrice = m.userObjktAskPrice,
         generalUserSellingPrice = m.generalUserSellingPrice,
@@ -106,6 +108,7 @@ public sealed class SavedMarketFigures
         var user = withUserFigures ? this : new SavedMarketFigures();
         m.userHoldingAmount = user.userHoldingAmount;
         m.userSellAmount = user.userSellAmount;
+        m.userHenSwapAmount = user.userHenSwapAmount;
         m.userHenSwapPrice = user.userHenSwapPrice;
         m.userObjktAskPrice = user.userObjktAskPrice;
         m.generalUserSellingPrice = user.generalUserSellingPrice;
