@@ -17,6 +17,8 @@ internal sealed class VideoPlayerSound : IDisposable
     readonly Thread _thread;
     readonly short[] _move = new short[4096 * Channels];
     bool _stopping, _ended;
+    // When the reader last got a byte while it wanted one; 0 while it waits for room.
+    long _wantingSince;
 
     public AudioStream stream { get; }
 
@@ -51,6 +53,16 @@ internal sealed class VideoPlayerSound : IDisposable
 
     public string errorTail => _process.Tail;
 
+    /// <summary>Real seconds the reader has waited for sound and got not one byte (ffmpeg spinning on a damaged track).</summary>
+    public double secondsWithoutProgress
+    {
+        get
+        {
+            long since = Interlocked.Read(ref _wantingSince);
+            return since == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds;
+        }
+    }
+
     void ReadLoop()
     {
         var bytes = new byte[8192];
@@ -60,7 +72,9 @@ internal sealed class VideoPlayerSound : IDisposable
         {
             while (true)
             {
+                Interlocked.Exchange(ref _wantingSince, System.Diagnostics.Stopwatch.GetTimestamp());
                 int n = _source.Read(bytes, carry, bytes.Length - carry);
+                Interlocked.Exchange(ref _wantingSince, 0);
                 if (n <= 0) return;
                 n += carry;
                 int whole = n / (2 * Channels) * (2 * Channels);
