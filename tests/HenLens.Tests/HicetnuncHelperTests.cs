@@ -7,15 +7,19 @@ namespace HenLens.Tests;
 public sealed class HicetnuncHelperTests
 {
     [Theory]
-    [InlineData(-1, true, "-- ꜩ")]
-    [InlineData(-1, false, "--")]
+    // A missing price is one dash, with or without the tez sign.
+    [InlineData(-1, true, "—")]
+    [InlineData(-1, false, "—")]
     [InlineData(0, true, "0 ꜩ")]
-    [InlineData(1999999, false, "1.99")]
+    // To the mutez, trailing zeros dropped: nothing is cut or rounded away.
+    [InlineData(1999999, false, "1.999999")]
     [InlineData(2500000, false, "2.5")]
     [InlineData(2000000, false, "2")]
     [InlineData(50000, false, "0.05")]
-    [InlineData(1234500000, true, "1234.5 ꜩ")]
-    [InlineData(9999, false, "0")]
+    [InlineData(9999, false, "0.009999")]
+    [InlineData(1, true, "0.000001 ꜩ")]
+    [InlineData(1234500000, true, "1,234.5 ꜩ")]
+    [InlineData(10_000_000_000_000_000, true, "10,000,000,000 ꜩ")]
     public void DisplayPrice(long mutez, bool withMark, string expected)
     {
         var culture = CultureInfo.CurrentCulture;

@@ -30,6 +30,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public UiEvent<int> onValueChanged { get; } = new();
 
+    /// <summary>Picking the chosen option again from the list notifies <see cref="onValueChanged"/> too: for a choice that acts each time, such as a sort.</summary>
+    public bool notifyRepick;
+
     /// <summary>Height of one option in the list, in layout units.</summary>
     public float itemHeight = 100f;
 
@@ -183,7 +186,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     void OnItemChosen(int index)
     {
+        bool again = index == _value;
         value = index;
+        if (again && notifyRepick) onValueChanged.Invoke(index);
         Hide();
     }
 

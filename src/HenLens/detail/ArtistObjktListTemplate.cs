@@ -52,6 +52,8 @@ public static class ArtistObjktListTemplate
         var sort = UiBuild.Dropdown(toolbar, "SortDropdown", ListViewTemplate.SortEntries, AppTheme.SmallSize);
         sort.gameObject.PreferFixedWidth(420, ToolbarHeight);
         DropdownLook.Apply(sort);
+        // Picking the sort shown sorts again: the market may have moved since.
+        sort.notifyRepick = true;
         sort.onValueChanged.AddListener(view.VIEW_ChangeSortingMethod);
         view.sortDropdown = sort;
 
@@ -69,6 +71,7 @@ public static class ArtistObjktListTemplate
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         view.canvasGrouper = content;
         view.pagination = ListViewTemplate.BuildFooter(root, scroll);
+        view.offlineNotice = OfflineNoticeTemplate.Build(root, scroll.transform, view.ReloadList);
 
         var window = root.AddComponent<ThumbnailWindow>();
         window.view = view;

@@ -12,18 +12,21 @@ namespace HenLens.Detail;
 public sealed class ArtistObjktListView : HENBaseView
 {
     /// <summary>Fetches the ids, then runs the common sequence; a failed fetch says so and the reload asks again.</summary>
-    public Task Load(string loadingMessage, string failedMessage, Func<CancellationToken, Task<int[]>> fetchIds)
+    public Task Load(string loadingMessage, string failedMessage, Func<CancellationToken, Task<long[]>> fetchIds)
     {
         reloadList = () => Load(loadingMessage, failedMessage, fetchIds);
+        // The same saved list as the address's own Collection or Creations view.
+        savedListName = exportKind;
+        savedListAddress = exportAddress;
         var load = Run(loadingMessage, failedMessage, fetchIds);
         StartLoad(() => load);
         return load;
     }
 
-    async Task Run(string loadingMessage, string failedMessage, Func<CancellationToken, Task<int[]>> fetchIds)
+    async Task Run(string loadingMessage, string failedMessage, Func<CancellationToken, Task<long[]>> fetchIds)
     {
         Show(loadingMessage);
-        int[] ids;
+        long[] ids;
         try
         {
             ids = await fetchIds(DestroyToken);
@@ -32,6 +35,7 @@ public sealed class ArtistObjktListView : HENBaseView
         {
             if (!IsAlive) return;
             Log.Error(name + ": the ids could not be loaded: " + e.Message);
+            if (await VIEW_ShowSavedList()) return;
             Show(failedMessage);
             loadsFinished++;
             return;

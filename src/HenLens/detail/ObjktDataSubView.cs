@@ -59,7 +59,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     /// <summary>Loads finished to the end (market state and history included).</summary>
     public int loadsCompleted { get; private set; }
 
-    int _objktId;
+    long _objktId;
     Task? _slide;
     CancellationTokenSource? _slideStop;
     Func<Task>? _retry;
@@ -73,7 +73,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
 
     // ---- loading ----
 
-    public Task LoadObjktData(int objktId)
+    public Task LoadObjktData(long objktId)
     {
         _objktId = objktId;
         if (objkt_image != null) objkt_image.artifactCached += OnArtifactCached;
@@ -81,16 +81,16 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         return loading;
     }
 
-    async Task LoadSequence(int objktId)
+    async Task LoadSequence(long objktId)
     {
         if (objkt_id != null) objkt_id.text = "Objkt " + objktId.ToString(CultureInfo.InvariantCulture);
         SwitchToTab(InfoTab);
         tab_button_archive?.gameObject.SetActive(false);
-        if (!await LoadMetadata(objktId))
+        if (await LoadMetadata(objktId) is { } failure)
         {
             // Without metadata there is nothing to show but the reason; the page still comes in so it can say so.
             DoCanvasExpand(SlideDistance, 0);
-            ShowError(NoMetadataMessage, () => LoadSequence(objktId));
+            ShowError(failure, () => LoadSequence(objktId));
             return;
         }
         HideError();
@@ -112,29 +112,38 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         loadsCompleted++;
     }
 
-    // True once _objkt holds the objkt's metadata.
-    async Task<bool> LoadMetadata(int objktId)
+    // Null once _objkt holds the objkt's metadata; else what the page says instead.
+    async Task<string?> LoadMetadata(long objktId)
     {
         try
         {
             if (!Cacher.isObjktMetadataExist(objktId))
             {
-                await DownloadObjktMetadata(objktId);
+                try
+                {
+                    await DownloadObjktMetadata(objktId);
+                }
+                catch (Exception e) when (e is JsonNoValueException or System.Text.Json.JsonException)
+                {
+                    // Asking failed: that says nothing of what the indexer knows of this objkt.
+                    Log.Error("Objkt page " + objktId + ": the metadata request failed (" + e.Message + ")");
+                    return IndexerFailureException.Describe(e);
+                }
                 await Wait.EndOfFrame(DestroyToken);
-                if (!Cacher.isObjktMetadataExist(objktId)) return false;
+                if (!Cacher.isObjktMetadataExist(objktId)) return NoMetadataMessage;
             }
             _objkt = new ObjktObject(objktId);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is JsonNoValueException or System.Text.Json.JsonException || FileFault.IsDiskFault(e))
         {
             Log.Error("Objkt page " + objktId + ": no metadata (" + e.Message + ")");
-            return false;
+            return NoMetadataMessage;
         }
     }
 
     /// <summary>Fetches one objkt's metadata and caches it; an answer without the token caches nothing.</summary>
-    public async Task DownloadObjktMetadata(int tokenId)
+    public async Task DownloadObjktMetadata(long tokenId)
     {
         var answer = await HicetnuncFetchAPI.Instance.GetObjktsMetadata(new[] { tokenId }, DestroyToken);
         var token = answer["data"]["hic_et_nunc_token"][0];
@@ -143,7 +152,8 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
             Log.Warning("Objkt page " + tokenId + ": the indexer knows no such token");
             return;
         }
-        var data = ObjktData.FromJson(token);
+        var data = ObjktData.FromJson(token, "the objkt page's metadata");
+        if (data == null) return;
         if (data.id != tokenId)
         {
             Log.Warning("Objkt page " + tokenId + ": the indexer answered with objkt " + data.id);

@@ -3,6 +3,7 @@ using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Engine.Web;
+using HenLens.Net;
 using HenLens.Shell;
 using HenLens.Theme;
 
@@ -209,7 +210,7 @@ public static class ObjktDataSubViewTemplate
         UiBuild.Row(row, spacing: AppTheme.Gap).childForceExpandHeight = true;
         var label = UiBuild.Text(row, "Caption", caption, AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleLeft);
         label.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
-        var value = UiBuild.Text(row, "Value", "-", AppTheme.SmallSize, AppTheme.Text, TextAnchor.MiddleRight);
+        var value = UiBuild.Text(row, "Value", HicetnuncHelper.NoValue, AppTheme.SmallSize, AppTheme.Text, TextAnchor.MiddleRight);
         value.wrap = false;
         value.gameObject.Prefer(width: 420);
         return value;

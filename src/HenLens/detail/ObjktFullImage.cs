@@ -25,6 +25,7 @@ public sealed class ObjktFullImage : Component
     public const string DownloadFailedMessage = "The download did not bring the work. Try again";
     public const string DiskFullMessage = "The work was not kept: the disk is full";
     public const string NoArtifactMessage = "This objkt names no artifact to download";
+    public const string MetadataMissingMessage = "This objkt's data has not loaded, so its file is not known yet";
     public const string ImageFailedMessage = "This image cannot be shown";
     public const string UnknownKindMessage = "This kind of work cannot be shown here";
     public const string NoServerMessage = "Interactive works cannot be shown: the local server is not running";
@@ -33,7 +34,7 @@ public sealed class ObjktFullImage : Component
     public AspectRatioFitter? previewFitter;
     public RectTransform? previewCanvas;
     public GameObject? loadingImgSet;
-    public int _objktId;
+    public long _objktId;
     public ObjktMedia? _objktMedia;
     public GameObject? downloadBtn;
     public GameObject? downloadBtnText;
@@ -88,7 +89,7 @@ public sealed class ObjktFullImage : Component
     // ---- opening ----
 
     /// <summary>Shows the cached artifact, else the preview and the download button.</summary>
-    public async Task LoadImage(int tokenId)
+    public async Task LoadImage(long tokenId)
     {
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
@@ -252,11 +253,11 @@ public sealed class ObjktFullImage : Component
         shownKind = ObjktMediaType.VideoMp4;
     }
 
-    void SetupSvgWebview(int objktId) => SetupWebview(objktId, ObjktMediaType.Svg);
+    void SetupSvgWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Svg);
 
-    void SetupHtmlWebview(int objktId) => SetupWebview(objktId, ObjktMediaType.Html);
+    void SetupHtmlWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Html);
 
-    void SetupWebview(int objktId, ObjktMediaType kind)
+    void SetupWebview(long objktId, ObjktMediaType kind)
     {
         var data = Metadata();
         var record = Cacher.LoadArtifactMetadata(objktId);
@@ -283,7 +284,7 @@ public sealed class ObjktFullImage : Component
         }
         webviewSet?.SetActive(true);
         // The page is complete on disk before the view asks for it.
-        webviewCanvas.LoadURL("http://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/" + WebviewPage.FileName);
+        webviewCanvas.LoadURL(WebviewPage.Url(server.Port));
         shownKind = kind;
     }
 
@@ -307,7 +308,14 @@ public sealed class ObjktFullImage : Component
     public async Task DownloadArtifact()
     {
         var data = Metadata();
-        if (data == null || data.artifactUri == "")
+        if (data == null)
+        {
+            // The metadata never came (the page says why): whether the work has a file is not known.
+            Log.Warning("Objkt " + _objktId + " has no metadata yet; its artifact link is not known");
+            ShowMessage(MetadataMissingMessage);
+            return;
+        }
+        if (data.artifactUri == "")
         {
             Log.Warning("Objkt " + _objktId + " has no artifact link to download");
             ShowMessage(NoArtifactMessage);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using HenLens.Engine;
 using HenLens.Model;
 using HenLens.Net;
@@ -19,10 +20,29 @@ public static class PriceChartRenderer
         (TradeType.ObjktDutchAuction, "#FF7A7A"),
     ];
 
+    /// <summary>The app's date format, with the time when the ticks are closer than a day.</summary>
+    public static string TickLabel(DateTime tick, bool withTime) =>
+        tick.ToString(withTime ? "yyyy-MM-dd\nHH:mm" : "yyyy-MM-dd", CultureInfo.InvariantCulture);
+
     /// <summary>RGBA pixels of the chart; safe off the main thread (it touches no scene object).</summary>
     public static DecodedImage Render(IReadOnlyList<ObjktTradeRecord> sales, long lowestListing, int width, int height)
     {
+        var plot = Build(sales, lowestListing, height);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("no surface of " + width + "×" + height);
+        plot.Render(surface.Canvas, width, height);
+        var rgba = new byte[width * height * 4];
+        using var pixels = surface.PeekPixels();
+        System.Runtime.InteropServices.Marshal.Copy(pixels.GetPixels(), rgba, 0, rgba.Length);
+        return new DecodedImage(rgba, width, height);
+    }
+
+    /// <summary>The chart's plot, its axes set: prices from 0, dates in the app's format, labels inside the picture.</summary>
+    internal static ScottPlot.Plot Build(IReadOnlyList<ObjktTradeRecord> sales, long lowestListing, int height)
+    {
         var plot = new ScottPlot.Plot();
+        // Before the colours: the date axis replaces the bottom one, and would keep the default black labels.
+        var dates = (ScottPlot.TickGenerators.DateTimeAutomatic)plot.Axes.DateTimeTicksBottom().TickGenerator;
         plot.FigureBackground.Color = ScottPlot.Color.FromHex("#1A1D23");
         plot.DataBackground.Color = ScottPlot.Color.FromHex("#14161B");
         plot.Axes.Color(ScottPlot.Color.FromHex("#9A9EA8"));
@@ -31,7 +51,8 @@ public static class PriceChartRenderer
         plot.ScaleFactor = scale;
         foreach (var (type, colour) in Markets)
         {
-            var points = sales.Where(s => s.type == type).ToArray();
+            // A sale without a price (none, or one the reader refused) has no place on the price axis.
+            var points = sales.Where(s => s.type == type && s.price >= 0).ToArray();
             if (points.Length == 0) continue;
             var xs = points.Select(p => p.recordTime.ToOADate()).ToArray();
             var ys = points.Select(p => p.price / MutezPerTez).ToArray();
@@ -47,20 +68,32 @@ public static class PriceChartRenderer
             line.LinePattern = ScottPlot.LinePattern.Dashed;
             line.LegendText = "lowest listing";
         }
-        plot.Axes.DateTimeTicksBottom();
         plot.Axes.Left.Label.Text = "tez";
+        FitAxes(plot, sales, lowestListing, dates);
         plot.Legend.BackgroundColor = ScottPlot.Color.FromHex("#252932");
         plot.Legend.FontColor = ScottPlot.Color.FromHex("#F2F2F4");
         plot.Legend.OutlineColor = ScottPlot.Color.FromHex("#2E323C");
         // Under the chart, so the legend never hides a sale.
         plot.ShowLegend(ScottPlot.Edge.Bottom);
+        return plot;
+    }
 
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("no surface of " + width + "×" + height);
-        plot.Render(surface.Canvas, width, height);
-        var rgba = new byte[width * height * 4];
-        using var pixels = surface.PeekPixels();
-        System.Runtime.InteropServices.Marshal.Copy(pixels.GetPixels(), rgba, 0, rgba.Length);
-        return new DecodedImage(rgba, width, height);
+    // A price is never below 0, and one sale alone is a point in a day's span, not a ±1 box around it.
+    static void FitAxes(ScottPlot.Plot plot, IReadOnlyList<ObjktTradeRecord> sales, long lowestListing, ScottPlot.TickGenerators.DateTimeAutomatic dates)
+    {
+        double top = Math.Max(sales.Count == 0 ? 0 : sales.Max(s => s.price), lowestListing) / MutezPerTez;
+        plot.Axes.SetLimitsY(0, top > 0 ? top * 1.1 : 1);
+        if (sales.Count > 0)
+        {
+            double first = sales.Min(s => s.recordTime).ToOADate(), last = sales.Max(s => s.recordTime).ToOADate();
+            double margin = Math.Max((last - first) * 0.05, 0.5);
+            plot.Axes.SetLimitsX(first - margin, last + margin);
+            bool withTime = last - first + 2 * margin < 3;
+            dates.LabelFormatter = tick => TickLabel(tick, withTime);
+        }
+        else dates.LabelFormatter = tick => TickLabel(tick, false);
+        // Room right of the data for half a date label, so the last one is drawn whole (the value axis makes it at
+        // the left); in units the plot's scale factor enlarges.
+        plot.Axes.Right.MinimumSize = 45;
     }
 }

@@ -6,7 +6,7 @@ using HenLens.Model;
 
 namespace HenLens.Detail;
 
-/// <summary>The rows of an objkt's trades, stacked downwards; after 199 rows one count line tells how many there are in all.</summary>
+/// <summary>The rows of an objkt's trades, stacked downwards; after 199 rows one count line tells how many more there are.</summary>
 public sealed class TradeHistoryCanvas : Component
 {
     public const float RECORD_HEIGHT = 80.0f;
@@ -39,7 +39,12 @@ public sealed class TradeHistoryCanvas : Component
         record.UpdateUI(inputRecord);
     }
 
-    public static string CountLine(int n) => "... and other " + n.ToString(CultureInfo.InvariantCulture) + " records";
+    /// <summary>The line under the rows of <paramref name="total"/> records: how many of them have no row.</summary>
+    public static string CountLine(int total)
+    {
+        int hidden = Math.Max(0, total - MaxRows);
+        return "... and " + hidden.ToString(CultureInfo.InvariantCulture) + (hidden == 1 ? " more record" : " more records");
+    }
 
     GameObject Place(string template)
     {

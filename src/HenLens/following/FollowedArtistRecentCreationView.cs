@@ -32,7 +32,11 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
-    protected override void Awake() => reloadList = () => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
+    protected override void Awake()
+    {
+        reloadList = () => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
+        savedListName = "recentCreations";
+    }
 
     protected override void Start()
     {
@@ -79,27 +83,32 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         refreshFromTimeStr = NotificationSystem.HoursBeforeNow(hours);
         var artists = Shell.GetFollowedArtistList();
         Show(NotificationSystem.CheckingObjktsMessage);
-        int[] ids;
+        long[] ids;
         if (artists.Length == 0)
         {
-            ids = Array.Empty<int>();
+            ids = Array.Empty<long>();
         }
         else
         {
             try
             {
                 var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, refreshFromTimeStr, DestroyToken);
-                NotificationSystem.RefuseErrorReply(answer);
                 var tokens = answer["data"]["hic_et_nunc_token"];
                 Log.Debug(tokens.ToString());
-                ids = tokens.Select(t => t["id"].AsInt).Distinct().ToArray();
+                ids = ObjktId.ReadDistinct(tokens, "id", "the recent creations");
             }
             catch (Exception e) when (e is JsonNoValueException or JsonException)
             {
                 // What the list showed stays; the reload button asks again.
                 Log.Error("The recent creations of the followed artists could not be loaded: " + e.Message);
-                Show(IdsFailedMessage);
                 WriteLastRefresh(updated: false);
+                // A list just opened has nothing to keep: it shows the last one it saved.
+                if (objktDataList.Count == 0 && await VIEW_ShowSavedList())
+                {
+                    await RunPendingRefresh();
+                    return;
+                }
+                Show(IdsFailedMessage);
                 loadsFinished++;
                 await RunPendingRefresh();
                 return;

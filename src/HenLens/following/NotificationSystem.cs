@@ -38,7 +38,7 @@ public sealed class NotificationSystem : Component
     public float refreshTimer;
     public float refreshSwapTimer;
     public string refreshFromTimeStr = "";
-    public int lastestId;
+    public long lastestId;
 
     /// <summary>Creation checks and swap checks that have run to their end, for whoever waits on them.</summary>
     public int creationChecksDone, swapChecksDone;
@@ -59,7 +59,7 @@ public sealed class NotificationSystem : Component
         TimerLoop().Forget("notification timers");
     }
 
-    public void UpdateLastId(int newLastestId) => lastestId = newLastestId;
+    public void UpdateLastId(long newLastestId) => lastestId = newLastestId;
 
     /// <summary>The UTC time <paramref name="hours"/> before now, as the indexer's time filters take it.</summary>
     public static string HoursBeforeNow(double hours) =>
@@ -105,8 +105,8 @@ public sealed class NotificationSystem : Component
             Log.Debug("No artists to check");
             return;
         }
-        messageBox?.ShowMessage(CheckingObjktsMessage);
-        int[] ids;
+        messageBox?.ShowStatus(CheckingObjktsMessage);
+        long[] ids;
         try
         {
             ids = await getArtistCreationIds(artists, fromTimeStr);
@@ -115,7 +115,7 @@ public sealed class NotificationSystem : Component
         {
             // The box said a check runs; it must not go on saying so.
             Log.Error("The creation check got no usable answer: " + e.Message);
-            messageBox?.ShowMessagePeriod(CreationCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(CreationCheckFailedMessage, FailedMessageSeconds);
             return;
         }
         creationChecksDone++;
@@ -123,20 +123,20 @@ public sealed class NotificationSystem : Component
         {
             isFirstQuery = false;
             if (ids.Length > 0) lastestId = ids[0];
-            messageBox?.ShowMessagePeriod(ListLoadedMessage, 0);
+            messageBox?.ShowStatusPeriod(ListLoadedMessage, 0);
             return;
         }
         if (ids.Length == 0)
         {
-            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewObjktsMessage, 0);
             return;
         }
-        int first = ids[0];
+        long first = ids[0];
         if (lastestId < first)
         {
             Log.Debug("NEW LAST ID: " + first);
             lastestId = first;
-            messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+            messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             Play(newCreationNotificationSound);
             var view = FollowedArtistRecentCreationView.Instance;
             if (view != null && view.IsAlive)
@@ -145,28 +145,27 @@ public sealed class NotificationSystem : Component
                 view.RefreshList();
                 // The list's load writes its own steps into the box; the alert is told again once the list shows the new work.
                 await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
-                messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+                messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             }
             await DesktopAlerts.NewCreation(first, DestroyToken);
         }
         else
         {
             lastestId = first;
-            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewObjktsMessage, 0);
             Log.Debug("NO NEW TOKEN");
         }
     }
 
-    async Task<int[]> getArtistCreationIds(string[] artists, string fromTimeStr)
+    async Task<long[]> getArtistCreationIds(string[] artists, string fromTimeStr)
     {
         if (artists.Length == 0)
         {
             Log.Debug("No followed artist to fetch data");
-            return Array.Empty<int>();
+            return Array.Empty<long>();
         }
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, fromTimeStr, DestroyToken);
-        RefuseErrorReply(answer);
-        return answer["data"]["hic_et_nunc_token"].Select(t => t["id"].AsInt).ToArray();
+        return ObjktId.ReadDistinct(answer["data"]["hic_et_nunc_token"], "id", "the creation check");
     }
 
     static readonly (string table, string kind, string objkt, string price)[] OfferTables =
@@ -183,21 +182,26 @@ public sealed class NotificationSystem : Component
             Log.Debug("No swap alarm targets");
             return;
         }
-        messageBox?.ShowMessage(CheckingSwapsMessage);
+        messageBox?.ShowStatus(CheckingSwapsMessage);
         var open = new List<AlarmedOffer>();
         try
         {
             var answer = await HicetnuncFetchAPI.Instance.GetObjktsAvailableSwaps(list, DestroyToken);
-            RefuseErrorReply(answer);
-            var data = answer["data"];
+                var data = answer["data"];
             foreach (var (table, kind, objkt, price) in OfferTables)
                 foreach (var offer in data[table])
-                    open.Add(new AlarmedOffer(kind, offer["id"].AsLong, offer[objkt].AsInt, offer[price].AsLong));
+                {
+                    // An offer at a price no one can pay is not a listing to tell of.
+                    if (!ObjktId.TryRead(offer[objkt], "the swap check's " + kind, out long objktId)) continue;
+                    long mutez = MutezPrice.Read(offer[price], "the swap check's " + kind);
+                    if (mutez < 0 && offer[price].IsPresent) continue;
+                    open.Add(new AlarmedOffer(kind, offer["id"].AsLong, objktId, mutez));
+                }
         }
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The swap check got no usable answer: " + e.Message);
-            messageBox?.ShowMessagePeriod(SwapCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(SwapCheckFailedMessage, FailedMessageSeconds);
             return;
         }
         var seen = _offersSeen;
@@ -206,23 +210,13 @@ public sealed class NotificationSystem : Component
         var fresh = seen == null ? open : open.Where(o => !seen.Contains(o.key)).ToList();
         if (fresh.Count == 0)
         {
-            messageBox?.ShowMessagePeriod(NoNewSwapsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewSwapsMessage, 0);
             return;
         }
         Log.Debug("New offers on alarmed objkts: " + string.Join(", ", fresh.Select(o => o.key)));
-        messageBox?.ShowMessagePeriod(NewSwapsMessage, 0.6f);
+        messageBox?.ShowStatusPeriod(NewSwapsMessage, 0.6f);
         Play(newSwapNotificationSound);
         await DesktopAlerts.NewOffers(fresh, DestroyToken);
-    }
-
-    /// <summary>
-    /// An error reply is no answer: read as an empty list it would say nothing is new, and as no offers it would
-    /// make every offer still open look new at the next check.
-    /// </summary>
-    internal static void RefuseErrorReply(JsonValue answer)
-    {
-        if (answer.HasKey("errors"))
-            throw new JsonException("the indexer answered with errors: " + answer["errors"][0]["message"].text);
     }
 
     static void Play(AudioClip? clip)

@@ -34,9 +34,9 @@ public partial class HENBaseView : Component
     public RectTransform? canvasGrouper;
     public float _currentHeight;
     public List<ObjktMarketData> objktDataList = new();
-    public Dictionary<int, ObjktMarketData> objktDataDict = new();
+    public Dictionary<long, ObjktMarketData> objktDataDict = new();
     public List<ObjktCanvas> canvasList = new();
-    public Dictionary<int, ObjktCanvas> canvasDict = new();
+    public Dictionary<long, ObjktCanvas> canvasDict = new();
     public int awaitCounter;
 
     /// <summary>The line above the cards: how many objkts and, where asked, what the user holds of them.</summary>
@@ -77,16 +77,23 @@ public partial class HENBaseView : Component
 
     // ---- the common sequence ----
 
-    protected async Task VIEW_CommonGenerateViewSequence(int[] tokenIds)
+    protected Task VIEW_CommonGenerateViewSequence(long[] tokenIds) => GenerateViewSequence(tokenIds, saved: null);
+
+    /// <param name="saved">The saved list whose ids these are: its figures take the place of the market stages.</param>
+    async Task GenerateViewSequence(long[] tokenIds, SavedObjktList? saved)
     {
         int pageSize = Shell.settings.objktsPerPage;
         failedStages.Clear();
+        _savedList = saved;
+        _savedWithoutHoldings = false;
+        UpdateOfflineNotice();
         pagination?.ButtonsOff();
         pagination?.ClearPagination();
         if (tokenIds.Length == 0)
         {
             UpdateSummary();
             ShowFor(NoObjktsMessage, 6);
+            SaveListWhenLive(tokenIds);
             loadsFinished++;
             return;
         }
@@ -103,6 +110,12 @@ public partial class HENBaseView : Component
         Show(CachedImagesMessage);
         await VIEW_CanvasLoadCachedThumbnails();
         await Pause();
+
+        if (saved != null)
+        {
+            FinishWithSavedFigures(saved);
+            return;
+        }
 
         Show(MarketDataMessage);
         await DATA_UpdateObjktsMarketOverview(tokenIds);
@@ -123,12 +136,34 @@ public partial class HENBaseView : Component
         await DATA_UpdateUserOwnSellData(tokenIds);
         await Pause();
 
+        await UseSavedFiguresWhereStagesFailed();
         VIEW_UpdateCanvasData();
         foreach (var r in objktDataList) r.UpdateGeneralUserSellingPriority();
         UpdateSummary();
         FinishMessage();
+        SaveListWhenLive(tokenIds);
+        // The keys of most sorts came with the market data: the order shown follows the sort chosen.
+        bool resorted = ApplyChosenSort();
         loadsFinished++;
-        VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
+        if (!resorted) VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
+    }
+
+    /// <summary>The sort the dropdown and the order button show; the larger token id first when none is chosen.</summary>
+    protected (HenViewSortingMethod method, HenViewSortingOrder order) ChosenSort() =>
+        sortDropdown != null && ObjktSorting.TryMethodOfDropdownEntry(sortDropdown.value, out var method)
+            ? (method, sortingOrder)
+            : (HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+
+    /// <summary>Sorts the records as chosen; when that changes their order, the first page is shown again. True then.</summary>
+    protected bool ApplyChosenSort()
+    {
+        var (method, order) = ChosenSort();
+        var before = objktDataList.Select(r => r._objktId).ToArray();
+        ObjktSorting.Sort(objktDataList, method, order);
+        if (objktDataList.Select(r => r._objktId).SequenceEqual(before)) return false;
+        if (pagination != null) pagination.ResetPageNumber();
+        else VIEW_SwitchToPage(0).Forget("first page of " + name);
+        return true;
     }
 
     /// <summary>Closes the message box, unless a stage failed: then it says so until the user reloads.</summary>
@@ -138,28 +173,30 @@ public partial class HENBaseView : Component
         else Show(LoadFailedMessage);
     }
 
-    /// <summary>One record per id, in the order of the larger token id first. A list of thousands is made on a worker.</summary>
-    protected async Task MakeRecords(int[] tokenIds)
+    /// <summary>One record per id, in the chosen order (by default the larger token id first). A list of thousands is made on a worker.</summary>
+    protected async Task MakeRecords(long[] tokenIds)
     {
         // Only the load writes the records, and it waits here: the worker may read what is already known.
         var known = objktDataDict;
+        // Keys known before the market data (the token id) give the first page in the chosen order.
+        var (method, order) = ChosenSort();
         var made = await Task.Run(() =>
         {
             var records = new List<ObjktMarketData>(tokenIds.Length);
-            var seen = new HashSet<int>();
+            var seen = new HashSet<long>();
             foreach (var id in tokenIds)
             {
                 // Ids are distinct by contract; a repeat would give two cards of one record.
                 if (known.ContainsKey(id) || !seen.Add(id)) continue;
                 records.Add(new ObjktMarketData(id));
             }
-            ObjktSorting.Sort(records, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+            ObjktSorting.Sort(records, method, order);
             return records;
         }, DestroyToken);
         bool hadRecords = objktDataList.Count > 0;
         objktDataList.AddRange(made);
         foreach (var record in made) objktDataDict.Add(record._objktId, record);
-        if (hadRecords) ObjktSorting.Sort(objktDataList, HenViewSortingMethod.TokenId, HenViewSortingOrder.DESC);
+        if (hadRecords) ObjktSorting.Sort(objktDataList, method, order);
     }
 
     /// <summary>The page controls for n objkts; <paramref name="setUpSinglePage"/> false leaves one page as it is (the cached list).</summary>
@@ -177,6 +214,9 @@ public partial class HENBaseView : Component
 
     // ---- stages ----
 
+    /// <summary>The stage name of the metadata request in <see cref="failedStages"/>.</summary>
+    public const string MetadataStage = "metadata";
+
     protected async Task DATA_UpdateObjktsMetadata()
     {
         // A reload right after a large load: the files of the last answer may still be going to the disk.
@@ -193,7 +233,7 @@ public partial class HENBaseView : Component
         Log.Debug("New Objkts found! Downloading metadata");
         // The ids come in list order: those of the first page are on the disk before the page is built.
         int firstPage = Shell.settings.objktsPerPage;
-        await RunStage("metadata", () => FETCH_ObjktMetadatas(ids, savedBeforeDone: firstPage));
+        await RunStage(MetadataStage, () => FETCH_ObjktMetadatas(ids, savedBeforeDone: firstPage));
         await Pause();
     }
 
@@ -201,7 +241,7 @@ public partial class HENBaseView : Component
     /// Fetches and caches the metadata of the objkts. The first <paramref name="savedBeforeDone"/> ids of the array are on
     /// the disk when it completes; the others follow on workers, and a page that shows one of them waits for them.
     /// </summary>
-    protected async Task FETCH_ObjktMetadatas(int[] objktArray, int savedBeforeDone = int.MaxValue)
+    protected async Task FETCH_ObjktMetadatas(long[] objktArray, int savedBeforeDone = int.MaxValue)
     {
         if (objktArray.Length == 0)
         {
@@ -210,7 +250,7 @@ public partial class HENBaseView : Component
         }
         var answer = await Api.GetObjktsMetadata(objktArray, DestroyToken);
         var elements = answer["data"]["hic_et_nunc_token"];
-        var first = new HashSet<int>(objktArray.Take(Math.Max(0, savedBeforeDone)));
+        var first = new HashSet<long>(objktArray.Take(Math.Max(0, savedBeforeDone)));
         var cacher = Cacher;
         var ct = DestroyToken;
         // Thousands of records are built and their small files written off the main thread, and each file waits for the
@@ -218,10 +258,13 @@ public partial class HENBaseView : Component
         // before its write and dropped after it: the answer, read in place, is what waits for the later writes.
         bool anyLater = await Task.Run(() =>
         {
-            SaveMetadata(cacher, elements.Where(e => first.Contains(e["id"].AsInt)), ct, throwFirstFault: true);
-            return elements.Any(e => !first.Contains(e["id"].AsInt));
+            SaveMetadata(cacher, elements.Where(e => InFirst(e)), ct, throwFirstFault: true);
+            return elements.Any(e => !InFirst(e));
         }, ct);
-        if (anyLater) QueueMetadataTail(cacher, elements.Where(e => !first.Contains(e["id"].AsInt)), ct);
+        if (anyLater) QueueMetadataTail(cacher, elements.Where(e => !InFirst(e)), ct);
+
+        // An element without a usable id goes with the later ones, where its record is refused and logged.
+        bool InFirst(JsonValue e) => ObjktId.TryRead(e["id"], out long id) && first.Contains(id);
     }
 
     void QueueMetadataTail(HicetnuncCacher cacher, IEnumerable<JsonValue> rest, CancellationToken ct)
@@ -250,7 +293,10 @@ public partial class HENBaseView : Component
             Parallel.ForEach(elements, new ParallelOptions { MaxDegreeOfParallelism = ParallelWrites, CancellationToken = ct }, element =>
             {
                 // The store logs a refused write and tells the shell; the others still go.
-                try { cacher.SaveObjktMetadata(ObjktData.FromJson(element)); }
+                try
+                {
+                    if (ObjktData.FromJson(element, "the metadata answer") is { } data) cacher.SaveObjktMetadata(data);
+                }
                 catch (Exception e) when (FileFault.IsDiskFault(e)) { Interlocked.CompareExchange(ref fault, e, null); }
             });
         }
@@ -261,7 +307,7 @@ public partial class HENBaseView : Component
         if (throwFirstFault && fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
     }
 
-    protected async Task DATA_UpdateObjktsMarketOverview(int[] tokenIds)
+    protected async Task DATA_UpdateObjktsMarketOverview(long[] tokenIds)
     {
         await RunStage("market overview", async () =>
         {
@@ -271,7 +317,7 @@ public partial class HENBaseView : Component
         });
     }
 
-    protected async Task DATA_updateUserPurchaseRecord(int[] objktArray)
+    protected async Task DATA_updateUserPurchaseRecord(long[] objktArray)
     {
         string address = Shell.currentUserData.address;
         await RunStage("purchase records", async () =>
@@ -281,7 +327,7 @@ public partial class HENBaseView : Component
         });
     }
 
-    protected async Task DATA_UpdateObjktsLastSoldPrice(int[] tokenIds)
+    protected async Task DATA_UpdateObjktsLastSoldPrice(long[] tokenIds)
     {
         await RunStage("last sales", async () =>
         {
@@ -290,7 +336,7 @@ public partial class HENBaseView : Component
         });
     }
 
-    protected async Task DATA_UpdateUserOwnSellData(int[] tokenIds)
+    protected async Task DATA_UpdateUserOwnSellData(long[] tokenIds)
     {
         string address = Shell.currentUserData.address;
         _holdingsOf = "";
@@ -344,6 +390,10 @@ public partial class HENBaseView : Component
         objktDataList.Clear();
         objktDataDict.Clear();
         _holdingsOf = "";
+        // The next load says again whether it shows saved figures.
+        _savedList = null;
+        _savedWithoutHoldings = false;
+        UpdateOfflineNotice();
     }
 
     public void VIEW_Clear()
@@ -384,7 +434,7 @@ public partial class HENBaseView : Component
         else
         {
             Log.Warning("Objkt " + record._objktId + " has no metadata; its card is a placeholder with a reload button");
-            canvas.LoadPlaceholder(record);
+            canvas.LoadPlaceholder(record, requestFailed: failedStages.Contains(MetadataStage));
             canvas.reloadMetadata = ReloadMetadataOf;
         }
         int k = awaitCounter;
@@ -397,7 +447,7 @@ public partial class HENBaseView : Component
         return canvas;
     }
 
-    async Task ReloadMetadataOf(int tokenId)
+    async Task ReloadMetadataOf(long tokenId)
     {
         try
         {
@@ -406,6 +456,7 @@ public partial class HENBaseView : Component
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("Metadata of objkt " + tokenId + " could not be loaded again: " + e.Message);
+            if (canvasDict.TryGetValue(tokenId, out var card) && card.isPlaceholder) card.SetPlaceholderReason(requestFailed: true);
         }
     }
 
@@ -440,14 +491,14 @@ public partial class HENBaseView : Component
     /// The cached metadata of the page's objkts, read and parsed on a worker: a page is a hundred files. An objkt
     /// without metadata, or one whose file cannot be read, is left out; its card finds out on the main thread.
     /// </summary>
-    async Task<Dictionary<int, ObjktObject>> ReadPageObjkts(int fromIndex, int limitCount)
+    async Task<Dictionary<long, ObjktObject>> ReadPageObjkts(int fromIndex, int limitCount)
     {
         int end = (int)Math.Min(objktDataList.Count, (long)fromIndex + Math.Max(1, limitCount));
         var ids = objktDataList.Skip(Math.Max(0, fromIndex)).Take(Math.Max(0, end - fromIndex)).Select(r => r._objktId).ToArray();
         var cacher = Cacher;
         return await Task.Run(() =>
         {
-            var read = new Dictionary<int, ObjktObject>();
+            var read = new Dictionary<long, ObjktObject>();
             foreach (var id in ids)
             {
                 try
@@ -594,7 +645,7 @@ public partial class HENBaseView : Component
     // The holdings and the floor value need both the market overview and the answer about the user's editions.
     HoldingsFigures HoldingsState()
     {
-        if (failedStages.Contains("market overview") || failedStages.Contains("user selling data")) return HoldingsFigures.NotLoaded;
+        if (failedStages.Contains("market overview") || failedStages.Contains("user selling data") || _savedWithoutHoldings) return HoldingsFigures.NotLoaded;
         return _holdingsOf != "" ? HoldingsFigures.Known : HoldingsFigures.Loading;
     }
 

@@ -3,7 +3,8 @@ using HenLens.Model;
 namespace HenLens.Lists;
 
 /// <summary>
-/// The figures of a list's summary line: how many objkts, the editions the user holds, and their floor value,
+/// The figures of a list's summary line: how many objkts, the editions the user holds (each once, see
+/// <see cref="ObjktMarketData.userOwnedEditions"/>), and their floor value,
 /// each objkt's held editions times its cheapest current listing on any market. Objkts without a listing are
 /// left out of the value and counted.
 /// </summary>
@@ -15,7 +16,7 @@ public readonly record struct ListSummary(int objktCount, long editionsHeld, lon
         int unlisted = 0;
         foreach (var r in records)
         {
-            long held = (long)r.userHoldingAmount + r.userSellAmount;
+            long held = r.userOwnedEditions;
             if (held <= 0) continue;
             editions += held;
             if (r.generalCurrentPrice < 0) unlisted++;

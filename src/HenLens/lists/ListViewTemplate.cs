@@ -57,6 +57,8 @@ public static class ListViewTemplate
             var sort = UiBuild.Dropdown(root, "SortDropdown", SortEntries, AppTheme.SmallSize);
             sort.transform.TopRight(AppTheme.Padding + 96 + 16, HeaderTop, 420, HeaderHeight);
             DropdownLook.Apply(sort);
+            // Picking the sort shown sorts again: the market may have moved since.
+            sort.notifyRepick = true;
             sort.onValueChanged.AddListener(view.VIEW_ChangeSortingMethod);
             view.sortDropdown = sort;
             var order = UiBuild.Button(root, "SortOrderButton", HENBaseView.SortOrderLabel(view.sortingOrder), view.ToggleSortingOrder,
@@ -83,6 +85,7 @@ public static class ListViewTemplate
 
         var pagination = BuildFooter(root, scroll);
         view.pagination = pagination;
+        view.offlineNotice = OfflineNoticeTemplate.Build(root, scroll.transform, view.ReloadList);
 
         // In the empty list area, wherever a list moves it: what the list is and how to fill it, for the lists that say so.
         var empty = UiBuild.Text(scroll.gameObject, "EmptyNote", "", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.UpperCenter);

@@ -22,6 +22,8 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     public Text? creatorTimestamp;
     public Text? editions;
     public Text? lastSoldPriceText;
+    /// <summary>Shown while the record's figures are those its list saved at its last good load.</summary>
+    public Text? savedMark;
     public Text? currentPrice;
     public GameObject? offerSet;
     public Text? offerPriceText;
@@ -34,7 +36,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     public Text? userSellAmount;
     public Text? userSelling;
     public ObjktMarketData? _marketData;
-    public int tokenId;
+    public long tokenId;
     public bool isThumbnailLoaded;
     public ObjktObject? _objkt;
     public ToggleButton? trackButton;
@@ -52,7 +54,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     public bool isPlaceholder { get; private set; }
 
     /// <summary>Asks the list to fetch this objkt's metadata again (set by the list on a placeholder).</summary>
-    public Func<int, Task>? reloadMetadata;
+    public Func<long, Task>? reloadMetadata;
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
@@ -81,8 +83,14 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         swapAlarmButton?.SetupButtonState(isSwapAlarmed);
     }
 
-    /// <summary>The compact stand-in for an objkt the indexer gave no metadata for: its token id and a reload button.</summary>
-    public void LoadPlaceholder(ObjktMarketData record)
+    public const string NoMetadataNote = " · no metadata from the indexer";
+    public const string UnreachableNote = " · the indexer could not be reached";
+
+    /// <summary>
+    /// The compact stand-in for an objkt without metadata: its token id, why (the indexer gave none, or asking it failed)
+    /// and a reload button.
+    /// </summary>
+    public void LoadPlaceholder(ObjktMarketData record, bool requestFailed = false)
     {
         _marketData = record;
         tokenId = record._objktId;
@@ -95,7 +103,14 @@ public sealed class ObjktCanvas : Component, IImageReloadable
             objktImage.waitLoadingTextSet?.SetActive(false);
             objktImage.noImageSet?.SetActive(true);
         }
-        if (placeholderText != null) placeholderText.text = "OBJKT#" + tokenId.ToString(CultureInfo.InvariantCulture) + " · no metadata from the indexer";
+        SetPlaceholderReason(requestFailed);
+    }
+
+    /// <summary>The placeholder's line: the token id and why it has no metadata.</summary>
+    public void SetPlaceholderReason(bool requestFailed)
+    {
+        if (placeholderText != null)
+            placeholderText.text = "OBJKT#" + tokenId.ToString(CultureInfo.InvariantCulture) + (requestFailed ? UnreachableNote : NoMetadataNote);
     }
 
     void SetPlaceholder(bool on)
@@ -131,10 +146,11 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         int available = m.totalAvailable;
         if (editions != null)
             editions.text = "Editions: " + (available != 0 ? available.ToString(CultureInfo.InvariantCulture) : "X") + "/" + m.supply.ToString(CultureInfo.InvariantCulture);
-        if (m.userHoldingAmount > 0 || m.userLastPurchasePrice != -1)
+        long owned = m.userOwnedEditions;
+        if (owned > 0 || m.userLastPurchasePrice != -1)
         {
             ownedSet?.SetActive(true);
-            if (userOwnAmountText != null) userOwnAmountText.text = m.userHoldingAmount.ToString(CultureInfo.InvariantCulture);
+            if (userOwnAmountText != null) userOwnAmountText.text = owned.ToString(CultureInfo.InvariantCulture);
             if (m.userLastPurchasePrice != -1 && userLastPurchasePrice != null) userLastPurchasePrice.text = Price(m.userLastPurchasePrice);
         }
         if (m.generalUserSellingPrice != -1)
@@ -151,6 +167,16 @@ public sealed class ObjktCanvas : Component, IImageReloadable
             if (offerPriceText != null) offerPriceText.text = Price(m.objktBidPrice);
         }
         if (m.hasAuction) auctionButton?.SetActive(true);
+        ShowSavedMark(m.savedFiguresTime != null);
+    }
+
+    void ShowSavedMark(bool on)
+    {
+        if (savedMark == null || savedMark.gameObject.activeSelf == on) return;
+        savedMark.gameObject.SetActive(on);
+        if (contentType != null)
+            contentType.transform.sizeDelta = new System.Numerics.Vector2(on ? ObjktCardTemplate.ContentTypeWidthBesideMark : ObjktCardTemplate.ContentTypeWidth,
+                contentType.transform.sizeDelta.Y);
     }
 
     static string Price(long mutez) => HicetnuncHelper.ToDisplayPrice(mutez, true);
@@ -188,7 +214,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         if (!TryLoadCachePreview() && objktImage != null) await objktImage.ReloadImage(tokenId);
     }
 
-    static string Id(ObjktData? d, int fallback) => (d?.id ?? fallback).ToString(CultureInfo.InvariantCulture);
+    static string Id(ObjktData? d, long fallback) => (d?.id ?? fallback).ToString(CultureInfo.InvariantCulture);
 
     public void OpenHENUrl() => Application.OpenURL(AppSettings.Current.Sites.Hen + "/objkt/" + Id(_objkt?.data, tokenId));
 

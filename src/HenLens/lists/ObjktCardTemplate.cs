@@ -2,6 +2,7 @@ using System.Numerics;
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Net;
 using HenLens.Theme;
 
 namespace HenLens.Lists;
@@ -15,6 +16,10 @@ public static class ObjktCardTemplate
     const float Thumb = 274;
     const float Left = 314;
     const float Small = AppTheme.TinySize;
+    public const float ContentTypeWidth = 340;
+    /// <summary>Room of the content type beside the saved mark.</summary>
+    public const float ContentTypeWidthBesideMark = 220;
+    public const string SavedMarkText = "saved";
 
     public static GameObject Build(GameObject parent)
     {
@@ -42,32 +47,36 @@ public static class ObjktCardTemplate
         canvas.creator = creator;
         canvas.descText = Line(detail, "Description", 106, 34, Small, AppTheme.MutedText);
         canvas.creatorTimestamp = Placed(detail, "MintTime", Left, 142, 330, 32, Small - 2, AppTheme.MutedText);
-        canvas.contentType = Placed(detail, "ContentType", Left + 340, 142, 340, 32, Small - 2, AppTheme.MutedText);
+        canvas.contentType = Placed(detail, "ContentType", Left + 340, 142, ContentTypeWidth, 32, Small - 2, AppTheme.MutedText);
+        // Under "last sale", while the figures are those the list saved: the content type gives way.
+        canvas.savedMark = Placed(detail, "SavedMark", Left + 570, 142, 140, 32, Small - 2, AppTheme.StatusWarning);
+        canvas.savedMark.text = SavedMarkText;
+        canvas.savedMark.gameObject.SetActive(false);
 
         canvas.editions = Placed(detail, "Editions", Left, 180, 250, 36, Small, AppTheme.Text);
         canvas.editions.text = "Editions: X/0";
         Placed(detail, "PriceLabel", Left + 250, 180, 70, 36, Small - 4, AppTheme.MutedText).text = "price";
         canvas.currentPrice = Placed(detail, "CurrentPrice", Left + 320, 180, 150, 36, Small, AppTheme.Highlight);
-        canvas.currentPrice.text = "—";
+        canvas.currentPrice.text = HicetnuncHelper.NoValue;
         Placed(detail, "LastSoldLabel", Left + 480, 180, 90, 36, Small - 4, AppTheme.MutedText).text = "last sale";
         canvas.lastSoldPriceText = Placed(detail, "LastSoldPrice", Left + 570, 180, 140, 36, Small, AppTheme.Text);
-        canvas.lastSoldPriceText.text = "—";
+        canvas.lastSoldPriceText.text = HicetnuncHelper.NoValue;
 
         var owned = Set(detail, "OwnedSet", Left, 218, 250);
         Label(owned, "own");
         canvas.userOwnAmountText = Value(owned, "0", AppTheme.Text);
         Label(owned, "paid");
-        canvas.userLastPurchasePrice = Value(owned, "—", AppTheme.Bought);
+        canvas.userLastPurchasePrice = Value(owned, HicetnuncHelper.NoValue, AppTheme.Bought);
         canvas.ownedSet = owned;
         var selling = Set(detail, "SellingSet", Left + 250, 218, 240);
         Label(selling, "selling");
         canvas.userSellAmount = Value(selling, "0", AppTheme.Text);
         Label(selling, "@");
-        canvas.userSelling = Value(selling, "—", AppTheme.Sold);
+        canvas.userSelling = Value(selling, HicetnuncHelper.NoValue, AppTheme.Sold);
         canvas.sellingSet = selling;
         var offer = Set(detail, "OfferSet", Left + 490, 218, 220);
         Label(offer, "offer");
-        canvas.offerPriceText = Value(offer, "—", AppTheme.Text);
+        canvas.offerPriceText = Value(offer, HicetnuncHelper.NoValue, AppTheme.Text);
         canvas.offerSet = offer;
 
         // The site links and the auction, then the user's own switches at the right.

@@ -79,7 +79,7 @@ public static class ObjktSorting
         _ => 0,
     };
 
-    static long OwnAmount(ObjktMarketData r) => (long)r.userHoldingAmount + r.userSellAmount;
+    static long OwnAmount(ObjktMarketData r) => r.userOwnedEditions;
 
     // a.CompareTo(b) is negative when a is smaller; the larger goes first unless ascending.
     static int Directed(int comparison, bool ascending) => ascending ? comparison : -comparison;

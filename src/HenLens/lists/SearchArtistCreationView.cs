@@ -35,6 +35,9 @@ public sealed class SearchArtistCreationView : HENBaseView
         }
         if (userAddressInput != null) userAddressInput.text = "";
         searchedAddress = address;
+        // The same saved list as the artist's page and the artist's own Creations.
+        savedListName = "creations";
+        savedListAddress = address;
         reloadList = () => Search(address);
         VIEW_Clear();
         DATA_Clear();
@@ -74,7 +77,7 @@ public sealed class SearchArtistCreationView : HENBaseView
 
     async Task updateArtistCreationView(string address, int search)
     {
-        int[] ids;
+        long[] ids;
         try
         {
             ids = await getArtistCreationIds(address);
@@ -83,6 +86,7 @@ public sealed class SearchArtistCreationView : HENBaseView
         {
             if (search != _search) return;
             Log.Error("The creations of " + address + " could not be loaded: " + e.Message);
+            if (await VIEW_ShowSavedList()) return;
             Show(IdsFailedMessage);
             loadsFinished++;
             return;
@@ -91,11 +95,11 @@ public sealed class SearchArtistCreationView : HENBaseView
         await VIEW_CommonGenerateViewSequence(ids);
     }
 
-    async Task<int[]> getArtistCreationIds(string address)
+    async Task<long[]> getArtistCreationIds(string address)
     {
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIds(new[] { address }, DestroyToken);
         var tokens = answer["data"]["hic_et_nunc_token"];
         Log.Debug(tokens.ToString());
-        return tokens.Select(t => t["id"].AsInt).Distinct().ToArray();
+        return ObjktId.ReadDistinct(tokens, "id", "the artist's creations");
     }
 }

@@ -11,6 +11,7 @@ public sealed class SwapAlarmObjktsView : HENBaseView
     protected override void Awake()
     {
         reloadList = loadAlarmedList;
+        savedListName = "swapAlarms";
         emptyListNote = EmptyNoteText;
     }
 
@@ -18,5 +19,5 @@ public sealed class SwapAlarmObjktsView : HENBaseView
 
     Task loadAlarmedList() => VIEW_CommonGenerateViewSequence(GetAlarmedObjkts());
 
-    static int[] GetAlarmedObjkts() => HicetnuncDataManager.Instance.GetSwapAlarmObjktList();
+    static long[] GetAlarmedObjkts() => HicetnuncDataManager.Instance.GetSwapAlarmObjktList();
 }

@@ -11,6 +11,7 @@ public sealed class TrackedObjktsView : HENBaseView
     protected override void Awake()
     {
         reloadList = loadTrackedObjkts;
+        savedListName = "tracked";
         emptyListNote = EmptyNoteText;
     }
 
@@ -18,5 +19,5 @@ public sealed class TrackedObjktsView : HENBaseView
 
     Task loadTrackedObjkts() => VIEW_CommonGenerateViewSequence(GetTrackedObjkts());
 
-    static int[] GetTrackedObjkts() => HicetnuncDataManager.Instance.GetTrackedObjktList();
+    static long[] GetTrackedObjkts() => HicetnuncDataManager.Instance.GetTrackedObjktList();
 }

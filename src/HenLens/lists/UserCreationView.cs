@@ -13,6 +13,7 @@ public sealed class UserCreationView : HENBaseView
     protected override void Awake()
     {
         exportKind = "creations";
+        savedListName = "creations";
         reloadList = loadUserCreationData;
     }
 
@@ -21,7 +22,7 @@ public sealed class UserCreationView : HENBaseView
     async Task loadUserCreationData()
     {
         exportAddress = HicetnuncDataManager.Instance.currentUserData.address;
-        int[] ids;
+        long[] ids;
         try
         {
             ids = await getArtistCreationIds(exportAddress);
@@ -29,17 +30,18 @@ public sealed class UserCreationView : HENBaseView
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The creations of " + HicetnuncDataManager.Instance.currentUserData.address + " could not be loaded: " + e.Message);
+            if (await VIEW_ShowSavedList()) return;
             Show(IdsFailedMessage);
             return;
         }
         await VIEW_CommonGenerateViewSequence(ids);
     }
 
-    async Task<int[]> getArtistCreationIds(string address)
+    async Task<long[]> getArtistCreationIds(string address)
     {
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIds(new[] { address }, DestroyToken);
         var tokens = answer["data"]["hic_et_nunc_token"];
         Log.Debug(tokens.ToString());
-        return tokens.Select(t => t["id"].AsInt).Distinct().ToArray();
+        return ObjktId.ReadDistinct(tokens, "id", "the creations");
     }
 }

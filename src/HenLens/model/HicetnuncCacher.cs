@@ -99,9 +99,50 @@ public sealed class HicetnuncCacher : Component
         return userDataFolder + address + "/";
     }
 
+    // ---- saved lists ----
+
+    /// <summary>
+    /// Writes the last good load of a list of an address ("collection", "creations", "tracked"...); called off the main
+    /// thread, since the list of a big collection is thousands of figures.
+    /// </summary>
+    public void SaveObjktListSnapshot(string address, string listName, SavedObjktList list) =>
+        Write(SavedListPath(address, listName), RecordJson.ToBytes(list), "the saved " + listName + " of " + address);
+
+    /// <summary>
+    /// The saved list, or none when there is none. A file that does not parse is moved aside as ".corrupt", one the disk
+    /// will not read is left; both are logged and read as none.
+    /// </summary>
+    public SavedObjktList? LoadSavedObjktList(string address, string listName)
+    {
+        var path = SavedListPath(address, listName);
+        if (Directory.Exists(path))
+        {
+            TryMoveAside(path, "is a folder, not a file");
+            return null;
+        }
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return RecordJson.Parse<SavedObjktList>(File.ReadAllBytes(path));
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Saved list does not parse, moved aside as " + Path.GetFileName(path) + ".corrupt: " + e.Message);
+            TryMoveAside(path, "does not parse");
+            return null;
+        }
+        catch (Exception e) when (FileFault.IsDiskFault(e))
+        {
+            Log.Error("Could not read the saved list " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    public string SavedListPath(string address, string listName) => UserFolder(address) + listName + "List.data";
+
     // ---- objkt files ----
 
-    public string GetObjktFolder(int id) => objktDataFolder + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+    public string GetObjktFolder(long id) => objktDataFolder + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
 
     public void SaveObjktMetadata(ObjktData data)
     {
@@ -110,7 +151,7 @@ public sealed class HicetnuncCacher : Component
     }
 
     /// <summary>Reads metadata.json; a record without an artifact link is deleted as it is read, so it is fetched again.</summary>
-    public ObjktData LoadObjktMetadata(int id)
+    public ObjktData LoadObjktMetadata(long id)
     {
         var path = GetObjktFolder(id) + "metadata.json";
         var data = ReadRecord<ObjktData>(path);
@@ -118,28 +159,28 @@ public sealed class HicetnuncCacher : Component
         return data;
     }
 
-    public bool isObjktMetadataExist(int id) => File.Exists(GetObjktFolder(id) + "metadata.json");
+    public bool isObjktMetadataExist(long id) => File.Exists(GetObjktFolder(id) + "metadata.json");
 
-    public void SaveObjktCacheMetadata(int id, ObjktCache cache)
+    public void SaveObjktCacheMetadata(long id, ObjktCache cache)
     {
         var folder = GetObjktFolder(id);
         Write(folder + "cacheMetadata.json", RecordJson.ToBytes(cache), "the cache record of objkt " + id);
     }
 
-    public ObjktCache? LoadObjktCacheMetadata(int id)
+    public ObjktCache? LoadObjktCacheMetadata(long id)
     {
         var path = GetObjktFolder(id) + "cacheMetadata.json";
         return File.Exists(path) ? ReadRecord<ObjktCache>(path) : null;
     }
 
-    public bool isObjktCacheExist(int id) => File.Exists(GetObjktFolder(id) + "cacheMetadata.json");
+    public bool isObjktCacheExist(long id) => File.Exists(GetObjktFolder(id) + "cacheMetadata.json");
 
-    public bool isImageCacheExist(int id, CacheImageType type) => File.Exists(GetObjktCacheImagePath(id, type) + ".data");
+    public bool isImageCacheExist(long id, CacheImageType type) => File.Exists(GetObjktCacheImagePath(id, type) + ".data");
 
     /// <summary>The image's path without extension.</summary>
-    public string GetObjktCacheImagePath(int id, CacheImageType type) => GetObjktFolder(id) + HicetnuncHelper.cacheTypeToString(type);
+    public string GetObjktCacheImagePath(long id, CacheImageType type) => GetObjktFolder(id) + HicetnuncHelper.cacheTypeToString(type);
 
-    public CacheImageData LoadObjktCacheImage(int id, CacheImageType type)
+    public CacheImageData LoadObjktCacheImage(long id, CacheImageType type)
     {
         var stem = GetObjktCacheImagePath(id, type);
         if (!File.Exists(stem + ".data")) Log.Error("CacheImgNotExist: " + id + " : " + HicetnuncHelper.cacheTypeToString(type));
@@ -147,7 +188,7 @@ public sealed class HicetnuncCacher : Component
         return new CacheImageData(File.ReadAllBytes(stem + ".data"), contentType);
     }
 
-    public void SaveObjktCacheImage(int id, CacheImageType type, CacheImageData image)
+    public void SaveObjktCacheImage(long id, CacheImageType type, CacheImageData image)
     {
         var stem = GetObjktCacheImagePath(id, type);
         string what = "an image of objkt " + id;
@@ -155,7 +196,7 @@ public sealed class HicetnuncCacher : Component
         Write(stem + ".data", image.data, what);
     }
 
-    public void RemoveObjktCacheImage(int id, CacheImageType type)
+    public void RemoveObjktCacheImage(long id, CacheImageType type)
     {
         var stem = GetObjktCacheImagePath(id, type);
         // File.Delete throws when the objkt folder itself is missing; a missing file is no error.
@@ -169,7 +210,7 @@ public sealed class HicetnuncCacher : Component
     /// Unpacks a downloaded artifact archive into the objkt folder and records it when it is one file or one folder.
     /// An archive that is refused, or that the disk cannot hold, leaves neither its copy nor a part of its files.
     /// </summary>
-    public void SaveObjktArtifact(int id, CacheImageData archive, ObjktMediaType mediaType)
+    public void SaveObjktArtifact(long id, CacheImageData archive, ObjktMediaType mediaType)
     {
         var folder = GetObjktFolder(id);
         try
@@ -185,7 +226,7 @@ public sealed class HicetnuncCacher : Component
         }
     }
 
-    void FileArtifact(int id, string folder, CacheImageData archive, ObjktMediaType mediaType)
+    void FileArtifact(long id, string folder, CacheImageData archive, ObjktMediaType mediaType)
     {
         var archivePath = folder + ArtifactLeftovers.ArchiveName;
         var extracted = folder + ArtifactLeftovers.UnpackingFolderName + "/";
@@ -252,26 +293,26 @@ public sealed class HicetnuncCacher : Component
         }
     }
 
-    public bool isObjktArtifactExist(int id) => File.Exists(GetObjktFolder(id) + "artifactMetadata.json");
+    public bool isObjktArtifactExist(long id) => File.Exists(GetObjktFolder(id) + "artifactMetadata.json");
 
-    public ArtifactMetadata? LoadArtifactMetadata(int id)
+    public ArtifactMetadata? LoadArtifactMetadata(long id)
     {
         var path = GetObjktFolder(id) + "artifactMetadata.json";
         return File.Exists(path) ? ReadRecord<ArtifactMetadata>(path) : null;
     }
 
-    public void SaveArtifactMetadata(int id, ArtifactMetadata metadata) =>
+    public void SaveArtifactMetadata(long id, ArtifactMetadata metadata) =>
         Write(GetObjktFolder(id) + "artifactMetadata.json", RecordJson.ToBytes(metadata), "the artifact record of objkt " + id, createFolder: false);
 
     /// <summary>The single file of the artifact, else its folder (ending with "/").</summary>
-    public string GetObjktArtifactPath(int id)
+    public string GetObjktArtifactPath(long id)
     {
         var record = RequireArtifactMetadata(id);
         return record.artifactDataPath != "" ? GetObjktFolder(id) + record.artifactDataPath : GetObjktFolder(id) + "artifact/";
     }
 
     /// <summary>Removes the artifact and its record; metadata, cache record and previews stay.</summary>
-    public void DeleteArtifact(int id)
+    public void DeleteArtifact(long id)
     {
         var record = RequireArtifactMetadata(id);
         var folder = GetObjktFolder(id);
@@ -280,7 +321,7 @@ public sealed class HicetnuncCacher : Component
         File.Delete(folder + "artifactMetadata.json");
     }
 
-    ArtifactMetadata RequireArtifactMetadata(int id) => ReadRecord<ArtifactMetadata>(GetObjktFolder(id) + "artifactMetadata.json");
+    ArtifactMetadata RequireArtifactMetadata(long id) => ReadRecord<ArtifactMetadata>(GetObjktFolder(id) + "artifactMetadata.json");
 
     /// <summary>Copies every folder and file below <paramref name="sourcePath"/> to the same place below <paramref name="targetPath"/>, overwriting files.</summary>
     public static void CopyFilesRecursively(string sourcePath, string targetPath)

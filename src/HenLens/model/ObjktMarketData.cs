@@ -4,16 +4,23 @@ namespace HenLens.Model;
 
 /// <summary>
 /// The market state of one objkt as seen by one user. Every update keeps a minimum, a maximum or the latest
-/// value, so a record is filled once from several answers and thrown away; it is never stored.
+/// value, so a record is filled once from several answers and thrown away. What a list's cards showed of it is
+/// kept apart (<see cref="SavedMarketFigures"/>) for the list's next load without the indexer.
 /// </summary>
 public sealed class ObjktMarketData
 {
-    public readonly int _objktId;
+    public readonly long _objktId;
     public List<string>? holders;
     public List<string>? sellers;
     public DateTime acquiredTime = DateTime.MinValue;
     public int userSellAmount;
+    /// <summary>Editions in the user's wallet: what the holder quantity says, asked editions included.</summary>
     public int userHoldingAmount;
+    /// <summary>
+    /// The part of <see cref="userSellAmount"/> in the user's marketplace swaps. A swap takes its editions into the
+    /// marketplace's escrow, out of the wallet; an ask on the objkt marketplace leaves them in the wallet.
+    /// </summary>
+    public int userHenSwapAmount;
     public long henSwapPrice = -1;
     public int henSwapAmount;
     public long henLastSoldPrice = -1;
@@ -42,6 +49,8 @@ public sealed class ObjktMarketData
     public int supply;
     /// <summary>True once a market answer named this objkt: its supply and open listings are known, none included.</summary>
     public bool hasMarketOverview;
+    /// <summary>Set when the figures are those a list saved at this time, not the indexer's answers of this load.</summary>
+    public DateTime? savedFiguresTime;
     public string? userAddress;
     public long userHenSwapPrice = -1;
     public long userObjktAskPrice = -1;
@@ -49,9 +58,12 @@ public sealed class ObjktMarketData
     public long userLastPurchasePrice = -1;
     DateTime userLastPurchaseTime = DateTime.MinValue;
 
-    public ObjktMarketData(int objktId) => _objktId = objktId;
+    public ObjktMarketData(long objktId) => _objktId = objktId;
 
-    public int objktId => _objktId;
+    public long objktId => _objktId;
+
+    /// <summary>Every edition the user has, each once: those in the wallet and those in the user's swaps.</summary>
+    public long userOwnedEditions => (long)userHoldingAmount + userHenSwapAmount;
 
     public bool hasAuction => objktEnglishAuctionAmount + objktDutchAuctionAmount > 0;
 
@@ -64,19 +76,23 @@ public sealed class ObjktMarketData
 
     // ---- the comparison rules ----
 
+    // A missing price (negative: none, or one the reader refused) never replaces a known one.
     static void KeepLowest(ref long field, long price)
     {
+        if (price < 0) return;
         if (field == -1 || price < field) field = price;
     }
 
     static void KeepHighest(ref long field, long price)
     {
+        if (price < 0) return;
         if (field == -1 || price > field) field = price;
     }
 
     // Equal times keep the older value.
     static void KeepLatest(ref long field, ref DateTime fieldTime, long price, DateTime time)
     {
+        if (price < 0) return;
         if (fieldTime < time)
         {
             field = price;
@@ -107,6 +123,7 @@ public sealed class ObjktMarketData
     {
         KeepLowest(ref userHenSwapPrice, price);
         userSellAmount += amount;
+        userHenSwapAmount += amount;
         KeepLowest(ref generalUserSellingPrice, price);
     }
 
@@ -124,6 +141,7 @@ public sealed class ObjktMarketData
     /// <summary>A listing that does not lower the current price does not move the listing time.</summary>
     public void UpdateGeneralCurrentPrice(long price, DateTime listTime)
     {
+        if (price < 0) return;
         if (generalCurrentPrice == -1)
         {
             generalCurrentPrice = price;
@@ -156,6 +174,7 @@ public sealed class ObjktMarketData
 
     void UpdateGeneralLastSoldPrice(long price, DateTime t)
     {
+        if (price < 0) return;
         if (generalLastSoldPrice == -1)
         {
             generalLastSoldPrice = price;
@@ -257,13 +276,14 @@ public sealed class ObjktMarketData
         foreach (var s in d["hic_et_nunc_swap"])
         {
             int amount = s["amount_left"].AsInt;
-            long price = s["price"].AsLong;
+            long price = MutezPrice.Read(s["price"], "the market answer's swap");
             string seller = s["creator_id"].text;
             sellers.Add(seller);
             if (string.Equals(seller, userAddress, StringComparison.Ordinal))
             {
                 KeepLowest(ref userHenSwapPrice, price);
                 userSellAmount += amount;
+                userHenSwapAmount += amount;
                 KeepLowest(ref generalUserSellingPrice, price);
             }
             UpdateHenSellPrice(price, amount, s["timestamp"].text);
@@ -271,7 +291,7 @@ public sealed class ObjktMarketData
         foreach (var a in d["hic_et_nunc_ask"])
         {
             int amount = a["amount_left"].AsInt;
-            long price = a["price"].AsLong;
+            long price = MutezPrice.Read(a["price"], "the market answer's ask");
             string seller = a["creator_id"].text;
             sellers.Add(seller);
             if (string.Equals(seller, userAddress, StringComparison.Ordinal))
@@ -289,7 +309,7 @@ public sealed class ObjktMarketData
         foreach (var b in d["hic_et_nunc_bid"])
         {
             objktBidAmount += 1;
-            long price = b["price"].AsLong;
+            long price = MutezPrice.Read(b["price"], "the market answer's bid");
             if (string.Equals(b["creator_id"].text, userAddress, StringComparison.Ordinal)) KeepHighest(ref userObjktOfferPrice, price);
             KeepHighest(ref objktBidPrice, price);
         }

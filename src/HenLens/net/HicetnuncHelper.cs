@@ -18,10 +18,17 @@ public static class HicetnuncHelper
     /// <summary>Mutez to tez, cut (not rounded) to two decimals; a negative price gives 0 from -9999 up.</summary>
     public static double ToCoinPrice(long rawPrice) => (rawPrice / 10000) / 100.0;
 
+    /// <summary>What a view shows for a value it does not have: one dash, the same everywhere.</summary>
+    public const string NoValue = "—";
+
+    /// <summary>
+    /// Tez to the mutez, with trailing zeros dropped and digit grouping: a price of a few mutez is not 0, and a
+    /// price is never negative (none is <see cref="NoValue"/>).
+    /// </summary>
     public static string ToDisplayPrice(long rawPrice, bool withMark)
     {
-        if (rawPrice < 0) return withMark ? "-- ꜩ" : "--";
-        var text = ToCoinPrice(rawPrice).ToString("#0.##", CultureInfo.CurrentCulture);
+        if (rawPrice < 0) return NoValue;
+        var text = (rawPrice / 1_000_000m).ToString("#,0.######", CultureInfo.CurrentCulture);
         return withMark ? text + " ꜩ" : text;
     }
 

@@ -29,7 +29,7 @@ public static class CsvExport
     /// <summary>The market as the rows name it, on one line: "Hicetnunc Collect", "objkt.com Offer"...</summary>
     public static string Market(TradeType type) => HicetnuncHelper.tradeTypeToString(type).Replace('\n', ' ');
 
-    public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    public static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>"trades-tz1…-20211101-120000.csv"; only letters and digits of the address reach the name.</summary>
     public static string FileName(string kind, string address, DateTime utc)

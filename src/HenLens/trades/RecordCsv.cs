@@ -7,20 +7,21 @@ namespace HenLens.Trades;
 /// <summary>Trade and sale records as CSV in the conventions of <see cref="CsvExport"/>; a price the indexer did not give is empty.</summary>
 public static class RecordCsv
 {
-    public static readonly string[] TradeHeader = { "time", "side", "objkt", "title", "other party", "market", "price (tez)" };
+    /// <summary>"reseller" is the seller of a resale by others, where "other party" is its buyer; empty on the user's own trades.</summary>
+    public static readonly string[] TradeHeader = { "time", "side", "objkt", "title", "reseller", "other party", "market", "price (tez)" };
     public static readonly string[] SaleHeader = { "time", "objkt", "title", "seller", "buyer", "market", "price (tez)" };
 
-    public static void WriteTrades(Stream stream, IEnumerable<UserTradeRecord> records, Func<int, string> title)
+    public static void WriteTrades(Stream stream, IEnumerable<UserTradeRecord> records, Func<long, string> title)
     {
         using var csv = CsvExport.Writer(stream);
         csv.WriteHeader(TradeHeader);
         foreach (var r in records)
-            csv.WriteRecord(Time(r.recordTime), r.isSell ? UserTradeCanvas.SoldText : UserTradeCanvas.BoughtText, Id(r.objktId), title(r.objktId),
-                r.targetTradeUser, Market(r.type), Tez(r.price));
+            csv.WriteRecord(Time(r.recordTime), UserTradeCanvas.SideText(r), Id(r.objktId), title(r.objktId),
+                r.resaleSeller ?? "", r.targetTradeUser, Market(r.type), Tez(r.price));
         csv.Flush();
     }
 
-    public static void WriteSales(Stream stream, IEnumerable<UserSellRecord> records, Func<int, string> title)
+    public static void WriteSales(Stream stream, IEnumerable<UserSellRecord> records, Func<long, string> title)
     {
         using var csv = CsvExport.Writer(stream);
         csv.WriteHeader(SaleHeader);
@@ -33,7 +34,7 @@ public static class RecordCsv
 
     static string Tez(long mutez) => CsvExport.Tez(mutez);
 
-    static string Id(int id) => CsvExport.Number(id);
+    static string Id(long id) => CsvExport.Number(id);
 
     static string Market(TradeType type) => CsvExport.Market(type);
 }

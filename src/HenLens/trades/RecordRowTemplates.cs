@@ -34,7 +34,15 @@ public static class RecordRowTemplates
         row.objktThumbnail = thumbnail;
         row.objktTitleText = title;
         Clickable(title, row.OpenObjkt);
-        row.tradeUserButton = Address(root, "TradeUserButton", Left, 50, 420);
+        var parties = Parties(root);
+        row.resaleSellerButton = Address(parties, "ResaleSellerButton", 0, 0, 200);
+        row.resaleSellerButton.gameObject.Prefer(200, 36);
+        row.resaleArrow = Arrow(parties).gameObject;
+        row.tradeUserButton = Address(parties, "TradeUserButton", 0, 0, 200);
+        // Alone on the address's own trades: the whole line is its.
+        row.tradeUserButton.gameObject.Prefer(200, 36).GetComponent<LayoutElement>()!.flexibleWidth = 1;
+        row.resaleSellerButton.gameObject.SetActive(false);
+        row.resaleArrow.SetActive(false);
         row.tradeTimeText = Placed(root, "TradeTime", Left, 88, 420, 28, AppTheme.TinySize - 2, AppTheme.MutedText);
         row.tradeTypeText = TypeText(root, 580);
         row.sellBuyText = Placed(root, "SellBuy", 0, 0, 0, 0, AppTheme.SmallSize, AppTheme.Text);
@@ -53,14 +61,10 @@ public static class RecordRowTemplates
         row.objktThumbnail = thumbnail;
         row.objktTitleText = title;
         Clickable(title, row.OpenObjkt);
-        var parties = UiBuild.Object(root, "Parties");
-        parties.transform.TopLeft(Left, 50, 440, 36);
-        UiBuild.Row(parties, spacing: 10);
+        var parties = Parties(root);
         row.sellerAddressButton = Address(parties, "SellerAddressButton", 0, 0, 200);
         row.sellerAddressButton.gameObject.Prefer(200, 36);
-        var arrow = UiBuild.Text(parties, "Arrow", "→", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
-        arrow.wrap = false;
-        arrow.gameObject.Prefer(30, 36);
+        Arrow(parties);
         row.buyerAddressButton = Address(parties, "BuyerAddressButton", 0, 0, 200);
         row.buyerAddressButton.gameObject.Prefer(200, 36);
         row.tradeTimeText = Placed(root, "TradeTime", Left, 88, 420, 28, AppTheme.TinySize - 2, AppTheme.MutedText);
@@ -69,6 +73,23 @@ public static class RecordRowTemplates
         row.tradeAmountText.transform.TopRight(28, 34, 200, 52);
         row.tradeAmountText.alignment = TextAnchor.MiddleRight;
         return root;
+    }
+
+    // Seller → buyer on one line beside the thumbnail.
+    static GameObject Parties(GameObject root)
+    {
+        var parties = UiBuild.Object(root, "Parties");
+        parties.transform.TopLeft(Left, 50, 440, 36);
+        UiBuild.Row(parties, spacing: 10);
+        return parties;
+    }
+
+    static Text Arrow(GameObject parties)
+    {
+        var arrow = UiBuild.Text(parties, "Arrow", "→", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        arrow.wrap = false;
+        arrow.gameObject.Prefer(30, 36);
+        return arrow;
     }
 
     static (GameObject root, ObjktThumbnailImage thumbnail, Text title) Frame(GameObject parent, string name)

@@ -45,12 +45,12 @@ public sealed class TemplateWiringTests : IDisposable
 
     readonly HashSet<string> _checked = new(StringComparer.Ordinal);
 
-    // Left unset on purpose: the token-id search has neither pages nor sorting; it and the artist page's card tabs
-    // say nothing over an empty list.
+    // Left unset on purpose: the token-id search has neither pages nor sorting, and keeps no saved list to show
+    // offline; it and the artist page's card tabs say nothing over an empty list.
     static readonly HashSet<string> NotUsed = new(StringComparer.Ordinal)
     {
         "SearchObjktView.pagination", "SearchObjktView.sortDropdown", "SearchObjktView.sortOrderText",
-        "SearchObjktView.emptyNote", "ArtistObjktListView.emptyNote",
+        "SearchObjktView.emptyNote", "ArtistObjktListView.emptyNote", "SearchObjktView.offlineNotice",
     };
 
     IEnumerable<string> UnsetFields(GameObject root)

@@ -58,9 +58,9 @@ public sealed class HistoryRowTests : IDisposable
 
     [Theory]
     [InlineData(199, 199, null)]
-    [InlineData(200, 199, "... and other 200 records")]
-    [InlineData(250, 199, "... and other 250 records")]
-    public void Rows_stop_at_199_and_one_count_line_counts_every_record(int records, int rows, string? countLine)
+    [InlineData(200, 199, "... and 1 more record")]
+    [InlineData(250, 199, "... and 51 more records")]
+    public void Rows_stop_at_199_and_one_count_line_counts_the_records_not_shown(int records, int rows, string? countLine)
     {
         var history = NewHistory();
         GameObject? firstLine = null;

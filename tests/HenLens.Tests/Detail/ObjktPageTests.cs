@@ -145,8 +145,8 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
             ["objktbid_offer_price"] = page.objktbid_offer_price, ["your_selling_hen_price"] = page.your_selling_hen_price,
             ["your_selling_objktbid_price"] = page.your_selling_objktbid_price, ["your_offering_price"] = page.your_offering_price,
         };
-        Assert.Equal(filled.Order(), labels.Where(l => l.Value!.text != "-").Select(l => l.Key).Order());
-        Assert.All(labels.Where(l => l.Value!.text != "-"), l => Assert.EndsWith("ꜩ", l.Value!.text));
+        Assert.Equal(filled.Order(), labels.Where(l => l.Value!.text != HicetnuncHelper.NoValue).Select(l => l.Key).Order());
+        Assert.All(labels.Where(l => l.Value!.text != HicetnuncHelper.NoValue), l => Assert.EndsWith("ꜩ", l.Value!.text));
         Assert.True(page.noAuctionSet!.activeSelf);
         Assert.False(page.engAuctionSet!.activeSelf || page.dutchAuctionSet!.activeSelf);
     }
@@ -396,7 +396,11 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         // The page comes in to say why it is empty.
         Assert.True(P.RunUntil(() => page.errorSet!.activeSelf && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30), "no error line");
         Assert.Equal(0, page.expandCanvas!.anchoredPosition.X);
-        Assert.Equal(ObjktDataSubView.NoMetadataMessage, page.errorText!.text);
+        // Asking failed: the page says so, not that the objkt has no data, and Download does not claim it has no file.
+        Assert.Equal(IndexerFailureException.UnreachableText + " (503)", page.errorText!.text);
+        Assert.True(page.errorSet!.Find("RetryButton")!.activeInHierarchy);
+        _app.Click(page.objkt_image!.downloadBtn!, 6);
+        Assert.Equal(ObjktFullImage.MetadataMissingMessage, page.objkt_image.panelMessage!.text);
 
         _app.Host.ClearFaults();
         var retry = page.errorSet!.Find("RetryButton")!;

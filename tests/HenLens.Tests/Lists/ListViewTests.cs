@@ -86,6 +86,52 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         Assert.Contains("editions held", view.summaryText.text);
     }
 
+    void PickSort(int entry)
+    {
+        var sort = _app.Find("SortDropdown").GetComponent<HenLens.Engine.Ui.Dropdown>()!;
+        _app.Click(sort.gameObject, 3);
+        _app.Click(sort.GetItem(entry)!, 3);
+        _app.Player.Run(20);
+    }
+
+    static long[] Order(HENBaseView view) => view.objktDataList.Select(r => r._objktId).ToArray();
+
+    static long[] Sorted(HENBaseView view, HenViewSortingMethod method)
+    {
+        var copy = view.objktDataList.ToList();
+        ObjktSorting.Sort(copy, method, HenViewSortingOrder.DESC);
+        return copy.Select(r => r._objktId).ToArray();
+    }
+
+    [Fact]
+    public void The_chosen_sort_holds_after_a_reload_and_picking_it_again_sorts_again()
+    {
+        const int CurrentPriceEntry = 2;
+        LogIn(_host.World.Collector);
+        var view = Open<UserCollectionView>("Collection");
+        PickSort(CurrentPriceEntry);
+        var byPrice = Sorted(view, HenViewSortingMethod.CurrentPrice);
+        Assert.NotEqual(Sorted(view, HenViewSortingMethod.TokenId), byPrice);
+        Assert.Equal(byPrice, Order(view));
+
+        _app.Click(_app.Find("ReloadListButton"), 3);
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 1, maxFrames: 6000, realTimeoutSeconds: 30));
+        Assert.Equal(Sorted(view, HenViewSortingMethod.CurrentPrice), Order(view));
+        Assert.True(ShowsFirstPage(view), "the cards are not the sorted first page");
+
+        // The cheapest listing becomes the dearest: the same entry, picked again, puts it first.
+        var last = view.objktDataList.Last(r => r.generalCurrentPrice >= 0);
+        last.generalCurrentPrice = long.MaxValue;
+        PickSort(CurrentPriceEntry);
+        Assert.Equal(last._objktId, Order(view)[0]);
+        Assert.True(ShowsFirstPage(view), "the cards are not the sorted first page");
+    }
+
+    // The page is rebuilt over frames, its metadata read on a worker.
+    bool ShowsFirstPage(HENBaseView view) => _app.Player.RunUntil(
+        () => view.canvasList.Count > 0 && Order(view).Take(view.canvasList.Count).SequenceEqual(view.canvasList.Select(c => c.tokenId)),
+        maxFrames: 3000, realTimeoutSeconds: 20);
+
     [Fact]
     public void Every_stage_message_is_on_screen_for_at_least_one_frame()
     {
@@ -111,8 +157,40 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         Assert.All(summaries.Skip(known), x => Assert.Contains("floor value", x.summary));
     }
 
+    // The indexer numbers tokens past the 32-bit range: each id is its own card, with its own metadata, in token id order.
     [Fact]
-    public void A_stage_that_gets_no_answer_says_so_keeps_the_cards_the_later_stages_still_ask_and_reload_retries()
+    public void Ids_past_the_32_bit_range_each_get_their_own_card_in_token_id_order()
+    {
+        long[] ids = { 3_000_000_000, long.MaxValue, int.MaxValue, 2_999_999_999 };
+        string artist = _host.World.SmallArtist;
+        // Minted first and numbered after: the sandbox numbers a mint after the largest id.
+        var minted = ids.Select(id => _host.Mint(artist, title: "Objkt " + id, editions: 1)).ToArray();
+        using (var c = _host.OpenDatabase())
+            foreach (var (id, mint) in ids.Zip(minted))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = $"UPDATE hic_et_nunc_token SET id = {id} WHERE id = {mint}; UPDATE hic_et_nunc_token_holder SET token_id = {id} WHERE token_id = {mint}";
+                cmd.ExecuteNonQuery();
+            }
+        LogIn(artist);
+
+        var view = Open<UserCreationView>("Creations");
+        Assert.True(_app.Player.RunUntil(() => view.canvasList.Count == view.objktDataList.Count, maxFrames: 600, realTimeoutSeconds: 10));
+
+        long[] descending = ids.OrderByDescending(i => i).ToArray();
+        Assert.Equal(descending, Order(view).Take(ids.Length));
+        var cards = view.canvasList.Take(ids.Length).ToList();
+        Assert.Equal(descending, cards.Select(c => c.tokenId));
+        Assert.Equal(descending.Select(i => "Objkt " + i), cards.Select(c => c.titleText!.text));
+        Assert.Empty(view.failedStages);
+    }
+
+    // A dropped connection, and the indexer's error reply (a success status, errors and no data), which is no empty answer.
+    public static TheoryData<string> StageFaults => new() { "drop", "graphql error" };
+
+    [Theory]
+    [MemberData(nameof(StageFaults))]
+    public void A_stage_that_gets_no_answer_says_so_keeps_the_cards_the_later_stages_still_ask_and_reload_retries(string fault)
     {
         LogIn(_host.World.Collector);
         var collection = Open<UserCollectionView>("Collection");
@@ -121,7 +199,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
 
         // The metadata is cached now, so the market overview is the tracked list's first indexer request.
         Log.Clear();
-        _host.InjectFault("indexer", Fault.Drop(count: 1));
+        _host.InjectFault("indexer", fault == "drop" ? Fault.Drop(count: 1) : Fault.GraphQlError("query timed out", "postgres-error", count: 1));
         var view = Open<TrackedObjktsView>("Tracked");
 
         Assert.Equal(new[] { "market overview" }, view.failedStages);
@@ -133,6 +211,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         foreach (var m in new[] { HENBaseView.MarketDataMessage, HENBaseView.PurchaseMessage, HENBaseView.TradeRecordsMessage, HENBaseView.SellingDataMessage })
             Assert.Equal(1, requests.Single(r => r.message == m).requests);
         Assert.True(Log.Contains("List stage 'market overview' got no usable answer"));
+        if (fault != "drop") Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.Contains("market overview") && l.text.Contains("query timed out"));
         // A list that sums holdings claims none while a stage it needs is missing.
         view.summaryWithHoldings = true;
         view.UpdateSummary();

@@ -50,7 +50,8 @@ public sealed class ObjktCardTests : IDisposable
         { "a swap of 2 and an ask of 1", r => { r.supply = 10; r.UpdateHenSellPrice(5_000_000, 2, "2021-05-01T00:00:00Z"); r.UpdateObjktAskPrice(6_000_000, 1, "2021-05-02T00:00:00Z"); }, "Editions: 3/10", false, false, false, false },
         { "bought and sold all", r => { r.supply = 5; r.UpdateUserLastPurchasePrice(2_000_000, "2021-04-01T00:00:00Z"); }, "Editions: X/5", true, false, false, false },
         { "holds 2, no purchase on record", r => { r.supply = 5; r.UpdateUserHoldQuantity(2); }, "Editions: X/5", true, false, false, false },
-        { "the user offers it", r => { r.supply = 5; r.UpdateUserHenPrice(9_000_000, 1); r.UpdateGeneralUserSellingPriority(); }, "Editions: X/5", false, true, false, false },
+        // A swapped edition is in the marketplace's escrow, not in the wallet, and still the user's.
+        { "the user offers it", r => { r.supply = 5; r.UpdateUserHenPrice(9_000_000, 1); r.UpdateGeneralUserSellingPriority(); }, "Editions: X/5", true, true, false, false },
         { "an open offer", r => { r.supply = 5; r.UpdateObjktbidOfferPrice(1_500_000); }, "Editions: X/5", false, false, true, false },
         { "an English auction", r => { r.supply = 5; r.UpdateEngAuctionEndTime(77, "2021-05-01T00:00:00Z", "2031-05-01T00:00:00Z"); }, "Editions: 1/5", false, false, false, true },
     };
@@ -106,8 +107,8 @@ public sealed class ObjktCardTests : IDisposable
         Assert.Equal("+ Track", card.trackButton!.buttonText!.text);
         _app.Click(card.trackButton.gameObject, 3);
         _app.Click(card.swapAlarmButton!.gameObject, 3);
-        Assert.Equal(new[] { Id }, AppRun.Shell.GetTrackedObjktList());
-        Assert.Equal(new[] { Id }, AppRun.Shell.GetSwapAlarmObjktList());
+        Assert.Equal(new long[] { Id }, AppRun.Shell.GetTrackedObjktList());
+        Assert.Equal(new long[] { Id }, AppRun.Shell.GetSwapAlarmObjktList());
         Assert.Contains(Id.ToString(), File.ReadAllText(Path.Combine(_app.DataDir, "settings", "trackedObjkts.data")));
 
         var again = Card(new ObjktMarketData(Id));

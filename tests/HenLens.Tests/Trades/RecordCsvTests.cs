@@ -11,7 +11,7 @@ public sealed class RecordCsvTests
     static readonly string Alice = TestAddresses.Tz1("alice");
     static readonly string Bob = TestAddresses.Tz1("bob");
 
-    static readonly Dictionary<int, string> Titles = new()
+    static readonly Dictionary<long, string> Titles = new()
     {
         [152] = "He said \"hi\"",
         [153] = "rain, wind",
@@ -20,7 +20,7 @@ public sealed class RecordCsvTests
         [156] = "=HYPERLINK(\"x\")",
     };
 
-    static string Title(int id) => Titles.TryGetValue(id, out var t) ? t : "";
+    static string Title(long id) => Titles.TryGetValue(id, out var t) ? t : "";
 
     static byte[] Bytes(Action<Stream> write)
     {
@@ -40,15 +40,17 @@ public sealed class RecordCsvTests
             new UserTradeRecord("2021-09-02T00:00:00Z", 155, Bob, TradeType.ObjktEnglishAuction, 50_000, false),
             new UserTradeRecord("not a time", 156, Bob, TradeType.ObjktDutchAuction, 0, false),
             new UserTradeRecord("2021-09-03T00:00:00Z", 999, Alice, TradeType.HicetnuncSwap, 2_000_000, false),
+            new UserTradeRecord("2021-09-04T00:00:00Z", 152, Alice, TradeType.HicetnuncSwap, 75_000_000, true, resaleSeller: Bob),
         };
         string expected =
-            "time,side,objkt,title,other party,market,price (tez)\r\n" +
-            $"2021-07-24T08:20:30Z,Sold,152,\"He said \"\"hi\"\"\",{Alice},Hicetnunc Collect,1.5\r\n" +
-            $"2021-08-13T00:00:00Z,Bought,153,\"rain, wind\",{Bob},objkt.com Collect,10000000000\r\n" +
-            $"2021-09-01T23:59:59Z,Sold,154,\"first line\nsecond line\",{Alice},objkt.com Offer,\r\n" +
-            $"2021-09-02T00:00:00Z,Bought,155,🌊 wave · ondée,{Bob},objkt.com Highest Bid,0.05\r\n" +
-            $",Bought,156,\"'=HYPERLINK(\"\"x\"\")\",{Bob},objkt.com Price Down,0\r\n" +
-            $"2021-09-03T00:00:00Z,Bought,999,,{Alice},Hicetnunc Collect,2\r\n";
+            "time,side,objkt,title,reseller,other party,market,price (tez)\r\n" +
+            $"2021-07-24T08:20:30Z,Sold,152,\"He said \"\"hi\"\"\",,{Alice},Hicetnunc Collect,1.5\r\n" +
+            $"2021-08-13T00:00:00Z,Bought,153,\"rain, wind\",,{Bob},objkt.com Collect,10000000000\r\n" +
+            $"2021-09-01T23:59:59Z,Sold,154,\"first line\nsecond line\",,{Alice},objkt.com Offer,\r\n" +
+            $"2021-09-02T00:00:00Z,Bought,155,🌊 wave · ondée,,{Bob},objkt.com Highest Bid,0.05\r\n" +
+            $",Bought,156,\"'=HYPERLINK(\"\"x\"\")\",,{Bob},objkt.com Price Down,0\r\n" +
+            $"2021-09-03T00:00:00Z,Bought,999,,,{Alice},Hicetnunc Collect,2\r\n" +
+            $"2021-09-04T00:00:00Z,Resale,152,\"He said \"\"hi\"\"\",{Bob},{Alice},Hicetnunc Collect,75\r\n";
 
         var bytes = Bytes(s => RecordCsv.WriteTrades(s, records, Title));
 

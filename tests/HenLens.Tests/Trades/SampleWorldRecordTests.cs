@@ -68,7 +68,20 @@ public sealed class SampleWorldRecordTests : IClassFixture<SandboxFixture>, IDis
             if (sell is bool s) Assert.All(records, r => Assert.Equal(s, r.isSell));
             else Assert.True(records.Any(r => r.isSell) && records.Any(r => !r.isSell), "both sides in one list");
             Assert.True(records.Any(r => named.Contains(r.targetTradeUser)), RecordKinds.TradeOptions[index] + ": no named account on the other side");
+            Assert.All(records, r => Assert.Equal(index == 3, r.isResale));
         }
+
+        // The resales of the collector's creations: others sold them, so the rows say who sold to whom, and the
+        // money goes to neither side of the collector's totals.
+        var row = view.tradeRows[0];
+        Assert.Equal(UserTradeCanvas.ResaleText, row.sellBuyText!.text);
+        Assert.DoesNotContain("+", row.tradeAmountText!.text);
+        Assert.True(row.resaleSellerButton!.gameObject.activeInHierarchy);
+        Assert.NotEqual(_sandbox.World.Collector, row.record!.resaleSeller);
+        Assert.StartsWith(RecordTotals.OfTrades(view.tradeRecords).count + " trades · resales ", view.totalsText!.text);
+        Assert.DoesNotContain("sold", view.totalsText.text);
+        Pick(view, 0, kinds.Length + 1);
+        Assert.False(view.tradeRows[0].resaleSellerButton!.gameObject.activeSelf);
     }
 
     [Fact]

@@ -43,21 +43,51 @@ public sealed class TradeRecordTests
         Assert.Equal(Local("2021-09-17T00:00:00+00:00"), bid.recordTime);
     }
 
+    // An offer made on the 10th and accepted on the 17th: sold on the 17th, in the trades and the sales alike.
+    static string AcceptedOffer(int id, string bidder, string seller) =>
+        $"{{\"objkt_id\":{id},\"timestamp\":\"2021-09-10T00:00:00+00:00\",\"update_timestamp\":\"2021-09-17T00:00:00+00:00\",\"creator_id\":\"{bidder}\",\"seller_id\":\"{seller}\",\"price\":1800000}}";
+
     [Fact]
-    public void Sales_take_the_accepted_offers_time_from_timestamp_and_keep_both_parties()
+    public void An_accepted_offer_is_sold_when_it_is_accepted_in_the_trades_and_the_sales()
+    {
+        var sold = Local("2021-09-17T00:00:00+00:00");
+        Assert.Equal(sold, TradeRecordBuilder.TradeRecords(Answer("", "", AcceptedOffer(153, Third, Me)), Me).Single().recordTime);
+        var sales = TradeRecordBuilder.SellRecords(Answer(Trade(152, "2021-09-12T00:00:00+00:00", Other, Me, 2_000_000), "", AcceptedOffer(153, Third, Me)));
+        Assert.Equal(sold, sales[1].recordTime);
+        // Sold after the swap of the 12th, so listed before it.
+        Assert.Equal(new long[] { 153, 152 }, TradeRecordBuilder.SortAndCut(sales, 200).Select(r => r.objktId));
+    }
+
+    [Fact]
+    public void Sales_keep_both_parties()
     {
         var answer = Answer(
             Trade(152, "2021-07-24T00:00:00+00:00", Other, Me, 2_000_000),
             Ask(157, "2021-08-13T00:00:00+00:00", Third, Other, 3_000_000),
-            Bid(153, "timestamp", "2021-09-17T00:00:00+00:00", Third, Other, 1_800_000));
+            Bid(153, "update_timestamp", "2021-09-17T00:00:00+00:00", Third, Other, 1_800_000));
         var records = TradeRecordBuilder.SellRecords(answer);
 
         Assert.Equal(new[] { TradeType.HicetnuncSwap, TradeType.ObjktAsk, TradeType.ObjktBid }, records.Select(r => r.type));
         Assert.Equal((Me, Other), (records[0].sellerAddress, records[0].buyerAddress));
         Assert.Equal((Other, Third), (records[2].sellerAddress, records[2].buyerAddress));
-        Assert.Equal(Local("2021-09-17T00:00:00+00:00"), records[2].recordTime);
         Assert.Equal("1 sale · primary 2 ꜩ · secondary 4.8 ꜩ".Replace("1 sale", "3 sales"), RecordTotals.OfSales(records, Me).SalesLine(200));
         Assert.Equal("latest 3 sales · primary 2 ꜩ · secondary 4.8 ꜩ", RecordTotals.OfSales(records, Me).SalesLine(3));
+    }
+
+    [Fact]
+    public void A_resale_by_others_is_neither_bought_nor_sold_and_is_summed_apart()
+    {
+        var answer = Answer(
+            Trade(152, "2021-07-24T00:00:00+00:00", Third, Other, 2_000_000),
+            Ask(157, "2021-08-13T00:00:00+00:00", Other, Me, 3_000_000),
+            Bid(158, "update_timestamp", "2021-09-17T00:00:00+00:00", Me, Other, 1_000_000));
+        var records = TradeRecordBuilder.TradeRecords(answer, Me);
+
+        Assert.Equal((true, Other, Third), (records[0].isResale, records[0].resaleSeller, records[0].targetTradeUser));
+        Assert.Equal(new[] { "Resale", "Sold", "Bought" }, records.Select(UserTradeCanvas.SideText));
+        Assert.False(records[1].isResale || records[2].isResale);
+        Assert.Equal("3 trades · bought 1 ꜩ · sold 3 ꜩ · resales 2 ꜩ", RecordTotals.OfTrades(records).TradesLine(200));
+        Assert.Equal("1 trade · resales 2 ꜩ", RecordTotals.OfTrades(records.Take(1)).TradesLine(200));
     }
 
     [Fact]
@@ -72,7 +102,7 @@ public sealed class TradeRecordTests
         var shown = TradeRecordBuilder.SortAndCut(records, 200);
 
         Assert.Equal(200, shown.Count);
-        Assert.Equal(new[] { 1249, 7, 1248, 1247 }, shown.Take(4).Select(r => r.objktId));
+        Assert.Equal(new long[] { 1249, 7, 1248, 1247 }, shown.Take(4).Select(r => r.objktId));
         Assert.True(shown.Zip(shown.Skip(1)).All(p => p.First.recordTime >= p.Second.recordTime));
         Assert.Equal(1051, shown[^1].objktId);
         Assert.Equal(3, TradeRecordBuilder.SortAndCut(records.Take(3).ToList(), 200).Count);
