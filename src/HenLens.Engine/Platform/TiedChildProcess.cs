@@ -11,7 +11,6 @@ namespace HenLens.Engine;
 internal static class TiedChildProcess
 {
     const string Setpriv = "/usr/bin/setpriv";
-    static int _warned;
 
     /// <summary>The started process; throws Win32Exception when the program cannot be found or started, as Process.Start does.</summary>
     public static Process Start(ProcessStartInfo psi)
@@ -28,7 +27,7 @@ internal static class TiedChildProcess
         else
         {
             psi.FileName = program;
-            if (Interlocked.Exchange(ref _warned, 1) == 0) Log.Warning("setpriv is missing: child processes may outlive the app if it is killed");
+            Log.Warning($"setpriv is missing, so {Path.GetFileName(program)} may outlive the app if it is killed");
         }
 
         Process? started = null;
