@@ -317,6 +317,8 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         LogIn(_app.Host.World.Collector);
         var page = Open(152);
         var media = page.objkt_image!;
+        // The disk fills once the page has shown its preview and offers the download.
+        Assert.True(P.RunUntil(() => media.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20), "no download button");
         HicetnuncCacher.Instance.WriteFile = DiskFault.Full;
 
         Download(page);
