@@ -4,9 +4,11 @@ using SkiaSharp;
 namespace HenLens.Engine;
 
 /// <summary>
-/// Decodes an animated GIF frame by frame through SkiaSharp. Each frame is composed onto the frame it
-/// builds on (the codec's RequiredFrame), so every frame holds the full canvas. <see cref="DecodeAsync"/>
-/// decodes one frame per engine frame on the main thread, so a long file never stalls the screen.
+/// Decodes an animation (GIF, animated WebP) frame by frame through SkiaSharp. Each frame is composed onto
+/// the frame it builds on (the codec's RequiredFrame), so every frame holds the full canvas. An animation
+/// whose frames fit in <see cref="HoldAllBytes"/> is decoded once and kept; a longer one is decoded a few
+/// frames ahead of what is shown (<see cref="AheadFrames"/>) and decoded again on each loop, so memory stays
+/// bounded whatever its length. <see cref="DecodeAsync"/> decodes one frame per engine frame, large ones on a worker.
 /// </summary>
 public sealed class GifDecoder : IDisposable
 {
@@ -14,39 +16,81 @@ public sealed class GifDecoder : IDisposable
     public const int MinDelayMs = 10;
     public const int DefaultDelayMs = 100;
 
+    /// <summary>Frames of an animation up to this size are all kept; past it only a window is.</summary>
+    public const long HoldAllBytes = 48L * 1024 * 1024;
+
+    /// <summary>Frames decoded ahead of the one shown, when not all are kept.</summary>
+    public const int AheadFrames = 3;
+
+    /// <summary>Frames up to this many bytes decode in place: quicker than the hop to a worker and back.</summary>
+    public const int InPlaceBytes = 1024 * 1024;
+
     readonly SKData _data;
     readonly SKCodec _codec;
     readonly SKCodecFrameInfo[] _infos;
-    readonly List<GifFrame> _frames = new();
+    readonly SortedList<int, GifFrame> _held = new();
+    // For each frame, the last frame of a pass that is composed onto it; −1 when none is.
+    readonly int[] _lastBuiltOn;
+    readonly object _codecGate = new();
+    readonly int _canvasWidth, _canvasHeight;
+    int _next;
+    int _playhead = -1;
     bool _disposed;
 
-    GifDecoder(SKData data, SKCodec codec, string name)
+    GifDecoder(SKData data, SKCodec codec, string name, int screenWidth, int screenHeight)
     {
         _data = data;
         _codec = codec;
         this.name = name;
-        width = codec.Info.Width;
-        height = codec.Info.Height;
+        _canvasWidth = codec.Info.Width;
+        _canvasHeight = codec.Info.Height;
+        width = screenWidth;
+        height = screenHeight;
         _infos = codec.FrameInfo ?? Array.Empty<SKCodecFrameInfo>();
         frameCount = Math.Max(1, _infos.Length);
+        _lastBuiltOn = new int[frameCount];
+        Array.Fill(_lastBuiltOn, -1);
+        for (int i = 0; i < _infos.Length; i++)
+            if (_infos[i].RequiredFrame is >= 0 and var r && r < frameCount) _lastBuiltOn[r] = i;
+        holdsAll = (long)width * height * 4 * frameCount <= HoldAllBytes;
     }
 
     public string name { get; }
+
+    /// <summary>The shown size: the file's logical screen (frames reaching past it are cut off there).</summary>
     public int width { get; }
     public int height { get; }
 
-    /// <summary>Frames in the file (a still GIF has one).</summary>
+    /// <summary>Frames in the file (a still image has one).</summary>
     public int frameCount { get; }
 
-    /// <summary>Frames decoded so far, in order.</summary>
-    public IReadOnlyList<GifFrame> frames => _frames;
+    /// <summary>True when every frame is kept once decoded; false when only a window round the shown one is.</summary>
+    public bool holdsAll { get; }
 
-    public int decodedCount => _frames.Count;
-    public bool isComplete => _frames.Count >= frameCount;
-    public float progress => _frames.Count / (float)frameCount;
+    /// <summary>The frames held now, in order: all of them once decoded when <see cref="holdsAll"/>.</summary>
+    public IList<GifFrame> frames => _held.Values;
+
+    /// <summary>The frame of that index if it is decoded and held, else null.</summary>
+    public GifFrame? Frame(int index) => _held.TryGetValue(index, out var f) ? f : null;
+
+    /// <summary>Frames decoded so far in this pass through the animation.</summary>
+    public int decodedCount => _next;
+    public bool isComplete => _next >= frameCount;
+    public float progress => _next / (float)frameCount;
     public bool isReleased => _disposed;
 
-    /// <summary>A decoder over the bytes of a GIF, or null (and a log line) when they are not an image.</summary>
+    /// <summary>Bytes of decoded pixels held now.</summary>
+    public long heldBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var f in _held.Values) sum += f.rgba.LongLength + (f.canvas == f.rgba ? 0 : f.canvas.LongLength);
+            return sum;
+        }
+    }
+
+    /// <summary>A decoder over the bytes of an animation, or null (and a log line) when they are not an image.</summary>
     public static GifDecoder? Open(byte[]? bytes, string name = "")
     {
         if (bytes == null || bytes.Length == 0)
@@ -64,7 +108,8 @@ public sealed class GifDecoder : IDisposable
         }
         int w = codec.Info.Width, h = codec.Info.Height;
         int frames = codec.FrameCount;
-        if (w <= 0 || h <= 0 || w > ImageCodec.MaxSide || h > ImageCodec.MaxSide || (long)w * h * Math.Max(1, frames) > ImageCodec.MaxPixels)
+        // Frames are decoded a few at a time, so only one frame's size is bounded, not the whole animation's.
+        if (w <= 0 || h <= 0 || w > ImageCodec.MaxSide || h > ImageCodec.MaxSide || (long)w * h > ImageCodec.MaxPixels)
         {
             // The count is read before the codec goes: asking a disposed codec ends the process.
             codec.Dispose();
@@ -72,7 +117,18 @@ public sealed class GifDecoder : IDisposable
             Log.Warning($"GIF '{name}': refused size {w}x{h} with {frames} frames");
             return null;
         }
-        return new GifDecoder(data, codec, name);
+        var (sw, sh) = LogicalScreen(bytes, w, h);
+        return new GifDecoder(data, codec, name, sw, sh);
+    }
+
+    // The codec widens its canvas to fit frames that reach past the GIF's logical screen; what is
+    // shown is the screen the file declares, as browsers show it.
+    static (int width, int height) LogicalScreen(byte[] bytes, int codecWidth, int codecHeight)
+    {
+        if (bytes.Length < 10 || bytes[0] != 'G' || bytes[1] != 'I' || bytes[2] != 'F') return (codecWidth, codecHeight);
+        int w = bytes[6] | bytes[7] << 8, h = bytes[8] | bytes[9] << 8;
+        if (w <= 0 || h <= 0) return (codecWidth, codecHeight);
+        return (Math.Min(w, codecWidth), Math.Min(h, codecHeight));
     }
 
     /// <summary>A decoder over a file, or null (and a log line) when it is missing or not an image.</summary>
@@ -92,49 +148,149 @@ public sealed class GifDecoder : IDisposable
     /// <summary>The shown delay of a frame: the file's, with 10 ms or less counted as 100 ms.</summary>
     public static int EffectiveDelay(int fileDelayMs) => fileDelayMs <= MinDelayMs ? DefaultDelayMs : fileDelayMs;
 
-    /// <summary>Decodes the next frame; false when all are done (or the decoder was released).</summary>
+    /// <summary>Decodes the next frame of this pass; false when all are done (or the decoder was released).</summary>
     public bool DecodeNext()
     {
         if (_disposed || isComplete) return false;
-        int index = _frames.Count;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
+        var frame = DecodeFrame(_next, PriorCanvas(_next), LastCanvas(_next));
+        if (frame == null) return false;
+        Keep(frame);
+        return true;
+    }
+
+    // The composed canvas the frame is drawn onto, when it builds on one.
+    byte[]? PriorCanvas(int index)
+    {
         int required = index < _infos.Length ? _infos[index].RequiredFrame : -1;
-        if (required >= 0 && required < _frames.Count) Buffer.BlockCopy(_frames[required].rgba, 0, pixels, 0, pixels.Length);
-        else required = -1;
-        var options = required >= 0 ? new SKCodecOptions(index, required) : new SKCodecOptions(index);
-        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        return required >= 0 && _held.TryGetValue(required, out var prior) ? prior.canvas : null;
+    }
+
+    // What a frame that cannot be decoded shows instead: the frame before it.
+    byte[]? LastCanvas(int index) => index > 0 && _held.TryGetValue(index - 1, out var before) ? before.canvas : null;
+
+    // Runs on a worker: it touches only the codec (under its gate) and the canvases it is handed.
+    GifFrame? DecodeFrame(int index, byte[]? prior, byte[]? before)
+    {
+        var info = new SKImageInfo(_canvasWidth, _canvasHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var canvas = new byte[info.BytesSize];
+        int required = index < _infos.Length ? _infos[index].RequiredFrame : -1;
+        if (prior != null) Buffer.BlockCopy(prior, 0, canvas, 0, canvas.Length);
+        var options = prior != null ? new SKCodecOptions(index, required) : new SKCodecOptions(index);
         SKCodecResult result;
-        try
+        lock (_codecGate)
         {
-            result = _codec.GetPixels(info, handle.AddrOfPinnedObject(), options);
+            if (_disposed) return null;
+            var handle = GCHandle.Alloc(canvas, GCHandleType.Pinned);
+            try
+            {
+                result = _codec.GetPixels(info, handle.AddrOfPinnedObject(), options);
+            }
+            finally { handle.Free(); }
         }
-        finally { handle.Free(); }
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput))
         {
             // A frame that cannot be decoded repeats the one before, so the count and timing still hold.
             Log.Warning($"GIF '{name}': frame {index} failed ({result})");
-            if (_frames.Count > 0) Buffer.BlockCopy(_frames[^1].rgba, 0, pixels, 0, pixels.Length);
+            if (before != null) Buffer.BlockCopy(before, 0, canvas, 0, canvas.Length);
         }
         int delay = index < _infos.Length ? _infos[index].Duration : 0;
-        _frames.Add(new GifFrame(index, pixels, width, height, EffectiveDelay(delay)));
-        return true;
+        return new GifFrame(index, Crop(canvas), width, height, EffectiveDelay(delay)) { canvas = canvas };
+    }
+
+    byte[] Crop(byte[] canvas)
+    {
+        if (width == _canvasWidth && height == _canvasHeight) return canvas;
+        var shown = new byte[width * height * 4];
+        for (int y = 0; y < height; y++) Buffer.BlockCopy(canvas, y * _canvasWidth * 4, shown, y * width * 4, width * 4);
+        return shown;
+    }
+
+    void Keep(GifFrame frame)
+    {
+        if (_held.Remove(frame.index, out var old)) ReleaseTexture(old);
+        _held[frame.index] = frame;
+        _next = frame.index + 1;
+        Trim();
+    }
+
+    /// <summary>The player shows this frame now: frames behind it that nothing builds on any more can go.</summary>
+    public void Showing(int index)
+    {
+        _playhead = index;
+        Trim();
+    }
+
+    // Frames ahead of the decode (in loop order) from the shown one; the shown one counts.
+    int AheadOfPlayhead => _playhead < 0 ? _next : (_next - _playhead + frameCount) % frameCount;
+
+    bool HasRoomAhead => AheadOfPlayhead <= Math.Min(AheadFrames, frameCount - 1);
+
+    // Keeps the shown frame, the decoded ones up to the next decode, and those a later frame of this pass builds on.
+    void Trim()
+    {
+        if (holdsAll) return;
+        var drop = new List<int>();
+        foreach (var index in _held.Keys)
+        {
+            if (index == _playhead) continue;
+            bool ahead = _playhead < 0
+                ? index < _next
+                : (index - _playhead + frameCount) % frameCount < AheadOfPlayhead;
+            bool builtOn = index < _next && _lastBuiltOn[index] >= _next;
+            if (!ahead && !builtOn) drop.Add(index);
+        }
+        foreach (var index in drop)
+        {
+            ReleaseTexture(_held[index]);
+            _held.Remove(index);
+        }
+    }
+
+    static void ReleaseTexture(GifFrame f)
+    {
+        f.texture?.Release();
+        f.texture = null;
     }
 
     /// <summary>
-    /// Decodes every frame, one per engine frame. <paramref name="onFirstFrame"/> gets the frame count
-    /// once the first frame is ready; <paramref name="onProgress"/> gets 0..1 after each frame.
+    /// Decodes the frames on a worker, one at a time. When all are kept it ends once every frame is decoded;
+    /// otherwise it goes on for as long as it runs, keeping <see cref="AheadFrames"/> ahead of the shown one
+    /// and starting over after the last. <paramref name="onFirstFrame"/> gets the frame count once the first
+    /// frame is ready; <paramref name="onProgress"/> gets 0..1 after each frame of the first pass.
     /// </summary>
     public async Task DecodeAsync(Action<float>? onProgress = null, Action<int>? onFirstFrame = null, CancellationToken ct = default)
     {
         onProgress?.Invoke(progress);
-        while (!isComplete && !_disposed)
+        bool firstPass = true;
+        while (!_disposed)
         {
             ct.ThrowIfCancellationRequested();
-            DecodeNext();
-            if (_frames.Count == 1) onFirstFrame?.Invoke(frameCount);
-            onProgress?.Invoke(progress);
-            if (!isComplete) await Wait.NextFrame(ct);
+            if (isComplete)
+            {
+                if (holdsAll) return;
+                firstPass = false;
+                await Wait.Until(() => _disposed || (_playhead >= 0 && frameCount - _playhead <= Math.Min(AheadFrames, frameCount - 1)), ct);
+                if (_disposed) return;
+                _next = 0;
+                Trim();
+                continue;
+            }
+            if (!holdsAll && !HasRoomAhead) await Wait.Until(() => _disposed || HasRoomAhead, ct);
+            if (_disposed) return;
+            int index = _next;
+            var prior = PriorCanvas(index);
+            var before = LastCanvas(index);
+            var frame = (long)_canvasWidth * _canvasHeight * 4 <= InPlaceBytes
+                ? DecodeFrame(index, prior, before)
+                : await Task.Run(() => DecodeFrame(index, prior, before), ct);
+            if (frame == null || _disposed) return;
+            Keep(frame);
+            if (firstPass)
+            {
+                if (index == 0) onFirstFrame?.Invoke(frameCount);
+                onProgress?.Invoke(progress);
+            }
+            if (!isComplete || !holdsAll) await Wait.NextFrame(ct);
         }
     }
 
@@ -142,14 +298,13 @@ public sealed class GifDecoder : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        _disposed = true;
-        foreach (var f in _frames)
+        lock (_codecGate)
         {
-            f.texture?.Release();
-            f.texture = null;
+            _disposed = true;
+            _codec.Dispose();
+            _data.Dispose();
         }
-        _frames.Clear();
-        _codec.Dispose();
-        _data.Dispose();
+        foreach (var f in _held.Values) ReleaseTexture(f);
+        _held.Clear();
     }
 }

@@ -10,6 +10,7 @@ public sealed class GifFrame
         this.width = width;
         this.height = height;
         this.delayMs = delayMs;
+        canvas = rgba;
     }
 
     public int index { get; }
@@ -19,6 +20,9 @@ public sealed class GifFrame
     public int delayMs { get; }
 
     internal Texture2D? texture;
+
+    /// <summary>The codec's whole canvas, which later frames are composed onto; the shown pixels when they are the same size.</summary>
+    internal byte[] canvas { get; init; } = null!;
 
     /// <summary>The frame as a texture, made on first use and kept until the decoder is released.
     /// The frame holds the pixels anyway, so the texture keeps them at no cost and can be made again.</summary>

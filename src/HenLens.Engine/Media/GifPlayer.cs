@@ -90,11 +90,12 @@ public sealed class GifPlayer
         {
             while (true)
             {
-                await Wait.Until(() => paused == false && (decoder.decodedCount > index || decoder.isReleased), ct);
+                await Wait.Until(() => paused == false && (decoder.Frame(index) != null || decoder.isReleased), ct);
                 if (decoder.isReleased || !_alive()) break;
-                var frame = decoder.frames[index];
+                var frame = decoder.Frame(index)!;
                 _show(frame.Texture, frame);
                 currentFrame = index;
+                decoder.Showing(index);
                 FrameShown?.Invoke(index);
                 if (ct.IsCancellationRequested) break;
 
