@@ -32,6 +32,8 @@ public sealed class GifDecoder : IDisposable
     // For each frame, the last frame of a pass that is composed onto it; −1 when none is.
     readonly int[] _lastBuiltOn;
     readonly object _codecGate = new();
+    // Canvases of dropped frames, used again so a long animation does not churn the heap.
+    readonly Stack<byte[]> _spare = new();
     readonly int _canvasWidth, _canvasHeight;
     int _next;
     int _playhead = -1;
@@ -152,7 +154,7 @@ public sealed class GifDecoder : IDisposable
     public bool DecodeNext()
     {
         if (_disposed || isComplete) return false;
-        var frame = DecodeFrame(_next, PriorCanvas(_next), LastCanvas(_next));
+        var frame = DecodeFrame(_next, PriorCanvas(_next), LastCanvas(_next), TakeCanvas());
         if (frame == null) return false;
         Keep(frame);
         return true;
@@ -169,10 +171,10 @@ public sealed class GifDecoder : IDisposable
     byte[]? LastCanvas(int index) => index > 0 && _held.TryGetValue(index - 1, out var before) ? before.canvas : null;
 
     // Runs on a worker: it touches only the codec (under its gate) and the canvases it is handed.
-    GifFrame? DecodeFrame(int index, byte[]? prior, byte[]? before)
+    GifFrame? DecodeFrame(int index, byte[]? prior, byte[]? before, byte[] canvas)
     {
         var info = new SKImageInfo(_canvasWidth, _canvasHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var canvas = new byte[info.BytesSize];
+        if (prior == null) Array.Clear(canvas);
         int required = index < _infos.Length ? _infos[index].RequiredFrame : -1;
         if (prior != null) Buffer.BlockCopy(prior, 0, canvas, 0, canvas.Length);
         var options = prior != null ? new SKCodecOptions(index, required) : new SKCodecOptions(index);
@@ -196,6 +198,8 @@ public sealed class GifDecoder : IDisposable
         int delay = index < _infos.Length ? _infos[index].Duration : 0;
         return new GifFrame(index, Crop(canvas), width, height, EffectiveDelay(delay)) { canvas = canvas };
     }
+
+    byte[] TakeCanvas() => _spare.Count > 0 ? _spare.Pop() : new byte[_canvasWidth * _canvasHeight * 4];
 
     byte[] Crop(byte[] canvas)
     {
@@ -241,8 +245,10 @@ public sealed class GifDecoder : IDisposable
         }
         foreach (var index in drop)
         {
-            ReleaseTexture(_held[index]);
+            var frame = _held[index];
+            ReleaseTexture(frame);
             _held.Remove(index);
+            if (_spare.Count < AheadFrames) _spare.Push(frame.canvas);
         }
     }
 
@@ -280,9 +286,10 @@ public sealed class GifDecoder : IDisposable
             int index = _next;
             var prior = PriorCanvas(index);
             var before = LastCanvas(index);
+            var canvas = TakeCanvas();
             var frame = (long)_canvasWidth * _canvasHeight * 4 <= InPlaceBytes
-                ? DecodeFrame(index, prior, before)
-                : await Task.Run(() => DecodeFrame(index, prior, before), ct);
+                ? DecodeFrame(index, prior, before, canvas)
+                : await Task.Run(() => DecodeFrame(index, prior, before, canvas), ct);
             if (frame == null || _disposed) return;
             Keep(frame);
             if (firstPass)
