@@ -89,6 +89,11 @@ public sealed class HicetnuncHelperTests
     [InlineData("image/svg+xml", ObjktMediaType.Svg)]
     [InlineData("model/gltf-binary", ObjktMediaType.Gltf)]
     [InlineData("video/quicktime", ObjktMediaType.VideoQuicktime)]
+    [InlineData("video/webm", ObjktMediaType.VideoWebm)]
+    [InlineData("audio/mpeg", ObjktMediaType.AudioMpeg)]
+    [InlineData("audio/wav", ObjktMediaType.AudioWav)]
+    [InlineData("audio/ogg", ObjktMediaType.AudioOgg)]
+    [InlineData("audio/flac", ObjktMediaType.AudioFlac)]
     [InlineData("IMAGE/PNG", ObjktMediaType.Unknown)]
     [InlineData("", ObjktMediaType.Unknown)]
     public void MediaType(string mime, ObjktMediaType expected) => Assert.Equal(expected, HicetnuncHelper.stringToMediaType(mime));

@@ -47,13 +47,21 @@ public sealed class ClockedAudioStream : IAudioStream
         }
     }
 
+    /// <summary>The loudest sample written so far (0..32768): tests hear whether sound came, not silence.</summary>
+    public int Peak { get; private set; }
+
+    /// <summary>Frames written over the stream's life; a stop does not take them back.</summary>
+    public long FramesReceived { get; private set; }
+
     public int Write(ReadOnlySpan<short> samples)
     {
         if (_disposed) return 0;
         // The clock runs first, so time spent with an empty queue is not played from the new frames.
         Advance();
         int frames = (int)Math.Min(samples.Length / Channels, CapacityFrames - (_written - (long)_played));
+        foreach (var s in samples[..(frames * Channels)]) Peak = Math.Max(Peak, Math.Abs((int)s));
         _written += frames;
+        FramesReceived += frames;
         return frames;
     }
 

@@ -43,17 +43,24 @@ internal sealed class VideoPlayerSound : IDisposable
     /// Starts the sound. With <paramref name="passSeconds"/> (the picture's loop length) the track plays in passes of
     /// exactly that length, for ever; without, the track loops by itself.
     /// </summary>
-    public static VideoPlayerSound? Start(string ffmpeg, string path, double? passSeconds = null)
+    public static VideoPlayerSound? Start(string ffmpeg, string path, double? passSeconds = null) => Start(ffmpeg, path, passSeconds, 0, loop: true, null, out _);
+
+    /// <summary>
+    /// Starts a track once from <paramref name="fromSeconds"/> (no passes, no loop unless asked); ffmpeg's
+    /// description of the input goes line by line to <paramref name="onStderrLine"/>.
+    /// </summary>
+    public static VideoPlayerSound? Start(string ffmpeg, string path, double? passSeconds, double fromSeconds, bool loop, Action<string>? onStderrLine, out bool missing)
     {
         if (passSeconds is not > 0) passSeconds = null;
-        var process = VideoPlayerProcess.Start(ffmpeg, Args(path, passSeconds), null, out _);
+        var process = VideoPlayerProcess.Start(ffmpeg, Args(path, passSeconds, fromSeconds, loop, onStderrLine != null), onStderrLine, out missing);
         if (process == null) return null;
         return new VideoPlayerSound(ffmpeg, path, passSeconds, process, AudioStream.Open(SampleRate, Channels, bufferSeconds: 0.5));
     }
 
-    static List<string> Args(string path, double? passSeconds)
+    static List<string> Args(string path, double? passSeconds, double fromSeconds = 0, bool loop = true, bool describe = false)
     {
-        var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-threads", "1" };
+        var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", describe ? "info" : "error", "-threads", "1" };
+        if (fromSeconds > 0) args.AddRange(["-ss", fromSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
         string filter;
         if (passSeconds is { } length)
         {
@@ -62,7 +69,7 @@ internal sealed class VideoPlayerSound : IDisposable
         }
         else
         {
-            args.AddRange(["-stream_loop", "-1"]);
+            if (loop) args.AddRange(["-stream_loop", "-1"]);
             // Silence fills any gap inside the track.
             filter = "aresample=async=1:first_pts=0";
         }
@@ -75,6 +82,9 @@ internal sealed class VideoPlayerSound : IDisposable
     {
         get { lock (_gate) return _process.Id; }
     }
+
+    /// <summary>Sound the reader holds that has not reached the stream yet.</summary>
+    public int pendingFrames { get { lock (_gate) return _pending.Frames; } }
 
     /// <summary>The track ended or ffmpeg failed on it.</summary>
     public bool ended { get { lock (_gate) return _ended; } }

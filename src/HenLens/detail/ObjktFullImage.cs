@@ -58,6 +58,10 @@ public sealed class ObjktFullImage : Component
     public GameObject? modelSet;
     public ModelView? modelView;
     public VideoPlayer? _video;
+    /// <summary>A sound work: its player and controls over the cover.</summary>
+    public GameObject? soundSet;
+    public SoundPlayer? _sound;
+    public SoundPanel? soundPanel;
     public bool isGifPlaying;
 
     /// <summary>A short line over the panel when something cannot be shown; hidden otherwise.</summary>
@@ -222,6 +226,7 @@ public sealed class ObjktFullImage : Component
                 break;
             case ObjktMediaType.VideoMp4:
             case ObjktMediaType.VideoQuicktime:
+            case ObjktMediaType.VideoWebm:
                 SetupVideoView(path);
                 if (shownKind != null) shownKind = kind;
                 break;
@@ -233,6 +238,9 @@ public sealed class ObjktFullImage : Component
                 break;
             case ObjktMediaType.Gltf:
                 SetupModelView(path);
+                break;
+            case var sound when HicetnuncHelper.IsSound(sound):
+                SetupSound(path, sound);
                 break;
             default:
                 ShowMessage(UnknownKindMessage);
@@ -301,6 +309,16 @@ public sealed class ObjktFullImage : Component
         _video.Play();
         previewImg.color = Color.white;
         shownKind = ObjktMediaType.VideoMp4;
+    }
+
+    // The cover is the preview already on the surface; the sound starts at once.
+    void SetupSound(string path, ObjktMediaType kind)
+    {
+        if (soundPanel == null || _sound == null) return;
+        soundPanel.Open(path);
+        _sound.Play();
+        if (previewImg?.texture != null) previewImg.color = Color.white;
+        shownKind = kind;
     }
 
     void SetupSvgWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Svg);

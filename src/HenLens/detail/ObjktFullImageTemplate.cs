@@ -42,6 +42,8 @@ public static class ObjktFullImageTemplate
         panel._video = player;
         video.SetActive(false);
 
+        Sound(canvas, panel);
+
         var web = UiBuild.Object(canvas, "WebviewSet");
         panel.webviewSet = web;
         panel.webviewCanvas = UiBuild.Object(web, "WebView").AddComponent<WebView>();
@@ -80,6 +82,66 @@ public static class ObjktFullImageTemplate
 
         Controls(media, panel, controlsHeight);
         return panel;
+    }
+
+    // The sound work's controls: a band along the bottom of its cover.
+    static void Sound(GameObject canvas, ObjktFullImage panel)
+    {
+        var set = UiBuild.Object(canvas, "SoundSet");
+        panel.soundSet = set;
+        var player = set.AddComponent<SoundPlayer>();
+        panel._sound = player;
+        var sound = set.AddComponent<SoundPanel>();
+        sound.player = player;
+        panel.soundPanel = sound;
+        set.transform.Stretch();
+
+        var band = UiBuild.Panel(set, "SoundControls", AppTheme.Scrim, AppTheme.SmallRadius);
+        band.transform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1040, 96));
+        var row = UiBuild.Row(band.gameObject, new RectOffset(16, 16, 12, 12), spacing: 16);
+        row.childForceExpandHeight = true;
+
+        var play = UiBuild.Button(band.gameObject, "PlayButton", SoundPanel.PlayCaption, sound.TogglePlay, AppTheme.Accent, AppTheme.TinySize, AppTheme.SmallRadius);
+        play.gameObject.Prefer(width: 150);
+        sound.playLabel = play.gameObject.Find("Label")!.GetComponent<Text>();
+
+        sound.progress = Track(band.gameObject, "Progress", flexible: 1);
+
+        var time = UiBuild.Object(band.gameObject, "Time").Prefer(width: 170);
+        sound.timeText = UiBuild.Text(time, "Text", "0:00 / -:--", AppTheme.TinySize, AppTheme.Text, TextAnchor.MiddleCenter);
+        sound.timeText.wrap = false;
+
+        var mute = UiBuild.Button(band.gameObject, "MuteButton", SoundPanel.MuteCaption, sound.ToggleMute, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
+        mute.gameObject.Prefer(width: 170);
+        var muteLabel = mute.gameObject.Find("Label")!.GetComponent<Text>()!;
+        muteLabel.color = AppTheme.Text;
+        sound.muteLabel = muteLabel;
+
+        sound.volumeTrack = Track(band.gameObject, "Volume", width: 150);
+        sound.volumeTrack.Show(1);
+
+        var note = UiBuild.Text(set, "SoundMessage", "", AppTheme.SmallSize, AppTheme.Text, TextAnchor.MiddleCenter);
+        note.raycastTarget = false;
+        sound.messageText = note;
+        note.gameObject.SetActive(false);
+        set.SetActive(false);
+    }
+
+    static SeekTrack Track(GameObject row, string name, float flexible = 0, float width = -1)
+    {
+        var track = UiBuild.Panel(row, name, AppTheme.Background, 8);
+        var element = track.gameObject.AddComponent<LayoutElement>();
+        element.flexibleWidth = flexible;
+        if (width > 0) element.preferredWidth = width;
+        var area = UiBuild.Object(track.gameObject, "BarArea");
+        area.transform.Stretch(0, 28, 0, 28);
+        var bar = UiBuild.Panel(area, "Bar", AppTheme.Accent, 8);
+        bar.raycastTarget = false;
+        bar.transform.pivot = new Vector2(0, 0.5f);
+        bar.transform.localScale = new Vector2(0, 1);
+        var seek = track.gameObject.AddComponent<SeekTrack>();
+        seek.fill = bar.transform;
+        return seek;
     }
 
     static void Controls(GameObject media, ObjktFullImage panel, float height)

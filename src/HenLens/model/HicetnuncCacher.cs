@@ -287,6 +287,11 @@ public sealed class HicetnuncCacher : Component
             case ObjktMediaType.Gltf: return ".gltf";
             case ObjktMediaType.VideoMp4: return ".mp4";
             case ObjktMediaType.VideoQuicktime: return ".mov";
+            case ObjktMediaType.VideoWebm: return ".webm";
+            case ObjktMediaType.AudioMpeg: return ".mp3";
+            case ObjktMediaType.AudioWav: return ".wav";
+            case ObjktMediaType.AudioOgg: return ".ogg";
+            case ObjktMediaType.AudioFlac: return ".flac";
             default:
                 Log.Error("Not Handled File Type: " + mediaType);
                 return "";

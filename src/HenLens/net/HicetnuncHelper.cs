@@ -78,8 +78,16 @@ public static class HicetnuncHelper
         "image/svg+xml" => ObjktMediaType.Svg,
         "model/gltf-binary" => ObjktMediaType.Gltf,
         "video/quicktime" => ObjktMediaType.VideoQuicktime,
+        "video/webm" => ObjktMediaType.VideoWebm,
+        "audio/mpeg" => ObjktMediaType.AudioMpeg,
+        "audio/wav" => ObjktMediaType.AudioWav,
+        "audio/ogg" => ObjktMediaType.AudioOgg,
+        "audio/flac" => ObjktMediaType.AudioFlac,
         _ => ObjktMediaType.Unknown,
     };
+
+    /// <summary>A work that is only heard: it plays under its cover picture.</summary>
+    public static bool IsSound(ObjktMediaType type) => type is ObjktMediaType.AudioMpeg or ObjktMediaType.AudioWav or ObjktMediaType.AudioOgg or ObjktMediaType.AudioFlac;
 
     /// <summary>Royalties in tenths of a percent as a percentage: 25 gives "2.5%".</summary>
     public static string toDisplayRoyalties(int royalties) => ((float)royalties / 10f).ToString(CultureInfo.CurrentCulture) + "%";

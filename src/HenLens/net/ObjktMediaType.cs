@@ -13,4 +13,9 @@ public enum ObjktMediaType
     /// <summary>An interactive artifact: a folder with an HTML entry page.</summary>
     Html = 7,
     Unknown = 8,
+    VideoWebm = 9,
+    AudioMpeg = 10,
+    AudioWav = 11,
+    AudioOgg = 12,
+    AudioFlac = 13,
 }
