@@ -45,6 +45,9 @@ public sealed class SoundPlayer : Component
     /// <summary>The stream the sound plays through; null before Play and after Stop.</summary>
     public AudioStream? soundStream => _sound?.stream;
 
+    /// <summary>The ffmpeg child playing now, if any.</summary>
+    public IReadOnlyList<int> processIds => _sound != null ? [_sound.processId] : [];
+
     /// <summary>Raised once after Play when the first sound reaches the stream.</summary>
     public event Action? soundArrived;
 
