@@ -97,7 +97,7 @@ public static class ObjktFullImageTemplate
         set.transform.Stretch();
 
         var band = UiBuild.Panel(set, "SoundControls", AppTheme.Scrim, AppTheme.SmallRadius);
-        band.transform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1040, 96));
+        band.transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1040, 96));
         var row = UiBuild.Row(band.gameObject, new RectOffset(16, 16, 12, 12), spacing: 16);
         row.childForceExpandHeight = true;
 
