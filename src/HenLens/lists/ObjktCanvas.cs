@@ -18,6 +18,8 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     public Text? titleText;
     public Text? descText;
     public Text? contentType;
+    /// <summary>The mark on the picture of a work that is heard: its picture is only a cover.</summary>
+    public GameObject? soundBadge;
     public Text? creator;
     public Text? creatorTimestamp;
     public Text? editions;
@@ -128,6 +130,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         if (descText != null) descText.text = data.objktDescription;
         if (creator != null) creator.text = data.creator;
         if (contentType != null) contentType.text = data.mime;
+        soundBadge?.SetActive(HicetnuncHelper.IsSound(HicetnuncHelper.stringToMediaType(data.mime)));
         if (creatorTimestamp != null) creatorTimestamp.text = MintTimeText(data.createTimestamp);
     }
 

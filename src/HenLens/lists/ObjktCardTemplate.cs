@@ -20,6 +20,7 @@ public static class ObjktCardTemplate
     /// <summary>Room of the content type beside the saved mark.</summary>
     public const float ContentTypeWidthBesideMark = 220;
     public const string SavedMarkText = "saved";
+    public const string SoundBadgeText = "♪ sound";
 
     public static GameObject Build(GameObject parent)
     {
@@ -30,6 +31,7 @@ public static class ObjktCardTemplate
         var canvas = root.AddComponent<ObjktCanvas>();
 
         canvas.objktImage = BuildThumbnail(root);
+        canvas.soundBadge = BuildSoundBadge(canvas.objktImage.gameObject);
 
         var detail = UiBuild.Object(root, "DetailSet");
         canvas.detailSet = detail;
@@ -130,6 +132,18 @@ public static class ObjktCardTemplate
         none.gameObject.SetActive(false);
         image.noImageSet = none.gameObject;
         return image;
+    }
+
+    static GameObject BuildSoundBadge(GameObject thumbnail)
+    {
+        var badge = UiBuild.Panel(thumbnail, "SoundBadge", AppTheme.Scrim, 16);
+        badge.raycastTarget = false;
+        badge.transform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 10), new Vector2(130, 40));
+        var label = UiBuild.Text(badge.gameObject, "Label", SoundBadgeText, Small - 6, AppTheme.Text, TextAnchor.MiddleCenter);
+        label.raycastTarget = false;
+        OneLine(label);
+        badge.gameObject.SetActive(false);
+        return badge.gameObject;
     }
 
     static Text Centered(GameObject parent, string name, string text, Color color)

@@ -74,6 +74,24 @@ public sealed class ObjktCardTests : IDisposable
         Assert.True(_app.Shows("Tide"));
     }
 
+    // A work that is heard shows its cover with a mark that says so; a picture shows none.
+    [Theory]
+    [InlineData("audio/mpeg", true)]
+    [InlineData("audio/wav", true)]
+    [InlineData("audio/ogg", true)]
+    [InlineData("audio/flac", true)]
+    [InlineData("image/png", false)]
+    [InlineData("video/mp4", false)]
+    public void A_sound_work_s_card_carries_the_sound_badge(string mime, bool badge)
+    {
+        var data = HicetnuncCacher.Instance.LoadObjktMetadata(Id)!;
+        data.mime = mime;
+        HicetnuncCacher.Instance.SaveObjktMetadata(data);
+        var card = Card(new ObjktMarketData(Id) { supply = 1 });
+        Assert.Equal(badge, card.soundBadge!.activeInHierarchy);
+        Assert.Equal(badge, _app.Shows(ObjktCardTemplate.SoundBadgeText));
+    }
+
     [Fact]
     public void Owned_texts_a_price_still_missing_keeps_the_template_text_and_a_redraw_only_adds()
     {
