@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace HenLens.Engine;
@@ -25,13 +24,10 @@ public sealed class GifDecoder : IDisposable
     /// <summary>Frames up to this many bytes decode in place: quicker than the hop to a worker and back.</summary>
     public const int InPlaceBytes = 1024 * 1024;
 
-    readonly SKData _data;
-    readonly SKCodec _codec;
-    readonly SKCodecFrameInfo[] _infos;
+    readonly IAnimationFrames _source;
     readonly SortedList<int, GifFrame> _held = new();
     // For each frame, the last frame of a pass that is composed onto it; −1 when none is.
     readonly int[] _lastBuiltOn;
-    readonly object _codecGate = new();
     // Canvases of dropped frames, used again so a long animation does not churn the heap.
     readonly Stack<byte[]> _spare = new();
     readonly int _canvasWidth, _canvasHeight;
@@ -39,21 +35,19 @@ public sealed class GifDecoder : IDisposable
     int _playhead = -1;
     bool _disposed;
 
-    GifDecoder(SKData data, SKCodec codec, string name, int screenWidth, int screenHeight)
+    GifDecoder(IAnimationFrames source, string name, int screenWidth, int screenHeight)
     {
-        _data = data;
-        _codec = codec;
+        _source = source;
         this.name = name;
-        _canvasWidth = codec.Info.Width;
-        _canvasHeight = codec.Info.Height;
+        _canvasWidth = source.width;
+        _canvasHeight = source.height;
         width = screenWidth;
         height = screenHeight;
-        _infos = codec.FrameInfo ?? Array.Empty<SKCodecFrameInfo>();
-        frameCount = Math.Max(1, _infos.Length);
+        frameCount = Math.Max(1, source.frameCount);
         _lastBuiltOn = new int[frameCount];
         Array.Fill(_lastBuiltOn, -1);
-        for (int i = 0; i < _infos.Length; i++)
-            if (_infos[i].RequiredFrame is >= 0 and var r && r < frameCount) _lastBuiltOn[r] = i;
+        for (int i = 0; i < frameCount; i++)
+            if (source.RequiredFrame(i) is >= 0 and var r && r < i) _lastBuiltOn[r] = i;
         holdsAll = (long)width * height * 4 * frameCount <= HoldAllBytes;
     }
 
@@ -100,6 +94,11 @@ public sealed class GifDecoder : IDisposable
             Log.Warning($"GIF '{name}': no data");
             return null;
         }
+        if (ApngFrames.IsAnimated(bytes))
+        {
+            var apng = ApngFrames.Open(bytes, name);
+            if (apng != null) return new GifDecoder(apng, name, apng.width, apng.height);
+        }
         var data = SKData.CreateCopy(bytes);
         var codec = SKCodec.Create(data);
         if (codec == null)
@@ -120,7 +119,7 @@ public sealed class GifDecoder : IDisposable
             return null;
         }
         var (sw, sh) = LogicalScreen(bytes, w, h);
-        return new GifDecoder(data, codec, name, sw, sh);
+        return new GifDecoder(new SkiaAnimationFrames(data, codec), name, sw, sh);
     }
 
     // The codec widens its canvas to fit frames that reach past the GIF's logical screen; what is
@@ -131,6 +130,23 @@ public sealed class GifDecoder : IDisposable
         int w = bytes[6] | bytes[7] << 8, h = bytes[8] | bytes[9] << 8;
         if (w <= 0 || h <= 0) return (codecWidth, codecHeight);
         return (Math.Min(w, codecWidth), Math.Min(h, codecHeight));
+    }
+
+    /// <summary>True when the file holds more than one frame (an animated PNG, WebP or GIF); false for a still or unreadable file.</summary>
+    public static bool IsAnimationFile(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (ApngFrames.IsAnimated(bytes)) return true;
+            using var data = SKData.CreateCopy(bytes);
+            using var codec = SKCodec.Create(data);
+            return codec != null && codec.FrameCount > 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A decoder over a file, or null (and a log line) when it is missing or not an image.</summary>
@@ -163,7 +179,7 @@ public sealed class GifDecoder : IDisposable
     // The composed canvas the frame is drawn onto, when it builds on one.
     byte[]? PriorCanvas(int index)
     {
-        int required = index < _infos.Length ? _infos[index].RequiredFrame : -1;
+        int required = _source.RequiredFrame(index);
         return required >= 0 && _held.TryGetValue(required, out var prior) ? prior.canvas : null;
     }
 
@@ -173,30 +189,17 @@ public sealed class GifDecoder : IDisposable
     // Runs on a worker: it touches only the codec (under its gate) and the canvases it is handed.
     GifFrame? DecodeFrame(int index, byte[]? prior, byte[]? before, byte[] canvas)
     {
-        var info = new SKImageInfo(_canvasWidth, _canvasHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        if (prior == null) Array.Clear(canvas);
-        int required = index < _infos.Length ? _infos[index].RequiredFrame : -1;
+        if (_disposed) return null;
         if (prior != null) Buffer.BlockCopy(prior, 0, canvas, 0, canvas.Length);
-        var options = prior != null ? new SKCodecOptions(index, required) : new SKCodecOptions(index);
-        SKCodecResult result;
-        lock (_codecGate)
+        else Array.Clear(canvas);
+        if (!_source.Draw(index, canvas, prior != null, out var failure))
         {
             if (_disposed) return null;
-            var handle = GCHandle.Alloc(canvas, GCHandleType.Pinned);
-            try
-            {
-                result = _codec.GetPixels(info, handle.AddrOfPinnedObject(), options);
-            }
-            finally { handle.Free(); }
-        }
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput))
-        {
             // A frame that cannot be decoded repeats the one before, so the count and timing still hold.
-            Log.Warning($"GIF '{name}': frame {index} failed ({result})");
+            Log.Warning($"GIF '{name}': frame {index} failed ({failure})");
             if (before != null) Buffer.BlockCopy(before, 0, canvas, 0, canvas.Length);
         }
-        int delay = index < _infos.Length ? _infos[index].Duration : 0;
-        return new GifFrame(index, Crop(canvas), width, height, EffectiveDelay(delay)) { canvas = canvas };
+        return new GifFrame(index, Crop(canvas), width, height, EffectiveDelay(_source.DurationMs(index))) { canvas = canvas };
     }
 
     byte[] TakeCanvas() => _spare.Count > 0 ? _spare.Pop() : new byte[_canvasWidth * _canvasHeight * 4];
@@ -305,12 +308,8 @@ public sealed class GifDecoder : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        lock (_codecGate)
-        {
-            _disposed = true;
-            _codec.Dispose();
-            _data.Dispose();
-        }
+        _disposed = true;
+        _source.Dispose();
         foreach (var f in _held.Values) ReleaseTexture(f);
         _held.Clear();
     }

@@ -252,6 +252,12 @@ public sealed class ObjktFullImage : Component
     // Big images are decoded on a worker; a 1×1 texture would only flash, so the preview stays until it is done.
     async Task SetupStillImage(string path, ObjktMediaType kind)
     {
+        // An animated PNG or WebP plays as a GIF does.
+        if (await Task.Run(() => GifDecoder.IsAnimationFile(path), DestroyToken))
+        {
+            if (IsAlive) SetupAnimation(path, kind);
+            return;
+        }
         var decoded = await Task.Run(() => ImageCodec.DecodeFile(path, VideoPlayer.MaxRenderSide), DestroyToken);
         if (!IsAlive) return;
         if (decoded == null)
@@ -269,12 +275,14 @@ public sealed class ObjktFullImage : Component
         SetupImageRatioByThumbnail(_artifactTexture);
     }
 
-    void SetupGif(string path)
+    void SetupGif(string path) => SetupAnimation(path, ObjktMediaType.Gif);
+
+    void SetupAnimation(string path, ObjktMediaType kind)
     {
         var decoder = GifDecoder.OpenFile(path);
         if (decoder == null || previewImg == null)
         {
-            Log.Warning("Artifact GIF of objkt " + _objktId + " could not be opened: " + path);
+            Log.Warning("Artifact animation of objkt " + _objktId + " could not be opened: " + path);
             ShowMessage(ImageFailedMessage);
             return;
         }
@@ -282,7 +290,7 @@ public sealed class ObjktFullImage : Component
         // The player shows frames as they are decoded, a frame per engine frame; the first shows at once.
         decoder.DecodeAsync(ct: DestroyToken).Forget("GIF decode " + _objktId);
         isGifPlaying = true;
-        shownKind = ObjktMediaType.Gif;
+        shownKind = kind;
         previewImg.color = Color.white;
         SetupImageRatioByThumbnail(null);
         if (previewFitter != null && _objktMedia?.GetPreviewImage() == null) SetRatio(decoder.width, decoder.height);
