@@ -475,7 +475,8 @@ public sealed class ObjktFullImage : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.F)) return;
+        // Ctrl+F is the search shortcut, not this.
+        if (!Input.GetKeyDown(Key.F) || Input.ctrl) return;
         // Typing belongs to whatever has focus: a field, or the work in the web view.
         if (EventSystem.current?.focused != null) return;
         ToggleFullScreen();

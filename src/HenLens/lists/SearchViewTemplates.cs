@@ -83,6 +83,8 @@ public static class SearchViewTemplates
         if (input.placeholder != null) input.placeholder.color = AppTheme.MutedText.WithAlpha(0.7f);
         input.caretColor = AppTheme.Highlight;
         input.selectionColor = AppTheme.Accent.WithAlpha(0.5f);
+        // Enter searches and the field keeps the keyboard, for the next search.
+        input.deactivateOnSubmit = false;
         input.onSubmit.AddListener(_ => search());
         var button = UiBuild.Button(root, "SearchButton", "Search", search, AppTheme.Accent, AppTheme.BodySize * 0.8f, AppTheme.SmallRadius);
         button.transform.TopRight(AppTheme.Padding, InputTop, 220, InputHeight);

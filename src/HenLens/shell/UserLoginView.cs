@@ -99,6 +99,13 @@ public sealed class UserLoginView : Component
         messageBox?.ShowMessagePeriod("Welcome!", MessageSeconds);
         inputSet?.SetActive(true);
         startIntroSet?.SetActive(true);
+        FocusAddress();
+    }
+
+    /// <summary>The address field takes the keyboard, so the user can type or paste at once.</summary>
+    void FocusAddress()
+    {
+        if (_addressInput != null && _addressInput.isActiveAndEnabled) _addressInput.ActivateInputField();
     }
 
     public void ShowLoginSucceed()
@@ -118,6 +125,7 @@ public sealed class UserLoginView : Component
         ShowFailure(LoginFailure.Prefix + reason + ". Check the address or try again.");
         inputSet?.SetActive(true);
         startIntroSet?.SetActive(true);
+        FocusAddress();
     }
 
     void ShowFailure(string text)
