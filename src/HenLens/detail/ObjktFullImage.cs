@@ -18,7 +18,7 @@ namespace HenLens.Detail;
 /// </summary>
 public sealed class ObjktFullImage : Component
 {
-    public const string CachedCaption = "Objkt Cached";
+    public const string CachedCaption = "Saved on this computer";
     public const string DownloadingCaption = "Downloading ...";
     public const string ExportPickerTitle = "Select Exported Folder";
     public const string ExportButtonCaption = "Export";

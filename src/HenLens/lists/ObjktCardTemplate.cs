@@ -83,7 +83,7 @@ public static class ObjktCardTemplate
         var links = UiBuild.Object(detail, "Links");
         links.transform.TopLeft(Left, 252, 470, 44);
         UiBuild.Row(links, spacing: 10);
-        Pill(links, "HenLink", "hen", 78, canvas.OpenHENUrl);
+        Pill(links, "HenLink", HicetnuncHelper.MarketplaceName, 160, canvas.OpenHENUrl);
         Pill(links, "ObjktLink", "objkt", 94, canvas.OpenOBJKTUrl);
         Pill(links, "HenextLink", "henext", 108, canvas.OpenHenextUrl);
         var auction = Pill(links, "AuctionButton", "auction", 120, canvas.OpenAuctionUrl, AppTheme.Accent);
