@@ -14,6 +14,9 @@ public static class Input
     public static bool GetMouseButtonDown() => State.pointerPressed;
     public static bool GetMouseButtonUp() => State.pointerReleased;
     public static bool GetKeyDown(Key key) => State.keysPressed.Contains(key);
+
+    /// <summary>A key was pressed or text typed this frame.</summary>
+    public static bool anyKeyDown => State.keysPressed.Count > 0 || State.text.Length > 0;
     public static bool GetKey(Key key) => State.keysHeld.Contains(key);
     public static bool ctrl => State.ctrl;
     public static bool shift => State.shift;

@@ -93,6 +93,8 @@ public sealed class EventSystem
         if (target == null || !target.IsAlive || !target.activeInHierarchy) return false;
         var clickable = FindHandler<IPointerClickHandler>(target);
         if (clickable != target) return false;
+        // Not a control a dialog or a page above now covers: Enter belongs to what shows.
+        if (!FocusOrder.Collect(_ui).Exists(e => e.control == target)) return false;
         _data.position = target.transform.screenRect.center;
         _data.clickCount = 1;
         Send(target, PointerEvent.Click);

@@ -68,10 +68,12 @@ public static class ArtistCardTemplate
         UiBuild.Row(links, spacing: 10);
         canvas.SocialBtnHEN = Pill(links, "SocialBtnHEN", HicetnuncHelper.MarketplaceName, 160, () => canvas.OpenSocialUrl("HEN"));
         canvas.SocialBtnWebsite = Icon(links, "SocialBtnWebsite", IconPainter.Get(IconPainter.Globe), () => canvas.OpenSocialUrl("Website"));
+        Tips.Add(canvas.SocialBtnWebsite, "Website");
         canvas.SocialBtnTwitter = Pill(links, "SocialBtnTwitter", "twitter", 112, () => canvas.OpenSocialUrl("Twitter"));
         canvas.SocialBtnFacebook = Pill(links, "SocialBtnFacebook", "facebook", 130, () => canvas.OpenSocialUrl("Facebook"));
         canvas.SocialBtnGithub = Pill(links, "SocialBtnGithub", "github", 108, () => canvas.OpenSocialUrl("Github"));
         canvas.refreshButton = Icon(links, "RefreshButton", IconPainter.Get(IconPainter.Reload), canvas.ReloadArtistData);
+        Tips.Add(canvas.refreshButton, "Reload the profile");
         canvas.SocialBtnWebsite.SetActive(false);
         canvas.SocialBtnTwitter.SetActive(false);
         canvas.SocialBtnFacebook.SetActive(false);

@@ -177,6 +177,7 @@ public static class ObjktCardTemplate
         glyph.color = AppTheme.MutedText;
         button.toggleOnEvent.AddListener(canvas.SetupSwapAlarm);
         button.toggleOffEvent.AddListener(canvas.RemoveSwapAlarm);
+        Tips.Add(plate.gameObject, "Swap alarm: tell me when it is listed");
         return button;
     }
 
@@ -188,6 +189,7 @@ public static class ObjktCardTemplate
         glyph.wrap = false;
         var reload = plate.gameObject.AddComponent<ReloadButton>();
         reload.targetCanvas = canvas;
+        Tips.Add(plate.gameObject, "Reload the picture");
         reload.buttonImg = plate;
         reload.buttonText = glyph;
         reload.normalButtonColor = Color.clear;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HenLens.Engine;
+using HenLens.Controls;
 using HenLens.Engine.Ui;
 using HenLens.Shell;
 using HenLens.Theme;
@@ -40,6 +41,7 @@ public static class SearchViewTemplates
         glyph.color = AppTheme.Text;
         glyph.raycastTarget = false;
         reload.gameObject.AddComponent<Button>().onClick.AddListener(view.ReloadList);
+        Tips.Add(reload.gameObject, ListViewTemplate.ReloadTip);
 
         view.objktIdInput = InputRow(root, "ObjktIdInput", "token id, e.g. 152", view.SearchTargetObjkt);
         view.objktIdInput.characterLimit = 16;

@@ -32,9 +32,9 @@ public sealed class LoginHome : Component
                 shell.GetFollowedArtistList().Length, shell.GetTrackedObjktList().Length, shell.GetSwapAlarmObjktList().Length, shell.GetCachedObjktIds().Length);
     }
 
-    /// <summary>The keyboard goes to the first shortcut, so Enter opens the Collection.</summary>
+    /// <summary>The keyboard goes to the first shortcut, ringed, so the page says that Enter opens the Collection.</summary>
     public void FocusFirstShortcut()
     {
-        if (shortcuts.Length > 0 && shortcuts[0].isActiveAndEnabled) EventSystem.current?.Select(shortcuts[0].gameObject, showRing: false);
+        if (shortcuts.Length > 0 && shortcuts[0].isActiveAndEnabled) EventSystem.current?.Select(shortcuts[0].gameObject);
     }
 }

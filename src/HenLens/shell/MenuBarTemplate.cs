@@ -61,6 +61,7 @@ public static class MenuBarTemplate
         var icon = plate.gameObject.AddComponent<MenuIconControl>();
         icon._anim = anim;
         icon.iconName = menuSpec.name;
+        if (menuSpec.title != "") Tips.Add(plate.gameObject, menuSpec.title);
         button.onClick.AddListener(icon.ToggleSubmenu);
         return icon;
     }

@@ -7,8 +7,8 @@ namespace HenLens.Shell;
 /// <summary>One item of a submenu; <paramref name="shortcut"/> opens it from anywhere and is shown beside its label.</summary>
 public sealed record MenuItemSpec(string label, MenuItemEventType type, Func<string> data, string icon = "", KeyShortcut? shortcut = null);
 
-/// <summary>One menu of the bar: its name, icon, whether it needs a logged-in address, and its items.</summary>
-public sealed record MenuSpec(string name, string icon, bool needsLogin, IReadOnlyList<MenuItemSpec> items);
+/// <summary>One menu of the bar: its name, icon, whether it needs a logged-in address, its items, and the tooltip of its icon.</summary>
+public sealed record MenuSpec(string name, string icon, bool needsLogin, IReadOnlyList<MenuItemSpec> items, string title = "");
 
 /// <summary>The menus of the bar. The list views add their own items to these menus as they arrive.</summary>
 public static class MenuCatalog
@@ -36,12 +36,12 @@ public static class MenuCatalog
             new MenuItemSpec("hic et nunc", MenuItemEventType.openUrl, () => AppSettings.Current.Sites.Hen, IconPainter.Globe),
             new MenuItemSpec("henext", MenuItemEventType.openUrl, () => AppSettings.Current.Sites.Henext, IconPainter.Globe),
             new MenuItemSpec(AppSettings.Current.Sites.ObjktName, MenuItemEventType.openUrl, () => AppSettings.Current.Sites.Objkt, IconPainter.Globe),
-        }),
+        }, "Marketplaces"),
         new MenuSpec(AccountMenu, IconPainter.Account, true, new[]
         {
             new MenuItemSpec("Settings", MenuItemEventType.SwitchView, () => SettingsViewName, IconPainter.Gear, KeyShortcut.Ctrl(Key.Comma)),
             new MenuItemSpec("Log out", MenuItemEventType.Logout, () => "", IconPainter.Logout),
-        }),
+        }, "Settings and log out"),
         new MenuSpec(ListsMenu, IconPainter.Lists, true, new[]
         {
             new MenuItemSpec("Collection", MenuItemEventType.SwitchView, () => CollectionViewName, IconPainter.Collection, KeyShortcut.Ctrl(Key.D1)),
@@ -55,7 +55,7 @@ public static class MenuCatalog
             new MenuItemSpec("Search artist", MenuItemEventType.SwitchView, () => SearchArtistViewName, IconPainter.SearchArtist, KeyShortcut.Ctrl(Key.F, shift: true)),
             new MenuItemSpec("Followed", MenuItemEventType.SwitchView, () => FollowedViewName, IconPainter.Followed, KeyShortcut.Ctrl(Key.D8)),
             new MenuItemSpec("Recent creations", MenuItemEventType.SwitchView, () => RecentCreationsViewName, IconPainter.Recent, KeyShortcut.Ctrl(Key.D9)),
-        }),
+        }, "Lists and searches"),
     };
 
     /// <summary>The item a shortcut opens, with its menu; null when none has it.</summary>

@@ -59,6 +59,14 @@ public sealed class UserLoginView : Component
     /// <summary>Bound to the login button and to Enter in the address field.</summary>
     public void TryLogin() => LoginSequence().Forget("LoginSequence");
 
+    /// <summary>Logs in this address as if typed: a sample account's button.</summary>
+    public void TryLogin(string address)
+    {
+        if (_loggingIn) return;
+        if (_addressInput != null) _addressInput.text = address;
+        TryLogin();
+    }
+
     public Task LoginSequence()
     {
         if (_loggingIn) return Task.CompletedTask;

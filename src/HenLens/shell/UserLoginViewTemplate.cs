@@ -36,6 +36,8 @@ public static class UserLoginViewTemplate
         var input = UiBuild.InputField(field, "AddressInput", "tz1…  (36 characters)", AppTheme.BodySize * 0.72f);
         input.gameObject.Prefer(height: 120);
         input.characterLimit = 64;
+        // A refused address leaves the keyboard in the field for the fix.
+        input.deactivateOnSubmit = false;
         var inputBg = input.GetComponent<Image>()!;
         inputBg.color = AppTheme.InputBackground;
         inputBg.outlineColor = AppTheme.Divider;
@@ -53,6 +55,7 @@ public static class UserLoginViewTemplate
         var failure = UiBuild.Text(inputSet, "LoginFailure", "", AppTheme.SmallSize, AppTheme.StatusBad, TextAnchor.UpperCenter);
         failure.gameObject.Prefer(height: 150);
         failure.gameObject.SetActive(false);
+        var samples = SampleAccounts.Offered.Count > 0 ? Samples(inputSet) : null;
 
         var loading = UiBuild.Object(root, "LoadingSet");
         UiBuild.Column(loading, new RectOffset(AppTheme.Padding * 2, AppTheme.Padding * 2, 900, 0));
@@ -73,7 +76,34 @@ public static class UserLoginViewTemplate
         view.failureText = failure;
         login.onClick.AddListener(view.TryLogin);
         input.onSubmit.AddListener(_ => view.TryLogin());
+        if (samples != null)
+            foreach (var (button, address) in samples) button.onClick.AddListener(() => view.TryLogin(address));
         return root;
+    }
+
+    /// <summary>With the sample world: its named accounts, each logged in by one press.</summary>
+    static List<(Button button, string address)> Samples(GameObject inputSet)
+    {
+        var heading = UiBuild.Text(inputSet, "SamplesHeading", "Or try an account of the sample world", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        heading.gameObject.Prefer(height: 60);
+        var grid = UiBuild.Object(inputSet, "SampleAccounts");
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new System.Numerics.Vector2(300, 100);
+        layout.spacing = new System.Numerics.Vector2(AppTheme.Gap, AppTheme.Gap);
+        layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        layout.constraintCount = 3;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        int rows = (SampleAccounts.Offered.Count + 2) / 3;
+        grid.Prefer(height: rows * 100 + (rows - 1) * AppTheme.Gap);
+        var made = new List<(Button, string)>();
+        foreach (var account in SampleAccounts.Offered)
+        {
+            var button = UiBuild.Button(grid, "Sample-" + account.name, account.name, null, AppTheme.SurfaceRaised, AppTheme.SmallSize, AppTheme.SmallRadius);
+            button.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+            HenLens.Controls.Tips.Add(button.gameObject, account.description);
+            made.Add((button, account.address));
+        }
+        return made;
     }
 
     /// <summary>The main views a login most often leads to, each with its shortcut.</summary>
