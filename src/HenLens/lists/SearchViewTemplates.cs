@@ -87,6 +87,7 @@ public static class SearchViewTemplates
         input.selectionColor = AppTheme.Accent.WithAlpha(0.5f);
         // Enter searches and the field keeps the keyboard, for the next search.
         input.deactivateOnSubmit = false;
+        input.gameObject.AddComponent<KeyboardOnOpen>();
         input.onSubmit.AddListener(_ => search());
         var button = UiBuild.Button(root, "SearchButton", "Search", search, AppTheme.Accent, AppTheme.BodySize * 0.8f, AppTheme.SmallRadius);
         button.transform.TopRight(AppTheme.Padding, InputTop, 220, InputHeight);
