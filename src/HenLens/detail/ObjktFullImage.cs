@@ -585,7 +585,7 @@ public sealed class ObjktFullImage : Component
     protected override void Update()
     {
         // Ctrl+F is the search shortcut, not this.
-        if (!Input.GetKeyDown(Key.F) || Input.ctrl) return;
+        if (!Input.GetKeyDown(Key.F) || Input.GetShortcutDown(Key.F) || Input.GetShortcutDown(Key.F, shift: true)) return;
         // Typing belongs to whatever has focus: a field, or the work in the web view.
         if (EventSystem.current?.focused != null) return;
         ToggleFullScreen();

@@ -18,14 +18,19 @@ public sealed class DesktopKeys : Component
     {
         if (Input.GetKeyDown(Key.Escape)) Back();
         if (Input.GetKeyDown(Key.F5)) Reload();
-        if (Input.ctrl) Shortcuts();
+        Shortcuts();
     }
 
-    void Shortcuts()
+    static void Shortcuts()
     {
-        for (var key = Key.D0; key <= Key.Comma; key++)
-            if (Input.GetKeyDown(key)) Open(key, Input.shift);
-        if (Input.GetKeyDown(Key.F)) Open(Key.F, Input.shift);
+        for (var key = Key.D0; key <= Key.Comma; key++) Shortcut(key);
+        Shortcut(Key.F);
+    }
+
+    static void Shortcut(Key key)
+    {
+        if (Input.GetShortcutDown(key)) Open(key, shift: false);
+        else if (Input.GetShortcutDown(key, shift: true)) Open(key, shift: true);
     }
 
     /// <summary>Does what the menu item of the shortcut does; a list needs someone logged in, as its menu does.</summary>
