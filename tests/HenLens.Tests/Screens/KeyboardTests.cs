@@ -137,4 +137,19 @@ public sealed class KeyboardTests : IDisposable
         Assert.All(items, i => Assert.NotNull(i.shortcut));
         Assert.Contains(_app.Find("Submenu-" + MenuCatalog.ListsMenu).GetComponentsInChildren<Text>(includeInactive: true), t => t.text == "Ctrl+1");
     }
+
+    [Fact]
+    public void A_shortcut_whose_Ctrl_is_up_again_by_the_frame_still_counts()
+    {
+        // As a window delivers a quick Ctrl+1: the key event says Ctrl was held, the keys held no longer do.
+        _app.Backend.InOneFrame(InputEvent.KeyDown(Key.D2, ctrl: true));
+        _app.Player.Run(3);
+        Assert.Equal(MenuCatalog.CreationViewName, AppRun.Shell.lastCreatedView!.name);
+        _app.Backend.InOneFrame(InputEvent.KeyDown(Key.F, ctrl: true, shift: true));
+        _app.Player.Run(3);
+        Assert.Equal(MenuCatalog.SearchArtistViewName, AppRun.Shell.lastCreatedView!.name);
+        _app.Backend.InOneFrame(InputEvent.KeyDown(Key.D3));
+        _app.Player.Run(3);
+        Assert.Equal(MenuCatalog.SearchArtistViewName, AppRun.Shell.lastCreatedView!.name);
+    }
 }
