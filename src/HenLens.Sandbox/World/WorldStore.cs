@@ -39,11 +39,10 @@ public static class WorldStore
         log.LogInformation("sandbox: generating the {World} world (seed {Seed}) in {Dir}", world, seed, dir);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var store = new ContentStore(Path.Combine(tmp, "ipfs"));
-        var media = new MediaFactory(store, Path.Combine(tmp, "work"), size.Videos);
+        var media = new MediaFactory(store);
         var gen = new WorldGenerator(size, seed, media);
         var w = gen.Generate();
         Write(Path.Combine(tmp, "world.db"), gen.Builder, store);
-        try { Directory.Delete(Path.Combine(tmp, "work"), true); } catch (DirectoryNotFoundException) { }
         File.WriteAllText(Path.Combine(tmp, "world.json"), w.ToJson());
         try
         {
