@@ -16,8 +16,11 @@ public sealed class TestBodyContextTests : IDisposable
     [Fact]
     public void A_fact_runs_on_the_players_context_and_ends_with_work_still_posted() => EndWithWorkPosted();
 
+    // Rows enumerated when the theory runs, not at discovery: the theory's own runner runs them.
+    public static TheoryData<string> Rows => new() { "a row" };
+
     [Theory]
-    [InlineData("a theory row has a runner of its own")]
+    [MemberData(nameof(Rows), DisableDiscoveryEnumeration = true)]
     public void A_theory_row_runs_on_the_players_context_and_ends_with_work_still_posted(string _) => EndWithWorkPosted();
 
     void EndWithWorkPosted()
