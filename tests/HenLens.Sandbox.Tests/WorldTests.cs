@@ -60,6 +60,31 @@ public sealed class WorldTests
         }
     }
 
+    // Builds of different generators share the tests' world folder: an older world is swept, a newer one is not.
+    [Fact]
+    public void Making_a_world_sweeps_older_generators_worlds_and_keeps_newer_ones()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "henlens-sandbox-versions-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var older = Path.Combine(root, $"tiny-seed3-v{WorldGenerator.Version - 1}");
+            var newer = Path.Combine(root, $"tiny-seed3-v{WorldGenerator.Version + 1}");
+            var otherSeed = Path.Combine(root, $"tiny-seed4-v{WorldGenerator.Version - 1}");
+            foreach (var d in new[] { older, newer, otherSeed }) Directory.CreateDirectory(d);
+
+            var made = WorldStore.Ensure(root, "tiny", 3, NullLogger.Instance);
+
+            Assert.True(File.Exists(Path.Combine(made.Dir, "world.json")));
+            Assert.False(Directory.Exists(older));
+            Assert.True(Directory.Exists(newer));
+            Assert.True(Directory.Exists(otherSeed));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public async Task A_machine_without_ffmpeg_makes_the_same_world()
     {

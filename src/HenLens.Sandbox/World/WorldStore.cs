@@ -31,8 +31,10 @@ public static class WorldStore
             return (dir, SandboxWorld.FromJson(File.ReadAllText(stamp)));
 
         Directory.CreateDirectory(dataDir);
-        foreach (var old in Directory.GetDirectories(dataDir, $"{world}-seed{seed}-v*"))
-            if (old != dir && !old.Contains(".tmp", StringComparison.Ordinal))
+        // Only older generators' worlds go: a newer build sharing the folder keeps its own.
+        var prefix = $"{world}-seed{seed}-v";
+        foreach (var old in Directory.GetDirectories(dataDir, prefix + "*"))
+            if (int.TryParse(Path.GetFileName(old).AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v < WorldGenerator.Version)
                 try { Directory.Delete(old, true); } catch (IOException) { }
 
         var tmp = dir + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
