@@ -85,8 +85,8 @@ internal static class TestBodyContext
 
         protected override object CallTestMethod(object testClassInstance)
         {
-            // An async body goes on after it returns, on xunit's context: it keeps it.
-            if (_classContext == null || TestMethod.ReturnType != typeof(void)) return base.CallTestMethod(testClassInstance);
+            // An async body goes on after it returns, on xunit's context: it keeps it; so does a class that set up none.
+            if (_classContext is null or MaxConcurrencySyncContext || TestMethod.ReturnType != typeof(void)) return base.CallTestMethod(testClassInstance);
             var xunitContext = SynchronizationContext.Current;
             SynchronizationContext.SetSynchronizationContext(_classContext);
             try
