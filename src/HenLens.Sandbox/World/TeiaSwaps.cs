@@ -1,0 +1,42 @@
+using HenLens.Sandbox.Indexer;
+using Microsoft.Data.Sqlite;
+
+namespace HenLens.Sandbox.World;
+
+/// <summary>
+/// Swaps on the Teia marketplace for some works: only the TezTok dialect has a table for them. The collector's own works
+/// get none, so its Collection reads the same in both dialects.
+/// </summary>
+public static class TeiaSwaps
+{
+    /// <summary>One work in this many gets a Teia swap by its largest holder that is a person.</summary>
+    public const int Every = 6;
+
+    public static void Lay(SqliteConnection c, SqliteTransaction tx, SandboxWorld world, DateTimeOffset now)
+    {
+        foreach (var sql in TezTokTables.Views(world.TokenContract))
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        using var insert = c.CreateCommand();
+        insert.Transaction = tx;
+        insert.CommandText = $"""
+            INSERT OR IGNORE INTO "{TezTokTables.TeiaSwapTable}" (id, token_id, creator_id, price, amount, amount_left, status, timestamp)
+            SELECT 9000000 + t.id, t.id,
+              (SELECT h.holder_id FROM hic_et_nunc_token_holder h WHERE h.token_id = t.id AND h.quantity > 0 AND h.holder_id LIKE 'tz%' AND h.holder_id <> $burn
+               ORDER BY h.quantity DESC, h.holder_id LIMIT 1),
+              ((t.id * 7919) % 40 + 1) * 250000, 1, 1, 'active', strftime('%Y-%m-%dT%H:%M:%S+00:00', $now, '-' || ((t.id * 104729) % 720) || ' hours')
+            FROM hic_et_nunc_token t
+            WHERE t.id % {Every} = 1
+              AND NOT EXISTS (SELECT 1 FROM hic_et_nunc_token_holder x WHERE x.token_id = t.id AND x.holder_id = $collector)
+              AND EXISTS (SELECT 1 FROM hic_et_nunc_token_holder h WHERE h.token_id = t.id AND h.quantity > 0 AND h.holder_id LIKE 'tz%' AND h.holder_id <> $burn)
+            """;
+        insert.Parameters.AddWithValue("$burn", WorldBuilder.BurnAddress);
+        insert.Parameters.AddWithValue("$collector", world.Collector);
+        insert.Parameters.AddWithValue("$now", Timestamps.Format(now));
+        insert.ExecuteNonQuery();
+    }
+}
