@@ -16,6 +16,18 @@ public sealed class AppSettings
     public ServiceHosts Hosts { get; set; } = new();
     public SiteSettings Sites { get; set; } = new();
     public RequestLimits Requests { get; set; } = new();
+    /// <summary>The marketplace indexer's dialect (Indexer:Dialect).</summary>
+    public IndexerSettings Indexer { get; set; } = new();
+
+    /// <summary>The dialect the marketplace hosts are asked in.</summary>
+    public IndexerDialect Dialect => Indexer.InForce;
+
+    /// <summary>Switches the dialect in force (the command line's --indexer, the settings view).</summary>
+    public void UseDialect(IndexerDialect dialect)
+    {
+        Indexer = new IndexerSettings { Dialect = IndexerSettings.NameOf(dialect) };
+        Log.Debug($"Indexer dialect: {Indexer.Dialect}");
+    }
     public string AuctionSalt { get; set; } = "objkt.bid!";
     /// <summary>
     /// The marketplace's own token contract. The objkt marketplace's tables hold tokens of every FA2 contract,
@@ -152,6 +164,12 @@ public sealed class AppSettings
             contract = DefaultTokenContract;
         }
         TokenContract = contract;
+        Indexer ??= new IndexerSettings();
+        if (IndexerSettings.Parse(Indexer.Dialect) == null)
+        {
+            Log.Error($"Setting {SectionName}:Indexer:Dialect is neither {IndexerSettings.HicdexName} nor {IndexerSettings.TeztokName} ('{Indexer.Dialect}'); using {IndexerSettings.HicdexName}");
+            Indexer.Dialect = IndexerSettings.HicdexName;
+        }
         Sites ??= new SiteSettings();
         Requests ??= new RequestLimits();
         var limits = new RequestLimits();
