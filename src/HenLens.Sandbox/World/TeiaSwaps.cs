@@ -32,6 +32,8 @@ public static class TeiaSwaps
             FROM hic_et_nunc_token t
             WHERE t.id % {Every} = 1
               AND NOT EXISTS (SELECT 1 FROM hic_et_nunc_token_holder x WHERE x.token_id = t.id AND x.holder_id = $collector)
+              AND NOT EXISTS (SELECT 1 FROM hic_et_nunc_swap x WHERE x.token_id = t.id AND x.creator_id = $collector)
+              AND NOT EXISTS (SELECT 1 FROM hic_et_nunc_ask x WHERE x.objkt_id = t.id AND x.creator_id = $collector)
               AND EXISTS (SELECT 1 FROM hic_et_nunc_token_holder h WHERE h.token_id = t.id AND h.quantity > 0 AND h.holder_id LIKE 'tz%' AND h.holder_id <> $burn)
             """;
         insert.Parameters.AddWithValue("$burn", WorldBuilder.BurnAddress);

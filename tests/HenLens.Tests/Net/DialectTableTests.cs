@@ -1,0 +1,134 @@
+using System.Text.Json;
+using HenLens.Config;
+using HenLens.Detail;
+using HenLens.Engine;
+using HenLens.Engine.Ui;
+using HenLens.Launch;
+using HenLens.Lists;
+using HenLens.Model;
+using HenLens.Sandbox;
+using HenLens.Shell;
+using HenLens.Tests.Screens;
+using HenLens.Testing;
+using HenLens.Trades;
+
+namespace HenLens.Tests.Net;
+
+/// <summary>The same account's views read the same over either indexer dialect of the one sample world.</summary>
+[Collection("Engine")]
+public sealed class DialectTableTests : IAsyncLifetime
+{
+    SandboxHost _host = null!;
+    string _folder = "";
+
+    public async Task InitializeAsync()
+    {
+        _folder = TestHarness.NewFolder("henlens-dialects-");
+        _host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = _folder });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        TestHarness.DeleteFolder(_folder);
+    }
+
+    public static TheoryData<string> Views => new() { "collection", "objkt page", "trades", "sales" };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_view_reads_the_same_in_both_dialects(string view)
+    {
+        var hicdex = Snapshot(view, IndexerDialect.Hicdex);
+        var teztok = Snapshot(view, IndexerDialect.Teztok);
+        Assert.True(hicdex.Count > 3, string.Join("\n", hicdex));
+        Assert.Equal(hicdex, teztok);
+    }
+
+    List<string> Snapshot(string view, IndexerDialect dialect)
+    {
+        using var app = new AppRun();
+        AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls, dialect));
+        AppSettings.Current.UseDialect(dialect);
+        HenUserData.Downloader = new HenUserDataComposer();
+        return view switch
+        {
+            "collection" => Collection(app),
+            "objkt page" => ObjktPages(app),
+            "trades" => Records<UserRecentTradesView>(app, _host.World.Collector, MenuCatalog.TradesViewName),
+            _ => Records<UserRecentSellView>(app, _host.World.BigArtist, MenuCatalog.SalesViewName),
+        };
+    }
+
+    static string T(Text? t) => t?.text ?? "-";
+
+    List<string> Collection(AppRun app)
+    {
+        app.LogIn(_host.World.Collector);
+        AppRun.Shell.SwitchToView(MenuCatalog.CollectionViewName);
+        app.Player.Run(3);
+        var view = app.Get<UserCollectionView>();
+        Assert.True(app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30), "the list did not load");
+        Assert.Empty(view.failedStages);
+        Assert.True(app.Player.RunUntil(() => view.canvasList.Count > 0 && view.canvasList.All(c => T(c.titleText) != ""), maxFrames: 3000, realTimeoutSeconds: 20));
+        var lines = new List<string> { T(view.summaryText), string.Join(",", view.objktDataList.Select(r => r._objktId)) };
+        lines.AddRange(view.canvasList.Select(c => string.Join(" | ", c.tokenId, T(c.titleText), T(c.editions), T(c.lastSoldPriceText), T(c.currentPrice),
+            T(c.offerPriceText), T(c.userOwnAmountText), T(c.userLastPurchasePrice), T(c.userSellAmount), T(c.userSelling))));
+        return lines;
+    }
+
+    // The works with the most sales, an open English auction and an open Dutch one.
+    int[] PageIds()
+    {
+        using var c = _host.OpenDatabase();
+        int One(string sql)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            return Convert.ToInt32(cmd.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return new[]
+        {
+            One("SELECT CAST(token_id AS INTEGER) FROM events WHERE implements = 'SALE' AND fa2_address = (SELECT fa2_address FROM tokens LIMIT 1) GROUP BY token_id ORDER BY count(*) DESC, token_id LIMIT 1"),
+            One("SELECT objkt_id FROM hic_et_nunc_english_auction WHERE status = 'active' AND end_time > strftime('%Y-%m-%dT%H:%M:%S', 'now') ORDER BY objkt_id LIMIT 1"),
+            One("SELECT objkt_id FROM hic_et_nunc_dutch_auction WHERE status = 'active' AND end_time > strftime('%Y-%m-%dT%H:%M:%S', 'now') ORDER BY objkt_id LIMIT 1"),
+        }.Where(id => id > 0).Distinct().ToArray();
+    }
+
+    static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    List<string> ObjktPages(AppRun app)
+    {
+        app.LogIn(_host.World.Collector);
+        var lines = new List<string>();
+        foreach (var id in PageIds())
+        {
+            AppRun.Shell.OpenObjktSubView(id);
+            var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
+            Assert.True(app.Player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 3000, realTimeoutSeconds: 20), "the page did not load");
+            app.Player.Run(2);
+            lines.Add(string.Join(" | ", T(page.objkt_id), T(page.objkt_title), T(page.objkt_creattime), T(page.objkt_editions), T(page.objkt_royalties),
+                T(page.hicetnunc_current_price), T(page.hicetnunc_lastsold_price), T(page.objktbid_current_price), T(page.objktbid_lastsold_price),
+                T(page.objktbid_offer_price), T(page.your_selling_hen_price), T(page.your_selling_objktbid_price), T(page.your_last_purchase_price),
+                page.engAuctionSet!.activeSelf, page.dutchAuctionSet!.activeSelf, page.noAuctionSet!.activeSelf));
+            // ties in time may come in either order
+            lines.AddRange(page.historyRecords.Select(r => JsonSerializer.Serialize(r, Fields)).Order(StringComparer.Ordinal));
+            app.Player.Run(2);
+        }
+        return lines;
+    }
+
+    List<string> Records<TView>(AppRun app, string address, string viewName) where TView : RecordListView
+    {
+        app.LogIn(address);
+        AppRun.Shell.SwitchToView(viewName);
+        app.Player.Run(3);
+        var view = app.Get<TView>();
+        Assert.True(app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 20000, realTimeoutSeconds: 60), "the records did not load");
+        Assert.False(view.recordsFailed);
+        var lines = new List<string> { T(view.totalsText) };
+        lines.AddRange(view.tradeRecords.Select(r => JsonSerializer.Serialize(r, Fields)).Order(StringComparer.Ordinal));
+        lines.AddRange(view.sellRecords.Select(r => JsonSerializer.Serialize(r, Fields)).Order(StringComparer.Ordinal));
+        return lines;
+    }
+}
