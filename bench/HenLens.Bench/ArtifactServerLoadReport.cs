@@ -47,7 +47,7 @@ public static class ArtifactServerLoadReport
                     var theirs = new List<(double rps, double workMs)>();
                     for (int round = 0; round < 3; round++)
                     {
-                        ours.Add(Measure(label, $"http://127.0.0.1:{loop.Port}", paths, keepAlive: false));
+                        ours.Add(Measure(label, $"http://objkt-1.localhost:{loop.Port}", paths, keepAlive: false));
                         theirs.Add(Measure("Kestrel static files", kestrel.url, kestrelPaths, keepAlive: false));
                     }
                     double oursRps = Median(ours.Select(o => o.rps)), theirsRps = Median(theirs.Select(o => o.rps));
@@ -59,8 +59,8 @@ public static class ArtifactServerLoadReport
                 // Paced, so the loop's own frames add next to nothing to the process-wide count.
                 using (var loop = new EngineLoop(data, 60))
                 {
-                    AllocationPerFile("artifact server", $"http://127.0.0.1:{loop.Port}/objkt/1/artifact/media/clip.mp4", clipSize);
-                    AllocationPerFile("artifact server", $"http://127.0.0.1:{loop.Port}/objkt/1/artifact/index.html", 3000);
+                    AllocationPerFile("artifact server", $"http://objkt-1.localhost:{loop.Port}/objkt/1/artifact/media/clip.mp4", clipSize);
+                    AllocationPerFile("artifact server", $"http://objkt-1.localhost:{loop.Port}/objkt/1/artifact/index.html", 3000);
                 }
                 AllocationPerFile("Kestrel", kestrel.url + "/media/clip.mp4", clipSize);
                 AllocationPerFile("Kestrel", kestrel.url + "/index.html", 3000);
@@ -114,7 +114,7 @@ public static class ArtifactServerLoadReport
 
     static (double rps, double workMs) Measure(string label, string baseUrl, string[] paths, bool keepAlive)
     {
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, UseProxy = false });
+        using var http = new HttpClient(new SocketsHttpHandler { ConnectCallback = ToLoopback, MaxConnectionsPerServer = Clients, UseProxy = false });
         Load(http, baseUrl, paths, TimeSpan.FromSeconds(1), keepAlive); // warm up
         var (count, latencies, elapsed) = Load(http, baseUrl, paths, TimeSpan.FromSeconds(3), keepAlive);
         latencies.Sort();
@@ -170,7 +170,7 @@ public static class ArtifactServerLoadReport
     /// <summary>What serving a large file allocates: chunks, never the whole file (process-wide, the client included).</summary>
     static void AllocationPerFile(string label, string url, long size)
     {
-        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        using var http = new HttpClient(new SocketsHttpHandler { ConnectCallback = ToLoopback, UseProxy = false });
         for (int i = 0; i < 5; i++) Fetch(http, url, keepAlive: false).GetAwaiter().GetResult();
         const int n = 40;
         long before = GC.GetTotalAllocatedBytes(precise: true);
@@ -185,6 +185,22 @@ public static class ArtifactServerLoadReport
         return sorted[sorted.Count / 2];
     }
 
+    // The work's origin is a *.localhost name, which browsers send to loopback; so does this client, whatever its resolver does.
+    static async ValueTask<Stream> ToLoopback(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(IPAddress.Loopback, context.DnsEndPoint.Port, ct);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
     static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
 
     /// <summary>200 connections that send a byte a second, opened at once; a normal client asks every 50 ms meanwhile.</summary>
@@ -193,7 +209,7 @@ public static class ArtifactServerLoadReport
         using var loop = new EngineLoop(data, 60);
         int port = loop.Port;
         using var stop = new CancellationTokenSource();
-        var head = Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: localhost:{port}\r\n\r\n");
+        var head = Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: objkt-1.localhost:{port}\r\n\r\n");
         var outcomes = new int[200];
         var watch = Stopwatch.StartNew();
         var slow = Enumerable.Range(0, 200).Select(i => Task.Run(async () =>
@@ -217,13 +233,13 @@ public static class ArtifactServerLoadReport
             catch (IOException) { outcomes[i] = -1; }
         })).ToArray();
 
-        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        using var http = new HttpClient(new SocketsHttpHandler { ConnectCallback = ToLoopback, UseProxy = false });
         var latencies = new List<double>();
         int failures = 0;
         while (watch.Elapsed < TimeSpan.FromSeconds(8))
         {
             long t0 = Stopwatch.GetTimestamp();
-            try { Fetch(http, $"http://127.0.0.1:{port}{path}", keepAlive: false).GetAwaiter().GetResult(); }
+            try { Fetch(http, $"http://objkt-1.localhost:{port}{path}", keepAlive: false).GetAwaiter().GetResult(); }
             catch (Exception) { failures++; }
             latencies.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             Thread.Sleep(50);

@@ -20,7 +20,10 @@ public sealed class ChromiumHost : IDisposable
     Task<IPage>? _spare;
     bool _disposed;
 
-    sealed record Connected(ChromiumProcess process, IBrowser browser, PopupGuard guard);
+    sealed record Connected(ChromiumProcess process, IBrowser browser, RequestGuard guard, FrameCrashWatch crashes, RendererMemoryWatch memory);
+
+    // Loopback ports of the pages the app opened: the only local services a page may reach.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, bool> _ownPorts = new();
 
     /// <summary>Where Chromium is; a wrong path makes every web view say it needs Chromium.</summary>
     public static string executablePath { get; set; } = DefaultExecutablePath;
@@ -76,6 +79,21 @@ public sealed class ChromiumHost : IDisposable
         var t = _starting;
         return t is { IsCompletedSuccessfully: true } ? t.Result.process.ProcessTree() : Array.Empty<int>();
     }
+
+    /// <summary>Lets pages reach the loopback port of a page the app opens (its own files), and no other.</summary>
+    internal void AllowLocalPage(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && LocalAddresses.IsLoopback(u.Host))
+            _ownPorts[u.Port] = true;
+    }
+
+    Connected? Current => _starting is { IsCompletedSuccessfully: true } s ? s.Result : null;
+
+    /// <summary>Where a tab learns of a crash of a frame inside it.</summary>
+    internal FrameCrashWatch? Crashes => Current?.crashes;
+
+    /// <summary>True when a renderer was stopped for its memory a moment ago.</summary>
+    internal bool StoppedForMemoryRecently => Current?.memory.StoppedForMemoryRecently == true;
 
     /// <summary>The running browser, starting one when there is none (or the last one died).</summary>
     public Task<IBrowser> GetBrowserAsync()
@@ -152,6 +170,7 @@ public sealed class ChromiumHost : IDisposable
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         var process = ChromiumProcess.Start(executablePath);
+        RendererMemoryWatch? memory = null;
         try
         {
             var transport = new PipeTransport(process.ToChromium, process.FromChromium);
@@ -171,7 +190,10 @@ public sealed class ChromiumHost : IDisposable
                 throw new ChromiumStartException($"Chromium did not start: {why}; it said: {process.RecentStderr()}");
             }
             var browser = await connect.ConfigureAwait(false);
-            var connected = new Connected(process, browser, await PopupGuard.StartAsync(browser).ConfigureAwait(false));
+            var watch = memory = new RendererMemoryWatch(process);
+            process.StderrLine = line => { if (RendererMemoryWatch.IsOutOfMemoryLine(line)) watch.NoteOutOfMemory(line); };
+            var connected = new Connected(process, browser, await RequestGuard.StartAsync(browser, port => _ownPorts.ContainsKey(port)).ConfigureAwait(false),
+                await FrameCrashWatch.StartAsync(browser).ConfigureAwait(false), watch);
             browser.Disconnected += (_, _) => OnGone(connected, "its connection closed");
             _ = process.Exited.ContinueWith(t => OnGone(connected, $"it exited with {t.Result}"), TaskScheduler.Default);
             Log.Debug($"Web view: Chromium {process.Pid} started in {started.ElapsedMilliseconds} ms");
@@ -179,6 +201,7 @@ public sealed class ChromiumHost : IDisposable
         }
         catch (Exception e)
         {
+            memory?.Dispose();
             process.Dispose();
             if (e is ChromiumStartException) throw;
             throw new ChromiumStartException($"Chromium did not start: {e.Message}; it said: {process.RecentStderr()}", e);
@@ -201,6 +224,7 @@ public sealed class ChromiumHost : IDisposable
 
     static void DisposeConnected(Connected c)
     {
+        c.memory.Dispose();
         try { c.browser.Disconnect(); } catch (Exception) { }
         c.process.Dispose();
     }
@@ -229,6 +253,7 @@ public sealed class ChromiumHost : IDisposable
             if (c.browser.IsConnected) c.browser.CloseAsync().Wait(TimeSpan.FromSeconds(1));
         }
         catch (Exception e) { Log.Debug($"Web view: closing Chromium: {e.Message}"); }
+        c.memory.Dispose();
         c.process.Dispose();
         Log.Debug($"Web view: Chromium {c.process.Pid} ended");
     }

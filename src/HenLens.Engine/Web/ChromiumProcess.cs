@@ -28,6 +28,9 @@ internal sealed class ChromiumProcess : IDisposable
     /// <summary>Completes with the exit code once the browser process is gone.</summary>
     public Task<int> Exited => _exited.Task;
 
+    /// <summary>Called with every line Chromium writes to stderr, on a worker thread.</summary>
+    public Action<string>? StderrLine { get; set; }
+
     ChromiumProcess(string profile)
     {
         ProfileFolder = profile;
@@ -67,6 +70,8 @@ internal sealed class ChromiumProcess : IDisposable
             "--disable-backgrounding-occluded-windows",
             "--disable-background-timer-throttling",
             "--disable-features=Translate,MediaRouter,OptimizationHints",
+            // Pages run strangers' code: each renderer's script heap is capped (the rest by RendererMemoryWatch).
+            $"--js-flags=--max-old-space-size={RendererMemoryWatch.JsHeapMegabytes}",
             "--password-store=basic",
             "--use-mock-keychain",
         };
@@ -83,6 +88,7 @@ internal sealed class ChromiumProcess : IDisposable
         SweepStaleProfiles();
         var profile = Path.Combine(Path.GetTempPath(), $"{ProfilePrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"[..(ProfilePrefix.Length + 20)]);
         Directory.CreateDirectory(profile);
+        WritePreferences(profile);
         var p = new ChromiumProcess(profile);
         try
         {
@@ -94,6 +100,15 @@ internal sealed class ChromiumProcess : IDisposable
             p.Dispose();
             throw;
         }
+    }
+
+    // No preloading: Chromium would otherwise open connections ahead of a page's navigations, before anything
+    // can refuse them, so a work could knock on any port of this machine (RequestGuard holds the requests).
+    static void WritePreferences(string profile)
+    {
+        var folder = Path.Combine(profile, "Default");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Preferences"), "{\"net\":{\"network_prediction_options\":2}}");
     }
 
     static bool IsExecutable(string path)
@@ -183,6 +198,7 @@ internal sealed class ChromiumProcess : IDisposable
 
     void KeepStderr(string line)
     {
+        StderrLine?.Invoke(line);
         lock (_stderr)
         {
             _stderr.Enqueue(line);

@@ -11,6 +11,8 @@ namespace HenLens.Engine.Web;
 /// </summary>
 internal sealed class WebPageSession
 {
+    readonly ChromiumHost _host;
+    readonly string _tabId;
     readonly IBrowser _browser;
     readonly IPage _page;
     readonly ICDPSession _cdp;
@@ -33,8 +35,11 @@ internal sealed class WebPageSession
     /// <summary>Work for the main thread: links to open, the page stopping.</summary>
     public readonly ConcurrentQueue<WebPageEvent> Events = new();
 
-    WebPageSession(IBrowser browser, IPage page, ICDPSession cdp)
+    WebPageSession(ChromiumHost host, IBrowser browser, IPage page, ICDPSession cdp)
     {
+        _host = host;
+        // A tab's main frame id is its target id.
+        _tabId = page.MainFrame?.Id ?? "";
         _browser = browser;
         _page = page;
         _cdp = cdp;
@@ -50,7 +55,7 @@ internal sealed class WebPageSession
         try
         {
             var cdp = await page.CreateCDPSessionAsync().ConfigureAwait(false);
-            var s = new WebPageSession(page.Browser, page, cdp);
+            var s = new WebPageSession(host, page.Browser, page, cdp);
             await s.AttachAsync(width, height, scale).ConfigureAwait(false);
             return s;
         }
@@ -64,7 +69,10 @@ internal sealed class WebPageSession
     async Task AttachAsync(int width, int height, float scale)
     {
         _cdp.MessageReceived += OnMessage;
+        _cdp.SessionAttached += OnFrameAttached;
         _page.Error += (_, e) => Stop($"the page crashed ({e.Error})");
+        // A work runs in a frame with a renderer of its own: its crash leaves the tab alive but empty.
+        _host.Crashes?.Watch(_tabId, status => Stop($"a frame of the page crashed ({status})"));
         _page.Close += (_, _) => Stop("its tab closed");
         _page.Popup += (_, e) => ClosePopup(e.PopupPage);
         _browser.Disconnected += OnBrowserGone;
@@ -78,7 +86,48 @@ internal sealed class WebPageSession
             {
                 ["patterns"] = new[] { new Dictionary<string, object> { ["urlPattern"] = "*", ["resourceType"] = "Document", ["requestStage"] = "Request" } },
             }),
+            // A work on an origin of its own runs in a frame of its own process, whose windows and dialogs
+            // are told to that frame's session only.
+            WatchFramesAsync(_cdp),
             ApplySizeAsync(width, height, scale)).ConfigureAwait(false);
+    }
+
+    static Task WatchFramesAsync(ICDPSession session) => session.SendAsync("Target.setAutoAttach", new Dictionary<string, object>
+    {
+        ["autoAttach"] = true, ["waitForDebuggerOnStart"] = false, ["flatten"] = true,
+    });
+
+    void OnFrameAttached(object? sender, SessionEventArgs e)
+    {
+        var frame = e.Session;
+        if (_closed) return;
+        frame.MessageReceived += (_, m) => OnFrameMessage(frame, m);
+        frame.SessionAttached += OnFrameAttached;
+        Task.WhenAll(frame.SendAsync("Page.enable"), WatchFramesAsync(frame)).ContinueWith(t =>
+        {
+            if (t.IsFaulted) Log.Debug($"Web view: watching a frame: {t.Exception?.InnerException?.Message}");
+        }, TaskScheduler.Default);
+    }
+
+    void OnFrameMessage(ICDPSession frame, MessageEventArgs e)
+    {
+        if (_closed) return;
+        try
+        {
+            switch (e.MessageID)
+            {
+                case "Page.windowOpen":
+                    OnWindowOpen(e.MessageData);
+                    break;
+                case "Page.javascriptDialogOpening":
+                    _ = frame.SendAsync("Page.handleJavaScriptDialog", DialogAnswer(e.MessageData)).ContinueWith(t =>
+                    {
+                        if (t.IsFaulted) Log.Debug($"Web view: answering a frame's dialog: {t.Exception?.InnerException?.Message}");
+                    }, TaskScheduler.Default);
+                    break;
+            }
+        }
+        catch (Exception ex) { Log.Warning($"Web view: a frame's {e.MessageID} message could not be read: {ex.Message}"); }
     }
 
     void OnBrowserGone(object? sender, EventArgs e) => Stop("Chromium went away");
@@ -88,7 +137,8 @@ internal sealed class WebPageSession
         if (_closed) return;
         _closed = true;
         _pump.Close();
-        Events.Enqueue(WebPageEvent.Stopped(why));
+        _host.Crashes?.Forget(_tabId);
+        Events.Enqueue(WebPageEvent.Stopped(why, outOfMemory: _host.StoppedForMemoryRecently));
         Player.RequestRedraw();
     }
 
@@ -109,7 +159,10 @@ internal sealed class WebPageSession
                     OnFrame(e.MessageData);
                     break;
                 case "Page.windowOpen":
-                    { Events.Enqueue(WebPageEvent.OpenLink(e.MessageData.GetProperty("url").GetString() ?? "")); Player.RequestRedraw(); }
+                    OnWindowOpen(e.MessageData);
+                    break;
+                case "Page.javascriptDialogOpening":
+                    _pump.Send("Page.handleJavaScriptDialog", DialogAnswer(e.MessageData));
                     break;
                 case "Fetch.requestPaused":
                     OnDocumentRequest(e.MessageData);
@@ -120,6 +173,22 @@ internal sealed class WebPageSession
             }
         }
         catch (Exception ex) { Log.Warning($"Web view: a {e.MessageID} message could not be read: {ex.Message}"); }
+    }
+
+    // Nobody is there to press a dialog's button, and an open dialog stops the page for good: each is answered
+    // at once, as a user who dismisses it would (an alert is read, confirm and prompt are declined, leaving is fine).
+    static Dictionary<string, object> DialogAnswer(JsonElement data)
+    {
+        var type = data.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+        var text = data.TryGetProperty("message", out var m) ? m.GetString() ?? "" : "";
+        Log.Debug($"Web view: the page's {type} was answered: {(text.Length <= 80 ? text : text[..80] + "…")}");
+        return new Dictionary<string, object> { ["accept"] = type is "alert" or "beforeunload" };
+    }
+
+    void OnWindowOpen(JsonElement data)
+    {
+        Events.Enqueue(WebPageEvent.OpenLink(data.GetProperty("url").GetString() ?? ""));
+        Player.RequestRedraw();
     }
 
     void OnDocumentRequest(JsonElement data)
@@ -288,6 +357,7 @@ internal sealed class WebPageSession
     public async Task NavigateAsync(string url)
     {
         _allowedUrl = url;
+        _host.AllowLocalPage(url);
         var response = await _page.GoToAsync(url, new NavigationOptions { Timeout = 30000, WaitUntil = new[] { WaitUntilNavigation.Load } }).ConfigureAwait(false);
         // The page may have normalised the address (a trailing slash, a redirect of its own).
         _allowedUrl = _page.Url;
@@ -339,16 +409,20 @@ internal sealed class WebPageSession
         if (_closed && _page.IsClosed) return;
         _closed = true;
         _pump.Close();
+        _host.Crashes?.Forget(_tabId);
         _cdp.MessageReceived -= OnMessage;
+        _cdp.SessionAttached -= OnFrameAttached;
         _browser.Disconnected -= OnBrowserGone;
         _page.CloseAsync().ContinueWith(t => { if (t.IsFaulted) Log.Debug($"Web view: closing a tab: {t.Exception?.InnerException?.Message}"); },
             TaskScheduler.Default);
     }
 }
 
-/// <summary>What a tab tells its view: a link to open outside, or that it stopped.</summary>
-internal readonly record struct WebPageEvent(bool stopped, string text)
+/// <summary>
+/// What a tab tells its view: a link to open outside, or that it stopped (and whether for its memory).
+/// </summary>
+internal readonly record struct WebPageEvent(bool stopped, string text, bool outOfMemory)
 {
-    public static WebPageEvent OpenLink(string url) => new(false, url);
-    public static WebPageEvent Stopped(string why) => new(true, why);
+    public static WebPageEvent OpenLink(string url) => new(false, url, false);
+    public static WebPageEvent Stopped(string why, bool outOfMemory) => new(true, why, outOfMemory);
 }

@@ -13,6 +13,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
 {
     public const string NeedsChromiumMessage = "This work needs Chromium";
     public const string StoppedMessage = "The web view stopped. Tap to reload";
+    public const string OutOfMemoryMessage = "This work used too much memory and was stopped. Tap to reload";
 
     /// <summary>CSS pixels a wheel notch scrolls.</summary>
     public const float WheelStep = 100f;
@@ -39,6 +40,9 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Text size of the failure message, in layout units.</summary>
     public float messageSize = 34f;
 
+    /// <summary>Which of the page's links may go to the system browser.</summary>
+    public OutsideLinkGate links { get; } = new();
+
     /// <summary>Keys and text go to the page through this while the view has focus.</summary>
     public HardwareKeyboardListener keyboard { get; } = new();
 
@@ -59,6 +63,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     {
         WebViewState.NeedsChromium => NeedsChromiumMessage,
         WebViewState.Stopped => StoppedMessage,
+        WebViewState.OutOfMemory => OutOfMemoryMessage,
         _ => null,
     };
 
@@ -179,7 +184,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         if (session == null) return;
         while (session.Events.TryDequeue(out var ev))
         {
-            if (ev.stopped) OnStopped(session, ev.text);
+            if (ev.stopped) OnStopped(session, ev.text, ev.outOfMemory);
             else OpenOutside(ev.text);
         }
         if (_session == null) return;
@@ -198,19 +203,18 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
         if (_focused) keyboard.Poll();
     }
 
-    void OnStopped(WebPageSession session, string why)
+    void OnStopped(WebPageSession session, string why, bool outOfMemory)
     {
         if (!ReferenceEquals(session, _session)) return;
-        Log.Error($"Web view: {url} stopped: {why}");
+        Log.Error($"Web view: {url} stopped{(outOfMemory ? " for its memory" : "")}: {why}");
         CloseSession();
-        SetState(WebViewState.Stopped);
+        SetState(outOfMemory ? WebViewState.OutOfMemory : WebViewState.Stopped);
     }
 
-    static void OpenOutside(string link)
+    void OpenOutside(string link)
     {
-        if (Uri.TryCreate(link, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
-            Application.OpenURL(link);
-        else Log.Debug($"Web view: a link that is no web address was not opened: {link}");
+        if (links.Allow(link, out var why)) Application.OpenURL(link);
+        else Log.Warning($"Web view: a link the page opened was not sent to the browser, as {why}: {(link.Length <= 120 ? link : link[..120] + "…")}");
     }
 
     void ShowFrame(ScreencastFrame frame)
@@ -252,6 +256,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
     public void OnPointerDown(PointerEventData e)
     {
         if (_session == null) return;
+        links.Activated();
         _pressed = true;
         double now = Time.timeAsDouble;
         _clickCount = now - _lastPressTime <= DoubleClickSeconds && Vector2.Distance(e.position, _lastPressAt) < 8f ? _clickCount + 1 : 1;
@@ -276,7 +281,7 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (state is WebViewState.Stopped or WebViewState.NeedsChromium) Reload();
+        if (state is WebViewState.Stopped or WebViewState.OutOfMemory or WebViewState.NeedsChromium) Reload();
     }
 
     // Drags belong to the page, not to a scroll view around it; moves are forwarded in Update.
@@ -308,8 +313,11 @@ public sealed class WebView : Graphic, IPointerDownHandler, IPointerUpHandler, I
 
     public void OnText(string text) => keyboard.OnText(text);
 
-    void IKeySink.KeyDown(WebKey key, int modifiers, bool autoRepeat) =>
+    void IKeySink.KeyDown(WebKey key, int modifiers, bool autoRepeat)
+    {
+        if (!autoRepeat) links.Activated();
         _session?.Key(key.text.Length > 0 ? "keyDown" : "rawKeyDown", key, modifiers, autoRepeat);
+    }
 
     void IKeySink.KeyUp(WebKey key, int modifiers) => _session?.Key("keyUp", key, modifiers);
 

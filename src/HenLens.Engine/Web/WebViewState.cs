@@ -14,4 +14,6 @@ public enum WebViewState
     NeedsChromium,
     /// <summary>Chromium or the page went away.</summary>
     Stopped,
+    /// <summary>The page used more memory than a page may, and was stopped.</summary>
+    OutOfMemory,
 }

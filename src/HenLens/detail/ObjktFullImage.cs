@@ -282,7 +282,7 @@ public sealed class ObjktFullImage : Component
         }
         webviewSet?.SetActive(true);
         // The page is complete on disk before the view asks for it.
-        webviewCanvas.LoadURL("http://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/" + WebviewPage.FileName);
+        webviewCanvas.LoadURL(WebviewPage.Url(server.Port));
         shownKind = kind;
     }
 

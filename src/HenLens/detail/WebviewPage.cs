@@ -2,6 +2,7 @@ using System.Globalization;
 using HenLens.Engine;
 using HenLens.Model;
 using HenLens.Net;
+using HenLens.Server;
 
 namespace HenLens.Detail;
 
@@ -42,6 +43,9 @@ public static class WebviewPage
             .Replace("$$creatorId$$", creator == "" ? "false" : creator, StringComparison.Ordinal)
             .Replace("$$viewerId$$", viewer ?? "false", StringComparison.Ordinal);
     }
+
+    /// <summary>Where the web view loads the page: the app's own origin on the artifact server.</summary>
+    public static string Url(int port) => ServedOrigin.App.Url(port) + "/" + FileName;
 
     /// <summary>Writes the filled page whole before anyone may read it; returns its path.</summary>
     public static string Write(string indexPath, int objktId, string creator, string? viewer)

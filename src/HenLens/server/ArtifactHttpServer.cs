@@ -4,7 +4,8 @@ namespace HenLens.Server;
 
 /// <summary>
 /// The server the web view loads artifacts from: answers OPTIONS, offers requests to the route-marked
-/// scene components, and otherwise serves the web view's page and the objkt files of the data folder.
+/// scene components, and otherwise serves the web view's page to the app's origin and an objkt's files to
+/// that work's origin (<see cref="ServedOrigin"/>), each answer under its origin's content policy.
 /// </summary>
 public sealed class ArtifactHttpServer : HttpServer
 {
@@ -27,12 +28,16 @@ public sealed class ArtifactHttpServer : HttpServer
 
     public void HandleHttpRequest(HttpRequest request, HttpResponse response)
     {
+        // The base server answers only Hosts that name one of our origins.
+        var origin = HostHeader.OriginOf(request.HeaderIgnoringCase("Host"), Port) ?? ServedOrigin.App;
         if (request.Method == "OPTIONS") response.StatusCode = HttpStatusCode.Ok;
-        else if (!DispatchRequestHandlerForRoute(request.Url, request.Method, request, response)) ServeFile(request, response);
+        else if (!DispatchRequestHandlerForRoute(request.Url, request.Method, request, response)) ServeFile(request, response, origin);
 
+        response.Headers["Content-Security-Policy"] = ContentPolicies.For(origin, Port);
         if (EnableCORS)
         {
-            response.Headers["Access-Control-Allow-Origin"] = "*";
+            // Never a wildcard: any page that finds the port would read every cached work.
+            response.Headers["Access-Control-Allow-Origin"] = ServedOrigin.App.Url(Port);
             response.Headers["Access-Control-Allow-Methods"] = "GET, POST, PATCH, PUT, DELETE, OPTIONS";
             response.Headers["Access-Control-Allow-Headers"] = "Origin, Content-Type, X-Auth-Token";
         }
@@ -74,15 +79,15 @@ public sealed class ArtifactHttpServer : HttpServer
     static void Call(RouteMethods.Route r, Component component, object[] arguments) =>
         r.Method.Invoke(component, System.Reflection.BindingFlags.DoNotWrapExceptions, null, arguments, null);
 
-    void ServeFile(HttpRequest request, HttpResponse response)
+    void ServeFile(HttpRequest request, HttpResponse response, ServedOrigin origin)
     {
-        var verdict = ServedPaths.Resolve(_dataFolder, request.Url, out var path);
+        var verdict = ServedPaths.Resolve(_dataFolder, request.Url, origin, out var path);
         if (verdict == ServedPaths.Verdict.Escapes)
             Log.Warning($"ArtifactWebServer: refused a path outside the served files: {request.Url} from {request.Remote}");
         var file = verdict == ServedPaths.Verdict.Served ? new FileInfo(path) : null;
         if (file is not { Exists: true })
         {
-            if (verdict != ServedPaths.Verdict.Escapes) Log.Debug($"ArtifactWebServer: no file for {request.Url}");
+            if (verdict != ServedPaths.Verdict.Escapes) Log.Debug($"ArtifactWebServer: no file for {request.Url} on {origin.HostName}");
             response.StatusCode = HttpStatusCode.NotFound;
             return;
         }

@@ -15,7 +15,8 @@ public sealed class ArtifactWebServer : Component
     /// <summary>8000 until the server starts, then the port it listens on.</summary>
     public int Port { get; private set; } = UnstartedPort;
 
-    public bool EnableCORS = true;
+    /// <summary>Off: each work reads its own origin's files only; on, the app's page may read them too.</summary>
+    public bool EnableCORS;
 
     /// <summary>Limits of each connection; tests shorten them.</summary>
     public HttpServerLimits Limits = HttpServerLimits.Default;

@@ -1,9 +1,9 @@
 namespace HenLens.Server;
 
 /// <summary>
-/// Which request paths the artifact server may answer from the data folder: the web view's page and the
-/// files under an objkt's folder, nothing else (not settings, not profiles). A path that leaves the
-/// folder, or passes through a link, is refused.
+/// Which request paths the artifact server may answer from the data folder, by origin: the app's origin gets
+/// the web view's page, a work's origin the files under that objkt's folder; nothing else (not settings, not
+/// profiles, not another work's files). A path that leaves the folder, or passes through a link, is refused.
 /// </summary>
 public static class ServedPaths
 {
@@ -12,7 +12,7 @@ public static class ServedPaths
     public enum Verdict { Served, NotServed, Escapes }
 
     /// <summary>The full path of the file for a decoded request path, or why there is none.</summary>
-    public static Verdict Resolve(string dataFolder, string urlPath, out string fullPath)
+    public static Verdict Resolve(string dataFolder, string urlPath, ServedOrigin origin, out string fullPath)
     {
         fullPath = "";
         if (urlPath.Length < 2 || urlPath[0] != '/') return Verdict.Escapes; // absolute-form targets and the like
@@ -21,8 +21,9 @@ public static class ServedPaths
         foreach (var s in segments)
             if (s is "" or "." or "..") return Verdict.Escapes;
 
-        bool allowed = urlPath == WebviewPage
-                       || (segments.Length >= 3 && segments[0] == "objkt" && segments[1].All(char.IsAsciiDigit));
+        bool allowed = origin.ObjktId is { } id
+            ? segments.Length >= 3 && segments[0] == "objkt" && segments[1] == id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : urlPath == WebviewPage;
         if (!allowed) return Verdict.NotServed;
 
         var root = Path.GetFullPath(dataFolder).TrimEnd('/');

@@ -11,7 +11,21 @@ public sealed class WebViewTests
         ["/clicks.html"] = TestPages.Clicks,
         ["/links.html"] = TestPages.Links,
         ["/moving.html"] = TestPages.Animated,
+        ["/dialogs.html"] = "<!doctype html><title>waiting</title><script>window.onbeforeunload=e=>{e.preventDefault();e.returnValue='stay'};"
+                            + "alert('hi');const c=confirm('sure?');const p=prompt('name?','x');document.title='answered '+c+','+p</script>",
     };
+
+    [ChromiumFact]
+    public void The_pages_dialogs_are_answered_at_once_and_never_left_open()
+    {
+        using var w = new WebWorld(Pages());
+        w.View.LoadURL(w.Pages.Url("/dialogs.html"));
+        Assert.True(w.RunUntil(() => w.View.state == WebViewState.Ready, 20), $"loaded (state {w.View.state})");
+        Assert.Equal("answered false,null", w.Await(w.View.GetTitleAsync()));
+        // leaving the page is not held up by its beforeunload either
+        w.View.LoadURL(w.Pages.Url("/clicks.html"));
+        Assert.True(w.RunUntil(() => w.View.state == WebViewState.Ready && w.View.framesShown > 0), $"next page (state {w.View.state})");
+    }
 
     [ChromiumFact]
     public void A_local_page_shows_its_frames_its_title_is_read_and_a_forwarded_click_changes_it()

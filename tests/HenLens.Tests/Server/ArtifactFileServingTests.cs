@@ -53,8 +53,35 @@ public sealed class ArtifactFileServingTests : IDisposable
         Assert.Equal(type, r.Header("Content-Type"));
         Assert.Equal(Encoding.Latin1.GetBytes(body), r.Body);
         Assert.Equal(r.Body.Length.ToString(), r.Header("Content-Length"));
-        Assert.Equal(["Server", "Date", "Accept-Ranges", "Access-Control-Allow-Origin", "Access-Control-Allow-Methods",
-                      "Access-Control-Allow-Headers", "Content-Type", "Content-Length", "Connection"], r.Headers.Select(h => h.Name));
+        Assert.Equal(["Server", "Date", "Accept-Ranges", "Content-Security-Policy", "Content-Type", "Content-Length", "Connection"],
+                     r.Headers.Select(h => h.Name));
+    }
+
+    [Theory]
+    [InlineData("app", "/webview.html", 200)]
+    [InlineData("app", "/objkt/152/artifact/index.html", 404)]
+    [InlineData("objkt-152", "/objkt/152/artifact/index.html", 200)]
+    [InlineData("objkt-152", "/webview.html", 404)]
+    [InlineData("objkt-7", "/objkt/152/artifact/index.html", 404)]
+    [InlineData("objkt-7", "/objkt/152/artifact.svg", 404)]
+    [InlineData("objkt-152", "/settings/userSettingsData.data", 404)]
+    public void Each_origin_is_served_its_own_files_only(string name, string target, int status)
+    {
+        var r = _w.Get(target, $"{name}.localhost:{_w.Port}");
+        Assert.Equal(status, r.Status);
+        Assert.Null(r.Header("Access-Control-Allow-Origin"));
+    }
+
+    [Fact]
+    public void A_work_may_load_its_own_files_and_public_https_but_no_plain_http_and_only_the_app_may_frame_it()
+    {
+        var work = _w.Get("/objkt/152/artifact/index.html").Header("Content-Security-Policy")!;
+        Assert.StartsWith("default-src 'self' https: wss: data: blob: ", work);
+        Assert.DoesNotContain("http:", work.Replace($"http://app.localhost:{_w.Port}", ""));
+        Assert.EndsWith($"frame-ancestors http://app.localhost:{_w.Port}", work);
+        var app = _w.Get("/webview.html").Header("Content-Security-Policy")!;
+        Assert.StartsWith("default-src 'none'; ", app);
+        Assert.Contains($"frame-src http://*.localhost:{_w.Port};", app);
     }
 
     [Fact]
@@ -104,15 +131,11 @@ public sealed class ArtifactFileServingTests : IDisposable
     }
 
     [Fact]
-    public void OPTIONS_is_200_with_the_three_CORS_headers_and_no_body()
+    public void OPTIONS_is_200_with_no_CORS_headers_and_no_body()
     {
         var r = _w.Send($"OPTIONS /anything HTTP/1.1\r\nHost: {_w.Host}\r\n\r\n");
         Assert.Equal(200, r.Status);
-        Assert.Equal(["Server", "Date", "Access-Control-Allow-Origin", "Access-Control-Allow-Methods", "Access-Control-Allow-Headers", "Connection"],
-                     r.Headers.Select(h => h.Name));
-        Assert.Equal("*", r.Header("Access-Control-Allow-Origin"));
-        Assert.Equal("GET, POST, PATCH, PUT, DELETE, OPTIONS", r.Header("Access-Control-Allow-Methods"));
-        Assert.Equal("Origin, Content-Type, X-Auth-Token", r.Header("Access-Control-Allow-Headers"));
+        Assert.Equal(["Server", "Date", "Content-Security-Policy", "Connection"], r.Headers.Select(h => h.Name));
         Assert.Empty(r.Body);
     }
 
@@ -129,6 +152,12 @@ public sealed class ArtifactFileServingTests : IDisposable
     [InlineData("evil.example:{port}")]
     [InlineData("localhost.evil.example:{port}")]
     [InlineData("127.0.0.1.nip.io:{port}")]
+    [InlineData("localhost:{port}")]
+    [InlineData("127.0.0.1:{port}")]
+    [InlineData("objkt-0152.localhost:{port}")]
+    [InlineData("objkt-.localhost:{port}")]
+    [InlineData("objkt-152.localhost.evil.example:{port}")]
+    [InlineData("app.localhost")]
     [InlineData("localhost")]
     [InlineData("localhost:1")]
     [InlineData("localhost:{port}0")]
@@ -146,7 +175,7 @@ public sealed class ArtifactFileServingTests : IDisposable
     public void A_request_without_Host_is_403_and_the_header_is_found_in_any_case()
     {
         Assert.Equal(403, _w.Send("GET /webview.html HTTP/1.1\r\n\r\n").Status);
-        Assert.Equal(200, _w.Send($"GET /webview.html HTTP/1.1\r\nhost: 127.0.0.1:{_w.Port}\r\n\r\n").Status);
-        Assert.Equal(200, _w.Get("/webview.html", $"LocalHost:{_w.Port}").Status);
+        Assert.Equal(200, _w.Send($"GET /webview.html HTTP/1.1\r\nhost: app.localhost:{_w.Port}\r\n\r\n").Status);
+        Assert.Equal(200, _w.Get("/webview.html", $"App.LocalHost:{_w.Port}").Status);
     }
 }

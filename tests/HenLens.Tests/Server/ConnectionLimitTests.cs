@@ -17,7 +17,7 @@ public sealed class ConnectionLimitTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    byte[] Request(string target = "/webview.html") => Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {_w.Host}\r\nUser-Agent: test\r\n\r\n");
+    byte[] Request(string target = "/webview.html") => Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {_w.HostFor(target)}\r\nUser-Agent: test\r\n\r\n");
 
     static byte[][] Cut(byte[] wire, params int[] cuts)
     {

@@ -39,7 +39,7 @@ public sealed class MainSceneServerTests : IDisposable
         Assert.NotNull(server);
         Assert.NotEqual(ArtifactWebServer.UnstartedPort, server!.Port);
         var task = Task.Run(() => ServerWorld.Exchange(server.Port,
-            [System.Text.Encoding.ASCII.GetBytes($"GET /webview.html HTTP/1.1\r\nHost: localhost:{server.Port}\r\n\r\n")], TimeSpan.Zero));
+            [System.Text.Encoding.ASCII.GetBytes($"GET /webview.html HTTP/1.1\r\nHost: app.localhost:{server.Port}\r\n\r\n")], TimeSpan.Zero));
         Assert.True(player.RunUntil(() => task.IsCompleted, realTimeoutSeconds: 10));
         Assert.Equal("<html>main</html>", ServerWorld.ResultOf(task).BodyText);
 

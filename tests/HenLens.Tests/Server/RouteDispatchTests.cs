@@ -78,7 +78,7 @@ public sealed class RouteDispatchTests : IDisposable
         var r = _w.Get("/api/x?y=1");
         Assert.Equal(200, r.Status);
         Assert.Equal("api x", r.BodyText);
-        Assert.Equal("*", r.Header("Access-Control-Allow-Origin"));
+        Assert.Null(r.Header("Access-Control-Allow-Origin"));
     }
 
     [Fact]

@@ -40,12 +40,19 @@ public sealed class ServerOptionTests
     }
 
     [Fact]
-    public void Without_CORS_no_access_control_headers()
+    public void Without_CORS_no_access_control_headers_and_with_it_the_apps_origin_never_a_wildcard()
     {
-        using var w = new ServerWorld(cors: false);
-        w.Write("webview.html", "x");
-        var r = w.Get("/webview.html");
-        Assert.Equal(200, r.Status);
-        Assert.DoesNotContain(r.Headers, h => h.Name.StartsWith("Access-Control-", StringComparison.Ordinal));
+        using (var w = new ServerWorld())
+        {
+            w.Write("webview.html", "x");
+            var r = w.Get("/webview.html");
+            Assert.Equal(200, r.Status);
+            Assert.DoesNotContain(r.Headers, h => h.Name.StartsWith("Access-Control-", StringComparison.Ordinal));
+        }
+        using (var w = new ServerWorld(cors: true))
+        {
+            w.Write("objkt/3/artifact/a.js", "x");
+            Assert.Equal($"http://app.localhost:{w.Port}", w.Get("/objkt/3/artifact/a.js").Header("Access-Control-Allow-Origin"));
+        }
     }
 }

@@ -17,7 +17,7 @@ public sealed class ServerWorld : IDisposable
     public ArtifactWebServer Server { get; }
     public GameObject Root { get; }
 
-    public ServerWorld(HttpServerLimits? limits = null, Action<GameObject>? addProviders = null, bool cors = true)
+    public ServerWorld(HttpServerLimits? limits = null, Action<GameObject>? addProviders = null, bool cors = false)
     {
         Directory.CreateDirectory(DataDir);
         Log.WriteToStderr = false;
@@ -37,7 +37,15 @@ public sealed class ServerWorld : IDisposable
 
     public int Port => Server.Port;
 
-    public string Host => $"localhost:{Port}";
+    /// <summary>The app's origin, which is served the web view's page.</summary>
+    public string Host => $"app.localhost:{Port}";
+
+    /// <summary>The origin a path belongs to: an objkt's files to that work's origin, the rest to the app's.</summary>
+    public string HostFor(string target)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(target, "^/objkt/([0-9]+)/");
+        return m.Success ? $"objkt-{m.Groups[1].Value}.localhost:{Port}" : Host;
+    }
 
     public string Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 
@@ -59,9 +67,9 @@ public sealed class ServerWorld : IDisposable
 
     public static T ResultOf<T>(Task<T> finished) => finished.GetAwaiter().GetResult();
 
-    /// <summary>A GET with the given Host (this server's by default) and extra header lines.</summary>
+    /// <summary>A GET with the given Host (by default the origin the path belongs to) and extra header lines.</summary>
     public RawReply Get(string target, string? host = null, params string[] headers) =>
-        Send($"GET {target} HTTP/1.1\r\nHost: {host ?? Host}\r\n{string.Concat(headers.Select(h => h + "\r\n"))}\r\n");
+        Send($"GET {target} HTTP/1.1\r\nHost: {host ?? HostFor(target)}\r\n{string.Concat(headers.Select(h => h + "\r\n"))}\r\n");
 
     public RawReply Send(string request) => Await(() => Exchange(Port, [Encoding.Latin1.GetBytes(request)], TimeSpan.Zero));
 
