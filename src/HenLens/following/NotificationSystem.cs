@@ -171,7 +171,7 @@ public sealed class NotificationSystem : Component
 
     static readonly (string table, string kind, string objkt, string price)[] OfferTables =
     {
-        ("hic_et_nunc_swap", "swap", "token_id", "price"), ("hic_et_nunc_ask", "ask", "objkt_id", "price"),
+        ("hic_et_nunc_swap", "swap", "token_id", "price"), (TezTokAnswerReader.TeiaSwapRoot, "teia", "token_id", "price"), ("hic_et_nunc_ask", "ask", "objkt_id", "price"),
         ("hic_et_nunc_english_auction", "english", "objkt_id", "reserve"), ("hic_et_nunc_dutch_auction", "dutch", "objkt_id", "start_price"),
     };
 

@@ -37,6 +37,12 @@ public static class MarketAnswerFolder
             foreach (var s in token["swaps"])
                 r.UpdateHenSellPrice(s["price"].AsLong, s["amount_left"].AsInt, s["timestamp"].text);
         }
+        foreach (var s in d[TezTokAnswerReader.TeiaSwapRoot])
+        {
+            if (TryFind(records, s["token_id"], "teia swap", out var r))
+                r.UpdateTeiaSellPrice(s["price"].AsLong, s["amount_left"].AsInt, s["timestamp"].text);
+            yield return 0;
+        }
         foreach (var a in d["hic_et_nunc_ask"])
         {
             if (TryFind(records, a["objkt_id"], "ask", out var r))
@@ -154,6 +160,12 @@ public static class MarketAnswerFolder
         {
             if (TryFind(records, s["token_id"], "own swap", out var r))
                 r.UpdateUserHenPrice(s["price"].AsLong, s["amount_left"].AsInt);
+            yield return 0;
+        }
+        foreach (var s in d[TezTokAnswerReader.TeiaSwapRoot])
+        {
+            if (TryFind(records, s["token_id"], "own teia swap", out var r))
+                r.UpdateUserTeiaPrice(s["price"].AsLong, s["amount_left"].AsInt);
             yield return 0;
         }
         foreach (var a in d["hic_et_nunc_ask"])
