@@ -9,7 +9,7 @@ namespace HenLens.Sandbox.World;
 /// </summary>
 public static class TeiaSwaps
 {
-    /// <summary>One work in this many gets a Teia swap by its largest holder that is a person.</summary>
+    /// <summary>Two works in this many get a Teia swap by their largest holder that is a person.</summary>
     public const int Every = 6;
 
     public static void Lay(SqliteConnection c, SqliteTransaction tx, SandboxWorld world, DateTimeOffset now)
@@ -28,9 +28,9 @@ public static class TeiaSwaps
             SELECT 9000000 + t.id, t.id,
               (SELECT h.holder_id FROM hic_et_nunc_token_holder h WHERE h.token_id = t.id AND h.quantity > 0 AND h.holder_id LIKE 'tz%' AND h.holder_id <> $burn
                ORDER BY h.quantity DESC, h.holder_id LIMIT 1),
-              ((t.id * 7919) % 40 + 1) * 250000, 1, 1, 'active', strftime('%Y-%m-%dT%H:%M:%S+00:00', $now, '-' || ((t.id * 104729) % 720) || ' hours')
+              ((t.id * 7919) % 40 + 1) * 50000, 1, 1, 'active', strftime('%Y-%m-%dT%H:%M:%S+00:00', $now, '-' || ((t.id * 104729) % 720) || ' hours')
             FROM hic_et_nunc_token t
-            WHERE t.id % {Every} = 1
+            WHERE t.id % {Every} IN (1, 4)
               AND NOT EXISTS (SELECT 1 FROM hic_et_nunc_token_holder x WHERE x.token_id = t.id AND x.holder_id = $collector)
               AND NOT EXISTS (SELECT 1 FROM hic_et_nunc_swap x WHERE x.token_id = t.id AND x.creator_id = $collector)
               AND NOT EXISTS (SELECT 1 FROM hic_et_nunc_ask x WHERE x.objkt_id = t.id AND x.creator_id = $collector)

@@ -62,6 +62,51 @@ public sealed class DialectTableTests : IAsyncLifetime
 
     static string T(Text? t) => t?.text ?? "-";
 
+    [Fact]
+    public void A_Teia_swap_is_the_cards_price_and_sorts_in_TezTok_and_is_unknown_in_hicdex()
+    {
+        // a Teia swap, the holder who listed it and the cheapest listing of its work on any market
+        (string seller, int id, long price, long lowest) teia;
+        using (var c = _host.OpenDatabase())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT l.seller_address, CAST(l.token_id AS INTEGER), l.price, " +
+                "(SELECT min(o.price) FROM listings o WHERE o.token_id = l.token_id AND o.fa2_address = l.fa2_address AND o.status = 'active') " +
+                "FROM listings l WHERE l.type = 'TEIA_SWAP' AND l.status = 'active' ORDER BY CAST(l.token_id AS INTEGER) LIMIT 1";
+            using var r = cmd.ExecuteReader();
+            Assert.True(r.Read(), "the world has no Teia swap");
+            teia = (r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3));
+        }
+        foreach (var dialect in new[] { IndexerDialect.Teztok, IndexerDialect.Hicdex })
+        {
+            using var app = new AppRun();
+            AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls, dialect));
+            AppSettings.Current.UseDialect(dialect);
+            HenUserData.Downloader = new HenUserDataComposer();
+            app.LogIn(teia.seller);
+            AppRun.Shell.SwitchToView(MenuCatalog.CollectionViewName);
+            app.Player.Run(3);
+            var view = app.Get<UserCollectionView>();
+            Assert.True(app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30), "the list did not load");
+            var record = view.objktDataList.Single(r => r._objktId == teia.id);
+            if (dialect == IndexerDialect.Hicdex)
+            {
+                Assert.Equal(-1, record.teiaSwapPrice);
+                continue;
+            }
+            Assert.Equal(teia.price, record.teiaSwapPrice);
+            Assert.Equal(teia.lowest, record.generalCurrentPrice);
+            Assert.Equal(teia.price, record.userTeiaSwapPrice);
+            var sorted = view.objktDataList.ToList();
+            ObjktSorting.Sort(sorted, HenViewSortingMethod.CurrentPrice, HenViewSortingOrder.ASC);
+            var rank = sorted.FindIndex(r => r._objktId == teia.id);
+            Assert.All(sorted.Take(rank), r => Assert.True(r.generalCurrentPrice <= teia.lowest));
+            // the tiny world's collections fit on the first page
+            Assert.True(app.Player.RunUntil(() => view.canvasList.Any(c => c.tokenId == teia.id && T(c.currentPrice) == HenLens.Net.HicetnuncHelper.ToDisplayPrice(teia.lowest, true)),
+                maxFrames: 3000, realTimeoutSeconds: 20), "the card does not show the Teia price");
+        }
+    }
+
     List<string> Collection(AppRun app)
     {
         app.LogIn(_host.World.Collector);
@@ -77,7 +122,7 @@ public sealed class DialectTableTests : IAsyncLifetime
         return lines;
     }
 
-    // The works with the most sales, an open English auction and an open Dutch one.
+    // The works with the most sales, an open English auction and an open Dutch one; the Parts' dialect knows no Teia market, so none with a Teia swap.
     int[] PageIds()
     {
         using var c = _host.OpenDatabase();
@@ -92,7 +137,15 @@ public sealed class DialectTableTests : IAsyncLifetime
             One("SELECT CAST(token_id AS INTEGER) FROM events WHERE implements = 'SALE' AND fa2_address = (SELECT fa2_address FROM tokens LIMIT 1) GROUP BY token_id ORDER BY count(*) DESC, token_id LIMIT 1"),
             One("SELECT objkt_id FROM hic_et_nunc_english_auction WHERE status = 'active' AND end_time > strftime('%Y-%m-%dT%H:%M:%S', 'now') ORDER BY objkt_id LIMIT 1"),
             One("SELECT objkt_id FROM hic_et_nunc_dutch_auction WHERE status = 'active' AND end_time > strftime('%Y-%m-%dT%H:%M:%S', 'now') ORDER BY objkt_id LIMIT 1"),
-        }.Where(id => id > 0).Distinct().ToArray();
+        }.Where(id => id > 0 && !TeiaListed(c, id)).Distinct().ToArray();
+    }
+
+    static bool TeiaListed(Microsoft.Data.Sqlite.SqliteConnection c, int id)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM listings WHERE type = 'TEIA_SWAP' AND token_id = $id";
+        cmd.Parameters.AddWithValue("$id", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
