@@ -134,13 +134,13 @@ public sealed partial class SandboxHost : IAsyncDisposable
             app.MapGet("/v1/avatars/{address}", (string address) =>
                 Results.Bytes(avatars.GetOrAdd(address, a => Identicon.Png(a)), "image/png")), ct);
         var gateway = await StartApp("gateway", Next(), app =>
-            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path) => Gateway(path ?? "")), ct);
+            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path, HttpContext ctx) => Gateway(path ?? "", ctx)), ct);
         var node = await StartApp("node", Next(), app =>
             app.MapMethods("/api/v0/get", ["GET", "POST"], (HttpContext ctx) => NodeGet(ctx)), ct);
         var admin = await StartApp("admin", Next(), MapAdmin, ct);
         // A second gateway over the same content, for the app's gateway fallback; its faults are its own.
         var gateway2 = await StartApp("gateway2", Next(), app =>
-            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path) => Gateway(path ?? "")), ct);
+            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path, HttpContext ctx) => Gateway(path ?? "", ctx)), ct);
         // The other indexer's dialect over the same world; last, so the ports of the services before it stay as they were.
         var teztokApp = await StartApp("teztok", Next(), app => MapGraphQl(app, teztok), ct);
 
@@ -203,8 +203,19 @@ public sealed partial class SandboxHost : IAsyncDisposable
         app.MapPost("/v1/graphql", (Delegate)Handle);
     }
 
-    IResult Gateway(string path)
+    IResult Gateway(string path, HttpContext ctx)
     {
+        // A path gateway answers ?format=tar (or Accept: application/x-tar) with the path as a tar, as the node API archives it.
+        if (ctx.Request.Query["format"] == "tar" || ctx.Request.Headers.Accept.ToString().Contains("application/x-tar", StringComparison.OrdinalIgnoreCase))
+        {
+            var tar = _content.Archive(path);
+            if (tar is null)
+            {
+                _log.LogInformation("gateway: no content to archive at /ipfs/{Path}", path);
+                return Results.Text($"ipfs resolve -L /ipfs/{path}: no link named \"{path.Split('/').Last()}\" under the root", "text/plain; charset=utf-8", statusCode: 404);
+            }
+            return Results.Bytes(tar, "application/x-tar");
+        }
         var found = _content.Resolve(path);
         if (found is not null && found.IsDir)
         {

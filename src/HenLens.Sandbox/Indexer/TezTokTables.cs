@@ -64,7 +64,7 @@ public static class TezTokTables
     {
         var fa2 = "'" + contract.Replace("'", "''") + "'";
         yield return $"CREATE TABLE IF NOT EXISTS \"{TeiaSwapTable}\" (\"id\" INTEGER PRIMARY KEY, \"token_id\" INTEGER, \"creator_id\" TEXT, \"price\" INTEGER, " +
-                     "\"amount\" INTEGER, \"amount_left\" INTEGER, \"status\" TEXT, \"timestamp\" TEXT)";
+                     "\"amount\" INTEGER, \"amount_left\" INTEGER, \"status\" TEXT, \"timestamp\" TEXT, \"buyer_id\" TEXT, \"sold_at\" TEXT)";
         yield return $"""
             CREATE VIEW IF NOT EXISTS holdings AS SELECT {fa2} AS fa2_address, CAST(h.token_id AS TEXT) AS token_id, h.holder_id AS holder_address,
               h.quantity AS amount, NULL AS last_received_at, NULL AS first_received_at, h.rowid * 32 + 0 AS rowid
@@ -121,6 +121,10 @@ public static class TezTokTables
             SELECT 'fulfill-bid-' || b.id, b.id, COALESCE(b.update_level, b.level), COALESCE(b.update_timestamp, b.timestamp), 'OBJKT_FULFILL_BID', b.fa2_id, CAST(b.objkt_id AS TEXT), 'SALE',
               1, b.seller_id, b.creator_id, NULL, b.price, NULL, b.id, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, b.artist_id, NULL, b.rowid * 32 + 9 AS rowid
             FROM hic_et_nunc_bid b WHERE b.status = 'concluded'
+            UNION ALL
+            SELECT 'teia-collect-' || w.id, w.id, 0, w.sold_at, 'TEIA_COLLECT', {fa2}, CAST(w.token_id AS TEXT), 'SALE', 1, w.creator_id, w.buyer_id, w.id, w.price,
+              NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, NULL, w.rowid * 32 + 18 AS rowid
+            FROM "{TeiaSwapTable}" w WHERE w.status = 'sold_out' AND w.buyer_id IS NOT NULL
             UNION ALL
             SELECT 'create-english-' || e.id, e.id, e.level, e.timestamp, 'OBJKT_CREATE_ENGLISH_AUCTION', e.fa2_id, CAST(e.objkt_id AS TEXT), NULL,
               1, e.creator_id, NULL, NULL, NULL, NULL, NULL, e.id, e.start_time, e.end_time, NULL, NULL, NULL, e.reserve, e.extension_time, e.price_increment, NULL, e.artist_id, NULL, e.rowid * 32 + 10 AS rowid

@@ -40,5 +40,27 @@ public static class TeiaSwaps
         insert.Parameters.AddWithValue("$collector", world.Collector);
         insert.Parameters.AddWithValue("$now", Timestamps.Format(now));
         insert.ExecuteNonQuery();
+
+        // Sold Teia swaps: an artist other than the big one sold an edition to another holder. The holdings are the Parts' own,
+        // so the two dialects hold the same; the sale is only an event here.
+        using var sold = c.CreateCommand();
+        sold.Transaction = tx;
+        sold.CommandText = $"""
+            INSERT OR IGNORE INTO "{TezTokTables.TeiaSwapTable}" (id, token_id, creator_id, price, amount, amount_left, status, timestamp, buyer_id, sold_at)
+            SELECT 9500000 + t.id, t.id, t.creator_id, ((t.id * 7919) % 40 + 1) * 100000, 1, 0, 'sold_out',
+              strftime('%Y-%m-%dT%H:%M:%S+00:00', $now, '-' || (100 + (t.id * 104729) % 2000) || ' hours'),
+              (SELECT h.holder_id FROM hic_et_nunc_token_holder h WHERE h.token_id = t.id AND h.quantity > 0 AND h.holder_id LIKE 'tz%'
+                 AND h.holder_id NOT IN ($burn, $collector, t.creator_id) ORDER BY h.quantity, h.holder_id LIMIT 1),
+              strftime('%Y-%m-%dT%H:%M:%S+00:00', $now, '-' || ((t.id * 104729) % 100) || ' hours')
+            FROM hic_et_nunc_token t
+            WHERE t.id % {Every} = 3 AND t.creator_id <> $big
+              AND EXISTS (SELECT 1 FROM hic_et_nunc_token_holder h WHERE h.token_id = t.id AND h.quantity > 0 AND h.holder_id LIKE 'tz%'
+                 AND h.holder_id NOT IN ($burn, $collector, t.creator_id))
+            """;
+        sold.Parameters.AddWithValue("$burn", WorldBuilder.BurnAddress);
+        sold.Parameters.AddWithValue("$collector", world.Collector);
+        sold.Parameters.AddWithValue("$big", world.BigArtist);
+        sold.Parameters.AddWithValue("$now", Timestamps.Format(now));
+        sold.ExecuteNonQuery();
     }
 }

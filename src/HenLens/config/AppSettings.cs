@@ -147,6 +147,8 @@ public sealed class AppSettings
             var value = StripServicePath((string?)p.GetValue(Hosts) ?? "");
             // An empty status host follows the indexer.
             if (value == "" && p.Name == nameof(ServiceHosts.Status)) { p.SetValue(Hosts, value); continue; }
+            // Without a node API an archive comes from the gateways' tar.
+            if (value == "" && p.Name == nameof(ServiceHosts.IpfsNodeApi)) { p.SetValue(Hosts, value); continue; }
             if (!IsWebAddress(value))
             {
                 var fallback = (string)p.GetValue(defaults)!;

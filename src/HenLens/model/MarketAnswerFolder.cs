@@ -79,6 +79,12 @@ public static class MarketAnswerFolder
                 r.UpdateUserLastPurchasePrice(a["ask"]["price"].AsLong, a["timestamp"].text);
             yield return 0;
         }
+        foreach (var p in holder["teia_purchases"])
+        {
+            if (TryFind(records, p["token_id"], "teia purchase", out var r))
+                r.UpdateUserLastPurchasePrice(p["swap"]["price"].AsLong, p["timestamp"].text);
+            yield return 0;
+        }
         foreach (var p in holder["purchases"])
         {
             if (TryFind(records, p["token_id"], "purchase", out var r))
@@ -118,6 +124,12 @@ public static class MarketAnswerFolder
         {
             if (TryFind(records, t["token_id"], "trade", out var r))
                 r.UpdateHenLastSoldPrice(t["swap"]["price"].AsLong, t["timestamp"].text);
+            yield return 0;
+        }
+        foreach (var t in d[TezTokAnswerReader.TeiaTradeRoot])
+        {
+            if (TryFind(records, t["token_id"], "teia trade", out var r))
+                r.UpdateGeneralLastSoldPrice(t["swap"]["price"].AsLong, t["timestamp"].text);
             yield return 0;
         }
         foreach (var f in d["hic_et_nunc_fulfilled_ask"])

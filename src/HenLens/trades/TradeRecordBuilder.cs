@@ -19,6 +19,8 @@ public static class TradeRecordBuilder
         var records = new List<UserTradeRecord>();
         foreach (var t in d["hic_et_nunc_trade"])
             records.Add(Trade(t["timestamp"].text, t["token_id"].AsInt, t["buyer_id"].text, t["seller_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"]), userAddress));
+        foreach (var t in d[TezTokAnswerReader.TeiaTradeRoot])
+            records.Add(Trade(t["timestamp"].text, t["token_id"].AsInt, t["buyer_id"].text, t["seller_id"].text, TradeType.TeiaSwap, Price(t["swap"]["price"]), userAddress));
         foreach (var a in d["hic_et_nunc_fulfilled_ask"])
             records.Add(Trade(a["timestamp"].text, a["objkt_id"].AsInt, a["buyer_id"].text, a["seller_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"]), userAddress));
         foreach (var b in d["hic_et_nunc_bid"])
@@ -40,6 +42,8 @@ public static class TradeRecordBuilder
         var records = new List<UserSellRecord>();
         foreach (var t in d["hic_et_nunc_trade"])
             records.Add(new UserSellRecord(t["timestamp"].text, t["token_id"].AsInt, t["seller_id"].text, t["buyer_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"])));
+        foreach (var t in d[TezTokAnswerReader.TeiaTradeRoot])
+            records.Add(new UserSellRecord(t["timestamp"].text, t["token_id"].AsInt, t["seller_id"].text, t["buyer_id"].text, TradeType.TeiaSwap, Price(t["swap"]["price"])));
         foreach (var a in d["hic_et_nunc_fulfilled_ask"])
             records.Add(new UserSellRecord(a["timestamp"].text, a["objkt_id"].AsInt, a["seller_id"].text, a["buyer_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"])));
         foreach (var b in d["hic_et_nunc_bid"])
