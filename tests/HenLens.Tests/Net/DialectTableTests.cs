@@ -63,6 +63,37 @@ public sealed class DialectTableTests : IAsyncLifetime
     static string T(Text? t) => t?.text ?? "-";
 
     [Fact]
+    public void Picking_your_own_TezTok_in_Settings_opens_the_last_list_again_asked_in_TezTok()
+    {
+        using var app = new AppRun();
+        AppRun.UseHosts(AppLauncher.SandboxHosts(_host.Urls));
+        HenUserData.Downloader = new HenUserDataComposer();
+        app.LogIn(_host.World.Collector);
+        AppRun.Shell.SwitchToView(MenuCatalog.CollectionViewName);
+        app.Player.Run(3);
+        var before = app.Get<UserCollectionView>();
+        Assert.True(app.Player.RunUntil(() => before.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30), "the list did not load");
+        var ids = before.objktDataList.Select(r => r._objktId).ToArray();
+
+        AppRun.Shell.SwitchToView(MenuCatalog.SettingsViewName);
+        app.Player.Run(3);
+        var settings = app.Get<SettingsView>();
+        app.Click(settings.indexerHostInput!.gameObject);
+        app.Backend.TypeText(_host.Urls.TezTok);
+        app.Player.Run(2);
+        Log.Clear();
+        settings.indexerPresetDropdown!.value = 1 + Array.FindIndex(IndexerPreset.All, p => p.Label == "Your own TezTok");
+        app.Player.Run(3);
+
+        var after = app.Get<UserCollectionView>();
+        Assert.True(app.Player.RunUntil(() => after.loadsFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30), "the list did not load again");
+        Assert.Equal(IndexerDialect.Teztok, AppSettings.Current.Dialect);
+        Assert.Contains(Log.Lines, l => l.text.Contains("holdings(where: {holder_address: {_eq: \"" + _host.World.Collector, StringComparison.Ordinal));
+        Assert.Empty(after.failedStages);
+        Assert.Equal(ids, after.objktDataList.Select(r => r._objktId).ToArray());
+    }
+
+    [Fact]
     public void A_Teia_swap_is_the_cards_price_and_sorts_in_TezTok_and_is_unknown_in_hicdex()
     {
         // a Teia swap, the holder who listed it and the cheapest listing of its work on any market
