@@ -26,7 +26,7 @@ public sealed record AppOptions
     /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached, trades, sales, search-objkt, search-artist, followed, recent).</summary>
     public string? View { get; init; }
     /// <summary>An objkt whose page opens once logged in (and the view, if asked, is open).</summary>
-    public int? Objkt { get; init; }
+    public long? Objkt { get; init; }
     /// <summary>The marketplace indexer's dialect asked on the command line; null: the settings' own.</summary>
     public IndexerDialect? Indexer { get; init; }
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
@@ -90,7 +90,7 @@ public sealed record AppOptions
         Description = "Open this main view once logged in: " + string.Join(", ", StartWhereAsked.Views.Keys),
     };
 
-    static readonly Option<int?> ObjktOption = new("--objkt")
+    static readonly Option<long?> ObjktOption = new("--objkt")
     {
         Description = "Open this objkt's page once logged in (after --view, if given)",
     };

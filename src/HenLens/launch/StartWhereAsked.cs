@@ -27,7 +27,7 @@ public sealed class StartWhereAsked : Component
 
     public static string? Address { get; set; }
     public static string? View { get; set; }
-    public static int? Objkt { get; set; }
+    public static long? Objkt { get; set; }
 
     bool _typed, _opened, _objktOpened;
 

@@ -23,7 +23,7 @@ public sealed partial class HicetnuncFetchAPI
     /// An id list under its own name, as numbers, and as text under the name with "TextList" for "List":
     /// TezTok's token_id is text and refuses numbers.
     /// </summary>
-    static void AddIds(GraphQueryParameters p, string name, int[] ids)
+    static void AddIds(GraphQueryParameters p, string name, long[] ids)
     {
         p.Add(name, ids);
         p.Add(TextListName(name), ids.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
@@ -59,7 +59,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(userCollectionQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserOwnSellData(string userAddress, int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetUserOwnSellData(string userAddress, long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting user selling data");
         var p = Parameters();
@@ -68,7 +68,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(userOwnSellDataQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserPurchaseRecord(string userAddress, int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetUserPurchaseRecord(string userAddress, long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
@@ -102,7 +102,7 @@ public sealed partial class HicetnuncFetchAPI
         _ => userRecentTradesQuery,
     };
 
-    public Task<JsonValue> GetObjktsMetadata(int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktsMetadata(long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
@@ -110,7 +110,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(objktsMetadataQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktsMarketOverview(int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktsMarketOverview(long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
@@ -119,7 +119,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(objktsMarketOverviewQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktsAvailableSwaps(int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktsAvailableSwaps(long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts availableSwaps");
         var p = Parameters();
@@ -127,7 +127,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(objktsAvailableSwapsQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktMarketStatus(int tokenId, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktMarketStatus(long tokenId, CancellationToken ct = default)
     {
         Log.Debug("getting objkt market status");
         string now = UtcNowText();
@@ -139,7 +139,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(objktMarketStatusQuery, p, afterBuild: "got request?", ct: ct);
     }
 
-    public Task<JsonValue> GetObjktTradeHistory(int tokenId, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktTradeHistory(long tokenId, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
@@ -147,7 +147,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(tradeHistoryByObjktIdQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktLastSoldPrices(int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktLastSoldPrices(long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts last sold");
         var p = Parameters();
