@@ -43,6 +43,9 @@ public sealed class NotificationSystem : Component
     /// <summary>Creation checks and swap checks that have run to their end, for whoever waits on them.</summary>
     public int creationChecksDone, swapChecksDone;
 
+    /// <summary>The open offers on alarmed objkts that the last swap check saw, by their keys.</summary>
+    public IReadOnlyCollection<string> offersSeen => (IReadOnlyCollection<string>?)_offersSeen ?? Array.Empty<string>();
+
     // The open swaps, asks and auctions of the last swap check that got an answer; only others are new.
     HashSet<string>? _offersSeen;
 

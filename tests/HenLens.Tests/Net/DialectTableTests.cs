@@ -33,7 +33,7 @@ public sealed class DialectTableTests : IAsyncLifetime
         TestHarness.DeleteFolder(_folder);
     }
 
-    public static TheoryData<string> Views => new() { "collection", "objkt page", "trades", "sales" };
+    public static TheoryData<string> Views => new() { "collection", "objkt page", "trades", "sales", "followed alerts" };
 
     [Theory]
     [MemberData(nameof(Views))]
@@ -56,6 +56,7 @@ public sealed class DialectTableTests : IAsyncLifetime
             "collection" => Collection(app),
             "objkt page" => ObjktPages(app),
             "trades" => Records<UserRecentTradesView>(app, _host.World.Collector, MenuCatalog.TradesViewName),
+            "followed alerts" => FollowedAlerts(app),
             _ => Records<UserRecentSellView>(app, _host.World.BigArtist, MenuCatalog.SalesViewName),
         };
     }
@@ -199,6 +200,28 @@ public sealed class DialectTableTests : IAsyncLifetime
             lines.AddRange(page.historyRecords.Select(r => JsonSerializer.Serialize(r, Fields)).Order(StringComparer.Ordinal));
             app.Player.Run(2);
         }
+        return lines;
+    }
+
+    // The followed artists' latest creation and the open offers on every alarmed work without a Teia swap.
+    List<string> FollowedAlerts(AppRun app)
+    {
+        app.LogIn(_host.World.Collector);
+        AppRun.Shell.AddArtistIntoFollowList(_host.World.BigArtist);
+        AppRun.Shell.AddArtistIntoFollowList(_host.World.SmallArtist);
+        using (var c = _host.OpenDatabase())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id FROM hic_et_nunc_token ORDER BY id";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                if (!TeiaListed(c, r.GetInt32(0))) AppRun.Shell.AddObjktIntoSwapAlarmList(r.GetInt32(0));
+        }
+        var alerts = HenLens.Following.NotificationSystem.Instance!;
+        app.Backend.FrameStep = 0.5;
+        Assert.True(app.Player.RunUntil(() => alerts.creationChecksDone > 0 && alerts.swapChecksDone > 0, maxFrames: 20000, realTimeoutSeconds: 60), "the checks did not run");
+        var lines = new List<string> { "latest creation " + alerts.lastestId };
+        lines.AddRange(alerts.offersSeen.Order(StringComparer.Ordinal));
         return lines;
     }
 
