@@ -65,6 +65,11 @@ public static class TezTokTables
         var fa2 = "'" + contract.Replace("'", "''") + "'";
         yield return $"CREATE TABLE IF NOT EXISTS \"{TeiaSwapTable}\" (\"id\" INTEGER PRIMARY KEY, \"token_id\" INTEGER, \"creator_id\" TEXT, \"price\" INTEGER, " +
                      "\"amount\" INTEGER, \"amount_left\" INTEGER, \"status\" TEXT, \"timestamp\" TEXT, \"buyer_id\" TEXT, \"sold_at\" TEXT)";
+        // The views key rows by the id as text: indexes on that expression keep a question about a list of ids from scanning every table.
+        foreach (var (table, column) in new[] { ("hic_et_nunc_token", "id"), ("hic_et_nunc_token_holder", "token_id"), ("hic_et_nunc_token_tag", "token_id"),
+                     ("hic_et_nunc_swap", "token_id"), ("hic_et_nunc_trade", "token_id"), ("hic_et_nunc_ask", "objkt_id"), ("hic_et_nunc_fulfilled_ask", "objkt_id"),
+                     ("hic_et_nunc_bid", "objkt_id"), ("hic_et_nunc_english_auction", "objkt_id"), ("hic_et_nunc_dutch_auction", "objkt_id"), (TeiaSwapTable, "token_id") })
+            yield return $"CREATE INDEX IF NOT EXISTS \"ix_text_{table}_{column}\" ON \"{table}\" (CAST(\"{column}\" AS TEXT))";
         yield return $"""
             CREATE VIEW IF NOT EXISTS holdings AS SELECT {fa2} AS fa2_address, CAST(h.token_id AS TEXT) AS token_id, h.holder_id AS holder_address,
               h.quantity AS amount, NULL AS last_received_at, NULL AS first_received_at, h.rowid * 32 + 0 AS rowid
