@@ -93,7 +93,6 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
             try
             {
                 var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, refreshFromTimeStr, DestroyToken);
-                NotificationSystem.RefuseErrorReply(answer);
                 var tokens = answer["data"]["hic_et_nunc_token"];
                 Log.Debug(tokens.ToString());
                 ids = ObjktId.ReadDistinct(tokens, "id", "the recent creations");

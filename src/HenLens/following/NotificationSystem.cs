@@ -108,7 +108,7 @@ public sealed class NotificationSystem : Component
             Log.Debug("No artists to check");
             return;
         }
-        messageBox?.ShowMessage(CheckingObjktsMessage);
+        messageBox?.ShowStatus(CheckingObjktsMessage);
         long[] ids;
         try
         {
@@ -118,7 +118,7 @@ public sealed class NotificationSystem : Component
         {
             // The box said a check runs; it must not go on saying so.
             Log.Error("The creation check got no usable answer: " + e.Message);
-            messageBox?.ShowMessagePeriod(CreationCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(CreationCheckFailedMessage, FailedMessageSeconds);
             return;
         }
         creationChecksDone++;
@@ -126,12 +126,12 @@ public sealed class NotificationSystem : Component
         {
             isFirstQuery = false;
             if (ids.Length > 0) lastestId = ids[0];
-            messageBox?.ShowMessagePeriod(ListLoadedMessage, 0);
+            messageBox?.ShowStatusPeriod(ListLoadedMessage, 0);
             return;
         }
         if (ids.Length == 0)
         {
-            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewObjktsMessage, 0);
             return;
         }
         long first = ids[0];
@@ -139,7 +139,7 @@ public sealed class NotificationSystem : Component
         {
             Log.Debug("NEW LAST ID: " + first);
             lastestId = first;
-            messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+            messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             Play(newCreationNotificationSound);
             var view = FollowedArtistRecentCreationView.Instance;
             if (view != null && view.IsAlive)
@@ -148,14 +148,14 @@ public sealed class NotificationSystem : Component
                 view.RefreshList();
                 // The list's load writes its own steps into the box; the alert is told again once the list shows the new work.
                 await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
-                messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+                messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             }
             await DesktopAlerts.NewCreation(first, DestroyToken);
         }
         else
         {
             lastestId = first;
-            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewObjktsMessage, 0);
             Log.Debug("NO NEW TOKEN");
         }
     }
@@ -168,7 +168,6 @@ public sealed class NotificationSystem : Component
             return Array.Empty<long>();
         }
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, fromTimeStr, DestroyToken);
-        RefuseErrorReply(answer);
         return ObjktId.ReadDistinct(answer["data"]["hic_et_nunc_token"], "id", "the creation check");
     }
 
@@ -186,13 +185,12 @@ public sealed class NotificationSystem : Component
             Log.Debug("No swap alarm targets");
             return;
         }
-        messageBox?.ShowMessage(CheckingSwapsMessage);
+        messageBox?.ShowStatus(CheckingSwapsMessage);
         var open = new List<AlarmedOffer>();
         try
         {
             var answer = await HicetnuncFetchAPI.Instance.GetObjktsAvailableSwaps(list, DestroyToken);
-            RefuseErrorReply(answer);
-            var data = answer["data"];
+                var data = answer["data"];
             foreach (var (table, kind, objkt, price) in OfferTables)
                 foreach (var offer in data[table])
                 {
@@ -206,7 +204,7 @@ public sealed class NotificationSystem : Component
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The swap check got no usable answer: " + e.Message);
-            messageBox?.ShowMessagePeriod(SwapCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(SwapCheckFailedMessage, FailedMessageSeconds);
             return;
         }
         var seen = _offersSeen;
@@ -215,23 +213,13 @@ public sealed class NotificationSystem : Component
         var fresh = seen == null ? open : open.Where(o => !seen.Contains(o.key)).ToList();
         if (fresh.Count == 0)
         {
-            messageBox?.ShowMessagePeriod(NoNewSwapsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewSwapsMessage, 0);
             return;
         }
         Log.Debug("New offers on alarmed objkts: " + string.Join(", ", fresh.Select(o => o.key)));
-        messageBox?.ShowMessagePeriod(NewSwapsMessage, 0.6f);
+        messageBox?.ShowStatusPeriod(NewSwapsMessage, 0.6f);
         Play(newSwapNotificationSound);
         await DesktopAlerts.NewOffers(fresh, DestroyToken);
-    }
-
-    /// <summary>
-    /// An error reply is no answer: read as an empty list it would say nothing is new, and as no offers it would
-    /// make every offer still open look new at the next check.
-    /// </summary>
-    internal static void RefuseErrorReply(JsonValue answer)
-    {
-        if (answer.HasKey("errors"))
-            throw new JsonException("the indexer answered with errors: " + answer["errors"][0]["message"].text);
     }
 
     static void Play(AudioClip? clip)
