@@ -4,7 +4,7 @@
 #   scripts/install-system-packages.sh test   plus what the tests need (virtual X server, image tools, a private session bus)
 set -euo pipefail
 mode="${1:-run}"
-packages=(fonts-dejavu-core ffmpeg chromium libx11-6 libgl1 libgl1-mesa-dri)
+packages=(fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji ffmpeg chromium libx11-6 libgl1 libgl1-mesa-dri)
 if [ "$mode" = "test" ]; then
   packages+=(xvfb xauth imagemagick dbus)
 fi

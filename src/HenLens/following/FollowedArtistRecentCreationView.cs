@@ -41,6 +41,7 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
     protected override void Start()
     {
         Instance = this;
+        NotificationSystem.Instance?.RecentCreationsOpened();
         if (hoursInput != null) hoursInput.text = Shell.settings.fetchArtistRecentCreationHours.ToString(CultureInfo.InvariantCulture);
         StartLoad(() => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours));
     }

@@ -46,6 +46,8 @@ public sealed class NotificationSystem : Component
     /// <summary>The open offers on alarmed objkts that the last swap check saw, by their keys.</summary>
     public IReadOnlyCollection<string> offersSeen => (IReadOnlyCollection<string>?)_offersSeen ?? Array.Empty<string>();
 
+    readonly DesktopAlerts _desktopAlerts = new();
+
     // The open swaps, asks and auctions of the last swap check that got an answer; only others are new.
     HashSet<string>? _offersSeen;
 
@@ -55,6 +57,7 @@ public sealed class NotificationSystem : Component
 
     protected override void Start()
     {
+        Shell.objktSubViewOpened += _desktopAlerts.ObjktPageOpened;
         GetArtistRecentCreationsInHours(LookBackHours);
         UpdateRefreshTime();
         refreshTimer = refreshWaitTime / 2;
@@ -63,6 +66,9 @@ public sealed class NotificationSystem : Component
     }
 
     public void UpdateLastId(long newLastestId) => lastestId = newLastestId;
+
+    /// <summary>The recent-creations view opened: the desktop need not tell of new works any longer.</summary>
+    public void RecentCreationsOpened() => _desktopAlerts.RecentCreationsOpened();
 
     /// <summary>The UTC time <paramref name="hours"/> before now, as the indexer's time filters take it.</summary>
     public static string HoursBeforeNow(double hours) =>
@@ -137,6 +143,8 @@ public sealed class NotificationSystem : Component
         long first = ids[0];
         if (lastestId < first)
         {
+            // Every work above the last one seen is new, not only the newest.
+            var fresh = ids.Where(id => id > lastestId).Distinct().ToList();
             Log.Debug("NEW LAST ID: " + first);
             lastestId = first;
             messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
@@ -150,7 +158,7 @@ public sealed class NotificationSystem : Component
                 await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
                 messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             }
-            await DesktopAlerts.NewCreation(first, DestroyToken);
+            await _desktopAlerts.NewCreations(fresh, DestroyToken);
         }
         else
         {
@@ -219,7 +227,7 @@ public sealed class NotificationSystem : Component
         Log.Debug("New offers on alarmed objkts: " + string.Join(", ", fresh.Select(o => o.key)));
         messageBox?.ShowStatusPeriod(NewSwapsMessage, 0.6f);
         Play(newSwapNotificationSound);
-        await DesktopAlerts.NewOffers(fresh, DestroyToken);
+        await _desktopAlerts.NewOffers(fresh, DestroyToken);
     }
 
     static void Play(AudioClip? clip)
@@ -230,6 +238,7 @@ public sealed class NotificationSystem : Component
 
     protected override void OnDestroy()
     {
+        if (HicetnuncDataManager.Instance is { } shell) shell.objktSubViewOpened -= _desktopAlerts.ObjktPageOpened;
         if (Instance == this) Instance = null;
     }
 }
