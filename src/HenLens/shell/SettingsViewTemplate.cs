@@ -6,7 +6,7 @@ using HenLens.Theme;
 
 namespace HenLens.Shell;
 
-/// <summary>"Canvas--SettingsView": alerts, page size, indexer and desktop notifications, each on its own card.</summary>
+/// <summary>"Canvas--SettingsView": alerts, page size, indexer endpoint, desktop notifications, marketplace indexer and IPFS gateway, each on its own card.</summary>
 public static class SettingsViewTemplate
 {
     public static GameObject Build(GameObject parent)
@@ -37,6 +37,12 @@ public static class SettingsViewTemplate
         endpoint.gameObject.IgnoreLayout();
         DropdownLook.Apply(endpoint, 96);
 
+        var desktop = Card(root, "DesktopNotificationsCard", "On the desktop", "Alerts also as desktop notifications while the window is in the background.");
+        var desktopToggle = UiBuild.Toggle(desktop, "DesktopNotificationToggle", "", fontSize: AppTheme.BodySize);
+        desktopToggle.transform.TopRight(40, 40, 110, 110);
+        desktopToggle.gameObject.IgnoreLayout();
+        StyleSwitch(desktopToggle);
+
         var dialect = Card(root, "IndexerPresetCard", "Marketplace indexer", "TezTok or hicdex; your own takes the address below. Opens the last list again.");
         var preset = UiBuild.Dropdown(dialect, "IndexerPresetDropdown", SettingsView.IndexerPresetLabels, AppTheme.BodySize * 0.6f);
         preset.transform.TopRight(40, 45, 260, 100);
@@ -57,12 +63,6 @@ public static class SettingsViewTemplate
         gateway.transform.TopRight(40, 45, 260, 100);
         gateway.gameObject.IgnoreLayout();
         DropdownLook.Apply(gateway, 96);
-
-        var desktop = Card(root, "DesktopNotificationsCard", "On the desktop", "Alerts also as desktop notifications while the window is in the background.");
-        var desktopToggle = UiBuild.Toggle(desktop, "DesktopNotificationToggle", "", fontSize: AppTheme.BodySize);
-        desktopToggle.transform.TopRight(40, 40, 110, 110);
-        desktopToggle.gameObject.IgnoreLayout();
-        StyleSwitch(desktopToggle);
 
         var view = root.AddComponent<SettingsView>();
         view.notificationToggle = toggle;
