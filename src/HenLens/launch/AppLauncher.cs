@@ -29,6 +29,8 @@ public static class AppLauncher
 
         var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
         var settings = AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls), sandboxTokenContract: sandbox?.World.TokenContract);
+        if (options.Indexer is { } dialect) settings.UseDialect(dialect);
+        if (sandbox != null && settings.Dialect == IndexerDialect.Teztok) settings.UseHosts(SandboxHosts(sandbox.Urls, IndexerDialect.Teztok));
         if (sandbox != null) settings.UseFallbackGateways(new[] { sandbox.Urls.IpfsGateway2 });
         HenUserData.Downloader = new HenUserDataComposer();
         if (sandbox != null) SampleAccounts.Offered = OfferedAccounts(sandbox);
@@ -105,11 +107,12 @@ public static class AppLauncher
     }
 
     /// <summary>The sandbox's URLs as service hosts (their fixed service paths are dropped by the settings).</summary>
-    public static ServiceHosts SandboxHosts(SandboxUrls urls) => new()
+    public static ServiceHosts SandboxHosts(SandboxUrls urls, IndexerDialect dialect = IndexerDialect.Hicdex) => new()
     {
-        Indexer = urls.Indexer,
-        IndexerMirror1 = urls.IndexerMirror1,
-        IndexerMirror2 = urls.IndexerMirror2,
+        // The sandbox's TezTok has no mirrors: every marketplace host is the one endpoint.
+        Indexer = dialect == IndexerDialect.Teztok ? urls.TezTok : urls.Indexer,
+        IndexerMirror1 = dialect == IndexerDialect.Teztok ? urls.TezTok : urls.IndexerMirror1,
+        IndexerMirror2 = dialect == IndexerDialect.Teztok ? urls.TezTok : urls.IndexerMirror2,
         Status = urls.Status,
         ProfileIndexer = urls.ProfileIndexer,
         AccountIndexer = urls.AccountIndexer,

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using HenLens.Config;
 using HenLens.Model;
 
 namespace HenLens.Launch;
@@ -26,6 +27,8 @@ public sealed record AppOptions
     public string? View { get; init; }
     /// <summary>An objkt whose page opens once logged in (and the view, if asked, is open).</summary>
     public long? Objkt { get; init; }
+    /// <summary>The marketplace indexer's dialect asked on the command line; null: the settings' own.</summary>
+    public IndexerDialect? Indexer { get; init; }
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();
 
@@ -66,6 +69,11 @@ public sealed record AppOptions
         DefaultValueFactory = _ => "demo",
     };
 
+    static readonly Option<string?> IndexerOption = new("--indexer")
+    {
+        Description = "The marketplace indexer's dialect: teztok or hicdex (default: the setting HenLens:Indexer:Dialect, else hicdex)",
+    };
+
     static readonly Option<string> SceneOption = new("--scene")
     {
         Description = "Start in this scene: app (default) or media-test (a web view, a video and a 3D model side by side)",
@@ -99,6 +107,7 @@ public sealed record AppOptions
         root.Options.Add(SandboxOption);
         root.Options.Add(WorldOption);
         root.Options.Add(SceneOption);
+        root.Options.Add(IndexerOption);
         root.Options.Add(AddressOption);
         root.Options.Add(ViewOption);
         root.Options.Add(ObjktOption);
@@ -137,8 +146,16 @@ public sealed record AppOptions
                 Console.Error.WriteLine("--frames and --seconds both end the run: give one of them. See --help.");
                 return 1;
             }
+            var indexerName = result.GetValue(IndexerOption);
+            var indexer = indexerName == null ? null : IndexerSettings.Parse(indexerName);
+            if (indexerName != null && indexer == null)
+            {
+                Console.Error.WriteLine($"Unknown indexer '{indexerName}': {IndexerSettings.TeztokName} or {IndexerSettings.HicdexName}. See --help.");
+                return 1;
+            }
             parsed = new AppOptions
             {
+                Indexer = indexer,
                 Scene = scene == "app" ? AppScenes.StartScene : MediaTestScene.Name,
                 Address = result.GetValue(AddressOption),
                 View = view,
