@@ -26,6 +26,10 @@ public sealed record AppOptions
     public string? View { get; init; }
     /// <summary>An objkt whose page opens once logged in (and the view, if asked, is open).</summary>
     public int? Objkt { get; init; }
+    /// <summary>An artist whose page opens once logged in (from a henlens://artist/ADDRESS link).</summary>
+    public string? Artist { get; init; }
+    /// <summary>True when the run is scripted (headless, a number of frames or seconds, a screenshot): it runs on its own.</summary>
+    public bool IsScripted => Headless || Frames > 0 || Seconds > 0 || Screenshot != null;
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();
 
@@ -87,6 +91,17 @@ public sealed record AppOptions
         Description = "Open this objkt's page once logged in (after --view, if given)",
     };
 
+    static readonly Option<bool> VersionOption = new("--version")
+    {
+        Description = "Print the version and quit",
+    };
+
+    static readonly Argument<string?> LinkArgument = new("link")
+    {
+        Description = "A henlens://objkt/ID or henlens://artist/ADDRESS link to open once logged in",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
     /// <summary>The parsed options, or null when the program should exit with <paramref name="exitCode"/> (help, errors).</summary>
     public static AppOptions? Parse(string[] args, out int exitCode)
     {
@@ -102,12 +117,21 @@ public sealed record AppOptions
         root.Options.Add(AddressOption);
         root.Options.Add(ViewOption);
         root.Options.Add(ObjktOption);
+        // Our own --version: the built-in one prints the entry assembly's, which is the test host's under tests.
+        foreach (var builtIn in root.Options.OfType<System.CommandLine.VersionOption>().ToList()) root.Options.Remove(builtIn);
+        root.Options.Add(VersionOption);
+        root.Arguments.Add(LinkArgument);
         // Settings of the build may be overridden as --HenLens:Section:Key=value; anything else unknown is an error.
         root.TreatUnmatchedTokensAsErrors = false;
 
         AppOptions? parsed = null;
         root.SetAction(result =>
         {
+            if (result.GetValue(VersionOption))
+            {
+                Console.WriteLine("HenLens " + HenLens.Config.AppVersion.Text);
+                return 0;
+            }
             var unknown = result.UnmatchedTokens.Where(t => !t.StartsWith("--HenLens:", StringComparison.OrdinalIgnoreCase)).ToList();
             if (unknown.Count > 0)
             {
@@ -137,12 +161,21 @@ public sealed record AppOptions
                 Console.Error.WriteLine("--frames and --seconds both end the run: give one of them. See --help.");
                 return 1;
             }
+            AppLink? link = null;
+            var linkText = result.GetValue(LinkArgument);
+            if (linkText != null)
+            {
+                // A link comes from outside (a browser, a chat): a bad one is told and the app starts without it.
+                link = AppLink.Parse(linkText, out var problem);
+                if (link == null) Console.Error.WriteLine($"HenLens: cannot open '{linkText}': {problem}; starting without it.");
+            }
             parsed = new AppOptions
             {
                 Scene = scene == "app" ? AppScenes.StartScene : MediaTestScene.Name,
                 Address = result.GetValue(AddressOption),
                 View = view,
-                Objkt = result.GetValue(ObjktOption),
+                Objkt = link?.Objkt ?? result.GetValue(ObjktOption),
+                Artist = link?.Artist,
                 DataDir = result.GetValue(DataDirOption),
                 Headless = result.GetValue(HeadlessOption),
                 Frames = result.GetValue(FramesOption),
