@@ -1,7 +1,12 @@
 #!/usr/bin/env bash
 # Runs every test of the solution; window tests run under a virtual X server when there is no display.
+# Then builds the package and checks it (HENLENS_PACKAGE=0 leaves that out).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/install-system-packages.sh test
 dotnet build HenLens.slnx -c Release -v quiet -nologo
 scripts/with-xvfb.sh dotnet test HenLens.slnx -c Release --no-build --logger "console;verbosity=normal" "$@"
+if [ "${HENLENS_PACKAGE:-1}" != 0 ]; then
+  scripts/package.sh
+  scripts/check-package.sh
+fi
