@@ -20,8 +20,9 @@ rm -rf "$stage"
 mkdir -p "$app" "$root/usr/bin" "$root/usr/share/applications" "$root/usr/share/metainfo" "$root/usr/share/doc/henlens" "$root/DEBIAN"
 
 echo "package: publishing HenLens $version (self-contained, ReadyToRun ${HENLENS_READY_TO_RUN:-true})"
+# Build folders of its own: the checkout's bin/ and obj/ stay as the tests and run.sh use them.
 dotnet publish src/HenLens -c Release -r linux-x64 --self-contained \
-    -p:PublishReadyToRun="${HENLENS_READY_TO_RUN:-true}" -p:DebugType=none -o "$app" -v quiet -nologo
+    -p:PublishReadyToRun="${HENLENS_READY_TO_RUN:-true}" -p:DebugType=none --artifacts-path "$dist/artifacts" -o "$app" -v quiet -nologo
 rm -f "$app"/*.pdb
 scripts/make-notices.sh "$app/HenLens.deps.json" "$app/assets/ThirdPartyNotices.txt" >/dev/null
 cp "$app/assets/ThirdPartyNotices.txt" "$root/usr/share/doc/henlens/copyright"

@@ -27,8 +27,8 @@ public sealed class HicetnuncCacherTests
         {
             case "settings": c.SaveUserSettingsData(new UserSettingsData { currentUserName = "Ünï ꜩ", currentUserAddress = "tz1", enableNewCreationNotifications = false, fetchArtistRecentCreationHours = 48, objktsPerPage = 400, cacheGifImages = true }); break;
             case "artists": c.SaveFollowedArtistList(new FollowedArtistList(new[] { "a", "b" })); break;
-            case "tracked": c.SaveTrackedObjktList(new TrackedObjktList(new[] { 12, 345 })); break;
-            case "alarms": c.SaveSwapAlarmObjktList(new TrackedObjktList(new[] { 12, 345 })); break;
+            case "tracked": c.SaveTrackedObjktList(new TrackedObjktList(new long[] { 12, 345 })); break;
+            case "alarms": c.SaveSwapAlarmObjktList(new TrackedObjktList(new long[] { 12, 345 })); break;
             case "user": c.SaveUserMetadata(new HenUserData { address = "tz1X", description = "line\nbreak \"q\"", alias = "Al", logo = "ipfs://L", twitter = "tw", hasMetadata = true }); break;
             case "objkt": c.SaveObjktMetadata(new ObjktData { id = 12, objktName = "T", createTimestamp = "2021-07-01T12:00:00+00:00", artifactUri = "ipfs://A", thumbnailUri = "ipfs://T", metadataUri = "ipfs://M", creator = "tz1C", tags = new[] { "x", "y" }, mime = "image/png", royalties = 100 }); break;
             case "cache": c.SaveObjktCacheMetadata(12, new ObjktCache(12) { sourceIpfsAddress = "ipfs://A", thumbnailIpfsAddress = "ipfs://T", isPreviewGif = true }); break;

@@ -263,7 +263,7 @@ public sealed class HicetnuncDataManagerTests
             Assert.Equal(new[] { "b", "a" }, again.GetFollowedArtistList());
             Assert.True(again.isObjktSwapAlarmed(345));
             Assert.False(again.isObjktTracked(345));
-            Assert.Equal(new[] { 9 }, again.GetCachedObjktIds());
+            Assert.Equal(new long[] { 9 }, again.GetCachedObjktIds());
         }
     }
 
@@ -271,7 +271,7 @@ public sealed class HicetnuncDataManagerTests
     public void SwitchToViewClosesEverySubViewAndTheOldViewBeforeTheNewExists()
     {
         using var world = new TestWorld();
-        var objktPages = new List<int>();
+        var objktPages = new List<long>();
         var artistPages = new List<string>();
         ViewTemplates.Register(HicetnuncDataManager.ObjktSubViewName, p =>
         {
@@ -291,7 +291,7 @@ public sealed class HicetnuncDataManagerTests
         shell.OpenArtistSubView(Address);
         var subs = shell.subViewStack.ToArray();
         Assert.Equal(new[] { "ArtistSub", "ObjktSub" }, subs.Select(s => s.name));
-        Assert.Equal(new[] { 12 }, objktPages);
+        Assert.Equal(new long[] { 12 }, objktPages);
         Assert.Equal(new[] { Address }, artistPages);
         Assert.Equal(new[] { "LoginView", "ObjktSub", "ArtistSub" }, world.ViewRoot.Children.Select(c => c.name));
 
@@ -352,9 +352,9 @@ public sealed class HicetnuncDataManagerTests
 
     sealed class FakeObjktPage : Component, IObjktSubView
     {
-        public List<int>? Loaded;
+        public List<long>? Loaded;
 
-        public async Task LoadObjktData(int objktId)
+        public async Task LoadObjktData(long objktId)
         {
             Loaded?.Add(objktId);
             await Wait.NextFrame(DestroyToken);

@@ -16,7 +16,7 @@ public sealed class ObjktRecordsTests
     [Fact]
     public void ObjktDataFromAnIndexerElement()
     {
-        var data = ObjktData.FromJson(JsonValue.Parse(Element));
+        var data = ObjktData.FromJson(JsonValue.Parse(Element), "a test")!;
 
         Assert.Equal((152, "Sun", "d", "2021-07-01T12:00:00+00:00"), (data.id, data.objktName, data.objktDescription, data.createTimestamp));
         Assert.Equal(("ipfs://QmArt", "", "ipfs://QmThumb", "ipfs://QmMeta"), (data.artifactUri, data.displayUri, data.thumbnailUri, data.metadataUri));
@@ -25,27 +25,46 @@ public sealed class ObjktRecordsTests
         Assert.Equal("QmThumb", data.previewIpfsAddress);
     }
 
+    // The id is the record's key: an element without one is refused (see TokenIdTests), the other keys default.
     [Theory]
-    [InlineData("{}")]
-    [InlineData("{\"id\": null, \"title\": null, \"token_tags\": null}")]
-    [InlineData("[]")]
+    [InlineData("{\"id\": 7}")]
+    [InlineData("{\"id\": 7, \"title\": null, \"token_tags\": null}")]
     public void AbsentKeysGiveEmptyTextAndZero(string json)
     {
-        var data = ObjktData.FromJson(JsonValue.Parse(json));
+        var data = ObjktData.FromJson(JsonValue.Parse(json), "a test")!;
 
-        Assert.Equal((0, "", "", 0), (data.id, data.objktName, data.artifactUri, data.royalties));
+        Assert.Equal((7, "", "", 0), (data.id, data.objktName, data.artifactUri, data.royalties));
         Assert.Empty(data.tags);
+    }
+
+    [Fact]
+    public void MegabyteTitlesAndDescriptionsAreCutAsAProfilesTextsAre()
+    {
+        Engine.Log.Clear();
+        string huge = new('x', 1 << 20);
+        var element = JsonValue.NewObject();
+        element.Set("id", 152);
+        element.Set("title", huge);
+        element.Set("description", huge);
+
+        var data = ObjktData.FromJson(element, "a test")!;
+
+        Assert.Equal((ProfileTextLimits.Alias, ProfileTextLimits.Description), (data.objktName.Length, data.objktDescription.Length));
+        Assert.Equal(ProfileTextLimits.Shorten(huge, ProfileTextLimits.Alias), data.objktName);
+        Assert.EndsWith(ProfileTextLimits.Ellipsis, data.objktDescription);
+        Assert.True(Engine.Log.Contains("Objkt 152: title cut from 1048576 to 256 characters"));
+        Assert.True(Engine.Log.Contains("Objkt 152: description cut from 1048576 to 5000 characters"));
     }
 
     // A failed transfer parses to no value at all; building from it fails instead of making an objkt 0.
     [Fact]
     public void AnswerWithoutAValueFailsTheBuild() =>
-        Assert.Throws<JsonNoValueException>(() => new ObjktObject(JsonValue.Parse("")));
+        Assert.Throws<JsonNoValueException>(() => ObjktData.FromJson(JsonValue.Parse(""), "a test"));
 
     [Fact]
     public void PreviewPrefersTheDisplayImage()
     {
-        var data = ObjktData.FromJson(JsonValue.Parse("{\"id\":\"9\",\"display_uri\":\"ipfs://QmDisp\",\"thumbnail_uri\":\"ipfs://QmThumb\"}"));
+        var data = ObjktData.FromJson(JsonValue.Parse("{\"id\":\"9\",\"display_uri\":\"ipfs://QmDisp\",\"thumbnail_uri\":\"ipfs://QmThumb\"}"), "a test")!;
 
         Assert.Equal(9, data.id);
         Assert.Equal("QmDisp", data.previewIpfsAddress);
@@ -60,7 +79,7 @@ public sealed class ObjktRecordsTests
         c.SaveObjktCacheMetadata(152, new ObjktCache(152) { sourceIpfsAddress = "ipfs://QmOldArt", thumbnailIpfsAddress = "ipfs://QmOldThumb", isPreviewGif = true });
 
         var fromId = new ObjktObject(152);
-        var fromJson = new ObjktObject(JsonValue.Parse(Element));
+        var fromJson = new ObjktObject(ObjktData.FromJson(JsonValue.Parse(Element), "a test")!);
         var fresh = new ObjktObject(new ObjktData { id = 153, artifactUri = "ipfs://A", displayUri = "ipfs://D", thumbnailUri = "ipfs://T" });
 
         Assert.Equal("ipfs://QmNewArt", fromId.data.artifactUri);

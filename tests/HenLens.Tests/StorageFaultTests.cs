@@ -136,10 +136,10 @@ public sealed class StorageFaultTests
             case "cached artifact": shell.AddCachedObjktIntoList(10); break;
         }
 
-        Assert.Equal(new[] { 5 }, shell.GetTrackedObjktList());
+        Assert.Equal(new long[] { 5 }, shell.GetTrackedObjktList());
         Assert.Empty(shell.GetSwapAlarmObjktList());
         Assert.Empty(shell.GetFollowedArtistList());
-        Assert.Equal(new[] { 9 }, shell.GetCachedObjktIds());
+        Assert.Equal(new long[] { 9 }, shell.GetCachedObjktIds());
         Assert.Equal(before, Directory.GetFiles(Path.Combine(world.DataDir, "settings")).ToDictionary(f => f, File.ReadAllText));
         Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("Could not save the ", StringComparison.Ordinal));
     }

@@ -4,5 +4,5 @@ namespace HenLens.Controls;
 public interface ISubViewHost
 {
     void OpenArtistSubView(string artistAddress);
-    void OpenObjktSubView(int objktId);
+    void OpenObjktSubView(long objktId);
 }

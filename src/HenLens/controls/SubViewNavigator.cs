@@ -13,7 +13,7 @@ public static class SubViewNavigator
         else Host.OpenArtistSubView(artistAddress);
     }
 
-    public static void OpenObjkt(int objktId)
+    public static void OpenObjkt(long objktId)
     {
         if (Host == null) Log.Warning("no sub-view host to open the objkt " + objktId);
         else Host.OpenObjktSubView(objktId);

@@ -16,7 +16,7 @@ public sealed class ArchiveTabPanel : Component
     public Text? detailText;
     public Text? ruleText;
 
-    public void Refresh(int objktId)
+    public void Refresh(long objktId)
     {
         var cacher = HicetnuncCacher.Instance;
         if (ruleText != null) ruleText.text = RuleText;

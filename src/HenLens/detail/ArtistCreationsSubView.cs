@@ -147,7 +147,7 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
 
     IEnumerable<ArtistSubviewTabButton?> Headers() => new[] { creationButton, collectionButton, tradesButton, soldsButton };
 
-    Task ShowCards(string exportKind, string loadingMessage, string failedMessage, Func<string, CancellationToken, Task<int[]>> fetchIds)
+    Task ShowCards(string exportKind, string loadingMessage, string failedMessage, Func<string, CancellationToken, Task<long[]>> fetchIds)
     {
         if (paginationSet == null) return Task.CompletedTask;
         paginationSet.SetActive(true);
@@ -162,15 +162,15 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
 
     // ---- ids ----
 
-    public async Task<int[]> getArtistCreationIds(string creatorAddress, CancellationToken ct = default)
+    public async Task<long[]> getArtistCreationIds(string creatorAddress, CancellationToken ct = default)
     {
         var answer = await Api.GetObjktIdsByArtistIds(new[] { creatorAddress }, ct);
         var tokens = answer["data"]["hic_et_nunc_token"];
         Log.Debug(tokens.ToString());
-        return tokens.Select(t => t["id"].AsInt).Distinct().ToArray();
+        return ObjktId.ReadDistinct(tokens, "id", "an artist's creations");
     }
 
-    public async Task<int[]> getUserCollectionIds(string userAddress, CancellationToken ct = default)
+    public async Task<long[]> getUserCollectionIds(string userAddress, CancellationToken ct = default)
     {
         var answer = await Api.GetUserCollection(userAddress, ct);
         return UserCollectionView.CollectionIds(answer);

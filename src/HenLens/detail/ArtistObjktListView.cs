@@ -12,7 +12,7 @@ namespace HenLens.Detail;
 public sealed class ArtistObjktListView : HENBaseView
 {
     /// <summary>Fetches the ids, then runs the common sequence; a failed fetch says so and the reload asks again.</summary>
-    public Task Load(string loadingMessage, string failedMessage, Func<CancellationToken, Task<int[]>> fetchIds)
+    public Task Load(string loadingMessage, string failedMessage, Func<CancellationToken, Task<long[]>> fetchIds)
     {
         reloadList = () => Load(loadingMessage, failedMessage, fetchIds);
         // The same saved list as the address's own Collection or Creations view.
@@ -23,10 +23,10 @@ public sealed class ArtistObjktListView : HENBaseView
         return load;
     }
 
-    async Task Run(string loadingMessage, string failedMessage, Func<CancellationToken, Task<int[]>> fetchIds)
+    async Task Run(string loadingMessage, string failedMessage, Func<CancellationToken, Task<long[]>> fetchIds)
     {
         Show(loadingMessage);
-        int[] ids;
+        long[] ids;
         try
         {
             ids = await fetchIds(DestroyToken);

@@ -59,7 +59,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     /// <summary>Loads finished to the end (market state and history included).</summary>
     public int loadsCompleted { get; private set; }
 
-    int _objktId;
+    long _objktId;
     Task? _slide;
     CancellationTokenSource? _slideStop;
     Func<Task>? _retry;
@@ -73,7 +73,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
 
     // ---- loading ----
 
-    public Task LoadObjktData(int objktId)
+    public Task LoadObjktData(long objktId)
     {
         _objktId = objktId;
         if (objkt_image != null) objkt_image.artifactCached += OnArtifactCached;
@@ -81,7 +81,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         return loading;
     }
 
-    async Task LoadSequence(int objktId)
+    async Task LoadSequence(long objktId)
     {
         if (objkt_id != null) objkt_id.text = "Objkt " + objktId.ToString(CultureInfo.InvariantCulture);
         SwitchToTab(InfoTab);
@@ -113,7 +113,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     }
 
     // True once _objkt holds the objkt's metadata.
-    async Task<bool> LoadMetadata(int objktId)
+    async Task<bool> LoadMetadata(long objktId)
     {
         try
         {
@@ -134,7 +134,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     }
 
     /// <summary>Fetches one objkt's metadata and caches it; an answer without the token caches nothing.</summary>
-    public async Task DownloadObjktMetadata(int tokenId)
+    public async Task DownloadObjktMetadata(long tokenId)
     {
         var answer = await HicetnuncFetchAPI.Instance.GetObjktsMetadata(new[] { tokenId }, DestroyToken);
         var token = answer["data"]["hic_et_nunc_token"][0];
@@ -143,7 +143,8 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
             Log.Warning("Objkt page " + tokenId + ": the indexer knows no such token");
             return;
         }
-        var data = ObjktData.FromJson(token);
+        var data = ObjktData.FromJson(token, "the objkt page's metadata");
+        if (data == null) return;
         if (data.id != tokenId)
         {
             Log.Warning("Objkt page " + tokenId + ": the indexer answered with objkt " + data.id);

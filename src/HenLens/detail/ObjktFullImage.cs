@@ -32,7 +32,7 @@ public sealed class ObjktFullImage : Component
     public AspectRatioFitter? previewFitter;
     public RectTransform? previewCanvas;
     public GameObject? loadingImgSet;
-    public int _objktId;
+    public long _objktId;
     public ObjktMedia? _objktMedia;
     public GameObject? downloadBtn;
     public GameObject? downloadBtnText;
@@ -87,7 +87,7 @@ public sealed class ObjktFullImage : Component
     // ---- opening ----
 
     /// <summary>Shows the cached artifact, else the preview and the download button.</summary>
-    public async Task LoadImage(int tokenId)
+    public async Task LoadImage(long tokenId)
     {
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
@@ -251,11 +251,11 @@ public sealed class ObjktFullImage : Component
         shownKind = ObjktMediaType.VideoMp4;
     }
 
-    void SetupSvgWebview(int objktId) => SetupWebview(objktId, ObjktMediaType.Svg);
+    void SetupSvgWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Svg);
 
-    void SetupHtmlWebview(int objktId) => SetupWebview(objktId, ObjktMediaType.Html);
+    void SetupHtmlWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Html);
 
-    void SetupWebview(int objktId, ObjktMediaType kind)
+    void SetupWebview(long objktId, ObjktMediaType kind)
     {
         var data = Metadata();
         var record = Cacher.LoadArtifactMetadata(objktId);

@@ -51,7 +51,8 @@ public static class PriceChartRenderer
         plot.ScaleFactor = scale;
         foreach (var (type, colour) in Markets)
         {
-            var points = sales.Where(s => s.type == type).ToArray();
+            // A sale without a price (none, or one the reader refused) has no place on the price axis.
+            var points = sales.Where(s => s.type == type && s.price >= 0).ToArray();
             if (points.Length == 0) continue;
             var xs = points.Select(p => p.recordTime.ToOADate()).ToArray();
             var ys = points.Select(p => p.price / MutezPerTez).ToArray();

@@ -14,11 +14,11 @@ public static class TradeHistoryReader
 
     static readonly Source[] Sources =
     {
-        new("hic_et_nunc_trade", e => e["swap"]["price"].AsLong, "timestamp", e => e["buyer_id"].text, e => e["seller_id"].text, TradeType.HicetnuncSwap, true),
-        new("hic_et_nunc_fulfilled_ask", e => e["ask"]["price"].AsLong, "timestamp", e => e["buyer_id"].text, e => e["seller_id"].text, TradeType.ObjktAsk, false),
-        new("hic_et_nunc_bid", e => e["price"].AsLong, "update_timestamp", e => e["creator_id"].text, e => e["seller_id"].text, TradeType.ObjktBid, false),
-        new("hic_et_nunc_english_auction", e => e["bids"][0]["amount"].AsLong, "end_time", e => e["bids"][0]["bidder_id"].text, e => e["creator_id"].text, TradeType.ObjktEnglishAuction, false),
-        new("hic_et_nunc_dutch_auction", e => e["buy_price"].AsLong, "end_time", e => e["buyer_id"].text, e => e["creator_id"].text, TradeType.ObjktDutchAuction, false),
+        new("hic_et_nunc_trade", e => MutezPrice.Read(e["swap"]["price"], "the trade history's hic_et_nunc_trade"), "timestamp", e => e["buyer_id"].text, e => e["seller_id"].text, TradeType.HicetnuncSwap, true),
+        new("hic_et_nunc_fulfilled_ask", e => MutezPrice.Read(e["ask"]["price"], "the trade history's hic_et_nunc_fulfilled_ask"), "timestamp", e => e["buyer_id"].text, e => e["seller_id"].text, TradeType.ObjktAsk, false),
+        new("hic_et_nunc_bid", e => MutezPrice.Read(e["price"], "the trade history's hic_et_nunc_bid"), "update_timestamp", e => e["creator_id"].text, e => e["seller_id"].text, TradeType.ObjktBid, false),
+        new("hic_et_nunc_english_auction", e => MutezPrice.Read(e["bids"][0]["amount"], "the trade history's hic_et_nunc_english_auction"), "end_time", e => e["bids"][0]["bidder_id"].text, e => e["creator_id"].text, TradeType.ObjktEnglishAuction, false),
+        new("hic_et_nunc_dutch_auction", e => MutezPrice.Read(e["buy_price"], "the trade history's hic_et_nunc_dutch_auction"), "end_time", e => e["buyer_id"].text, e => e["creator_id"].text, TradeType.ObjktDutchAuction, false),
     };
 
     /// <summary>The records of <paramref name="data"/> (the answer's "data"); a failed transfer throws before anything is folded.</summary>

@@ -17,7 +17,7 @@ public static class WebviewPage
     public const string FileName = "webview.html";
 
     /// <summary>The relative address of what the page shows: the folder's entry page, or the single SVG file.</summary>
-    public static string IndexPath(int objktId, ObjktMediaType type, ArtifactMetadata record)
+    public static string IndexPath(long objktId, ObjktMediaType type, ArtifactMetadata record)
     {
         var id = objktId.ToString(CultureInfo.InvariantCulture);
         return type == ObjktMediaType.Svg
@@ -29,7 +29,7 @@ public static class WebviewPage
     /// The template with every placeholder replaced. The texts land inside the page's script, so only a real
     /// Tezos address goes in; anything else the indexer may hold reads as "false", as a missing value does.
     /// </summary>
-    public static string Fill(string template, string indexPath, int objktId, string creator, string? viewer)
+    public static string Fill(string template, string indexPath, long objktId, string creator, string? viewer)
     {
         if (creator != "" && !HicetnuncHelper.isTezosAddress(creator))
         {
@@ -48,7 +48,7 @@ public static class WebviewPage
     public static string Url(int port) => ServedOrigin.App.Url(port) + "/" + FileName;
 
     /// <summary>Writes the filled page whole before anyone may read it; returns its path.</summary>
-    public static string Write(string indexPath, int objktId, string creator, string? viewer)
+    public static string Write(string indexPath, long objktId, string creator, string? viewer)
     {
         var page = Fill(TextAssets.Load(TemplateName), indexPath, objktId, creator, viewer);
         var path = Path.Combine(Application.persistentDataPath, FileName);

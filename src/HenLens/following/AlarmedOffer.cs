@@ -3,7 +3,7 @@ using HenLens.Net;
 namespace HenLens.Following;
 
 /// <summary>One open offer on an objkt with a swap alarm, as the swap check reads it.</summary>
-public sealed record AlarmedOffer(string kind, long id, int objktId, long priceMutez)
+public sealed record AlarmedOffer(string kind, long id, long objktId, long priceMutez)
 {
     /// <summary>What the check remembers it by between checks.</summary>
     public string key => kind + ":" + id;

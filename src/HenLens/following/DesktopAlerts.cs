@@ -22,7 +22,7 @@ public static class DesktopAlerts
     public static bool Wanted => Shell != null && Shell.settings.enableDesktopNotifications && !Application.isFocused;
 
     /// <summary>A new creation: its title and artist, its preview as the picture.</summary>
-    public static async Task NewCreation(int objktId, CancellationToken ct)
+    public static async Task NewCreation(long objktId, CancellationToken ct)
     {
         if (!Wanted) return;
         var objkt = await Describe(objktId, ct);
@@ -48,7 +48,7 @@ public static class DesktopAlerts
     }
 
     /// <summary>The click: the window comes forward and shows the objkt's page.</summary>
-    public static void OpenObjkt(int? objktId)
+    public static void OpenObjkt(long? objktId)
     {
         Application.BringToFront();
         if (objktId == null) return;
@@ -81,7 +81,7 @@ public static class DesktopAlerts
     }
 
     // Cached metadata when there is some, else the indexer's; null when neither answers.
-    static async Task<ObjktObject?> Describe(int objktId, CancellationToken ct)
+    static async Task<ObjktObject?> Describe(long objktId, CancellationToken ct)
     {
         var cacher = HicetnuncCacher.Instance;
         try
@@ -97,7 +97,8 @@ public static class DesktopAlerts
             var answer = await HicetnuncFetchAPI.Instance.GetObjktsMetadata(new[] { objktId }, ct);
             var tokens = answer["data"]["hic_et_nunc_token"];
             foreach (var t in tokens)
-                if (t["id"].AsInt == objktId) return new ObjktObject(t);
+                if (ObjktId.TryRead(t["id"], out long id) && id == objktId && ObjktData.FromJson(t, "a notification's metadata") is { } data)
+                    return new ObjktObject(data);
         }
         catch (Exception e) when (e is JsonNoValueException or System.Text.Json.JsonException)
         {
@@ -114,7 +115,7 @@ public static class DesktopAlerts
         return PreviewIfCached(objkt.data.id);
     }
 
-    static string? PreviewIfCached(int objktId)
+    static string? PreviewIfCached(long objktId)
     {
         var cacher = HicetnuncCacher.Instance;
         if (!cacher.isImageCacheExist(objktId, CacheImageType.ZorvThumbnail)) return null;

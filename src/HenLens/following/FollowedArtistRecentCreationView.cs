@@ -83,10 +83,10 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         refreshFromTimeStr = NotificationSystem.HoursBeforeNow(hours);
         var artists = Shell.GetFollowedArtistList();
         Show(NotificationSystem.CheckingObjktsMessage);
-        int[] ids;
+        long[] ids;
         if (artists.Length == 0)
         {
-            ids = Array.Empty<int>();
+            ids = Array.Empty<long>();
         }
         else
         {
@@ -96,7 +96,7 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
                 NotificationSystem.RefuseErrorReply(answer);
                 var tokens = answer["data"]["hic_et_nunc_token"];
                 Log.Debug(tokens.ToString());
-                ids = tokens.Select(t => t["id"].AsInt).Distinct().ToArray();
+                ids = ObjktId.ReadDistinct(tokens, "id", "the recent creations");
             }
             catch (Exception e) when (e is JsonNoValueException or JsonException)
             {

@@ -38,7 +38,7 @@ public sealed class NotificationSystem : Component
     public float refreshTimer;
     public float refreshSwapTimer;
     public string refreshFromTimeStr = "";
-    public int lastestId;
+    public long lastestId;
 
     /// <summary>Creation checks and swap checks that have run to their end, for whoever waits on them.</summary>
     public int creationChecksDone, swapChecksDone;
@@ -59,7 +59,7 @@ public sealed class NotificationSystem : Component
         TimerLoop().Forget("notification timers");
     }
 
-    public void UpdateLastId(int newLastestId) => lastestId = newLastestId;
+    public void UpdateLastId(long newLastestId) => lastestId = newLastestId;
 
     /// <summary>The UTC time <paramref name="hours"/> before now, as the indexer's time filters take it.</summary>
     public static string HoursBeforeNow(double hours) =>
@@ -106,7 +106,7 @@ public sealed class NotificationSystem : Component
             return;
         }
         messageBox?.ShowMessage(CheckingObjktsMessage);
-        int[] ids;
+        long[] ids;
         try
         {
             ids = await getArtistCreationIds(artists, fromTimeStr);
@@ -131,7 +131,7 @@ public sealed class NotificationSystem : Component
             messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
             return;
         }
-        int first = ids[0];
+        long first = ids[0];
         if (lastestId < first)
         {
             Log.Debug("NEW LAST ID: " + first);
@@ -157,16 +157,16 @@ public sealed class NotificationSystem : Component
         }
     }
 
-    async Task<int[]> getArtistCreationIds(string[] artists, string fromTimeStr)
+    async Task<long[]> getArtistCreationIds(string[] artists, string fromTimeStr)
     {
         if (artists.Length == 0)
         {
             Log.Debug("No followed artist to fetch data");
-            return Array.Empty<int>();
+            return Array.Empty<long>();
         }
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, fromTimeStr, DestroyToken);
         RefuseErrorReply(answer);
-        return answer["data"]["hic_et_nunc_token"].Select(t => t["id"].AsInt).ToArray();
+        return ObjktId.ReadDistinct(answer["data"]["hic_et_nunc_token"], "id", "the creation check");
     }
 
     static readonly (string table, string kind, string objkt, string price)[] OfferTables =
@@ -192,7 +192,13 @@ public sealed class NotificationSystem : Component
             var data = answer["data"];
             foreach (var (table, kind, objkt, price) in OfferTables)
                 foreach (var offer in data[table])
-                    open.Add(new AlarmedOffer(kind, offer["id"].AsLong, offer[objkt].AsInt, offer[price].AsLong));
+                {
+                    // An offer at a price no one can pay is not a listing to tell of.
+                    if (!ObjktId.TryRead(offer[objkt], "the swap check's " + kind, out long objktId)) continue;
+                    long mutez = MutezPrice.Read(offer[price], "the swap check's " + kind);
+                    if (mutez < 0 && offer[price].IsPresent) continue;
+                    open.Add(new AlarmedOffer(kind, offer["id"].AsLong, objktId, mutez));
+                }
         }
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {

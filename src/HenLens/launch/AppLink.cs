@@ -6,7 +6,7 @@ namespace HenLens.Launch;
 /// A henlens:// link, as the desktop hands it over: henlens://objkt/ID opens an objkt's page,
 /// henlens://artist/ADDRESS an artist's.
 /// </summary>
-public sealed record AppLink(int? Objkt, string? Artist)
+public sealed record AppLink(long? Objkt, string? Artist)
 {
     public const string Scheme = "henlens";
 
@@ -23,7 +23,7 @@ public sealed record AppLink(int? Objkt, string? Artist)
         switch (uri.Host)
         {
             case "objkt":
-                if (int.TryParse(target, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id) && id >= 0)
+                if (long.TryParse(target, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long id) && id >= 0)
                     return new AppLink(id, null);
                 problem = "the objkt id must be a number";
                 return null;

@@ -25,7 +25,7 @@ public sealed record AppOptions
     /// <summary>A main view to open once logged in (collection, creations, tracked, alarms, cached, trades, sales, search-objkt, search-artist, followed, recent).</summary>
     public string? View { get; init; }
     /// <summary>An objkt whose page opens once logged in (and the view, if asked, is open).</summary>
-    public int? Objkt { get; init; }
+    public long? Objkt { get; init; }
     /// <summary>An artist whose page opens once logged in (from a henlens://artist/ADDRESS link).</summary>
     public string? Artist { get; init; }
     /// <summary>True when the run is scripted (headless, a number of frames or seconds, a screenshot): it runs on its own.</summary>
@@ -86,7 +86,7 @@ public sealed record AppOptions
         Description = "Open this main view once logged in: " + string.Join(", ", StartWhereAsked.Views.Keys),
     };
 
-    static readonly Option<int?> ObjktOption = new("--objkt")
+    static readonly Option<long?> ObjktOption = new("--objkt")
     {
         Description = "Open this objkt's page once logged in (after --view, if given)",
     };

@@ -28,7 +28,7 @@ public sealed class StartWhereAsked : Component
 
     public static string? Address { get; set; }
     public static string? View { get; set; }
-    public static int? Objkt { get; set; }
+    public static long? Objkt { get; set; }
     public static string? Artist { get; set; }
 
     public static bool AnythingAsked => Address != null || View != null || Objkt != null || Artist != null;

@@ -44,5 +44,5 @@ public sealed class CachedObjktsView : HENBaseView
         VIEW_CanvasUpdateThumbnails().Forget("thumbnails of the cached objkts");
     }
 
-    static int[] GetCachedObjkts() => HicetnuncDataManager.Instance.GetCachedObjktIds();
+    static long[] GetCachedObjkts() => HicetnuncDataManager.Instance.GetCachedObjktIds();
 }

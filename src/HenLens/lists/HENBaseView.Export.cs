@@ -75,7 +75,7 @@ public partial class HENBaseView
     }
 
     // Read on the export's worker; a file that cannot be read leaves the objkt's metadata fields empty.
-    static ObjktData? CachedMetadata(HicetnuncCacher cacher, int id)
+    static ObjktData? CachedMetadata(HicetnuncCacher cacher, long id)
     {
         try
         {

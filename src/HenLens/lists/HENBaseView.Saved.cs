@@ -104,14 +104,14 @@ public partial class HENBaseView
     }
 
     /// <summary>After a live load whose every market stage answered: its ids and figures go to the disk, off the main thread.</summary>
-    void SaveListWhenLive(int[] tokenIds)
+    void SaveListWhenLive(long[] tokenIds)
     {
         if (_savedList != null || !SavesList || failedStages.Any(MarketStages.Contains)) return;
         var list = new SavedObjktList
         {
             savedAt = DateTime.UtcNow,
             userAddress = Shell.currentUserData.address,
-            objkts = new List<int>(tokenIds),
+            objkts = new List<long>(tokenIds),
             figures = objktDataList.Select(SavedMarketFigures.From).ToList(),
         };
         var cacher = Cacher;

@@ -34,9 +34,9 @@ public partial class HENBaseView : Component
     public RectTransform? canvasGrouper;
     public float _currentHeight;
     public List<ObjktMarketData> objktDataList = new();
-    public Dictionary<int, ObjktMarketData> objktDataDict = new();
+    public Dictionary<long, ObjktMarketData> objktDataDict = new();
     public List<ObjktCanvas> canvasList = new();
-    public Dictionary<int, ObjktCanvas> canvasDict = new();
+    public Dictionary<long, ObjktCanvas> canvasDict = new();
     public int awaitCounter;
 
     /// <summary>The line above the cards: how many objkts and, where asked, what the user holds of them.</summary>
@@ -77,10 +77,10 @@ public partial class HENBaseView : Component
 
     // ---- the common sequence ----
 
-    protected Task VIEW_CommonGenerateViewSequence(int[] tokenIds) => GenerateViewSequence(tokenIds, saved: null);
+    protected Task VIEW_CommonGenerateViewSequence(long[] tokenIds) => GenerateViewSequence(tokenIds, saved: null);
 
     /// <param name="saved">The saved list whose ids these are: its figures take the place of the market stages.</param>
-    async Task GenerateViewSequence(int[] tokenIds, SavedObjktList? saved)
+    async Task GenerateViewSequence(long[] tokenIds, SavedObjktList? saved)
     {
         int pageSize = Shell.settings.objktsPerPage;
         failedStages.Clear();
@@ -174,7 +174,7 @@ public partial class HENBaseView : Component
     }
 
     /// <summary>One record per id, in the chosen order (by default the larger token id first). A list of thousands is made on a worker.</summary>
-    protected async Task MakeRecords(int[] tokenIds)
+    protected async Task MakeRecords(long[] tokenIds)
     {
         // Only the load writes the records, and it waits here: the worker may read what is already known.
         var known = objktDataDict;
@@ -183,7 +183,7 @@ public partial class HENBaseView : Component
         var made = await Task.Run(() =>
         {
             var records = new List<ObjktMarketData>(tokenIds.Length);
-            var seen = new HashSet<int>();
+            var seen = new HashSet<long>();
             foreach (var id in tokenIds)
             {
                 // Ids are distinct by contract; a repeat would give two cards of one record.
@@ -238,7 +238,7 @@ public partial class HENBaseView : Component
     /// Fetches and caches the metadata of the objkts. The first <paramref name="savedBeforeDone"/> ids of the array are on
     /// the disk when it completes; the others follow on workers, and a page that shows one of them waits for them.
     /// </summary>
-    protected async Task FETCH_ObjktMetadatas(int[] objktArray, int savedBeforeDone = int.MaxValue)
+    protected async Task FETCH_ObjktMetadatas(long[] objktArray, int savedBeforeDone = int.MaxValue)
     {
         if (objktArray.Length == 0)
         {
@@ -247,7 +247,7 @@ public partial class HENBaseView : Component
         }
         var answer = await Api.GetObjktsMetadata(objktArray, DestroyToken);
         var elements = answer["data"]["hic_et_nunc_token"];
-        var first = new HashSet<int>(objktArray.Take(Math.Max(0, savedBeforeDone)));
+        var first = new HashSet<long>(objktArray.Take(Math.Max(0, savedBeforeDone)));
         var cacher = Cacher;
         var ct = DestroyToken;
         // Thousands of records are built and their small files written off the main thread, and each file waits for the
@@ -255,10 +255,13 @@ public partial class HENBaseView : Component
         // before its write and dropped after it: the answer, read in place, is what waits for the later writes.
         bool anyLater = await Task.Run(() =>
         {
-            SaveMetadata(cacher, elements.Where(e => first.Contains(e["id"].AsInt)), ct, throwFirstFault: true);
-            return elements.Any(e => !first.Contains(e["id"].AsInt));
+            SaveMetadata(cacher, elements.Where(e => InFirst(e)), ct, throwFirstFault: true);
+            return elements.Any(e => !InFirst(e));
         }, ct);
-        if (anyLater) QueueMetadataTail(cacher, elements.Where(e => !first.Contains(e["id"].AsInt)), ct);
+        if (anyLater) QueueMetadataTail(cacher, elements.Where(e => !InFirst(e)), ct);
+
+        // An element without a usable id goes with the later ones, where its record is refused and logged.
+        bool InFirst(JsonValue e) => ObjktId.TryRead(e["id"], out long id) && first.Contains(id);
     }
 
     void QueueMetadataTail(HicetnuncCacher cacher, IEnumerable<JsonValue> rest, CancellationToken ct)
@@ -287,7 +290,10 @@ public partial class HENBaseView : Component
             Parallel.ForEach(elements, new ParallelOptions { MaxDegreeOfParallelism = ParallelWrites, CancellationToken = ct }, element =>
             {
                 // The store logs a refused write and tells the shell; the others still go.
-                try { cacher.SaveObjktMetadata(ObjktData.FromJson(element)); }
+                try
+                {
+                    if (ObjktData.FromJson(element, "the metadata answer") is { } data) cacher.SaveObjktMetadata(data);
+                }
                 catch (Exception e) when (FileFault.IsDiskFault(e)) { Interlocked.CompareExchange(ref fault, e, null); }
             });
         }
@@ -298,7 +304,7 @@ public partial class HENBaseView : Component
         if (throwFirstFault && fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
     }
 
-    protected async Task DATA_UpdateObjktsMarketOverview(int[] tokenIds)
+    protected async Task DATA_UpdateObjktsMarketOverview(long[] tokenIds)
     {
         await RunStage("market overview", async () =>
         {
@@ -308,7 +314,7 @@ public partial class HENBaseView : Component
         });
     }
 
-    protected async Task DATA_updateUserPurchaseRecord(int[] objktArray)
+    protected async Task DATA_updateUserPurchaseRecord(long[] objktArray)
     {
         string address = Shell.currentUserData.address;
         await RunStage("purchase records", async () =>
@@ -318,7 +324,7 @@ public partial class HENBaseView : Component
         });
     }
 
-    protected async Task DATA_UpdateObjktsLastSoldPrice(int[] tokenIds)
+    protected async Task DATA_UpdateObjktsLastSoldPrice(long[] tokenIds)
     {
         await RunStage("last sales", async () =>
         {
@@ -327,7 +333,7 @@ public partial class HENBaseView : Component
         });
     }
 
-    protected async Task DATA_UpdateUserOwnSellData(int[] tokenIds)
+    protected async Task DATA_UpdateUserOwnSellData(long[] tokenIds)
     {
         string address = Shell.currentUserData.address;
         _holdingsOf = "";
@@ -438,7 +444,7 @@ public partial class HENBaseView : Component
         return canvas;
     }
 
-    async Task ReloadMetadataOf(int tokenId)
+    async Task ReloadMetadataOf(long tokenId)
     {
         try
         {
@@ -481,14 +487,14 @@ public partial class HENBaseView : Component
     /// The cached metadata of the page's objkts, read and parsed on a worker: a page is a hundred files. An objkt
     /// without metadata, or one whose file cannot be read, is left out; its card finds out on the main thread.
     /// </summary>
-    async Task<Dictionary<int, ObjktObject>> ReadPageObjkts(int fromIndex, int limitCount)
+    async Task<Dictionary<long, ObjktObject>> ReadPageObjkts(int fromIndex, int limitCount)
     {
         int end = (int)Math.Min(objktDataList.Count, (long)fromIndex + Math.Max(1, limitCount));
         var ids = objktDataList.Skip(Math.Max(0, fromIndex)).Take(Math.Max(0, end - fromIndex)).Select(r => r._objktId).ToArray();
         var cacher = Cacher;
         return await Task.Run(() =>
         {
-            var read = new Dictionary<int, ObjktObject>();
+            var read = new Dictionary<long, ObjktObject>();
             foreach (var id in ids)
             {
                 try

@@ -36,7 +36,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     public Text? userSellAmount;
     public Text? userSelling;
     public ObjktMarketData? _marketData;
-    public int tokenId;
+    public long tokenId;
     public bool isThumbnailLoaded;
     public ObjktObject? _objkt;
     public ToggleButton? trackButton;
@@ -54,7 +54,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     public bool isPlaceholder { get; private set; }
 
     /// <summary>Asks the list to fetch this objkt's metadata again (set by the list on a placeholder).</summary>
-    public Func<int, Task>? reloadMetadata;
+    public Func<long, Task>? reloadMetadata;
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
@@ -201,7 +201,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         if (!TryLoadCachePreview() && objktImage != null) await objktImage.ReloadImage(tokenId);
     }
 
-    static string Id(ObjktData? d, int fallback) => (d?.id ?? fallback).ToString(CultureInfo.InvariantCulture);
+    static string Id(ObjktData? d, long fallback) => (d?.id ?? fallback).ToString(CultureInfo.InvariantCulture);
 
     public void OpenHENUrl() => Application.OpenURL(AppSettings.Current.Sites.Hen + "/objkt/" + Id(_objkt?.data, tokenId));
 

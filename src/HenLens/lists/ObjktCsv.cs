@@ -22,7 +22,7 @@ public static class ObjktCsv
     /// <param name="metadata">The objkt's metadata, null when none is cached.</param>
     /// <param name="holder">The address whose editions the records count; empty when they count none.</param>
     /// <param name="holdingsKnown">False when the answer about the holder's editions did not come.</param>
-    public static void Write(Stream stream, IEnumerable<ObjktMarketData> records, Func<int, ObjktData?> metadata, string holder, bool holdingsKnown)
+    public static void Write(Stream stream, IEnumerable<ObjktMarketData> records, Func<long, ObjktData?> metadata, string holder, bool holdingsKnown)
     {
         bool held = holdingsKnown && holder != "";
         using var csv = CsvExport.Writer(stream);

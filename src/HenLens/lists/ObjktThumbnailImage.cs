@@ -20,7 +20,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
     /// <summary>Shown after a download that left no picture, in the wait text's place.</summary>
     public GameObject? noImageSet;
     public bool canReload = true;
-    public int _objktId;
+    public long _objktId;
     public ObjktMedia? _objktMedia;
     public AspectRatioFitter? aspectFitter;
 
@@ -33,7 +33,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
     static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
 
     /// <summary>Shows the cached thumbnail if there is one (far out of sight: only notes that there is one).</summary>
-    public bool TryLoadImage(int tokenId)
+    public bool TryLoadImage(long tokenId)
     {
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
@@ -78,7 +78,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
     }
 
     /// <summary>The cached thumbnail, else a download and then the thumbnail.</summary>
-    public async Task LoadOrDownloadThumbnailImage(int tokenId)
+    public async Task LoadOrDownloadThumbnailImage(long tokenId)
     {
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
@@ -90,7 +90,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
     }
 
     /// <summary>Downloads the preview again and shows it; refused while a download of this image runs.</summary>
-    public async Task ReloadImage(int tokenId)
+    public async Task ReloadImage(long tokenId)
     {
         _objktId = tokenId;
         if (!canReload)
@@ -146,7 +146,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
         TryLoadImage(_objktId);
     }
 
-    public void SetPreviewImageTexture(Texture2D texture, int objktId)
+    public void SetPreviewImageTexture(Texture2D texture, long objktId)
     {
         _objktId = objktId;
         SetImageTexture(texture);

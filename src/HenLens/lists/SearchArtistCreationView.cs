@@ -77,7 +77,7 @@ public sealed class SearchArtistCreationView : HENBaseView
 
     async Task updateArtistCreationView(string address, int search)
     {
-        int[] ids;
+        long[] ids;
         try
         {
             ids = await getArtistCreationIds(address);
@@ -95,11 +95,11 @@ public sealed class SearchArtistCreationView : HENBaseView
         await VIEW_CommonGenerateViewSequence(ids);
     }
 
-    async Task<int[]> getArtistCreationIds(string address)
+    async Task<long[]> getArtistCreationIds(string address)
     {
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIds(new[] { address }, DestroyToken);
         var tokens = answer["data"]["hic_et_nunc_token"];
         Log.Debug(tokens.ToString());
-        return tokens.Select(t => t["id"].AsInt).Distinct().ToArray();
+        return ObjktId.ReadDistinct(tokens, "id", "the artist's creations");
     }
 }

@@ -20,7 +20,7 @@ public sealed class SearchObjktView : HENBaseView
     public int searchesFinished;
 
     // The objkts found, in the order of the searches; the reload button brings them back in that order.
-    readonly List<int> _found = new();
+    readonly List<long> _found = new();
 
     protected override void Awake() => reloadList = ReloadAll;
 
@@ -35,7 +35,7 @@ public sealed class SearchObjktView : HENBaseView
     public void SearchTargetObjkt()
     {
         string text = objktIdInput?.text ?? "";
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
         {
             ShowFor(NotANumberMessage, MessageSeconds);
             searchesFinished++;
@@ -51,7 +51,7 @@ public sealed class SearchObjktView : HENBaseView
         AddObjktIntoSearchView(value).Forget("search of objkt " + value);
     }
 
-    public async Task AddObjktIntoSearchView(int tokenId)
+    public async Task AddObjktIntoSearchView(long tokenId)
     {
         try
         {
@@ -63,14 +63,14 @@ public sealed class SearchObjktView : HENBaseView
         }
     }
 
-    async Task AddObjkt(int tokenId)
+    async Task AddObjkt(long tokenId)
     {
         if (objktDataDict.ContainsKey(tokenId))
         {
             ShowFor(AlreadyInListMessage, MessageSeconds);
             return;
         }
-        int[] ids = { tokenId };
+        long[] ids = { tokenId };
         var record = new ObjktMarketData(tokenId);
         objktDataList.Add(record);
         objktDataDict.Add(tokenId, record);

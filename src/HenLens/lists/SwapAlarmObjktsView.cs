@@ -19,5 +19,5 @@ public sealed class SwapAlarmObjktsView : HENBaseView
 
     Task loadAlarmedList() => VIEW_CommonGenerateViewSequence(GetAlarmedObjkts());
 
-    static int[] GetAlarmedObjkts() => HicetnuncDataManager.Instance.GetSwapAlarmObjktList();
+    static long[] GetAlarmedObjkts() => HicetnuncDataManager.Instance.GetSwapAlarmObjktList();
 }

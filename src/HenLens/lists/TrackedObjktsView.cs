@@ -19,5 +19,5 @@ public sealed class TrackedObjktsView : HENBaseView
 
     Task loadTrackedObjkts() => VIEW_CommonGenerateViewSequence(GetTrackedObjkts());
 
-    static int[] GetTrackedObjkts() => HicetnuncDataManager.Instance.GetTrackedObjktList();
+    static long[] GetTrackedObjkts() => HicetnuncDataManager.Instance.GetTrackedObjktList();
 }

@@ -25,7 +25,7 @@ public sealed class UserCollectionView : HENBaseView
     {
         Show(LoadingMessage);
         exportAddress = HicetnuncDataManager.Instance.currentUserData.address;
-        int[] ids;
+        long[] ids;
         try
         {
             ids = await getUserCollectionIds();
@@ -40,7 +40,7 @@ public sealed class UserCollectionView : HENBaseView
         await VIEW_CommonGenerateViewSequence(ids);
     }
 
-    async Task<int[]> getUserCollectionIds()
+    async Task<long[]> getUserCollectionIds()
     {
         var answer = await HicetnuncFetchAPI.Instance.GetUserCollection(HicetnuncDataManager.Instance.currentUserData.address, DestroyToken);
         // Thousands of holdings: read on a worker, like the answer's parse.
@@ -48,17 +48,18 @@ public sealed class UserCollectionView : HENBaseView
     }
 
     /// <summary>Held tokens in answer order, then swapped and asked ones not yet in the list.</summary>
-    public static int[] CollectionIds(JsonValue answer)
+    public static long[] CollectionIds(JsonValue answer)
     {
         var d = answer["data"];
-        var ids = new List<int>();
-        var seen = new HashSet<int>();
-        foreach (var h in d["hic_et_nunc_token_holder"])
-            if (seen.Add(h["token_id"].AsInt)) ids.Add(h["token_id"].AsInt);
-        foreach (var s in d["hic_et_nunc_swap"])
-            if (seen.Add(s["token_id"].AsInt)) ids.Add(s["token_id"].AsInt);
-        foreach (var a in d["hic_et_nunc_ask"])
-            if (seen.Add(a["objkt_id"].AsInt)) ids.Add(a["objkt_id"].AsInt);
+        var ids = new List<long>();
+        var seen = new HashSet<long>();
+        void Add(JsonValue key, string what)
+        {
+            if (ObjktId.TryRead(key, "the collection's " + what, out long id) && seen.Add(id)) ids.Add(id);
+        }
+        foreach (var h in d["hic_et_nunc_token_holder"]) Add(h["token_id"], "holdings");
+        foreach (var s in d["hic_et_nunc_swap"]) Add(s["token_id"], "swaps");
+        foreach (var a in d["hic_et_nunc_ask"]) Add(a["objkt_id"], "asks");
         return ids.ToArray();
     }
 }

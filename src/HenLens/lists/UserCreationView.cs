@@ -22,7 +22,7 @@ public sealed class UserCreationView : HENBaseView
     async Task loadUserCreationData()
     {
         exportAddress = HicetnuncDataManager.Instance.currentUserData.address;
-        int[] ids;
+        long[] ids;
         try
         {
             ids = await getArtistCreationIds(exportAddress);
@@ -37,11 +37,11 @@ public sealed class UserCreationView : HENBaseView
         await VIEW_CommonGenerateViewSequence(ids);
     }
 
-    async Task<int[]> getArtistCreationIds(string address)
+    async Task<long[]> getArtistCreationIds(string address)
     {
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIds(new[] { address }, DestroyToken);
         var tokens = answer["data"]["hic_et_nunc_token"];
         Log.Debug(tokens.ToString());
-        return tokens.Select(t => t["id"].AsInt).Distinct().ToArray();
+        return ObjktId.ReadDistinct(tokens, "id", "the creations");
     }
 }

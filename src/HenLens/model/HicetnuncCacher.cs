@@ -136,7 +136,7 @@ public sealed class HicetnuncCacher : Component
 
     // ---- objkt files ----
 
-    public string GetObjktFolder(int id) => objktDataFolder + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+    public string GetObjktFolder(long id) => objktDataFolder + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
 
     public void SaveObjktMetadata(ObjktData data)
     {
@@ -145,7 +145,7 @@ public sealed class HicetnuncCacher : Component
     }
 
     /// <summary>Reads metadata.json; a record without an artifact link is deleted as it is read, so it is fetched again.</summary>
-    public ObjktData LoadObjktMetadata(int id)
+    public ObjktData LoadObjktMetadata(long id)
     {
         var path = GetObjktFolder(id) + "metadata.json";
         var data = ReadRecord<ObjktData>(path);
@@ -153,28 +153,28 @@ public sealed class HicetnuncCacher : Component
         return data;
     }
 
-    public bool isObjktMetadataExist(int id) => File.Exists(GetObjktFolder(id) + "metadata.json");
+    public bool isObjktMetadataExist(long id) => File.Exists(GetObjktFolder(id) + "metadata.json");
 
-    public void SaveObjktCacheMetadata(int id, ObjktCache cache)
+    public void SaveObjktCacheMetadata(long id, ObjktCache cache)
     {
         var folder = GetObjktFolder(id);
         Write(folder + "cacheMetadata.json", RecordJson.ToBytes(cache), "the cache record of objkt " + id);
     }
 
-    public ObjktCache? LoadObjktCacheMetadata(int id)
+    public ObjktCache? LoadObjktCacheMetadata(long id)
     {
         var path = GetObjktFolder(id) + "cacheMetadata.json";
         return File.Exists(path) ? ReadRecord<ObjktCache>(path) : null;
     }
 
-    public bool isObjktCacheExist(int id) => File.Exists(GetObjktFolder(id) + "cacheMetadata.json");
+    public bool isObjktCacheExist(long id) => File.Exists(GetObjktFolder(id) + "cacheMetadata.json");
 
-    public bool isImageCacheExist(int id, CacheImageType type) => File.Exists(GetObjktCacheImagePath(id, type) + ".data");
+    public bool isImageCacheExist(long id, CacheImageType type) => File.Exists(GetObjktCacheImagePath(id, type) + ".data");
 
     /// <summary>The image's path without extension.</summary>
-    public string GetObjktCacheImagePath(int id, CacheImageType type) => GetObjktFolder(id) + HicetnuncHelper.cacheTypeToString(type);
+    public string GetObjktCacheImagePath(long id, CacheImageType type) => GetObjktFolder(id) + HicetnuncHelper.cacheTypeToString(type);
 
-    public CacheImageData LoadObjktCacheImage(int id, CacheImageType type)
+    public CacheImageData LoadObjktCacheImage(long id, CacheImageType type)
     {
         var stem = GetObjktCacheImagePath(id, type);
         if (!File.Exists(stem + ".data")) Log.Error("CacheImgNotExist: " + id + " : " + HicetnuncHelper.cacheTypeToString(type));
@@ -182,7 +182,7 @@ public sealed class HicetnuncCacher : Component
         return new CacheImageData(File.ReadAllBytes(stem + ".data"), contentType);
     }
 
-    public void SaveObjktCacheImage(int id, CacheImageType type, CacheImageData image)
+    public void SaveObjktCacheImage(long id, CacheImageType type, CacheImageData image)
     {
         var stem = GetObjktCacheImagePath(id, type);
         string what = "an image of objkt " + id;
@@ -190,7 +190,7 @@ public sealed class HicetnuncCacher : Component
         Write(stem + ".data", image.data, what);
     }
 
-    public void RemoveObjktCacheImage(int id, CacheImageType type)
+    public void RemoveObjktCacheImage(long id, CacheImageType type)
     {
         var stem = GetObjktCacheImagePath(id, type);
         // File.Delete throws when the objkt folder itself is missing; a missing file is no error.
@@ -201,7 +201,7 @@ public sealed class HicetnuncCacher : Component
     // ---- artifact files ----
 
     /// <summary>Unpacks a downloaded artifact archive into the objkt folder and records it when it is one file or one folder.</summary>
-    public void SaveObjktArtifact(int id, CacheImageData archive, ObjktMediaType mediaType)
+    public void SaveObjktArtifact(long id, CacheImageData archive, ObjktMediaType mediaType)
     {
         var folder = GetObjktFolder(id);
         var archivePath = folder + "artifact.data";
@@ -278,26 +278,26 @@ public sealed class HicetnuncCacher : Component
         }
     }
 
-    public bool isObjktArtifactExist(int id) => File.Exists(GetObjktFolder(id) + "artifactMetadata.json");
+    public bool isObjktArtifactExist(long id) => File.Exists(GetObjktFolder(id) + "artifactMetadata.json");
 
-    public ArtifactMetadata? LoadArtifactMetadata(int id)
+    public ArtifactMetadata? LoadArtifactMetadata(long id)
     {
         var path = GetObjktFolder(id) + "artifactMetadata.json";
         return File.Exists(path) ? ReadRecord<ArtifactMetadata>(path) : null;
     }
 
-    public void SaveArtifactMetadata(int id, ArtifactMetadata metadata) =>
+    public void SaveArtifactMetadata(long id, ArtifactMetadata metadata) =>
         Write(GetObjktFolder(id) + "artifactMetadata.json", RecordJson.ToBytes(metadata), "the artifact record of objkt " + id, createFolder: false);
 
     /// <summary>The single file of the artifact, else its folder (ending with "/").</summary>
-    public string GetObjktArtifactPath(int id)
+    public string GetObjktArtifactPath(long id)
     {
         var record = RequireArtifactMetadata(id);
         return record.artifactDataPath != "" ? GetObjktFolder(id) + record.artifactDataPath : GetObjktFolder(id) + "artifact/";
     }
 
     /// <summary>Removes the artifact and its record; metadata, cache record and previews stay.</summary>
-    public void DeleteArtifact(int id)
+    public void DeleteArtifact(long id)
     {
         var record = RequireArtifactMetadata(id);
         var folder = GetObjktFolder(id);
@@ -306,7 +306,7 @@ public sealed class HicetnuncCacher : Component
         File.Delete(folder + "artifactMetadata.json");
     }
 
-    ArtifactMetadata RequireArtifactMetadata(int id) => ReadRecord<ArtifactMetadata>(GetObjktFolder(id) + "artifactMetadata.json");
+    ArtifactMetadata RequireArtifactMetadata(long id) => ReadRecord<ArtifactMetadata>(GetObjktFolder(id) + "artifactMetadata.json");
 
     /// <summary>Copies every folder and file below <paramref name="sourcePath"/> to the same place below <paramref name="targetPath"/>, overwriting files.</summary>
     public static void CopyFilesRecursively(string sourcePath, string targetPath)

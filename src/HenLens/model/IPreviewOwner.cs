@@ -3,7 +3,7 @@ namespace HenLens.Model;
 /// <summary>The object a preview is made for (<see cref="ObjktMedia"/>, <see cref="ObjktObject"/>): its id and its GIF wait.</summary>
 internal interface IPreviewOwner
 {
-    int previewObjktId { get; }
+    long previewObjktId { get; }
     bool isGifLoadingComplete { get; set; }
     /// <summary>How the first-frame preview ended, set with <see cref="isGifLoadingComplete"/>.</summary>
     PreviewResult gifOutcome { get; set; }

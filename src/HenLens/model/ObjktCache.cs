@@ -5,7 +5,7 @@ namespace HenLens.Model;
 /// <summary>Which IPFS addresses an objkt's images come from (cacheMetadata.json; field order = key order).</summary>
 public sealed class ObjktCache
 {
-    public int objktId;
+    public long objktId;
     public string sourceIpfsAddress = "";
     public string displayIpfsAddress = "";
     public string thumbnailIpfsAddress = "";
@@ -14,7 +14,7 @@ public sealed class ObjktCache
     [JsonConstructor]
     public ObjktCache() { }
 
-    public ObjktCache(int objktId) => this.objktId = objktId;
+    public ObjktCache(long objktId) => this.objktId = objktId;
 
     public void Save() => HicetnuncCacher.Instance.SaveObjktCacheMetadata(objktId, this);
 }

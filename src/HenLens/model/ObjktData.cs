@@ -6,7 +6,7 @@ namespace HenLens.Model;
 /// <summary>An objkt's metadata as the indexer reports it and as metadata.json keeps it (field order = key order).</summary>
 public sealed class ObjktData : IJsonOnDeserialized
 {
-    public int id;
+    public long id;
     public string objktName = "";
     public string objktDescription = "";
     public string createTimestamp = "";
@@ -29,14 +29,20 @@ public sealed class ObjktData : IJsonOnDeserialized
         for (int i = 0; i < tags.Length; i++) tags[i] ??= "";
     }
 
-    /// <summary>Builds the record from one element of an indexer answer; absent keys give "" or 0.</summary>
-    public static ObjktData FromJson(JsonValue element)
+    /// <summary>
+    /// Builds the record from one element of an indexer answer; absent keys give "" or 0. An element whose id is not a
+    /// whole number from 0 up gives null (logged, under <paramref name="what"/>). Title and description are cut as a
+    /// profile's alias and description are, so the cache never holds more.
+    /// </summary>
+    public static ObjktData? FromJson(JsonValue element, string what)
     {
+        if (!ObjktId.TryRead(element["id"], what, out long id)) return null;
+        string whose = "Objkt " + ObjktId.ToText(id);
         var data = new ObjktData
         {
-            id = element["id"].AsInt,
-            objktName = element["title"].text,
-            objktDescription = element["description"].text,
+            id = id,
+            objktName = ProfileTextLimits.Cut(whose, "title", element["title"].text, ProfileTextLimits.Alias),
+            objktDescription = ProfileTextLimits.Cut(whose, "description", element["description"].text, ProfileTextLimits.Description),
             createTimestamp = element["timestamp"].text,
             artifactUri = element["artifact_uri"].text,
             displayUri = element["display_uri"].text,

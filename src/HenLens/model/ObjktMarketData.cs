@@ -9,7 +9,7 @@ namespace HenLens.Model;
 /// </summary>
 public sealed class ObjktMarketData
 {
-    public readonly int _objktId;
+    public readonly long _objktId;
     public List<string>? holders;
     public List<string>? sellers;
     public DateTime acquiredTime = DateTime.MinValue;
@@ -58,9 +58,9 @@ public sealed class ObjktMarketData
     public long userLastPurchasePrice = -1;
     DateTime userLastPurchaseTime = DateTime.MinValue;
 
-    public ObjktMarketData(int objktId) => _objktId = objktId;
+    public ObjktMarketData(long objktId) => _objktId = objktId;
 
-    public int objktId => _objktId;
+    public long objktId => _objktId;
 
     /// <summary>Every edition the user has, each once: those in the wallet and those in the user's swaps.</summary>
     public long userOwnedEditions => (long)userHoldingAmount + userHenSwapAmount;
@@ -76,19 +76,23 @@ public sealed class ObjktMarketData
 
     // ---- the comparison rules ----
 
+    // A missing price (negative: none, or one the reader refused) never replaces a known one.
     static void KeepLowest(ref long field, long price)
     {
+        if (price < 0) return;
         if (field == -1 || price < field) field = price;
     }
 
     static void KeepHighest(ref long field, long price)
     {
+        if (price < 0) return;
         if (field == -1 || price > field) field = price;
     }
 
     // Equal times keep the older value.
     static void KeepLatest(ref long field, ref DateTime fieldTime, long price, DateTime time)
     {
+        if (price < 0) return;
         if (fieldTime < time)
         {
             field = price;
@@ -137,6 +141,7 @@ public sealed class ObjktMarketData
     /// <summary>A listing that does not lower the current price does not move the listing time.</summary>
     public void UpdateGeneralCurrentPrice(long price, DateTime listTime)
     {
+        if (price < 0) return;
         if (generalCurrentPrice == -1)
         {
             generalCurrentPrice = price;
@@ -169,6 +174,7 @@ public sealed class ObjktMarketData
 
     void UpdateGeneralLastSoldPrice(long price, DateTime t)
     {
+        if (price < 0) return;
         if (generalLastSoldPrice == -1)
         {
             generalLastSoldPrice = price;
@@ -270,7 +276,7 @@ public sealed class ObjktMarketData
         foreach (var s in d["hic_et_nunc_swap"])
         {
             int amount = s["amount_left"].AsInt;
-            long price = s["price"].AsLong;
+            long price = MutezPrice.Read(s["price"], "the market answer's swap");
             string seller = s["creator_id"].text;
             sellers.Add(seller);
             if (string.Equals(seller, userAddress, StringComparison.Ordinal))
@@ -285,7 +291,7 @@ public sealed class ObjktMarketData
         foreach (var a in d["hic_et_nunc_ask"])
         {
             int amount = a["amount_left"].AsInt;
-            long price = a["price"].AsLong;
+            long price = MutezPrice.Read(a["price"], "the market answer's ask");
             string seller = a["creator_id"].text;
             sellers.Add(seller);
             if (string.Equals(seller, userAddress, StringComparison.Ordinal))
@@ -303,7 +309,7 @@ public sealed class ObjktMarketData
         foreach (var b in d["hic_et_nunc_bid"])
         {
             objktBidAmount += 1;
-            long price = b["price"].AsLong;
+            long price = MutezPrice.Read(b["price"], "the market answer's bid");
             if (string.Equals(b["creator_id"].text, userAddress, StringComparison.Ordinal)) KeepHighest(ref userObjktOfferPrice, price);
             KeepHighest(ref objktBidPrice, price);
         }

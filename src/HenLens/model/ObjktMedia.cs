@@ -5,7 +5,7 @@ namespace HenLens.Model;
 /// <summary>The preview of an objkt known only by its id, as the cards and the media viewer use it.</summary>
 public sealed class ObjktMedia : IPreviewOwner
 {
-    readonly int _objktId;
+    readonly long _objktId;
     CancellationToken IPreviewOwner.gifWaitToken { get; set; }
 
     /// <summary>False while a download of this object runs.</summary>
@@ -15,11 +15,11 @@ public sealed class ObjktMedia : IPreviewOwner
 
     PreviewResult IPreviewOwner.gifOutcome { get; set; }
 
-    int IPreviewOwner.previewObjktId => _objktId;
+    long IPreviewOwner.previewObjktId => _objktId;
 
-    public ObjktMedia(int objktId) => _objktId = objktId;
+    public ObjktMedia(long objktId) => _objktId = objktId;
 
-    public int objktId => _objktId;
+    public long objktId => _objktId;
 
     /// <summary>The cached preview as a texture, or null (with the error line) when none is cached.</summary>
     public Texture2D? GetPreviewImage() => PreviewPipeline.LoadCached(_objktId);

@@ -9,7 +9,7 @@ public sealed partial class ObjktObject : IPreviewOwner
 
     PreviewResult IPreviewOwner.gifOutcome { get; set; }
 
-    int IPreviewOwner.previewObjktId => data.id;
+    long IPreviewOwner.previewObjktId => data.id;
 
     bool IPreviewOwner.isGifLoadingComplete
     {

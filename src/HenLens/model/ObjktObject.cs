@@ -11,7 +11,7 @@ public sealed partial class ObjktObject
     public bool isGifLoadingComplete;
 
     /// <summary>From the cached metadata; the caller has checked that it exists.</summary>
-    public ObjktObject(int tokenId)
+    public ObjktObject(long tokenId)
     {
         data = HicetnuncCacher.Instance.LoadObjktMetadata(tokenId);
         cache = LoadCacheRecord(data);
@@ -20,13 +20,6 @@ public sealed partial class ObjktObject
     public ObjktObject(ObjktData data)
     {
         this.data = data;
-        cache = LoadCacheRecord(data);
-    }
-
-    /// <summary>From one element of an indexer answer.</summary>
-    public ObjktObject(JsonValue element)
-    {
-        data = ObjktData.FromJson(element);
         cache = LoadCacheRecord(data);
     }
 

@@ -51,7 +51,7 @@ public static class PreviewPipeline
 
     internal static async Task<PreviewResult> Download(IPreviewOwner owner, string link, bool logGifLine, CancellationToken ct)
     {
-        int id = owner.previewObjktId;
+        long id = owner.previewObjktId;
         if (link == "")
         {
             Log.Warning($"Preview of objkt {id}: no image link; nothing cached");
@@ -91,7 +91,7 @@ public static class PreviewPipeline
 
     static async Task<PreviewResult> FromGif(IPreviewOwner owner, CacheImageData image, CancellationToken ct)
     {
-        int id = owner.previewObjktId;
+        long id = owner.previewObjktId;
         var cacher = HicetnuncCacher.Instance;
         cacher.SaveObjktCacheImage(id, CacheImageType.Display, image);
         owner.AfterGifSaved();
@@ -165,7 +165,7 @@ public static class PreviewPipeline
         }
     }
 
-    static PreviewResult Save(int id, PreviewMaker.Made made, string contentType, CancellationToken ct)
+    static PreviewResult Save(long id, PreviewMaker.Made made, string contentType, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         if (made.jpeg == null)
@@ -185,7 +185,7 @@ public static class PreviewPipeline
     }, ct);
 
     /// <summary>The cached preview as a texture; null (and the error line) when there is none. A file that no longer decodes is removed, so it is made again.</summary>
-    internal static Texture2D? LoadCached(int id)
+    internal static Texture2D? LoadCached(long id)
     {
         var cacher = HicetnuncCacher.Instance;
         if (!HasCached(cacher, id)) return null;
@@ -193,7 +193,7 @@ public static class PreviewPipeline
     }
 
     /// <summary>The same with the read and the decode off the main thread, so a page of cached previews does not stall a frame.</summary>
-    internal static async Task<Texture2D?> LoadCachedAsync(int id, CancellationToken ct)
+    internal static async Task<Texture2D?> LoadCachedAsync(long id, CancellationToken ct)
     {
         var cacher = HicetnuncCacher.Instance;
         if (!HasCached(cacher, id)) return null;
@@ -202,7 +202,7 @@ public static class PreviewPipeline
         return ToTexture(cacher, id, image);
     }
 
-    static bool HasCached(HicetnuncCacher cacher, int id)
+    static bool HasCached(HicetnuncCacher cacher, long id)
     {
         if (cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail)) return true;
         Log.Error("preview image data not exist: " + id);
@@ -210,7 +210,7 @@ public static class PreviewPipeline
     }
 
     // Null with a log line when the file went or does not decode.
-    static DecodedImage? ReadAndDecode(HicetnuncCacher cacher, int id)
+    static DecodedImage? ReadAndDecode(HicetnuncCacher cacher, long id)
     {
         try
         {
@@ -223,7 +223,7 @@ public static class PreviewPipeline
         }
     }
 
-    static Texture2D? ToTexture(HicetnuncCacher cacher, int id, DecodedImage? image)
+    static Texture2D? ToTexture(HicetnuncCacher cacher, long id, DecodedImage? image)
     {
         if (image != null) return ImageCodec.ToTexture(image, "preview " + id);
         if (cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail))

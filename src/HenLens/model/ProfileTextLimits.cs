@@ -37,10 +37,13 @@ public static class ProfileTextLimits
         d.facebook = Cut(d, "facebook", d.facebook, SingleLine);
     }
 
-    static string Cut(HenUserData d, string field, string text, int max)
+    static string Cut(HenUserData d, string field, string text, int max) => Cut("Profile of " + Shorten(d.address, 64), field, text, max);
+
+    /// <summary>The text cut to <paramref name="max"/> characters, logging the cut under whose field it is; objkt texts use it too.</summary>
+    public static string Cut(string whose, string field, string text, int max)
     {
         if (text.Length <= max) return text;
-        Log.Warning("Profile of " + Shorten(d.address, 64) + ": " + field + " cut from " + text.Length.ToString(CultureInfo.InvariantCulture)
+        Log.Warning(whose + ": " + field + " cut from " + text.Length.ToString(CultureInfo.InvariantCulture)
             + " to " + max.ToString(CultureInfo.InvariantCulture) + " characters");
         return Shorten(text, max);
     }

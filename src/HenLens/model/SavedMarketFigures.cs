@@ -9,7 +9,7 @@ namespace HenLens.Model;
 public sealed class SavedMarketFigures
 {
     // A big collection saves thousands of these: times never set are left out of the file.
-    public int objktId;
+    public long objktId;
     public int supply;
     public bool hasMarketOverview;
     public long henSwapPrice = -1;

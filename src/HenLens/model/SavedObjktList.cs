@@ -12,12 +12,12 @@ public sealed class SavedObjktList : IJsonOnDeserialized
     public DateTime savedAt = DateTime.MinValue;
     /// <summary>The logged-in address the user's side of the figures belongs to.</summary>
     public string userAddress = "";
-    public List<int> objkts = new();
+    public List<long> objkts = new();
     public List<SavedMarketFigures> figures = new();
 
     void IJsonOnDeserialized.OnDeserialized()
     {
-        objkts ??= new List<int>();
+        objkts ??= new List<long>();
         figures ??= new List<SavedMarketFigures>();
         figures.RemoveAll(f => f == null);
     }

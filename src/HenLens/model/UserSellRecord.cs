@@ -5,14 +5,14 @@ namespace HenLens.Model;
 public sealed class UserSellRecord
 {
     public DateTime recordTime;
-    public int objktId;
+    public long objktId;
     public string buyerAddress;
     public string sellerAddress;
     public TradeType type;
     public long price;
 
     // The seller comes before the buyer here, unlike the field order.
-    public UserSellRecord(string time, int objktId, string seller, string buyer, TradeType type, long price)
+    public UserSellRecord(string time, long objktId, string seller, string buyer, TradeType type, long price)
     {
         recordTime = TradeTime.Parse(time);
         this.objktId = objktId;

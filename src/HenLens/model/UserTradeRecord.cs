@@ -5,7 +5,7 @@ namespace HenLens.Model;
 public sealed class UserTradeRecord
 {
     public DateTime recordTime;
-    public int objktId;
+    public long objktId;
     /// <summary>The other party: the seller when the user bought, else the buyer.</summary>
     public string targetTradeUser;
     /// <summary>True when the user was not the buyer.</summary>
@@ -18,7 +18,7 @@ public sealed class UserTradeRecord
     /// <summary>A resale by others: money that went neither to nor from the user.</summary>
     public bool isResale => resaleSeller != null;
 
-    public UserTradeRecord(string time, int objktId, string targetTradeUser, TradeType type, long price, bool isSell, string? resaleSeller = null)
+    public UserTradeRecord(string time, long objktId, string targetTradeUser, TradeType type, long price, bool isSell, string? resaleSeller = null)
     {
         this.resaleSeller = resaleSeller;
         recordTime = TradeTime.Parse(time);

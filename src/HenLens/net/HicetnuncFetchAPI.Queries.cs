@@ -43,7 +43,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(userCollectionQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserOwnSellData(string userAddress, int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetUserOwnSellData(string userAddress, long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting user selling data");
         var p = Parameters();
@@ -52,7 +52,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(userOwnSellDataQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetUserPurchaseRecord(string userAddress, int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetUserPurchaseRecord(string userAddress, long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
@@ -86,7 +86,7 @@ public sealed partial class HicetnuncFetchAPI
         _ => userRecentTradesQuery,
     };
 
-    public Task<JsonValue> GetObjktsMetadata(int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktsMetadata(long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
@@ -94,7 +94,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(objktsMetadataQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktsMarketOverview(int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktsMarketOverview(long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
@@ -103,7 +103,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(objktsMarketOverviewQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktsAvailableSwaps(int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktsAvailableSwaps(long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts availableSwaps");
         var p = Parameters();
@@ -111,7 +111,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(objktsAvailableSwapsQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktMarketStatus(int tokenId, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktMarketStatus(long tokenId, CancellationToken ct = default)
     {
         Log.Debug("getting objkt market status");
         string now = UtcNowText();
@@ -123,7 +123,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(objktMarketStatusQuery, p, afterBuild: "got request?", ct: ct);
     }
 
-    public Task<JsonValue> GetObjktTradeHistory(int tokenId, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktTradeHistory(long tokenId, CancellationToken ct = default)
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
@@ -131,7 +131,7 @@ public sealed partial class HicetnuncFetchAPI
         return SendGraphQl(tradeHistoryByObjktIdQuery, p, ct: ct);
     }
 
-    public Task<JsonValue> GetObjktLastSoldPrices(int[] tokenIds, CancellationToken ct = default)
+    public Task<JsonValue> GetObjktLastSoldPrices(long[] tokenIds, CancellationToken ct = default)
     {
         Log.Debug("getting objkts last sold");
         var p = Parameters();

@@ -7,7 +7,7 @@ namespace HenLens.Server;
 /// its own (Chromium sends every *.localhost name to loopback), so a work's storage, scripts and files are its
 /// own and the browser keeps it away from the app's page and from every other work.
 /// </summary>
-public readonly record struct ServedOrigin(int? ObjktId)
+public readonly record struct ServedOrigin(long? ObjktId)
 {
     public const string AppHostName = "app.localhost";
     const string WorkPrefix = "objkt-";
@@ -15,7 +15,7 @@ public readonly record struct ServedOrigin(int? ObjktId)
 
     public static readonly ServedOrigin App = new(null);
 
-    public static ServedOrigin Work(int objktId) => new(objktId);
+    public static ServedOrigin Work(long objktId) => new(objktId);
 
     public bool IsApp => ObjktId == null;
 
@@ -32,7 +32,8 @@ public readonly record struct ServedOrigin(int? ObjktId)
         if (!name.StartsWith(WorkPrefix, StringComparison.OrdinalIgnoreCase) || !name.EndsWith(LocalSuffix, StringComparison.OrdinalIgnoreCase)) return null;
         var digits = name[WorkPrefix.Length..^LocalSuffix.Length];
         // One spelling per work: no sign, no leading zero, nothing that does not round-trip.
-        if (digits.Length == 0 || digits.Length > 9 || !digits.All(char.IsAsciiDigit) || (digits[0] == '0' && digits.Length > 1)) return null;
-        return Work(int.Parse(digits, CultureInfo.InvariantCulture));
+        // Token ids run to the 64-bit maximum.
+        if (digits.Length == 0 || !digits.All(char.IsAsciiDigit) || (digits[0] == '0' && digits.Length > 1)) return null;
+        return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long id) ? Work(id) : null;
     }
 }

@@ -33,11 +33,11 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     readonly PersistedIdList<FollowedArtistList, string> _followedArtists = new("the followed artists",
         c => c.LoadFollowedArtistList(), (c, l) => c.SaveFollowedArtistList(l), writeUnchanged: false, readEachTime: false);
-    readonly PersistedIdList<TrackedObjktList, int> _trackedObjkts = new("the tracked objkts",
+    readonly PersistedIdList<TrackedObjktList, long> _trackedObjkts = new("the tracked objkts",
         c => c.LoadTrackedObjktList(), (c, l) => c.SaveTrackedObjktList(l), writeUnchanged: true, readEachTime: false);
-    readonly PersistedIdList<TrackedObjktList, int> _swapAlarmObjkts = new("the swap alarms",
+    readonly PersistedIdList<TrackedObjktList, long> _swapAlarmObjkts = new("the swap alarms",
         c => c.LoadSwapAlarmObjktList(), (c, l) => c.SaveSwapAlarmObjktList(l), writeUnchanged: true, readEachTime: false);
-    readonly PersistedIdList<TrackedObjktList, int> _cachedObjkts = new("the list of cached artifacts",
+    readonly PersistedIdList<TrackedObjktList, long> _cachedObjkts = new("the list of cached artifacts",
         c => c.LoadCachedObjktList(), (c, l) => c.SaveCachedObjktList(l), writeUnchanged: true, readEachTime: true);
 
     // What the settings file holds, so that a refused write can put memory back.
@@ -273,7 +273,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         subViewStack.Push(view);
     }
 
-    public void OpenObjktSubView(int objktId)
+    public void OpenObjktSubView(long objktId)
     {
         if (!SubViewBuilt(ObjktSubViewName, "the objkt " + objktId)) return;
         var view = ViewTemplates.Instantiate(ObjktSubViewName, RequireViewRoot());
@@ -333,29 +333,29 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     // ---- tracked objkts ----
 
-    public bool isObjktTracked(int objktId) => _trackedObjkts.Contains(objktId);
+    public bool isObjktTracked(long objktId) => _trackedObjkts.Contains(objktId);
 
-    public void AddObjktIntoTrackedList(int objktId) => _trackedObjkts.Add(objktId);
+    public void AddObjktIntoTrackedList(long objktId) => _trackedObjkts.Add(objktId);
 
-    public void RemoveObjktFromTrackedList(int objktId) => _trackedObjkts.Remove(objktId);
+    public void RemoveObjktFromTrackedList(long objktId) => _trackedObjkts.Remove(objktId);
 
-    public int[] GetTrackedObjktList() => _trackedObjkts.ToArray();
+    public long[] GetTrackedObjktList() => _trackedObjkts.ToArray();
 
     // ---- swap alarms ----
 
-    public bool isObjktSwapAlarmed(int objktId) => _swapAlarmObjkts.Contains(objktId);
+    public bool isObjktSwapAlarmed(long objktId) => _swapAlarmObjkts.Contains(objktId);
 
-    public void AddObjktIntoSwapAlarmList(int objktId) => _swapAlarmObjkts.Add(objktId);
+    public void AddObjktIntoSwapAlarmList(long objktId) => _swapAlarmObjkts.Add(objktId);
 
-    public void RemoveObjktIntoSwapAlarmList(int objktId) => _swapAlarmObjkts.Remove(objktId);
+    public void RemoveObjktIntoSwapAlarmList(long objktId) => _swapAlarmObjkts.Remove(objktId);
 
-    public int[] GetSwapAlarmObjktList() => _swapAlarmObjkts.ToArray();
+    public long[] GetSwapAlarmObjktList() => _swapAlarmObjkts.ToArray();
 
     // ---- cached artifacts (read from the file each time) ----
 
-    public void AddCachedObjktIntoList(int newCachedObjktId) => _cachedObjkts.Add(newCachedObjktId);
+    public void AddCachedObjktIntoList(long newCachedObjktId) => _cachedObjkts.Add(newCachedObjktId);
 
-    public void RemoveCachedObjktFromList(int targetObjktId) => _cachedObjkts.Remove(targetObjktId);
+    public void RemoveCachedObjktFromList(long targetObjktId) => _cachedObjkts.Remove(targetObjktId);
 
-    public int[] GetCachedObjktIds() => _cachedObjkts.ToArray();
+    public long[] GetCachedObjktIds() => _cachedObjkts.ToArray();
 }

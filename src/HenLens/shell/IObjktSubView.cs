@@ -3,5 +3,5 @@ namespace HenLens.Shell;
 /// <summary>The page of one objkt, found on the created "Canvas--ObjktDataSubView".</summary>
 public interface IObjktSubView
 {
-    Task LoadObjktData(int objktId);
+    Task LoadObjktData(long objktId);
 }

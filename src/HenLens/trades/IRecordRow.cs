@@ -5,7 +5,7 @@ namespace HenLens.Trades;
 /// <summary>What the record list does with either kind of row.</summary>
 internal interface IRecordRow
 {
-    int objktId { get; }
+    long objktId { get; }
     bool hasMetadata { get; }
     bool IsAlive { get; }
     void LoadObjktTitle();

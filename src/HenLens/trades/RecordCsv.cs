@@ -11,7 +11,7 @@ public static class RecordCsv
     public static readonly string[] TradeHeader = { "time", "side", "objkt", "title", "reseller", "other party", "market", "price (tez)" };
     public static readonly string[] SaleHeader = { "time", "objkt", "title", "seller", "buyer", "market", "price (tez)" };
 
-    public static void WriteTrades(Stream stream, IEnumerable<UserTradeRecord> records, Func<int, string> title)
+    public static void WriteTrades(Stream stream, IEnumerable<UserTradeRecord> records, Func<long, string> title)
     {
         using var csv = CsvExport.Writer(stream);
         csv.WriteHeader(TradeHeader);
@@ -21,7 +21,7 @@ public static class RecordCsv
         csv.Flush();
     }
 
-    public static void WriteSales(Stream stream, IEnumerable<UserSellRecord> records, Func<int, string> title)
+    public static void WriteSales(Stream stream, IEnumerable<UserSellRecord> records, Func<long, string> title)
     {
         using var csv = CsvExport.Writer(stream);
         csv.WriteHeader(SaleHeader);
@@ -34,7 +34,7 @@ public static class RecordCsv
 
     static string Tez(long mutez) => CsvExport.Tez(mutez);
 
-    static string Id(int id) => CsvExport.Number(id);
+    static string Id(long id) => CsvExport.Number(id);
 
     static string Market(TradeType type) => CsvExport.Market(type);
 }

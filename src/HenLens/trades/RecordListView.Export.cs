@@ -39,7 +39,7 @@ public partial class RecordListView
                 return;
             }
             var titles = Titles();
-            string title(int id) => titles.TryGetValue(id, out var t) ? t : "";
+            string title(long id) => titles.TryGetValue(id, out var t) ? t : "";
             var written = await CsvExport.WriteToChosenFolder(sales ? "sales" : "trades", recordsAddress, w =>
             {
                 if (sales) RecordCsv.WriteSales(w, sells, title);
@@ -67,9 +67,9 @@ public partial class RecordListView
     }
 
     // Titles as the rows show them; an objkt without metadata has none.
-    Dictionary<int, string> Titles()
+    Dictionary<long, string> Titles()
     {
-        var titles = new Dictionary<int, string>();
+        var titles = new Dictionary<long, string>();
         foreach (var row in tradeRows) Add(row, row.objktTitleText?.text);
         foreach (var row in sellRows) Add(row, row.objktTitleText?.text);
         return titles;

@@ -190,7 +190,7 @@ public partial class RecordListView : Component
     }
 
     /// <summary>Fetches and caches the metadata of the objkts (written on a worker: up to 200 small files).</summary>
-    async Task FETCH_ObjktMetadatas(int[] objktArray)
+    async Task FETCH_ObjktMetadatas(long[] objktArray)
     {
         if (objktArray.Length == 0)
         {
@@ -198,7 +198,7 @@ public partial class RecordListView : Component
             return;
         }
         var answer = await Api.GetObjktsMetadata(objktArray, DestroyToken);
-        var records = answer["data"]["hic_et_nunc_token"].Select(ObjktData.FromJson).ToList();
+        var records = answer["data"]["hic_et_nunc_token"].Select(e => ObjktData.FromJson(e, "the records' metadata")).OfType<ObjktData>().ToList();
         var cacher = Cacher;
         await Task.Run(() =>
         {
@@ -206,7 +206,7 @@ public partial class RecordListView : Component
         }, DestroyToken);
     }
 
-    async Task LoadRecords<TRecord>(Func<Task<TRecord[]>> fetch, Action<TRecord[]> keep, Func<TRecord, int> idOf, Func<TRecord, IRecordRow> create)
+    async Task LoadRecords<TRecord>(Func<Task<TRecord[]>> fetch, Action<TRecord[]> keep, Func<TRecord, long> idOf, Func<TRecord, IRecordRow> create)
     {
         int generation = ++_generation;
         bool Superseded() => generation != _generation || !IsAlive;
@@ -279,7 +279,7 @@ public partial class RecordListView : Component
         }
 
         Show(LoadingImagesMessage);
-        var decoded = new Dictionary<int, Texture2D>();
+        var decoded = new Dictionary<long, Texture2D>();
         var missing = new List<IRecordRow>();
         foreach (var row in rows)
         {

@@ -12,9 +12,9 @@ public abstract class RecordRow : Component, IRecordRow
     public ObjktThumbnailImage? objktThumbnail;
     public Text? tradeTimeText;
     public Text? objktTitleText;
-    public int objktId;
+    public long objktId;
 
-    int IRecordRow.objktId => objktId;
+    long IRecordRow.objktId => objktId;
 
     /// <summary>The picture the row shows now, if any.</summary>
     public Texture2D? shownTexture => objktThumbnail?.previewTexture;
@@ -25,7 +25,7 @@ public abstract class RecordRow : Component, IRecordRow
     /// <summary>"yyyy-MM-dd HH:mm:ss" in local time.</summary>
     public static string RecordTimeText(DateTime time) => time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 
-    protected void ShowObjktAndTime(int id, DateTime time)
+    protected void ShowObjktAndTime(long id, DateTime time)
     {
         objktId = id;
         if (objktThumbnail != null) objktThumbnail._objktId = id;

@@ -12,7 +12,7 @@ internal static class RecordRowPicture
     public const string NoMetadataTitle = " · no metadata from the indexer";
 
     /// <summary>The cached title; an objkt without cached metadata gets a placeholder title and a "no image" picture.</summary>
-    public static bool LoadTitle(int objktId, Text? title, ObjktThumbnailImage? thumbnail)
+    public static bool LoadTitle(long objktId, Text? title, ObjktThumbnailImage? thumbnail)
     {
         var cacher = HicetnuncCacher.Instance;
         if (cacher.isObjktMetadataExist(objktId))
@@ -47,7 +47,7 @@ internal static class RecordRowPicture
     }
 
     /// <summary>Reads and shows the cached thumbnail; the texture, or null when there is none (or the row went meanwhile).</summary>
-    public static async Task<Texture2D?> LoadCached(ObjktThumbnailImage? thumbnail, int objktId, CancellationToken ct)
+    public static async Task<Texture2D?> LoadCached(ObjktThumbnailImage? thumbnail, long objktId, CancellationToken ct)
     {
         if (thumbnail == null || !HicetnuncCacher.Instance.isImageCacheExist(objktId, Net.CacheImageType.ZorvThumbnail)) return null;
         var texture = await new ObjktMedia(objktId).GetPreviewImageAsync(ct);

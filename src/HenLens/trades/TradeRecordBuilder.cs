@@ -18,15 +18,18 @@ public static class TradeRecordBuilder
         var d = answer["data"];
         var records = new List<UserTradeRecord>();
         foreach (var t in d["hic_et_nunc_trade"])
-            records.Add(Trade(t["timestamp"].text, t["token_id"].AsInt, t["buyer_id"].text, t["seller_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"]), userAddress));
+            if (Id(t["token_id"], "a trade", out long id))
+                records.Add(Trade(t["timestamp"].text, id, t["buyer_id"].text, t["seller_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"], "a trade"), userAddress));
         foreach (var a in d["hic_et_nunc_fulfilled_ask"])
-            records.Add(Trade(a["timestamp"].text, a["objkt_id"].AsInt, a["buyer_id"].text, a["seller_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"]), userAddress));
+            if (Id(a["objkt_id"], "a fulfilled ask", out long id))
+                records.Add(Trade(a["timestamp"].text, id, a["buyer_id"].text, a["seller_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"], "a fulfilled ask"), userAddress));
         foreach (var b in d["hic_et_nunc_bid"])
-            records.Add(Trade(b["update_timestamp"].text, b["objkt_id"].AsInt, b["creator_id"].text, b["seller_id"].text, TradeType.ObjktBid, Price(b["price"]), userAddress));
+            if (Id(b["objkt_id"], "an accepted offer", out long id))
+                records.Add(Trade(b["update_timestamp"].text, id, b["creator_id"].text, b["seller_id"].text, TradeType.ObjktBid, Price(b["price"], "an accepted offer"), userAddress));
         return records;
     }
 
-    static UserTradeRecord Trade(string time, int objktId, string buyer, string seller, TradeType type, long price, string userAddress)
+    static UserTradeRecord Trade(string time, long objktId, string buyer, string seller, TradeType type, long price, string userAddress)
     {
         bool bought = buyer == userAddress;
         string? resaleSeller = !bought && seller != userAddress ? seller : null;
@@ -39,16 +42,22 @@ public static class TradeRecordBuilder
         var d = answer["data"];
         var records = new List<UserSellRecord>();
         foreach (var t in d["hic_et_nunc_trade"])
-            records.Add(new UserSellRecord(t["timestamp"].text, t["token_id"].AsInt, t["seller_id"].text, t["buyer_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"])));
+            if (Id(t["token_id"], "a sale", out long id))
+                records.Add(new UserSellRecord(t["timestamp"].text, id, t["seller_id"].text, t["buyer_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"], "a sale")));
         foreach (var a in d["hic_et_nunc_fulfilled_ask"])
-            records.Add(new UserSellRecord(a["timestamp"].text, a["objkt_id"].AsInt, a["seller_id"].text, a["buyer_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"])));
+            if (Id(a["objkt_id"], "a sold ask", out long id))
+                records.Add(new UserSellRecord(a["timestamp"].text, id, a["seller_id"].text, a["buyer_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"], "a sold ask")));
         foreach (var b in d["hic_et_nunc_bid"])
-            records.Add(new UserSellRecord(b["update_timestamp"].text, b["objkt_id"].AsInt, b["seller_id"].text, b["creator_id"].text, TradeType.ObjktBid, Price(b["price"])));
+            if (Id(b["objkt_id"], "a sold offer", out long id))
+                records.Add(new UserSellRecord(b["update_timestamp"].text, id, b["seller_id"].text, b["creator_id"].text, TradeType.ObjktBid, Price(b["price"], "a sold offer")));
         return records;
     }
 
-    // A price the answer lacks reads as none rather than as a free sale.
-    static long Price(JsonValue v) => v.IsPresent ? v.AsLong : -1;
+    // A price the answer lacks, or one no sale can have, reads as none rather than as a free sale.
+    static long Price(JsonValue v, string what) => MutezPrice.Read(v, "the records' " + what);
+
+    // A record whose objkt cannot be named is left out.
+    static bool Id(JsonValue v, string what, out long id) => ObjktId.TryRead(v, "the records' " + what, out id);
 
     /// <summary>Newest first; within one instant the larger objkt id first; then at most <paramref name="count"/>.</summary>
     public static List<UserTradeRecord> SortAndCut(List<UserTradeRecord> records, int count) =>
@@ -57,7 +66,7 @@ public static class TradeRecordBuilder
     public static List<UserSellRecord> SortAndCut(List<UserSellRecord> records, int count) =>
         Cut(records, r => r.recordTime, r => r.objktId, count);
 
-    static List<T> Cut<T>(List<T> records, Func<T, DateTime> time, Func<T, int> id, int count)
+    static List<T> Cut<T>(List<T> records, Func<T, DateTime> time, Func<T, long> id, int count)
     {
         // A stable sort: records equal in time and id keep the answer's order.
         var sorted = records.OrderByDescending(time).ThenByDescending(id).ToList();

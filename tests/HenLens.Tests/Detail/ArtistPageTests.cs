@@ -127,7 +127,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         Assert.Equal(_app.Host.World.BigArtist, page._artistProfile!.address);
 
         var answer = Ask(api => api.GetObjktIdsByArtistIds(new[] { _app.Host.World.BigArtist }), _app);
-        var ids = answer["data"]["hic_et_nunc_token"].Select(t => t["id"].AsInt).ToHashSet();
+        var ids = answer["data"]["hic_et_nunc_token"].Select(t => t["id"].AsLong).ToHashSet();
         var list = page.cardList!;
         Assert.NotEmpty(ids);
         Assert.Equal(ids.OrderBy(i => i), list.objktDataList.Select(r => r._objktId).OrderBy(i => i));
@@ -319,7 +319,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
     }
 
     // A page's cards are built a slice a frame from metadata read on a worker.
-    void WaitForCards(HenLens.Lists.HENBaseView list, IEnumerable<int> expected)
+    void WaitForCards(HenLens.Lists.HENBaseView list, IEnumerable<long> expected)
     {
         var want = expected.ToList();
         _app.Player.RunUntil(() => list.canvasList.Select(c => c.tokenId).SequenceEqual(want), maxFrames: 600, realTimeoutSeconds: 10);

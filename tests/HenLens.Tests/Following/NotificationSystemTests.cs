@@ -47,7 +47,7 @@ public sealed class NotificationSystemTests : IAsyncLifetime
         Assert.Single(_run.TimesOf(NotificationSystem.NewObjktMessage));
         Assert.Equal(1, _run.SoundsOf(NotificationSystem.CreationSoundAsset));
         Assert.True(Log.Contains("Call refresh list!"));
-        Assert.Equal(new[] { (int)fresh, (int)before }, view.objktDataList.Select(r => r._objktId));
+        Assert.Equal(new long[] { (long)fresh, (long)before }, view.objktDataList.Select(r => r._objktId));
         // The list's own load steps do not have the last word: the alert is in the box once the list shows the mint.
         _run.App.Player.Run(5);
         Assert.Equal(NotificationSystem.NewObjktMessage, _run.Shown.Last(m => m.text != "").text);

@@ -53,7 +53,7 @@ public sealed class RecentCreationsViewTests : IAsyncLifetime
         Assert.Equal("24", view.hoursInput!.text);
         var from = DateTime.ParseExact(view.refreshFromTimeStr, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
         Assert.InRange((DateTime.UtcNow - from).TotalHours, 23.99, 24.01);
-        Assert.Equal(new[] { (int)b, (int)a }, view.objktDataList.Select(r => r._objktId));
+        Assert.Equal(new long[] { (long)b, (long)a }, view.objktDataList.Select(r => r._objktId));
         Assert.Equal(2, view.canvasList.Count);
         Assert.StartsWith(FollowedArtistRecentCreationView.LastUpdatePrefix, view.lastRefreshText!.text);
         Assert.Equal((int)b, FollowingRun.Alerts.lastestId);

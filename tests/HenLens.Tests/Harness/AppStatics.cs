@@ -18,7 +18,7 @@ internal static class AppStatics
     sealed class NowhereHost : ISubViewHost
     {
         public void OpenArtistSubView(string artistAddress) { }
-        public void OpenObjktSubView(int objktId) { }
+        public void OpenObjktSubView(long objktId) { }
     }
 
     sealed class FixedFolder(string folder) : IFolderChooser

@@ -35,7 +35,7 @@ public sealed class ListSummaryTests
     public void EachEditionCountsOnceInTheSummaryTheCardAndTheOwnSort(int quantity, int swapped, int asked, int owned)
     {
         var record = new ObjktMarketData(1) { generalCurrentPrice = 1_000_000 };
-        MarketAnswerFolder.ApplyUserOwnSellData(HenLens.Net.JsonValue.Parse(OwnAnswer(quantity, swapped, asked)), new Dictionary<int, ObjktMarketData> { [1] = record });
+        MarketAnswerFolder.ApplyUserOwnSellData(HenLens.Net.JsonValue.Parse(OwnAnswer(quantity, swapped, asked)), new Dictionary<long, ObjktMarketData> { [1] = record });
 
         Assert.Equal(owned, record.userOwnedEditions);
         var summary = ListSummary.Of(new[] { record });
@@ -44,7 +44,7 @@ public sealed class ListSummaryTests
         var more = new ObjktMarketData(0) { userHoldingAmount = owned + 1 };
         var list = new List<ObjktMarketData> { more, record, fewer };
         ObjktSorting.Sort(list, HenViewSortingMethod.OwnAmount, HenViewSortingOrder.DESC);
-        Assert.Equal(new[] { 0, 1, 2 }, list.Select(r => r._objktId));
+        Assert.Equal(new long[] { 0, 1, 2 }, list.Select(r => r._objktId));
     }
 
     [Theory]

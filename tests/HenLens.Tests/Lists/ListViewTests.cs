@@ -94,9 +94,9 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         _app.Player.Run(20);
     }
 
-    static int[] Order(HENBaseView view) => view.objktDataList.Select(r => r._objktId).ToArray();
+    static long[] Order(HENBaseView view) => view.objktDataList.Select(r => r._objktId).ToArray();
 
-    static int[] Sorted(HENBaseView view, HenViewSortingMethod method)
+    static long[] Sorted(HENBaseView view, HenViewSortingMethod method)
     {
         var copy = view.objktDataList.ToList();
         ObjktSorting.Sort(copy, method, HenViewSortingOrder.DESC);
@@ -155,6 +155,34 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         Assert.True(known > 0, string.Join(" | ", summaries));
         Assert.All(summaries.Take(known), x => Assert.EndsWith(" · " + HENBaseView.MarketLoadingNote, x.summary));
         Assert.All(summaries.Skip(known), x => Assert.Contains("floor value", x.summary));
+    }
+
+    // The indexer numbers tokens past the 32-bit range: each id is its own card, with its own metadata, in token id order.
+    [Fact]
+    public void Ids_past_the_32_bit_range_each_get_their_own_card_in_token_id_order()
+    {
+        long[] ids = { 3_000_000_000, long.MaxValue, int.MaxValue, 2_999_999_999 };
+        string artist = _host.World.SmallArtist;
+        // Minted first and numbered after: the sandbox numbers a mint after the largest id.
+        var minted = ids.Select(id => _host.Mint(artist, title: "Objkt " + id, editions: 1)).ToArray();
+        using (var c = _host.OpenDatabase())
+            foreach (var (id, mint) in ids.Zip(minted))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = $"UPDATE hic_et_nunc_token SET id = {id} WHERE id = {mint}; UPDATE hic_et_nunc_token_holder SET token_id = {id} WHERE token_id = {mint}";
+                cmd.ExecuteNonQuery();
+            }
+        LogIn(artist);
+
+        var view = Open<UserCreationView>("Creations");
+        Assert.True(_app.Player.RunUntil(() => view.canvasList.Count == view.objktDataList.Count, maxFrames: 600, realTimeoutSeconds: 10));
+
+        long[] descending = ids.OrderByDescending(i => i).ToArray();
+        Assert.Equal(descending, Order(view).Take(ids.Length));
+        var cards = view.canvasList.Take(ids.Length).ToList();
+        Assert.Equal(descending, cards.Select(c => c.tokenId));
+        Assert.Equal(descending.Select(i => "Objkt " + i), cards.Select(c => c.titleText!.text));
+        Assert.Empty(view.failedStages);
     }
 
     [Fact]

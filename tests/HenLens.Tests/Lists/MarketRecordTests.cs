@@ -171,9 +171,9 @@ public sealed class MarketRecordTests
         { "own sell", 2, "userObjktAskPrice=6000000; userSellAmount=1; userHoldingAmount=0" },
     };
 
-    static Dictionary<int, ObjktMarketData> Fold(string stage)
+    static Dictionary<long, ObjktMarketData> Fold(string stage)
     {
-        var records = new[] { 1, 2, 3 }.ToDictionary(id => id, id => new ObjktMarketData(id));
+        var records = new long[] { 1, 2, 3 }.ToDictionary(id => id, id => new ObjktMarketData(id));
         switch (stage)
         {
             case "overview": MarketAnswerFolder.ApplyMarketOverview(JsonValue.Parse(Overview), records); break;
@@ -201,7 +201,7 @@ public sealed class MarketRecordTests
     [Fact]
     public void AnAnswerThatLacksItsListsChangesNothing()
     {
-        var records = new Dictionary<int, ObjktMarketData> { [1] = new(1) };
+        var records = new Dictionary<long, ObjktMarketData> { [1] = new(1) };
         MarketAnswerFolder.ApplyMarketOverview(JsonValue.Parse("{\"data\": {}}"), records);
         MarketAnswerFolder.ApplyUserPurchaseRecord(JsonValue.Parse("{\"errors\": []}"), records, User);
 
@@ -211,7 +211,7 @@ public sealed class MarketRecordTests
     // A failed transfer parses to no value; the stage fails instead of passing for an empty market.
     [Fact]
     public void NoAnswerAtAllFailsTheStage() =>
-        Assert.Throws<JsonNoValueException>(() => MarketAnswerFolder.ApplyLastSoldPrices(JsonValue.Parse(""), new Dictionary<int, ObjktMarketData>()));
+        Assert.Throws<JsonNoValueException>(() => MarketAnswerFolder.ApplyLastSoldPrices(JsonValue.Parse(""), new Dictionary<long, ObjktMarketData>()));
 
     [Fact]
     public void AUserPriceBelowAHundredthGivesAPriorityThatIsNotFinite()

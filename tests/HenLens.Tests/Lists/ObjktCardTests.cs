@@ -107,8 +107,8 @@ public sealed class ObjktCardTests : IDisposable
         Assert.Equal("+ Track", card.trackButton!.buttonText!.text);
         _app.Click(card.trackButton.gameObject, 3);
         _app.Click(card.swapAlarmButton!.gameObject, 3);
-        Assert.Equal(new[] { Id }, AppRun.Shell.GetTrackedObjktList());
-        Assert.Equal(new[] { Id }, AppRun.Shell.GetSwapAlarmObjktList());
+        Assert.Equal(new long[] { Id }, AppRun.Shell.GetTrackedObjktList());
+        Assert.Equal(new long[] { Id }, AppRun.Shell.GetSwapAlarmObjktList());
         Assert.Contains(Id.ToString(), File.ReadAllText(Path.Combine(_app.DataDir, "settings", "trackedObjkts.data")));
 
         var again = Card(new ObjktMarketData(Id));

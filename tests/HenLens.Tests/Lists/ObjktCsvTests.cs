@@ -32,7 +32,7 @@ public sealed class ObjktCsvTests
         return new[] { listed, unknown, quiet, tie };
     }
 
-    static readonly Dictionary<int, ObjktData> Metadata = new()
+    static readonly Dictionary<long, ObjktData> Metadata = new()
     {
         [152] = new ObjktData { id = 152, objktName = "He said \"hi\", then\nleft 🌊", creator = Alice, createTimestamp = "2021-07-24T10:20:30+02:00", royalties = 100 },
         [154] = new ObjktData { id = 154, objktName = "=SUM(A1)", creator = Bob, createTimestamp = "2021-07-01T00:00:00Z", royalties = 25 },

@@ -37,13 +37,13 @@ public sealed class OfflineListTests : IAsyncLifetime, IDisposable
     }
 
     /// <summary>What each card of the page says of its market, by token id.</summary>
-    static Dictionary<int, string> Figures(HENBaseView view) => view.canvasList.ToDictionary(c => c.tokenId,
+    static Dictionary<long, string> Figures(HENBaseView view) => view.canvasList.ToDictionary(c => c.tokenId,
         c => string.Join(" | ", c.editions!.text, c.currentPrice!.text, c.lastSoldPriceText!.text, c.userOwnAmountText!.text,
             c.ownedSet!.activeSelf, c.sellingSet!.activeSelf));
 
     static bool Marked(ObjktCanvas c) => c.savedMark!.gameObject.activeInHierarchy;
 
-    void AssertShowsSaved(HENBaseView view, Dictionary<int, string> live, string idsFailedMessage)
+    void AssertShowsSaved(HENBaseView view, Dictionary<long, string> live, string idsFailedMessage)
     {
         Assert.Equal(live.Keys, view.canvasList.Select(c => c.tokenId));
         Assert.Equal(live, Figures(view));
@@ -65,7 +65,7 @@ public sealed class OfflineListTests : IAsyncLifetime, IDisposable
     static bool Overlaps(HenLens.Engine.Rect a, HenLens.Engine.Rect b) =>
         a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
 
-    void Retry(HENBaseView view, Dictionary<int, string> live)
+    void Retry(HENBaseView view, Dictionary<long, string> live)
     {
         _app.Host.ClearFaults();
         int before = view.loadsFinished;

@@ -28,7 +28,7 @@ public sealed class PagingTests : IDisposable
         return view;
     }
 
-    static int[] ShownIds(HENBaseView view) => view.canvasList.Select(c => c.tokenId).ToArray();
+    static long[] ShownIds(HENBaseView view) => view.canvasList.Select(c => c.tokenId).ToArray();
 
     void WaitForPage(HENBaseView view, int firstId)
     {
@@ -73,7 +73,7 @@ public sealed class PagingTests : IDisposable
 
         _app.Click(p.numberButtons[1].gameObject, 3);
         WaitForPage(view, 15);
-        Assert.Equal(Enumerable.Range(6, 10).Reverse(), ShownIds(view));
+        Assert.Equal(Enumerable.Range(6, 10).Select(i => (long)i).Reverse(), ShownIds(view));
         Assert.False(p.numberButtons[0].isSelected);
         Assert.True(p.numberButtons[1].isSelected);
 
@@ -110,14 +110,14 @@ public sealed class PagingTests : IDisposable
         _app.Click(p.rightArrowBtn!, 3);
         WaitForPage(view, 23);
         Assert.Equal(1, p.paginationDropdown.value);
-        Assert.Equal(new[] { 23, 22 }, ShownIds(view));
+        Assert.Equal(new long[] { 23, 22 }, ShownIds(view));
 
         p.paginationDropdown.value = 12;
         WaitForPage(view, 1);
         _app.Click(p.rightArrowBtn!, 3);
         _app.Player.Run(5);
         Assert.Equal(12, p.currentPage);
-        Assert.Equal(new[] { 1 }, ShownIds(view));
+        Assert.Equal(new long[] { 1 }, ShownIds(view));
 
         // A sort goes back to the first page, built once although the dropdown is set too.
         Log.Clear();
@@ -137,7 +137,7 @@ public sealed class PagingTests : IDisposable
         p.SwitchToPage(2);
         WaitForPage(view, 5);
         _app.Player.Run(10);
-        Assert.Equal(new[] { 5, 4, 3, 2, 1 }, ShownIds(view));
+        Assert.Equal(new long[] { 5, 4, 3, 2, 1 }, ShownIds(view));
         Assert.Equal(5, view.canvasGrouper!.gameObject.Children.Count(c => c.activeSelf));
         Assert.Single(p.numberButtons, b => b.isSelected);
     }
@@ -153,7 +153,7 @@ public sealed class PagingTests : IDisposable
         Assert.True(_app.Player.RunUntil(() => !view.isLoading, maxFrames: 3000, realTimeoutSeconds: 30));
         _app.Player.Run(5);
         Assert.Equal(before + 1, view.loadsFinished);
-        Assert.Equal(new[] { 3, 2, 1 }, ShownIds(view));
+        Assert.Equal(new long[] { 3, 2, 1 }, ShownIds(view));
         Assert.Equal(3, view.objktDataList.Count);
     }
 
@@ -165,7 +165,7 @@ public sealed class PagingTests : IDisposable
         WaitForPage(view, 5);
         _app.Click(_app.Find("SortOrderButton"), 3);
         WaitForPage(view, 1);
-        Assert.Equal(Enumerable.Range(1, 10), ShownIds(view));
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => (long)i), ShownIds(view));
         Assert.Equal("↑", view.sortOrderText!.text);
         Assert.True(view.pagination.numberButtons[0].isSelected);
         _app.Click(_app.Find("SortOrderButton"), 3);

@@ -63,7 +63,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
         if (message != null) Assert.Contains(message, Messages());
         if (card == 0) Assert.Equal(0, Requests());
         bool found = message == null;
-        Assert.Equal(found ? new[] { 152 } : Array.Empty<int>(), view.canvasList.Select(c => c.tokenId).ToArray());
+        Assert.Equal(found ? new long[] { 152 } : Array.Empty<long>(), view.canvasList.Select(c => c.tokenId).ToArray());
         if (found) Assert.Empty(view.failedStages);
     }
 
@@ -82,7 +82,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
         view.SearchTargetObjkt();
         Assert.True(_app.Player.RunUntil(() => view.searchesFinished == 3, maxFrames: 600, realTimeoutSeconds: 10));
 
-        Assert.Equal(new[] { 153, 155 }, view.canvasList.Select(c => c.tokenId).ToArray());
+        Assert.Equal(new long[] { 153, 155 }, view.canvasList.Select(c => c.tokenId).ToArray());
         Assert.Contains(SearchObjktView.AlreadyInListMessage, Messages());
         Assert.Equal(0, Requests());
     }
@@ -129,7 +129,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
         }
         else
         {
-            Assert.Equal(new[] { 159, 156, 155 }, ids.Where(i => i is >= 152 and <= 160).ToArray());
+            Assert.Equal(new long[] { 159, 156, 155 }, ids.Where(i => i is >= 152 and <= 160).ToArray());
             // The card is the grouper's first child, so the objkt cards follow it.
             Assert.Equal("ArtistCardSlot", view.canvasGrouper!.gameObject.Children.First().name);
         }

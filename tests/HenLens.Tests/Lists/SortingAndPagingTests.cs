@@ -65,7 +65,7 @@ public sealed class SortingAndPagingTests
     {
         var records = Records();
         Assert.True(ObjktSorting.Sort(records, key, order));
-        Assert.Equal(expected, records.Select(r => r.objktId));
+        Assert.Equal(expected.Select(i => (long)i), records.Select(r => r.objktId));
     }
 
     public static TheoryData<string, HenViewSortingMethod, int[]> SpecCases => new()
@@ -94,7 +94,7 @@ public sealed class SortingAndPagingTests
             },
         };
         ObjktSorting.Sort(records, key, HenViewSortingOrder.DESC);
-        Assert.Equal(expected, records.Select(r => r.objktId));
+        Assert.Equal(expected.Select(i => (long)i), records.Select(r => r.objktId));
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class SortingAndPagingTests
                 foreach (var b in records)
                     Assert.Equal(Math.Sign(compare(a, b)), -Math.Sign(compare(b, a)));
             ObjktSorting.Sort(records, HenViewSortingMethod.SellingPriority, order);
-            Assert.Equal(new[] { 3, 1 }, records.Skip(2).Select(r => r.objktId));
+            Assert.Equal(new long[] { 3, 1 }, records.Skip(2).Select(r => r.objktId));
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class SortingAndPagingTests
         var records = Records();
         records.Reverse();
         Assert.False(ObjktSorting.Sort(records, (HenViewSortingMethod)12, HenViewSortingOrder.DESC));
-        Assert.Equal(new[] { 5, 4, 3, 2, 1 }, records.Select(r => r.objktId));
+        Assert.Equal(new long[] { 5, 4, 3, 2, 1 }, records.Select(r => r.objktId));
     }
 
     // ---- paging ----

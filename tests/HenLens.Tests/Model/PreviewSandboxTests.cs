@@ -24,8 +24,8 @@ public sealed class PreviewSandboxTests : SandboxTest
     int Objkt(string awkward, out ObjktData data)
     {
         int id = (int)_sandbox.World.Objkts[awkward];
-        var answer = _world.Await(_world.Api.GetObjktsMetadata(new[] { id }));
-        data = ObjktData.FromJson(answer["data"]["hic_et_nunc_token"][0]);
+        var answer = _world.Await(_world.Api.GetObjktsMetadata(new long[] { id }));
+        data = ObjktData.FromJson(answer["data"]["hic_et_nunc_token"][0], "a test")!;
         _world.Cacher.SaveObjktMetadata(data);
         Log.Clear();
         return id;

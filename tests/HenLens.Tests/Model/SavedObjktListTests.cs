@@ -27,7 +27,7 @@ public sealed class SavedObjktListTests
         var savedAt = new DateTime(2027, 1, 2, 23, 54, 0, DateTimeKind.Utc);
         c.SaveObjktListSnapshot(Address, "collection", new SavedObjktList
         {
-            savedAt = savedAt, userAddress = Address, objkts = new List<int> { 9, 7, 12 }, figures = new List<SavedMarketFigures> { SavedMarketFigures.From(record) },
+            savedAt = savedAt, userAddress = Address, objkts = new List<long> { 9, 7, 12 }, figures = new List<SavedMarketFigures> { SavedMarketFigures.From(record) },
         });
 
         var read = c.LoadSavedObjktList(Address, "collection")!;
@@ -36,7 +36,7 @@ public sealed class SavedObjktListTests
         var other = new ObjktMarketData(7);
         read.figures.Single().ApplyTo(other, read.savedAt, withUserFigures: false);
 
-        Assert.Equal(new[] { 9, 7, 12 }, read.objkts);
+        Assert.Equal(new long[] { 9, 7, 12 }, read.objkts);
         Assert.Equal(savedAt, read.savedAt);
         Assert.Equal(savedAt, shown.savedFiguresTime);
         foreach (var m in new[] { shown, other })
@@ -71,7 +71,7 @@ public sealed class SavedObjktListTests
         Assert.Equal(content, File.ReadAllText(path + ".corrupt"));
         Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.Contains("collectionList.data.corrupt"));
         // The next good load writes over the place again.
-        c.SaveObjktListSnapshot(Address, "collection", new SavedObjktList { objkts = new List<int> { 3 } });
-        Assert.Equal(new[] { 3 }, c.LoadSavedObjktList(Address, "collection")!.objkts);
+        c.SaveObjktListSnapshot(Address, "collection", new SavedObjktList { objkts = new List<long> { 3 } });
+        Assert.Equal(new long[] { 3 }, c.LoadSavedObjktList(Address, "collection")!.objkts);
     }
 }

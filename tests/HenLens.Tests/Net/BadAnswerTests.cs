@@ -99,7 +99,7 @@ public sealed class BadAnswerTests(SandboxFixture sandbox) : SandboxTest(sandbox
         var bytes = Encoding.UTF8.GetBytes(big.Append("]}}").ToString());
         using var stub = new StubServer { Handler = ctx => StubServer.Reply(ctx, 200, "application/json", bytes) };
         GraphQlZorv.API_ENDPOINT = stub.BaseUrl + "/v1/graphql/";
-        var answer = _world.Await(_world.Api.GetObjktsMetadata(new[] { 152 }), seconds: 60);
+        var answer = _world.Await(_world.Api.GetObjktsMetadata(new long[] { 152 }), seconds: 60);
         Assert.Equal(n, answer["data"]["hic_et_nunc_token"].Count);
     }
 

@@ -58,7 +58,7 @@ public sealed class CatalogueTests : IDisposable
     Task<JsonValue> Invoke(string operation)
     {
         var api = _world.Api;
-        int[] ids = { 152, 1187 };
+        long[] ids = { 152, 1187 };
         string[] artists = { A, B };
         var parts = operation.Split(':');
         return parts[0] switch

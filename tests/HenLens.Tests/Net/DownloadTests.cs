@@ -86,7 +86,7 @@ public sealed class DownloadTests(SandboxFixture sandbox) : SandboxTest(sandbox)
     public void An_archive_streams_from_the_node_api_into_the_progress_bar()
     {
         var objkt = (int)_sandbox.World.Objkts["htmlNested"];
-        var artifact = _world.Await(_world.Api.GetObjktsMetadata(new[] { objkt }))["data"]["hic_et_nunc_token"][0]["artifact_uri"].text;
+        var artifact = _world.Await(_world.Api.GetObjktsMetadata(new long[] { objkt }))["data"]["hic_et_nunc_token"][0]["artifact_uri"].text;
         _sandbox.Host.InjectFault("node", Fault.Trickle(64 * 1024, count: 1));
         var bar = new GameObject("Bar");
         bar.transform.localScale = new System.Numerics.Vector2(5, 5);

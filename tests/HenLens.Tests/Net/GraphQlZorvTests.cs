@@ -49,9 +49,9 @@ public sealed class GraphQlZorvTests : IDisposable
             p.Add("objktId", 152);
             p.Add("userAddress", "tz1abc");
             p.Add("artistList", new[] { "tz1a", "tz1b" });
-            p.Add("objktIdList", new[] { 152, 1187, 90210 });
+            p.Add("objktIdList", new long[] { 152, 1187, 90210 });
             p.Add("none", Array.Empty<string>());
-            p.Add("noIds", Array.Empty<int>());
+            p.Add("noIds", Array.Empty<long>());
         });
         var q = SentQuery("id: $$objktId$$ a: $$userAddress$$ l: $$artistList$$ i: $$objktIdList$$ e: $$none$$ $$noIds$$ again $$objktId$$", p);
         Assert.Equal("id: \"152\" a: \"tz1abc\" l: [\"tz1a\",\"tz1b\"] i: [152,1187,90210] e: [] [] again \"152\"", q);
@@ -103,7 +103,7 @@ public sealed class GraphQlZorvTests : IDisposable
         var q = SentQuery("a(v: $$v$$, ids: $$objktIdList$$)", P(p =>
         {
             p.Add("v", hostile);
-            p.Add("objktIdList", new[] { 1, 2 });
+            p.Add("objktIdList", new long[] { 1, 2 });
         }));
         Assert.StartsWith("a(v: \"", q);
         Assert.EndsWith("\", ids: [1,2])", q);

@@ -28,7 +28,7 @@ public sealed class MarketplaceTemplateTests : IClassFixture<SandboxFixture>, ID
     HicetnuncFetchAPI Api => _world.Api;
     string Collector => _sandbox.World.Collector;
     long Objkt(string name) => _sandbox.World.Objkts[name];
-    static readonly int[] Fixture = Enumerable.Range(152, 9).ToArray();
+    static readonly long[] Fixture = Enumerable.Range(152, 9).Select(i => (long)i).ToArray();
 
     List<string> Rows(string sql, params (string Name, object Value)[] args)
     {
@@ -92,7 +92,7 @@ public sealed class MarketplaceTemplateTests : IClassFixture<SandboxFixture>, ID
 
     Task<JsonValue> Ask(string question)
     {
-        var foreignAsk = (int)Objkt("foreignAskByCollector");
+        var foreignAsk = (long)Objkt("foreignAskByCollector");
         var collision = (int)Objkt("foreignCollision");
         return question switch
         {
@@ -138,7 +138,7 @@ public sealed class MarketplaceTemplateTests : IClassFixture<SandboxFixture>, ID
             + "AND NOT EXISTS (SELECT 1 FROM hic_et_nunc_english_bid b WHERE b.auction_id = e.id AND b.amount > 0)", ("$fa2", _sandbox.World.TokenContract))
             .Select(r => r.Split('|')).Select(r => (Id: int.Parse(r[0]), Creator: r[1])).ToList();
         Assert.NotEmpty(unsold);
-        var ids = unsold.Select(u => u.Id).Distinct().ToArray();
+        var ids = unsold.Select(u => (long)u.Id).Distinct().ToArray();
 
         var lastSold = _world.Await(Api.GetObjktLastSoldPrices(ids));
         Assert.All(lastSold["data"]["hic_et_nunc_english_auction"], e => Assert.True(e["bids"][0]["amount"].AsLong > 0, e.ToString()));
@@ -149,7 +149,7 @@ public sealed class MarketplaceTemplateTests : IClassFixture<SandboxFixture>, ID
         }
         foreach (var (id, creator) in unsold.Take(6))
         {
-            var bought = _world.Await(Api.GetUserPurchaseRecord(creator, new[] { id }));
+            var bought = _world.Await(Api.GetUserPurchaseRecord(creator, new long[] { id }));
             Assert.All(bought["data"]["hic_et_nunc_holder"][0]["english_bids"], e => Assert.True(e["auction"]["bids"][0]["amount"].AsLong > 0, e.ToString()));
         }
     }
@@ -160,11 +160,11 @@ public sealed class MarketplaceTemplateTests : IClassFixture<SandboxFixture>, ID
         int english = (int)Objkt("endedEnglishStillActive"), dutch = (int)Objkt("endedDutchStillActive");
         Assert.Single(Rows("SELECT id FROM hic_et_nunc_english_auction WHERE objkt_id = $id AND status = 'active'", ("$id", english)));
         Assert.Single(Rows("SELECT id FROM hic_et_nunc_dutch_auction WHERE objkt_id = $id AND status = 'active'", ("$id", dutch)));
-        var answer = _world.Await(Api.GetObjktsAvailableSwaps(new[] { english, dutch }));
+        var answer = _world.Await(Api.GetObjktsAvailableSwaps(new long[] { english, dutch }));
         Assert.Empty(answer["data"]["hic_et_nunc_english_auction"]);
         Assert.Empty(answer["data"]["hic_et_nunc_dutch_auction"]);
         // a running one still counts
-        var running = _world.Await(Api.GetObjktsAvailableSwaps(new[] { (int)Objkt("auctionEndingSoon") }));
+        var running = _world.Await(Api.GetObjktsAvailableSwaps(new long[] { (int)Objkt("auctionEndingSoon") }));
         Assert.Single(running["data"]["hic_et_nunc_english_auction"]);
     }
 
@@ -175,17 +175,17 @@ public sealed class MarketplaceTemplateTests : IClassFixture<SandboxFixture>, ID
         var invalidPrices = Rows("SELECT price FROM hic_et_nunc_swap WHERE token_id = $id AND is_valid = 0", ("$id", cheapest)).Select(long.Parse).ToList();
         Assert.NotEmpty(invalidPrices);
 
-        var alarm = _world.Await(Api.GetObjktsAvailableSwaps(new[] { only }));
+        var alarm = _world.Await(Api.GetObjktsAvailableSwaps(new long[] { only }));
         Assert.Empty(alarm["data"]["hic_et_nunc_swap"]);
         var status = _world.Await(Api.GetObjktMarketStatus(cheapest));
         Assert.NotEmpty(status["data"]["hic_et_nunc_swap"]);
         Assert.DoesNotContain(status["data"]["hic_et_nunc_swap"], s => invalidPrices.Contains(s["price"].AsLong));
-        var overview = _world.Await(Api.GetObjktsMarketOverview(new[] { cheapest }));
+        var overview = _world.Await(Api.GetObjktsMarketOverview(new long[] { cheapest }));
         Assert.DoesNotContain(overview["data"]["hic_et_nunc_token"][0]["swaps"], s => invalidPrices.Contains(s["price"].AsLong));
         // the seller of an invalid swap does not offer that objkt
         var seller = _sandbox.World.EmptyAddress;
         Assert.Empty(_world.Await(Api.GetUserCollection(seller))["data"]["hic_et_nunc_swap"]);
-        Assert.Empty(_world.Await(Api.GetUserOwnSellData(seller, new[] { cheapest }))["data"]["hic_et_nunc_swap"]);
+        Assert.Empty(_world.Await(Api.GetUserOwnSellData(seller, new long[] { cheapest }))["data"]["hic_et_nunc_swap"]);
     }
 
     static readonly (string List, string Key, string Price, string Time)[] SoldLists =
@@ -217,7 +217,7 @@ public sealed class MarketplaceTemplateTests : IClassFixture<SandboxFixture>, ID
     public void Last_sold_gives_one_row_per_objkt_and_market_and_the_same_latest_sales()
     {
         var collection = _world.Await(Api.GetUserCollection(Collector));
-        var ids = collection["data"]["hic_et_nunc_token_holder"].Select(t => t["token_id"].AsInt).Distinct().ToArray();
+        var ids = collection["data"]["hic_et_nunc_token_holder"].Select(t => t["token_id"].AsLong).Distinct().ToArray();
         Assert.True(ids.Length > 1000, ids.Length.ToString());
 
         var answer = _world.Await(Api.GetObjktLastSoldPrices(ids));

@@ -24,7 +24,7 @@ public sealed class TemplateSandboxTests : IClassFixture<SandboxFixture>, IDispo
     string Collector => _sandbox.World.Collector;
     string Big => _sandbox.World.BigArtist;
     string Small => _sandbox.World.SmallArtist;
-    int[] FixtureIds => _sandbox.World.Objkts.Values.Distinct().Select(v => (int)v).OrderBy(v => v).ToArray();
+    long[] FixtureIds => _sandbox.World.Objkts.Values.Distinct().Select(v => (long)v).OrderBy(v => v).ToArray();
 
     const string Trade = "token_id,timestamp,buyer_id,seller_id,swap.price";
     const string FulfilledAsk = "objkt_id,timestamp,buyer_id,seller_id,ask.price";
@@ -164,12 +164,12 @@ public sealed class TemplateSandboxTests : IClassFixture<SandboxFixture>, IDispo
     [Fact]
     public void Id_list_answers_hold_only_the_ids_asked_for()
     {
-        int[] asked = FixtureIds.Take(3).ToArray();
+        long[] asked = FixtureIds.Take(3).ToArray();
         var meta = _world.Await(_world.Api.GetObjktsMetadata(asked));
-        Assert.All(meta["data"]["hic_et_nunc_token"], t => Assert.Contains(t["id"].AsInt, asked));
+        Assert.All(meta["data"]["hic_et_nunc_token"], t => Assert.Contains(t["id"].AsLong, asked));
         var sold = _world.Await(_world.Api.GetObjktLastSoldPrices(asked));
-        Assert.All(sold["data"]["hic_et_nunc_trade"], t => Assert.Contains(t["token_id"].AsInt, asked));
-        Assert.All(sold["data"]["hic_et_nunc_fulfilled_ask"], t => Assert.Contains(t["objkt_id"].AsInt, asked));
+        Assert.All(sold["data"]["hic_et_nunc_trade"], t => Assert.Contains(t["token_id"].AsLong, asked));
+        Assert.All(sold["data"]["hic_et_nunc_fulfilled_ask"], t => Assert.Contains(t["objkt_id"].AsLong, asked));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class RecordCsvTests
     static readonly string Alice = TestAddresses.Tz1("alice");
     static readonly string Bob = TestAddresses.Tz1("bob");
 
-    static readonly Dictionary<int, string> Titles = new()
+    static readonly Dictionary<long, string> Titles = new()
     {
         [152] = "He said \"hi\"",
         [153] = "rain, wind",
@@ -20,7 +20,7 @@ public sealed class RecordCsvTests
         [156] = "=HYPERLINK(\"x\")",
     };
 
-    static string Title(int id) => Titles.TryGetValue(id, out var t) ? t : "";
+    static string Title(long id) => Titles.TryGetValue(id, out var t) ? t : "";
 
     static byte[] Bytes(Action<Stream> write)
     {

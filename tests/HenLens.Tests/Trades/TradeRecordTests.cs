@@ -55,7 +55,7 @@ public sealed class TradeRecordTests
         var sales = TradeRecordBuilder.SellRecords(Answer(Trade(152, "2021-09-12T00:00:00+00:00", Other, Me, 2_000_000), "", AcceptedOffer(153, Third, Me)));
         Assert.Equal(sold, sales[1].recordTime);
         // Sold after the swap of the 12th, so listed before it.
-        Assert.Equal(new[] { 153, 152 }, TradeRecordBuilder.SortAndCut(sales, 200).Select(r => r.objktId));
+        Assert.Equal(new long[] { 153, 152 }, TradeRecordBuilder.SortAndCut(sales, 200).Select(r => r.objktId));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class TradeRecordTests
         var shown = TradeRecordBuilder.SortAndCut(records, 200);
 
         Assert.Equal(200, shown.Count);
-        Assert.Equal(new[] { 1249, 7, 1248, 1247 }, shown.Take(4).Select(r => r.objktId));
+        Assert.Equal(new long[] { 1249, 7, 1248, 1247 }, shown.Take(4).Select(r => r.objktId));
         Assert.True(shown.Zip(shown.Skip(1)).All(p => p.First.recordTime >= p.Second.recordTime));
         Assert.Equal(1051, shown[^1].objktId);
         Assert.Equal(3, TradeRecordBuilder.SortAndCut(records.Take(3).ToList(), 200).Count);
