@@ -37,8 +37,6 @@ for size in 48 64 128 256 512; do
 done
 mkdir -p "$root/usr/share/icons/hicolor/scalable/apps"
 install -m 0644 packaging/henlens.svg "$root/usr/share/icons/hicolor/scalable/apps/henlens.svg"
-# The app's own copy, for the notifications and the window of a build run from elsewhere.
-cp "$root/usr/share/icons/hicolor/256x256/apps/henlens.png" "$app/assets/Icon.png"
 
 find "$root/usr" -type d -exec chmod 0755 {} +
 find "$root/usr" -type f ! -perm -u+x -exec chmod 0644 {} +

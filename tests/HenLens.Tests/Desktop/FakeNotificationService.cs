@@ -6,7 +6,7 @@ namespace HenLens.Tests.Desktop;
 /// <summary>A notification service on a bus: records each Notify call, answers with ids from 1, and clicks on request.</summary>
 internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
 {
-    public sealed record Received(uint id, string appName, string summary, string body, string[] actions, string? imagePath);
+    public sealed record Received(uint id, string appName, string summary, string body, string[] actions, string? imagePath, string appIcon = "", string? desktopEntry = null);
 
     readonly DBusConnection _connection;
     readonly List<Received> _received = new();
@@ -43,7 +43,7 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         var reader = request.GetBodyReader();
         string app = reader.ReadString();
         reader.ReadUInt32();
-        reader.ReadString();
+        string icon = reader.ReadString();
         string summary = reader.ReadString(), body = reader.ReadString();
         var actions = reader.ReadArrayOfString();
         var hints = reader.ReadDictionaryOfStringToVariantValue();
@@ -52,7 +52,8 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         lock (_received)
         {
             id = ++_nextId;
-            _received.Add(new Received(id, app, summary, body, actions, hints.TryGetValue("image-path", out var image) ? image.GetString() : null));
+            _received.Add(new Received(id, app, summary, body, actions, hints.TryGetValue("image-path", out var image) ? image.GetString() : null,
+                icon, hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : null));
         }
         using var writer = context.CreateReplyWriter("u");
         writer.WriteUInt32(id);
