@@ -6,7 +6,7 @@ namespace HenLens.Shell;
 
 /// <summary>
 /// The settings main view: background notifications and page size are user settings saved at once;
-/// the indexer endpoint holds for this run only.
+/// the indexer endpoint holds for this run only. It also tells the version and shows the licences.
 /// </summary>
 public sealed class SettingsView : Component
 {
@@ -17,6 +17,8 @@ public sealed class SettingsView : Component
     public Dropdown? apiEndpointDropdown;
     public Toggle? notificationToggle;
     public Toggle? desktopNotificationToggle;
+    public Text? versionText;
+    public LicencesDialog? licencesDialog { get; private set; }
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
@@ -52,6 +54,11 @@ public sealed class SettingsView : Component
         if (dropdownIndex < 0 || dropdownIndex >= PageSizes.Length) return;
         Shell.settings.objktsPerPage = PageSizes[dropdownIndex];
         if (!Shell.SaveUserSettings()) ShowSettings();
+    }
+
+    public void ShowLicences()
+    {
+        if (licencesDialog == null) licencesDialog = LicencesDialog.Open(gameObject);
     }
 
     public void ApiEndpointSettingOnSelect(int dropdownIndex)
