@@ -100,6 +100,7 @@ emit() {  # emit FILE WHAT
                 MIT) echo "${copyright:-Copyright (c) the authors of $name}"; echo; mit_text ;;
                 Zlib) echo "${copyright:-Copyright (c) the authors of $name}"; echo; zlib_text ;;
                 Apache-2.0) echo "The text of the Apache License 2.0 is at the end of this file."; apache_used=1 ;;
+                *" OR Apache-2.0"*|"Apache-2.0 OR "*) echo "HenLens uses it under the Apache License 2.0, whose text is at the end of this file."; apache_used=1 ;;
                 *) echo "See $(tag licenseUrl "$nuspec")" ;;
             esac
         fi
