@@ -54,6 +54,7 @@ public static class MainSceneBuilder
         alerts.newCreationNotificationSound = AudioClip.Load(NotificationSystem.CreationSoundAsset);
         alerts.newSwapNotificationSound = AudioClip.Load(NotificationSystem.SwapSoundAsset);
         if (StartWhereAsked.AnythingAsked) services.AddComponent<StartWhereAsked>();
+        if (StartupFigures.Wanted) services.AddComponent<StartupFigures>();
         bar.card.messageBox = messageBox;
         services.SetActive(true);
     }
