@@ -34,6 +34,10 @@ public sealed class StartWhereAsked : Component
     public static bool AnythingAsked => Address != null || View != null || Objkt != null || Artist != null;
 
     bool _typed, _opened, _objktOpened, _artistOpened;
+    double _askedAt;
+
+    // A resting loop runs no Update: while something asked is still to do, the next frame is wanted, for so long.
+    const double KeepAwakeSeconds = 30;
 
     internal static void ResetStatics()
     {
@@ -42,6 +46,8 @@ public sealed class StartWhereAsked : Component
         Objkt = null;
         Artist = null;
     }
+
+    bool Done => (Address == null || _typed) && (View == null || _opened) && (Objkt == null || _objktOpened) && (Artist == null || _artistOpened);
 
     /// <summary>What another start of the app asked for, done in this one as if it had been its own command line.</summary>
     public static void Ask(AppOptions options, GameObject services)
@@ -52,10 +58,13 @@ public sealed class StartWhereAsked : Component
         Artist = options.Artist;
         var asker = services.GetComponent<StartWhereAsked>() ?? services.AddComponent<StartWhereAsked>();
         asker._typed = asker._opened = asker._objktOpened = asker._artistOpened = false;
+        asker._askedAt = Time.timeAsDouble;
+        Player.RequestNextFrame();
     }
 
     protected override void Update()
     {
+        if (Time.timeAsDouble - _askedAt < KeepAwakeSeconds && !Done) Player.RequestNextFrame();
         var shell = HicetnuncDataManager.Instance;
         if (shell == null) return;
         if (!_typed && Address != null)
