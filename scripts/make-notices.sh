@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Writes the third-party licence notices of a build: every NuGet package and runtime pack its deps.json names
 # (the licence file the package carries, else its licence expression with the standard text), raylib inside
-# Raylib-cs, the native parts of SkiaSharp and HarfBuzzSharp (their own notices), and the fonts the app draws with.
+# Raylib-cs, the native parts of SkiaSharp and HarfBuzzSharp (their own notices), and the fonts the app draws with
+# (Debian's DejaVu and Noto packages).
 #   scripts/make-notices.sh [DEPS_JSON] [OUT]
 # Defaults: the Release build's HenLens.deps.json and src/HenLens/assets/ThirdPartyNotices.txt (commit it after a
 # package change; scripts/package.sh writes the shipped build's own).
@@ -122,15 +123,19 @@ emit() {  # emit FILE WHAT
         done < <(find "$dir" -maxdepth 1 -type f -iname 'third-party-notices*' | sort)
     done < <(libraries)
 
-    echo
-    echo
-    echo "---- DejaVu fonts (Debian package fonts-dejavu-core, drawn by the app) ----"
-    echo
-    if [ -f /usr/share/doc/fonts-dejavu-core/copyright ]; then
-        cat /usr/share/doc/fonts-dejavu-core/copyright
-    else
-        echo "Bitstream Vera licence; the DejaVu changes are in the public domain. See /usr/share/doc/fonts-dejavu-core/copyright."
-    fi
+    # The fonts come from Debian's packages (dependencies of the package), with their copyright files.
+    for font in fonts-dejavu-core:"DejaVu fonts" fonts-noto-core:"Noto fonts" fonts-noto-cjk:"Noto CJK fonts" fonts-noto-color-emoji:"Noto Color Emoji"; do
+        package="${font%%:*}"
+        echo
+        echo
+        echo "---- ${font#*:} (Debian package $package, drawn by the app) ----"
+        echo
+        if [ -f "/usr/share/doc/$package/copyright" ]; then
+            cat "/usr/share/doc/$package/copyright"
+        else
+            echo "See /usr/share/doc/$package/copyright once $package is installed."
+        fi
+    done
     if [ "$apache_used" = 1 ]; then
         echo
         echo

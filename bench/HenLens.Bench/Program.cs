@@ -61,7 +61,8 @@ if (args.Length > 0 && args[0] == "server-report")
     return;
 }
 
-// "window-idle [cards] [seconds]" and "window-scroll [cards] [seconds]" measure the loop in a real window.
+// "window-idle [cards] [seconds]" and "window-scroll [cards] [seconds]" measure the loop in a real window;
+// "window-text [cards]" the CPU of a drawn frame of cards with Latin lines and with mixed-script titles.
 if (args.Length > 0 && args[0].StartsWith("window-", StringComparison.Ordinal))
 {
     Environment.ExitCode = WindowFigures.Run(args);

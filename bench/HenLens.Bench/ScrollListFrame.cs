@@ -35,7 +35,7 @@ public class ScrollListFrame
     [Benchmark]
     public void Frame() => ScrolledFrame(_player);
 
-    static void ScrolledFrame(Player player)
+    internal static void ScrolledFrame(Player player)
     {
         _scroll?.MoveContent(new Vector2(0, (_nudge++ & 1) == 0 ? 1 : -1));
         player.Step();
@@ -50,13 +50,14 @@ public class ScrollListFrame
     }
 
     /// <summary>The list of <paramref name="cards"/> cards in the player's scene, scrolled to the middle.</summary>
-    public static (Player player, ScrollRect scroll) BuildScene(Player player, int cards)
+    /// <param name="label">the text of a card's line (card, line); "#card line n ꜩ 12.5" by default</param>
+    public static (Player player, ScrollRect scroll) BuildScene(Player player, int cards, Func<int, int, string>? label = null)
     {
         var root = UiBuild.Object(null, "Canvas");
         var scroll = UiBuild.ScrollView(root, "List");
         int rows = (cards + Columns - 1) / Columns;
         scroll.content!.sizeDelta = new Vector2(0, rows * (CardHeight + Gap));
-        for (int i = 0; i < cards; i++) BuildCard(scroll.content.gameObject, i);
+        for (int i = 0; i < cards; i++) BuildCard(scroll.content.gameObject, i, label);
         player.Step();
         scroll.verticalNormalizedPosition = 0.5f;
         player.Step();
@@ -67,7 +68,7 @@ public class ScrollListFrame
     static ScrollRect? _scroll;
     static int _nudge;
 
-    static void BuildCard(GameObject content, int index)
+    static void BuildCard(GameObject content, int index, Func<int, int, string>? label)
     {
         var card = UiBuild.Panel(content, $"Card{index}", new Color(0.16f, 0.17f, 0.2f), 18);
         card.transform.TopLeft(Gap + (index % Columns) * (CardWidth + Gap), Gap + (index / Columns) * (CardHeight + Gap), CardWidth, CardHeight);
@@ -80,7 +81,7 @@ public class ScrollListFrame
         }
         for (int t = 0; t < 12; t++)
         {
-            var text = UiBuild.Text(card.gameObject, $"Text{t}", $"#{index} line {t} ꜩ 12.5", 22, Color.white);
+            var text = UiBuild.Text(card.gameObject, $"Text{t}", label?.Invoke(index, t) ?? $"#{index} line {t} ꜩ 12.5", 22, Color.white);
             text.wrap = false;
             text.overflow = TextOverflow.Ellipsis;
             text.transform.TopLeft(10 + (t % 2) * 160, CardWidth + 22 + (t / 2) * 26, 150, 24);

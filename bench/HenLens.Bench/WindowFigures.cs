@@ -25,12 +25,49 @@ public static class WindowFigures
         double seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
         using var backend = new RaylibBackend(540, 960, "HenLens bench");
         using var player = new Player(backend);
+        if (mode == "window-text") return TextFrames(player, cards);
         var (_, scroll) = ScrollListFrame.BuildScene(player, cards);
         switch (mode)
         {
             case "window-idle": Idle(player, backend, cards, seconds); break;
             case "window-scroll": Scroll(player, backend, scroll, cards, seconds); break;
             default: Console.Error.WriteLine($"unknown mode {mode}"); return 2;
+        }
+        return 0;
+    }
+
+    static readonly string[] MixedTitles =
+    [
+        "🌸 زهرة الصحراء 🌵", "春の庭園 · 桜", "नमस्ते दुनिया (क्षत्रिय)", "שלום (עולם) 123", "ดอกไม้บาน", "서울의 밤 🌃",
+        "Ünïcödé λЖ ꜩ 12.5", "👩‍👩‍👧 family 🇯🇵", "مرحبا world", "Москва · 雪", "தமிழ் ஓவியம்", "Dream #169",
+    ];
+
+    /// <summary>
+    /// CPU per drawn frame of a page of cards (the list nudged by a unit each frame, so it is laid out and
+    /// drawn with every line already shaped and in a texture), with Latin lines and with mixed-script titles.
+    /// </summary>
+    static int TextFrames(Player player, int cards)
+    {
+        foreach (var (name, label) in new (string, Func<int, int, string>)[]
+                 {
+                     ("latin lines", (c, t) => $"#{c} line {t} ꜩ 12.5"),
+                     ("mixed-script titles", (c, t) => $"{MixedTitles[(c + t) % MixedTitles.Length]} {c}"),
+                 })
+        {
+            foreach (var root in SceneManager.activeScene.rootObjects.ToList()) GameObject.DestroyImmediate(root);
+            ScrollListFrame.BuildScene(player, cards, label);
+            var proc = Process.GetCurrentProcess();
+            var first = Stopwatch.StartNew();
+            ScrollListFrame.ScrolledFrame(player); // the frame that shapes and rasterises what is visible
+            double firstMs = first.Elapsed.TotalMilliseconds;
+            for (int i = 0; i < 60; i++) ScrollListFrame.ScrolledFrame(player);
+            proc.Refresh();
+            var cpu0 = proc.TotalProcessorTime;
+            const int frames = 300;
+            for (int i = 0; i < frames; i++) ScrollListFrame.ScrolledFrame(player);
+            proc.Refresh();
+            double ms = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+            Console.WriteLine($"{cards} cards, {name}: {ms:F3} ms CPU per drawn frame, {player.LastDrawCalls} draw calls; first frame {firstMs:F1} ms");
         }
         return 0;
     }

@@ -301,9 +301,10 @@ public sealed partial class SandboxHost : IAsyncDisposable
             var service = body["service"]?.GetValue<string>() ?? "*";
             var kindText = body["kind"]?.GetValue<string>() ?? "none";
             if (!Enum.TryParse<FaultKind>(kindText.Replace("_", "").Replace("-", ""), ignoreCase: true, out var kind))
-                throw new ArgumentException($"unknown fault kind '{kindText}' (none, latency, error, emptybody, drop, trickle)");
+                throw new ArgumentException($"unknown fault kind '{kindText}' (none, latency, error, emptybody, drop, trickle, graphqlerror)");
             var fault = new Fault(kind, body["latencyMs"]?.GetValue<int>() ?? 0, body["status"]?.GetValue<int>() ?? 502, body["count"]?.GetValue<int>() ?? -1,
-                body["bytesPerSecond"]?.GetValue<int>() ?? 2048);
+                body["bytesPerSecond"]?.GetValue<int>() ?? 2048, body["message"]?.GetValue<string>() ?? Fault.DefaultGraphQlMessage,
+                body["code"]?.GetValue<string>() ?? Fault.DefaultGraphQlCode);
             InjectFault(service, fault);
             return Faults.Current;
         }));

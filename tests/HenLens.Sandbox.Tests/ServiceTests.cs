@@ -177,6 +177,26 @@ public sealed class FaultTests(TinySandbox sandbox) : IClassFixture<TinySandbox>
     }
 
     [Fact]
+    public async Task A_graphql_error_fault_answers_200_with_errors_and_no_data_set_through_the_admin_api()
+    {
+        using var set = await sandbox.Http.PostAsync(sandbox.Host.Urls.Admin + "faults",
+            new StringContent("{\"service\": \"mirror2\", \"kind\": \"graphql-error\", \"message\": \"no such table\", \"code\": \"postgres-error\", \"count\": 1}", System.Text.Encoding.UTF8, "application/json"));
+        Assert.True(set.IsSuccessStatusCode);
+        var q = new StringContent("{\"query\":\"{ hic_et_nunc_tag { tag } }\"}", System.Text.Encoding.UTF8, "application/json");
+        using var failed = await sandbox.Http.PostAsync(sandbox.Host.Urls.IndexerMirror2, q);
+        Assert.Equal(HttpStatusCode.OK, failed.StatusCode);
+        var body = System.Text.Json.Nodes.JsonNode.Parse(await failed.Content.ReadAsStringAsync())!.AsObject();
+        Assert.False(body.ContainsKey("data"));
+        var error = body["errors"]![0]!;
+        Assert.Equal("no such table", error["message"]!.GetValue<string>());
+        Assert.Equal("postgres-error", error["extensions"]!["code"]!.GetValue<string>());
+        Assert.NotNull(error["extensions"]!["path"]);
+
+        var again = await sandbox.Query("{ hic_et_nunc_tag { tag } }", sandbox.Host.Urls.IndexerMirror2);
+        Assert.NotNull(again["data"]);
+    }
+
+    [Fact]
     public async Task Trickle_delivers_the_whole_body_slowly()
     {
         sandbox.Host.InjectFault("avatars", Fault.Trickle(bytesPerSecond: 64 * 1024, count: 1));

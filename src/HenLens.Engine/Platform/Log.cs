@@ -45,6 +45,48 @@ public static class Log
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// A value from outside (a request, an answer, a file) made safe to put in a line: control characters, line and
+    /// paragraph separators and bidirectional overrides are written as escapes, and so is the backslash, so a value
+    /// can neither start a forged line nor hide what it is. Null is written as an empty text.
+    /// </summary>
+    public static string Escape(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        int i = 0;
+        while (i < value.Length && !NeedsEscape(value, i)) i++;
+        if (i == value.Length) return value;
+        var escaped = new System.Text.StringBuilder(value.Length + 8);
+        escaped.Append(value, 0, i);
+        for (; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (!NeedsEscape(value, i)) { escaped.Append(c); continue; }
+            escaped.Append(c switch
+            {
+                '\\' => @"\\",
+                '\n' => @"\n",
+                '\r' => @"\r",
+                '\t' => @"\t",
+                '\0' => @"\0",
+                < (char)0x100 => "\\x" + ((int)c).ToString("x2", System.Globalization.CultureInfo.InvariantCulture),
+                _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
+            });
+        }
+        return escaped.ToString();
+    }
+
+    static bool NeedsEscape(string value, int i)
+    {
+        char c = value[i];
+        if (c == '\\' || char.IsControl(c)) return true; // C0, DEL and C1
+        if (c is '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F') return true;
+        // A lone half of a surrogate pair is no character at all.
+        if (char.IsHighSurrogate(c)) return i + 1 >= value.Length || !char.IsLowSurrogate(value[i + 1]);
+        if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(value[i - 1]);
+        return false;
+    }
+
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
@@ -64,10 +106,35 @@ public static class Log
         if (WriteToStderr)
         {
             var prefix = level switch { LogLevel.Error => "[error] ", LogLevel.Warning => "[warn] ", _ => "" };
-            Console.Error.WriteLine(prefix + text);
+            Console.Error.WriteLine(prefix + OneEntry(text));
         }
         LineWritten?.Invoke(line);
     }
+
+    /// <summary>
+    /// The text as stderr shows it: each line after the first is indented, so a line break in a value that was not
+    /// escaped (a stack trace, an answer) can never start what looks like an entry of its own; other control
+    /// characters are escaped.
+    /// </summary>
+    internal static string OneEntry(string text)
+    {
+        bool plain = true;
+        foreach (char c in text)
+            if ((char.IsControl(c) && c != '\t') || c is '\u2028' or '\u2029') { plain = false; break; }
+        if (plain) return text;
+        var entry = new System.Text.StringBuilder(text.Length + 16);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') continue;
+            if (c is '\n' or '\r' or '\u0085' or '\u2028' or '\u2029') entry.Append(ContinuationIndent, 0, ContinuationIndent.Length);
+            else if (char.IsControl(c) && c != '\t') entry.Append(Escape(c.ToString()));
+            else entry.Append(c);
+        }
+        return entry.ToString();
+    }
+
+    const string ContinuationIndent = "\n    ";
 
     /// <summary>A copy of the lines in memory, oldest first.</summary>
     public static IReadOnlyList<LogLine> Lines

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using HenLens.Engine.Ui.Typography;
 
 namespace HenLens.Engine.Ui;
 
@@ -379,12 +379,13 @@ public sealed class Text : Graphic, ILayoutElement
     {
         int segStart = ws;
         float segWidth = 0;
-        int i = ws;
-        while (i < we)
+        // Cut between clusters only: a conjunct, a ligature or an emoji sequence stays whole.
+        var cuts = TextShaper.Shared.SafeCuts(p.Substring(ws, we - ws));
+        for (int c = 0; c < cuts.Length; c++)
         {
-            int len = StringInfo.GetNextTextElementLength(p.AsSpan(i, we - i));
-            if (len <= 0) len = 1;
-            float w = Width(renderer, p.Substring(i, len), px);
+            int i = ws + cuts[c];
+            int next = c + 1 < cuts.Length ? ws + cuts[c + 1] : we;
+            float w = Width(renderer, p.Substring(i, next - i), px);
             if (segWidth + w > maxWidth && i > segStart)
             {
                 Emit(into, renderer, p, segStart, i, px);
@@ -392,7 +393,6 @@ public sealed class Text : Graphic, ILayoutElement
                 segWidth = 0;
             }
             segWidth += w;
-            i += len;
         }
         restStart = segStart;
         restWidth = Width(renderer, p.Substring(segStart, we - segStart), px);
@@ -404,13 +404,13 @@ public sealed class Text : Graphic, ILayoutElement
         return new Line(text, Width(renderer, text, px));
     }
 
-    /// <summary>Cuts a line at a text-element boundary so that it, followed by "…", fits.</summary>
+    /// <summary>Cuts a line between clusters (never inside a shaped letter or an emoji) so that it, followed by "…", fits.</summary>
     static Line Ellipsize(IRenderer? renderer, string s, float maxWidth, float px, bool force)
     {
         float full = Width(renderer, s + EllipsisMark, px);
         if (full <= maxWidth && (force || Width(renderer, s, px) > maxWidth))
             return new Line(s + EllipsisMark, full);
-        var starts = StringInfo.ParseCombiningCharacters(s);
+        var starts = TextShaper.Shared.SafeCuts(s);
         if (starts.Length == 0) return new Line(EllipsisMark, Width(renderer, EllipsisMark, px));
         // The longest start that fits, found by halving: widths grow with the length.
         int lo = 0, hi = starts.Length - 1;

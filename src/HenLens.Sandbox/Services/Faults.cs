@@ -1,23 +1,31 @@
 using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http;
 
 namespace HenLens.Sandbox;
 
 [JsonConverter(typeof(JsonStringEnumConverter<FaultKind>))]
-public enum FaultKind { None, Latency, Error, EmptyBody, Drop, Trickle }
+public enum FaultKind { None, Latency, Error, EmptyBody, Drop, Trickle, GraphQlError }
 
 /// <summary>
 /// One injected fault. <see cref="LatencyMs"/> is added before any kind; <see cref="Count"/> replies are affected
-/// (negative: until cleared).
+/// (negative: until cleared). A <see cref="FaultKind.GraphQlError"/> answers 200 with the indexer's error reply,
+/// carrying <see cref="Message"/> and <see cref="Code"/>.
 /// </summary>
-public sealed record Fault(FaultKind Kind, int LatencyMs = 0, int Status = 502, int Count = -1, int TrickleBytesPerSecond = 2048)
+public sealed record Fault(FaultKind Kind, int LatencyMs = 0, int Status = 502, int Count = -1, int TrickleBytesPerSecond = 2048,
+    string Message = Fault.DefaultGraphQlMessage, string Code = Fault.DefaultGraphQlCode)
 {
+    public const string DefaultGraphQlMessage = "database query error";
+    public const string DefaultGraphQlCode = "unexpected";
+
     public static Fault Latency(int ms, int count = -1) => new(FaultKind.Latency, ms, Count: count);
     public static Fault Error(int status = 502, int count = -1) => new(FaultKind.Error, Status: status, Count: count);
     public static Fault EmptyBody(int count = -1) => new(FaultKind.EmptyBody, Count: count);
     public static Fault Drop(int count = -1) => new(FaultKind.Drop, Count: count);
     public static Fault Trickle(int bytesPerSecond = 2048, int count = -1) => new(FaultKind.Trickle, Count: count, TrickleBytesPerSecond: bytesPerSecond);
+    public static Fault GraphQlError(string message = DefaultGraphQlMessage, string code = DefaultGraphQlCode, int count = -1) =>
+        new(FaultKind.GraphQlError, Count: count, Message: message, Code: code);
 }
 
 /// <summary>The faults in force, per service name.</summary>
@@ -77,6 +85,12 @@ public sealed class FaultRegistry
                 ctx.Response.StatusCode = 200;
                 ctx.Response.ContentLength = 0;
                 return;
+            case FaultKind.GraphQlError:
+                // What the indexer's engine answers a query it cannot run: a success status, errors and no data.
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                await ctx.Response.WriteAsync(GraphQlErrorBody(fault));
+                return;
         }
 
         // Drop and Trickle need the real reply first
@@ -104,6 +118,16 @@ public sealed class FaultRegistry
             if (i + chunk < bytes.Length) await Task.Delay(delay, ctx.RequestAborted);
         }
     };
+
+    public static string GraphQlErrorBody(Fault fault)
+    {
+        var error = new JsonObject
+        {
+            ["message"] = fault.Message,
+            ["extensions"] = new JsonObject { ["code"] = fault.Code, ["path"] = "$" },
+        };
+        return new JsonObject { ["errors"] = new JsonArray(error) }.ToJsonString();
+    }
 
     static string ReasonPhrase(int status) => status switch
     {

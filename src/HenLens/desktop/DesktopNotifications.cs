@@ -35,8 +35,11 @@ public sealed class DesktopNotifications : IDisposable
 
     internal static bool IsReset => _shared == null && SessionBusAddress == null;
 
+    /// <summary>A notification on show: what its click does, and the unique bus name of the service that showed it.</summary>
+    readonly record struct Shown(Action? click, string service);
+
     readonly string? _address;
-    readonly Dictionary<uint, Action> _clicks = new();
+    readonly Dictionary<uint, Shown> _shown = new();
     Task<DBusConnection?>? _connecting;
     SynchronizationContext? _main;
     bool _toldUnavailable;
@@ -45,10 +48,11 @@ public sealed class DesktopNotifications : IDisposable
     public DesktopNotifications(string? busAddress) => _address = busAddress;
 
     /// <summary>
-    /// Shows a notification; <paramref name="onClick"/> runs on the calling (main) thread when it is clicked.
+    /// Shows a notification, in place of <paramref name="replacesId"/> when that one is still shown; <paramref name="onClick"/>
+    /// runs on the calling (main) thread when it is clicked, and the notification is withdrawn then.
     /// The service's id for it, or null when it could not be shown.
     /// </summary>
-    public async Task<uint?> Show(string summary, string body, string? imagePath, Action? onClick)
+    public async Task<uint?> Show(string summary, string body, string? imagePath, Action? onClick, uint replacesId = 0)
     {
         if (_disposed) return null;
         _main ??= SynchronizationContext.Current;
@@ -56,19 +60,55 @@ public sealed class DesktopNotifications : IDisposable
         if (connection == null) return null;
         try
         {
-            uint id = await connection.CallMethodAsync(NotifyMessage(connection, summary, body, imagePath),
-                static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null);
-            if (onClick != null)
-                lock (_clicks) _clicks[id] = onClick;
+            var (id, service) = await connection.CallMethodAsync(NotifyMessage(connection, summary, body, imagePath, replacesId),
+                static (Message m, object? _) => (m.GetBodyReader().ReadUInt32(), m.SenderAsString ?? ""), null);
+            lock (_shown)
+            {
+                // A replaced notification that was already gone comes back under a new id: the old one is no more.
+                if (replacesId != 0 && replacesId != id) _shown.Remove(replacesId);
+                _shown[id] = new Shown(onClick, service);
+            }
             return id;
         }
         catch (Exception e) when (e is DBusExceptionBase or ObjectDisposedException)
         {
-            Log.Warning("Desktop notification not shown: " + e.Message);
+            Log.Warning("Desktop notification not shown: " + Log.Escape(e.Message));
             // A bus that went away is looked for again at the next notification.
             if (e is DBusConnectionClosedException) _connecting = null;
             return null;
         }
+    }
+
+    /// <summary>Takes a notification of ours off the desktop; nothing happens for one that is gone already.</summary>
+    public async Task Withdraw(uint id)
+    {
+        Shown shown;
+        lock (_shown)
+            if (!_shown.Remove(id, out shown)) return;
+        await Close(id, shown);
+    }
+
+    async Task Close(uint id, Shown shown)
+    {
+        var connecting = _connecting;
+        if (_disposed || connecting == null) return;
+        var connection = await connecting;
+        if (connection == null) return;
+        try
+        {
+            await connection.CallMethodAsync(CloseMessage(connection, shown.service, id));
+        }
+        catch (Exception e) when (e is DBusExceptionBase or ObjectDisposedException)
+        {
+            // The service may have closed it itself, after the click or on its own timeout.
+            Log.Debug("Desktop notification " + id + " not withdrawn: " + Log.Escape(e.Message));
+        }
+    }
+
+    /// <summary>Whether the notification is shown, as far as we know.</summary>
+    public bool IsShown(uint id)
+    {
+        lock (_shown) return _shown.ContainsKey(id);
     }
 
     async Task<DBusConnection?> Connect()
@@ -86,10 +126,10 @@ public sealed class DesktopNotifications : IDisposable
                 static (Message m, object? _) =>
                 {
                     var reader = m.GetBodyReader();
-                    return (id: reader.ReadUInt32(), action: reader.ReadString());
+                    return (id: reader.ReadUInt32(), action: reader.ReadString(), sender: m.SenderAsString ?? "");
                 }, OnActionInvoked, ObserverFlags.None, false, null);
             await connection.WatchSignalAsync(null!, ObjectPath, InterfaceName, "NotificationClosed",
-                static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), OnClosed, ObserverFlags.None, false, null);
+                static (Message m, object? _) => (id: m.GetBodyReader().ReadUInt32(), sender: m.SenderAsString ?? ""), OnClosed, ObserverFlags.None, false, null);
             return connection;
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or ArgumentException)
@@ -134,12 +174,12 @@ public sealed class DesktopNotifications : IDisposable
             yield return dir;
     }
 
-    static MessageBuffer NotifyMessage(DBusConnection connection, string summary, string body, string? imagePath)
+    static MessageBuffer NotifyMessage(DBusConnection connection, string summary, string body, string? imagePath, uint replacesId)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(ServiceName, ObjectPath, InterfaceName, "Notify", "susssasa{sv}i", MessageFlags.None);
         writer.WriteString(AppName);
-        writer.WriteUInt32(0);
+        writer.WriteUInt32(replacesId);
         writer.WriteString(AppIcon.Value);
         writer.WriteString(summary);
         writer.WriteString(body);
@@ -159,21 +199,47 @@ public sealed class DesktopNotifications : IDisposable
         return writer.CreateMessage();
     }
 
-    // Signals arrive on the connection's thread; the click runs on the thread that showed the notification.
-    void OnActionInvoked(Notification<(uint id, string action)> signal)
+    // To the service that showed it, not to whoever owns the name now.
+    static MessageBuffer CloseMessage(DBusConnection connection, string service, uint id)
     {
-        if (!signal.HasValue) return;
-        Action? click;
-        lock (_clicks)
-            if (!_clicks.Remove(signal.Value.id, out click)) return;
-        if (_main != null) _main.Post(_ => click(), null);
-        else click();
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(service == "" ? ServiceName : service, ObjectPath, InterfaceName, "CloseNotification", "u", MessageFlags.None);
+        writer.WriteUInt32(id);
+        return writer.CreateMessage();
     }
 
-    void OnClosed(Notification<uint> signal)
+    // Signals arrive on the connection's thread; the click runs on the thread that showed the notification.
+    // Any program on the bus may send the signal: only the service that showed the notification is believed.
+    void OnActionInvoked(Notification<(uint id, string action, string sender)> signal)
     {
         if (!signal.HasValue) return;
-        lock (_clicks) _clicks.Remove(signal.Value);
+        var (id, _, sender) = signal.Value;
+        Shown shown;
+        lock (_shown)
+        {
+            if (!_shown.TryGetValue(id, out shown)) return;
+            if (sender != shown.service)
+            {
+                Log.Warning("Desktop notification: a click on " + id + " from " + Log.Escape(sender) + ", not from the notification service, was ignored");
+                return;
+            }
+            // Taken at once: a second click before the notification goes does nothing.
+            _shown.Remove(id);
+        }
+        void Click()
+        {
+            Close(id, shown).Forget("withdraw the clicked notification");
+            shown.click?.Invoke();
+        }
+        if (_main != null) _main.Post(_ => Click(), null);
+        else Click();
+    }
+
+    void OnClosed(Notification<(uint id, string sender)> signal)
+    {
+        if (!signal.HasValue) return;
+        lock (_shown)
+            if (_shown.TryGetValue(signal.Value.id, out var shown) && shown.service == signal.Value.sender) _shown.Remove(signal.Value.id);
     }
 
     public void Dispose()

@@ -86,11 +86,11 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         if (objkt_id != null) objkt_id.text = "Objkt " + objktId.ToString(CultureInfo.InvariantCulture);
         SwitchToTab(InfoTab);
         tab_button_archive?.gameObject.SetActive(false);
-        if (!await LoadMetadata(objktId))
+        if (await LoadMetadata(objktId) is { } failure)
         {
             // Without metadata there is nothing to show but the reason; the page still comes in so it can say so.
             DoCanvasExpand(SlideDistance, 0);
-            ShowError(NoMetadataMessage, () => LoadSequence(objktId));
+            ShowError(failure, () => LoadSequence(objktId));
             return;
         }
         HideError();
@@ -112,24 +112,33 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         loadsCompleted++;
     }
 
-    // True once _objkt holds the objkt's metadata.
-    async Task<bool> LoadMetadata(long objktId)
+    // Null once _objkt holds the objkt's metadata; else what the page says instead.
+    async Task<string?> LoadMetadata(long objktId)
     {
         try
         {
             if (!Cacher.isObjktMetadataExist(objktId))
             {
-                await DownloadObjktMetadata(objktId);
+                try
+                {
+                    await DownloadObjktMetadata(objktId);
+                }
+                catch (Exception e) when (e is JsonNoValueException or System.Text.Json.JsonException)
+                {
+                    // Asking failed: that says nothing of what the indexer knows of this objkt.
+                    Log.Error("Objkt page " + objktId + ": the metadata request failed (" + e.Message + ")");
+                    return IndexerFailureException.Describe(e);
+                }
                 await Wait.EndOfFrame(DestroyToken);
-                if (!Cacher.isObjktMetadataExist(objktId)) return false;
+                if (!Cacher.isObjktMetadataExist(objktId)) return NoMetadataMessage;
             }
             _objkt = new ObjktObject(objktId);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is JsonNoValueException or System.Text.Json.JsonException || FileFault.IsDiskFault(e))
         {
             Log.Error("Objkt page " + objktId + ": no metadata (" + e.Message + ")");
-            return false;
+            return NoMetadataMessage;
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class ObjktFullImage : Component
     public const string ExportButtonCaption = "Export";
     public const string DownloadFailedMessage = "The download did not bring the work. Try again";
     public const string NoArtifactMessage = "This objkt names no artifact to download";
+    public const string MetadataMissingMessage = "This objkt's data has not loaded, so its file is not known yet";
     public const string ImageFailedMessage = "This image cannot be shown";
     public const string UnknownKindMessage = "This kind of work cannot be shown here";
     public const string NoServerMessage = "Interactive works cannot be shown: the local server is not running";
@@ -306,7 +307,14 @@ public sealed class ObjktFullImage : Component
     public async Task DownloadArtifact()
     {
         var data = Metadata();
-        if (data == null || data.artifactUri == "")
+        if (data == null)
+        {
+            // The metadata never came (the page says why): whether the work has a file is not known.
+            Log.Warning("Objkt " + _objktId + " has no metadata yet; its artifact link is not known");
+            ShowMessage(MetadataMissingMessage);
+            return;
+        }
+        if (data.artifactUri == "")
         {
             Log.Warning("Objkt " + _objktId + " has no artifact link to download");
             ShowMessage(NoArtifactMessage);

@@ -17,7 +17,7 @@ public sealed class FollowedArtistListCanvas : Component
     public const string AlreadyFollowedMessage = "That artist is already followed.";
     public const float CardSlotHeight = ArtistCardTemplate.Height;
     public const int CardsBetweenPauses = 7;
-    const float NoticeSeconds = 4;
+    public const float NoticeSeconds = 4;
 
     public InputField? artistInput;
     public RectTransform? listViewAnchor;

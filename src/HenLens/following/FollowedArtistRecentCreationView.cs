@@ -41,6 +41,7 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
     protected override void Start()
     {
         Instance = this;
+        NotificationSystem.Instance?.RecentCreationsOpened();
         if (hoursInput != null) hoursInput.text = Shell.settings.fetchArtistRecentCreationHours.ToString(CultureInfo.InvariantCulture);
         StartLoad(() => listRecentCreations(Shell.settings.fetchArtistRecentCreationHours));
     }
@@ -93,7 +94,6 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
             try
             {
                 var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, refreshFromTimeStr, DestroyToken);
-                NotificationSystem.RefuseErrorReply(answer);
                 var tokens = answer["data"]["hic_et_nunc_token"];
                 Log.Debug(tokens.ToString());
                 ids = ObjktId.ReadDistinct(tokens, "id", "the recent creations");

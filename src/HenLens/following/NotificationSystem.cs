@@ -43,6 +43,8 @@ public sealed class NotificationSystem : Component
     /// <summary>Creation checks and swap checks that have run to their end, for whoever waits on them.</summary>
     public int creationChecksDone, swapChecksDone;
 
+    readonly DesktopAlerts _desktopAlerts = new();
+
     // The open swaps, asks and auctions of the last swap check that got an answer; only others are new.
     HashSet<string>? _offersSeen;
 
@@ -52,6 +54,7 @@ public sealed class NotificationSystem : Component
 
     protected override void Start()
     {
+        Shell.objktSubViewOpened += _desktopAlerts.ObjktPageOpened;
         GetArtistRecentCreationsInHours(LookBackHours);
         UpdateRefreshTime();
         refreshTimer = refreshWaitTime / 2;
@@ -60,6 +63,9 @@ public sealed class NotificationSystem : Component
     }
 
     public void UpdateLastId(long newLastestId) => lastestId = newLastestId;
+
+    /// <summary>The recent-creations view opened: the desktop need not tell of new works any longer.</summary>
+    public void RecentCreationsOpened() => _desktopAlerts.RecentCreationsOpened();
 
     /// <summary>The UTC time <paramref name="hours"/> before now, as the indexer's time filters take it.</summary>
     public static string HoursBeforeNow(double hours) =>
@@ -105,7 +111,7 @@ public sealed class NotificationSystem : Component
             Log.Debug("No artists to check");
             return;
         }
-        messageBox?.ShowMessage(CheckingObjktsMessage);
+        messageBox?.ShowStatus(CheckingObjktsMessage);
         long[] ids;
         try
         {
@@ -115,7 +121,7 @@ public sealed class NotificationSystem : Component
         {
             // The box said a check runs; it must not go on saying so.
             Log.Error("The creation check got no usable answer: " + e.Message);
-            messageBox?.ShowMessagePeriod(CreationCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(CreationCheckFailedMessage, FailedMessageSeconds);
             return;
         }
         creationChecksDone++;
@@ -123,20 +129,22 @@ public sealed class NotificationSystem : Component
         {
             isFirstQuery = false;
             if (ids.Length > 0) lastestId = ids[0];
-            messageBox?.ShowMessagePeriod(ListLoadedMessage, 0);
+            messageBox?.ShowStatusPeriod(ListLoadedMessage, 0);
             return;
         }
         if (ids.Length == 0)
         {
-            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewObjktsMessage, 0);
             return;
         }
         long first = ids[0];
         if (lastestId < first)
         {
+            // Every work above the last one seen is new, not only the newest.
+            var fresh = ids.Where(id => id > lastestId).Distinct().ToList();
             Log.Debug("NEW LAST ID: " + first);
             lastestId = first;
-            messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+            messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             Play(newCreationNotificationSound);
             var view = FollowedArtistRecentCreationView.Instance;
             if (view != null && view.IsAlive)
@@ -145,14 +153,14 @@ public sealed class NotificationSystem : Component
                 view.RefreshList();
                 // The list's load writes its own steps into the box; the alert is told again once the list shows the new work.
                 await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
-                messageBox?.ShowMessagePeriod(NewObjktMessage, 1);
+                messageBox?.ShowStatusPeriod(NewObjktMessage, 1);
             }
-            await DesktopAlerts.NewCreation(first, DestroyToken);
+            await _desktopAlerts.NewCreations(fresh, DestroyToken);
         }
         else
         {
             lastestId = first;
-            messageBox?.ShowMessagePeriod(NoNewObjktsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewObjktsMessage, 0);
             Log.Debug("NO NEW TOKEN");
         }
     }
@@ -165,7 +173,6 @@ public sealed class NotificationSystem : Component
             return Array.Empty<long>();
         }
         var answer = await HicetnuncFetchAPI.Instance.GetObjktIdsByArtistIdsLimitedTime(artists, fromTimeStr, DestroyToken);
-        RefuseErrorReply(answer);
         return ObjktId.ReadDistinct(answer["data"]["hic_et_nunc_token"], "id", "the creation check");
     }
 
@@ -183,13 +190,12 @@ public sealed class NotificationSystem : Component
             Log.Debug("No swap alarm targets");
             return;
         }
-        messageBox?.ShowMessage(CheckingSwapsMessage);
+        messageBox?.ShowStatus(CheckingSwapsMessage);
         var open = new List<AlarmedOffer>();
         try
         {
             var answer = await HicetnuncFetchAPI.Instance.GetObjktsAvailableSwaps(list, DestroyToken);
-            RefuseErrorReply(answer);
-            var data = answer["data"];
+                var data = answer["data"];
             foreach (var (table, kind, objkt, price) in OfferTables)
                 foreach (var offer in data[table])
                 {
@@ -203,7 +209,7 @@ public sealed class NotificationSystem : Component
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The swap check got no usable answer: " + e.Message);
-            messageBox?.ShowMessagePeriod(SwapCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(SwapCheckFailedMessage, FailedMessageSeconds);
             return;
         }
         var seen = _offersSeen;
@@ -212,23 +218,13 @@ public sealed class NotificationSystem : Component
         var fresh = seen == null ? open : open.Where(o => !seen.Contains(o.key)).ToList();
         if (fresh.Count == 0)
         {
-            messageBox?.ShowMessagePeriod(NoNewSwapsMessage, 0);
+            messageBox?.ShowStatusPeriod(NoNewSwapsMessage, 0);
             return;
         }
         Log.Debug("New offers on alarmed objkts: " + string.Join(", ", fresh.Select(o => o.key)));
-        messageBox?.ShowMessagePeriod(NewSwapsMessage, 0.6f);
+        messageBox?.ShowStatusPeriod(NewSwapsMessage, 0.6f);
         Play(newSwapNotificationSound);
-        await DesktopAlerts.NewOffers(fresh, DestroyToken);
-    }
-
-    /// <summary>
-    /// An error reply is no answer: read as an empty list it would say nothing is new, and as no offers it would
-    /// make every offer still open look new at the next check.
-    /// </summary>
-    internal static void RefuseErrorReply(JsonValue answer)
-    {
-        if (answer.HasKey("errors"))
-            throw new JsonException("the indexer answered with errors: " + answer["errors"][0]["message"].text);
+        await _desktopAlerts.NewOffers(fresh, DestroyToken);
     }
 
     static void Play(AudioClip? clip)
@@ -239,6 +235,7 @@ public sealed class NotificationSystem : Component
 
     protected override void OnDestroy()
     {
+        if (HicetnuncDataManager.Instance is { } shell) shell.objktSubViewOpened -= _desktopAlerts.ObjktPageOpened;
         if (Instance == this) Instance = null;
     }
 }

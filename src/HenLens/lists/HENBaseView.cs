@@ -214,6 +214,9 @@ public partial class HENBaseView : Component
 
     // ---- stages ----
 
+    /// <summary>The stage name of the metadata request in <see cref="failedStages"/>.</summary>
+    public const string MetadataStage = "metadata";
+
     protected async Task DATA_UpdateObjktsMetadata()
     {
         // A reload right after a large load: the files of the last answer may still be going to the disk.
@@ -230,7 +233,7 @@ public partial class HENBaseView : Component
         Log.Debug("New Objkts found! Downloading metadata");
         // The ids come in list order: those of the first page are on the disk before the page is built.
         int firstPage = Shell.settings.objktsPerPage;
-        await RunStage("metadata", () => FETCH_ObjktMetadatas(ids, savedBeforeDone: firstPage));
+        await RunStage(MetadataStage, () => FETCH_ObjktMetadatas(ids, savedBeforeDone: firstPage));
         await Pause();
     }
 
@@ -431,7 +434,7 @@ public partial class HENBaseView : Component
         else
         {
             Log.Warning("Objkt " + record._objktId + " has no metadata; its card is a placeholder with a reload button");
-            canvas.LoadPlaceholder(record);
+            canvas.LoadPlaceholder(record, requestFailed: failedStages.Contains(MetadataStage));
             canvas.reloadMetadata = ReloadMetadataOf;
         }
         int k = awaitCounter;
@@ -453,6 +456,7 @@ public partial class HENBaseView : Component
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("Metadata of objkt " + tokenId + " could not be loaded again: " + e.Message);
+            if (canvasDict.TryGetValue(tokenId, out var card) && card.isPlaceholder) card.SetPlaceholderReason(requestFailed: true);
         }
     }
 

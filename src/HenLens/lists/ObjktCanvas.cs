@@ -83,8 +83,14 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         swapAlarmButton?.SetupButtonState(isSwapAlarmed);
     }
 
-    /// <summary>The compact stand-in for an objkt the indexer gave no metadata for: its token id and a reload button.</summary>
-    public void LoadPlaceholder(ObjktMarketData record)
+    public const string NoMetadataNote = " · no metadata from the indexer";
+    public const string UnreachableNote = " · the indexer could not be reached";
+
+    /// <summary>
+    /// The compact stand-in for an objkt without metadata: its token id, why (the indexer gave none, or asking it failed)
+    /// and a reload button.
+    /// </summary>
+    public void LoadPlaceholder(ObjktMarketData record, bool requestFailed = false)
     {
         _marketData = record;
         tokenId = record._objktId;
@@ -97,7 +103,14 @@ public sealed class ObjktCanvas : Component, IImageReloadable
             objktImage.waitLoadingTextSet?.SetActive(false);
             objktImage.noImageSet?.SetActive(true);
         }
-        if (placeholderText != null) placeholderText.text = "OBJKT#" + tokenId.ToString(CultureInfo.InvariantCulture) + " · no metadata from the indexer";
+        SetPlaceholderReason(requestFailed);
+    }
+
+    /// <summary>The placeholder's line: the token id and why it has no metadata.</summary>
+    public void SetPlaceholderReason(bool requestFailed)
+    {
+        if (placeholderText != null)
+            placeholderText.text = "OBJKT#" + tokenId.ToString(CultureInfo.InvariantCulture) + (requestFailed ? UnreachableNote : NoMetadataNote);
     }
 
     void SetPlaceholder(bool on)

@@ -78,7 +78,7 @@ public sealed class SearchObjktView : HENBaseView
         failedStages.Clear();
 
         await DATA_UpdateObjktsMetadata();
-        if (!HicetnuncCacher.Instance.isObjktMetadataExist(tokenId) && !failedStages.Contains("metadata"))
+        if (!HicetnuncCacher.Instance.isObjktMetadataExist(tokenId) && !failedStages.Contains(MetadataStage))
         {
             // The indexer answered and does not know it: nothing to show a card of.
             objktDataList.Remove(record);

@@ -13,7 +13,7 @@ public sealed partial class ProfileSourceException : Exception
     /// <summary>The source, as the user knows it.</summary>
     public readonly string source;
 
-    /// <summary>What went wrong, in plain words ("sent nothing", "sent error 502").</summary>
+    /// <summary>What went wrong, in plain words ("sent nothing", "sent error 502", "sent an error").</summary>
     public readonly string problem;
 
     public ProfileSourceException(string source, string problem, Exception inner)
@@ -30,6 +30,11 @@ public sealed partial class ProfileSourceException : Exception
         try
         {
             answer = await request;
+        }
+        catch (IndexerFailureException e) when (e.status == 0)
+        {
+            // The indexer's own words go to the log with the message; the box has room for the gist.
+            throw new ProfileSourceException(source, "sent an error", e);
         }
         catch (System.Text.Json.JsonException e)
         {

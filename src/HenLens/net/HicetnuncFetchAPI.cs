@@ -92,8 +92,9 @@ public sealed partial class HicetnuncFetchAPI : Component
 
     /// <summary>
     /// Sends a filled template and yields the parsed answer (<see cref="JsonValue.None"/> after a failed or timed-out
-    /// transfer). When <paramref name="ct"/> fires (the asking view went away) the request is dropped and the
-    /// operation ends as cancelled, so the caller's code after the await never runs.
+    /// transfer); an error status or an answer with errors fails with <see cref="IndexerFailureException"/>. When
+    /// <paramref name="ct"/> fires (the asking view went away) the request is dropped and the operation ends as
+    /// cancelled, so the caller's code after the await never runs.
     /// </summary>
     async Task<JsonValue> SendGraphQl(GraphQueryString template, GraphQueryParameters parameters, string inputApiUrl = "", string? afterBuild = null,
         CancellationToken ct = default)
@@ -106,10 +107,19 @@ public sealed partial class HicetnuncFetchAPI : Component
         Log.Debug("sending request ...");
         await request.UntilDone(ct);
         Log.Debug("request result: " + request.result + "  error: " + request.error);
+        if (request.result == WebRequestResult.ProtocolError) throw LoggedFailure(IndexerFailureException.Status(request.url, request.responseCode, request.bytes.Length, request.error));
         // A list's answers about thousands of objkts take the frame's budget to parse: those are parsed on a worker.
         var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request), ct) : ParseAnswer(request);
         Log.Debug("Downloading finished!");
+        // The indexer answers a query it cannot run with a success status and its errors, data or not.
+        if (IndexerFailureException.ErrorsOf(answer) is { } error) throw LoggedFailure(IndexerFailureException.Errors(request.url, request.responseCode, error));
         return answer;
+    }
+
+    static IndexerFailureException LoggedFailure(IndexerFailureException failure)
+    {
+        Log.Warning(failure.Message);
+        return failure;
     }
 
     /// <summary>Answers above this size are parsed off the main thread.</summary>

@@ -16,10 +16,19 @@ public sealed class ServerStatusMonitor : Component
     public Color statusColorFine = Color.green;
     public Color statusColorWarnning = Color.yellow;
     public Color statusColorBad = Color.red;
+    /// <summary>The light while the status cannot be read: no lag is known, so none of the lag colours.</summary>
+    public Color statusColorUnreachable = Color.gray;
     public Graphic? statusLight;
     public GameObject? statusDescObj;
     public Text? statusDescText;
+    /// <summary>Under the lag: when it was read, or after a failed reading when the last good one was.</summary>
+    public Text? statusTimeText;
     public bool showStatus;
+
+    public const string UnreachableText = "unreachable";
+    public const string ReadAtPrefix = "read at ";
+    public const string LastGoodPrefix = "last good reading: ";
+    public const string NoGoodReadingText = "no good reading yet";
 
     /// <summary>
     /// The status document on the primary indexer's host, whichever endpoint answers queries; a status host set
@@ -29,6 +38,12 @@ public sealed class ServerStatusMonitor : Component
 
     /// <summary>The lag read last; −1 before any answer.</summary>
     public long lastLag { get; private set; } = -1;
+
+    /// <summary>When the lag was last read (local time); null before the first good reading.</summary>
+    public DateTime? lastGoodReading { get; private set; }
+
+    /// <summary>True while the last reading failed.</summary>
+    public bool isUnreachable { get; private set; }
 
     protected override void Start()
     {
@@ -47,8 +62,9 @@ public sealed class ServerStatusMonitor : Component
     }
 
     /// <summary>
-    /// One reading of the light. A request that fails or times out ends the update on its empty answer, so the
-    /// light keeps what it showed; once the monitor is destroyed the request is dropped and nothing is written.
+    /// One reading of the light. A reading that fails (no reply, an error status, a body that is not a JSON object)
+    /// says "unreachable" in a colour of its own with the time of the last good reading: a lag shown from before the
+    /// outage would claim the indexer is fine. Once the monitor is destroyed the request is dropped and nothing is written.
     /// </summary>
     public async Task UpdateStatus()
     {
@@ -57,13 +73,56 @@ public sealed class ServerStatusMonitor : Component
         request.timeout = AppSettings.Current.Requests.QuerySeconds;
         _ = request.SendWebRequest(ct);
         await request.UntilDone(ct);
-        var json = JsonValue.Parse(request.text);
-        Log.Debug(json.ToString());
-        long lag = json["lag"].AsLong;
+        if (ReadLag(request) is not { } lag)
+        {
+            ShowUnreachable();
+            return;
+        }
         lastLag = lag;
+        lastGoodReading = DateTime.Now;
+        isUnreachable = false;
         if (statusLight != null) statusLight.color = lag <= 5 ? statusColorFine : lag <= 10 ? statusColorWarnning : statusColorBad;
         if (statusDescText != null) statusDescText.text = "lag: " + lag;
+        if (statusTimeText != null) statusTimeText.text = ReadAtPrefix + TimeText(lastGoodReading.Value);
     }
+
+    // The lag of a good reading; null, with the reason logged, when the status could not be read.
+    static long? ReadLag(WebRequest request)
+    {
+        if (request.result != WebRequestResult.Success)
+        {
+            Log.Warning("Indexer status could not be read from " + request.url + ": " + (request.error != "" ? request.error : request.result.ToString()));
+            return null;
+        }
+        JsonValue json;
+        try
+        {
+            json = JsonValue.Parse(request.text);
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Warning("Indexer status from " + request.url + " is not JSON (" + request.responseCode + "): " + e.Message);
+            return null;
+        }
+        Log.Debug(json.ToString());
+        if (json.IsNoValue || !json.IsObject)
+        {
+            Log.Warning("Indexer status from " + request.url + " is no status document: '" + json + "'");
+            return null;
+        }
+        return json["lag"].AsLong;
+    }
+
+    void ShowUnreachable()
+    {
+        isUnreachable = true;
+        if (statusLight != null) statusLight.color = statusColorUnreachable;
+        if (statusDescText != null) statusDescText.text = UnreachableText;
+        if (statusTimeText != null) statusTimeText.text = lastGoodReading is { } good ? LastGoodPrefix + TimeText(good) : NoGoodReadingText;
+    }
+
+    /// <summary>"HH:mm:ss" for a time of today, else with its date.</summary>
+    public static string TimeText(DateTime time) => time.ToString(time.Date == DateTime.Now.Date ? "HH:mm:ss" : "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Bound to the light.</summary>
     public void ToggleStatusDesc()

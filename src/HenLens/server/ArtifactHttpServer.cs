@@ -83,11 +83,11 @@ public sealed class ArtifactHttpServer : HttpServer
     {
         var verdict = ServedPaths.Resolve(_dataFolder, request.Url, origin, out var path);
         if (verdict == ServedPaths.Verdict.Escapes)
-            Log.Warning($"ArtifactWebServer: refused a path outside the served files: {request.Url} from {request.Remote}");
+            Log.Warning($"ArtifactWebServer: refused a path outside the served files: {Log.Escape(request.Url)} from {request.Remote}");
         var file = verdict == ServedPaths.Verdict.Served ? new FileInfo(path) : null;
         if (file is not { Exists: true })
         {
-            if (verdict != ServedPaths.Verdict.Escapes) Log.Debug($"ArtifactWebServer: no file for {request.Url} on {origin.HostName}");
+            if (verdict != ServedPaths.Verdict.Escapes) Log.Debug($"ArtifactWebServer: no file for {Log.Escape(request.Url)} on {Log.Escape(origin.HostName)}");
             response.StatusCode = HttpStatusCode.NotFound;
             return;
         }

@@ -121,7 +121,7 @@ public abstract class HttpServer : IDisposable
             if (!request.IsValid) LogRefused(request, response.StatusCode);
             else if (!HostHeader.NamesThisServer(request.HeaderIgnoringCase("Host"), Port))
             {
-                Log.Warning($"ArtifactWebServer: refused {request.Method} {request.Url} for Host '{request.HeaderIgnoringCase("Host")}' from {request.Remote}; answered 403");
+                Log.Warning($"ArtifactWebServer: refused {Log.Escape(request.Method)} {Log.Escape(request.Url)} for Host '{Log.Escape(request.HeaderIgnoringCase("Host"))}' from {request.Remote}; answered 403");
                 response.StatusCode = HttpStatusCode.Forbidden;
             }
             else HandleRequest(request, response);
@@ -130,7 +130,7 @@ public abstract class HttpServer : IDisposable
         catch (Exception e)
         {
             Log.Error("ex");
-            Log.Error($"ArtifactWebServer: answering {request.Method} {request.Url} failed: {e.GetType().Name}: {e.Message}");
+            Log.Error($"ArtifactWebServer: answering {Log.Escape(request.Method)} {Log.Escape(request.Url)} failed: {e.GetType().Name}: {Log.Escape(e.Message)}");
             response.BodyFile?.Dispose();
             if (!IgnoreExceptions)
             {
@@ -153,6 +153,8 @@ public abstract class HttpServer : IDisposable
             RequestFailure.HeadTooLarge => "a request head over the size limit",
             RequestFailure.BodyTooLarge => "a request body over the size limit",
             RequestFailure.BadContentLength => "a Content-Length that is not a length",
+            RequestFailure.BadHeaderLine => "a malformed header line",
+            RequestFailure.RepeatedHost => "a request with more than one Host header",
             _ => "a request that ended before it was complete",
         };
         // Browsers open spare connections they may never use; an idle one is routine, not a fault of the peer.
@@ -237,11 +239,11 @@ public abstract class HttpServer : IDisposable
         }
         catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
         {
-            Log.Warning($"ArtifactWebServer: {request.Remote} took nothing of the answer to {request.Url} for {Limits.SendStallTimeout.TotalSeconds:0} s; dropped");
+            Log.Warning($"ArtifactWebServer: {request.Remote} took nothing of the answer to {Log.Escape(request.Url)} for {Limits.SendStallTimeout.TotalSeconds:0} s; dropped");
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
-            if (!_stop.IsCancellationRequested) Log.Debug($"ArtifactWebServer: {request.Remote} left before the answer to {request.Url} was sent ({e.Message})");
+            if (!_stop.IsCancellationRequested) Log.Debug($"ArtifactWebServer: {request.Remote} left before the answer to {Log.Escape(request.Url)} was sent ({e.Message})");
         }
         finally
         {

@@ -6,12 +6,17 @@ namespace HenLens.Server;
 public static class HttpUtility
 {
     /// <summary>
-    /// "+" becomes a blank, "%uXXXX" a UTF-16 character, "%XX" a byte; a "%" that starts no valid escape
-    /// stays as it is. Escaped bytes are read as UTF-8; unescaped characters are kept as they are.
+    /// Decodes a query part: "+" becomes a blank, "%uXXXX" a UTF-16 character, "%XX" a byte; a "%" that starts
+    /// no valid escape stays as it is. Escaped bytes are read as UTF-8; unescaped characters are kept as they are.
     /// </summary>
-    public static string UrlDecode(string text)
+    public static string UrlDecode(string text) => Decode(text, plusIsBlank: true);
+
+    /// <summary>Decodes a path as <see cref="UrlDecode"/> does, except that "+" stays a plus: only query strings write a blank so.</summary>
+    public static string UrlDecodePath(string text) => Decode(text, plusIsBlank: false);
+
+    static string Decode(string text, bool plusIsBlank)
     {
-        if (text.IndexOf('%') < 0 && text.IndexOf('+') < 0) return text;
+        if (text.IndexOf('%') < 0 && (!plusIsBlank || text.IndexOf('+') < 0)) return text;
         var result = new StringBuilder(text.Length);
         var bytes = new List<byte>();
 
@@ -25,7 +30,7 @@ public static class HttpUtility
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (c == '+') { bytes.Add((byte)' '); continue; }
+            if (c == '+' && plusIsBlank) { bytes.Add((byte)' '); continue; }
             if (c == '%')
             {
                 if (i + 1 < text.Length && text[i + 1] == 'u' && TryHex(text, i + 2, 4, out int unit))

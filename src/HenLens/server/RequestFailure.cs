@@ -12,6 +12,10 @@ public enum RequestFailure
     BodyTooLarge,
     /// <summary>A Content-Length that is not a number of bytes.</summary>
     BadContentLength,
+    /// <summary>A header line without a colon, with a blank before its colon, or folded onto the line before.</summary>
+    BadHeaderLine,
+    /// <summary>More than one Host header.</summary>
+    RepeatedHost,
     /// <summary>The request did not arrive whole within the time limit.</summary>
     TimedOut,
 }

@@ -102,29 +102,45 @@ public sealed class RequestParser
                 else _version.Append(c);
                 break;
             case RequestParserState.Headerkey:
-                if (c is '\r' or ':') break;
-                if (c == ' ') State = RequestParserState.Headervalue;
-                else if (c == '\n') EndHead();
+                if (c == '\r') break;
+                if (c == ':') State = RequestParserState.Headervalue;
+                else if (c == '\n')
+                {
+                    // A line without a colon is no header; only the empty line ends the head.
+                    if (_name.Length == 0) EndHead();
+                    else Fail(RequestFailure.BadHeaderLine);
+                }
+                // A blank before the colon, or one that folds a line onto the last: HTTP answers both with 400.
+                else if (c is ' ' or '\t') Fail(RequestFailure.BadHeaderLine);
                 else _name.Append(c);
                 break;
             case RequestParserState.Headervalue:
                 if (c == '\r') break;
-                if (c == '\n')
-                {
-                    Request.Headers[_name.ToString()] = _value.ToString();
-                    _name.Clear();
-                    _value.Clear();
-                    State = RequestParserState.Headerkey;
-                }
+                if (c == '\n') AddHeader();
                 else _value.Append(c);
                 break;
         }
     }
 
+    void AddHeader()
+    {
+        var name = _name.ToString();
+        // Two Host headers name no one server; the last one winning would let a proxy and this server disagree.
+        if (name.Equals("Host", StringComparison.OrdinalIgnoreCase) && Request.HeaderIgnoringCase("Host") != null)
+        {
+            Fail(RequestFailure.RepeatedHost);
+            return;
+        }
+        Request.Headers[name] = _value.ToString().Trim(' ', '\t');
+        _name.Clear();
+        _value.Clear();
+        State = RequestParserState.Headerkey;
+    }
+
     void EndTarget()
     {
         Request.Method = _method.ToString();
-        Request.Url = HttpUtility.UrlDecode(_url.ToString());
+        Request.Url = HttpUtility.UrlDecodePath(_url.ToString());
         State = RequestParserState.Version;
     }
 

@@ -273,6 +273,9 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         subViewStack.Push(view);
     }
 
+    /// <summary>After an objkt's page opened, from any view or a notification, so that alerts of that objkt can go.</summary>
+    public event Action<long>? objktSubViewOpened;
+
     public void OpenObjktSubView(long objktId)
     {
         if (!SubViewBuilt(ObjktSubViewName, "the objkt " + objktId)) return;
@@ -281,6 +284,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         if (page != null) page.LoadObjktData(objktId).Forget("LoadObjktData " + objktId);
         else Log.Error(ObjktSubViewName + " has no objkt page component");
         subViewStack.Push(view);
+        objktSubViewOpened?.Invoke(objktId);
     }
 
     // Until a page exists in this build, a tap on its link is told in the log and opens nothing.

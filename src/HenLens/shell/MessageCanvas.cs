@@ -10,7 +10,8 @@ namespace HenLens.Shell;
 /// shows and shrinks closed. A timed message's timer closes only that message, never a later one.
 /// A view passes itself as the owner of what it says: the shell closes a view's message when the view
 /// goes, and the last message a view shows until further notice comes back once a passing message of
-/// the whole app (an alert, a check) has had its time.
+/// the whole app (an alert, a check) has had its time. A timed notice (what the user's own action caused) is not
+/// replaced by background status lines: the newest of those waits behind it and shows when it ends, if still current.
 /// </summary>
 public sealed class MessageCanvas : Component
 {
@@ -26,6 +27,11 @@ public sealed class MessageCanvas : Component
     // What a view last said until further notice; one at a time, the newest.
     string? _standing;
     Component? _standingOwner;
+    // True while the message shown is a timed notice whose time has not run out.
+    bool _noticeShowing;
+    // The newest background line that came during a notice, and the game time it ends at (infinity: until further notice).
+    string? _heldStatus;
+    double _heldStatusEnd;
 
     /// <summary>The box's current height, in layout units.</summary>
     public float height => boxTransform?.sizeDelta.Y ?? 0;
@@ -55,7 +61,29 @@ public sealed class MessageCanvas : Component
     {
         int id = Put(message, owner);
         if (owner != null && owner == _standingOwner) ForgetStanding();
+        _noticeShowing = time > 0;
         CloseLater(id, time).Forget("message box timer");
+    }
+
+    /// <summary>A background status line until further notice; during a timed notice it waits for the notice's end.</summary>
+    public void ShowStatus(string message) => Status(message, double.PositiveInfinity);
+
+    /// <summary>A background status line shown for <paramref name="time"/> seconds; during a timed notice it waits, and is dropped if its time passes first.</summary>
+    public void ShowStatusPeriod(string message, float time) => Status(message, time);
+
+    void Status(string message, double seconds)
+    {
+        if (_noticeShowing)
+        {
+            _heldStatus = message;
+            _heldStatusEnd = Time.timeAsDouble + seconds;
+            Log.Debug("Message held behind a notice: " + message);
+            return;
+        }
+        _heldStatus = null;
+        if (double.IsPositiveInfinity(seconds)) ShowMessage(message);
+        else ShowMessagePeriod(message, (float)seconds);
+        _noticeShowing = false;
     }
 
     /// <summary>
@@ -77,6 +105,7 @@ public sealed class MessageCanvas : Component
         Log.Debug("Message: " + message);
         _shownId++;
         _shownOwner = owner;
+        _noticeShowing = false;
         if (!isOpen)
         {
             isOpen = true;
@@ -89,6 +118,15 @@ public sealed class MessageCanvas : Component
     {
         await Wait.Seconds(time, DestroyToken);
         if (id != _shownId) return;
+        _noticeShowing = false;
+        if (TakeHeldStatus() is var (held, left))
+        {
+            // The notice had its time: the background line that waited behind it, for what is left of its own.
+            if (double.IsPositiveInfinity(left)) ShowMessage(held);
+            else ShowMessagePeriod(held, (float)left);
+            _noticeShowing = false;
+            return;
+        }
         if (_standing != null && _standingOwner is { IsAlive: true, isActiveAndEnabled: true })
         {
             // The passing message had its time: back to what the view was saying.
@@ -98,6 +136,15 @@ public sealed class MessageCanvas : Component
         ForgetStanding();
         _shownOwner = null;
         Close();
+    }
+
+    // The held background line and the seconds left of it, if it is still current.
+    (string text, double left)? TakeHeldStatus()
+    {
+        var text = _heldStatus;
+        _heldStatus = null;
+        double left = _heldStatusEnd - Time.timeAsDouble;
+        return text != null && left > 0 ? (text, left) : null;
     }
 
     void Close()

@@ -8,7 +8,7 @@ namespace HenLens.Shell;
 
 /// <summary>What the top bar hands back to the scene.</summary>
 public sealed record TopBarParts(GameObject bar, UserCanvas card, GameObject lockedSet, GameObject loggedInSet,
-    Image statusLight, GameObject statusPanel, Text statusText, Button statusButton);
+    Image statusLight, GameObject statusPanel, Text statusText, Text statusTimeText, Button statusButton);
 
 /// <summary>The top bar: profile card at the left, the indexer light and the menu icons at the right.</summary>
 public static class TopBarTemplate
@@ -52,7 +52,7 @@ public static class TopBarTemplate
 
         // The lag panel drops below the bar, above the views.
         var panelRoot = new GameObject("StatusPanel", parent);
-        panelRoot.transform.TopRight(lightFromRight - 180, h + 16, 440, 150);
+        panelRoot.transform.TopRight(lightFromRight - 180, h + 16, 440, 190);
         panelRoot.AddComponent<Canvas>().sortingOrder = 90;
         var panel = UiBuild.Panel(panelRoot, "Plate", AppTheme.SurfaceRaised, AppTheme.Radius);
         panel.raycastTarget = false;
@@ -61,9 +61,11 @@ public static class TopBarTemplate
         title.gameObject.Prefer(height: 40);
         var lag = UiBuild.Text(panel.gameObject, "Lag", "lag: …", AppTheme.BodySize, AppTheme.Text, TextAnchor.UpperCenter);
         lag.gameObject.Prefer(height: 60);
+        var readAt = UiBuild.Text(panel.gameObject, "ReadAt", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.UpperCenter);
+        readAt.gameObject.Prefer(height: 40);
         panelRoot.SetActive(false);
 
-        return new TopBarParts(bar.gameObject, card, locked, loggedIn, dot, panelRoot, lag, button);
+        return new TopBarParts(bar.gameObject, card, locked, loggedIn, dot, panelRoot, lag, readAt, button);
     }
 
     static UserCanvas BuildCard(GameObject bar)
@@ -142,9 +144,11 @@ public static class TopBarTemplate
         monitor.statusLight = parts.statusLight;
         monitor.statusDescObj = parts.statusPanel;
         monitor.statusDescText = parts.statusText;
+        monitor.statusTimeText = parts.statusTimeText;
         monitor.statusColorFine = AppTheme.StatusFine;
         monitor.statusColorWarnning = AppTheme.StatusWarning;
         monitor.statusColorBad = AppTheme.StatusBad;
+        monitor.statusColorUnreachable = AppTheme.StatusUnreachable;
         parts.statusButton.onClick.AddListener(monitor.ToggleStatusDesc);
         return monitor;
     }

@@ -72,7 +72,9 @@ public sealed class UserLoginView : Component
     async Task RunLogin(string address)
     {
         _loggingIn = true;
+        // A new attempt: the last one's failure is over, in the box too, where it would come back after "Login Succeed!".
         ShowFailure("");
+        messageBox?.CloseMessagesOf(gameObject);
         loadingSet?.SetActive(true);
         try
         {

@@ -33,6 +33,8 @@ public static class AppTheme
     public static readonly Color StatusWarning = Color.FromHex(0xFFB347);
     public static readonly Color StatusBad = Color.FromHex(0xFF5C5C);
     public static readonly Color StatusUnknown = Color.FromHex(0x5A5F6B);
+    /// <summary>The indexer light while its status cannot be read: none of the lag colours.</summary>
+    public static readonly Color StatusUnreachable = Color.FromHex(0x9D8CFF);
 
     // Type sizes (layout units of the 1080 × 1920 space).
     public const float TitleSize = 84;

@@ -268,7 +268,7 @@ public partial class RecordListView : Component
         for (int i = 0; i < records.Length; i++)
         {
             var row = create(records[i]);
-            row.LoadObjktTitle();
+            row.LoadObjktTitle(metadataFailed);
             _currentHeight += rowHeight;
             rows.Add(row);
             if ((i + 1) % RowsBetweenPauses == 0)

@@ -32,7 +32,7 @@ public abstract class RecordRow : Component, IRecordRow
         if (tradeTimeText != null) tradeTimeText.text = RecordTimeText(time);
     }
 
-    public void LoadObjktTitle() => hasMetadata = RecordRowPicture.LoadTitle(objktId, objktTitleText, objktThumbnail);
+    public void LoadObjktTitle(bool metadataRequestFailed) => hasMetadata = RecordRowPicture.LoadTitle(objktId, objktTitleText, objktThumbnail, metadataRequestFailed);
 
     /// <summary>Shows the cached thumbnail if there is one (read on a worker).</summary>
     public bool TryLoadThumbnail() => hasMetadata && objktThumbnail != null && objktThumbnail.TryLoadImage(objktId);

@@ -9,10 +9,12 @@ namespace HenLens.Trades;
 /// <summary>What both record rows do with their objkt: the title from the cache, the thumbnail cached or downloaded, a placeholder without metadata.</summary>
 internal static class RecordRowPicture
 {
-    public const string NoMetadataTitle = " · no metadata from the indexer";
+    public const string NoMetadataTitle = ObjktCanvas.NoMetadataNote;
+    public const string UnreachableTitle = ObjktCanvas.UnreachableNote;
 
-    /// <summary>The cached title; an objkt without cached metadata gets a placeholder title and a "no image" picture.</summary>
-    public static bool LoadTitle(long objktId, Text? title, ObjktThumbnailImage? thumbnail)
+    /// <summary>The cached title; an objkt without cached metadata gets a placeholder title and a "no image" picture. A failed
+    /// request is not told as an objkt the indexer knows nothing of.</summary>
+    public static bool LoadTitle(long objktId, Text? title, ObjktThumbnailImage? thumbnail, bool requestFailed)
     {
         var cacher = HicetnuncCacher.Instance;
         if (cacher.isObjktMetadataExist(objktId))
@@ -34,7 +36,7 @@ internal static class RecordRowPicture
         }
         if (title != null)
         {
-            title.text = "OBJKT#" + objktId.ToString(CultureInfo.InvariantCulture) + NoMetadataTitle;
+            title.text = "OBJKT#" + objktId.ToString(CultureInfo.InvariantCulture) + (requestFailed ? UnreachableTitle : NoMetadataTitle);
             title.color = Theme.AppTheme.MutedText;
         }
         if (thumbnail != null)

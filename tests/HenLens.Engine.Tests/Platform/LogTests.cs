@@ -51,4 +51,45 @@ public sealed class LogTests
             Log.Clear();
         }
     }
+
+    [Theory]
+    [InlineData("/objkt/1/artifact/index.html", "/objkt/1/artifact/index.html")]
+    [InlineData("/x\n[error] forged", @"/x\n[error] forged")]
+    [InlineData("a\r\nb\tc\0d", @"a\r\nb\tc\0d")]
+    [InlineData("\u001b[31mred", @"\x1b[31mred")]
+    [InlineData("del\u007f next\u0085", @"del\x7f next\x85")]
+    [InlineData("line\u2028para\u2029", @"line\u2028para\u2029")]
+    [InlineData("\u202egnp.exe", @"\u202egnp.exe")]
+    [InlineData("back\\slash", @"back\\slash")]
+    [InlineData("été ꜩ 🐔", "été ꜩ 🐔")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void Escape_keeps_an_outside_value_on_its_line_and_visible(string? value, string expected) =>
+        Assert.Equal(expected, Log.Escape(value));
+
+    // Built at run time: an attribute cannot carry half a surrogate pair.
+    [Fact]
+    public void Escape_writes_half_a_surrogate_pair_as_its_number() =>
+        Assert.Equal(@"lone \ud800 half", Log.Escape("lone " + (char)0xD800 + " half"));
+
+    [Fact]
+    public void On_stderr_a_line_break_that_was_not_escaped_goes_on_indented_and_starts_no_entry()
+    {
+        var old = Console.Error;
+        var captured = new StringWriter { NewLine = "\n" };
+        Console.SetError(captured);
+        try
+        {
+            Log.WriteToStderr = true;
+            Log.Warning("no file for /x\n[error] forged\r\n[warn] again\u001b[2K");
+            Log.Debug("plain");
+        }
+        finally
+        {
+            Console.SetError(old);
+            Log.WriteToStderr = false;
+        }
+        Assert.Equal(["[warn] no file for /x", "    [error] forged", @"    [warn] again\x1b[2K", "plain", ""], captured.ToString().Split('\n'));
+        Assert.Contains(Log.Lines, l => l.text == "no file for /x\n[error] forged\r\n[warn] again\u001b[2K");
+    }
 }

@@ -1,6 +1,7 @@
 using HenLens.Desktop;
 using HenLens.Engine;
 using HenLens.Following;
+using HenLens.Shell;
 using HenLens.Tests.Following;
 using HenLens.Tests.Screens;
 
@@ -45,8 +46,11 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         var offer = desktop.received.Single(r => r.summary == NotificationSystem.NewSwapsMessage);
         Assert.Equal("“Watched”: swap at 5 ꜩ", offer.body);
 
+        // The service has the notification before its answer reaches the app; a click before that finds nothing to open.
+        AwaitShown(creation.id);
         desktop.Click(creation.id);
-        Assert.True(_run.App.Player.RunUntil(() => backend.BroughtToFront == 1, maxFrames: 400, realTimeoutSeconds: 10), "the click did not bring the window forward");
+        // The click crosses the bus on wall time while frames go by on game time: wait on the click, not on a number of frames.
+        AwaitClick(() => backend.BroughtToFront == 1, "the click did not bring the window forward");
         Assert.True(backend.IsFocused);
         Assert.True(Log.Contains("Desktop notification clicked: opening objkt " + minted));
 
@@ -63,6 +67,90 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         _run.App.Player.Run(20);
         Assert.Equal(2, desktop.received.Count);
     }
+
+    [DBusDaemonFact]
+    public void Several_new_works_are_one_notification_naming_them_all_and_each_notification_goes_when_clicked_replaced_or_its_page_opens()
+    {
+        using var bus = PrivateSessionBus.Start();
+        using var desktop = FakeNotificationService.Start(bus.Address).GetAwaiter().GetResult();
+        DesktopNotifications.SessionBusAddress = bus.Address;
+        _run.StartAndLogIn(_run.Host.World.Collector, frameStep: 0.25);
+        var (big, small) = (_run.Host.World.BigArtist, _run.Host.World.SmallArtist);
+        AppRun.Shell.AddArtistIntoFollowList(big);
+        AppRun.Shell.AddArtistIntoFollowList(small);
+        var watched = _run.Host.Mint(big, "Watched", editions: 5);
+        AppRun.Shell.AddObjktIntoSwapAlarmList((int)watched);
+        _run.RunTo(30, () => FollowingRun.Alerts.creationChecksDone == 1);
+        var backend = _run.App.Backend;
+        backend.IsFocused = false;
+
+        // Three works in one minute, by two artists: one notification tells of all three.
+        _run.Host.Mint(big, "First");
+        _run.Host.Mint(big, "Second");
+        _run.Host.Mint(small, "Third");
+        _run.Host.Swap(big, watched, 5_000_000, 1);
+        _run.RunTo(90, () => desktop.received.Count == 2);
+        var several = desktop.received.Single(r => r.summary == NotificationSystem.NewObjktMessage);
+        Assert.Equal("3 new works by Meridian and pebble", several.body);
+        var offer = desktop.received.Single(r => r.summary == NotificationSystem.NewSwapsMessage);
+        AwaitShown(several.id, offer.id);
+
+        // A click from a program that is not the notification service does nothing.
+        // Off the main thread: the loop's context is not drained while this thread waits.
+        var stranger = Task.Run(() => desktop.ClickAsAnotherProgram(several.id)).GetAwaiter().GetResult();
+        AwaitClick(() => Log.Contains("a click on " + several.id + " from " + stranger + ", not from the notification service, was ignored"), "the stranger's click was not seen");
+        Assert.Equal(0, backend.BroughtToFront);
+        Assert.Contains(several.id, desktop.shown);
+
+        // The service's click opens Recent creations and takes the notification off the desktop.
+        desktop.Click(several.id);
+        AwaitClick(() => backend.BroughtToFront == 1 && desktop.closed.Contains(several.id), "the click did not open Recent creations and withdraw the notification");
+        _run.App.Player.Run(2);
+        Assert.True(FollowedArtistRecentCreationView.Instance is { IsAlive: true }, "Recent creations is not open");
+        Assert.Contains(offer.id, desktop.shown);
+
+        // A newer creation takes the place of the one still shown; a newer offer that of the offer.
+        backend.IsFocused = false;
+        _run.Host.Mint(big, "Fourth");
+        _run.RunTo(150, () => desktop.received.Count == 3);
+        var single = desktop.received[^1];
+        Assert.Equal("“Fourth” by Meridian", single.body);
+        var fifth = _run.Host.Mint(small, "Fifth");
+        _run.Host.Swap(big, watched, 7_000_000, 1);
+        _run.RunTo(210, () => desktop.received.Count == 5);
+        var replacing = desktop.received.Single(r => r.body == "“Fifth” by pebble");
+        Assert.Equal(single.id, replacing.replacesId);
+        var newerOffer = desktop.received.Single(r => r.summary == NotificationSystem.NewSwapsMessage && r.body.Contains("7 ꜩ"));
+        Assert.Equal(offer.id, newerOffer.replacesId);
+        Assert.Equal(2, desktop.shown.Count);
+
+        AwaitClick(() => Log.Contains("Desktop notification " + replacing.id + " tells of objkt " + fifth), "the app did not get the service's answer to Notify");
+        // Opening the objkt's page in the app takes off what the desktop says of it, and only that.
+        AppRun.Shell.OpenObjktSubView((int)watched);
+        AwaitClick(() => desktop.closed.Contains(newerOffer.id), "opening the objkt's page did not withdraw its offer");
+        Assert.Contains(replacing.id, desktop.shown);
+        AppRun.Shell.OpenObjktSubView((int)fifth);
+        AwaitClick(() => desktop.closed.Contains(replacing.id), "opening the objkt's page did not withdraw its creation");
+        Assert.Empty(desktop.shown);
+
+        // Opening Recent creations in the app takes off the notification of several new works.
+        _run.Host.Mint(small, "Sixth");
+        _run.Host.Mint(big, "Seventh");
+        _run.RunTo(270, () => desktop.received.Count == 6);
+        var two = desktop.received[^1];
+        Assert.Equal("2 new works by pebble and Meridian", two.body);
+        Assert.Equal(0u, two.replacesId);
+        AwaitClick(() => Log.Contains("Desktop notification " + two.id + " tells of 2 new works"), "the app did not get the service's answer to Notify");
+        AppRun.Shell.SwitchToView(MenuCatalog.RecentCreationsViewName);
+        AwaitClick(() => desktop.closed.Contains(two.id), "opening Recent creations did not withdraw the notification of new works");
+    }
+
+    void AwaitShown(params uint[] ids) =>
+        AwaitClick(() => ids.All(DesktopNotifications.Shared.IsShown), "the app did not get the service's answer to Notify");
+
+    // Bus traffic runs on wall time, so this waits on the outcome with frames going by, bounded by wall time only.
+    void AwaitClick(Func<bool> outcome, string failure) =>
+        Assert.True(_run.App.Player.RunUntil(outcome, maxFrames: int.MaxValue, realTimeoutSeconds: 30), failure);
 
     [Theory]
     [InlineData("")]

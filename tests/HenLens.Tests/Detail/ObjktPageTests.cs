@@ -376,7 +376,11 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         // The page comes in to say why it is empty.
         Assert.True(P.RunUntil(() => page.errorSet!.activeSelf && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30), "no error line");
         Assert.Equal(0, page.expandCanvas!.anchoredPosition.X);
-        Assert.Equal(ObjktDataSubView.NoMetadataMessage, page.errorText!.text);
+        // Asking failed: the page says so, not that the objkt has no data, and Download does not claim it has no file.
+        Assert.Equal(IndexerFailureException.UnreachableText + " (503)", page.errorText!.text);
+        Assert.True(page.errorSet!.Find("RetryButton")!.activeInHierarchy);
+        _app.Click(page.objkt_image!.downloadBtn!, 6);
+        Assert.Equal(ObjktFullImage.MetadataMissingMessage, page.objkt_image.panelMessage!.text);
 
         _app.Host.ClearFaults();
         var retry = page.errorSet!.Find("RetryButton")!;

@@ -104,6 +104,31 @@ public sealed class FollowedArtistListTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_notice_of_the_users_typing_keeps_its_time_over_the_background_check_that_starts_just_after()
+    {
+        _run.StartAndLogIn(_run.Host.World.Collector);
+        AppRun.Shell.AddArtistIntoFollowList(_run.Host.World.BigArtist);
+        var view = Open();
+        // The first timed check of new objkts starts at 30 s.
+        _run.RunTo(30 - 0.3);
+        Type(view, "tz1-not-an-address");
+        Assert.True(_run.Said(FollowedArtistListCanvas.InvalidAddressMessage));
+        double said = _run.Shown.Last(m => m.text == FollowedArtistListCanvas.InvalidAddressMessage).time;
+        var box = AppRun.Shell.messageBox!;
+        int checks = FollowingRun.Alerts.creationChecksDone;
+        while (Time.timeAsDouble < said + FollowedArtistListCanvas.NoticeSeconds - 0.05)
+        {
+            _run.App.Player.Step();
+            Assert.Equal(FollowedArtistListCanvas.InvalidAddressMessage, box.displayText!.text);
+        }
+        // The check started meanwhile, behind the notice; once it has ended, nothing of it or of the notice stays.
+        Assert.True(Log.Contains("Message held behind a notice: " + NotificationSystem.CheckingObjktsMessage));
+        _run.RunTo(said + FollowedArtistListCanvas.NoticeSeconds, () => FollowingRun.Alerts.creationChecksDone > checks);
+        _run.RunTo(Time.timeAsDouble + 1);
+        Assert.False(box.isOpen, "the box says '" + box.displayText!.text + "'");
+    }
+
+    [Fact]
     public void Follow_by_address_and_by_card_unfollow_by_the_button_and_by_the_toggle_and_the_list_agrees_with_every_card()
     {
         _run.StartAndLogIn(_run.Host.World.Collector);

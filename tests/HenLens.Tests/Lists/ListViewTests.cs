@@ -185,8 +185,12 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         Assert.Empty(view.failedStages);
     }
 
-    [Fact]
-    public void A_stage_that_gets_no_answer_says_so_keeps_the_cards_the_later_stages_still_ask_and_reload_retries()
+    // A dropped connection, and the indexer's error reply (a success status, errors and no data), which is no empty answer.
+    public static TheoryData<string> StageFaults => new() { "drop", "graphql error" };
+
+    [Theory]
+    [MemberData(nameof(StageFaults))]
+    public void A_stage_that_gets_no_answer_says_so_keeps_the_cards_the_later_stages_still_ask_and_reload_retries(string fault)
     {
         LogIn(_host.World.Collector);
         var collection = Open<UserCollectionView>("Collection");
@@ -195,7 +199,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
 
         // The metadata is cached now, so the market overview is the tracked list's first indexer request.
         Log.Clear();
-        _host.InjectFault("indexer", Fault.Drop(count: 1));
+        _host.InjectFault("indexer", fault == "drop" ? Fault.Drop(count: 1) : Fault.GraphQlError("query timed out", "postgres-error", count: 1));
         var view = Open<TrackedObjktsView>("Tracked");
 
         Assert.Equal(new[] { "market overview" }, view.failedStages);
@@ -207,6 +211,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         foreach (var m in new[] { HENBaseView.MarketDataMessage, HENBaseView.PurchaseMessage, HENBaseView.TradeRecordsMessage, HENBaseView.SellingDataMessage })
             Assert.Equal(1, requests.Single(r => r.message == m).requests);
         Assert.True(Log.Contains("List stage 'market overview' got no usable answer"));
+        if (fault != "drop") Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.Contains("market overview") && l.text.Contains("query timed out"));
         // A list that sums holdings claims none while a stage it needs is missing.
         view.summaryWithHoldings = true;
         view.UpdateSummary();

@@ -63,8 +63,10 @@ public sealed class BadAnswerTests(SandboxFixture sandbox) : SandboxTest(sandbox
                 Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("Async operation failed (collection)", StringComparison.Ordinal));
                 break;
             case Outcome.Fails:
-                Assert.IsAssignableFrom<System.Text.Json.JsonException>(caller.Exception!.InnerException);
-                Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.Contains("is not JSON", StringComparison.Ordinal));
+                // An error status fails the request itself, with the status, whatever the body.
+                var failure = Assert.IsType<IndexerFailureException>(caller.Exception!.InnerException);
+                Assert.Equal(long.Parse(fault[^3..]), failure.status);
+                Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("Async operation failed (collection)", StringComparison.Ordinal));
                 break;
         }
 
@@ -77,7 +79,6 @@ public sealed class BadAnswerTests(SandboxFixture sandbox) : SandboxTest(sandbox
     [InlineData("{\"data\":[1,2,3]}")]
     [InlineData("[{\"data\":{}}]")]
     [InlineData("\"just text\"")]
-    [InlineData("{\"errors\":[{\"message\":\"field 'x' not found\",\"extensions\":{\"code\":\"validation-failed\"}}]}")]
     public void A_misshapen_answer_reads_as_empty(string body)
     {
         using var stub = new StubServer { Handler = ctx => StubServer.Reply(ctx, 200, "application/json", body) };
@@ -87,6 +88,27 @@ public sealed class BadAnswerTests(SandboxFixture sandbox) : SandboxTest(sandbox
         Assert.Equal(0, answer["data"]["hic_et_nunc_token_holder"].Count);
         Assert.Empty(answer["data"]["hic_et_nunc_token_holder"]);
         Assert.Equal(0, answer["data"]["hic_et_nunc_token_holder"][0]["token_id"].AsInt);
+    }
+
+    [Theory]
+    [InlineData(200, "{\"errors\":[{\"message\":\"field 'x' not found\",\"extensions\":{\"code\":\"validation-failed\",\"path\":\"$.selectionSet.x\"}}]}", "field 'x' not found")]
+    [InlineData(200, "{\"data\":{\"hic_et_nunc_token_holder\":[]},\"errors\":[{\"message\":\"partial\"}]}", "partial")]
+    [InlineData(200, "{\"data\":null,\"errors\":[{\"message\":\"timeout\"}]}", "timeout")]
+    [InlineData(503, "{\"data\":{\"hic_et_nunc_token_holder\":[{\"token_id\":1}]}}", "")]
+    public void An_answer_with_errors_or_an_error_status_fails_the_request_with_the_indexers_words(int status, string body, string words)
+    {
+        using var stub = new StubServer { Handler = ctx => StubServer.Reply(ctx, status, "application/json", body) };
+        _world.Api.userCollectionQuery.data = "{ x }";
+        GraphQlZorv.API_ENDPOINT = stub.BaseUrl + "/v1/graphql/";
+        var request = _world.Api.GetUserCollection("tz1");
+        Assert.True(_world.Player.RunUntil(() => request.IsCompleted, maxFrames: 100000, realTimeoutSeconds: 20));
+
+        var failure = Assert.IsType<IndexerFailureException>(request.Exception!.InnerException);
+        Assert.Equal(words, failure.indexerMessage);
+        Assert.Equal(status == 200 ? 0 : status, failure.status);
+        Assert.Equal(status == 200 ? IndexerFailureException.ErrorAnswerText + words : IndexerFailureException.UnreachableText + " (503)",
+            IndexerFailureException.Describe(failure));
+        Assert.Contains(Log.Lines, l => l.level == LogLevel.Warning && l.text.Contains(stub.BaseUrl, StringComparison.Ordinal));
     }
 
     [Fact]

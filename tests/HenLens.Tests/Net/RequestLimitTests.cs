@@ -95,14 +95,16 @@ public sealed class RequestLimitTests : IDisposable
     }
 
     [Fact]
-    public void The_status_light_keeps_its_colour_when_the_indexer_never_answers()
+    public void The_status_light_says_unreachable_when_the_indexer_never_answers()
     {
         Limit(0.4);
         var monitor = StatusMonitor(out var light);
+        monitor.statusColorUnreachable = Color.blue;
         var update = monitor.UpdateStatus();
         Assert.True(_world.Player.RunUntil(() => update.IsCompleted, realTimeoutSeconds: 10));
-        Assert.IsType<JsonNoValueException>(update.Exception!.InnerException);
-        Assert.Equal(Color.gray, light.color);
+        Assert.True(update.IsCompletedSuccessfully);
+        Assert.True(monitor.isUnreachable);
+        Assert.Equal(Color.blue, light.color);
         Assert.Equal(-1, monitor.lastLag);
         Assert.Contains(_world.LogTexts(), l => l.StartsWith($"Request timed out: GET {_server.BaseUrl}/status.json", StringComparison.Ordinal));
     }

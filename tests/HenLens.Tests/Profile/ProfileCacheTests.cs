@@ -77,8 +77,6 @@ public sealed class ProfileCacheTests : IDisposable
     [InlineData("no holder record", true)]
     [InlineData("account indexer 502", false)]
     [InlineData("account indexer error page with 200", false)]
-    [InlineData("marketplace GraphQL error", false)]
-    [InlineData("signed-profile GraphQL error", false)]
     public void A_profile_is_cached_only_when_every_source_answered(string situation, bool cached)
     {
         switch (situation)
@@ -86,8 +84,6 @@ public sealed class ProfileCacheTests : IDisposable
             case "no holder record": _holder = Json("{\"data\":{\"hic_et_nunc_holder\":[]}}"); break;
             case "account indexer 502": _account = (502, "text/html", Encoding.UTF8.GetBytes("<h1>502 Bad Gateway</h1>")); break;
             case "account indexer error page with 200": _account = (200, "text/html", Encoding.UTF8.GetBytes("<h1>down</h1>")); break;
-            case "marketplace GraphQL error": _holder = Json("{\"errors\":[{\"message\":\"database query error\"}]}"); break;
-            case "signed-profile GraphQL error": _profile = Json("{\"data\":null,\"errors\":[{\"message\":\"timeout\"}]}"); break;
         }
 
         var p = _world.Await(HenUserData.DownloadUserData(Address));
@@ -95,6 +91,22 @@ public sealed class ProfileCacheTests : IDisposable
         Assert.Equal(Address, p.address);
         Assert.Equal(cached, _world.Cacher.isUserDataExist(Address));
         if (!cached) Assert.Contains("Profile of " + Address + " is used for this session only: a source did not answer", _world.LogTexts());
+    }
+
+    [Theory]
+    [InlineData("marketplace", "{\"errors\":[{\"message\":\"database query error\"}]}", ProfileSourceException.MarketplaceIndexer, "database query error")]
+    [InlineData("signed-profile", "{\"data\":null,\"errors\":[{\"message\":\"timeout\"}]}", ProfileSourceException.ProfileIndexer, "timeout")]
+    public void A_graphql_error_reply_fails_the_profile_naming_the_source_and_caches_nothing(string source, string reply, string named, string words)
+    {
+        if (source == "marketplace") _holder = Json(reply);
+        else _profile = Json(reply);
+
+        var failure = Assert.Throws<ProfileSourceException>(() => _world.Await(HenUserData.DownloadUserData(Address)));
+
+        Assert.Equal(named, failure.source);
+        Assert.Equal("sent an error", failure.problem);
+        Assert.Contains(words, failure.Message);
+        Assert.False(_world.Cacher.isUserDataExist(Address));
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         { "indexer", "404", "collector", "the marketplace indexer sent error 404" },
         { "indexer", "empty", "collector", "the marketplace indexer sent nothing" },
         { "indexer", "drop", "collector", "the marketplace indexer sent nothing" },
+        { "indexer", "graphql", "collector", "the marketplace indexer sent an error" },
+        { "profiles", "graphql", "collector", "the profile indexer sent an error" },
         { "profiles", "502", "collector", "the profile indexer sent error 502" },
         { "profiles", "drop", "collector", "the profile indexer sent nothing" },
         { "gateway", "502", "profile_NF--", "the IPFS gateway sent error 502" },
@@ -43,6 +45,7 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         "502" => Fault.Error(502),
         "404" => Fault.Error(404),
         "empty" => Fault.EmptyBody(),
+        "graphql" => Fault.GraphQlError(),
         _ => Fault.Drop(),
     };
 
@@ -68,6 +71,30 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         Assert.False(_app.Find("InputSet").activeSelf);
         Assert.False(_app.Find("LoginFailure").activeInHierarchy);
         Assert.Contains($"\"currentUserAddress\":\"{address}\"", File.ReadAllText(_app.SettingsFile));
+    }
+
+    [Fact]
+    public void A_new_attempt_clears_the_old_failure_from_the_box_for_good()
+    {
+        var address = _sandbox.World.Collector;
+        _app.Start();
+        _sandbox.Host.InjectFault("indexer", Fault.Error(502));
+        _app.TypeAddress(address);
+        _app.Click(_app.Find("LoginButton"));
+        Assert.True(_app.Player.RunUntil(LoginEnded, maxFrames: 3000, realTimeoutSeconds: 20));
+        var failure = LoginFailure.Prefix + "the marketplace indexer sent error 502";
+        var box = _app.Get<MessageCanvas>();
+        Assert.Equal(failure, box.displayText!.text);
+
+        _sandbox.Host.ClearFaults();
+        Log.Clear();
+        _app.Click(_app.Find("LoginButton"));
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
+        // Past the success's own time: the box closes, and the failure of the attempt before never comes back.
+        double shown = Time.timeAsDouble;
+        Assert.True(_app.Player.RunUntil(() => Time.timeAsDouble > shown + UserLoginView.MessageSeconds + 2, maxFrames: 3000, realTimeoutSeconds: 20));
+        Assert.False(Log.Contains("Message: " + failure));
+        Assert.False(box.isOpen, "the box still says '" + box.displayText.text + "'");
     }
 
     [Fact]

@@ -98,6 +98,53 @@ public sealed class MessageCanvasTests : IDisposable
         Assert.Equal("New minted Objkt found!", _box.displayText!.text);
     }
 
+    // A background line that comes during a timed notice: until further notice, longer than the notice, shorter.
+    [Theory]
+    [InlineData(-1, "Checking new objkts ...")]
+    [InlineData(5, "The check got no answer")]
+    [InlineData(1, null)]
+    public void A_background_line_never_replaces_a_timed_notice_and_shows_after_it_only_while_still_current(double statusSeconds, string? afterNotice)
+    {
+        var view = new GameObject("View").AddComponent<Text>();
+        _player.Step();
+        _box.ShowMessagePeriod("Not a Tezos address", 4, view);
+        Seconds(0.12);
+        string status = afterNotice ?? "No new objkts";
+        if (statusSeconds < 0) _box.ShowStatus(status);
+        else _box.ShowStatusPeriod(status, (float)statusSeconds);
+        Seconds(3.8);
+        Assert.Equal("Not a Tezos address", _box.displayText!.text);
+        Assert.True(_box.isOpen);
+
+        Seconds(0.2);
+        if (afterNotice == null)
+        {
+            Assert.False(_box.isOpen);
+            Assert.Equal("Not a Tezos address", _box.displayText.text);
+            return;
+        }
+        Assert.True(_box.isOpen);
+        Assert.Equal(afterNotice, _box.displayText.text);
+        Assert.Null(_box.shownOwner);
+        // A timed line keeps only what was left of its own time.
+        Seconds(statusSeconds < 0 ? 10 : statusSeconds - 4 + 0.1);
+        Assert.Equal(statusSeconds < 0, _box.isOpen);
+    }
+
+    [Fact]
+    public void A_background_line_without_a_notice_shows_at_once_over_a_views_standing_message()
+    {
+        var view = new GameObject("View").AddComponent<Text>();
+        _player.Step();
+        _box.ShowMessage("failed, press reload", view);
+        _box.ShowStatus("Checking new objkts ...");
+        Assert.Equal("Checking new objkts ...", _box.displayText!.text);
+        _box.ShowStatusPeriod("No new objkts", 0);
+        _player.Step();
+        _player.Step();
+        Assert.Equal("failed, press reload", _box.displayText.text);
+    }
+
     [Fact]
     public void ShowMessage_while_open_only_changes_the_text()
     {

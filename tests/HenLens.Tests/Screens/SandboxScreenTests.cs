@@ -1,3 +1,4 @@
+using HenLens.Config;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Sandbox;
@@ -37,7 +38,7 @@ public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void Two_taps_on_the_light_show_and_hide_the_lag_and_a_dead_indexer_leaves_the_light_as_it_was()
+    public void Two_taps_on_the_light_show_and_hide_the_lag_and_its_time()
     {
         _app.Host.SetLag(12);
         _app.Start();
@@ -46,15 +47,53 @@ public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
         _app.Click(_app.Find("StatusLight"), 3);
         Assert.True(monitor.statusDescObj!.activeSelf);
         Assert.True(_app.Shows("lag: 12"));
+        Assert.True(_app.Shows(ServerStatusMonitor.ReadAtPrefix + ServerStatusMonitor.TimeText(monitor.lastGoodReading!.Value)));
         _app.Click(_app.Find("StatusLight"), 3);
         Assert.False(monitor.statusDescObj.activeSelf);
+    }
 
-        AppRun.UseHosts(AppRun.Nowhere());
+    // No service at all, the status host's error page, a reply with nothing in it, a page that is not JSON.
+    public static TheoryData<string> StatusOutages => new() { "nowhere", "error 503", "empty", "html 200" };
+
+    [Theory]
+    [MemberData(nameof(StatusOutages))]
+    public void A_status_that_cannot_be_read_says_unreachable_in_its_own_colour_with_the_last_good_time_and_a_good_one_restores_the_lag(string outage)
+    {
+        _app.Host.SetLag(2);
+        _app.Start();
+        var monitor = _app.Get<ServerStatusMonitor>();
+        Assert.True(_app.Player.RunUntil(() => monitor.lastLag == 2, maxFrames: 2000));
+        var good = monitor.lastGoodReading!.Value;
+        var hosts = AppSettings.Current.Hosts;
+
+        using var portal = new HenLens.Tests.Net.StubServer { Handler = ctx => HenLens.Tests.Net.StubServer.Reply(ctx, 200, "text/html", "<html>Sign in</html>") };
+        switch (outage)
+        {
+            case "nowhere": AppRun.UseHosts(AppRun.Nowhere()); break;
+            case "error 503": _app.Host.InjectFault("indexer", Fault.Error(503)); break;
+            case "empty": _app.Host.InjectFault("indexer", Fault.EmptyBody()); break;
+            default: AppRun.UseHosts(HenLens.Tests.Net.NetWorld.AllAt(portal.BaseUrl)); break;
+        }
         var update = monitor.UpdateStatus();
-        Assert.True(_app.Player.RunUntil(() => update.IsCompleted, maxFrames: 2000));
-        Assert.True(update.IsFaulted); // no body: reading lag fails, and nothing changes
-        Assert.Equal(AppTheme.StatusBad, monitor.statusLight!.color);
-        Assert.Equal("lag: 12", monitor.statusDescText!.text);
+        Assert.True(_app.Player.RunUntil(() => update.IsCompleted, maxFrames: 2000, realTimeoutSeconds: 20));
+        Assert.True(update.IsCompletedSuccessfully);
+        _app.Click(_app.Find("StatusLight"), 3);
+
+        Assert.True(monitor.isUnreachable);
+        Assert.Equal(AppTheme.StatusUnreachable, monitor.statusLight!.color);
+        Assert.DoesNotContain(monitor.statusLight.color, new[] { AppTheme.StatusFine, AppTheme.StatusWarning, AppTheme.StatusBad });
+        Assert.True(_app.Shows(ServerStatusMonitor.UnreachableText));
+        Assert.True(_app.Shows(ServerStatusMonitor.LastGoodPrefix + ServerStatusMonitor.TimeText(good)));
+        Assert.False(_app.Shows("lag: 2"));
+        Assert.Contains(Log.Lines, l => l.level == LogLevel.Warning && l.text.StartsWith("Indexer status ", StringComparison.Ordinal));
+
+        _app.Host.ClearFaults();
+        AppRun.UseHosts(hosts);
+        update = monitor.UpdateStatus();
+        Assert.True(_app.Player.RunUntil(() => update.IsCompleted, maxFrames: 2000, realTimeoutSeconds: 20));
+        Assert.False(monitor.isUnreachable);
+        Assert.Equal(AppTheme.StatusFine, monitor.statusLight.color);
+        Assert.Equal("lag: 2", monitor.statusDescText!.text);
     }
 
     [Fact]

@@ -15,8 +15,10 @@ public sealed class ArtifactFileServingTests : IDisposable
         _w.Write("objkt/152/artifact/index.html", "<html>work</html>");
         _w.Write("objkt/152/artifact/sketch.js", "draw()");
         _w.Write("objkt/152/artifact/data.json", "{}");
+        _w.Write("objkt/152/artifact/three.module.mjs", "export {}");
         _w.Write("objkt/152/artifact/IMG.PNG", new byte[] { 0x89, 0x50, 0x4E, 0x47 });
         _w.Write("objkt/152/artifact/a b.txt", "spaced");
+        _w.Write("objkt/152/artifact/a+b.txt", "plus");
         _w.Write("objkt/152/artifact/empty.css", "");
         _w.Write("objkt/152/artifact.svg", "<svg/>");
         _w.Write("settings/userSettingsData.data", "{\"currentUserAddress\":\"tz1\"}");
@@ -42,9 +44,12 @@ public sealed class ArtifactFileServingTests : IDisposable
     [InlineData("/webview.html", "text/html", "<html>page</html>")]
     [InlineData("/objkt/152/artifact/index.html", "text/html", "<html>work</html>")]
     [InlineData("/objkt/152/artifact/sketch.js?v=2", "application/x-javascript", "draw()")]
-    [InlineData("/objkt/152/artifact/data.json", "application/octet-stream", "{}")]
+    [InlineData("/objkt/152/artifact/data.json", "application/json", "{}")]
+    [InlineData("/objkt/152/artifact/three.module.mjs", "text/javascript", "export {}")]
     [InlineData("/objkt/152/artifact/IMG.PNG", "image/png", "\u0089PNG")]
     [InlineData("/objkt/152/artifact/a%20b.txt", "text/plain", "spaced")]
+    [InlineData("/objkt/152/artifact/a+b.txt", "text/plain", "plus")]
+    [InlineData("/objkt/152/artifact/a%2Bb.txt", "text/plain", "plus")]
     [InlineData("/objkt/152/artifact.svg", "image/svg+xml", "<svg/>")]
     public void Serves_the_page_and_objkt_files_with_their_type_and_length(string target, string type, string body)
     {
@@ -177,5 +182,30 @@ public sealed class ArtifactFileServingTests : IDisposable
         Assert.Equal(403, _w.Send("GET /webview.html HTTP/1.1\r\n\r\n").Status);
         Assert.Equal(200, _w.Send($"GET /webview.html HTTP/1.1\r\nhost: app.localhost:{_w.Port}\r\n\r\n").Status);
         Assert.Equal(200, _w.Get("/webview.html", $"App.LocalHost:{_w.Port}").Status);
+    }
+
+    [Fact]
+    public void A_Host_header_needs_no_blank_after_its_colon_and_two_of_them_are_400()
+    {
+        Assert.Equal(200, _w.Send($"GET /webview.html HTTP/1.1\r\nHost:{_w.Host}\r\n\r\n").Status);
+        Assert.Equal("17", _w.Send($"GET /webview.html HTTP/1.1\r\nHost:{_w.Host}\r\nUser-Agent:t\r\n\r\n").Header("Content-Length"));
+        var twice = _w.Send($"GET /webview.html HTTP/1.1\r\nHost: evil.example:{_w.Port}\r\nHost: {_w.Host}\r\n\r\n");
+        Assert.Equal("HTTP/1.1 400 Bad Request", twice.StatusLine);
+        Assert.Empty(twice.Body);
+        Assert.True(Log.Contains("more than one Host header", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Values_of_a_request_are_logged_escaped_on_one_line()
+    {
+        Log.Clear();
+        _w.Get("/x%0a%5Berror%5D%20forged");
+        _w.Get("/objkt/152/artifact/..%0d%0a%5Berror%5D%20forged/x");
+        _w.Get("/webview.html", "\u001b[2Kevil.example\u0085:1");
+        var lines = Log.Lines.Select(l => l.text).Where(t => t.StartsWith("ArtifactWebServer: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(lines, t => t.Contains(@"no file for /x\n[error] forged on ", StringComparison.Ordinal));
+        Assert.Contains(lines, t => t.Contains(@"no file for /objkt/152/artifact/..\r\n[error] forged/x on ", StringComparison.Ordinal));
+        Assert.Contains(lines, t => t.Contains(@"for Host '\x1b[2Kevil.example\x85:1'", StringComparison.Ordinal));
+        Assert.All(lines, t => Assert.DoesNotContain(t, char.IsControl));
     }
 }

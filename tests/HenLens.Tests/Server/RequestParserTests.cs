@@ -7,7 +7,7 @@ namespace HenLens.Tests.Server;
 public sealed class RequestParserTests
 {
     public sealed record Case(string Name, string Wire, bool Valid, string Method = "", string Url = "", string Version = "",
-        string Args = "", string Body = "", RequestFailure Failure = RequestFailure.None)
+        string Args = "", string Body = "", RequestFailure Failure = RequestFailure.None, string? Headers = null)
     {
         public override string ToString() => Name;
     }
@@ -18,6 +18,14 @@ public sealed class RequestParserTests
         new("a flag without = is dropped", "GET /p?flag HTTP/1.1\r\n\r\n", true, "GET", "/p", "HTTP/1.1"),
         new("decoded argument names and values", "GET /q?a%26b=c+d&e=%zz HTTP/1.0\r\n\r\n", true, "GET", "/q", "HTTP/1.0", "a&b=c d;e=%zz"),
         new("bare line feeds", "GET /n HTTP/1.1\nHost: h\n\n", true, "GET", "/n", "HTTP/1.1"),
+        new("a plus in the path stays, in the query it is a blank", "GET /objkt/1/artifact/a+b.png?q=c+d HTTP/1.1\r\n\r\n", true, "GET", "/objkt/1/artifact/a+b.png", "HTTP/1.1", "q=c d"),
+        new("a header without a blank after its colon", "GET /h HTTP/1.1\r\nHost:127.0.0.1:8000\r\nX-Empty:\r\nX-Padded: \t v w \t\r\n\r\n", true, "GET", "/h", "HTTP/1.1",
+            Headers: "Host=127.0.0.1:8000;X-Empty=;X-Padded=v w"),
+        new("two Host headers", "GET /h HTTP/1.1\r\nHost: localhost:1\r\nHost: evil.example:1\r\n\r\n", false, Failure: RequestFailure.RepeatedHost),
+        new("two Host headers in other cases", "GET /h HTTP/1.1\r\nhost: localhost:1\r\nHOST: localhost:1\r\n\r\n", false, Failure: RequestFailure.RepeatedHost),
+        new("a blank before the colon", "GET /h HTTP/1.1\r\nHost : localhost:1\r\n\r\n", false, Failure: RequestFailure.BadHeaderLine),
+        new("a header line without a colon", "GET /h HTTP/1.1\r\nHost localhost:1\r\n\r\n", false, Failure: RequestFailure.BadHeaderLine),
+        new("a folded header line", "GET /h HTTP/1.1\r\nX-A: 1\r\n 2\r\n\r\n", false, Failure: RequestFailure.BadHeaderLine),
         new("Content-Length reads the body", "POST /b HTTP/1.1\r\nContent-Length: 5\r\n\r\nhello", true, "POST", "/b", "HTTP/1.1", Body: "hello"),
         new("bytes past the body are not the request's", "POST /b HTTP/1.1\r\nContent-Length: 2\r\n\r\nhello", true, "POST", "/b", "HTTP/1.1", Body: "he"),
         new("lower-case content-length leaves the body unread", "POST /b HTTP/1.1\r\ncontent-length: 5\r\n\r\nhello", true, "POST", "/b", "HTTP/1.1"),
@@ -43,6 +51,7 @@ public sealed class RequestParserTests
         Assert.Equal(c.Args, string.Join(";", r.Args.Select(a => a.Key + "=" + a.Value)));
         Assert.Equal(c.Body, Encoding.Latin1.GetString(r.BodyData));
         Assert.NotNull(r.BodyData);
+        if (c.Headers != null) Assert.Equal(c.Headers, string.Join(";", r.Headers.Select(h => h.Key + "=" + h.Value)));
     }
 
     [Theory, MemberData(nameof(Cases))]

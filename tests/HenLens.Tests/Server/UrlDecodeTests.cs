@@ -19,4 +19,11 @@ public sealed class UrlDecodeTests
     [InlineData("%252e", "%2e")]
     public void Decodes_escapes_and_keeps_what_starts_none(string text, string expected) =>
         Assert.Equal(expected, HttpUtility.UrlDecode(text));
+
+    [Theory]
+    [InlineData("/objkt/1/artifact/a+b.png", "/objkt/1/artifact/a+b.png")]
+    [InlineData("/a%2Bb%20c", "/a+b c")]
+    [InlineData("/plain", "/plain")]
+    public void A_path_keeps_its_plus_signs(string text, string expected) =>
+        Assert.Equal(expected, HttpUtility.UrlDecodePath(text));
 }

@@ -44,4 +44,18 @@ public sealed class TradeRowTests : IDisposable
         Assert.Equal(resale != null, row.resaleSellerButton!.gameObject.activeInHierarchy);
         Assert.True(_app.Shows(amount));
     }
+
+    // An objkt whose metadata is not cached: a failed request is not told as an objkt the indexer has no data of.
+    [Theory]
+    [InlineData(false, " · no metadata from the indexer")]
+    [InlineData(true, " · the indexer could not be reached")]
+    public void A_row_without_metadata_says_whether_asking_failed(bool requestFailed, string note)
+    {
+        var row = Row(new UserTradeRecord("2021-07-24T00:00:00Z", 987654, Other, TradeType.HicetnuncSwap, 1_000_000L, true, null));
+        row.LoadObjktTitle(requestFailed);
+        _app.Player.Run(2);
+
+        Assert.Equal("OBJKT#987654" + note, row.objktTitleText!.text);
+        Assert.False(row.hasMetadata);
+    }
 }

@@ -1,30 +1,24 @@
 using System.Numerics;
+using HenLens.Engine.Ui.Typography;
 using RL = Raylib_cs.Raylib;
 
 namespace HenLens.Engine.Backends.Raylib;
 
-/// <summary>Drawing through raylib in window pixels. Text uses DejaVu Sans.</summary>
+/// <summary>Drawing through raylib in window pixels. Text is shaped, with DejaVu Sans first and the Noto fonts after it, and drawn from line textures.</summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    public const string RegularFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-
-    // Lines are taller than the glyphs (raylib rasterises ascent to descent into the pixel size);
-    // the same ratio as the headless renderer keeps layouts alike in both.
-    const float LineHeight = 1.2f;
-
-    readonly RaylibFontCache _regular;
-    readonly RaylibFontCache _bold;
-    readonly Utf8Scratch _utf8 = new();
+    readonly TextShaper _shaper;
+    readonly RaylibLineTextures _lines;
     Rect? _clip;
 
     static int _windows;
     readonly int _window = Interlocked.Increment(ref _windows);
 
-    public RaylibRenderer(string regularFontPath = RegularFontPath, string boldFontPath = BoldFontPath)
+    /// <param name="shaper">the fonts to draw with; the machine's by default</param>
+    public RaylibRenderer(TextShaper? shaper = null)
     {
-        _regular = new RaylibFontCache(regularFontPath);
-        _bold = new RaylibFontCache(boldFontPath);
+        _shaper = shaper ?? TextShaper.Shared;
+        _lines = new RaylibLineTextures(_shaper);
         _models = new RaylibModelRenderer(this);
     }
 
@@ -53,6 +47,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         DrawCalls = 0;
         _clip = null;
+        _lines.BeginFrame();
     }
 
     internal void EndFrame()
@@ -112,29 +107,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, Vector2 position, float pixelSize, Color color, FontFace face)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0) return;
-        int size = RaylibFontCache.PixelSize(pixelSize);
-        var font = Cache(face).Get(text, size);
-        DrawCalls++;
-        // Whole pixels keep the glyphs of an integer-sized atlas sharp.
-        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y + size * (LineHeight - 1f) / 2f));
-        fixed (byte* utf8 = _utf8.Encode(text))
-            RL.DrawTextEx(font, (sbyte*)utf8, at, size, 0f, color.ToRaylib());
+        int size = RaylibLineTextures.PixelSize(pixelSize);
+        DrawCalls += Math.Max(1, _lines.Draw(text, position, size, face, color));
     }
 
     public Vector2 MeasureText(string text, float pixelSize) => MeasureText(text, pixelSize, FontFace.Regular);
 
     public Vector2 MeasureText(string text, float pixelSize, FontFace face)
     {
-        int size = RaylibFontCache.PixelSize(pixelSize);
-        if (string.IsNullOrEmpty(text)) return new Vector2(0, size * LineHeight);
-        var font = Cache(face).Get(text, size);
-        Vector2 measured;
-        fixed (byte* utf8 = _utf8.Encode(text))
-            measured = RL.MeasureTextEx(font, (sbyte*)utf8, size, 0f);
-        return new Vector2(measured.X, size * LineHeight);
+        int size = RaylibLineTextures.PixelSize(pixelSize);
+        float height = size * TextShaper.LineHeightRatio;
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, height);
+        return new Vector2(_shaper.Width(text, size, face), height);
     }
 
-    RaylibFontCache Cache(FontFace face) => face == FontFace.Bold ? _bold : _regular;
+    /// <summary>Line textures held now, and their bytes.</summary>
+    internal (int count, long bytes) LineTextures => (_lines.Count, _lines.Bytes);
 
     void Upload(Texture2D texture)
     {
@@ -190,7 +178,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _models.Dispose();
-        _regular.Dispose();
-        _bold.Dispose();
+        _lines.Dispose();
     }
 }

@@ -1,3 +1,0 @@
-namespace HenLens.Engine.Backends.Raylib;
-
-public enum FontFace { Regular, Bold }

@@ -1,0 +1,3 @@
+namespace HenLens.Engine.Ui.Typography;
+
+public enum FontFace { Regular, Bold }
