@@ -16,8 +16,8 @@ public static class AppLauncher
         var options = AppOptions.Parse(args, out int exitCode);
         if (options == null) return exitCode;
 
-        // A scripted run (tests, smoke runs, screenshots) is always one of its own.
-        var claim = options.IsScripted ? new RunningInstance.Claim(null, false) : RunningInstance.Take(RunningInstance.BusAddress, args);
+        // Scripted runs, the sample world and other data folders are each one of their own.
+        var claim = options.RunsOnItsOwn ? new RunningInstance.Claim(null, false) : RunningInstance.Take(RunningInstance.BusAddress, args);
         if (claim.HandedOver) return 0;
         using var owner = claim.Owner;
 

@@ -28,8 +28,11 @@ public sealed record AppOptions
     public long? Objkt { get; init; }
     /// <summary>An artist whose page opens once logged in (from a henlens://artist/ADDRESS link).</summary>
     public string? Artist { get; init; }
-    /// <summary>True when the run is scripted (headless, a number of frames or seconds, a screenshot): it runs on its own.</summary>
-    public bool IsScripted => Headless || Frames > 0 || Seconds > 0 || Screenshot != null;
+    /// <summary>
+    /// True when this start is one of its own, never handed to a running window nor taking others' starts: a scripted run
+    /// (headless, a number of frames or seconds, a screenshot), the sample world, another data folder, the media test scene.
+    /// </summary>
+    public bool RunsOnItsOwn => Headless || Frames > 0 || Seconds > 0 || Screenshot != null || Sandbox || DataDir != null || Scene != AppScenes.StartScene;
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();
 

@@ -45,6 +45,20 @@ public sealed class AppOptionsTests
         Assert.Equal(artist, options.Artist);
     }
 
+    [Theory]
+    [InlineData(new[] { "--address", Tz, "--objkt", "152" }, false)]
+    [InlineData(new[] { "henlens://objkt/152" }, false)]
+    [InlineData(new[] { "--headless" }, true)]
+    [InlineData(new[] { "--frames", "10" }, true)]
+    [InlineData(new[] { "--seconds", "2" }, true)]
+    [InlineData(new[] { "--sandbox" }, true)]
+    [InlineData(new[] { "--data-dir", "/tmp/elsewhere" }, true)]
+    [InlineData(new[] { "--scene", "media-test" }, true)]
+    public void Only_a_plain_start_meets_the_running_window(string[] args, bool onItsOwn)
+    {
+        Assert.Equal(onItsOwn, AppOptions.Parse(args, out _)!.RunsOnItsOwn);
+    }
+
     [Fact]
     public void The_version_is_printed_and_nothing_starts()
     {
