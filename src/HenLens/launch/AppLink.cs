@@ -28,7 +28,7 @@ public sealed record AppLink(long? Objkt, string? Artist)
                 problem = "the objkt id must be a number";
                 return null;
             case "artist":
-                if (HicetnuncHelper.isValidAddress(target) && target.All(char.IsAsciiLetterOrDigit))
+                if (TezosAddress.IsValid(target))
                     return new AppLink(null, target);
                 problem = "the artist must be a Tezos address";
                 return null;

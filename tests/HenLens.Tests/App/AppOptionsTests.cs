@@ -28,13 +28,15 @@ public sealed class AppOptionsTests
         Assert.Equal(seconds, options?.Seconds);
     }
 
-    const string Tz = "tz1VSUr8wwNhLAzempoch5d6hLRiTh8Cjcjb";
+    // The sample world's collector: a checksummed address.
+    const string Tz = "tz1U9sL5YwqLee5LfnmUmBUUk5Ph7qHRh41Z";
 
     [Theory]
     [InlineData("henlens://objkt/152", 152, null)]
     [InlineData("henlens://artist/" + Tz, null, Tz)]
     [InlineData("henlens://objkt/abc", null, null)]
     [InlineData("henlens://artist/tz1short", null, null)]
+    [InlineData("henlens://artist/tz1U9sL5YwqLee5LfnmUmBUUk5Ph7qHRh41Y", null, null)]
     [InlineData("henlens://wallet/" + Tz, null, null)]
     [InlineData("https://objkt/152", null, null)]
     public void A_link_opens_an_objkt_or_an_artist_and_a_bad_one_starts_the_app_without_it(string link, int? objkt, string? artist)
