@@ -16,6 +16,11 @@ public static class AppLauncher
         var options = AppOptions.Parse(args, out int exitCode);
         if (options == null) return exitCode;
 
+        // Scripted runs, the sample world and other data folders are each one of their own.
+        var claim = options.RunsOnItsOwn ? new RunningInstance.Claim(null, false) : RunningInstance.Take(RunningInstance.BusAddress, args);
+        if (claim.HandedOver) return 0;
+        using var owner = claim.Owner;
+
         Application.productName = "HenLens";
         if (!string.IsNullOrEmpty(options.DataDir)) Application.persistentDataPath = options.DataDir;
         var problem = DataFolderCheck.Problem(Application.persistentDataPath);
@@ -37,9 +42,10 @@ public static class AppLauncher
         StartWhereAsked.Address = options.Address;
         StartWhereAsked.View = options.View;
         StartWhereAsked.Objkt = options.Objkt;
+        StartWhereAsked.Artist = options.Artist;
         try
         {
-            RunPlayer(options);
+            RunPlayer(options, owner);
         }
         finally
         {
@@ -48,7 +54,7 @@ public static class AppLauncher
         return 0;
     }
 
-    static void RunPlayer(AppOptions options)
+    static void RunPlayer(AppOptions options, RunningInstance? owner)
     {
         using var backend = CreateBackend(options);
         using var player = new Player(backend) { background = AppScenes.Background };
@@ -58,6 +64,7 @@ public static class AppLauncher
         SceneManager.LoadSceneNow(options.Scene);
         // Tests keep writing into the data folder; the program asks the user.
         ExportFolder.Chooser = new PickedExportFolder();
+        owner?.Attach(SynchronizationContext.Current!, HandedOverStart.Open);
 
         int frames = options.Frames;
         if (options.Seconds > 0)

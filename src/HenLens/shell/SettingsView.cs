@@ -7,7 +7,8 @@ namespace HenLens.Shell;
 
 /// <summary>
 /// The settings main view: background notifications and page size are user settings saved at once;
-/// the indexer endpoint, the marketplace indexer preset and the gateway preset hold for this run only.
+/// the indexer endpoint, the marketplace indexer preset and the gateway preset hold for this run only. It also tells the version
+/// and shows the licences.
 /// </summary>
 public sealed class SettingsView : Component
 {
@@ -28,6 +29,9 @@ public sealed class SettingsView : Component
     public static string[] IndexerPresetLabels => new[] { IndexerPreset.AsStartedLabel }.Concat(IndexerPreset.All.Select(p => p.Label)).ToArray();
 
     public static string[] GatewayPresetLabels => new[] { IndexerPreset.AsStartedLabel }.Concat(IndexerPreset.PublicGateways.Select(g => g.Replace("https://", ""))).ToArray();
+
+    public Text? versionText;
+    public LicencesDialog? licencesDialog { get; private set; }
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
@@ -91,6 +95,11 @@ public sealed class SettingsView : Component
     {
         if (dropdownIndex < 0 || dropdownIndex > IndexerPreset.PublicGateways.Length) return;
         AppSettings.Current.UsePublicGateway(dropdownIndex == 0 ? null : IndexerPreset.PublicGateways[dropdownIndex - 1]);
+    }
+
+    public void ShowLicences()
+    {
+        if (licencesDialog == null) licencesDialog = LicencesDialog.Open(gameObject);
     }
 
     public void ApiEndpointSettingOnSelect(int dropdownIndex)

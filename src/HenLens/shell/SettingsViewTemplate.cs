@@ -6,7 +6,7 @@ using HenLens.Theme;
 
 namespace HenLens.Shell;
 
-/// <summary>"Canvas--SettingsView": alerts, page size, indexer endpoint, desktop notifications, marketplace indexer and IPFS gateway, each on its own card.</summary>
+/// <summary>"Canvas--SettingsView": alerts, page size, indexer endpoint, desktop notifications, marketplace indexer and IPFS gateway, each on its own card; then the version and the licences.</summary>
 public static class SettingsViewTemplate
 {
     public static GameObject Build(GameObject parent)
@@ -64,7 +64,15 @@ public static class SettingsViewTemplate
         gateway.gameObject.IgnoreLayout();
         DropdownLook.Apply(gateway, 96);
 
+        var about = Card(root, "AboutCard", "HenLens " + HenLens.Config.AppVersion.Text, "The third-party software it ships, and their licences.");
+        var licences = UiBuild.Button(about, "LicencesButton", "Licences", null, AppTheme.SurfaceRaised, AppTheme.SmallSize, AppTheme.SmallRadius);
+        licences.transform.TopRight(40, 45, 260, 100);
+        licences.gameObject.IgnoreLayout();
+        licences.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+
         var view = root.AddComponent<SettingsView>();
+        view.versionText = about.Find("Heading")!.GetComponent<Text>();
+        licences.onClick.AddListener(view.ShowLicences);
         view.notificationToggle = toggle;
         view.desktopNotificationToggle = desktopToggle;
         view.objktsPerPageDropDown = pageSize;
