@@ -82,6 +82,9 @@ public static class PreviewPipeline
                 {
                     made = new PreviewMaker.Made(null, PreviewResult.Undecodable, "could not be made a preview (" + e.Message + ")", 0, 0);
                 }
+                // The codec reads every PNG and JPEG: one it does not know is damaged, not of another kind.
+                if (made.result == PreviewResult.NotAnImage && image.contentType is "image/png" or "image/jpeg")
+                    made = made with { result = PreviewResult.Undecodable, why = "has pixels that could not be decoded" };
                 return Save(id, made, image.contentType, ct);
             default:
                 Log.Debug("unknown data, ignore");
@@ -178,10 +181,10 @@ public static class PreviewPipeline
         return PreviewResult.Cached;
     }
 
-    // The first frame alone, reduced as it decodes: the animation's length or size does not matter to a preview.
+    // The first frame alone, at its own size for the size rule: the animation's length does not matter to a preview.
     static Task<GifFirstFrame?> ReadGifFirstFrameOffThread(string path, CancellationToken ct) => Task.Run(() =>
     {
-        var first = ImageCodec.DecodeFile(path, PreviewMaker.PreviewSide);
+        var first = ImageCodec.DecodeFile(path);
         if (first == null) return null;
         return new GifFirstFrame(new GifFrame(0, first.rgba, first.width, first.height, GifDecoder.DefaultDelayMs), ImageCodec.FrameCount(path));
     }, ct);
