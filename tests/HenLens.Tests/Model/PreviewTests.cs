@@ -225,6 +225,18 @@ public sealed class PreviewTests : IDisposable
     }
 
     [Fact]
+    public void AScreenSizedAnimationOfManyFramesGetsItsFirstFrameAsPreview()
+    {
+        // 1920 x 1080 x 40 frames is more than an animation is decoded whole; the preview needs one frame.
+        var frame = Pixels(1920, 1080);
+        var media = Objkt(12, "image/gif", GifEncoder.Encode(1920, 1080, Enumerable.Repeat(frame, 40).ToList(), 4, partialFrames: true));
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(media.DownloadPreviewImage()));
+        Assert.Equal((512, 288), CachedPreviewSize(12));
+        Assert.Contains("Gif Load Complete: 40", _world.LogTexts());
+    }
+
+    [Fact]
     public void AMissingFileIsAFailedDownload()
     {
         _world.Cacher.SaveObjktMetadata(new ObjktData { id = 10, artifactUri = "ipfs://QmArt", displayUri = "ipfs://QmGone" });
