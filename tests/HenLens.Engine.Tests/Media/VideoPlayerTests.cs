@@ -51,6 +51,38 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         }
     }
 
+    [Fact]
+    public void A_looping_video_whose_sound_is_shorter_than_its_picture_has_silence_until_the_picture_comes_round()
+    {
+        var video = NewVideo(_clips.shortSound);
+        video.isLooping = true;
+        video.Play();
+        Assert.True(_player.RunUntil(() => video.hasSound, maxFrames: 2000, realTimeoutSeconds: 10));
+        Assert.Equal(2.0, video.soundPassSeconds!.Value, 6);
+        video.Stop();
+
+        // Five seconds of the sound as it comes: the tone in the first second of every two, silence in the second.
+        using var sound = VideoPlayerSound.Start("ffmpeg", _clips.shortSound, 2.0)!;
+        var pcm = new List<short>();
+        var buffer = new short[4096 * VideoPlayerSound.Channels];
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (pcm.Count < 5 * VideoPlayerSound.SampleRate * VideoPlayerSound.Channels && waited.Elapsed.TotalSeconds < 20)
+        {
+            int frames = sound.Take(buffer, 4096);
+            if (frames == 0) Thread.Sleep(2);
+            pcm.AddRange(buffer.AsSpan(0, frames * VideoPlayerSound.Channels).ToArray());
+        }
+        var heard = new System.Text.StringBuilder();
+        for (int quarter = 0; quarter < 20; quarter++)
+        {
+            // The middle of each quarter second, clear of the edges where the tone starts and stops.
+            int from = (int)((quarter * 0.25 + 0.05) * VideoPlayerSound.SampleRate) * VideoPlayerSound.Channels;
+            int to = (int)((quarter * 0.25 + 0.20) * VideoPlayerSound.SampleRate) * VideoPlayerSound.Channels;
+            heard.Append(pcm.Skip(from).Take(to - from).Any(x => Math.Abs((int)x) > 1000) ? 'X' : '.');
+        }
+        Assert.Equal("XXXX....XXXX....XXXX", heard.ToString());
+    }
+
     static bool Gone(int pid)
     {
         // A zombie keeps its /proc entry until reaped.
@@ -224,11 +256,13 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         Assert.All(pids, pid => Assert.True(Gone(pid), $"ffmpeg {pid} still in /proc"));
     }
 
-    public enum Fault { Garbage, CutBeforeIndex, MissingFile, MissingFfmpeg }
+    public enum Fault { Garbage, CutBeforeIndex, CutInFirstPictures, MissingFile, MissingFfmpeg }
 
     [Theory]
     [InlineData(Fault.Garbage, VideoPlayer.CannotPlayMessage, "ffmpeg could not read")]
     [InlineData(Fault.CutBeforeIndex, VideoPlayer.CannotPlayMessage, "ffmpeg could not read")]
+    // ffmpeg loops over pictures it cannot decode for ever, writing nothing: stopped once it makes no progress.
+    [InlineData(Fault.CutInFirstPictures, VideoPlayer.StalledMessage, "made no progress")]
     [InlineData(Fault.MissingFile, VideoPlayer.CannotPlayMessage, "no such file")]
     [InlineData(Fault.MissingFfmpeg, VideoPlayer.NeedsFfmpegMessage, "could not be started")]
     public void A_file_that_cannot_play_says_so_in_the_rectangle_and_the_log(Fault fault, string shown, string logged)
@@ -238,15 +272,19 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
             Fault.Garbage => _clips.Garbage("garbage.mp4"),
             // Without faststart the index sits at the end: cut it off.
             Fault.CutBeforeIndex => _clips.Truncated(MakeIndexLast(), 3000, "cut.mp4"),
+            Fault.CutInFirstPictures => _clips.Truncated(_clips.withSound, (int)(new FileInfo(_clips.withSound).Length * 15 / 100), "cut-first-pictures.mp4"),
             Fault.MissingFile => Path.Combine(_clips.folder, "nothing-here.mp4"),
             _ => _clips.silent,
         };
         if (fault == Fault.MissingFfmpeg) VideoPlayer.ffmpegPath = "/nonexistent/ffmpeg";
         var video = NewVideo(path);
         video.Play();
-
-        Assert.True(_player.RunUntil(() => video.message != null, maxFrames: 2000, realTimeoutSeconds: 10));
         _player.Step();
+        var pids = video.processIds.ToArray();
+
+        Assert.True(_player.RunUntil(() => video.message != null, maxFrames: int.MaxValue, realTimeoutSeconds: 10));
+        _player.Step();
+        Assert.All(pids, pid => Assert.True(Gone(pid), $"ffmpeg {pid} still in /proc"));
         Assert.Equal(shown, video.message);
         Assert.True(Log.Contains(logged, LogLevel.Warning), string.Join("\n", Log.Lines.Select(l => l.text)));
         Assert.False(video.isPlaying);
