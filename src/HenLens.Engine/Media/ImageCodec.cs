@@ -69,7 +69,7 @@ public static class ImageCodec
                 why = ImageRefusal.UnknownFormat;
                 return null;
             }
-            return DecodeOriented(codec, maxSide, out why);
+            return DecodeOriented(codec, maxSide, out why, () => new MemoryStream(data, writable: false));
         }
         catch (Exception e)
         {
@@ -104,7 +104,7 @@ public static class ImageCodec
                 why = ImageRefusal.UnknownFormat;
                 return null;
             }
-            return DecodeOriented(codec, maxSide, out why);
+            return DecodeOriented(codec, maxSide, out why, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
         }
         catch (Exception e)
         {
@@ -140,9 +140,9 @@ public static class ImageCodec
     const int MaxJpegSide = 65535;
 
     // The picture as it is meant to be seen: the turn or mirror its EXIF orientation asks for is applied.
-    static DecodedImage? DecodeOriented(SKCodec codec, int maxSide, out ImageRefusal why)
+    static DecodedImage? DecodeOriented(SKCodec codec, int maxSide, out ImageRefusal why, Func<Stream> open)
     {
-        var image = maxSide > 0 ? DecodeReduced(codec, maxSide, out why) : DecodeWhole(codec, out why);
+        var image = maxSide > 0 ? DecodeReduced(codec, maxSide, out why, open) : DecodeWhole(codec, out why);
         if (image == null) return null;
         why = ImageRefusal.None;
         return ImageOrientation.Apply(image, codec.EncodedOrigin);
@@ -162,7 +162,7 @@ public static class ImageCodec
         return image;
     }
 
-    static DecodedImage? DecodeReduced(SKCodec codec, int maxSide, out ImageRefusal why)
+    static DecodedImage? DecodeReduced(SKCodec codec, int maxSide, out ImageRefusal why, Func<Stream> open)
     {
         int w = codec.Info.Width, h = codec.Info.Height;
         bool jpeg = codec.EncodedFormat == SKEncodedImageFormat.Jpeg && JpegDecodesReduced(w, h);
@@ -180,6 +180,14 @@ public static class ImageCodec
         var outcome = Outcome.Unsupported;
         int factor = 0;
         if (CodecScale(codec, tw, th) is var (sw, sh)) (reduced, outcome) = DecodeAt(codec, sw, sh);
+        if (outcome == Outcome.Unsupported && codec.EncodedFormat == SKEncodedImageFormat.Png)
+        {
+            factor = ReductionFactor(w, h, tw, th);
+            using var png = open();
+            reduced = PngRowReader.TryReduce(png, factor);
+            if (reduced != null) outcome = Outcome.Done;
+            else factor = 0;
+        }
         if (outcome == Outcome.Unsupported) (reduced, outcome, factor) = DecodeByScanlines(codec, tw, th);
         if (outcome == Outcome.Unsupported) (reduced, outcome, factor) = DecodeInBands(codec, tw, th);
         if (outcome == Outcome.Unsupported)
