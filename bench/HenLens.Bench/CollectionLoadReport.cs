@@ -20,18 +20,20 @@ public static class CollectionLoadReport
 {
     /// <summary>
     /// <paramref name="args"/>: "demo", "large" or both (the default); "--sandbox-apart" runs the sandbox in a process of
-    /// its own, so that the figures are the app's alone (its allocations and collections no longer count).
+    /// its own, so that the figures are the app's alone (its allocations and collections no longer count); "teztok" asks
+    /// the sandbox's TezTok endpoint in that dialect instead of the Parts' indexer.
     /// </summary>
     public static void Run(string[] args)
     {
         Log.WriteToStderr = false;
         bool apart = args.Contains("--sandbox-apart");
-        var worlds = args.Where(a => a != "--sandbox-apart").ToArray();
+        var dialect = args.Contains(IndexerSettings.TeztokName) ? IndexerDialect.Teztok : IndexerDialect.Hicdex;
+        var worlds = args.Where(a => a != "--sandbox-apart" && IndexerSettings.Parse(a) == null).ToArray();
         if (worlds.Length == 0) worlds = new[] { "demo", "large" };
-        foreach (var world in worlds) RunWorld(world, apart);
+        foreach (var world in worlds) RunWorld(world, apart, dialect);
     }
 
-    static void RunWorld(string world, bool apart)
+    static void RunWorld(string world, bool apart, IndexerDialect dialect)
     {
         var data = Path.Combine(Path.GetTempPath(), "henlens-bench-collection-" + Guid.NewGuid().ToString("N"));
         var worlds = Path.Combine(Path.GetTempPath(), "henlens-test-worlds");
@@ -44,7 +46,7 @@ public static class CollectionLoadReport
         string address = host?.World.Account(who).Address ?? process!.Address;
         try
         {
-            AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(urls));
+            AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(urls, dialect)).UseDialect(dialect);
             Application.persistentDataPath = data;
             HenUserData.Downloader = new HenUserDataComposer();
             using var player = new Player(new HeadlessBackend());
@@ -57,7 +59,7 @@ public static class CollectionLoadReport
             login.GetAwaiter().GetResult();
             player.Run(5);
 
-            Console.WriteLine($"{world} world, {who}" + (apart ? " (the sandbox in a process of its own)" : "") + ":");
+            Console.WriteLine($"{world} world, {who}, {IndexerSettings.NameOf(dialect)} dialect" + (apart ? " (the sandbox in a process of its own)" : "") + ":");
             Console.WriteLine($"  login: {(GC.GetTotalPauseDuration() - pausedBeforeLogin).TotalMilliseconds:F0} ms paused collecting garbage");
             Console.WriteLine(Measure(player, "cold"));
             // Let the first page's thumbnails arrive, so the warm run finds them cached.

@@ -72,12 +72,13 @@ public sealed class HicetnuncHelperTests
     public void CacheFileStem(CacheImageType type, string expected) => Assert.Equal(expected, HicetnuncHelper.cacheTypeToString(type));
 
     [Theory]
-    [InlineData(TradeType.HicetnuncSwap, "Hicetnunc\nCollect")]
+    [InlineData(TradeType.HicetnuncSwap, "hic et nunc\nCollect")]
     [InlineData(TradeType.ObjktAsk, "objkt.com\nCollect")]
     [InlineData(TradeType.ObjktBid, "objkt.com\nOffer")]
     [InlineData(TradeType.ObjktEnglishAuction, "objkt.com\nHighest Bid")]
     [InlineData(TradeType.ObjktDutchAuction, "objkt.com\nPrice Down")]
-    [InlineData((TradeType)5, "")]
+    [InlineData(TradeType.TeiaSwap, "Teia\nCollect")]
+    [InlineData((TradeType)6, "")]
     public void TradeLabel(TradeType type, string expected) => Assert.Equal(expected, HicetnuncHelper.tradeTypeToString(type));
 
     [Theory]

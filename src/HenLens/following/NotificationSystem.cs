@@ -13,13 +13,13 @@ namespace HenLens.Following;
 /// </summary>
 public sealed class NotificationSystem : Component
 {
-    public const string CheckingObjktsMessage = "Checking new objkts ...";
-    public const string ListLoadedMessage = "Objkt List Loaded.";
-    public const string NoNewObjktsMessage = "No new objkts";
-    public const string NewObjktMessage = "New minted Objkt found!";
-    public const string CheckingSwapsMessage = "Checking swaps ...";
-    public const string NoNewSwapsMessage = "No new swaps";
-    public const string NewSwapsMessage = "Found new swaps!";
+    public const string CheckingObjktsMessage = "Checking for new objkts…";
+    public const string ListLoadedMessage = "Objkt list loaded.";
+    public const string NoNewObjktsMessage = "No new objkts.";
+    public const string NewObjktMessage = "A new objkt was minted.";
+    public const string CheckingSwapsMessage = "Checking swaps…";
+    public const string NoNewSwapsMessage = "No new swaps.";
+    public const string NewSwapsMessage = "New swaps found.";
     public const string CreationCheckFailedMessage = "The check for new objkts got no answer; it runs again in a minute.";
     public const string SwapCheckFailedMessage = "The check of the swap alarms got no answer; it runs again in a minute.";
     public const double LookBackHours = 6;
@@ -42,6 +42,9 @@ public sealed class NotificationSystem : Component
 
     /// <summary>Creation checks and swap checks that have run to their end, for whoever waits on them.</summary>
     public int creationChecksDone, swapChecksDone;
+
+    /// <summary>The open offers on alarmed objkts that the last swap check saw, by their keys.</summary>
+    public IReadOnlyCollection<string> offersSeen => (IReadOnlyCollection<string>?)_offersSeen ?? Array.Empty<string>();
 
     readonly DesktopAlerts _desktopAlerts = new();
 
@@ -121,7 +124,7 @@ public sealed class NotificationSystem : Component
         {
             // The box said a check runs; it must not go on saying so.
             Log.Error("The creation check got no usable answer: " + e.Message);
-            messageBox?.ShowStatusPeriod(CreationCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(CreationCheckFailedMessage, FailedMessageSeconds, MessageKind.Warning);
             return;
         }
         creationChecksDone++;
@@ -178,7 +181,7 @@ public sealed class NotificationSystem : Component
 
     static readonly (string table, string kind, string objkt, string price)[] OfferTables =
     {
-        ("hic_et_nunc_swap", "swap", "token_id", "price"), ("hic_et_nunc_ask", "ask", "objkt_id", "price"),
+        ("hic_et_nunc_swap", "swap", "token_id", "price"), (TezTokAnswerReader.TeiaSwapRoot, "teia", "token_id", "price"), ("hic_et_nunc_ask", "ask", "objkt_id", "price"),
         ("hic_et_nunc_english_auction", "english", "objkt_id", "reserve"), ("hic_et_nunc_dutch_auction", "dutch", "objkt_id", "start_price"),
     };
 
@@ -209,7 +212,7 @@ public sealed class NotificationSystem : Component
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The swap check got no usable answer: " + e.Message);
-            messageBox?.ShowStatusPeriod(SwapCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(SwapCheckFailedMessage, FailedMessageSeconds, MessageKind.Warning);
             return;
         }
         var seen = _offersSeen;

@@ -35,6 +35,8 @@ internal static class AppReset
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
+        SampleAccounts.ResetStatics();
+        RunningInstance.ResetStatics();
         HenLens.Controls.FolderPickers.useDesktopPortal = true;
         ExportFolder.Chooser = ExportFolder.BuiltIn;
         NotificationSystem.Instance = null;
