@@ -56,6 +56,9 @@ public sealed class Player : IDisposable
     /// <summary>Frames actually drawn since the player started (a pass with nothing changed draws none).</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>Frames drawn again because the window lost its pixels (exposed, refocused, restored), whatever else was due.</summary>
+    public long DamageRedraws { get; private set; }
+
     /// <summary>Passes that ended resting (waiting for input or a timer) instead of going straight to the next frame.</summary>
     public long RestingPasses { get; private set; }
 
@@ -153,6 +156,7 @@ public sealed class Player : IDisposable
         // A press, a key or the wheel draws the frame it arrives in; a bare pointer move draws only what it changes (hover).
         // A window that lost its pixels (uncovered, refocused, restored) is drawn again whole, though nothing changed.
         if (_input.HasEdges || _input.windowDamaged) _redraw = true;
+        if (_input.windowDamaged) DamageRedraws++;
         EventSystem.Process(_input);
 
         var live = SceneManager.Live;

@@ -130,18 +130,20 @@ public sealed class RestTests(ITestOutputHelper output)
             lateBy = Time.timeAsDouble - due;
             Player.RequestNextFrame();
         }, TaskContinuationOptions.ExecuteSynchronously);
-        long drawn = player.DrawnFrames;
+        long drawn = player.DrawnFrames, damaged = player.DamageRedraws;
         int passes = 0;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         while (double.IsNaN(firedAfter) && clock.Elapsed.TotalSeconds < 5) { player.Step(restWhenIdle: true); passes++; }
+        // The window server may expose or focus the new window meanwhile: that redraw (and its pass) is the window's, not the timer's.
+        long exposed = player.DamageRedraws - damaged;
         var spent = Process.GetCurrentProcess().TotalProcessorTime - cpu;
 
         output.WriteLine($"timer fired after {firedAfter:F3} s, {lateBy * 1000:F1} ms after it was due, {passes} passes, {player.DrawnFrames - drawn} drawn, {spent.TotalMilliseconds:F0} ms CPU");
         // set a moment after its frame began, from which game time counts
         Assert.InRange(firedAfter, 0.45, 0.53);
         Assert.InRange(lateBy, 0, 0.02);
-        Assert.InRange(passes, 1, 3);
-        Assert.Equal(0, player.DrawnFrames - drawn);
+        Assert.InRange(passes, 1, 3 + exposed);
+        Assert.Equal(0, player.DrawnFrames - drawn - exposed);
     }
 
     [FactNeedingDisplay]
