@@ -201,7 +201,8 @@ public sealed class Player : IDisposable
         SceneManager.ApplyPendingScene();
 
         if (Backend.ShouldClose) QuitRequested = true;
-        Backend.WaitForNextFrame(frameStart, targetFrameRate);
+        // Prompt work (a waiting client's request) runs in the wait instead of a frame later.
+        while (!Backend.WaitForNextFrame(frameStart, targetFrameRate, Context.PromptWake)) Context.DrainPrompt();
         if (restWhenIdle && !QuitRequested && !WantsNextFrame())
         {
             RestingPasses++;
