@@ -81,7 +81,7 @@ public static class PreviewPipeline
                 {
                     made = new PreviewMaker.Made(null, PreviewResult.Undecodable, e.Message, 0, 0);
                 }
-                return Save(id, made, image.contentType, ct);
+                return await Save(id, made, image.contentType, ct);
             default:
                 Log.Debug("unknown data, ignore");
                 Log.Warning($"Preview of objkt {id}: {link} is {Describe(image.contentType)}, not a PNG, JPEG or GIF; nothing cached");
@@ -152,7 +152,7 @@ public static class PreviewPipeline
         try
         {
             var made = await Task.Run(() => PreviewMaker.FromPixels(frame.rgba, frame.width, frame.height), ct);
-            owner.gifOutcome = Save(owner.previewObjktId, made, "image/gif", ct);
+            owner.gifOutcome = await Save(owner.previewObjktId, made, "image/gif", ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -165,7 +165,7 @@ public static class PreviewPipeline
         }
     }
 
-    static PreviewResult Save(long id, PreviewMaker.Made made, string contentType, CancellationToken ct)
+    static async Task<PreviewResult> Save(long id, PreviewMaker.Made made, string contentType, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         if (made.jpeg == null)
@@ -173,7 +173,9 @@ public static class PreviewPipeline
             Log.Warning($"Preview of objkt {id}: {contentType} refused, {made.why}; nothing cached");
             return made.result;
         }
-        HicetnuncCacher.Instance.SaveObjktCacheImage(id, CacheImageType.ZorvThumbnail, new CacheImageData(made.jpeg, "image/jpeg"));
+        // Written to disk off the main thread: a page saves a hundred of them while its frames go on.
+        var cacher = HicetnuncCacher.Instance;
+        await Task.Run(() => cacher.SaveObjktCacheImage(id, CacheImageType.ZorvThumbnail, new CacheImageData(made.jpeg, "image/jpeg")), ct);
         return PreviewResult.Cached;
     }
 
