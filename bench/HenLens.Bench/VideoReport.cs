@@ -47,7 +47,7 @@ public static class VideoReport
 
     static string SampleClip(string folder, bool quickTime)
     {
-        var bytes = HenLens.Sandbox.Media.Ffmpeg.Video("ffmpeg", 1, 40, quickTime, folder) ?? throw new InvalidOperationException("ffmpeg made no clip");
+        var bytes = HenLens.Sandbox.Media.Clips.Video(1, quickTime);
         var path = Path.Combine(folder, quickTime ? "sample.mov" : "sample.mp4");
         File.WriteAllBytes(path, bytes);
         return path;

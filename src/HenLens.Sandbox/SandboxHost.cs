@@ -56,7 +56,7 @@ public sealed partial class SandboxHost : IAsyncDisposable
     readonly ILoggerFactory _loggers;
     readonly ILogger _log;
     readonly CancellationTokenSource _stop = new();
-    string _runDir = "";
+    RunFolder? _run;
     IndexerDb _db = null!;
     IpfsContent _content = null!;
     LiveMarket _market = null!;
@@ -100,11 +100,11 @@ public sealed partial class SandboxHost : IAsyncDisposable
         var (worldDir, world) = await Task.Run(() => WorldStore.Ensure(dataDir, o.World, o.Seed, _log), ct);
         World = world;
         _lag = o.InitialLag;
-        _runDir = Path.Combine(Path.GetTempPath(), "henlens-sandbox-run-" + Guid.NewGuid().ToString("N")[..12]);
-        _db = new IndexerDb(WorldStore.PrepareRun(worldDir, world, o.Now ?? DateTimeOffset.UtcNow, _runDir));
-        var added = new ContentStore(Path.Combine(_runDir, "ipfs"));
+        _run = RunFolder.Create(Path.GetTempPath(), _log);
+        _db = new IndexerDb(WorldStore.PrepareRun(worldDir, world, o.Now ?? DateTimeOffset.UtcNow, _run.Path));
+        var added = new ContentStore(Path.Combine(_run.Path, "ipfs"));
         _content = new IpfsContent(WorldStore.LoadContent(worldDir), added);
-        _market = new LiveMarket(_db, new MediaFactory(added, Path.Combine(_runDir, "work"), useFfmpeg: false), _log, o.Seed);
+        _market = new LiveMarket(_db, new MediaFactory(added), _log, o.Seed);
 
         var started = DateTimeOffset.UtcNow;
         var worldStart = o.Now ?? started;
@@ -365,8 +365,7 @@ public sealed partial class SandboxHost : IAsyncDisposable
             await app.DisposeAsync();
         }
         SqliteConnection.ClearAllPools();
-        if (_runDir.Length > 0)
-            try { Directory.Delete(_runDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _run?.Dispose();
         _stop.Dispose();
     }
 }

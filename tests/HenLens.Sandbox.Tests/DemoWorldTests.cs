@@ -46,6 +46,10 @@ public sealed class DemoWorldTests
         { "offers accepted from collectors", "SELECT count(*) FROM hic_et_nunc_bid WHERE fa2_id = $own AND status = 'concluded' AND seller_id <> artist_id", true },
         { "resold English auctions", "SELECT count(*) FROM hic_et_nunc_english_auction WHERE fa2_id = $own AND status = 'concluded' AND creator_id <> artist_id", true },
         { "resold Dutch auctions", "SELECT count(*) FROM hic_et_nunc_dutch_auction WHERE fa2_id = $own AND status = 'concluded' AND creator_id <> artist_id", true },
+        // every kind of file, whatever the machine that made the world
+        { "MP4 works", "SELECT count(*) FROM hic_et_nunc_token WHERE mime = 'video/mp4'", true },
+        { "QuickTime works", "SELECT count(*) FROM hic_et_nunc_token WHERE mime = 'video/quicktime'", true },
+        { "MP3 works", "SELECT count(*) FROM hic_et_nunc_token WHERE mime = 'audio/mpeg'", true },
         // the bookkeeping
         { "objkts whose holders do not add up to the supply", "SELECT count(*) FROM hic_et_nunc_token t WHERE t.supply <> (SELECT coalesce(sum(quantity), 0) FROM hic_et_nunc_token_holder h WHERE h.token_id = t.id AND h.holder_id <> 'tz1burnburnburnburnburnburnburjAYjjX')", false },
         { "trades on invalid swaps", "SELECT count(*) FROM hic_et_nunc_trade tr JOIN hic_et_nunc_swap s ON s.id = tr.swap_id WHERE s.is_valid = 0", false },
@@ -73,6 +77,24 @@ public sealed class DemoWorldTests
         Assert.Equal(1, Count($"SELECT count(*) FROM hic_et_nunc_ask WHERE objkt_id = {objkts["foreignAskByCollector"]} AND fa2_id = $foreign AND creator_id = '{Demo.Value.World.Collector}'"));
         Assert.True(Count($"SELECT min(price) FROM hic_et_nunc_swap WHERE token_id = {objkts["invalidSwap"]} AND status = 0 AND is_valid = 0")
             < Count($"SELECT min(price) FROM hic_et_nunc_swap WHERE token_id = {objkts["invalidSwap"]} AND status = 0 AND is_valid = 1"));
+    }
+
+    [Fact]
+    public void Every_clip_of_the_world_carries_a_sound_track()
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(Demo.Value.Dir, "world.db")};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT DISTINCT artifact_uri FROM hic_et_nunc_token WHERE mime LIKE 'video/%'";
+        using var r = cmd.ExecuteReader();
+        var clips = 0;
+        while (r.Read())
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(Demo.Value.Dir, "ipfs", r.GetString(0)["ipfs://".Length..]));
+            Assert.True(bytes.AsSpan().IndexOf("soun"u8) >= 0 && bytes.AsSpan().IndexOf("mp4a"u8) >= 0, $"{r.GetString(0)} has no sound track");
+            clips++;
+        }
+        Assert.True(clips >= 4, $"{clips} clips");
     }
 
     [Fact]

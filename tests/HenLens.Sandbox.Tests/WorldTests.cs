@@ -60,6 +60,57 @@ public sealed class WorldTests
         }
     }
 
+    // Builds of different generators share the tests' world folder: an older world is swept, a newer one is not.
+    [Fact]
+    public void Making_a_world_sweeps_older_generators_worlds_and_keeps_newer_ones()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "henlens-sandbox-versions-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var older = Path.Combine(root, $"tiny-seed3-v{WorldGenerator.Version - 1}");
+            var newer = Path.Combine(root, $"tiny-seed3-v{WorldGenerator.Version + 1}");
+            var otherSeed = Path.Combine(root, $"tiny-seed4-v{WorldGenerator.Version - 1}");
+            foreach (var d in new[] { older, newer, otherSeed }) Directory.CreateDirectory(d);
+
+            var made = WorldStore.Ensure(root, "tiny", 3, NullLogger.Instance);
+
+            Assert.True(File.Exists(Path.Combine(made.Dir, "world.json")));
+            Assert.False(Directory.Exists(older));
+            Assert.True(Directory.Exists(newer));
+            Assert.True(Directory.Exists(otherSeed));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_machine_without_ffmpeg_makes_the_same_world()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "henlens-sandbox-noffmpeg-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var here = WorldStore.Ensure(Path.Combine(root, "here"), "tiny", 5, NullLogger.Instance);
+            Assert.Contains("videoWithSound", here.World.Objkts.Keys);
+            var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "HenLens.Sandbox.dll"), "--world", "tiny", "--seed", "5", "--data-dir", Path.Combine(root, "there"), "--list-accounts" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["PATH"] = Path.Combine(root, "no-programs");
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            Assert.True(p.ExitCode == 0, await errors);
+            Assert.Equal(Path.GetFileName(here.Dir), Path.GetFileName(Directory.GetDirectories(Path.Combine(root, "there")).Single()));
+            Assert.Equal(Fingerprint(here.Dir), Fingerprint(Directory.GetDirectories(Path.Combine(root, "there")).Single()));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void Gif_with_partial_frames_decodes_with_smaller_frame_rectangles()
     {

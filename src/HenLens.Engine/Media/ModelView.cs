@@ -5,7 +5,8 @@ namespace HenLens.Engine;
 /// <summary>
 /// A glTF binary shown as a turnable sculpture: lit, framed to the model's bounds and turning slowly;
 /// a drag turns it, the wheel zooms, a double click sets it back. The file is checked off the main
-/// thread before the renderer's loader sees it; one that fails says so in the rectangle.
+/// thread and the renderer's loader reads a fit copy of it (<see cref="ModelViewLoaderFile"/>); one that
+/// fails says so in the rectangle and is remembered (<see cref="ModelViewFailures"/>).
 /// </summary>
 public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IPointerClickHandler
 {
@@ -64,47 +65,96 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
         message = LoadingMessage;
         Redraw();
         var token = DestroyToken;
-        ModelViewFile.Verdict verdict;
+        (string? remembered, ModelViewFile.Prepared prepared, string? copy) found;
         try
         {
-            verdict = await Task.Run(() => ModelViewFile.Check(path), token);
+            found = await Task.Run(() => Prepare(path), token);
         }
         finally
         {
             if (load == _loads) isLoading = false;
         }
-        if (token.IsCancellationRequested || load != _loads) return;
-        Unload();
-        if (!verdict.ok)
-        {
-            Fail($"Model: '{path}' is not shown: {verdict.problem}");
-            return;
-        }
-        _models = Player.Current?.Backend.Renderer.Models;
-        if (_models == null)
-        {
-            Fail($"Model: '{path}' is not shown: this renderer draws no models");
-            return;
-        }
-        string? problem;
+        var (remembered, prepared, copy) = found;
         try
         {
-            _model = _models.Load(path, verdict.bounds, out problem);
+            if (token.IsCancellationRequested || load != _loads) return;
+            Unload();
+            if (remembered != null)
+            {
+                Fail($"Model: '{path}' is not shown: it could not be shown before ({remembered})");
+                return;
+            }
+            var verdict = prepared.verdict;
+            if (!verdict.ok)
+            {
+                ModelViewFailures.Remember(path, verdict.problem);
+                Fail($"Model: '{path}' is not shown: {verdict.problem}");
+                return;
+            }
+            _models = Player.Current?.Backend.Renderer.Models;
+            if (_models == null)
+            {
+                Fail($"Model: '{path}' is not shown: this renderer draws no models");
+                return;
+            }
+            string? problem;
+            // Marked first: should the native loader take the program down, the next opening knows.
+            ModelViewFailures.Remember(path, ModelViewFailures.LoaderDidNotReturn);
+            try
+            {
+                _model = _models.Load(copy ?? path, verdict.bounds, out problem);
+            }
+            catch (Exception e)
+            {
+                _model = null;
+                problem = e.Message;
+            }
+            if (_model == null)
+            {
+                ModelViewFailures.Remember(path, "the loader refused it: " + problem);
+                Fail($"Model: '{path}' could not be loaded: {problem}");
+                return;
+            }
+            ModelViewFailures.Forget(path);
+            bounds = _models.Bounds(_model);
+            message = null;
+            ResetView();
+            Log.Debug($"Model: showing '{path}'");
         }
-        catch (Exception e)
+        finally
         {
-            _model = null;
-            problem = e.Message;
+            if (copy != null) DeleteCopy(copy);
         }
-        if (_model == null)
+    }
+
+    // Off the main thread: what was remembered, else the check and the loader's copy written to a temporary file.
+    static (string? remembered, ModelViewFile.Prepared prepared, string? copy) Prepare(string path)
+    {
+        if (ModelViewFailures.Remembered(path) is { } reason) return (reason, default, null);
+        var prepared = ModelViewFile.Prepare(path);
+        if (prepared.loaderCopy == null) return (null, prepared, null);
+        try
         {
-            Fail($"Model: '{path}' could not be loaded: {problem}");
-            return;
+            var copy = Path.Combine(Path.GetTempPath(), "henlens-model-" + Guid.NewGuid().ToString("N") + ".glb");
+            File.WriteAllBytes(copy, prepared.loaderCopy);
+            return (null, prepared with { loaderCopy = null }, copy);
         }
-        bounds = _models.Bounds(_model);
-        message = null;
-        ResetView();
-        Log.Debug($"Model: showing '{path}'");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, new ModelViewFile.Prepared(new ModelViewFile.Verdict(false, "its loader copy could not be written: " + e.Message, default), null), null);
+        }
+    }
+
+    static void DeleteCopy(string copy)
+    {
+        try
+        {
+            File.Delete(copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Model: the loader copy '{copy}' could not be removed: {e.Message}");
+        }
     }
 
     void Fail(string logLine)

@@ -23,18 +23,37 @@ public static class ModelViewFile
     /// <summary>The result: bounds when the file is fit to load, else what is wrong with it.</summary>
     public readonly record struct Verdict(bool ok, string problem, ModelViewBounds bounds);
 
-    public static Verdict Check(string path)
+    /// <summary>A checked file, and the copy the renderer's loader reads instead of it (null: the file as it is).</summary>
+    public readonly record struct Prepared(Verdict verdict, byte[]? loaderCopy);
+
+    public static Verdict Check(string path) => Prepare(path, loaderCopy: false).verdict;
+
+    /// <summary>Checks the file and makes the loader's copy of it (<see cref="ModelViewLoaderFile"/>).</summary>
+    public static Prepared Prepare(string path) => Prepare(path, loaderCopy: true);
+
+    static Prepared Prepare(string path, bool loaderCopy)
     {
+        byte[] file;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return Bad("no such file");
-            if (info.Length > MaxFileBytes) return Bad($"{info.Length} bytes, more than the {MaxFileBytes} a model may have");
-            if (info.Length < 20) return Bad($"{info.Length} bytes, too short for a glTF binary");
-            return Check(File.ReadAllBytes(path));
+            if (!info.Exists) return new(Bad("no such file"), null);
+            if (info.Length > MaxFileBytes) return new(Bad($"{info.Length} bytes, more than the {MaxFileBytes} a model may have"), null);
+            if (info.Length < 20) return new(Bad($"{info.Length} bytes, too short for a glTF binary"), null);
+            file = File.ReadAllBytes(path);
         }
-        catch (IOException e) { return Bad("unreadable: " + e.Message); }
-        catch (UnauthorizedAccessException e) { return Bad("unreadable: " + e.Message); }
+        catch (IOException e) { return new(Bad("unreadable: " + e.Message), null); }
+        catch (UnauthorizedAccessException e) { return new(Bad("unreadable: " + e.Message), null); }
+        var verdict = Check(file);
+        if (!verdict.ok || !loaderCopy) return new(verdict, null);
+        try
+        {
+            return new(verdict, ModelViewLoaderFile.Make(file));
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException or OverflowException or ArgumentException or JsonException)
+        {
+            return new(Bad(e.Message), null);
+        }
     }
 
     public static Verdict Check(ReadOnlySpan<byte> file)
@@ -250,6 +269,9 @@ public static class ModelViewFile
                     if (!attrs.TryGetProperty("POSITION", out var posRef)) return Bad($"mesh {i} has a primitive without positions");
                     int pos = posRef.GetInt32();
                     long n = accessorCounts[pos];
+                    // The loader sizes every attribute by the positions' count and reads that many of each.
+                    foreach (var attr in attrs.EnumerateObject())
+                        if (accessorCounts[attr.Value.GetInt32()] != n) return Bad($"mesh {i} has a {attr.Name} of {accessorCounts[attr.Value.GetInt32()]} for {n} positions");
                     vertices += n;
                     if (vertices > MaxVertices) return Bad($"more than {MaxVertices} vertices");
                     if (!ReadPositions(Accessor(pos), ref min, ref max)) return Bad($"mesh {i} has positions that are not 3 floats");

@@ -310,7 +310,7 @@ public sealed class VideoPlayer : Graphic
 
     void StartSound()
     {
-        _sound = VideoPlayerSound.Start(ffmpegPath, url);
+        _sound = VideoPlayerSound.Start(ffmpegPath, url, isLooping ? LoopSeconds(_info!) : null);
         if (_sound == null)
         {
             Log.Warning($"Video: the sound of '{url}' could not be started; the picture plays by the clock");
@@ -320,6 +320,17 @@ public sealed class VideoPlayer : Graphic
         if (isPlaying) _sound.stream.Play();
         else _sound.stream.Pause();
     }
+
+    // The picture comes round after the input's length, in whole frames; the sound must too.
+    static double? LoopSeconds(VideoPlayerStreamInfo info)
+    {
+        double length = info.duration, fps = info.fps;
+        if (length <= 0) return null;
+        return fps > 0 ? Math.Max(1, Math.Round(length * fps)) / fps : length;
+    }
+
+    /// <summary>The length of each pass of the sound; null without sound or when it loops by itself.</summary>
+    internal double? soundPassSeconds => _sound?.passSeconds;
 
     void Ended()
     {

@@ -11,12 +11,15 @@ internal sealed partial class VideoPlayerStreamInfo
 {
     readonly object _gate = new();
     bool _inInput, _inOutput;
-    double _fps;
+    double _fps, _duration;
     bool _hasAudio, _ready, _damaged;
 
     /// <summary>Frames per second of the output; 0 until known.</summary>
     public double fps { get { lock (_gate) return _fps; } }
     public bool hasAudio { get { lock (_gate) return _hasAudio; } }
+
+    /// <summary>The input's length in seconds as its container gives it (its longest track); 0 when not told.</summary>
+    public double duration { get { lock (_gate) return _duration; } }
 
     /// <summary>The output stream has been described: <see cref="fps"/> and <see cref="hasAudio"/> are final.</summary>
     public bool ready { get { lock (_gate) return _ready; } }
@@ -26,6 +29,9 @@ internal sealed partial class VideoPlayerStreamInfo
 
     [GeneratedRegex(@"\s(\d+(?:\.\d+)?)(k?) fps")]
     private static partial Regex FpsPattern();
+
+    [GeneratedRegex(@"^\s*Duration: (\d+):(\d\d):(\d\d(?:\.\d+)?)")]
+    private static partial Regex DurationPattern();
 
     public void Feed(string line)
     {
@@ -37,6 +43,13 @@ internal sealed partial class VideoPlayerStreamInfo
             if (line.StartsWith("Input #", StringComparison.Ordinal)) { _inInput = true; _inOutput = false; return; }
             if (line.StartsWith("Output #", StringComparison.Ordinal)) { _inInput = false; _inOutput = true; return; }
             if (line.StartsWith("Stream mapping", StringComparison.Ordinal)) { _inInput = false; return; }
+
+            if (_inInput && DurationPattern().Match(line) is { Success: true } d)
+            {
+                _duration = int.Parse(d.Groups[1].Value, CultureInfo.InvariantCulture) * 3600 + int.Parse(d.Groups[2].Value, CultureInfo.InvariantCulture) * 60
+                    + double.Parse(d.Groups[3].Value, CultureInfo.InvariantCulture);
+                return;
+            }
 
             var t = line.TrimStart();
             if (!t.StartsWith("Stream #", StringComparison.Ordinal)) return;

@@ -8,28 +8,27 @@ namespace HenLens.Sandbox.World;
 public enum MediaKind { Png, Jpeg, Gif, GifPartial, Svg, Html, HtmlNested, Glb, Mp4, Mov, Audio }
 
 /// <summary>What one objkt's files are: the kind, the seed of its art, and the awkward variants.</summary>
-public sealed record MediaPlan(MediaKind Kind, int Seed, bool NoDisplay = false, bool WebpThumbnail = false, bool MissingDisplay = false, bool EmptyArtifact = false, bool Csp = false);
+/// <remarks>
+/// Width and Height (0: the square default) shape the picture and, in proportion, its display image and thumbnail.
+/// Transparent makes PNG pictures cut-outs with real alpha; Orientation (3, 6 or 8) writes JPEGs turned, with an EXIF tag.
+/// </remarks>
+public sealed record MediaPlan(MediaKind Kind, int Seed, bool NoDisplay = false, bool WebpThumbnail = false, bool MissingDisplay = false, bool EmptyArtifact = false, bool Csp = false,
+    int Width = 0, int Height = 0, bool Transparent = false, int Orientation = 1, int Frames = 10);
 
 public sealed record MintedMedia(string Mime, string ArtifactUri, string DisplayUri, string ThumbnailUri);
 
-/// <summary>Makes the files of objkts into the content store. Videos and sound are made once per variant and shared.</summary>
+/// <summary>Makes the files of objkts into the content store. Clips and sounds are the embedded ones, stored once per variant and shared.</summary>
 public sealed class MediaFactory
 {
     readonly ContentStore _store;
-    readonly string? _ffmpeg;
-    readonly string _temp;
-    readonly ConcurrentDictionary<(MediaKind, int), Lazy<string?>> _shared = new();
+    readonly ConcurrentDictionary<(MediaKind, int), Lazy<string>> _shared = new();
     readonly int _artSize;
 
-    public MediaFactory(ContentStore store, string tempDir, bool useFfmpeg, int artSize = 448)
+    public MediaFactory(ContentStore store, int artSize = 448)
     {
         _store = store;
-        _temp = tempDir;
-        _ffmpeg = useFfmpeg ? Ffmpeg.Find() : null;
         _artSize = artSize;
     }
-
-    public bool HasVideo => _ffmpeg is not null;
 
     public static string MimeOf(MediaKind k) => k switch
     {
@@ -49,82 +48,77 @@ public sealed class MediaFactory
     public MintedMedia Make(MediaPlan plan, string title)
     {
         var kind = plan.Kind;
-        if (kind is MediaKind.Mp4 or MediaKind.Mov or MediaKind.Audio && _ffmpeg is null)
-            kind = MediaKind.Png;
         string artifact;
-        using var poster = Art.Render(plan.Seed, _artSize, _artSize);
+        int w = plan.Width > 0 ? plan.Width : _artSize, h = plan.Height > 0 ? plan.Height : _artSize;
+        using var poster = Art.Render(plan.Seed, w, h);
         switch (kind)
         {
-            case MediaKind.Png: artifact = _store.AddFile(Art.Encode(poster, SKEncodedImageFormat.Png), "image/png"); break;
-            case MediaKind.Jpeg: artifact = _store.AddFile(Art.Encode(poster, SKEncodedImageFormat.Jpeg, 88), "image/jpeg"); break;
+            case MediaKind.Png: artifact = _store.AddFile(plan.Transparent ? Cutout.Png(plan.Seed, w, h) : Art.Encode(poster, SKEncodedImageFormat.Png), "image/png"); break;
+            case MediaKind.Jpeg: artifact = _store.AddFile(Jpeg(poster, plan, 88), "image/jpeg"); break;
             case MediaKind.Gif:
-            case MediaKind.GifPartial: artifact = _store.AddFile(AnimatedGif(plan.Seed, kind == MediaKind.GifPartial), "image/gif"); break;
+            case MediaKind.GifPartial: artifact = _store.AddFile(AnimatedGif(plan.Seed, kind == MediaKind.GifPartial, plan.Width > 0 ? w : 160, plan.Height > 0 ? h : 160, plan.Frames), "image/gif"); break;
             case MediaKind.Svg: artifact = _store.AddFile(WebWorks.Svg(plan.Seed), "image/svg+xml"); break;
             case MediaKind.Html:
             case MediaKind.HtmlNested: artifact = _store.AddDirectory(WebWorks.HtmlFolder(plan.Seed, title, kind == MediaKind.HtmlNested, plan.Csp)); break;
             case MediaKind.Glb: artifact = _store.AddFile(Glb.Create(plan.Seed), "model/gltf-binary"); break;
             default:
-                var variant = plan.Seed % (kind == MediaKind.Audio ? 1 : Ffmpeg.VideoVariants);
-                artifact = Shared(kind, variant) ?? _store.AddFile(Art.Encode(poster, SKEncodedImageFormat.Png), "image/png");
+                var variant = plan.Seed % (kind switch { MediaKind.Audio => Clips.SoundVariants, MediaKind.Mov => Clips.QuickTimeVariants, _ => Clips.VideoVariants });
+                artifact = Shared(kind, variant);
                 break;
         }
         var mime = MimeOf(kind);
-        if (!_store.TryGet(artifact, out var entry) || (entry.Mime != mime && !entry.IsDir)) mime = entry.Mime;
 
-        using var display = poster.Resize(new SKImageInfo(_artSize * 3 / 4, _artSize * 3 / 4), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-        using var thumb = poster.Resize(new SKImageInfo(_artSize / 2, _artSize / 2), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        // the minting front end scales the picture into a square box, keeping its proportions
+        var (dw, dh) = Fit(w, h, _artSize * 3 / 4);
+        var (tw, th) = Fit(w, h, _artSize / 2);
+        var cutout = plan.Transparent && kind == MediaKind.Png;
+        using var display = poster.Resize(new SKImageInfo(dw, dh), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        using var thumb = poster.Resize(new SKImageInfo(tw, th), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
         var displayUri = plan.NoDisplay ? ""
             : plan.MissingDisplay ? Ipfs(Ids.Cid(System.Text.Encoding.UTF8.GetBytes("missing display " + plan.Seed)))
             : kind is MediaKind.Gif or MediaKind.GifPartial ? Ipfs(artifact)
-            : Ipfs(_store.AddFile(Art.Encode(display, SKEncodedImageFormat.Jpeg, 85), "image/jpeg"));
-        var thumbUri = plan.WebpThumbnail
-            ? Ipfs(_store.AddFile(Art.Encode(thumb, SKEncodedImageFormat.Webp, 80), "image/webp"))
-            : Ipfs(_store.AddFile(Art.Encode(thumb, SKEncodedImageFormat.Jpeg, 80), "image/jpeg"));
+            : cutout ? Ipfs(_store.AddFile(Cutout.Png(plan.Seed, dw, dh), "image/png"))
+            : Ipfs(_store.AddFile(Jpeg(display, plan, 85), "image/jpeg"));
+        var thumbUri = plan.WebpThumbnail ? Ipfs(_store.AddFile(Art.Encode(thumb, SKEncodedImageFormat.Webp, 80), "image/webp"))
+            : cutout ? Ipfs(_store.AddFile(Cutout.Png(plan.Seed, tw, th), "image/png"))
+            : Ipfs(_store.AddFile(Jpeg(thumb, plan, 80), "image/jpeg"));
         return new MintedMedia(mime, plan.EmptyArtifact ? "" : Ipfs(artifact), displayUri, thumbUri);
     }
 
-    string? Shared(MediaKind kind, int variant) =>
-        _shared.GetOrAdd((kind, variant), k => new Lazy<string?>(() =>
-        {
-            var bytes = k.Item1 == MediaKind.Audio
-                ? Ffmpeg.Audio(_ffmpeg!, _temp)
-                : Ffmpeg.Video(_ffmpeg!, k.Item2, k.Item2 * 67 % 360, k.Item1 == MediaKind.Mov, _temp);
-            return bytes is null ? null : _store.AddFile(bytes, MimeOf(k.Item1));
-        })).Value;
+    static (int W, int H) Fit(int w, int h, int box) =>
+        w >= h ? (box, Math.Max(1, (int)Math.Round(box * (double)h / w))) : (Math.Max(1, (int)Math.Round(box * (double)w / h)), box);
 
-    /// <summary>Warms the shared clips in parallel so that objkts do not wait on each other.</summary>
-    public void PrepareShared()
-    {
-        if (_ffmpeg is null) return;
-        var jobs = Enumerable.Range(0, Ffmpeg.VideoVariants).Select(v => (MediaKind.Mp4, v))
-            .Concat(Enumerable.Range(0, 2).Select(v => (MediaKind.Mov, v))).Append((MediaKind.Audio, 0)).ToList();
-        Parallel.ForEach(jobs, j => Shared(j.Item1, j.Item2));
-    }
+    static byte[] Jpeg(SKBitmap upright, MediaPlan plan, int quality) =>
+        plan.Orientation != 1 && plan.Kind == MediaKind.Jpeg ? ExifOrientation.Jpeg(upright, plan.Orientation, quality) : Art.Encode(upright, SKEncodedImageFormat.Jpeg, quality);
 
-    static byte[] AnimatedGif(int seed, bool partial)
+    string Shared(MediaKind kind, int variant) =>
+        _shared.GetOrAdd((kind, variant), k => new Lazy<string>(() =>
+            _store.AddFile(k.Item1 == MediaKind.Audio ? Clips.Sound(k.Item2) : Clips.Video(k.Item2, k.Item1 == MediaKind.Mov), MimeOf(k.Item1)))).Value;
+
+    static byte[] AnimatedGif(int seed, bool partial, int width, int height, int frames)
     {
-        const int size = 160, frames = 10;
         var list = new List<byte[]>();
-        using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var size = Math.Min(width, height);
+        using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
         for (var f = 0; f < frames; f++)
         {
             if (partial)
             {
                 // a still picture with one moving spot: each later frame only covers the spot's box
-                Art.Draw(canvas, seed, size, size, 0);
+                Art.Draw(canvas, seed, width, height, 0);
                 using var p = new SKPaint { IsAntialias = true, Color = Art.Palette(seed)[4] };
                 var a = f * MathF.Tau / frames;
-                canvas.DrawCircle(size / 2 + MathF.Cos(a) * 20, size / 2 + MathF.Sin(a) * 20, 14, p);
+                canvas.DrawCircle(width / 2 + MathF.Cos(a) * size / 8, height / 2 + MathF.Sin(a) * size / 8, size * 14 / 160, p);
             }
             else
             {
-                Art.Draw(canvas, seed, size, size, f / (float)frames);
+                Art.Draw(canvas, seed, width, height, f / (float)frames);
             }
             canvas.Flush();
             list.Add(bmp.Bytes.ToArray());
         }
-        return GifEncoder.Encode(size, size, list, 10, partial);
+        return GifEncoder.Encode(width, height, list, 10, partial);
     }
 
     /// <summary>The token's metadata file (TZIP-21 as the minting front ends wrote it).</summary>

@@ -28,6 +28,8 @@ public sealed class SandboxWorld
     public string SmallArtist => Account("smallArtist").Address;
     public string EmptyAddress => Account("emptyAddress").Address;
     public string UnknownAddress => Account("unknownAddress").Address;
+    /// <summary>Holds the works in awkward files (videoWithSound, mp3, transparentPng, exifOrientedJpeg, hugeGif, ...).</summary>
+    public string MediaArtist => Account("mediaArtist").Address;
     public IEnumerable<NamedAccount> ProfileAccounts => Accounts.Where(a => a.Key.StartsWith("profile_", StringComparison.Ordinal));
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };

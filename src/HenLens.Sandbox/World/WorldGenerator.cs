@@ -19,7 +19,7 @@ public sealed record WorldSize(string Name, int Artists, int Collectors, int Obj
 public sealed partial class WorldGenerator
 {
     /// <summary>Bump when the generated data changes, so cached worlds are made again.</summary>
-    public const int Version = 6;
+    public const int Version = 7;
     public static readonly DateTimeOffset Now = new(2021, 11, 1, 0, 0, 0, TimeSpan.Zero);
 
     readonly WorldSize _size;
@@ -54,7 +54,6 @@ public sealed partial class WorldGenerator
     public SandboxWorld Generate()
     {
         var sw = Stopwatch.StartNew();
-        _media.PrepareShared();
         Fixture();
         if (_size.Objkts > 0)
         {
@@ -67,6 +66,7 @@ public sealed partial class WorldGenerator
             new Whale(_b, new Random(Seed ^ 0x3ba1e), whale).Play(_bulkTokens, _size.WhaleObjkts);
         }
         if (_size.Objkts > 0) TradeStories();
+        MediaObjkts();
         var counts = _b.Rows.ToDictionary(kv => kv.Key, kv => (long)kv.Value.Count);
         counts["generation_ms"] = sw.ElapsedMilliseconds;
         return new SandboxWorld

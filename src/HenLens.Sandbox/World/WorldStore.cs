@@ -31,19 +31,20 @@ public static class WorldStore
             return (dir, SandboxWorld.FromJson(File.ReadAllText(stamp)));
 
         Directory.CreateDirectory(dataDir);
-        foreach (var old in Directory.GetDirectories(dataDir, $"{world}-seed{seed}-v*"))
-            if (old != dir && !old.Contains(".tmp", StringComparison.Ordinal))
+        // Only older generators' worlds go: a newer build sharing the folder keeps its own.
+        var prefix = $"{world}-seed{seed}-v";
+        foreach (var old in Directory.GetDirectories(dataDir, prefix + "*"))
+            if (int.TryParse(Path.GetFileName(old).AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v < WorldGenerator.Version)
                 try { Directory.Delete(old, true); } catch (IOException) { }
 
         var tmp = dir + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
         log.LogInformation("sandbox: generating the {World} world (seed {Seed}) in {Dir}", world, seed, dir);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var store = new ContentStore(Path.Combine(tmp, "ipfs"));
-        var media = new MediaFactory(store, Path.Combine(tmp, "work"), size.Videos);
+        var media = new MediaFactory(store);
         var gen = new WorldGenerator(size, seed, media);
         var w = gen.Generate();
         Write(Path.Combine(tmp, "world.db"), gen.Builder, store);
-        try { Directory.Delete(Path.Combine(tmp, "work"), true); } catch (DirectoryNotFoundException) { }
         File.WriteAllText(Path.Combine(tmp, "world.json"), w.ToJson());
         try
         {

@@ -95,13 +95,23 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         }
         HideError();
         UpdateObjktMetadataUI();
+        // The archive rule may delete a cached artifact; the media panel shows it only once that is settled.
+        // The archive rule may delete a cached artifact; the media panel shows one only once that is settled.
+        var archiveSettled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (objkt_image != null)
         {
             objkt_image.objktData = _objkt!.data;
-            objkt_image.LoadImage(objktId).Forget("media panel " + objktId);
+            objkt_image.LoadImage(objktId, archiveSettled.Task).Forget("media panel " + objktId);
         }
         if (!isSliding && expandCanvas != null && expandCanvas.anchoredPosition.X != 0) DoCanvasExpand(SlideDistance, 0);
-        await MarketAndEditions();
+        try
+        {
+            await MarketAndEditions();
+        }
+        finally
+        {
+            archiveSettled.TrySetResult();
+        }
     }
 
     async Task MarketAndEditions()
@@ -455,12 +465,17 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
         Shell?.SubviewClosed();
     }
 
-    /// <summary>Esc: an open folder picker first, then full screen, then the page.</summary>
+    /// <summary>Esc: an open folder picker first, then the Delete question (kept), then full screen, then the page.</summary>
     public void OnBackButton()
     {
         if (objkt_image?.folderPicker is InAppFolderPicker { isOpen: true } picker)
         {
             picker.dialog!.Cancel();
+            return;
+        }
+        if (objkt_image is { isAskingToDelete: true })
+        {
+            objkt_image.KeepArtifact();
             return;
         }
         if (objkt_image is { isFullScreen: true })

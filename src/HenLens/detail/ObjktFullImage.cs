@@ -28,11 +28,19 @@ public sealed class ObjktFullImage : Component
     public const string ImageFailedMessage = "This image cannot be shown";
     public const string UnknownKindMessage = "This kind of work cannot be shown here";
     public const string NoServerMessage = "Interactive works cannot be shown: the local server is not running";
+    public const string ExportedFormat = "Objkt {0} written to {1}";
+    public const string ExportKeptFormat = "Objkt {0} is in {1} already; that copy was left as it is";
+    public const string ExportFailedFormat = "Objkt {0} could not be written to {1}: {2}. Press Export to try again.";
+    public const string ExportGoneMessage = "The work is no longer downloaded. Download it again to export it.";
+    public const string DeleteQuestion = "Delete the downloaded work?";
+    public const float ExportMessageSeconds = 6;
 
     public RawImage? previewImg;
     public AspectRatioFitter? previewFitter;
     public RectTransform? previewCanvas;
     public GameObject? loadingImgSet;
+    /// <summary>The cards' "no image" placeholder, shown while there is neither a preview nor a work.</summary>
+    public GameObject? noImageSet;
     public long _objktId;
     public ObjktMedia? _objktMedia;
     public GameObject? downloadBtn;
@@ -41,6 +49,8 @@ public sealed class ObjktFullImage : Component
     public GameObject? downloadingProgressBarSet;
     public RectTransform? downloadBarAnchor;
     public GameObject? deleteBtnSet;
+    /// <summary>The question Delete asks first, with its Delete and Keep buttons; hidden otherwise.</summary>
+    public GameObject? deleteConfirmSet;
     public GameObject? exportBtnSet;
     public GameObject? webviewSet;
     public WebView? webviewCanvas;
@@ -57,6 +67,9 @@ public sealed class ObjktFullImage : Component
     /// <summary>Where Export asks for a folder; the desktop's dialog when the session has one, else the app's own.</summary>
     public IFolderPicker? folderPicker { get; set; }
 
+    /// <summary>Where Export says what it wrote, as the lists' CSV export does.</summary>
+    public MessageCanvas? messageBox;
+
     /// <summary>The objkt's metadata as the page read it; the cache is read when it is not set.</summary>
     public ObjktData? objktData;
 
@@ -64,7 +77,17 @@ public sealed class ObjktFullImage : Component
     public RectTransform? fullScreenRoot;
 
     /// <summary>Which kind of work is shown now; null while only the preview shows.</summary>
-    public ObjktMediaType? shownKind { get; private set; }
+    public ObjktMediaType? shownKind
+    {
+        get => _shownKind;
+        private set
+        {
+            _shownKind = value;
+            if (value != null) noImageSet?.SetActive(false);
+        }
+    }
+
+    ObjktMediaType? _shownKind;
 
     /// <summary>The last export's target folder, for the user's and tests' sake.</summary>
     public string? lastExportFolder { get; private set; }
@@ -78,6 +101,7 @@ public sealed class ObjktFullImage : Component
     public Task? downloading { get; private set; }
 
     Texture2D? _artifactTexture;
+    bool _exportWasShown;
     bool _downloadRunning;
     FullScreenState? _fullScreen;
 
@@ -87,8 +111,11 @@ public sealed class ObjktFullImage : Component
 
     // ---- opening ----
 
-    /// <summary>Shows the cached artifact, else the preview and the download button.</summary>
-    public async Task LoadImage(long tokenId)
+    /// <summary>
+    /// Shows the cached artifact, else the preview and the download button. A cached artifact waits for
+    /// <paramref name="archiveSettled"/> (the page's archive rule, which may delete it) before it is shown.
+    /// </summary>
+    public async Task LoadImage(long tokenId, Task? archiveSettled = null)
     {
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
@@ -101,17 +128,37 @@ public sealed class ObjktFullImage : Component
 
         if (Cacher.isObjktArtifactExist(tokenId))
         {
-            SetCaption(CachedCaption);
-            deleteBtnSet?.SetActive(true);
             // The preview goes under the work, so an image that cannot be decoded still shows something.
             await SetupThumbnailImage();
             if (!IsAlive) return;
-            await SetupImageArtifact();
+            // A failed market step settles nothing and deletes nothing: the work shows then too.
+            if (archiveSettled != null) await Task.WhenAny(archiveSettled);
+            if (!IsAlive) return;
+            if (Cacher.isObjktArtifactExist(tokenId))
+            {
+                SetCaption(CachedCaption);
+                deleteBtnSet?.SetActive(true);
+                await SetupImageArtifact();
+                return;
+            }
+            OfferDownload();
             return;
         }
         if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail)) await SetupThumbnailImage();
         else await DownloadAndSetThumbnail();
         if (!IsAlive) return;
+        OfferDownload();
+    }
+
+    // Download only when there is something to fetch; else the panel says why there is no button.
+    void OfferDownload()
+    {
+        if (Metadata() is { artifactUri: "" })
+        {
+            downloadBtn?.SetActive(false);
+            ShowMessage(NoArtifactMessage);
+            return;
+        }
         downloadBtn?.SetActive(true);
     }
 
@@ -132,9 +179,10 @@ public sealed class ObjktFullImage : Component
 
     void SetThumbnail(Texture2D? texture)
     {
-        if (texture == null || previewImg == null) return;
         // A work already on the surface stays; the preview is only its stand-in.
         if (shownKind != null) return;
+        noImageSet?.SetActive(texture == null);
+        if (texture == null || previewImg == null) return;
         previewImg.texture = texture;
         previewImg.color = Color.white;
         SetRatio(texture.width, texture.height);
@@ -222,6 +270,8 @@ public sealed class ObjktFullImage : Component
             return;
         }
         GifPlayer.Play(GifPlayerName, decoder, previewImg);
+        // The player shows frames as they are decoded, a frame per engine frame; the first shows at once.
+        decoder.DecodeAsync(ct: DestroyToken).Forget("GIF decode " + _objktId);
         isGifPlaying = true;
         shownKind = ObjktMediaType.Gif;
         previewImg.color = Color.white;
@@ -379,20 +429,24 @@ public sealed class ObjktFullImage : Component
             Log.Debug("Folder Selecttion Canceled");
             return;
         }
+        var id = _objktId.ToString(CultureInfo.InvariantCulture);
         if (!Cacher.isObjktArtifactExist(_objktId))
         {
             Log.Warning("Export of objkt " + _objktId + ": the artifact is no longer cached");
+            Tell(ExportGoneMessage);
             return;
         }
-        var record = Cacher.LoadArtifactMetadata(_objktId)!;
-        var target = selectedPath.TrimEnd('/') + "/" + "Objkt-" + _objktId.ToString(CultureInfo.InvariantCulture) + "/";
+        var target = selectedPath.TrimEnd('/') + "/" + "Objkt-" + id + "/";
         try
         {
+            var record = Cacher.LoadArtifactMetadata(_objktId) ?? throw new IOException("the archive record is missing");
             Directory.CreateDirectory(target);
+            bool kept = false;
             if (record.artifactDataPath != "")
             {
                 var destination = target + record.artifactDataPath;
-                if (File.Exists(destination)) Log.Warning("Export: " + destination + " exists already; it stays as it is");
+                kept = File.Exists(destination);
+                if (kept) Log.Warning("Export: " + destination + " exists already; it stays as it is");
                 else File.Copy(Cacher.GetObjktArtifactPath(_objktId), destination, overwrite: false);
             }
             else
@@ -401,15 +455,64 @@ public sealed class ObjktFullImage : Component
             }
             lastExportFolder = target;
             Log.Debug("Exported objkt " + _objktId + " to " + target);
+            Tell(string.Format(CultureInfo.InvariantCulture, kept ? ExportKeptFormat : ExportedFormat, id, target), ExportMessageSeconds);
         }
-        catch (Exception e) when (FileFault.IsDiskFault(e))
+        catch (Exception e) when (FileFault.IsDiskFault(e) || e is System.Text.Json.JsonException)
         {
             Log.Error("Export of objkt " + _objktId + " to " + target + " failed: " + e.Message);
-            ShowMessage("The export failed: " + e.Message);
+            Tell(string.Format(CultureInfo.InvariantCulture, ExportFailedFormat, id, target, e.Message.TrimEnd('.')));
         }
     }
 
+    // Through the message box where the page has one, else on the panel's own line.
+    void Tell(string text, float seconds = 0)
+    {
+        var box = messageBox ?? HicetnuncDataManager.Instance?.messageBox;
+        if (box == null)
+        {
+            ShowMessage(text);
+            return;
+        }
+        if (seconds > 0) box.ShowMessagePeriod(text, seconds, this);
+        else box.ShowMessage(text, this);
+    }
+
     // ---- delete ----
+
+    /// <summary>The Delete button: asks first, in place of the export and delete buttons.</summary>
+    public void AskDeleteArtifact()
+    {
+        if (deleteConfirmSet == null)
+        {
+            DeleteArtifact();
+            return;
+        }
+        _exportWasShown = exportBtnSet?.activeSelf == true;
+        exportBtnSet?.SetActive(false);
+        deleteBtnSet?.SetActive(false);
+        downloadBtnText?.SetActive(false);
+        deleteConfirmSet.SetActive(true);
+    }
+
+    /// <summary>Keep: the controls as they were before Delete was pressed.</summary>
+    public void KeepArtifact()
+    {
+        deleteConfirmSet?.SetActive(false);
+        if (!Cacher.isObjktArtifactExist(_objktId)) return;
+        downloadBtnText?.SetActive(true);
+        deleteBtnSet?.SetActive(true);
+        exportBtnSet?.SetActive(_exportWasShown);
+    }
+
+    /// <summary>The question's Delete.</summary>
+    public void ConfirmDeleteArtifact()
+    {
+        DeleteArtifact();
+        // Not deleted (the disk refused): the controls come back as they were.
+        if (Cacher.isObjktArtifactExist(_objktId)) KeepArtifact();
+    }
+
+    public bool isAskingToDelete => deleteConfirmSet is { activeSelf: true };
 
     /// <summary>Removes the cached artifact; what the panel shows stays until the page closes.</summary>
     public void DeleteArtifact()
@@ -426,8 +529,10 @@ public sealed class ObjktFullImage : Component
         catch (Exception e) when (FileFault.IsDiskFault(e) || e is System.Text.Json.JsonException)
         {
             Log.Error("Artifact of objkt " + _objktId + " could not be deleted: " + e.Message);
+            Tell("Objkt " + _objktId.ToString(CultureInfo.InvariantCulture) + " could not be deleted: " + e.Message);
             return;
         }
+        deleteConfirmSet?.SetActive(false);
         HicetnuncDataManager.Instance?.RemoveCachedObjktFromList(_objktId);
         downloadBtn?.SetActive(true);
         downloadBtnText?.SetActive(false);

@@ -3,6 +3,7 @@ using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Engine.Web;
+using HenLens.Shell;
 using HenLens.Theme;
 
 namespace HenLens.Detail;
@@ -55,6 +56,12 @@ public static class ObjktFullImageTemplate
         panel.loadingImgSet = loading.gameObject;
         loading.gameObject.SetActive(false);
 
+        // The same placeholder as a card's picture without an image.
+        var none = UiBuild.Text(canvas, "NoImageSet", "no image", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        none.raycastTarget = false;
+        panel.noImageSet = none.gameObject;
+        none.gameObject.SetActive(false);
+
         var message = UiBuild.Panel(canvas, "PanelMessage", AppTheme.Scrim, AppTheme.SmallRadius);
         message.raycastTarget = false;
         message.transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1000, 72));
@@ -106,7 +113,22 @@ public static class ObjktFullImageTemplate
         UiBuild.Object(row, "Spacer").AddComponent<LayoutElement>().flexibleWidth = 0.001f;
         panel.exportBtnSet = ObjktDataSubViewTemplate.Button(row, "ExportButton", "Export", panel.ExportArtifact, AppTheme.SurfaceRaised, 200).gameObject;
         panel.exportBtnSet.SetActive(false);
-        panel.deleteBtnSet = ObjktDataSubViewTemplate.Button(row, "DeleteButton", "Delete", panel.DeleteArtifact, AppTheme.SurfaceRaised, 200).gameObject;
+        panel.deleteBtnSet = ObjktDataSubViewTemplate.Button(row, "DeleteButton", "Delete", panel.AskDeleteArtifact, AppTheme.SurfaceRaised, 200).gameObject;
         panel.deleteBtnSet.SetActive(false);
+
+        var confirm = UiBuild.Object(row, "DeleteConfirm");
+        confirm.AddComponent<LayoutElement>().flexibleWidth = 1;
+        UiBuild.Row(confirm, spacing: AppTheme.Gap).childForceExpandHeight = true;
+        var questionBox = UiBuild.Object(confirm, "Question").Prefer(width: 460);
+        questionBox.GetComponent<LayoutElement>()!.flexibleWidth = 1;
+        var question = UiBuild.Text(questionBox, "Text", ObjktFullImage.DeleteQuestion, AppTheme.SmallSize, AppTheme.Text, TextAnchor.MiddleLeft);
+        question.wrap = false;
+        question.overflow = TextOverflow.Ellipsis;
+        ObjktDataSubViewTemplate.Button(confirm, "ConfirmDeleteButton", "Delete", panel.ConfirmDeleteArtifact, AppTheme.Accent, 180);
+        ObjktDataSubViewTemplate.Button(confirm, "KeepButton", "Keep", panel.KeepArtifact, AppTheme.SurfaceRaised, 160);
+        panel.deleteConfirmSet = confirm;
+        confirm.SetActive(false);
+
+        panel.messageBox = HicetnuncDataManager.Instance?.messageBox ?? SceneManager.FindObjectOfType<MessageCanvas>();
     }
 }

@@ -57,10 +57,7 @@ public static class MediaTestScene
     {
         var path = Path.Combine(folder, "sample.mp4");
         if (File.Exists(path)) return path;
-        var ffmpeg = Ffmpeg.Find();
-        var bytes = ffmpeg == null ? null : Ffmpeg.Video(ffmpeg, 1, 40, quickTime: false, folder);
-        if (bytes == null) Log.Warning("media test: ffmpeg made no sample clip; the video panel says why");
-        else File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, Clips.Video(1, quickTime: false));
         return path;
     }
 

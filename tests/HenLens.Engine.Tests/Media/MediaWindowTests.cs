@@ -80,6 +80,45 @@ public sealed class MediaWindowTests : IClassFixture<VideoClips>
         }
     }
 
+    [DisplayFact]
+    public void Raylib_shows_a_model_with_a_webp_texture_and_one_of_more_vertices_than_16_bit_indices_reach()
+    {
+        var folder = Directory.CreateTempSubdirectory("henlens-media-window-").FullName;
+        try
+        {
+            var webp = Path.Combine(folder, "webp.glb");
+            File.WriteAllBytes(webp, ModelViewTests.WithWebpTexture());
+            var grid = Path.Combine(folder, "grid.glb");
+            File.WriteAllBytes(grid, ModelViewTests.Grid(300));
+            var shot = Path.Combine(folder, "models.png");
+
+            DecodedImage? image;
+            using (var player = new Player(new RaylibBackend(540, 960, "model window test")))
+            {
+                var textured = Place<ModelView>("webp", new(40, 40), new(500, 500));
+                textured.url = webp;
+                textured.turnDegreesPerSecond = 0;
+                var big = Place<ModelView>("grid", new(40, 600), new(500, 500));
+                big.url = grid;
+                big.turnDegreesPerSecond = 0;
+                Assert.True(player.RunUntil(() => textured.isLoaded && big.isLoaded, maxFrames: 600), textured.message + " / " + big.message);
+                player.RequestScreenshot(shot);
+                player.Step();
+                image = ImageCodec.Decode(File.ReadAllBytes(shot));
+            }
+
+            Assert.NotNull(image);
+            var bg = ((int)(0.08f * 255 + 0.5f), (int)(0.08f * 255 + 0.5f), (int)(0.1f * 255 + 0.5f));
+            Assert.NotEqual(bg, Rgb(image!, 145, 145));
+            // The grid fills its square: drawn from every piece, its middle is lit, not background.
+            Assert.NotEqual(bg, Rgb(image!, 145, 425));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     sealed class ColourNear(int tolerance) : IEqualityComparer<(int, int, int)>
     {
         public bool Equals((int, int, int) a, (int, int, int) b) =>

@@ -172,6 +172,167 @@ public sealed class ModelViewTests : IDisposable
         Assert.Contains(ModelView.CannotShowMessage, _backend.Recorder.Texts);
     }
 
+    /// <summary>The JSON and binary chunk of the file the renderer's loader was given.</summary>
+    (JsonNode json, byte[] bin) LoaderFile()
+    {
+        var file = _backend.Recorder.Models.LastFile!;
+        return (JsonNode.Parse(Json(file))!, Bin(file));
+    }
+
+    static byte[] ViewBytes(JsonNode json, byte[] bin, int view)
+    {
+        var v = json["bufferViews"]![view]!;
+        return bin.AsSpan((int?)v["byteOffset"] ?? 0, (int)v["byteLength"]!).ToArray();
+    }
+
+    /// <summary>The sample model with a WebP picture that only the WebP extension names, as such files do.</summary>
+    internal static byte[] WithWebpTexture()
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(64, 32);
+        bitmap.Erase(new SkiaSharp.SKColor(200, 40, 90));
+        using var webp = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Webp, 80);
+        var picture = webp.ToArray();
+        Assert.Equal("RIFF", Encoding.ASCII.GetString(picture, 0, 4));
+        var json = JsonNode.Parse(Json(WithPicture(Glb.Create(2), picture)))!;
+        json["images"]![0]!["mimeType"] = "image/webp";
+        json["textures"] = JsonNode.Parse("""[{"extensions":{"EXT_texture_webp":{"source":0}}}]""");
+        json["materials"]![0]!["pbrMetallicRoughness"]!["baseColorTexture"] = new JsonObject { ["index"] = 0 };
+        json["extensionsUsed"] = new JsonArray("EXT_texture_webp");
+        json["extensionsRequired"] = new JsonArray("EXT_texture_webp");
+        return Assemble(Encoding.UTF8.GetBytes(json.ToJsonString()), Bin(WithPicture(Glb.Create(2), picture)));
+    }
+
+    [Fact]
+    public void A_webp_texture_reaches_the_loader_as_a_png_of_our_own_that_its_texture_names()
+    {
+        Loaded(Write("webp.glb", WithWebpTexture()));
+        var (json, bin) = LoaderFile();
+        var image = json["images"]![0]!;
+        Assert.Equal("image/png", (string)image["mimeType"]!);
+        using var codec = SkiaSharp.SKCodec.Create(SkiaSharp.SKData.CreateCopy(ViewBytes(json, bin, (int)image["bufferView"]!)));
+        Assert.Equal(SkiaSharp.SKEncodedImageFormat.Png, codec.EncodedFormat);
+        Assert.Equal((64, 32), (codec.Info.Width, codec.Info.Height));
+        Assert.Equal(0, (int)json["textures"]![0]!["source"]!);
+        Assert.DoesNotContain("webp", json.ToJsonString(), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void An_accessor_without_data_reaches_the_loader_with_zeros_to_read()
+    {
+        var good = Glb.Create(3);
+        var json = JsonNode.Parse(Json(good))!;
+        json["accessors"]![1]!.AsObject().Remove("bufferView"); // the normals: all zeros by the format
+        Loaded(Write("no-normals.glb", Assemble(Encoding.UTF8.GetBytes(json.ToJsonString()), Bin(good))));
+        var (copy, bin) = LoaderFile();
+        var normals = copy["accessors"]![1]!;
+        Assert.NotNull(normals["bufferView"]);
+        var bytes = ViewBytes(copy, bin, (int)normals["bufferView"]!);
+        Assert.Equal((int)normals["count"]! * 12, bytes.Length);
+        Assert.All(bytes, b => Assert.Equal(0, b));
+    }
+
+    /// <summary>A flat grid of side × side vertices, indexed with 32 bits.</summary>
+    internal static byte[] Grid(int side)
+    {
+        var bin = new MemoryStream();
+        var w = new BinaryWriter(bin);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++) { w.Write(x / (float)side - 0.5f); w.Write(y / (float)side - 0.5f); w.Write((x * 7 + y * 3) % 5 / 10f); }
+        int positions = (int)bin.Length;
+        int indices = 0;
+        for (int y = 0; y + 1 < side; y++)
+            for (int x = 0; x + 1 < side; x++)
+            {
+                uint a = (uint)(y * side + x), b = a + 1, c = a + (uint)side, d = c + 1;
+                foreach (var i in new[] { a, c, b, b, c, d }) { w.Write(i); indices++; }
+            }
+        var json = new JsonObject
+        {
+            ["asset"] = new JsonObject { ["version"] = "2.0" },
+            ["scenes"] = JsonNode.Parse("""[{"nodes":[0]}]"""),
+            ["nodes"] = JsonNode.Parse("""[{"mesh":0}]"""),
+            ["meshes"] = JsonNode.Parse("""[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}]"""),
+            ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
+            ["bufferViews"] = new JsonArray(
+                new JsonObject { ["buffer"] = 0, ["byteOffset"] = 0, ["byteLength"] = positions },
+                new JsonObject { ["buffer"] = 0, ["byteOffset"] = positions, ["byteLength"] = bin.Length - positions }),
+            ["accessors"] = new JsonArray(
+                new JsonObject { ["bufferView"] = 0, ["componentType"] = 5126, ["count"] = side * side, ["type"] = "VEC3" },
+                new JsonObject { ["bufferView"] = 1, ["componentType"] = 5125, ["count"] = indices, ["type"] = "SCALAR" }),
+        };
+        return Assemble(Encoding.UTF8.GetBytes(json.ToJsonString()), bin.ToArray());
+    }
+
+    /// <summary>Every triangle of every primitive as its three corners, in a canonical order.</summary>
+    static List<string> Triangles(JsonNode json, byte[] bin, out int mostVertices, out bool wideIndices)
+    {
+        var result = new List<string>();
+        mostVertices = 0;
+        wideIndices = false;
+        foreach (var p in json["meshes"]![0]!["primitives"]!.AsArray())
+        {
+            var pos = json["accessors"]![(int)p!["attributes"]!["POSITION"]!]!;
+            var idx = json["accessors"]![(int)p["indices"]!]!;
+            mostVertices = Math.Max(mostVertices, (int)pos["count"]!);
+            int size = (int)idx["componentType"]! == 5125 ? 4 : 2;
+            wideIndices |= size == 4;
+            var pb = ViewBytes(json, bin, (int)pos["bufferView"]!);
+            var ib = ViewBytes(json, bin, (int)idx["bufferView"]!);
+            string Corner(int k)
+            {
+                int v = size == 4 ? (int)BinaryPrimitives.ReadUInt32LittleEndian(ib.AsSpan(k * 4)) : BinaryPrimitives.ReadUInt16LittleEndian(ib.AsSpan(k * 2));
+                return Convert.ToHexString(pb, v * 12, 12);
+            }
+            for (int t = 0; t < (int)idx["count"]!; t += 3) result.Add(string.Join("|", new[] { Corner(t), Corner(t + 1), Corner(t + 2) }.Order()));
+        }
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    [Fact]
+    public void A_mesh_of_more_vertices_than_16_bit_indices_reach_comes_to_the_loader_cut_into_pieces_with_every_triangle()
+    {
+        var file = Grid(300); // 90,000 vertices
+        Loaded(Write("grid.glb", file));
+        var before = Triangles(JsonNode.Parse(Json(file))!, Bin(file), out int vertices, out _);
+        Assert.Equal(90_000, vertices);
+        var (json, bin) = LoaderFile();
+        var after = Triangles(json, bin, out int most, out bool wide);
+        Assert.InRange(most, 1, ModelViewLoaderFile.MaxPieceVertices);
+        Assert.False(wide);
+        Assert.True(json["meshes"]![0]!["primitives"]!.AsArray().Count >= 2);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void A_model_that_could_not_be_loaded_is_not_tried_again_until_the_file_changes()
+    {
+        var models = _backend.Recorder.Models;
+        var path = Write("refused.glb", Glb.Create(4));
+        string? markWhileLoading = null;
+        models.WhileLoading = p => markWhileLoading = ModelViewFailures.Remembered(path);
+        models.RefuseWith = "the loader choked";
+        var first = NewView(path);
+        Assert.True(_player.RunUntil(() => first.message == ModelView.CannotShowMessage, maxFrames: 500));
+        // While the native loader runs the file is marked, so a crash in it is remembered too.
+        Assert.Equal(ModelViewFailures.LoaderDidNotReturn, markWhileLoading);
+        Assert.Equal(1, models.LoadCalls);
+
+        models.RefuseWith = null;
+        var again = NewView(path);
+        Assert.True(_player.RunUntil(() => again.message == ModelView.CannotShowMessage, maxFrames: 500));
+        Assert.Equal(1, models.LoadCalls);
+        Assert.True(Log.Contains("could not be shown before", LogLevel.Warning));
+
+        // A new file under that name (downloaded again) is tried, and once shown is no longer marked.
+        File.WriteAllBytes(path, Glb.Create(5));
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        Loaded(path);
+        Assert.Equal(2, models.LoadCalls);
+        Assert.Null(ModelViewFailures.Remembered(path));
+        Assert.False(File.Exists(path + ModelViewFailures.Suffix));
+    }
+
     static byte[] Make(Hostile kind)
     {
         var good = Glb.Create(2);

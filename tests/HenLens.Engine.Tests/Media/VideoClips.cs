@@ -16,10 +16,15 @@ public sealed class VideoClips : IDisposable
     /// <summary>The same picture with no sound track.</summary>
     public string silent { get; }
 
+    /// <summary>Two seconds of bars whose tone lasts only the first second.</summary>
+    public string shortSound { get; }
+
     public VideoClips()
     {
         withSound = Make("sound.mp4", "-f", "lavfi", "-i", "testsrc=s=160x120:rate=25", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000",
             "-t", "1", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart");
+        shortSound = Make("short-sound.mp4", "-f", "lavfi", "-i", "testsrc=s=160x120:rate=25", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000:duration=1",
+            "-t", "2", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart");
         silent = Make("silent.mp4", "-f", "lavfi", "-i", "testsrc=s=160x120:rate=25", "-t", "1",
             "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-movflags", "+faststart");
     }

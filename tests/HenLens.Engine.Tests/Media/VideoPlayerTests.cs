@@ -51,6 +51,38 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         }
     }
 
+    [Fact]
+    public void A_looping_video_whose_sound_is_shorter_than_its_picture_has_silence_until_the_picture_comes_round()
+    {
+        var video = NewVideo(_clips.shortSound);
+        video.isLooping = true;
+        video.Play();
+        Assert.True(_player.RunUntil(() => video.hasSound, maxFrames: 2000, realTimeoutSeconds: 10));
+        Assert.Equal(2.0, video.soundPassSeconds!.Value, 6);
+        video.Stop();
+
+        // Five seconds of the sound as it comes: the tone in the first second of every two, silence in the second.
+        using var sound = VideoPlayerSound.Start("ffmpeg", _clips.shortSound, 2.0)!;
+        var pcm = new List<short>();
+        var buffer = new short[4096 * VideoPlayerSound.Channels];
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (pcm.Count < 5 * VideoPlayerSound.SampleRate * VideoPlayerSound.Channels && waited.Elapsed.TotalSeconds < 20)
+        {
+            int frames = sound.Take(buffer, 4096);
+            if (frames == 0) Thread.Sleep(2);
+            pcm.AddRange(buffer.AsSpan(0, frames * VideoPlayerSound.Channels).ToArray());
+        }
+        var heard = new System.Text.StringBuilder();
+        for (int quarter = 0; quarter < 20; quarter++)
+        {
+            // The middle of each quarter second, clear of the edges where the tone starts and stops.
+            int from = (int)((quarter * 0.25 + 0.05) * VideoPlayerSound.SampleRate) * VideoPlayerSound.Channels;
+            int to = (int)((quarter * 0.25 + 0.20) * VideoPlayerSound.SampleRate) * VideoPlayerSound.Channels;
+            heard.Append(pcm.Skip(from).Take(to - from).Any(x => Math.Abs((int)x) > 1000) ? 'X' : '.');
+        }
+        Assert.Equal("XXXX....XXXX....XXXX", heard.ToString());
+    }
+
     static bool Gone(int pid)
     {
         // A zombie keeps its /proc entry until reaped.

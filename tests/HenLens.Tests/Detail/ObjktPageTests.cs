@@ -205,9 +205,25 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         page.BackButton();
         P.Run(40);
 
+        // A slow market answer: the panel waits for the archive rule before it shows the cached work.
+        _app.Host.InjectFault("indexer", Fault.Latency(600));
         page = Open(152);
+        _app.Host.ClearFaults();
         Assert.Equal(kept, cacher.isObjktArtifactExist(152));
         Assert.False(page.tab_button_archive!.gameObject.activeSelf);
+        var media = page.objkt_image!;
+        if (kept)
+        {
+            Assert.True(P.RunUntil(() => media.shownKind == ObjktMediaType.Png, maxFrames: 3000, realTimeoutSeconds: 20));
+            Assert.True(media.deleteBtnSet!.activeSelf);
+            return;
+        }
+        // Gone: the preview and Download, as for any work not downloaded.
+        Assert.True(P.RunUntil(() => media.downloadBtn!.activeSelf && media.previewImg!.texture != null, maxFrames: 3000, realTimeoutSeconds: 20));
+        P.Run(30);
+        Assert.Null(media.shownKind);
+        Assert.False(media.deleteBtnSet!.activeSelf || media.downloadBtnText!.activeSelf || media.panelMessageSet!.activeSelf);
+        Assert.Equal(Color.white, media.previewImg!.color);
     }
 
     [Theory]
@@ -249,9 +265,13 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         page.BackButton();
         P.Run(40);
         page = Open(id);
-        Assert.True(P.RunUntil(() => page.objkt_image!.shownKind != null, maxFrames: 3000, realTimeoutSeconds: 20), string.Join("\n", Log.Lines.TakeLast(15).Select(l => l.text)));
-        // Delete shows while the artifact is kept; one the user does not hold and never held goes at once.
-        Assert.Equal(HicetnuncCacher.Instance.isObjktArtifactExist(id), page.objkt_image!.deleteBtnSet!.activeSelf);
+        // One the user does not hold and never held goes at once: the preview and Download, not the work.
+        bool stays = HicetnuncCacher.Instance.isObjktArtifactExist(id);
+        Assert.Equal(held, stays);
+        Assert.True(P.RunUntil(() => stays ? page.objkt_image!.shownKind != null : page.objkt_image!.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20),
+            string.Join("\n", Log.Lines.TakeLast(15).Select(l => l.text)));
+        Assert.Equal(stays ? kind : null, page.objkt_image!.shownKind);
+        Assert.Equal(stays, page.objkt_image.deleteBtnSet!.activeSelf);
         Assert.False(page.objkt_image.exportBtnSet!.activeSelf);
     }
 
@@ -295,6 +315,10 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
 
         var copy = Path.Combine(target, "Objkt-" + id);
         Assert.True(Directory.Exists(copy));
+        // The user is told where the work went, as the lists' CSV export does.
+        var box = AppRun.Shell.messageBox!;
+        Assert.Equal(string.Format(ObjktFullImage.ExportedFormat, id, copy + "/"), box.displayText!.text);
+        Assert.True(box.isOpen);
         var files = Directory.GetFiles(copy, "*", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         if (folder) Assert.True(File.Exists(Path.Combine(copy, "index.html")));
@@ -306,9 +330,39 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         // A single file already there is left as it is; a folder's files are copied over again.
         Assert.Equal(!folder, File.ReadAllText(first) == "the user's own edit");
         Assert.Equal(files.Length, Directory.GetFiles(copy, "*", SearchOption.AllDirectories).Length);
+        Assert.Equal(string.Format(folder ? ObjktFullImage.ExportedFormat : ObjktFullImage.ExportKeptFormat, id, copy + "/"), box.displayText!.text);
+
+        // A folder that cannot be made (a file is in its way): the user hears that it failed, and where.
+        var blocked = Path.Combine(_app.DataDir, "blocked");
+        File.WriteAllText(blocked, "a file, not a folder");
+        media.ExportArtifactToFolder(false, blocked);
+        Assert.StartsWith("Objkt " + id + " could not be written to " + blocked + "/Objkt-" + id + "/: ", box.displayText!.text);
+        Assert.EndsWith("Press Export to try again.", box.displayText.text);
 
         media.ExportArtifactToFolder(true, "");
         Assert.Contains(Log.Lines, l => l.text.Contains("Folder Selecttion Canceled"));
+    }
+
+    [Fact]
+    public void A_downloaded_gif_plays_its_frames_in_time()
+    {
+        LogIn(_app.Host.World.Collector);
+        var page = Open(154);
+        Download(page);
+        var media = page.objkt_image!;
+        Assert.Equal(ObjktMediaType.Gif, media.shownKind);
+        var player = GifPlayer.Find("154_artifact")!;
+        Assert.True(player.decoder.frameCount > 1);
+        var seen = new HashSet<int>();
+        var textures = new HashSet<Texture2D>();
+        for (int i = 0; i < 240; i++)
+        {
+            P.Step();
+            seen.Add(player.currentFrame);
+            if (media.previewImg!.texture is { } t) textures.Add(t);
+        }
+        Assert.True(seen.Count > 1, "frames shown: " + string.Join(",", seen));
+        Assert.True(textures.Count > 1);
     }
 
     [Fact]
@@ -321,7 +375,27 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.Equal(ObjktMediaType.Gif, media.shownKind);
         var shown = media.previewImg!.texture;
 
+        // Delete asks first; Keep leaves everything as it was.
         _app.Click(media.deleteBtnSet!, 6);
+        Assert.True(media.isAskingToDelete);
+        Assert.True(_app.Shows(ObjktFullImage.DeleteQuestion), string.Join(" / ", _app.Backend.Recorder.Texts.Where(t => t.Contains("Del"))));
+        Assert.True(HicetnuncCacher.Instance.isObjktArtifactExist(154));
+        Assert.False(media.deleteBtnSet!.activeSelf || media.exportBtnSet!.activeSelf);
+        _app.Click(media.deleteConfirmSet!.Find("KeepButton")!, 6);
+        Assert.False(media.isAskingToDelete);
+        Assert.True(media.deleteBtnSet!.activeSelf && media.exportBtnSet!.activeSelf && media.downloadBtnText!.activeSelf);
+        Assert.True(HicetnuncCacher.Instance.isObjktArtifactExist(154));
+
+        // Esc answers Keep too, and leaves the page open.
+        _app.Click(media.deleteBtnSet!, 6);
+        _app.Backend.PressKey(Key.Escape);
+        P.Run(4);
+        Assert.False(media.isAskingToDelete);
+        Assert.True(page.IsAlive && page.canTrigger && media.deleteBtnSet!.activeSelf);
+
+        _app.Click(media.deleteBtnSet!, 6);
+        _app.Click(media.deleteConfirmSet!.Find("ConfirmDeleteButton")!, 6);
+        Assert.False(media.isAskingToDelete);
         Assert.False(HicetnuncCacher.Instance.isObjktArtifactExist(154));
         Assert.True(media.downloadBtn!.activeSelf);
         Assert.False(media.exportBtnSet!.activeSelf || media.deleteBtnSet!.activeSelf);
@@ -347,13 +421,18 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
         Assert.Equal("Objkt " + id, Text(page.objkt_id));
         Assert.False(page.errorSet!.activeSelf);
         Assert.DoesNotContain(Log.Lines, l => l.text.Contains("Async operation failed"));
-        if (id == 159)
-        {
-            // An empty artifact link: Download says there is nothing to fetch.
-            _app.Click(page.objkt_image!.downloadBtn!, 6);
-            Assert.Equal(ObjktFullImage.NoArtifactMessage, page.objkt_image.panelMessage!.text);
-            Assert.True(page.objkt_image.panelMessageSet!.activeSelf);
-        }
+        var media = page.objkt_image!;
+        // Neither a display image (159) nor a display link that works (160): the cards' "no image", not an empty box.
+        bool noPreview = id is 159 or 160;
+        Assert.True(P.RunUntil(() => !media.loadingImgSet!.activeSelf && (media.downloadBtn!.activeSelf || media.panelMessageSet!.activeSelf), maxFrames: 3000, realTimeoutSeconds: 20));
+        P.Run(5);
+        Assert.Equal(noPreview, media.noImageSet!.activeSelf);
+        Assert.Equal(noPreview, _app.Shows("no image"));
+        Assert.Equal(!noPreview, media.previewImg!.texture != null);
+        // An empty artifact link (159): no Download, and the panel says why.
+        Assert.Equal(id != 159, media.downloadBtn!.activeSelf);
+        Assert.Equal(id == 159, media.panelMessageSet!.activeSelf);
+        if (id == 159) Assert.Equal(ObjktFullImage.NoArtifactMessage, media.panelMessage!.text);
     }
 
     [Fact]

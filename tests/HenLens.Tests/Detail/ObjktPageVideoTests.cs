@@ -38,6 +38,7 @@ public sealed class ObjktPageVideoTests(SandboxFixture sandbox) : IClassFixture<
         Assert.Equal(ObjktMediaType.VideoMp4, media.shownKind);
 
         _app.Click(media.deleteBtnSet!, 6);
+        _app.Click(media.deleteConfirmSet!.Find("ConfirmDeleteButton")!, 6);
         Assert.False(HicetnuncCacher.Instance.isObjktArtifactExist(VideoObjkt));
         Assert.True(media.downloadBtn!.activeSelf);
         long shown = video.framesShown;

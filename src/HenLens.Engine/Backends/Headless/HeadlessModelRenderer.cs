@@ -15,9 +15,25 @@ public sealed class HeadlessModelRenderer : IModelRenderer
     /// <summary>Models loaded and not yet unloaded.</summary>
     public int Loaded { get; private set; }
 
+    /// <summary>Calls of <see cref="Load"/> so far.</summary>
+    public int LoadCalls { get; private set; }
+
+    /// <summary>The bytes of the file the last load was given, as a native loader would read them.</summary>
+    public byte[]? LastFile { get; private set; }
+
+    /// <summary>When set, loads are refused with this reason (a loader that cannot read the file).</summary>
+    public string? RefuseWith { get; set; }
+
+    /// <summary>Called inside each load with the path given, where a native loader would be reading it.</summary>
+    public Action<string>? WhileLoading { get; set; }
+
     public object? Load(string path, ModelViewBounds checkedBounds, out string? problem)
     {
-        problem = null;
+        LoadCalls++;
+        LastFile = File.ReadAllBytes(path);
+        WhileLoading?.Invoke(path);
+        problem = RefuseWith;
+        if (problem != null) return null;
         Loaded++;
         return new Model(path, checkedBounds);
     }
