@@ -118,6 +118,9 @@ public sealed class ArtifactFilingTests
     [InlineData("more than 5 entries", "many")]
     [InlineData("more than 64 bytes", "big")]
     [InlineData("not a readable tar archive", "garbage")]
+    [InlineData("archive cut off", "cut-at-boundary")]
+    [InlineData("entry cut short", "cut-in-entry")]
+    [InlineData("do not end with the end-of-archive blocks", "one-end-block")]
     public void RefusedArchivesFailBeforeAnythingIsRecorded(string reason, params string[] entries)
     {
         using var world = new TestWorld();
@@ -129,6 +132,11 @@ public sealed class ArtifactFilingTests
             "many" => TarFixture.Build("QmDir/", "QmDir/1", "QmDir/2", "QmDir/3", "QmDir/4", "QmDir/5"),
             "big" => TarFixture.Build("QmDir/" + new string('x', 70)),
             "garbage" => System.Text.Encoding.ASCII.GetBytes(new string('z', 1500)),
+            // Two whole entries of three arrive and the stream ends between them: every header read is sound.
+            "cut-at-boundary" => Cut(TarFixture.Build("QmDir/", "QmDir/index.html", "QmDir/b.js"), TarFixture.Build("QmDir/", "QmDir/index.html").Length - 1024),
+            "cut-in-entry" => Cut(TarFixture.Build("QmDir/", "QmDir/" + new string('y', 40)), TarFixture.Build("QmDir/", "QmDir/" + new string('y', 40)).Length - 1024 - 512 + 10),
+            // One zero block, then something else: not the end of an archive.
+            "one-end-block" => [.. Cut(TarFixture.Build("QmDir/", "QmDir/index.html"), TarFixture.Build("QmDir/", "QmDir/index.html").Length - 512), .. Enumerable.Repeat((byte)'z', 512)],
             _ => TarFixture.Build(entries),
         };
 
@@ -136,11 +144,81 @@ public sealed class ArtifactFilingTests
 
         Assert.False(c.isObjktArtifactExist(Id));
         Assert.False(Directory.Exists(f + "extracted"));
+        Assert.False(System.IO.File.Exists(f + "artifact.data"));
         Assert.False(Directory.Exists(f + "artifact"));
         Assert.False(System.IO.File.Exists(Path.Combine(world.DataDir, "objkt", "evil")));
         Assert.False(System.IO.File.Exists(Path.Combine(world.DataDir, "evil")));
         Assert.False(System.IO.File.Exists("/tmp/henlens-abs-evil"));
         Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("Artifact archive refused: 7 : ") && l.text.Contains(reason));
+    }
+
+    static int Outcome(Task<int> done) => done.GetAwaiter().GetResult();
+
+    static byte[] Cut(byte[] archive, int length) => archive.AsSpan(0, length).ToArray();
+
+    [Fact]
+    public void A_disk_that_refuses_the_unpacking_leaves_neither_the_archive_nor_its_part_unpacked()
+    {
+        using var world = new TestWorld();
+        var c = Prepare(world);
+        var f = c.GetObjktFolder(Id);
+        // A file where the unpacking folder goes: the disk refuses the folder once the archive is written.
+        System.IO.File.WriteAllText(f + "extracted", "in the way");
+
+        Assert.ThrowsAny<IOException>(() => File(c, ObjktMediaType.Html, "QmDir/index.html"));
+
+        Assert.False(c.isObjktArtifactExist(Id));
+        Assert.False(System.IO.File.Exists(f + "artifact.data"));
+        Assert.False(Path.Exists(f + "extracted"));
+        Assert.Contains(Log.Lines, l => l.level == LogLevel.Error && l.text.StartsWith("Artifact of objkt 7 could not be unpacked: "));
+    }
+
+    [Fact]
+    public void What_a_killed_filing_left_is_swept_at_start_and_kept_works_and_filings_under_way_stay()
+    {
+        using var world = new TestWorld();
+        var c = Prepare(world);
+        File(c, ObjktMediaType.Svg, "QmFile");
+        var objkt = Path.Combine(world.DataDir, "objkt");
+        // A run killed mid-filing: the archive of objkt 8, the half-unpacked folder of objkt 9.
+        var archive = Path.Combine(objkt, "8", "artifact.data");
+        var unpacking = Path.Combine(objkt, "9", "extracted", "QmDir");
+        Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
+        System.IO.File.WriteAllBytes(archive, new byte[2048]);
+        Directory.CreateDirectory(unpacking);
+        System.IO.File.WriteAllText(Path.Combine(unpacking, "index.html"), "half");
+        var earlier = DateTime.UtcNow.AddHours(-1);
+        System.IO.File.SetLastWriteTimeUtc(archive, earlier);
+        Directory.SetLastWriteTimeUtc(Path.Combine(objkt, "9", "extracted"), earlier);
+        // A filing of this run, under way.
+        var current = Path.Combine(objkt, "10", "artifact.data");
+        Directory.CreateDirectory(Path.GetDirectoryName(current)!);
+        System.IO.File.WriteAllBytes(current, new byte[16]);
+
+        Assert.Equal(2, ArtifactLeftovers.Sweep(objkt, DateTime.UtcNow.AddMinutes(-1)));
+
+        Assert.False(System.IO.File.Exists(archive));
+        Assert.False(Directory.Exists(Path.Combine(objkt, "9", "extracted")));
+        Assert.True(System.IO.File.Exists(current));
+        Assert.True(c.isObjktArtifactExist(Id));
+        Assert.Equal("QmFile", System.IO.File.ReadAllText(c.GetObjktArtifactPath(Id)));
+        Assert.Contains(Log.Lines, l => l.level == LogLevel.Warning && l.text == "Removed what an interrupted artifact download left: " + archive);
+    }
+
+    [Fact]
+    public void The_store_sweeps_at_start_off_the_main_thread()
+    {
+        using var world = new TestWorld();
+        var leftover = Path.Combine(world.DataDir, "objkt", "8", "artifact.data");
+        Directory.CreateDirectory(Path.GetDirectoryName(leftover)!);
+        System.IO.File.WriteAllBytes(leftover, new byte[100]);
+        System.IO.File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddDays(-1));
+
+        var c = world.StartCacher();
+
+        Assert.True(SpinWait.SpinUntil(() => c.leftoversSwept.IsCompleted, TimeSpan.FromSeconds(10)), "the sweep did not end");
+        Assert.Equal(1, Outcome(c.leftoversSwept));
+        Assert.False(System.IO.File.Exists(leftover));
     }
 
     [Fact]

@@ -28,6 +28,8 @@ internal static class TarFixture
                 }
             }
         }
+        // The writer ends an archive only once it holds an entry; an empty one still has its two zero blocks.
+        if (entries.Length == 0) ms.Write(new byte[1024]);
         return ms.ToArray();
     }
 }

@@ -17,6 +17,10 @@ public sealed class VideoPlayer : Graphic
     public const string NeedsFfmpegMessage = "This video needs ffmpeg";
     public const string IncompleteMessage = "The video file is incomplete";
     public const string StoppedMessage = "The video stopped";
+    public const string StalledMessage = "This video could not be played";
+
+    /// <summary>Real seconds a decoder may go without delivering a byte of the frame it owes before it is stopped.</summary>
+    public const double StallSeconds = 4;
 
     /// <summary>Largest render side: a bigger panel is drawn from a frame this size.</summary>
     public const int MaxRenderSide = 4096;
@@ -276,6 +280,13 @@ public sealed class VideoPlayer : Graphic
             Redraw();
         }
 
+        // A damaged file can keep ffmpeg busy for ever without a frame (it loops over what it cannot decode).
+        if (!_frames.ended && _frames.secondsWithoutProgress > StallSeconds)
+        {
+            Stalled();
+            return;
+        }
+
         // The texture dropped its copy of the pixels once uploaded: the buffer is free again.
         if (_onTexture != null && texture is { isReadable: false })
         {
@@ -352,6 +363,13 @@ public sealed class VideoPlayer : Graphic
         Fail(StoppedMessage, $"Video: ffmpeg stopped while playing '{url}' (exit {code?.ToString() ?? "?"}): {tail}");
     }
 
+    void Stalled()
+    {
+        var tail = _process?.Tail ?? "";
+        Close();
+        Fail(StalledMessage, $"Video: ffmpeg made no progress on '{url}' for {StallSeconds:0} s and was stopped: {tail}");
+    }
+
     void Fail(string text, string logLine)
     {
         isPlaying = false;
@@ -372,8 +390,10 @@ public sealed class VideoPlayer : Graphic
     {
         if (_sound != null)
         {
-            // A track that ended or never came leaves the picture to the wall clock from where it got.
-            if (!_sound.ended || _sound.stream.queuedFrames > 0) return _sound.stream.time;
+            // A track that ended, never came or stopped coming leaves the picture to the wall clock from where it got.
+            bool stalled = _sound.secondsWithoutProgress > StallSeconds;
+            if ((!_sound.ended && !stalled) || _sound.stream.queuedFrames > 0) return _sound.stream.time;
+            if (stalled) Log.Warning($"Video: the sound of '{url}' made no progress for {StallSeconds:0} s; its decoder was stopped");
             double at = _sound.stream.time;
             var tail = _sound.errorTail;
             _sound.Dispose();

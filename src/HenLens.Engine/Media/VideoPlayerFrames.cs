@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace HenLens.Engine;
 
 /// <summary>
@@ -18,6 +20,8 @@ internal sealed class VideoPlayerFrames : IDisposable
     readonly int _frameBytes;
     bool _stopping;
     long _read;
+    // When the reader last got a byte while it wanted one; 0 while it waits for a free slot instead.
+    long _wantingSince;
 
     public VideoPlayerFrames(Stream source, int width, int height)
     {
@@ -36,6 +40,19 @@ internal sealed class VideoPlayerFrames : IDisposable
     /// <summary>Frames read from the pipe so far.</summary>
     public long framesRead { get { lock (_gate) return _read; } }
 
+    /// <summary>
+    /// Real seconds the reader has wanted a frame and received not one byte of it: a decoder that makes no
+    /// progress (ffmpeg spinning on a damaged file without ever writing). 0 while it waits for a free slot.
+    /// </summary>
+    public double secondsWithoutProgress
+    {
+        get
+        {
+            long since = Interlocked.Read(ref _wantingSince);
+            return since == 0 ? 0 : Stopwatch.GetElapsedTime(since).TotalSeconds;
+        }
+    }
+
     /// <summary>Frames waiting for the main thread.</summary>
     public int waiting { get { lock (_gate) return _ready.Count; } }
 
@@ -52,7 +69,10 @@ internal sealed class VideoPlayerFrames : IDisposable
                     if (_stopping) return;
                     buffer = _free.Pop();
                 }
-                if (!ReadFrame(buffer))
+                Interlocked.Exchange(ref _wantingSince, Stopwatch.GetTimestamp());
+                bool whole = ReadFrame(buffer);
+                Interlocked.Exchange(ref _wantingSince, 0);
+                if (!whole)
                 {
                     lock (_gate) _free.Push(buffer);
                     return;
@@ -75,6 +95,7 @@ internal sealed class VideoPlayerFrames : IDisposable
             int n = _source.Read(buffer, got, _frameBytes - got);
             if (n <= 0) return false;
             got += n;
+            Interlocked.Exchange(ref _wantingSince, Stopwatch.GetTimestamp());
         }
         return true;
     }

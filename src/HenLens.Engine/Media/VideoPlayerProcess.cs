@@ -7,7 +7,8 @@ namespace HenLens.Engine;
 /// One ffmpeg child of the video player: binary output on stdout, stderr drained line by line (an
 /// undrained stderr blocks ffmpeg once its pipe fills). Killed and reaped on <see cref="Dispose"/>,
 /// and by a process-exit hook for whatever is still running when the app ends. Were the app killed
-/// outright, its end of the pipe closes and ffmpeg dies on its next write.
+/// outright, the kernel kills ffmpeg too (<see cref="TiedChildProcess"/>): one spinning on a damaged
+/// file never writes, so a closed pipe alone would not end it.
 /// </summary>
 internal sealed class VideoPlayerProcess : IDisposable
 {
@@ -52,7 +53,7 @@ internal sealed class VideoPlayerProcess : IDisposable
         Process? p;
         try
         {
-            p = Process.Start(psi);
+            p = TiedChildProcess.Start(psi);
         }
         catch (Win32Exception)
         {

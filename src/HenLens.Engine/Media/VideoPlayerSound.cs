@@ -23,6 +23,8 @@ internal sealed class VideoPlayerSound : IDisposable
     readonly short[] _move = new short[4096 * Channels];
     VideoPlayerProcess _process;
     bool _stopping, _ended;
+    // When the reader last got a byte while it wanted one; 0 while it waits for room.
+    long _wantingSince;
 
     public AudioStream stream { get; }
 
@@ -85,6 +87,16 @@ internal sealed class VideoPlayerSound : IDisposable
     /// <summary>The length of one pass, or null when the track loops by itself.</summary>
     public double? passSeconds => _passSeconds;
 
+    /// <summary>Real seconds the reader has waited for sound and got not one byte (ffmpeg spinning on a damaged track).</summary>
+    public double secondsWithoutProgress
+    {
+        get
+        {
+            long since = Interlocked.Read(ref _wantingSince);
+            return since == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds;
+        }
+    }
+
     void ReadLoop()
     {
         try
@@ -126,7 +138,9 @@ internal sealed class VideoPlayerSound : IDisposable
         int carry = 0; // bytes of a frame split across reads
         while (true)
         {
+            Interlocked.Exchange(ref _wantingSince, System.Diagnostics.Stopwatch.GetTimestamp());
             int n = source.Read(bytes, carry, bytes.Length - carry);
+            Interlocked.Exchange(ref _wantingSince, 0);
             if (n <= 0)
             {
                 lock (_gate) return !_stopping;

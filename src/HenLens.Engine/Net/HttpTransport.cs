@@ -7,7 +7,8 @@ public static class HttpTransport
 {
     static readonly SocketsHttpHandler Handler = new()
     {
-        AutomaticDecompression = DecompressionMethods.All,
+        // Bodies are decoded by the request itself, under its caps (ContentDecoding).
+        AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AllowAutoRedirect = true,
         UseCookies = false,

@@ -96,6 +96,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Bytes received so far as they came on the wire (before any Content-Encoding is undone).</summary>
     public ulong downloadedBytes => (ulong)Interlocked.Read(ref _received);
 
     /// <summary>The capacity the body buffer started with.</summary>
@@ -229,10 +230,10 @@ public sealed class WebRequest : IDisposable
             if (AnnouncedLength(response) is long length) Interlocked.Exchange(ref _expected, length);
             _headersReceived = true;
 
-            var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
+            var (body, refusal) = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
             if (body == null)
             {
-                Finish(WebRequestResult.DataProcessingError, $"Response body exceeds {maxBodyBytes} bytes", Array.Empty<byte>());
+                Finish(WebRequestResult.DataProcessingError, refusal, Array.Empty<byte>());
                 return;
             }
             if ((int)response.StatusCode >= 400)
@@ -281,6 +282,8 @@ public sealed class WebRequest : IDisposable
             message.Content = new ByteArrayContent(_body);
             if (_bodyContentType != null) message.Content.Headers.TryAddWithoutValidation("Content-Type", _bodyContentType);
         }
+        if (!_requestHeaders.Any(h => string.Equals(h.Key, "Accept-Encoding", StringComparison.OrdinalIgnoreCase)))
+            message.Headers.TryAddWithoutValidation("Accept-Encoding", ContentDecoding.AcceptedEncodings);
         foreach (var (name, value) in _requestHeaders)
         {
             if (!message.Headers.TryAddWithoutValidation(name, value))
@@ -296,11 +299,21 @@ public sealed class WebRequest : IDisposable
     /// <summary>The buffer's first size: what the reply announces, but never more than <see cref="MaxInitialBufferBytes"/>.</summary>
     internal static int InitialCapacity(long announced) => announced > 0 ? (int)Math.Min(announced, MaxInitialBufferBytes) : ChunkSize;
 
-    async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
+    // The caps count what arrives on the wire and what comes out of the decompressor, read by read, so a
+    // compressed reply is refused as soon as it grows past them, never after it has been inflated whole.
+    async Task<(byte[]? body, string refusal)> ReadBodyAsync(HttpContent content, CancellationToken token)
     {
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         long expected = Interlocked.Read(ref _expected);
-        if (expected > maxBodyBytes) return null;
+        if (expected > maxBodyBytes) return (null, TooLarge());
+        var raw = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var counted = new CountingReadStream(raw, n =>
+        {
+            Touch();
+            Interlocked.Add(ref _received, n);
+        });
+        await using var stream = ContentDecoding.Open(counted, content.Headers.ContentEncoding, out bool decoded);
+        // An announced length is the encoded size: it says nothing of the decoded body's.
+        if (decoded) expected = -1;
         initialBufferCapacity = InitialCapacity(expected);
         var buffer = new byte[initialBufferCapacity];
         int length = 0;
@@ -309,14 +322,26 @@ public sealed class WebRequest : IDisposable
         {
             while (true)
             {
-                int n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+                int n;
+                try
+                {
+                    n = await stream.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
+                }
+                catch (InvalidDataException e) when (decoded)
+                {
+                    return (null, "Response body could not be decompressed: " + e.Message);
+                }
                 if (n == 0) break;
-                Touch();
-                if (length + (long)n > maxBodyBytes) return null;
+                long received = Interlocked.Read(ref _received);
+                if (length + (long)n > maxBodyBytes || received > maxBodyBytes) return (null, TooLarge());
+                if (decoded && ContentDecoding.IsBomb(length + (long)n, received))
+                {
+                    Log.Warning($"Refused a compression bomb: {method} {url} ({received} bytes received decompressed past {length + (long)n})");
+                    return (null, $"Response body decompresses more than {ContentDecoding.MaxExpansionRatio} times its size");
+                }
                 if (length + n > buffer.Length) Array.Resize(ref buffer, GrownCapacity(buffer.Length, length + n, expected));
                 Buffer.BlockCopy(chunk, 0, buffer, length, n);
                 length += n;
-                Interlocked.Add(ref _received, n);
             }
         }
         finally
@@ -324,8 +349,10 @@ public sealed class WebRequest : IDisposable
             ArrayPool<byte>.Shared.Return(chunk);
         }
         if (length != buffer.Length) Array.Resize(ref buffer, length);
-        return buffer;
+        return (buffer, "");
     }
+
+    string TooLarge() => $"Response body exceeds {maxBodyBytes} bytes";
 
     /// <summary>
     /// Doubles, but stops at the announced length while the body has not passed it: an honest reply then fills its

@@ -23,6 +23,7 @@ public sealed class ObjktFullImage : Component
     public const string ExportPickerTitle = "Select Exported Folder";
     public const string ExportButtonCaption = "Export";
     public const string DownloadFailedMessage = "The download did not bring the work. Try again";
+    public const string DiskFullMessage = "The work was not kept: the disk is full";
     public const string NoArtifactMessage = "This objkt names no artifact to download";
     public const string MetadataMissingMessage = "This objkt's data has not loaded, so its file is not known yet";
     public const string ImageFailedMessage = "This image cannot be shown";
@@ -375,6 +376,7 @@ public sealed class ObjktFullImage : Component
         downloadBtn?.SetActive(false);
         SetCaption(DownloadingCaption);
         downloadingProgressBarSet?.SetActive(true);
+        bool diskFull = false;
         try
         {
             var archive = await HicetnuncFetchAPI.Instance.DownloadIpfsSourceData(data.artifactUri, downloadBarAnchor, DestroyToken);
@@ -388,6 +390,7 @@ public sealed class ObjktFullImage : Component
                 catch (Exception e) when (e is InvalidDataException || FileFault.IsDiskFault(e))
                 {
                     Log.Error("Artifact of objkt " + _objktId + " was not filed: " + e.Message);
+                    diskFull = FileFault.IsDiskFull(e);
                 }
             }
         }
@@ -409,7 +412,8 @@ public sealed class ObjktFullImage : Component
         {
             downloadBtn?.SetActive(true);
             downloadBtnText?.SetActive(false);
-            ShowMessage(DownloadFailedMessage);
+            // Trying again would only meet the same full disk: that is what the user must hear.
+            ShowMessage(diskFull ? DiskFullMessage : DownloadFailedMessage);
             Log.Debug("Seems download have trouble");
         }
     }

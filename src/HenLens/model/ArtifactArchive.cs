@@ -24,9 +24,14 @@ internal static class ArtifactArchive
         int count = 0;
         using var stream = File.OpenRead(archivePath);
         using var reader = new TarReader(stream);
+        // Where the last entry's data ends: the end-of-archive blocks must follow there.
+        long entriesEnd = 0;
         while (Read(() => reader.GetNextEntry()) is { } entry)
         {
             if (++count > limits.MaxEntries) throw new InvalidDataException($"more than {limits.MaxEntries} entries");
+            // On a file the reader has moved past the entry's data (its padding too): the next header, or
+            // the end-of-archive blocks, start here. Past the end of a cut file, this lies beyond its length.
+            entriesEnd = stream.Position;
             switch (entry.EntryType)
             {
                 case TarEntryType.Directory:
@@ -46,6 +51,8 @@ internal static class ArtifactArchive
                     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                     using var output = new FileStream(path, FileMode.Create, FileAccess.Write);
                     Read(() => { entry.DataStream?.CopyTo(output); return entry; });
+                    // A file cut off at the end of the archive reads short without an error.
+                    if (output.Length != entry.Length) throw new InvalidDataException($"entry cut short: '{entry.Name}' has {output.Length} of {entry.Length} bytes");
                     break;
                 }
                 case TarEntryType.GlobalExtendedAttributes:
@@ -55,6 +62,20 @@ internal static class ArtifactArchive
                     break;
             }
         }
+        RequireEndOfArchive(stream, entriesEnd);
+    }
+
+    const int BlockSize = 512;
+
+    // The reader takes the end of the file for the end of the archive; an archive cut at an entry
+    // boundary would pass as complete with its last entries missing. Two zero blocks end a whole one.
+    static void RequireEndOfArchive(FileStream stream, long entriesEnd)
+    {
+        if (stream.Length < entriesEnd + 2 * BlockSize) throw new InvalidDataException("archive cut off: no end-of-archive blocks after its last entry");
+        stream.Seek(entriesEnd, SeekOrigin.Begin);
+        var marker = new byte[2 * BlockSize];
+        stream.ReadExactly(marker);
+        if (marker.AsSpan().ContainsAnyExcept((byte)0)) throw new InvalidDataException("archive damaged: its entries do not end with the end-of-archive blocks");
     }
 
     // Failures of the tar format itself read as one kind of refusal.

@@ -9,6 +9,12 @@ public static class FileFault
     /// <summary>True for the failures the disk causes (as opposed to the program's own mistakes).</summary>
     public static bool IsDiskFault(Exception e) => e is IOException or UnauthorizedAccessException;
 
+    /// <summary>True when the disk (or the user's quota on it) has no room left.</summary>
+    public static bool IsDiskFull(Exception e) =>
+        e.HResult is NoSpace or QuotaExceeded
+        || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)
+        || e.Message.Contains("quota exceeded", StringComparison.OrdinalIgnoreCase);
+
     public static string Describe(Exception e)
     {
         string message = e.Message;

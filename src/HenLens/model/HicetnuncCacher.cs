@@ -43,7 +43,13 @@ public sealed class HicetnuncCacher : Component
         objktDataFolder = p + "/objkt/";
         ipfsDataFolder = p + "/ipfs/";
         settingsDataFolder = p + "/settings/";
+        // A run killed while filing an artifact left its archive and unpacking folder behind.
+        var objktRoot = objktDataFolder;
+        leftoversSwept = Task.Run(() => ArtifactLeftovers.Sweep(objktRoot));
     }
+
+    /// <summary>The start-up sweep of what interrupted artifact filings left; ends with how many it removed.</summary>
+    internal Task<int> leftoversSwept { get; private set; } = Task.FromResult(0);
 
     // ---- profile files ----
 
@@ -200,26 +206,35 @@ public sealed class HicetnuncCacher : Component
 
     // ---- artifact files ----
 
-    /// <summary>Unpacks a downloaded artifact archive into the objkt folder and records it when it is one file or one folder.</summary>
+    /// <summary>
+    /// Unpacks a downloaded artifact archive into the objkt folder and records it when it is one file or one folder.
+    /// An archive that is refused, or that the disk cannot hold, leaves neither its copy nor a part of its files.
+    /// </summary>
     public void SaveObjktArtifact(long id, CacheImageData archive, ObjktMediaType mediaType)
     {
         var folder = GetObjktFolder(id);
-        var archivePath = folder + "artifact.data";
-        var extracted = folder + "extracted/";
+        try
+        {
+            FileArtifact(id, folder, archive, mediaType);
+        }
+        catch (Exception e) when (e is InvalidDataException || FileFault.IsDiskFault(e))
+        {
+            if (e is InvalidDataException) Log.Error("Artifact archive refused: " + id + " : " + e.Message);
+            else Log.Error("Artifact of objkt " + id + " could not be unpacked: " + FileFault.Describe(e));
+            ArtifactLeftovers.Remove(folder);
+            throw;
+        }
+    }
+
+    void FileArtifact(long id, string folder, CacheImageData archive, ObjktMediaType mediaType)
+    {
+        var archivePath = folder + ArtifactLeftovers.ArchiveName;
+        var extracted = folder + ArtifactLeftovers.UnpackingFolderName + "/";
         Write(archivePath, archive.data, "the artifact of objkt " + id, createFolder: false);
 
         // Leftovers of an earlier filing would mix with this archive's entries.
         if (Directory.Exists(extracted)) Directory.Delete(extracted, recursive: true);
-        try
-        {
-            ArtifactArchive.Unpack(archivePath, extracted, ArchiveLimits);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Artifact archive refused: " + id + " : " + e.Message);
-            if (Directory.Exists(extracted)) Directory.Delete(extracted, recursive: true);
-            throw;
-        }
+        ArtifactArchive.Unpack(archivePath, extracted, ArchiveLimits);
 
         var files = Directory.GetFiles(extracted, "*", SearchOption.TopDirectoryOnly);
         Array.Sort(files, StringComparer.Ordinal);

@@ -105,7 +105,30 @@ public sealed partial class HicetnuncFetchAPI
         await request.UntilDone(ct, () => bar.Show(request));
         var data = ToCacheImageData(request);
         Log.Debug("download status: " + request.result + "  " + data.contentType + "  " + data.data.Length);
+        if (request.result == WebRequestResult.Success && ArchiveShortfall(request, data.data.Length) is { } shortfall)
+        {
+            Log.Error("Artifact archive incomplete, not kept: " + url + " : " + shortfall);
+            return new CacheImageData(Array.Empty<byte>(), data.contentType);
+        }
         return data;
+    }
+
+    /// <summary>
+    /// Why an archive that ended without an error is still not all there: fewer bytes than its Content-Length on the
+    /// wire, or fewer than the node's X-Content-Length (the size of the files alone, which the archive's headers
+    /// only add to). Null when it is whole or announced no size.
+    /// </summary>
+    static string? ArchiveShortfall(WebRequest request, int bodyLength)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        if (long.TryParse(request.GetResponseHeader("Content-Length"), System.Globalization.NumberStyles.None, invariant, out long length))
+        {
+            long arrived = (long)request.downloadedBytes;
+            return arrived == length ? null : $"{arrived} of the {length} bytes announced arrived";
+        }
+        if (long.TryParse(request.GetResponseHeader(WebRequest.StreamLengthHeader)?.Trim(), System.Globalization.NumberStyles.None, invariant, out long content))
+            return bodyLength >= content ? null : $"{bodyLength} bytes arrived for {content} bytes of announced content";
+        return null;
     }
 
     /// <summary>A JSON document from the IPFS gateway; <see cref="JsonValue.None"/> after a failed transfer.</summary>

@@ -25,6 +25,7 @@ public static class ServedPaths
             ? segments.Length >= 3 && segments[0] == "objkt" && segments[1] == id.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : urlPath == WebviewPage;
         if (!allowed) return Verdict.NotServed;
+        if (segments[0] == "objkt" && !IsKeptWork(dataFolder, segments)) return Verdict.NotServed;
 
         var root = Path.GetFullPath(dataFolder).TrimEnd('/');
         var candidate = Path.GetFullPath(root + urlPath);
@@ -42,5 +43,18 @@ public static class ServedPaths
         }
         fullPath = candidate;
         return Verdict.Served;
+    }
+
+    // What a filing under way holds (the downloaded archive, the unpacking folder) is never a work to show,
+    // and the artifact's own files count only once its record says the filing finished.
+    const string ArchiveName = "artifact.data", UnpackingFolderName = "extracted", ArtifactRecordName = "artifactMetadata.json";
+
+    static bool IsKeptWork(string dataFolder, string[] segments)
+    {
+        var name = segments[2];
+        if (name is ArchiveName or UnpackingFolderName) return false;
+        if (name == "artifact" || name.StartsWith("artifact.", StringComparison.Ordinal))
+            return File.Exists(Path.Combine(dataFolder, "objkt", segments[1], ArtifactRecordName));
+        return true;
     }
 }

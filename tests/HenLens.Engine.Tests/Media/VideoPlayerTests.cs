@@ -256,11 +256,13 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         Assert.All(pids, pid => Assert.True(Gone(pid), $"ffmpeg {pid} still in /proc"));
     }
 
-    public enum Fault { Garbage, CutBeforeIndex, MissingFile, MissingFfmpeg }
+    public enum Fault { Garbage, CutBeforeIndex, CutInFirstPictures, MissingFile, MissingFfmpeg }
 
     [Theory]
     [InlineData(Fault.Garbage, VideoPlayer.CannotPlayMessage, "ffmpeg could not read")]
     [InlineData(Fault.CutBeforeIndex, VideoPlayer.CannotPlayMessage, "ffmpeg could not read")]
+    // ffmpeg loops over pictures it cannot decode for ever, writing nothing: stopped once it makes no progress.
+    [InlineData(Fault.CutInFirstPictures, VideoPlayer.StalledMessage, "made no progress")]
     [InlineData(Fault.MissingFile, VideoPlayer.CannotPlayMessage, "no such file")]
     [InlineData(Fault.MissingFfmpeg, VideoPlayer.NeedsFfmpegMessage, "could not be started")]
     public void A_file_that_cannot_play_says_so_in_the_rectangle_and_the_log(Fault fault, string shown, string logged)
@@ -270,15 +272,19 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
             Fault.Garbage => _clips.Garbage("garbage.mp4"),
             // Without faststart the index sits at the end: cut it off.
             Fault.CutBeforeIndex => _clips.Truncated(MakeIndexLast(), 3000, "cut.mp4"),
+            Fault.CutInFirstPictures => _clips.Truncated(_clips.withSound, (int)(new FileInfo(_clips.withSound).Length * 15 / 100), "cut-first-pictures.mp4"),
             Fault.MissingFile => Path.Combine(_clips.folder, "nothing-here.mp4"),
             _ => _clips.silent,
         };
         if (fault == Fault.MissingFfmpeg) VideoPlayer.ffmpegPath = "/nonexistent/ffmpeg";
         var video = NewVideo(path);
         video.Play();
-
-        Assert.True(_player.RunUntil(() => video.message != null, maxFrames: 2000, realTimeoutSeconds: 10));
         _player.Step();
+        var pids = video.processIds.ToArray();
+
+        Assert.True(_player.RunUntil(() => video.message != null, maxFrames: int.MaxValue, realTimeoutSeconds: 10));
+        _player.Step();
+        Assert.All(pids, pid => Assert.True(Gone(pid), $"ffmpeg {pid} still in /proc"));
         Assert.Equal(shown, video.message);
         Assert.True(Log.Contains(logged, LogLevel.Warning), string.Join("\n", Log.Lines.Select(l => l.text)));
         Assert.False(video.isPlaying);

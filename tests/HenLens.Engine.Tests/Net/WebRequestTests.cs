@@ -146,6 +146,62 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, request.result); // the body was cut short
     }
 
+    static byte[] Compressed(string encoding, Action<Stream> write)
+    {
+        var packed = new MemoryStream();
+        using (Stream z = encoding switch
+               {
+                   "gzip" => new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true),
+                   "deflate" => new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true),
+                   _ => new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true),
+               })
+            write(z);
+        return packed.ToArray();
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("br")]
+    public void A_compression_bomb_is_refused_early_with_little_memory(string encoding)
+    {
+        // 256 MB of zeros in a few hundred kilobytes: under the body cap, far over any honest expansion.
+        var zeros = new byte[1 << 20];
+        var bomb = Compressed(encoding, z => { for (int i = 0; i < 256; i++) z.Write(zeros); });
+        using var server = RawHttpServer.Replying(Head($"Content-Encoding: {encoding}\r\nContent-Length: {bomb.Length}\r\n"), TimeSpan.Zero, bomb);
+        using var request = WebRequest.Get(server.Url);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        request.SendWebRequest();
+        Assert.True(_player.RunUntil(() => request.isDone, realTimeoutSeconds: 20));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Contains("decompress", request.error);
+        Assert.Empty(request.bytes);
+        Assert.InRange(allocated, 0, 32L * 1024 * 1024);
+        // Refused long before the end of the bomb (a brotli bomb is a few hundred bytes: all of it arrives at once).
+        Assert.InRange((long)request.downloadedBytes, 1, bomb.Length > 64 * 1024 ? bomb.Length / 2 : bomb.Length);
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("br")]
+    [InlineData("identity")]
+    public void A_compressed_answer_arrives_decompressed(string encoding)
+    {
+        var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 20000).Select(i => $"{{\"id\":{i},\"name\":\"objkt {i * 7919 % 10007}\"}},")));
+        var body = encoding == "identity" ? text : Compressed(encoding, z => z.Write(text));
+        using var server = RawHttpServer.Replying(Head($"Content-Encoding: {encoding}\r\nContent-Length: {body.Length}\r\n"), TimeSpan.Zero, body);
+        using var request = WebRequest.Get(server.Url);
+        request.SendWebRequest();
+        Assert.True(_player.RunUntil(() => request.isDone, realTimeoutSeconds: 10));
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal(text, request.bytes);
+        Assert.Equal((ulong)body.Length, request.downloadedBytes);
+    }
+
     [Theory]
     [InlineData(8, 8)]
     [InlineData(0, 81920)]

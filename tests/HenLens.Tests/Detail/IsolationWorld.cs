@@ -55,6 +55,9 @@ internal sealed class IsolationWorld : IDisposable
         Player.Run(2);
         Write(OtherId, "metadata.json", "{\"name\":\"the other work\"}");
         Write(OtherId, "artifact/index.html", "<html><body>other</body></html>");
+        // Both works filed to the end, so it is the isolation, not an unfinished filing, that keeps them apart.
+        Write(OtherId, "artifactMetadata.json", "{\"htmlIndexPath\":\"artifact/index.html\"}");
+        Write(WorkId, "artifactMetadata.json", "{\"htmlIndexPath\":\"artifact/index.html\"}");
     }
 
     public int Port => Server.Port;

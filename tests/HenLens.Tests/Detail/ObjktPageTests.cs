@@ -366,6 +366,28 @@ public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public void A_download_the_disk_cannot_hold_says_the_disk_is_full_and_leaves_nothing_behind()
+    {
+        LogIn(_app.Host.World.Collector);
+        var page = Open(152);
+        var media = page.objkt_image!;
+        // The disk fills once the page has shown its preview and offers the download.
+        Assert.True(P.RunUntil(() => media.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20), "no download button");
+        HicetnuncCacher.Instance.WriteFile = DiskFault.Full;
+
+        Download(page);
+
+        Assert.False(HicetnuncCacher.Instance.isObjktArtifactExist(152));
+        var folder = HicetnuncCacher.Instance.GetObjktFolder(152);
+        Assert.False(File.Exists(folder + "artifact.data"));
+        Assert.False(Path.Exists(folder + "extracted"));
+        Assert.Equal(ObjktFullImage.DiskFullMessage, media.panelMessage!.text);
+        Assert.True(media.panelMessageSet!.activeSelf);
+        Assert.True(media.downloadBtn!.activeSelf);
+        Assert.True(_app.Shows(ObjktFullImage.DiskFullMessage));
+    }
+
+    [Fact]
     public void Delete_removes_the_artifact_and_the_work_stays_on_screen_until_the_page_closes()
     {
         LogIn(_app.Host.World.Collector);

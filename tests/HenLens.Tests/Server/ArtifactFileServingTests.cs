@@ -21,6 +21,13 @@ public sealed class ArtifactFileServingTests : IDisposable
         _w.Write("objkt/152/artifact/a+b.txt", "plus");
         _w.Write("objkt/152/artifact/empty.css", "");
         _w.Write("objkt/152/artifact.svg", "<svg/>");
+        _w.Write("objkt/152/artifactMetadata.json", "{}"); // the filing finished: its files are a kept work
+        _w.Write("objkt/152/artifact.data", "the archive of a refiling under way");
+        _w.Write("objkt/152/extracted/index.html", "<html>half unpacked</html>");
+        // A filing that never finished: no record beside its files.
+        _w.Write("objkt/154/artifact/index.html", "<html>unfinished</html>");
+        _w.Write("objkt/154/artifact.png", new byte[] { 0x89 });
+        _w.Write("objkt/154/artifact.data", "cut archive");
         _w.Write("settings/userSettingsData.data", "{\"currentUserAddress\":\"tz1\"}");
         _w.Write("users/tz1abc/userMetadata.data", "{}");
         _w.Write("secret.txt", "outside the objkt folders");
@@ -109,6 +116,11 @@ public sealed class ArtifactFileServingTests : IDisposable
     [InlineData("/objkt/152/artifact", false)]
     [InlineData("/objkt/abc/artifact/index.html", false)]
     [InlineData("/WEBVIEW.HTML", false)]
+    [InlineData("/objkt/152/artifact.data", false)]
+    [InlineData("/objkt/152/extracted/index.html", false)]
+    [InlineData("/objkt/154/artifact/index.html", false)]
+    [InlineData("/objkt/154/artifact.png", false)]
+    [InlineData("/objkt/154/artifact.data", false)]
     [InlineData("/objkt/152/artifact/", true)]
     [InlineData("/../x", true)]
     [InlineData("/objkt/152/../../settings/userSettingsData.data", true)]

@@ -107,6 +107,7 @@ public sealed class ConnectionLimitTests : IDisposable
     [Fact]
     public void Many_clients_at_once_each_get_their_own_file()
     {
+        _w.Write("objkt/5/artifactMetadata.json", "{}");
         for (int i = 0; i < 30; i++) _w.Write($"objkt/5/artifact/f{i}.txt", "file " + i);
         var replies = _w.Await(() => Task.WhenAll(Enumerable.Range(0, 90).Select(i =>
             ServerWorld.Exchange(_w.Port, [Request($"/objkt/5/artifact/f{i % 30}.txt")], TimeSpan.Zero))));

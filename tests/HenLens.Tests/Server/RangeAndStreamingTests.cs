@@ -12,6 +12,7 @@ public sealed class RangeAndStreamingTests : IDisposable
     {
         new Random(7).NextBytes(_video);
         _w.Write("objkt/9/artifact/clip.mp4", _video);
+        _w.Write("objkt/9/artifactMetadata.json", "{}");
     }
 
     public void Dispose() => _w.Dispose();
