@@ -18,6 +18,7 @@ public sealed class AnswerOnArrivalTests : IDisposable
     public void A_request_is_answered_while_the_loop_waits_between_frames(bool missingFile)
     {
         _w.Write("objkt/5/artifact/index.html", "<p>now</p>");
+        _w.Write("objkt/5/artifactMetadata.json", "{}"); // a kept work
         ((HeadlessBackend)_w.Player.Backend).RealTime = true;
         // A frame a second: an answer left for the next frame would come a second late.
         _w.Player.targetFrameRate = 1;
