@@ -29,6 +29,8 @@ public static class ArtifactServerLoadReport
         Log.WriteToStderr = false;
         var data = Path.Combine(Path.GetTempPath(), "henlens-server-bench-" + Environment.ProcessId);
         var paths = WriteWork(Path.Combine(data, "objkt", "1", "artifact"));
+        // The record of a filing that finished: only a kept work is served.
+        File.WriteAllText(Path.Combine(data, "objkt", "1", "artifactMetadata.json"), "{}");
         long bytes = paths.Sum(p => new FileInfo(Path.Combine(data, p.TrimStart('/'))).Length);
         Console.WriteLine($"work: {paths.Length} files, {bytes / 1024.0:F0} KiB; {Clients} parallel clients, one request per connection" +
                           $"; {Environment.ProcessorCount} cores");
