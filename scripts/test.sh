@@ -4,4 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/install-system-packages.sh test
 dotnet build HenLens.slnx -c Release -v quiet -nologo
-scripts/with-xvfb.sh dotnet test HenLens.slnx -c Release --no-build --logger "console;verbosity=normal" "$@"
+# A test still running after 2 minutes (the longest take seconds) is a hang: the run ends there, naming it, with a
+# small dump of the test process in its project's TestResults/ instead of waiting for CI's time limit.
+scripts/with-xvfb.sh dotnet test HenLens.slnx -c Release --no-build --logger "console;verbosity=normal" \
+    --blame-hang --blame-hang-timeout 120s --blame-hang-dump-type mini "$@"

@@ -105,6 +105,7 @@ public sealed partial class SandboxHost : IAsyncDisposable
         var added = new ContentStore(Path.Combine(_run.Path, "ipfs"));
         _content = new IpfsContent(WorldStore.LoadContent(worldDir), added);
         _market = new LiveMarket(_db, new MediaFactory(added), _log, o.Seed);
+        _run.Prepared();
 
         var started = DateTimeOffset.UtcNow;
         var worldStart = o.Now ?? started;

@@ -72,7 +72,7 @@ public sealed class HicetnuncHelperTests
     public void CacheFileStem(CacheImageType type, string expected) => Assert.Equal(expected, HicetnuncHelper.cacheTypeToString(type));
 
     [Theory]
-    [InlineData(TradeType.HicetnuncSwap, "Hicetnunc\nCollect")]
+    [InlineData(TradeType.HicetnuncSwap, "hic et nunc\nCollect")]
     [InlineData(TradeType.ObjktAsk, "objkt.com\nCollect")]
     [InlineData(TradeType.ObjktBid, "objkt.com\nOffer")]
     [InlineData(TradeType.ObjktEnglishAuction, "objkt.com\nHighest Bid")]

@@ -29,7 +29,10 @@ internal static class ShuffledOrder
     }
 }
 
-/// <summary>Shuffles the whole list of test cases, so classes inside one collection change order too.</summary>
+/// <summary>
+/// Shuffles the whole list of test cases, so classes inside one collection change order too; every case runs its body
+/// on its class's context (<see cref="TestBodyContext"/>).
+/// </summary>
 internal sealed class ShuffledTestFramework(IMessageSink diagnostics) : XunitTestFramework(diagnostics)
 {
     protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
@@ -45,7 +48,7 @@ internal sealed class ShuffledTestFramework(IMessageSink diagnostics) : XunitTes
                 Console.Error.WriteLine($"{ShuffledOrder.Variable}={seed}: test order shuffled");
                 testCases = ShuffledOrder.Apply(testCases, t => t.UniqueID, seed).ToList();
             }
-            base.RunTestCases(testCases, executionMessageSink, executionOptions);
+            base.RunTestCases(TestBodyContext.Apply(testCases), executionMessageSink, executionOptions);
         }
     }
 }

@@ -18,6 +18,7 @@ internal static partial class TestHarness
         Log.WriteToStderr = false;
         AfterReset();
         Log.Clear();
+        HangReport.Restart();
     }
 
     /// <summary>The app's statics; only the app's test project has them.</summary>

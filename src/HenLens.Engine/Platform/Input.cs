@@ -14,6 +14,25 @@ public static class Input
     public static bool GetMouseButtonDown() => State.pointerPressed;
     public static bool GetMouseButtonUp() => State.pointerReleased;
     public static bool GetKeyDown(Key key) => State.keysPressed.Contains(key);
+
+    /// <summary>
+    /// The key went down this frame with Ctrl held (and Shift as asked), as the key event itself tells: a quick
+    /// shortcut may have Ctrl up again by the time the frame reads the keys held.
+    /// </summary>
+    public static bool GetShortcutDown(Key key, bool shift = false)
+    {
+        var events = State.events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.kind != InputEventKind.KeyDown || e.key != key || !State.keysPressed.Contains(key)) continue;
+            if ((e.ctrl || State.ctrl) && (e.shift || State.shift) == shift) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A key was pressed or text typed this frame.</summary>
+    public static bool anyKeyDown => State.keysPressed.Count > 0 || State.text.Length > 0;
     public static bool GetKey(Key key) => State.keysHeld.Contains(key);
     public static bool ctrl => State.ctrl;
     public static bool shift => State.shift;

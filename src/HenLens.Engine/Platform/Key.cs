@@ -10,4 +10,5 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftControl, RightControl, LeftShift, RightShift, LeftAlt, RightAlt,
     F,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Comma,
 }

@@ -6,9 +6,11 @@ namespace HenLens.Engine.Ui;
 /// Picks one of a list of texts. A click opens the list as a child with its own <see cref="Canvas"/>
 /// (sorting order 30000), so it is drawn above everything and free of the clipping around the dropdown;
 /// it scrolls when taller than <see cref="maxListHeight"/>, and closes when an option is chosen or on a
-/// click anywhere else (a full-screen blocker just below it).
+/// click anywhere else (a full-screen blocker just below it). The open list is a key scope: Up/Down (Home/End,
+/// PageUp/PageDown) move the highlight, typing jumps to the next option that starts so, Enter or Space chooses,
+/// Esc and Tab close it; no key reaches what lies under it.
 /// </summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, ITextScope
 {
     public sealed class OptionData
     {
@@ -20,6 +22,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public const int ListSortingOrder = 30000;
 
     int _value;
+    int _highlight;
+    string _typed = "";
+    float _typedAt = float.NegativeInfinity;
+    ScrollRect? _scroll;
     GameObject? _list;
     GameObject? _blocker;
 
@@ -45,6 +51,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Color listColor = Color.white;
     public Color itemColor = Color.white;
     public Color selectedItemColor = new(0.85f, 0.91f, 1f);
+    public Color highlightedItemColor = new(0.93f, 0.93f, 0.93f);
     public Color itemTextColor = UiBuild.TextColor;
     public float listRadius = 12f;
 
@@ -148,6 +155,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         bg.outlineColor = new Color(0.7f, 0.7f, 0.7f);
 
         var scroll = UiBuildList(_list, contentHeight);
+        _scroll = scroll;
+        _highlight = _value;
+        _typed = "";
         float fontSize = itemFontSize > 0 ? itemFontSize : captionText?.fontSize ?? 40f;
         for (int i = 0; i < options.Count; i++)
         {
@@ -167,6 +177,73 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         // Bring the chosen option into view.
         float hidden = contentHeight - listHeight;
         if (hidden > 0) scroll.verticalNormalizedPosition = 1f - Math.Clamp(_value * itemHeight, 0, hidden) / hidden;
+        EventSystem.current?.OpenScope(this);
+    }
+
+    /// <summary>The option the keys point at in the open list.</summary>
+    public int highlightedIndex => _highlight;
+
+    public bool OnScopeKey(Key key, bool ctrl, bool shift)
+    {
+        if (!IsExpanded) return false;
+        int page = Math.Max(1, (int)(maxListHeight / itemHeight) - 1);
+        switch (key)
+        {
+            case Key.Down: Highlight(_highlight + 1); break;
+            case Key.Up: Highlight(_highlight - 1); break;
+            case Key.PageDown: Highlight(_highlight + page); break;
+            case Key.PageUp: Highlight(_highlight - page); break;
+            case Key.Home: Highlight(0); break;
+            case Key.End: Highlight(options.Count - 1); break;
+            case Key.Enter or Key.KeypadEnter or Key.Space: OnItemChosen(_highlight); break;
+            case Key.Escape or Key.Tab: Hide(); break;
+            default: return false;
+        }
+        return true;
+    }
+
+    // Letters typed within a second of each other make one prefix; the same letter again steps through its options.
+    public bool OnScopeText(string text)
+    {
+        if (!IsExpanded || string.IsNullOrWhiteSpace(text)) return text == " " && IsExpanded;
+        float now = Time.time;
+        _typed = now - _typedAt > 1f ? text : _typed + text;
+        _typedAt = now;
+        bool repeat = _typed.Length > 1 && _typed.All(c => char.ToLowerInvariant(c) == char.ToLowerInvariant(_typed[0]));
+        string prefix = repeat ? _typed[..1] : _typed;
+        int from = repeat || _typed.Length == 1 ? _highlight + 1 : _highlight;
+        for (int n = 0; n < options.Count; n++)
+        {
+            int i = (from + n) % options.Count;
+            if (options[i].text.StartsWith(prefix, StringComparison.CurrentCultureIgnoreCase))
+            {
+                Highlight(i);
+                break;
+            }
+        }
+        return true;
+    }
+
+    void Highlight(int index)
+    {
+        if (options.Count == 0) return;
+        _highlight = Math.Clamp(index, 0, options.Count - 1);
+        for (int i = 0; i < options.Count; i++)
+        {
+            var img = GetItem(i)?.GetComponent<Image>();
+            if (img != null) img.color = i == _highlight ? highlightedItemColor : i == _value ? selectedItemColor : itemColor;
+        }
+        if (GetItem(_highlight) is { } item) EventSystem.current?.Select(item);
+        if (_scroll == null) return;
+        float contentHeight = options.Count * itemHeight;
+        float listHeight = MathF.Min(contentHeight, maxListHeight);
+        float hidden = contentHeight - listHeight;
+        if (hidden <= 0) return;
+        float shownTop = (1f - _scroll.verticalNormalizedPosition) * hidden;
+        float top = _highlight * itemHeight;
+        if (top < shownTop) shownTop = top;
+        else if (top + itemHeight > shownTop + listHeight) shownTop = top + itemHeight - listHeight;
+        _scroll.verticalNormalizedPosition = 1f - Math.Clamp(shownTop, 0, hidden) / hidden;
     }
 
     static ScrollRect UiBuildList(GameObject list, float contentHeight)
@@ -195,10 +272,22 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Closes the list.</summary>
     public void Hide()
     {
+        EventSystem.current?.CloseScope(this);
+        var events = EventSystem.current;
+        bool hadFocus = _list != null && events?.selectedObject is { } sel && IsUnder(sel, _list);
+        if (hadFocus && isActiveAndEnabled) events!.Select(gameObject, events.focusVisible);
+        _scroll = null;
         if (_list != null) Destroy(_list);
         if (_blocker != null) Destroy(_blocker);
         _list = null;
         _blocker = null;
+    }
+
+    static bool IsUnder(GameObject o, GameObject ancestor)
+    {
+        for (var p = o; p != null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
     }
 }
 

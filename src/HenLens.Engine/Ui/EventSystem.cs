@@ -5,6 +5,8 @@ namespace HenLens.Engine.Ui;
 /// <summary>
 /// Routes input each frame: pointer enter/exit/down/up/click to the topmost hit and its ancestors,
 /// wheel and drag to the nearest handler up the hierarchy, keys and text to the focused control.
+/// One control has the focus: a field takes the keys, any other is pressed by Enter or Space; Tab and Shift+Tab move
+/// the focus in layout order (<see cref="FocusOrder"/>), and while they do the focus ring shows.
 /// </summary>
 public sealed class EventSystem
 {
@@ -30,19 +32,73 @@ public sealed class EventSystem
         current = this;
     }
 
-    /// <summary>The control with keyboard focus.</summary>
+    /// <summary>The field with keyboard focus.</summary>
     public IFocusable? focused { get; private set; }
+
+    /// <summary>The focused control: the focused field's object, or a control pressed or reached with Tab.</summary>
+    public GameObject? selectedObject { get; private set; }
+
+    /// <summary>The focus came from the keyboard, so the ring is drawn around <see cref="selectedObject"/>.</summary>
+    public bool focusVisible { get; private set; }
+
+    public FocusRingStyle focusRing = FocusRingStyle.Default;
 
     /// <summary>The object under the pointer (topmost hit), after the last frame's input.</summary>
     public GameObject? hovered => _hovered.Count > 0 ? _hovered[0] : null;
 
     public void SetFocus(IFocusable? target)
     {
+        if (target is Component c) selectedObject = c.gameObject;
+        else if (target == null && focused != null) selectedObject = null;
         if (ReferenceEquals(focused, target)) return;
         var old = focused;
         focused = target;
         old?.OnBlur();
         target?.OnFocus();
+    }
+
+    /// <summary>Focuses a control (a field takes the keys); <paramref name="showRing"/> draws the ring, as for the keyboard.</summary>
+    public void Select(GameObject? control, bool showRing = true)
+    {
+        IFocusable? field = null;
+        if (control != null)
+        {
+            var comps = control.components;
+            for (int i = 0; i < comps.Count && field == null; i++)
+                if (comps[i] is IFocusable f && comps[i].isActiveAndEnabled) field = f;
+        }
+        SetFocus(field);
+        selectedObject = control;
+        focusVisible = showRing && control != null;
+        Player.RequestRedraw();
+    }
+
+    /// <summary>Moves the focus to the next control in layout order (the previous one backwards), wrapping around.</summary>
+    public void MoveFocus(bool backwards)
+    {
+        var order = FocusOrder.Collect(_ui);
+        if (order.Count == 0) return;
+        int at = selectedObject == null ? -1 : order.FindIndex(e => e.control == selectedObject);
+        int next = at < 0 ? (backwards ? order.Count - 1 : 0) : (at + (backwards ? -1 : 1) + order.Count) % order.Count;
+        Select(order[next].control);
+    }
+
+    /// <summary>The controls Tab reaches now, in order.</summary>
+    public IReadOnlyList<GameObject> FocusableControls() => FocusOrder.Collect(_ui).Select(e => e.control).ToList();
+
+    /// <summary>Presses the focused control as a click would.</summary>
+    public bool ActivateSelected()
+    {
+        var target = selectedObject;
+        if (target == null || !target.IsAlive || !target.activeInHierarchy) return false;
+        var clickable = FindHandler<IPointerClickHandler>(target);
+        if (clickable != target) return false;
+        // Not a control a dialog or a page above now covers: Enter belongs to what shows.
+        if (!FocusOrder.Collect(_ui).Exists(e => e.control == target)) return false;
+        _data.position = target.transform.screenRect.center;
+        _data.clickCount = 1;
+        Send(target, PointerEvent.Click);
+        return true;
     }
 
     readonly List<IKeyScope> _scopes = new();
@@ -73,6 +129,11 @@ public sealed class EventSystem
     internal void Process(InputState input)
     {
         if (focused is Component fc && !fc.IsAlive) focused = null;
+        if (selectedObject != null && (!selectedObject.IsAlive || !selectedObject.activeInHierarchy))
+        {
+            selectedObject = null;
+            focusVisible = false;
+        }
 
         // Played in order: a press and a release that came between two frames still make a click.
         bool pointerSeen = false;
@@ -85,20 +146,39 @@ public sealed class EventSystem
                 pointerSeen = true;
                 Pointer(e);
             }
-            else if (e.kind == InputEventKind.KeyDown && TopScope() is { } scope && scope.OnScopeKey(e.key, input.ctrl || e.ctrl, input.shift || e.shift))
+            else if (e.kind == InputEventKind.KeyDown)
             {
-                input.keysPressed.Remove(e.key);
+                if (OnKeyDown(e.key, input.ctrl || e.ctrl, input.shift || e.shift)) input.keysPressed.Remove(e.key);
             }
-            else if (focused != null)
+            else if (e.kind == InputEventKind.Text && e.text != null)
             {
-                if (e.kind == InputEventKind.KeyDown) focused.OnKey(e.key, input.ctrl || e.ctrl, input.shift || e.shift);
-                else if (e.kind == InputEventKind.Text && e.text != null) focused.OnText(e.text);
+                if (TopScope() is ITextScope textScope && textScope.OnScopeText(e.text)) continue;
+                focused?.OnText(e.text);
             }
         }
 
         // What lies under a still pointer changes as views open and close.
         if (!pointerSeen || input.pointerPosition != _lastPosition)
             Pointer(InputEvent.Move(input.pointerPosition));
+    }
+
+    /// <summary>Offers a key to the top scope, then Tab, then the focused field or control; true when it was used.</summary>
+    bool OnKeyDown(Key key, bool ctrl, bool shift)
+    {
+        if (TopScope() is { } scope && scope.OnScopeKey(key, ctrl, shift)) return true;
+        if (key == Key.Tab && !ctrl)
+        {
+            MoveFocus(shift);
+            return true;
+        }
+        if (focused != null)
+        {
+            focused.OnKey(key, ctrl, shift);
+            return false;
+        }
+        if (key is Key.Enter or Key.KeypadEnter or Key.Space && !ctrl)
+            return ActivateSelected();
+        return false;
     }
 
     void Pointer(in InputEvent e)
@@ -179,6 +259,8 @@ public sealed class EventSystem
 
         var focusTarget = hit == null ? null : FindHandler<IFocusable>(hit);
         SetFocus(focusTarget?.GetComponent<IFocusable>());
+        selectedObject = focusTarget ?? (hit == null ? null : FocusOrder.ControlOf(hit));
+        focusVisible = false;
 
         if (_pressTarget != null) Send(_pressTarget, PointerEvent.Down);
     }

@@ -192,6 +192,39 @@ internal sealed class UiRenderer
             item.graphic.Draw(new DrawContext(renderer, scale * item.unitScale, item.alpha), item.screen);
         }
         if (currentClip != null) renderer.SetClip(null);
+        DrawFocusRing(renderer);
+    }
+
+    // Around the focused control, inside the clip of its first visible graphic, above everything.
+    void DrawFocusRing(IRenderer renderer)
+    {
+        var events = EventSystem.current;
+        var target = events?.selectedObject;
+        if (events == null || !events.focusVisible || target == null || !target.IsAlive || !target.activeInHierarchy) return;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (!IsWithin(item.graphic.gameObject, target)) continue;
+            var style = events.focusRing;
+            var r = target.transform.screenRect;
+            float g = style.gap + style.thickness;
+            var ring = new Rect(r.x - g, r.y - g, r.width + 2 * g, r.height + 2 * g);
+            var full = new Rect(0, 0, SceneManager.ScreenSize.X, SceneManager.ScreenSize.Y);
+            var clip = item.clip == full ? (Rect?)null : Grow(item.clip, g);
+            renderer.SetClip(clip);
+            renderer.DrawRectOutline(ring, style.thickness, style.color);
+            if (clip != null) renderer.SetClip(null);
+            return;
+        }
+    }
+
+    static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
+
+    static bool IsWithin(GameObject o, GameObject ancestor)
+    {
+        for (var p = o; p != null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>The topmost graphic that takes hits at a screen point, inside its clip.</summary>

@@ -21,6 +21,9 @@ public sealed class RunFolder : IDisposable
 
     readonly FileStream _lock;
     int _disposed;
+    // While the run is being written, a signal waits for it to be done: deleting under the writer would leave a folder behind.
+    bool _preparing = true;
+    int _pendingSignal;
 
     RunFolder(string path, FileStream lockStream)
     {
@@ -111,8 +114,44 @@ public sealed class RunFolder : IDisposable
         if (Signals.Count > 0) return;
         // the handlers leave the signal to do what it does (end the process, or what the host decided); they only clean up
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
-            Signals.Add(PosixSignalRegistration.Create(signal, _ => DeleteAll()));
+            Signals.Add(PosixSignalRegistration.Create(signal, OnSignal));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteAll();
+    }
+
+    static void OnSignal(PosixSignalContext context)
+    {
+        List<RunFolder> folders;
+        lock (Gate)
+        {
+            folders = Live.Where(f => !f._preparing).ToList();
+            foreach (var f in Live.Where(f => f._preparing))
+            {
+                context.Cancel = true;
+                f._pendingSignal = SignalNumber(context.Signal);
+            }
+        }
+        foreach (var f in folders) f.Dispose();
+    }
+
+    static int SignalNumber(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        _ => 15,
+    };
+
+    /// <summary>The run is written: from now on a signal deletes the folder at once; one that came meanwhile ends the process now.</summary>
+    public void Prepared()
+    {
+        int pending;
+        lock (Gate)
+        {
+            _preparing = false;
+            pending = _pendingSignal;
+        }
+        if (pending == 0) return;
+        Dispose();
+        Environment.Exit(128 + pending);
     }
 
     static void DeleteAll()

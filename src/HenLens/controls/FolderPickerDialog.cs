@@ -6,16 +6,19 @@ using HenLens.Theme;
 namespace HenLens.Controls;
 
 /// <summary>
-/// The app's own folder picker, drawn over the whole window: the folders of the current one, up, a new
-/// folder, choose and cancel. Used where the desktop offers no dialog of its own.
+/// The app's own folder picker, drawn over the whole window: a path field (type or paste a folder, Enter goes
+/// there), the usual places, the folders of the current one, up, a new folder, choose and cancel. It opens in the
+/// folder chosen last. Used where the desktop offers no dialog of its own.
 /// </summary>
 public sealed class FolderPickerDialog : Component, IKeyScope
 {
     public const string UnreadableMessage = "This folder cannot be read";
     public const string BadNameMessage = "A folder name cannot be empty or hold \"/\"";
+    public const string NoSuchFolderMessage = "There is no such folder";
 
     public Text? titleText;
     public Text? pathText;
+    public InputField? pathInput;
     public Text? noteText;
     public RectTransform? entries;
     public ScrollRect? scroll;
@@ -37,7 +40,11 @@ public sealed class FolderPickerDialog : Component, IKeyScope
         dialog._done = done;
         if (dialog.titleText != null) dialog.titleText.text = title;
         if (dialog.chooseLabel != null) dialog.chooseLabel.text = buttonCaption;
-        var start = startFolder != "" && Directory.Exists(startFolder) ? startFolder : HomeFolder();
+        var home = HomeFolder();
+        // The folder chosen last, unless the caller asks for a folder of its own.
+        var last = LastPickedFolder.Read();
+        var start = last != "" && (startFolder == "" || startFolder == home) ? last
+            : startFolder != "" && Directory.Exists(startFolder) ? startFolder : home;
         dialog.Navigate(start);
         return dialog;
     }
@@ -68,7 +75,8 @@ public sealed class FolderPickerDialog : Component, IKeyScope
             return;
         }
         currentFolder = full;
-        if (pathText != null) pathText.text = full;
+        if (pathInput != null) pathInput.SetTextWithoutNotify(full);
+        else if (pathText != null) pathText.text = full;
         Note("");
         _folders.Clear();
         _folders.AddRange(names);
@@ -113,7 +121,24 @@ public sealed class FolderPickerDialog : Component, IKeyScope
         Navigate(path);
     }
 
-    public void Choose() => Close(false, currentFolder);
+    /// <summary>Goes to the folder typed in the path field ("~" is the home folder).</summary>
+    public void GoToTyped()
+    {
+        var typed = pathInput?.text.Trim() ?? "";
+        if (typed == "~" || typed.StartsWith("~/", StringComparison.Ordinal)) typed = HomeFolder() + typed[1..];
+        if (!typed.StartsWith('/') || typed.Contains('\0') || !Directory.Exists(typed))
+        {
+            Note(NoSuchFolderMessage);
+            return;
+        }
+        Navigate(typed);
+    }
+
+    public void Choose()
+    {
+        LastPickedFolder.Remember(currentFolder);
+        Close(false, currentFolder);
+    }
 
     public void Cancel() => Close(true, "");
 
@@ -139,12 +164,24 @@ public sealed class FolderPickerDialog : Component, IKeyScope
                 Cancel();
                 return true;
             case Key.Enter or Key.KeypadEnter:
-                if (newFolderInput != null && newFolderInput.isFocused && newFolderInput.text.Trim() != "") NewFolder();
+                if (pathInput != null && pathInput.isFocused) GoToTyped();
+                else if (newFolderInput != null && newFolderInput.isFocused && newFolderInput.text.Trim() != "") NewFolder();
+                // A button of the dialog the keyboard is on takes the Enter itself.
+                else if (KeyboardOnOwnButton()) return false;
                 else Choose();
                 return true;
             default:
                 return false;
         }
+    }
+
+    bool KeyboardOnOwnButton()
+    {
+        var events = EventSystem.current;
+        if (events is not { focusVisible: true } || events.selectedObject?.GetComponent<Button>() is not { } button || !button.IsInteractable()) return false;
+        for (var o = button.gameObject; o != null; o = o.parent)
+            if (o == gameObject) return true;
+        return false;
     }
 
     void Note(string text)

@@ -23,8 +23,25 @@ public static class FolderPickerDialogTemplate
 
         var dialog = go.AddComponent<FolderPickerDialog>();
         dialog.titleText = Line(card.gameObject, "Title", "", AppTheme.HeadingSize * 0.8f, AppTheme.Text, 80);
-        dialog.pathText = Line(card.gameObject, "Path", "", AppTheme.SmallSize, AppTheme.MutedText, 56);
-        dialog.pathText.overflow = TextOverflow.Ellipsis;
+        var path = UiBuild.InputField(card.gameObject, "Path", "/path/to/a/folder", AppTheme.SmallSize);
+        path.gameObject.FixedHeight(96);
+        path.GetComponent<Image>()!.color = AppTheme.InputBackground;
+        path.GetComponent<Image>()!.outlineColor = AppTheme.Divider;
+        if (path.textComponent != null) path.textComponent.color = AppTheme.InputText;
+        path.caretColor = AppTheme.Text;
+        path.deactivateOnSubmit = false;
+        dialog.pathInput = path;
+        dialog.pathText = path.textComponent;
+
+        var places = UiBuild.Object(card.gameObject, "Places").FixedHeight(80);
+        UiBuild.Row(places, spacing: 12).childForceExpandHeight = true;
+        foreach (var place in UserPlaces.Find())
+        {
+            var target = place.path;
+            var b = UiBuild.Button(places, "Place-" + place.name, place.name, () => dialog.Navigate(target), AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
+            b.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
+            b.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        }
 
         var list = UiBuild.Object(card.gameObject, "FolderList");
         var listElement = list.AddComponent<LayoutElement>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Net;
 using HenLens.Shell;
 using HenLens.Theme;
 
@@ -65,12 +66,14 @@ public static class ArtistCardTemplate
         // Hidden buttons take no room, so every shown one follows the one before it and refresh comes last.
         var links = UiBuild.Object(column, "Links").Prefer(-1, LinkHeight);
         UiBuild.Row(links, spacing: 10);
-        canvas.SocialBtnHEN = Pill(links, "SocialBtnHEN", "hen", 78, () => canvas.OpenSocialUrl("HEN"));
+        canvas.SocialBtnHEN = Pill(links, "SocialBtnHEN", HicetnuncHelper.MarketplaceName, 160, () => canvas.OpenSocialUrl("HEN"));
         canvas.SocialBtnWebsite = Icon(links, "SocialBtnWebsite", IconPainter.Get(IconPainter.Globe), () => canvas.OpenSocialUrl("Website"));
+        Tips.Add(canvas.SocialBtnWebsite, "Website");
         canvas.SocialBtnTwitter = Pill(links, "SocialBtnTwitter", "twitter", 112, () => canvas.OpenSocialUrl("Twitter"));
         canvas.SocialBtnFacebook = Pill(links, "SocialBtnFacebook", "facebook", 130, () => canvas.OpenSocialUrl("Facebook"));
         canvas.SocialBtnGithub = Pill(links, "SocialBtnGithub", "github", 108, () => canvas.OpenSocialUrl("Github"));
         canvas.refreshButton = Icon(links, "RefreshButton", IconPainter.Get(IconPainter.Reload), canvas.ReloadArtistData);
+        Tips.Add(canvas.refreshButton, "Reload the profile");
         canvas.SocialBtnWebsite.SetActive(false);
         canvas.SocialBtnTwitter.SetActive(false);
         canvas.SocialBtnFacebook.SetActive(false);

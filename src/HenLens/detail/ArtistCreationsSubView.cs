@@ -16,8 +16,8 @@ namespace HenLens.Detail;
 /// </summary>
 public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackButton
 {
-    public const string CreationsLoadingMessage = "Loading user creations ...";
-    public const string CollectionLoadingMessage = "Loading user collection ...";
+    public const string CreationsLoadingMessage = "Loading the creations…";
+    public const string CollectionLoadingMessage = "Loading the collection…";
     public const string CreationsFailedMessage = "The creations could not be loaded. Press reload to try again.";
     public const string CollectionFailedMessage = "The collection could not be loaded. Press reload to try again.";
     public const float SlideTravel = 1080;

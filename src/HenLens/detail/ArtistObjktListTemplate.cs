@@ -1,5 +1,6 @@
 using System.Numerics;
 using HenLens.Engine;
+using HenLens.Controls;
 using HenLens.Engine.Ui;
 using HenLens.Lists;
 using HenLens.Shell;
@@ -48,6 +49,7 @@ public static class ArtistObjktListTemplate
         glyph.color = AppTheme.Text;
         glyph.raycastTarget = false;
         reload.gameObject.AddComponent<Button>().onClick.AddListener(view.ReloadList);
+        Tips.Add(reload.gameObject, ListViewTemplate.ReloadTip);
 
         var sort = UiBuild.Dropdown(toolbar, "SortDropdown", ListViewTemplate.SortEntries, AppTheme.SmallSize);
         sort.gameObject.PreferFixedWidth(420, ToolbarHeight);

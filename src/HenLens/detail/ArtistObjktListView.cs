@@ -2,6 +2,7 @@ using System.Text.Json;
 using HenLens.Engine;
 using HenLens.Lists;
 using HenLens.Net;
+using HenLens.Shell;
 
 namespace HenLens.Detail;
 
@@ -36,7 +37,7 @@ public sealed class ArtistObjktListView : HENBaseView
             if (!IsAlive) return;
             Log.Error(name + ": the ids could not be loaded: " + e.Message);
             if (await VIEW_ShowSavedList()) return;
-            Show(failedMessage);
+            Show(failedMessage, MessageKind.Error);
             loadsFinished++;
             return;
         }

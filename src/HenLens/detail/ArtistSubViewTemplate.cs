@@ -1,5 +1,7 @@
 using System.Numerics;
 using HenLens.Engine;
+using HenLens.Lists;
+using HenLens.Controls;
 using HenLens.Engine.Ui;
 using HenLens.Shell;
 using HenLens.Theme;
@@ -112,6 +114,7 @@ public static class ArtistSubViewTemplate
         glyph.color = AppTheme.Text;
         glyph.raycastTarget = false;
         reload.gameObject.AddComponent<Button>().onClick.AddListener(list.ReloadRecords);
+        Tips.Add(reload.gameObject, ListViewTemplate.ReloadTip);
 
         (page.tradeOptionSet, page.tradeOptionDropdown) = KindSelector(toolbar, "TradeOptionSet", TradeOptions, page.OnPickTradeTypeDropdown);
         (page.soldOptionSet, page.soldOptionDropdown) = KindSelector(toolbar, "SoldOptionSet", SellOptions, page.OnPickSellTypeDropdown);

@@ -8,8 +8,8 @@ namespace HenLens.Detail;
 /// <summary>A follow control for one address, with its own captions; clicks write the followed list through the shell.</summary>
 public sealed class FollowButton : Component, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
 {
-    public const string FollowText = "+ FOLLOW";
-    public const string FollowedText = "FOLLOWED";
+    public const string FollowText = "+ Follow";
+    public const string FollowedText = "Followed";
     public const float FadeSeconds = 0.1f;
 
     public string artistAddress = "";

@@ -65,7 +65,7 @@ public static class ObjktDataSubViewTemplate
         id.overflow = TextOverflow.Ellipsis;
         id.gameObject.AddComponent<LayoutElement>().flexibleWidth = 1;
         page.objkt_id = id;
-        Button(bar, "HenLinkButton", "HEN ↗", page.OpenHicetnuncPage, AppTheme.SurfaceRaised, 180);
+        Button(bar, "HenLinkButton", HicetnuncHelper.MarketplaceName + " ↗", page.OpenHicetnuncPage, AppTheme.SurfaceRaised, 280);
         Button(bar, "ObjktLinkButton", "objkt ↗", page.OpenObjktbidPage, AppTheme.SurfaceRaised, 190);
     }
 
@@ -125,13 +125,13 @@ public static class ObjktDataSubViewTemplate
     {
         page.tab_market = TabPanel(area, "Market", out var c);
         Caption(c, "Markets");
-        page.hicetnunc_current_price = PriceRow(c, "HenCurrent", "Lowest HEN swap");
-        page.hicetnunc_lastsold_price = PriceRow(c, "HenLastSold", "Last HEN sale");
+        page.hicetnunc_current_price = PriceRow(c, "HenCurrent", "Lowest " + HicetnuncHelper.MarketplaceName + " swap");
+        page.hicetnunc_lastsold_price = PriceRow(c, "HenLastSold", "Last " + HicetnuncHelper.MarketplaceName + " sale");
         page.objktbid_current_price = PriceRow(c, "ObjktCurrent", "Lowest objkt ask");
         page.objktbid_lastsold_price = PriceRow(c, "ObjktLastSold", "Last objkt sale");
         page.objktbid_offer_price = PriceRow(c, "ObjktOffer", "Best offer");
         Caption(c, "Yours");
-        page.your_selling_hen_price = PriceRow(c, "YourHenSwap", "Your HEN swap");
+        page.your_selling_hen_price = PriceRow(c, "YourHenSwap", "Your " + HicetnuncHelper.MarketplaceName + " swap");
         page.your_selling_objktbid_price = PriceRow(c, "YourObjktAsk", "Your objkt ask");
         page.your_last_purchase_price = PriceRow(c, "YourPurchase", "Your last purchase");
         page.your_offering_price = PriceRow(c, "YourOffer", "Your offer");

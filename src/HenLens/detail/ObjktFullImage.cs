@@ -18,7 +18,7 @@ namespace HenLens.Detail;
 /// </summary>
 public sealed class ObjktFullImage : Component
 {
-    public const string CachedCaption = "Objkt Cached";
+    public const string CachedCaption = "Saved on this computer";
     public const string DownloadingCaption = "Downloading ...";
     public const string ExportPickerTitle = "Select Exported Folder";
     public const string ExportButtonCaption = "Export";
@@ -584,7 +584,8 @@ public sealed class ObjktFullImage : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.F)) return;
+        // Ctrl+F is the search shortcut, not this.
+        if (!Input.GetKeyDown(Key.F) || Input.GetShortcutDown(Key.F) || Input.GetShortcutDown(Key.F, shift: true)) return;
         // Typing belongs to whatever has focus: a field, or the work in the web view.
         if (EventSystem.current?.focused != null) return;
         ToggleFullScreen();

@@ -77,7 +77,7 @@ public sealed class FollowedArtistListCanvas : Component
         if (!HicetnuncHelper.isTezosAddress(typed))
         {
             Log.Error("invalid address format!");
-            messageBox?.ShowMessagePeriod(InvalidAddressMessage, NoticeSeconds, this);
+            messageBox?.ShowMessagePeriod(InvalidAddressMessage, NoticeSeconds, this, MessageKind.Error);
             return;
         }
         AddArtist(typed);
@@ -88,7 +88,7 @@ public sealed class FollowedArtistListCanvas : Component
         if (Shell.isArtistFollowed(inputAddress))
         {
             Log.Debug("already followed!");
-            messageBox?.ShowMessagePeriod(AlreadyFollowedMessage, NoticeSeconds, this);
+            messageBox?.ShowMessagePeriod(AlreadyFollowedMessage, NoticeSeconds, this, MessageKind.Warning);
             return;
         }
         // The list's change adds the card.

@@ -13,13 +13,13 @@ namespace HenLens.Following;
 /// </summary>
 public sealed class NotificationSystem : Component
 {
-    public const string CheckingObjktsMessage = "Checking new objkts ...";
-    public const string ListLoadedMessage = "Objkt List Loaded.";
-    public const string NoNewObjktsMessage = "No new objkts";
-    public const string NewObjktMessage = "New minted Objkt found!";
-    public const string CheckingSwapsMessage = "Checking swaps ...";
-    public const string NoNewSwapsMessage = "No new swaps";
-    public const string NewSwapsMessage = "Found new swaps!";
+    public const string CheckingObjktsMessage = "Checking for new objkts…";
+    public const string ListLoadedMessage = "Objkt list loaded.";
+    public const string NoNewObjktsMessage = "No new objkts.";
+    public const string NewObjktMessage = "A new objkt was minted.";
+    public const string CheckingSwapsMessage = "Checking swaps…";
+    public const string NoNewSwapsMessage = "No new swaps.";
+    public const string NewSwapsMessage = "New swaps found.";
     public const string CreationCheckFailedMessage = "The check for new objkts got no answer; it runs again in a minute.";
     public const string SwapCheckFailedMessage = "The check of the swap alarms got no answer; it runs again in a minute.";
     public const double LookBackHours = 6;
@@ -121,7 +121,7 @@ public sealed class NotificationSystem : Component
         {
             // The box said a check runs; it must not go on saying so.
             Log.Error("The creation check got no usable answer: " + e.Message);
-            messageBox?.ShowStatusPeriod(CreationCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(CreationCheckFailedMessage, FailedMessageSeconds, MessageKind.Warning);
             return;
         }
         creationChecksDone++;
@@ -209,7 +209,7 @@ public sealed class NotificationSystem : Component
         catch (Exception e) when (e is JsonNoValueException or JsonException)
         {
             Log.Error("The swap check got no usable answer: " + e.Message);
-            messageBox?.ShowStatusPeriod(SwapCheckFailedMessage, FailedMessageSeconds);
+            messageBox?.ShowStatusPeriod(SwapCheckFailedMessage, FailedMessageSeconds, MessageKind.Warning);
             return;
         }
         var seen = _offersSeen;

@@ -31,6 +31,7 @@ public static class AppLauncher
         var settings = AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls), sandboxTokenContract: sandbox?.World.TokenContract);
         if (sandbox != null) settings.UseFallbackGateways(new[] { sandbox.Urls.IpfsGateway2 });
         HenUserData.Downloader = new HenUserDataComposer();
+        if (sandbox != null) SampleAccounts.Offered = OfferedAccounts(sandbox);
         StartWhereAsked.Address = options.Address;
         StartWhereAsked.View = options.View;
         StartWhereAsked.Objkt = options.Objkt;
@@ -87,6 +88,13 @@ public static class AppLauncher
     }
 
     public const string WindowTitle = "HenLens · hic et nunc collector";
+
+    /// <summary>The sample world's people worth a look: those with a collection, creations or trades.</summary>
+    public static IReadOnlyList<SampleAccount> OfferedAccounts(SandboxHost sandbox) =>
+        sandbox.World.Accounts
+            .Where(a => a.Key is "collector" or "bigArtist" or "smallArtist" or "whale" or "emptyAddress")
+            .Select(a => new SampleAccount(a.Key, a.Address, a.Description))
+            .ToList();
 
     static SandboxHost StartSandbox(string world)
     {

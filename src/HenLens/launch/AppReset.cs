@@ -35,6 +35,7 @@ internal static class AppReset
         LogoStill.Forget();
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
+        SampleAccounts.ResetStatics();
         HenLens.Controls.FolderPickers.useDesktopPortal = true;
         ExportFolder.Chooser = ExportFolder.BuiltIn;
         NotificationSystem.Instance = null;

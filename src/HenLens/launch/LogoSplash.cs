@@ -5,11 +5,13 @@ namespace HenLens.Launch;
 
 /// <summary>
 /// The start-up scene: decodes the animated logo frame by frame behind a progress bar, plays it once,
-/// then loads the next scene.
+/// then loads the next scene. A click or a key goes on at once; a warm start (the data folder holds settings
+/// of an earlier run) shows the logo for <see cref="WarmStartSeconds"/> at most.
 /// </summary>
 public sealed class LogoSplash : Component
 {
     public const string PlayerName = "splash-logo";
+    public const float WarmStartSeconds = 0.8f;
 
     public string logoFile = "Logo.gif";
     public string nextScene = "Main";
@@ -25,6 +27,10 @@ public sealed class LogoSplash : Component
     GifPlayer? _player;
     int _frameCount;
     bool _finishing;
+    float _endsAt = float.PositiveInfinity;
+
+    /// <summary>Whether this start was taken as a warm one.</summary>
+    public bool warmStart { get; private set; }
 
     public int frameCount => _frameCount;
 
@@ -33,6 +39,8 @@ public sealed class LogoSplash : Component
 
     protected override void Start()
     {
+        warmStart = HenLens.Model.HicetnuncCacher.HasSettings(Application.persistentDataPath);
+        if (warmStart) _endsAt = Time.time + WarmStartSeconds;
         var path = Path.Combine(Application.assetsPath, LogoFileName(logoFile));
         _decoder = GifDecoder.OpenFile(path);
         if (_decoder == null)
@@ -83,6 +91,21 @@ public sealed class LogoSplash : Component
     {
         if (_player != null) _player.paused = false;
         progressBarSet?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (_finishing) return;
+        if (Input.GetMouseButtonDown() || Input.anyKeyDown || Time.time >= _endsAt) Skip();
+    }
+
+    /// <summary>Goes on to the next scene now.</summary>
+    public void Skip()
+    {
+        if (_finishing) return;
+        _finishing = true;
+        Log.Debug("Splash skipped");
+        Finish().Forget("splash end");
     }
 
     void OnFrameShown(int index)

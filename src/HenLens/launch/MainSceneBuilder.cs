@@ -20,6 +20,7 @@ public static class MainSceneBuilder
     public static void Build(Scene scene)
     {
         _ = scene;
+        if (EventSystem.current != null) EventSystem.current.focusRing = AppTheme.FocusRing;
         var canvas = UiBuild.Object(null, "MainCanvas");
         UiBuild.Panel(canvas, "Background", AppTheme.Background).raycastTarget = false;
 

@@ -40,7 +40,7 @@ public sealed class ScreenshotSaver : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Screenshot folder {folder} could not be made: {e.Message}");
-            Tell(FailedMessage + e.Message);
+            Tell(FailedMessage + e.Message, MessageKind.Error);
             return path;
         }
         Player.Current?.RequestScreenshot(path, Saved);
@@ -49,7 +49,8 @@ public sealed class ScreenshotSaver : Component
 
     // The folder, not the whole path: the box has one line, and the newest file is the one just taken.
     void Saved(string path, Exception? failure) =>
-        Tell(failure == null ? SavedMessage + ShortFolder(Path.GetDirectoryName(path)!) : FailedMessage + failure.Message);
+        Tell(failure == null ? SavedMessage + ShortFolder(Path.GetDirectoryName(path)!) : FailedMessage + failure.Message,
+            failure == null ? MessageKind.Success : MessageKind.Error);
 
     /// <summary>The folder as the user knows it: the home folder as "~".</summary>
     public static string ShortFolder(string folder)
@@ -59,8 +60,8 @@ public sealed class ScreenshotSaver : Component
         return folder;
     }
 
-    void Tell(string message)
+    void Tell(string message, MessageKind kind)
     {
-        if (IsAlive && messageBox != null && messageBox.IsAlive) messageBox.ShowMessagePeriod(message, MessageSeconds);
+        if (IsAlive && messageBox != null && messageBox.IsAlive) messageBox.ShowMessagePeriod(message, MessageSeconds, kind);
     }
 }

@@ -39,13 +39,13 @@ public partial class HENBaseView
             // The load writes into the records on this thread while the worker would read them.
             if (isLoading)
             {
-                ShowFor(StillLoadingMessage, ExportMessageSeconds);
+                ShowFor(StillLoadingMessage, ExportMessageSeconds, MessageKind.Warning);
                 return;
             }
             var records = objktDataList.ToList();
             if (records.Count == 0)
             {
-                ShowFor(NothingToExportMessage, ExportMessageSeconds);
+                ShowFor(NothingToExportMessage, ExportMessageSeconds, MessageKind.Warning);
                 return;
             }
             string holder = _holdingsOf;
@@ -60,12 +60,12 @@ public partial class HENBaseView
             lastExportFile = written;
             Log.Debug("Exported " + records.Count + " objkts to " + written);
             ShowFor(string.Format(CultureInfo.InvariantCulture, ExportedFormat,
-                records.Count + (records.Count == 1 ? " objkt" : " objkts"), written), ExportMessageSeconds);
+                records.Count + (records.Count == 1 ? " objkt" : " objkts"), written), ExportMessageSeconds, MessageKind.Success);
         }
         catch (Exception e) when (CsvExport.IsWriteFault(e))
         {
             Log.Error("The objkts of " + name + " could not be written: " + e.Message);
-            Show(ExportFailedMessage);
+            Show(ExportFailedMessage, MessageKind.Error);
         }
         finally
         {

@@ -17,12 +17,12 @@ namespace HenLens.Lists;
 public partial class HENBaseView : Component
 {
     public const string NoObjktsMessage = "No objkts found.";
-    public const string MetadataMessage = "Updating objkts metadata ...";
-    public const string CachedImagesMessage = "Loading cached images ...";
-    public const string MarketDataMessage = "Updating market data ...";
-    public const string PurchaseMessage = "Updating user purchase records ...";
-    public const string TradeRecordsMessage = "Updating trade records ...";
-    public const string SellingDataMessage = "Updating user selling data ...";
+    public const string MetadataMessage = "Updating the objkts' data…";
+    public const string CachedImagesMessage = "Loading cached images…";
+    public const string MarketDataMessage = "Updating market data…";
+    public const string PurchaseMessage = "Updating purchase records…";
+    public const string TradeRecordsMessage = "Updating trade records…";
+    public const string SellingDataMessage = "Updating sales data…";
     public const string LoadFailedMessage = "The market data could not be loaded. Press reload to try again.";
     public const int CardHeight = 310;
     public const int CardsBetweenPauses = 12;
@@ -73,9 +73,9 @@ public partial class HENBaseView : Component
     /// <summary>Waits for the end of the frame, so that what changed is drawn before the next step.</summary>
     protected Task Pause() => Wait.EndOfFrame(DestroyToken);
 
-    protected void Show(string text) => messageBox?.ShowMessage(text, this);
+    protected void Show(string text, MessageKind kind = MessageKind.Information) => messageBox?.ShowMessage(text, this, kind);
 
-    protected void ShowFor(string text, float seconds) => messageBox?.ShowMessagePeriod(text, seconds, this);
+    protected void ShowFor(string text, float seconds, MessageKind kind = MessageKind.Information) => messageBox?.ShowMessagePeriod(text, seconds, this, kind);
 
     // ---- the common sequence ----
 
@@ -173,7 +173,7 @@ public partial class HENBaseView : Component
     protected void FinishMessage()
     {
         if (failedStages.Count == 0) ShowFor("", 0);
-        else Show(LoadFailedMessage);
+        else Show(LoadFailedMessage, MessageKind.Error);
     }
 
     /// <summary>One record per id, in the chosen order (by default the larger token id first). A list of thousands is made on a worker.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HenLens.Engine;
+using HenLens.Controls;
 using HenLens.Engine.Ui;
 using HenLens.Shell;
 using HenLens.Theme;
@@ -201,6 +202,16 @@ public static class ListViewTemplate
         glyph.color = AppTheme.Text;
         glyph.raycastTarget = false;
         plate.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
+        Tips.Add(plate.gameObject, TipFor(name));
         return plate.gameObject;
     }
+
+    static string TipFor(string buttonName) => buttonName switch
+    {
+        "ReloadListButton" => ReloadTip,
+        _ => buttonName.Replace("Button", ""),
+    };
+
+    /// <summary>The tooltip of every reload button of a view.</summary>
+    public const string ReloadTip = "Reload (F5)";
 }

@@ -83,7 +83,7 @@ public static class ObjktCardTemplate
         var links = UiBuild.Object(detail, "Links");
         links.transform.TopLeft(Left, 252, 470, 44);
         UiBuild.Row(links, spacing: 10);
-        Pill(links, "HenLink", "hen", 78, canvas.OpenHENUrl);
+        Pill(links, "HenLink", HicetnuncHelper.MarketplaceName, 160, canvas.OpenHENUrl);
         Pill(links, "ObjktLink", "objkt", 94, canvas.OpenOBJKTUrl);
         Pill(links, "HenextLink", "henext", 108, canvas.OpenHenextUrl);
         var auction = Pill(links, "AuctionButton", "auction", 120, canvas.OpenAuctionUrl, AppTheme.Accent);
@@ -177,6 +177,7 @@ public static class ObjktCardTemplate
         glyph.color = AppTheme.MutedText;
         button.toggleOnEvent.AddListener(canvas.SetupSwapAlarm);
         button.toggleOffEvent.AddListener(canvas.RemoveSwapAlarm);
+        Tips.Add(plate.gameObject, "Swap alarm: tell me when it is listed");
         return button;
     }
 
@@ -188,6 +189,7 @@ public static class ObjktCardTemplate
         glyph.wrap = false;
         var reload = plate.gameObject.AddComponent<ReloadButton>();
         reload.targetCanvas = canvas;
+        Tips.Add(plate.gameObject, "Reload the picture");
         reload.buttonImg = plate;
         reload.buttonText = glyph;
         reload.normalButtonColor = Color.clear;

@@ -10,7 +10,7 @@ namespace HenLens.Lists;
 /// <summary>Every creation of an address typed in, with the address's card above them; one artist at a time.</summary>
 public sealed class SearchArtistCreationView : HENBaseView
 {
-    public const string InvalidAddressMessage = "Invalid User Address.";
+    public const string InvalidAddressMessage = "Not a Tezos address: check it for a typo.";
     public const string IdsFailedMessage = "The creations could not be loaded. Press reload to try again.";
     public const float InvalidAddressSeconds = 3;
     public const float ArtistCardHeight = 310;
@@ -30,7 +30,7 @@ public sealed class SearchArtistCreationView : HENBaseView
         // The whole check (prefix, base58, checksum), so nothing that is not an address reaches the indexer.
         if (!HicetnuncHelper.isTezosAddress(address))
         {
-            ShowFor(InvalidAddressMessage, InvalidAddressSeconds);
+            ShowFor(InvalidAddressMessage, InvalidAddressSeconds, MessageKind.Error);
             return;
         }
         if (userAddressInput != null) userAddressInput.text = "";
@@ -87,7 +87,7 @@ public sealed class SearchArtistCreationView : HENBaseView
             if (search != _search) return;
             Log.Error("The creations of " + address + " could not be loaded: " + e.Message);
             if (await VIEW_ShowSavedList()) return;
-            Show(IdsFailedMessage);
+            Show(IdsFailedMessage, MessageKind.Error);
             loadsFinished++;
             return;
         }

@@ -2,15 +2,16 @@ using System.Globalization;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Model;
+using HenLens.Shell;
 
 namespace HenLens.Lists;
 
 /// <summary>Objkts looked up by token id: each search adds one card at the bottom, in the order of the searches.</summary>
 public sealed class SearchObjktView : HENBaseView
 {
-    public const string NotANumberMessage = "Input value is not a number.";
+    public const string NotANumberMessage = "An objkt number is a whole number, such as 152.";
     public const string NegativeMessage = "A token id is 0 or more.";
-    public const string AlreadyInListMessage = "Objkt already in list.";
+    public const string AlreadyInListMessage = "That objkt is already in the list.";
     public const string NotFoundFormat = "Objkt {0} is not known to the indexer.";
     public const float MessageSeconds = 3.6f;
 
@@ -37,14 +38,14 @@ public sealed class SearchObjktView : HENBaseView
         string text = objktIdInput?.text ?? "";
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
         {
-            ShowFor(NotANumberMessage, MessageSeconds);
+            ShowFor(NotANumberMessage, MessageSeconds, MessageKind.Error);
             searchesFinished++;
             return;
         }
         // No objkt has a negative id; the indexer would only say nothing.
         if (value < 0)
         {
-            ShowFor(NegativeMessage, MessageSeconds);
+            ShowFor(NegativeMessage, MessageSeconds, MessageKind.Error);
             searchesFinished++;
             return;
         }
@@ -67,7 +68,7 @@ public sealed class SearchObjktView : HENBaseView
     {
         if (objktDataDict.ContainsKey(tokenId))
         {
-            ShowFor(AlreadyInListMessage, MessageSeconds);
+            ShowFor(AlreadyInListMessage, MessageSeconds, MessageKind.Warning);
             return;
         }
         long[] ids = { tokenId };
@@ -84,7 +85,7 @@ public sealed class SearchObjktView : HENBaseView
             objktDataList.Remove(record);
             objktDataDict.Remove(tokenId);
             _found.Remove(tokenId);
-            ShowFor(string.Format(CultureInfo.InvariantCulture, NotFoundFormat, tokenId), MessageSeconds);
+            ShowFor(string.Format(CultureInfo.InvariantCulture, NotFoundFormat, tokenId), MessageSeconds, MessageKind.Warning);
             UpdateSummary();
             return;
         }
@@ -104,7 +105,7 @@ public sealed class SearchObjktView : HENBaseView
         await DATA_updateUserPurchaseRecord(ids);
         VIEW_UpdateCanvasData();
         record.UpdateGeneralUserSellingPriority();
-        if (failedStages.Count > 0) Show(LoadFailedMessage);
+        if (failedStages.Count > 0) Show(LoadFailedMessage, MessageKind.Error);
         await pictures;
     }
 

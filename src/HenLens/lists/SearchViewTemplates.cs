@@ -1,5 +1,6 @@
 using System.Numerics;
 using HenLens.Engine;
+using HenLens.Controls;
 using HenLens.Engine.Ui;
 using HenLens.Shell;
 using HenLens.Theme;
@@ -40,6 +41,7 @@ public static class SearchViewTemplates
         glyph.color = AppTheme.Text;
         glyph.raycastTarget = false;
         reload.gameObject.AddComponent<Button>().onClick.AddListener(view.ReloadList);
+        Tips.Add(reload.gameObject, ListViewTemplate.ReloadTip);
 
         view.objktIdInput = InputRow(root, "ObjktIdInput", "token id, e.g. 152", view.SearchTargetObjkt);
         view.objktIdInput.characterLimit = 16;
@@ -83,6 +85,9 @@ public static class SearchViewTemplates
         if (input.placeholder != null) input.placeholder.color = AppTheme.MutedText.WithAlpha(0.7f);
         input.caretColor = AppTheme.Highlight;
         input.selectionColor = AppTheme.Accent.WithAlpha(0.5f);
+        // Enter searches and the field keeps the keyboard, for the next search.
+        input.deactivateOnSubmit = false;
+        input.gameObject.AddComponent<KeyboardOnOpen>();
         input.onSubmit.AddListener(_ => search());
         var button = UiBuild.Button(root, "SearchButton", "Search", search, AppTheme.Accent, AppTheme.BodySize * 0.8f, AppTheme.SmallRadius);
         button.transform.TopRight(AppTheme.Padding, InputTop, 220, InputHeight);

@@ -8,7 +8,7 @@ namespace HenLens.Lists;
 /// <summary>What the logged-in address holds, and what it has put up for sale in swaps and asks.</summary>
 public sealed class UserCollectionView : HENBaseView
 {
-    public const string LoadingMessage = "Loading user collection ...";
+    public const string LoadingMessage = "Loading the collection…";
     public const string IdsFailedMessage = "The collection could not be loaded. Press reload to try again.";
 
     protected override void Awake()
@@ -34,7 +34,7 @@ public sealed class UserCollectionView : HENBaseView
         {
             Log.Error("The collection of " + HicetnuncDataManager.Instance.currentUserData.address + " could not be loaded: " + e.Message);
             if (await VIEW_ShowSavedList()) return;
-            Show(IdsFailedMessage);
+            Show(IdsFailedMessage, MessageKind.Error);
             return;
         }
         await VIEW_CommonGenerateViewSequence(ids);

@@ -31,7 +31,7 @@ public sealed class UserCreationView : HENBaseView
         {
             Log.Error("The creations of " + HicetnuncDataManager.Instance.currentUserData.address + " could not be loaded: " + e.Message);
             if (await VIEW_ShowSavedList()) return;
-            Show(IdsFailedMessage);
+            Show(IdsFailedMessage, MessageKind.Error);
             return;
         }
         await VIEW_CommonGenerateViewSequence(ids);

@@ -351,6 +351,9 @@ public sealed class HicetnuncCacher : Component
 
     public bool isUserSettingDataExist() => File.Exists(settingsDataFolder + SettingsFile);
 
+    /// <summary>The data folder holds the settings of an earlier run: this start is a warm one.</summary>
+    public static bool HasSettings(string dataFolder) => File.Exists(Path.Combine(dataFolder, "settings", SettingsFile));
+
     public void SaveFollowedArtistList(FollowedArtistList list)
     {
         var json = RecordJson.ToText(list);

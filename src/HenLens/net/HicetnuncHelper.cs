@@ -9,6 +9,9 @@ public static class HicetnuncHelper
     /// <summary>The objkt marketplace's display name in trade labels; a setting of the build.</summary>
     public static string ObjktMarketplaceName => AppSettings.Current.Sites.ObjktName;
 
+    /// <summary>The marketplace's one name wherever the user reads it.</summary>
+    public const string MarketplaceName = "hic et nunc";
+
     /// <summary>At least five characters that begin with "ipfs" (case-sensitive).</summary>
     public static bool isIpfsLink(string targetUrl) => targetUrl.Length >= 5 && targetUrl.StartsWith("ipfs", StringComparison.Ordinal);
 
@@ -60,7 +63,7 @@ public static class HicetnuncHelper
     /// <summary>Two-line label of a trade kind.</summary>
     public static string tradeTypeToString(TradeType type) => type switch
     {
-        TradeType.HicetnuncSwap => "Hicetnunc\nCollect",
+        TradeType.HicetnuncSwap => MarketplaceName + "\nCollect",
         TradeType.ObjktAsk => ObjktMarketplaceName + "\nCollect",
         TradeType.ObjktBid => ObjktMarketplaceName + "\nOffer",
         TradeType.ObjktEnglishAuction => ObjktMarketplaceName + "\nHighest Bid",

@@ -26,7 +26,7 @@ public static class CsvExport
     public static string Tez(long mutez) =>
         mutez < 0 ? "" : (mutez / 1_000_000m).ToString("0.######", CultureInfo.InvariantCulture);
 
-    /// <summary>The market as the rows name it, on one line: "Hicetnunc Collect", "objkt.com Offer"...</summary>
+    /// <summary>The market as the rows name it, on one line: "hic et nunc Collect", "objkt.com Offer"...</summary>
     public static string Market(TradeType type) => HicetnuncHelper.tradeTypeToString(type).Replace('\n', ' ');
 
     public static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);

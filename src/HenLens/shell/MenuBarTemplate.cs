@@ -61,6 +61,7 @@ public static class MenuBarTemplate
         var icon = plate.gameObject.AddComponent<MenuIconControl>();
         icon._anim = anim;
         icon.iconName = menuSpec.name;
+        if (menuSpec.title != "") Tips.Add(plate.gameObject, menuSpec.title);
         button.onClick.AddListener(icon.ToggleSubmenu);
         return icon;
     }
@@ -116,8 +117,13 @@ public static class MenuBarTemplate
             glyph.color = AppTheme.MutedText;
             glyph.raycastTarget = false;
         }
+        // The mark of the view shown now: a bar at the row's left edge.
+        var mark = UiBuild.Panel(row.gameObject, "CurrentMark", AppTheme.Accent, 4);
+        mark.raycastTarget = false;
+        mark.transform.TopLeft(4, 24, 8, AppTheme.MenuItemHeight - 48);
+        mark.gameObject.SetActive(false);
         var label = UiBuild.Text(row.gameObject, "Label", menuSpec.label, AppTheme.BodySize * 0.9f, AppTheme.Text, TextAnchor.MiddleLeft);
-        label.transform.Stretch(left: 108, right: 24);
+        label.transform.Stretch(left: 108, right: menuSpec.shortcut != null ? 170 : 24);
         label.wrap = false;
         label.overflow = TextOverflow.Ellipsis;
         if (!last)
@@ -130,7 +136,16 @@ public static class MenuBarTemplate
             line.transform.sizeDelta = new Vector2(-40, 2);
             line.transform.anchoredPosition = Vector2.Zero;
         }
+        if (menuSpec.shortcut is { } shortcut)
+        {
+            var keys = UiBuild.Text(row.gameObject, "Shortcut", shortcut.label, AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleRight);
+            keys.transform.Stretch(left: AppTheme.MenuWidth - 200, right: 24);
+            keys.wrap = false;
+            keys.raycastTarget = false;
+        }
         var ev = row.gameObject.AddComponent<MenuItemEvent>();
+        ev.label = menuSpec.label;
+        ev.currentMark = mark.gameObject;
         ev.eventType = menuSpec.type;
         ev.eventData = menuSpec.data();
         button.onClick.AddListener(ev.ButtonClickEvent);

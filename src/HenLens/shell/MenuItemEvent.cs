@@ -7,6 +7,12 @@ public sealed class MenuItemEvent : Component
 {
     public MenuItemEventType eventType;
     public string eventData = "";
+    public string label = "";
+
+    /// <summary>Shown while this item's view is the one open.</summary>
+    public GameObject? currentMark;
+
+    public bool OpensView(string? viewName) => eventType == MenuItemEventType.SwitchView && viewName != null && eventData == viewName;
 
     /// <summary>Bound to the item's button.</summary>
     public void ButtonClickEvent()

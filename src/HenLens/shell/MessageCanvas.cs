@@ -12,11 +12,14 @@ namespace HenLens.Shell;
 /// goes, and the last message a view shows until further notice comes back once a passing message of
 /// the whole app (an alert, a check) has had its time. A timed notice (what the user's own action caused) is not
 /// replaced by background status lines: the newest of those waits behind it and shows when it ends, if still current.
+/// Each message has a kind (information, success, warning, error) that gives the box its colour and icon.
 /// </summary>
 public sealed class MessageCanvas : Component
 {
     public RectTransform? boxTransform;
     public Text? displayText;
+    public Image? boxImage;
+    public Image? kindIcon;
     public float canvasHeight = 60;
     public float animTime = 0.4f;
     public bool isOpen;
@@ -26,11 +29,13 @@ public sealed class MessageCanvas : Component
     Component? _shownOwner;
     // What a view last said until further notice; one at a time, the newest.
     string? _standing;
+    MessageKind _standingKind;
     Component? _standingOwner;
     // True while the message shown is a timed notice whose time has not run out.
     bool _noticeShowing;
     // The newest background line that came during a notice, and the game time it ends at (infinity: until further notice).
     string? _heldStatus;
+    MessageKind _heldStatusKind;
     double _heldStatusEnd;
 
     /// <summary>The box's current height, in layout units.</summary>
@@ -39,50 +44,55 @@ public sealed class MessageCanvas : Component
     /// <summary>The view whose message shows; null for a message of the whole app or a closed box.</summary>
     public Component? shownOwner => _shownOwner;
 
+    /// <summary>The kind of the message shown (or shown last).</summary>
+    public MessageKind shownKind { get; private set; }
+
     protected override void Start() => SetHeight(0);
 
     /// <summary>Shows the text; opens the box when it is closed (or closing). It stays open.</summary>
-    public void ShowMessage(string message) => ShowMessage(message, null);
+    public void ShowMessage(string message, MessageKind kind = MessageKind.Information) => ShowMessage(message, null, kind);
 
     /// <summary>Shows the text until further notice, as said by <paramref name="owner"/> (null: the whole app).</summary>
-    public void ShowMessage(string message, Component? owner)
+    public void ShowMessage(string message, Component? owner, MessageKind kind = MessageKind.Information)
     {
-        Put(message, owner);
+        Put(message, owner, kind);
         if (owner == null) return;
         _standing = message;
+        _standingKind = kind;
         _standingOwner = owner;
     }
 
     /// <summary>Shows the text, and closes the box <paramref name="time"/> seconds later unless another message came since.</summary>
-    public void ShowMessagePeriod(string message, float time) => ShowMessagePeriod(message, time, null);
+    public void ShowMessagePeriod(string message, float time, MessageKind kind = MessageKind.Information) => ShowMessagePeriod(message, time, null, kind);
 
     /// <summary>A timed message of <paramref name="owner"/>: what that view said until further notice is over.</summary>
-    public void ShowMessagePeriod(string message, float time, Component? owner)
+    public void ShowMessagePeriod(string message, float time, Component? owner, MessageKind kind = MessageKind.Information)
     {
-        int id = Put(message, owner);
+        int id = Put(message, owner, kind);
         if (owner != null && owner == _standingOwner) ForgetStanding();
         _noticeShowing = time > 0;
         CloseLater(id, time).Forget("message box timer");
     }
 
     /// <summary>A background status line until further notice; during a timed notice it waits for the notice's end.</summary>
-    public void ShowStatus(string message) => Status(message, double.PositiveInfinity);
+    public void ShowStatus(string message, MessageKind kind = MessageKind.Information) => Status(message, double.PositiveInfinity, kind);
 
     /// <summary>A background status line shown for <paramref name="time"/> seconds; during a timed notice it waits, and is dropped if its time passes first.</summary>
-    public void ShowStatusPeriod(string message, float time) => Status(message, time);
+    public void ShowStatusPeriod(string message, float time, MessageKind kind = MessageKind.Information) => Status(message, time, kind);
 
-    void Status(string message, double seconds)
+    void Status(string message, double seconds, MessageKind kind)
     {
         if (_noticeShowing)
         {
             _heldStatus = message;
+            _heldStatusKind = kind;
             _heldStatusEnd = Time.timeAsDouble + seconds;
             Log.Debug("Message held behind a notice: " + message);
             return;
         }
         _heldStatus = null;
-        if (double.IsPositiveInfinity(seconds)) ShowMessage(message);
-        else ShowMessagePeriod(message, (float)seconds);
+        if (double.IsPositiveInfinity(seconds)) ShowMessage(message, kind);
+        else ShowMessagePeriod(message, (float)seconds, kind);
         _noticeShowing = false;
     }
 
@@ -99,9 +109,12 @@ public sealed class MessageCanvas : Component
         Close();
     }
 
-    int Put(string message, Component? owner)
+    int Put(string message, Component? owner, MessageKind kind)
     {
         if (displayText != null) displayText.text = message;
+        shownKind = kind;
+        if (boxImage != null) boxImage.color = MessageLook.Background(kind);
+        if (kindIcon != null) kindIcon.sprite = HenLens.Theme.IconPainter.Get(MessageLook.Icon(kind));
         Log.Debug("Message: " + message);
         _shownId++;
         _shownOwner = owner;
@@ -122,15 +135,15 @@ public sealed class MessageCanvas : Component
         if (TakeHeldStatus() is var (held, left))
         {
             // The notice had its time: the background line that waited behind it, for what is left of its own.
-            if (double.IsPositiveInfinity(left)) ShowMessage(held);
-            else ShowMessagePeriod(held, (float)left);
+            if (double.IsPositiveInfinity(left)) ShowMessage(held, _heldStatusKind);
+            else ShowMessagePeriod(held, (float)left, _heldStatusKind);
             _noticeShowing = false;
             return;
         }
         if (_standing != null && _standingOwner is { IsAlive: true, isActiveAndEnabled: true })
         {
             // The passing message had its time: back to what the view was saying.
-            Put(_standing, _standingOwner);
+            Put(_standing, _standingOwner, _standingKind);
             return;
         }
         ForgetStanding();

@@ -30,7 +30,9 @@ public static class TopBarTemplate
         var loggedIn = UiBuild.Object(bar.gameObject, "ListFunctionEnabledSet");
         // Where the account menu sits once an address is logged in: a dim lock.
         var lockPlate = UiBuild.Panel(locked, "LockIcon", AppTheme.SurfaceRaised.WithAlpha(0.5f), AppTheme.IconSize / 2);
-        lockPlate.raycastTarget = false;
+        // It says why it is locked, and a press takes the user to the address field.
+        Tips.Add(lockPlate.gameObject, "Log in to open the lists and settings");
+        lockPlate.gameObject.AddComponent<Button>().onClick.AddListener(LockPressed);
         lockPlate.transform.TopRight(AppTheme.Padding, (h - AppTheme.IconSize) / 2, AppTheme.IconSize, AppTheme.IconSize);
         var lockGlyph = UiBuild.Picture(lockPlate.gameObject, "Glyph", IconPainter.Get(IconPainter.Lock));
         lockGlyph.transform.Stretch(30, 30, 30, 30);
@@ -43,6 +45,7 @@ public static class TopBarTemplate
         var plate = UiBuild.Panel(bar.gameObject, "StatusLight", Color.clear, 40);
         plate.transform.TopRight(lightFromRight, (h - 80) / 2, 80, 80);
         var button = plate.gameObject.AddComponent<Button>();
+        Tips.Add(plate.gameObject, "Indexer status");
         var halo = UiBuild.Panel(plate.gameObject, "Halo", AppTheme.SurfaceRaised, 22);
         halo.raycastTarget = false;
         halo.transform.Stretch(18, 18, 18, 18);
@@ -109,12 +112,22 @@ public static class TopBarTemplate
         return card;
     }
 
+    public const string LockedMessage = "Log in with a Tezos address to open the lists and settings.";
+
+    static void LockPressed()
+    {
+        HicetnuncDataManager.Instance?.messageBox?.ShowMessagePeriod(LockedMessage, UserLoginView.MessageSeconds);
+        var field = SceneManager.FindObjectOfType<UserLoginView>()?._addressInput;
+        if (field != null && field.isActiveAndEnabled) field.ActivateInputField();
+    }
+
     // A tap on the avatar fetches the profile again, like the reload button; with nobody logged in it does nothing.
     static void BuildAvatarTap(GameObject ring, UserCanvas target)
     {
         var tap = UiBuild.Panel(ring, "AvatarTap", Color.clear, AvatarSize / 2);
         tap.transform.Stretch(0, 0, 0, 0);
         tap.gameObject.AddComponent<Button>().onClick.AddListener(target.ReloadImage);
+        Tips.Add(tap.gameObject, "Reload the profile");
     }
 
     static GameObject BuildReload(GameObject row, UserCanvas target)
@@ -126,6 +139,7 @@ public static class TopBarTemplate
         var glyph = UiBuild.Text(plate.gameObject, "Glyph", "↻", AppTheme.BodySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
         glyph.raycastTarget = false;
         var button = plate.gameObject.AddComponent<ReloadButton>();
+        Tips.Add(plate.gameObject, "Reload the profile");
         button.targetCanvas = target;
         button.buttonImg = plate;
         button.buttonText = glyph;

@@ -94,12 +94,12 @@ public sealed class UserCanvas : Component, IUserProfileCard, IImageReloadable
             await user.ReloadImage(DestroyToken);
             if (!IsShowing(user)) return;
             await UpdateCard(user);
-            if (IsShowing(user)) messageBox?.ShowMessagePeriod(ReloadedMessage, UserLoginView.MessageSeconds);
+            if (IsShowing(user)) messageBox?.ShowMessagePeriod(ReloadedMessage, UserLoginView.MessageSeconds, MessageKind.Success);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             Log.Error("Reload of the profile card " + user.data.address + " failed: " + e);
-            if (IsShowing(user)) messageBox?.ShowMessagePeriod(ReloadFailedPrefix + LoginFailure.Describe(e), UserLoginView.MessageSeconds);
+            if (IsShowing(user)) messageBox?.ShowMessagePeriod(ReloadFailedPrefix + LoginFailure.Describe(e), UserLoginView.MessageSeconds, MessageKind.Error);
         }
         finally
         {

@@ -12,13 +12,18 @@ namespace HenLens.Shell;
 public sealed class UserLoginView : Component
 {
     public const float MessageSeconds = 3.6f;
-    public const string InvalidAddressMessage = "Invalid wallet address";
+    public const string WelcomeMessage = "Welcome";
+    public const string LoggedInMessage = "Logged in";
+    public const string InvalidAddressMessage = "Not a Tezos address: check it for a typo.";
 
     public MessageCanvas? messageBox;
     public GameObject? inputSet;
     public GameObject? loadingSet;
     public GameObject? startIntroSet;
     public GameObject? loginSucceedSet;
+
+    /// <summary>What the page after a login shows: the user, the lists' counts, the shortcuts.</summary>
+    public LoginHome? home;
     public InputField? _addressInput;
 
     /// <summary>Under the address field: why the last login failed; empty otherwise.</summary>
@@ -54,13 +59,23 @@ public sealed class UserLoginView : Component
     /// <summary>Bound to the login button and to Enter in the address field.</summary>
     public void TryLogin() => LoginSequence().Forget("LoginSequence");
 
+    /// <summary>Logs in this address as if typed: a sample account's button.</summary>
+    public void TryLogin(string address)
+    {
+        if (_loggingIn) return;
+        if (_addressInput != null) _addressInput.text = address;
+        TryLogin();
+    }
+
     public Task LoginSequence()
     {
         if (_loggingIn) return Task.CompletedTask;
         var text = HicetnuncHelper.TrimAddressInput(_addressInput?.text ?? "");
         if (!HicetnuncHelper.isTezosAddress(text))
         {
-            messageBox?.ShowMessagePeriod(InvalidAddressMessage, MessageSeconds, this);
+            // About the field: told under it, and the field keeps the keyboard for the fix.
+            ShowFailure(InvalidAddressMessage);
+            FocusAddress();
             return Task.CompletedTask;
         }
         startIntroSet?.SetActive(false);
@@ -68,11 +83,11 @@ public sealed class UserLoginView : Component
         return RunLogin(text);
     }
 
-    // "Login Succeed!" only once the session is logged in; a failure brings the field back with the address in it.
+    // "Logged in" only once the session is logged in; a failure brings the field back with the address in it.
     async Task RunLogin(string address)
     {
         _loggingIn = true;
-        // A new attempt: the last one's failure is over, in the box too, where it would come back after "Login Succeed!".
+        // A new attempt: the last one's failure is over, in the box too, where it would come back after "Logged in".
         ShowFailure("");
         messageBox?.CloseMessagesOf(gameObject);
         loadingSet?.SetActive(true);
@@ -96,28 +111,38 @@ public sealed class UserLoginView : Component
 
     public void ShowIntro()
     {
-        messageBox?.ShowMessagePeriod("Welcome!", MessageSeconds);
+        messageBox?.ShowMessagePeriod(WelcomeMessage, MessageSeconds);
         inputSet?.SetActive(true);
         startIntroSet?.SetActive(true);
+        FocusAddress();
+    }
+
+    /// <summary>The address field takes the keyboard, so the user can type or paste at once.</summary>
+    void FocusAddress()
+    {
+        if (_addressInput != null && _addressInput.isActiveAndEnabled) _addressInput.ActivateInputField();
     }
 
     public void ShowLoginSucceed()
     {
-        messageBox?.ShowMessagePeriod("Login Succeed!", MessageSeconds);
+        messageBox?.ShowMessagePeriod(LoggedInMessage, MessageSeconds, MessageKind.Success);
         loadingSet?.SetActive(false);
         loginSucceedSet?.SetActive(true);
+        home?.Refresh();
+        home?.FocusFirstShortcut();
     }
 
     /// <summary>Back to the greeting with the address in the field and the reason shown; the message stays until the next one.</summary>
     public void ShowLoginFailed(string address, string reason)
     {
-        messageBox?.ShowMessage(LoginFailure.Prefix + reason, this);
+        messageBox?.ShowMessage(LoginFailure.Prefix + reason, this, MessageKind.Error);
         loadingSet?.SetActive(false);
         loginSucceedSet?.SetActive(false);
         if (_addressInput != null) _addressInput.text = address;
         ShowFailure(LoginFailure.Prefix + reason + ". Check the address or try again.");
         inputSet?.SetActive(true);
         startIntroSet?.SetActive(true);
+        FocusAddress();
     }
 
     void ShowFailure(string text)

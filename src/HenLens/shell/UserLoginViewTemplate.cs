@@ -1,6 +1,7 @@
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Model;
+using HenLens.Net;
 using HenLens.Theme;
 
 namespace HenLens.Shell;
@@ -19,7 +20,7 @@ public static class UserLoginViewTemplate
 
         // The sets take turns in the same place below the logo: each is a column that starts where its content goes.
         var intro = UiBuild.Object(root, "StartIntroSet");
-        Message(intro, "Welcome to HenLens", "See any Tezos address through the eyes of a collector: its profile, collection and creations on hic et nunc.");
+        Message(intro, "Welcome to HenLens", "See any Tezos address through the eyes of a collector: its profile, collection and creations on " + HicetnuncHelper.MarketplaceName + ".");
 
         var inputSet = UiBuild.Object(root, "InputSet");
         UiBuild.Column(inputSet, new RectOffset(AppTheme.Padding, AppTheme.Padding, 800, 0), spacing: 30);
@@ -35,6 +36,8 @@ public static class UserLoginViewTemplate
         var input = UiBuild.InputField(field, "AddressInput", "tz1…  (36 characters)", AppTheme.BodySize * 0.72f);
         input.gameObject.Prefer(height: 120);
         input.characterLimit = 64;
+        // A refused address leaves the keyboard in the field for the fix.
+        input.deactivateOnSubmit = false;
         var inputBg = input.GetComponent<Image>()!;
         inputBg.color = AppTheme.InputBackground;
         inputBg.outlineColor = AppTheme.Divider;
@@ -52,6 +55,7 @@ public static class UserLoginViewTemplate
         var failure = UiBuild.Text(inputSet, "LoginFailure", "", AppTheme.SmallSize, AppTheme.StatusBad, TextAnchor.UpperCenter);
         failure.gameObject.Prefer(height: 150);
         failure.gameObject.SetActive(false);
+        var samples = SampleAccounts.Offered.Count > 0 ? Samples(inputSet) : null;
 
         var loading = UiBuild.Object(root, "LoadingSet");
         UiBuild.Column(loading, new RectOffset(AppTheme.Padding * 2, AppTheme.Padding * 2, 900, 0));
@@ -59,7 +63,7 @@ public static class UserLoginViewTemplate
 
         var succeed = UiBuild.Object(root, "LoginSucceedSet");
         succeed.SetActive(false);
-        Message(succeed, "You're in", "Your profile card is at the top. The menus at the top right hold the settings and the marketplaces.");
+        var home = Home(succeed);
 
         var view = root.AddComponent<UserLoginView>();
         view.messageBox = SceneManager.FindObjectOfType<MessageCanvas>();
@@ -67,11 +71,91 @@ public static class UserLoginViewTemplate
         view.loadingSet = loading;
         view.startIntroSet = intro;
         view.loginSucceedSet = succeed;
+        view.home = home;
         view._addressInput = input;
         view.failureText = failure;
         login.onClick.AddListener(view.TryLogin);
         input.onSubmit.AddListener(_ => view.TryLogin());
+        if (samples != null)
+            foreach (var (button, address) in samples) button.onClick.AddListener(() => view.TryLogin(address));
         return root;
+    }
+
+    /// <summary>With the sample world: its named accounts, each logged in by one press.</summary>
+    static List<(Button button, string address)> Samples(GameObject inputSet)
+    {
+        var heading = UiBuild.Text(inputSet, "SamplesHeading", "Or try an account of the sample world", AppTheme.SmallSize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        heading.gameObject.Prefer(height: 60);
+        var grid = UiBuild.Object(inputSet, "SampleAccounts");
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new System.Numerics.Vector2(300, 100);
+        layout.spacing = new System.Numerics.Vector2(AppTheme.Gap, AppTheme.Gap);
+        layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        layout.constraintCount = 3;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        int rows = (SampleAccounts.Offered.Count + 2) / 3;
+        grid.Prefer(height: rows * 100 + (rows - 1) * AppTheme.Gap);
+        var made = new List<(Button, string)>();
+        foreach (var account in SampleAccounts.Offered)
+        {
+            var button = UiBuild.Button(grid, "Sample-" + account.name, account.name, null, AppTheme.SurfaceRaised, AppTheme.SmallSize, AppTheme.SmallRadius);
+            button.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+            HenLens.Controls.Tips.Add(button.gameObject, account.description);
+            made.Add((button, account.address));
+        }
+        return made;
+    }
+
+    /// <summary>The main views a login most often leads to, each with its shortcut.</summary>
+    static readonly string[] HomeViews =
+    {
+        MenuCatalog.CollectionViewName, MenuCatalog.CreationViewName, MenuCatalog.TradesViewName,
+        MenuCatalog.SalesViewName, MenuCatalog.FollowedViewName, MenuCatalog.SearchObjktViewName,
+    };
+
+    /// <summary>Whose data shows, the counts of the user's lists and a grid of shortcut buttons to the main views.</summary>
+    static LoginHome Home(GameObject set)
+    {
+        UiBuild.Column(set, new RectOffset(AppTheme.Padding * 2, AppTheme.Padding * 2, 480, 0), spacing: 20);
+        var heading = UiBuild.Text(set, "Heading", "Logged in", AppTheme.HeadingSize, AppTheme.Text, TextAnchor.MiddleCenter);
+        heading.gameObject.Prefer(height: 90);
+        heading.wrap = false;
+        heading.overflow = TextOverflow.Ellipsis;
+        var counts = UiBuild.Text(set, "Counts", "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+        counts.gameObject.Prefer(height: 60);
+        Body(set, "Open a view below, or from the list menu at the top right.", 70);
+
+        var grid = UiBuild.Object(set, "Shortcuts");
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new System.Numerics.Vector2(420, 130);
+        layout.spacing = new System.Numerics.Vector2(AppTheme.Gap, AppTheme.Gap);
+        layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        layout.constraintCount = 2;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        grid.Prefer(height: 3 * 130 + 2 * AppTheme.Gap);
+
+        var items = MenuCatalog.Menus.SelectMany(m => m.items).Where(i => i.type == MenuItemEventType.SwitchView).ToList();
+        var buttons = new List<Button>();
+        foreach (var viewName in HomeViews)
+        {
+            var item = items.First(i => i.data() == viewName);
+            var button = UiBuild.Button(grid, "Open-" + item.label, "", () => HicetnuncDataManager.Instance.SwitchToView(viewName),
+                AppTheme.SurfaceRaised, AppTheme.SmallSize, AppTheme.SmallRadius);
+            var label = button.gameObject.Find("Label")!.GetComponent<Text>()!;
+            label.text = item.label;
+            label.color = AppTheme.Text;
+            label.transform.Stretch(top: 14, bottom: 50);
+            var keys = UiBuild.Text(button.gameObject, "Shortcut", item.shortcut?.label ?? "", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
+            keys.transform.Stretch(top: 76, bottom: 10);
+            keys.raycastTarget = false;
+            buttons.Add(button);
+        }
+
+        var home = set.AddComponent<LoginHome>();
+        home.heading = heading;
+        home.counts = counts;
+        home.shortcuts = buttons.ToArray();
+        return home;
     }
 
     /// <summary>A heading over two lines of body text, in a column below the logo.</summary>

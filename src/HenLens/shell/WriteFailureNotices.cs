@@ -57,7 +57,7 @@ internal sealed class WriteFailureNotices
     void Tell(string message)
     {
         var box = _messageBox();
-        if (box != null) box.ShowMessagePeriod(message, NoticeSeconds);
+        if (box != null) box.ShowMessagePeriod(message, NoticeSeconds, MessageKind.Error);
         else Log.Warning("No message box to tell: " + message);
     }
 }

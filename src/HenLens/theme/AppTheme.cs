@@ -1,4 +1,5 @@
 using HenLens.Engine;
+using HenLens.Engine.Ui;
 
 namespace HenLens.Theme;
 
@@ -55,4 +56,7 @@ public static class AppTheme
     public const float IconSize = 112;
     public const float MenuWidth = 560;
     public const float MenuItemHeight = 120;
+
+    /// <summary>The outline of the control the keyboard is on: the highlight colour, clear on every surface.</summary>
+    public static readonly FocusRingStyle FocusRing = new(Highlight, 3f, 3f);
 }

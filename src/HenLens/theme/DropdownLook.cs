@@ -3,7 +3,7 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Theme;
 
-/// <summary>The app's dropdown: raised plate, muted arrow, the accent on the chosen item.</summary>
+/// <summary>The app's dropdown: raised plate, muted arrow, the accent on the chosen item, a lighter plate on the one the keys point at.</summary>
 public static class DropdownLook
 {
     public const float ItemHeight = 84;
@@ -20,6 +20,7 @@ public static class DropdownLook
         dd.listColor = AppTheme.SurfaceRaised;
         dd.itemColor = AppTheme.SurfaceRaised;
         dd.selectedItemColor = AppTheme.Accent.WithAlpha(0.35f);
+        dd.highlightedItemColor = AppTheme.Divider;
         dd.itemTextColor = AppTheme.Text;
         dd.itemHeight = itemHeight;
     }

@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace HenLens.Theme;
 
-/// <summary>The menu bar's icons, drawn once in white (tinted when shown) so they stay crisp at any window size.</summary>
+/// <summary>The app's icons (menus, buttons, message kinds), drawn once in white (tinted when shown) so they stay crisp at any window size.</summary>
 public static class IconPainter
 {
     public const int Size = 96;
@@ -19,6 +19,20 @@ public static class IconPainter
     public const string Bell = "bell";
     public const string BellOff = "bell-off";
     public const string Reload = "reload";
+    public const string Collection = "collection";
+    public const string Creations = "creations";
+    public const string Tracked = "tracked";
+    public const string Cached = "cached";
+    public const string Trades = "trades";
+    public const string Sales = "sales";
+    public const string Search = "search";
+    public const string SearchArtist = "search-artist";
+    public const string Followed = "followed";
+    public const string Recent = "recent";
+    public const string Information = "information";
+    public const string Success = "success";
+    public const string Warning = "warning";
+    public const string Error = "error";
 
     internal static void ClearCache() => Cache.Clear();
 
@@ -30,6 +44,12 @@ public static class IconPainter
         return t;
     }
 
+    static void FillPath(SKCanvas c, SKPaint paint, string svg)
+    {
+        using var path = SKPath.ParseSvgPathData(svg);
+        c.DrawPath(path, paint);
+    }
+
     static Texture2D Paint(string name)
     {
         var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
@@ -38,6 +58,7 @@ public static class IconPainter
         c.Clear(SKColors.Transparent);
         using var fill = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Fill };
         using var stroke = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round };
+        using var thick = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 12, StrokeCap = SKStrokeCap.Round };
         float m = Size / 2f;
         switch (name)
         {
@@ -98,6 +119,108 @@ public static class IconPainter
                 c.DrawRoundRect(new SKRect(m - 30, 62, m + 30, 70), 4, 4, fill);
                 c.DrawCircle(m, 78, 7, fill);
                 if (name == BellOff) c.DrawLine(20, 20, 76, 80, stroke);
+                break;
+            case Collection:
+                // A framed picture: a hill under a sun.
+                c.DrawRoundRect(new SKRect(14, 20, 82, 76), 8, 8, stroke);
+                FillPath(c, fill, "M22 70 L42 44 L56 60 L64 52 L76 70 Z");
+                c.DrawCircle(64, 34, 6, fill);
+                break;
+            case Creations:
+                // A pen drawing a stroke.
+                c.DrawLine(28, 68, 70, 26, thick);
+                c.DrawLine(16, 82, 30, 78, stroke);
+                c.DrawLine(46, 84, 82, 84, stroke);
+                break;
+            case Tracked:
+                // A star.
+                {
+                    var star = new System.Text.StringBuilder();
+                    for (int i = 0; i < 10; i++)
+                    {
+                        double a = -Math.PI / 2 + i * Math.PI / 5;
+                        float r = i % 2 == 0 ? 36 : 15;
+                        float x = m + r * (float)Math.Cos(a), y = m + 4 + r * (float)Math.Sin(a);
+                        star.Append(System.FormattableString.Invariant($"{(i == 0 ? 'M' : 'L')}{x:0.##} {y:0.##} "));
+                    }
+                    FillPath(c, fill, star.Append('Z').ToString());
+                }
+                break;
+            case Cached:
+                // An arrow down into a tray.
+                c.DrawLine(m, 14, m, 58, stroke);
+                c.DrawLine(m - 18, 42, m, 60, stroke);
+                c.DrawLine(m + 18, 42, m, 60, stroke);
+                c.DrawLine(18, 62, 18, 80, stroke);
+                c.DrawLine(18, 80, 78, 80, stroke);
+                c.DrawLine(78, 80, 78, 62, stroke);
+                break;
+            case Trades:
+                // Two arrows passing each other.
+                c.DrawLine(16, 34, 80, 34, stroke);
+                c.DrawLine(66, 22, 80, 34, stroke);
+                c.DrawLine(66, 46, 80, 34, stroke);
+                c.DrawLine(80, 62, 16, 62, stroke);
+                c.DrawLine(30, 50, 16, 62, stroke);
+                c.DrawLine(30, 74, 16, 62, stroke);
+                break;
+            case Sales:
+                // A price tag.
+                FillPath(c, fill, "M48 14 L82 14 L82 48 L46 84 L12 50 Z");
+                using (var hole = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true })
+                    c.DrawCircle(68, 28, 7, hole);
+                break;
+            case Search:
+            case SearchArtist:
+                c.DrawCircle(40, 40, 22, stroke);
+                c.DrawLine(56, 56, 80, 80, thick);
+                if (name == SearchArtist)
+                {
+                    c.DrawCircle(40, 34, 7, fill);
+                    c.DrawRoundRect(new SKRect(28, 43, 52, 54), 5, 5, fill);
+                }
+                break;
+            case Followed:
+                // A heart.
+                FillPath(c, fill, "M48 82 C8 52 14 14 48 32 C82 14 88 52 48 82 Z");
+                break;
+            case Recent:
+                // A clock.
+                c.DrawCircle(m, m, 34, stroke);
+                c.DrawLine(m, m, m, 26, stroke);
+                c.DrawLine(m, m, m + 18, m + 10, stroke);
+                break;
+            case Information:
+                c.DrawCircle(m, m, 38, fill);
+                using (var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = 10, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke })
+                {
+                    c.DrawLine(m, 44, m, 70, cut);
+                    c.DrawPoint(m, 28, cut);
+                }
+                break;
+            case Success:
+                c.DrawCircle(m, m, 38, fill);
+                using (var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = 10, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke })
+                {
+                    c.DrawLine(30, 50, 43, 63, cut);
+                    c.DrawLine(43, 63, 68, 36, cut);
+                }
+                break;
+            case Warning:
+                FillPath(c, fill, "M48 10 L88 84 L8 84 Z");
+                using (var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = 9, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke })
+                {
+                    c.DrawLine(m, 36, m, 58, cut);
+                    c.DrawPoint(m, 72, cut);
+                }
+                break;
+            case Error:
+                c.DrawCircle(m, m, 38, fill);
+                using (var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = 10, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke })
+                {
+                    c.DrawLine(34, 34, 62, 62, cut);
+                    c.DrawLine(62, 34, 34, 62, cut);
+                }
                 break;
             case Reload:
                 c.DrawArc(new SKRect(20, 20, 76, 76), -60, 300, false, stroke);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HenLens.Engine;
+using HenLens.Controls;
 using HenLens.Engine.Ui;
 using HenLens.Lists;
 using HenLens.Shell;
@@ -45,6 +46,7 @@ public static class RecordListTemplate
         glyph.color = AppTheme.Text;
         glyph.raycastTarget = false;
         reload.gameObject.AddComponent<Button>().onClick.AddListener(view.ReloadRecords);
+        Tips.Add(reload.gameObject, ListViewTemplate.ReloadTip);
 
         var kind = UiBuild.Dropdown(root, "KindDropdown", kinds, AppTheme.SmallSize);
         kind.transform.TopRight(AppTheme.Padding, ListViewTemplate.HeaderTop, 520, ListViewTemplate.HeaderHeight);

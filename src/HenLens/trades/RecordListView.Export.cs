@@ -35,7 +35,7 @@ public partial class RecordListView
             int count = sales ? sells.Count : trades.Count;
             if (count == 0)
             {
-                ShowFor(NothingToExportMessage, ExportMessageSeconds);
+                ShowFor(NothingToExportMessage, ExportMessageSeconds, MessageKind.Warning);
                 return;
             }
             var titles = Titles();
@@ -52,12 +52,12 @@ public partial class RecordListView
             }
             lastExportFile = written;
             Log.Debug("Exported " + count + " records to " + written);
-            ShowFor(string.Format(CultureInfo.InvariantCulture, ExportedFormat, count + (count == 1 ? " record" : " records"), written), ExportMessageSeconds);
+            ShowFor(string.Format(CultureInfo.InvariantCulture, ExportedFormat, count + (count == 1 ? " record" : " records"), written), ExportMessageSeconds, MessageKind.Success);
         }
         catch (Exception e) when (CsvExport.IsWriteFault(e))
         {
             Log.Error("The records of " + name + " could not be written: " + e.Message);
-            Show(ExportFailedMessage);
+            Show(ExportFailedMessage, MessageKind.Error);
         }
         finally
         {

@@ -16,10 +16,10 @@ namespace HenLens.Trades;
 /// </summary>
 public partial class RecordListView : Component
 {
-    public const string FetchingMessage = "Fetching trade records ...";
-    public const string LoadingObjktsMessage = "Loading Objkts data ...";
-    public const string LoadingImagesMessage = "Loading images ...";
-    public const string DownloadingImagesMessage = "Downloading uncached images ...";
+    public const string FetchingMessage = "Fetching trade records…";
+    public const string LoadingObjktsMessage = "Loading objkt data…";
+    public const string LoadingImagesMessage = "Loading images…";
+    public const string DownloadingImagesMessage = "Downloading images not cached yet…";
     public const string NoRecordMessage = "No record found.";
     public const string RecordsFailedMessage = "The trade records could not be loaded. Press reload to try again.";
     public const string MetadataFailedMessage = "Some objkts' data could not be loaded. Press reload to try again.";
@@ -74,9 +74,9 @@ public partial class RecordListView : Component
 
     Task Pause() => Wait.EndOfFrame(DestroyToken);
 
-    void Show(string text) => messageBox?.ShowMessage(text, this);
+    void Show(string text, MessageKind kind = MessageKind.Information) => messageBox?.ShowMessage(text, this, kind);
 
-    void ShowFor(string text, float seconds) => messageBox?.ShowMessagePeriod(text, seconds, this);
+    void ShowFor(string text, float seconds, MessageKind kind = MessageKind.Information) => messageBox?.ShowMessagePeriod(text, seconds, this, kind);
 
     /// <summary>Starts a load without waiting for it (the views' start steps, the selectors, the reload button).</summary>
     protected void StartLoad(Func<Task> load)
@@ -222,7 +222,7 @@ public partial class RecordListView : Component
             if (Superseded()) return;
             Log.Error("The trade records of " + recordsAddress + " could not be loaded: " + e.Message);
             recordsFailed = true;
-            Show(RecordsFailedMessage);
+            Show(RecordsFailedMessage, MessageKind.Error);
             loadsFinished++;
             return;
         }
@@ -297,7 +297,7 @@ public partial class RecordListView : Component
             if (Superseded()) return;
         }
         loadsFinished++;
-        if (metadataFailed) Show(MetadataFailedMessage);
+        if (metadataFailed) Show(MetadataFailedMessage, MessageKind.Warning);
         else ShowFor(DownloadingImagesMessage, 2);
 
         foreach (var row in missing)

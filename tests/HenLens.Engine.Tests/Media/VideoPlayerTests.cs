@@ -106,6 +106,8 @@ public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
         // Colour bars: the picture is not blank, and the 4:3 clip fills the 4:3 frame.
         Assert.Contains(first!, b => b > 128);
         Assert.True(first![(24 * 64 + 2) * 4 + 3] == 255, "opaque left edge");
+        // The rate is read from ffmpeg's own report on another thread, which may come just after the first frame.
+        _player.RunUntil(() => video.frameRate > 0, maxFrames: 300, realTimeoutSeconds: 10);
         Assert.Equal(VideoClips.Fps, video.frameRate);
         Assert.Null(video.message);
         // The sound starts once ffmpeg has told what the file holds, which may come just after the first frame.

@@ -53,13 +53,13 @@ public sealed class MainSceneTests : IDisposable
     public void First_start_greets_and_asks_for_an_address_then_rejects_a_short_one_and_logs_in_a_full_one()
     {
         StartApp();
-        Assert.True(Shows("Welcome!"));
+        Assert.True(Shows(UserLoginView.WelcomeMessage));
         Assert.NotNull(HicetnuncDataManager.Instance.lastCreatedView);
         Assert.Equal(HicetnuncDataManager.LoginViewName, HicetnuncDataManager.Instance.lastCreatedView!.name);
         Assert.True(File.Exists(Path.Combine(_dataDir, "settings", "userSettingsData.data")));
 
         TypeAddressAndLogIn(new string('a', 35));
-        Assert.True(Shows("Invalid wallet address"));
+        Assert.True(Shows(UserLoginView.InvalidAddressMessage));
         Assert.Empty(_downloader.Calls);
 
         var input = SceneManager.FindObjectOfType<InputField>()!;
@@ -67,7 +67,7 @@ public sealed class MainSceneTests : IDisposable
         var address = TestAddresses.Tz1("b");
         TypeAddressAndLogIn(address);
         Assert.True(_player.RunUntil(() => HicetnuncDataManager.Instance.isUserLogged, maxFrames: 60));
-        Assert.True(Shows("Login Succeed!"));
+        Assert.True(Shows(UserLoginView.LoggedInMessage));
         Assert.Equal(new[] { address }, _downloader.Calls);
         Assert.Contains($"\"currentUserAddress\":\"{address}\"", File.ReadAllText(Path.Combine(_dataDir, "settings", "userSettingsData.data")));
         StopApp();
@@ -85,7 +85,7 @@ public sealed class MainSceneTests : IDisposable
 
         StartApp();
         Assert.True(HicetnuncDataManager.Instance.isUserLogged);
-        Assert.True(Shows("Login Succeed!"));
+        Assert.True(Shows(UserLoginView.LoggedInMessage));
         Assert.False(SceneManager.FindObjectOfType<InputField>() != null, "no address input after a restart");
         Assert.Empty(_downloader.Calls);
         Assert.True(Log.Contains("Login User data exist. Load user data from cache"));

@@ -125,4 +125,56 @@ public sealed class FolderPickerTests : IDisposable
         Assert.True(_app.Player.RunUntil(() => canceled.IsCompleted, maxFrames: 60));
         Assert.Null(await canceled);
     }
+
+    [Fact]
+    public void A_typed_path_and_Enter_go_there_a_missing_one_is_told_and_the_next_pick_opens_in_the_folder_chosen_last()
+    {
+        var dialog = Open(_top);
+        _app.Player.Run(2);
+        _app.Click(dialog.pathInput!.gameObject, 2);
+        dialog.pathInput.SelectAll();
+        _app.Backend.TypeText(Path.Combine(_top, "beta"));
+        _app.Backend.PressKey(Key.Enter);
+        _app.Player.Run(3);
+        Assert.Equal(Path.Combine(_top, "beta"), dialog.currentFolder);
+        Assert.Equal(["inner"], dialog.folders);
+        Assert.Empty(_answers);
+
+        dialog.pathInput.SelectAll();
+        _app.Backend.TypeText(Path.Combine(_top, "nowhere"));
+        _app.Backend.PressKey(Key.Enter);
+        _app.Player.Run(3);
+        Assert.Equal(FolderPickerDialog.NoSuchFolderMessage, dialog.noteText!.text);
+        Assert.Equal(Path.Combine(_top, "beta"), dialog.currentFolder);
+
+        Tap(dialog, "ChooseButton");
+        Assert.Equal([(false, Path.Combine(_top, "beta"))], _answers);
+        _app.Player.Run(2);
+        var next = Open(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Assert.Equal(Path.Combine(_top, "beta"), next.currentFolder);
+        next.Cancel();
+    }
+
+    [Fact]
+    public void The_usual_places_come_from_the_user_dirs_file_else_their_default_names_and_only_those_that_exist()
+    {
+        var home = Path.Combine(_top, "home");
+        var config = Path.Combine(home, ".config");
+        Directory.CreateDirectory(config);
+        Directory.CreateDirectory(Path.Combine(home, "Schreibtisch"));
+        Directory.CreateDirectory(Path.Combine(home, "Downloads"));
+        Directory.CreateDirectory(Path.Combine(home, "Bilder"));
+        File.WriteAllLines(Path.Combine(config, "user-dirs.dirs"), new[]
+        {
+            "# written by xdg-user-dirs-update",
+            "XDG_DESKTOP_DIR=\"$HOME/Schreibtisch\"",
+            "XDG_PICTURES_DIR=\"$HOME/Bilder\"",
+            "XDG_DOCUMENTS_DIR=\"$HOME/\"",
+            "garbage line",
+        });
+        var places = UserPlaces.Find(home, config);
+        Assert.Equal(
+            new[] { ("Home", home), ("Desktop", Path.Combine(home, "Schreibtisch")), ("Pictures", Path.Combine(home, "Bilder")), ("Downloads", Path.Combine(home, "Downloads")) },
+            places.Select(p => (p.name, p.path)));
+    }
 }

@@ -62,6 +62,8 @@ internal static class AppStatics
             new("StartWhereAsked.Objkt", () => HenLens.Launch.StartWhereAsked.Objkt = 152, () => HenLens.Launch.StartWhereAsked.Objkt == null),
             new("ExportFolder.Chooser", () => ExportFolder.Chooser = new FixedFolder("/tmp/dirty"), () => ExportFolder.Chooser == ExportFolder.BuiltIn),
             new("StartWhereAsked.View", () => HenLens.Launch.StartWhereAsked.View = "tracked", () => HenLens.Launch.StartWhereAsked.View == null),
+            new("SampleAccounts.Offered", () => HenLens.Shell.SampleAccounts.Offered = new[] { new HenLens.Shell.SampleAccount("dirty", "tz1dirty", "") },
+                () => HenLens.Shell.SampleAccounts.Offered.Count == 0),
             new("NotificationSystem.Instance", () => Main().AddComponent<HenLens.Following.NotificationSystem>(), () => HenLens.Following.NotificationSystem.Instance == null),
             new("FollowedArtistRecentCreationView.Instance", () => HenLens.Following.FollowedArtistRecentCreationView.Instance = Main().AddComponent<HenLens.Following.FollowedArtistRecentCreationView>(),
                 () => HenLens.Following.FollowedArtistRecentCreationView.Instance == null),

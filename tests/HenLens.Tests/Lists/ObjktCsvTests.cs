@@ -55,7 +55,7 @@ public sealed class ObjktCsvTests
             $"152,\"He said \"\"hi\"\", then\nleft 🌊\",{Alice},2021-07-24T08:20:30Z,10,10,{Holder},3,1.75,objkt.com Collect,2,2021-08-02T22:00:00Z,1,2021-07-25T00:00:00Z\r\n" +
             $"153,,,,,,{Holder},0,,,,,,\r\n" +
             $"154,\"'=SUM(A1)\",{Bob},2021-07-01T00:00:00Z,1,2.5,{Holder},0,,,,,,\r\n" +
-            $"155,ondée · wave,{Bob},,0,0,{Holder},1,5,Hicetnunc Collect,,,,\r\n";
+            $"155,ondée · wave,{Bob},,0,0,{Holder},1,5,hic et nunc Collect,,,,\r\n";
 
         Assert.Equal(Convert.ToHexString(new UTF8Encoding(false).GetBytes(expected)), Convert.ToHexString(Write(holdingsKnown: true)));
     }

@@ -67,7 +67,7 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         _app.Click(_app.Find("LoginButton"));
         Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
         _app.Player.Run(3);
-        Assert.True(_app.Shows("Login Succeed!"));
+        Assert.True(_app.Shows(UserLoginView.LoggedInMessage));
         Assert.False(_app.Find("InputSet").activeSelf);
         Assert.False(_app.Find("LoginFailure").activeInHierarchy);
         Assert.Contains($"\"currentUserAddress\":\"{address}\"", File.ReadAllText(_app.SettingsFile));
@@ -164,7 +164,7 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         Assert.Equal(message, box.displayText!.text);
         Assert.True(box.isOpen);
         Assert.True(_app.Shows(message));
-        Assert.False(Log.Contains("Message: Login Succeed!"));
+        Assert.False(Log.Contains("Message: " + UserLoginView.LoggedInMessage));
         Assert.False(_app.Find("LoginSucceedSet").activeSelf);
         Assert.False(_app.Find("LoadingSet").activeSelf);
         Assert.True(_app.Find("InputSet").activeSelf);

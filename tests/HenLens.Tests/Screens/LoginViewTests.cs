@@ -18,7 +18,7 @@ public sealed class LoginViewTests : IDisposable
     public void First_start_greets_and_shows_the_input()
     {
         _app.Start();
-        Assert.True(_app.Shows("Welcome!"));
+        Assert.True(_app.Shows(UserLoginView.WelcomeMessage));
         Assert.True(_app.Find("InputSet").activeSelf);
         Assert.True(_app.Find("StartIntroSet").activeSelf);
         Assert.False(_app.Find("LoginSucceedSet").activeSelf);
@@ -50,8 +50,8 @@ public sealed class LoginViewTests : IDisposable
         var input = _app.Get<InputField>();
         input.text = text;
         _app.Click(_app.Find("LoginButton"), 4);
-        Assert.Equal(logsIn, _app.Shows("Login Succeed!"));
-        Assert.Equal(!logsIn, _app.Shows("Invalid wallet address"));
+        Assert.Equal(logsIn, _app.Shows(UserLoginView.LoggedInMessage));
+        Assert.Equal(!logsIn, _app.Shows(UserLoginView.InvalidAddressMessage));
         Assert.Equal(logsIn ? new[] { loggedIn } : Array.Empty<string>(), _downloader.Calls);
         Assert.Equal(logsIn, AppRun.Shell.isUserLogged);
         // A refused text stays in the field, and the greeting stays; nothing is stored for it.
@@ -91,7 +91,7 @@ public sealed class LoginViewTests : IDisposable
 
         _app.Start();
         Assert.True(AppRun.Shell.isUserLogged);
-        Assert.True(_app.Shows("Login Succeed!"));
+        Assert.True(_app.Shows(UserLoginView.LoggedInMessage));
         Assert.False(_app.Find("InputSet").activeSelf);
         Assert.Empty(_downloader.Calls);
     }
@@ -116,7 +116,7 @@ public sealed class LoginViewTests : IDisposable
         Assert.True(AppRun.Shell.isUserLogged);
         Assert.Equal(address, AppRun.Shell.currentUserData.address);
         Assert.Equal(address, AppRun.Shell.settings.currentUserAddress);
-        Assert.Equal(logins, Log.Lines.Count(l => l.text == "Message: Login Succeed!"));
+        Assert.Equal(logins, Log.Lines.Count(l => l.text == "Message: " + UserLoginView.LoggedInMessage));
         Assert.Equal(logins, Log.Lines.Count(l => l.text.StartsWith("Login User ", StringComparison.Ordinal)));
     }
 
@@ -131,7 +131,7 @@ public sealed class LoginViewTests : IDisposable
         _app.Player.Run(60 * 5); // the success message has closed
         AppRun.Shell.Logout();
         _app.Player.Run(3);
-        Assert.True(_app.Shows("Welcome!"));
+        Assert.True(_app.Shows(UserLoginView.WelcomeMessage));
         Assert.True(_app.Find("InputSet").activeSelf);
         Assert.Equal(UserCanvas.AnonymousAlias, _app.Find("Alias").GetComponent<Text>()!.text);
         Assert.Equal(UserCanvas.AnonymousAddress, _app.Find("Address").GetComponent<Text>()!.text);
@@ -157,8 +157,8 @@ public sealed class LoginViewTests : IDisposable
         _app.Start(frames: 6);
 
         Assert.True(Log.Contains("Saved address '" + saved + "'", LogLevel.Error));
-        Assert.True(_app.Shows("Welcome!"));
-        Assert.False(_app.Shows("Login Succeed!"));
+        Assert.True(_app.Shows(UserLoginView.WelcomeMessage));
+        Assert.False(_app.Shows(UserLoginView.LoggedInMessage));
         Assert.True(_app.Find("InputSet").activeSelf);
         Assert.False(AppRun.Shell.isUserLogged);
         Assert.Equal(UserCanvas.AnonymousAlias, _app.Find("Alias").GetComponent<Text>()!.text);

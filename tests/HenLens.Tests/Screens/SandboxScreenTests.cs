@@ -104,13 +104,13 @@ public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
         Assert.Equal(AppScenes.SplashScene, SceneManager.activeScene.name);
         Assert.True(_app.Player.RunUntil(() => SceneManager.activeScene.name == AppScenes.MainScene, maxFrames: 600));
         _app.Player.Run(3);
-        Assert.True(_app.Shows("Welcome!"));
+        Assert.True(_app.Shows(UserLoginView.WelcomeMessage));
 
         _app.TypeAddress(address);
         _app.Click(_app.Find("LoginButton"), 6);
         // Said once the profile is at hand, never before.
-        Assert.True(_app.Player.RunUntil(() => _app.Shows("Login Succeed!") || _app.Shows("Logging in…"), maxFrames: 60));
-        Assert.True(_app.Player.RunUntil(() => _app.Shows("Login Succeed!"), maxFrames: 3000, realTimeoutSeconds: 20));
+        Assert.True(_app.Player.RunUntil(() => _app.Shows(UserLoginView.LoggedInMessage) || _app.Shows("Logging in…"), maxFrames: 60));
+        Assert.True(_app.Player.RunUntil(() => _app.Shows(UserLoginView.LoggedInMessage), maxFrames: 3000, realTimeoutSeconds: 20));
         var card = _app.Get<UserCanvas>();
         Assert.True(_app.Player.RunUntil(() => card.userImg!.sprite != null, maxFrames: 3000));
         var profile = HicetnuncCacher.Instance.LoadUserMetadata(address);

@@ -44,13 +44,13 @@ public sealed class RecordCsvTests
         };
         string expected =
             "time,side,objkt,title,reseller,other party,market,price (tez)\r\n" +
-            $"2021-07-24T08:20:30Z,Sold,152,\"He said \"\"hi\"\"\",,{Alice},Hicetnunc Collect,1.5\r\n" +
+            $"2021-07-24T08:20:30Z,Sold,152,\"He said \"\"hi\"\"\",,{Alice},hic et nunc Collect,1.5\r\n" +
             $"2021-08-13T00:00:00Z,Bought,153,\"rain, wind\",,{Bob},objkt.com Collect,10000000000\r\n" +
             $"2021-09-01T23:59:59Z,Sold,154,\"first line\nsecond line\",,{Alice},objkt.com Offer,\r\n" +
             $"2021-09-02T00:00:00Z,Bought,155,🌊 wave · ondée,,{Bob},objkt.com Highest Bid,0.05\r\n" +
             $",Bought,156,\"'=HYPERLINK(\"\"x\"\")\",,{Bob},objkt.com Price Down,0\r\n" +
-            $"2021-09-03T00:00:00Z,Bought,999,,,{Alice},Hicetnunc Collect,2\r\n" +
-            $"2021-09-04T00:00:00Z,Resale,152,\"He said \"\"hi\"\"\",{Bob},{Alice},Hicetnunc Collect,75\r\n";
+            $"2021-09-03T00:00:00Z,Bought,999,,,{Alice},hic et nunc Collect,2\r\n" +
+            $"2021-09-04T00:00:00Z,Resale,152,\"He said \"\"hi\"\"\",{Bob},{Alice},hic et nunc Collect,75\r\n";
 
         var bytes = Bytes(s => RecordCsv.WriteTrades(s, records, Title));
 
