@@ -33,14 +33,16 @@ public static class CollectionLoadReport
         if (worlds.Length == 0) worlds = new[] { "demo", "large" };
         foreach (var world in worlds)
         {
-            var pictures = new List<(double first, double last, double direct, int cards)>();
+            var pictures = new List<(double first, double last, double direct, int cards, double page)>();
             // The first run reports everything; the others the cold load again, for the spread of its figures.
             for (int run = 0; run < runs; run++) pictures.Add(RunWorld(world, apart, full: run == 0));
             Console.WriteLine($"{world} world, cold first page's pictures over {runs} runs (min / median / max), ms after the tap:");
             Console.WriteLine($"  first picture {Spread(pictures.Select(p => p.first))} (target 500)");
             Console.WriteLine($"  last picture of the {pictures[0].cards} cards {Spread(pictures.Select(p => p.last))}; " +
                               $"the same downloads and previews straight through SkiaSharp on {HENBaseView.PreviewDownloads} threads {Spread(pictures.Select(p => p.direct))}; " +
-                              $"ratio {Spread(pictures.Select(p => p.last / p.direct), "F2")} (target 2)");
+                              $"ratio {Spread(pictures.Select(p => p.last / p.direct), "F2")} (target 2); " +
+                              $"from the cards drawn (their links known) to the last picture {Spread(pictures.Select(p => p.last - p.page))}, " +
+                              $"ratio {Spread(pictures.Select(p => (p.last - p.page) / p.direct), "F2")}");
         }
     }
 
@@ -50,7 +52,7 @@ public static class CollectionLoadReport
         return $"{sorted[0].ToString(format)} / {sorted[sorted.Count / 2].ToString(format)} / {sorted[^1].ToString(format)}";
     }
 
-    static (double first, double last, double direct, int cards) RunWorld(string world, bool apart, bool full)
+    static (double first, double last, double direct, int cards, double page) RunWorld(string world, bool apart, bool full)
     {
         var data = Path.Combine(Path.GetTempPath(), "henlens-bench-collection-" + Guid.NewGuid().ToString("N"));
         var worlds = Path.Combine(Path.GetTempPath(), "henlens-test-worlds");
@@ -87,13 +89,13 @@ public static class CollectionLoadReport
             double direct = DirectPictures(view);
             Console.WriteLine($"  the cold page's {view.canvasList.Count} pictures: first at {cold.first:F0} ms, last at {cold.last:F0} ms; " +
                               $"straight through SkiaSharp on {HENBaseView.PreviewDownloads} threads {direct:F0} ms");
-            if (!full) return (cold.first, cold.last, direct, cold.cards);
+            if (!full) return (cold.first, cold.last, direct, cold.cards, cold.page);
             Console.WriteLine(Measure(player, "warm"));
             if (world == "demo") Console.WriteLine(ScrolledPage(player));
             var me = Process.GetCurrentProcess();
             Console.WriteLine($"  process (the sandbox in it too): peak working set {me.PeakWorkingSet64 / 1024 / 1024} MB, GC heap {GC.GetTotalMemory(false) / 1024 / 1024} MB, " +
                               $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused in all");
-            return (cold.first, cold.last, direct, cold.cards);
+            return (cold.first, cold.last, direct, cold.cards, cold.page);
         }
         finally
         {
@@ -140,8 +142,8 @@ public static class CollectionLoadReport
 
     const double DetailedFrameMs = 5;
 
-    /// <summary>The last measured load's first picture and the first page's last (ms after the tap; -1: none) and its cards.</summary>
-    static (double first, double last, int cards) LastPictures;
+    /// <summary>The last measured load's first picture and the first page's last (ms after the tap; -1: none), its cards, and when they were drawn.</summary>
+    static (double first, double last, int cards, double page) LastPictures;
 
     // Every card of the page shows its picture, or has it cached while far out of sight, or has none to show.
     static bool PicturesSettled(HENBaseView view) => view.canvasList.Count > 0 && view.canvasList.All(c =>
@@ -246,7 +248,7 @@ public static class CollectionLoadReport
         }
         if (done < 0) done = clock.Elapsed.TotalMilliseconds;
         Log.LineWritten -= OnLine;
-        LastPictures = (firstPicture, lastPicture, view?.canvasList.Count ?? 0);
+        LastPictures = (firstPicture, lastPicture, view?.canvasList.Count ?? 0, firstPage);
 
         // Each stage from its message to the next one: how long, and how many requests were sent meanwhile.
         var perStage = new List<string>();
