@@ -1,10 +1,15 @@
 #!/usr/bin/env bash
 # Installs the Debian packages HenLens needs, when they are missing.
 #   scripts/install-system-packages.sh run    what the app needs
-#   scripts/install-system-packages.sh test   plus what the tests need (virtual X server, image tools, a private session bus)
+#   scripts/install-system-packages.sh package  plus what building and checking the package needs (icons, validators)
+#   scripts/install-system-packages.sh test   plus what the tests need (virtual X server, image tools, a private session bus),
+#                                             and what the package needs, which the tests build and check
 set -euo pipefail
 mode="${1:-run}"
 packages=(fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji ffmpeg chromium libx11-6 libgl1 libgl1-mesa-dri)
+if [ "$mode" = "package" ] || [ "$mode" = "test" ]; then
+  packages+=(librsvg2-bin desktop-file-utils appstream)
+fi
 if [ "$mode" = "test" ]; then
   packages+=(xvfb xauth imagemagick dbus)
 fi

@@ -20,7 +20,8 @@ public static class CollectionLoadReport
 {
     /// <summary>
     /// <paramref name="args"/>: "demo", "large" or both (the default); "--sandbox-apart" runs the sandbox in a process of
-    /// its own, so that the figures are the app's alone (its allocations and collections no longer count).
+    /// its own, so that the figures are the app's alone (its allocations and collections no longer count); "teztok" asks
+    /// the sandbox's TezTok endpoint in that dialect instead of the Parts' indexer.
     /// </summary>
     public static void Run(string[] args)
     {
@@ -29,13 +30,14 @@ public static class CollectionLoadReport
         int runs = 3;
         int at = Array.IndexOf(args, "--runs");
         if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int n)) runs = Math.Max(1, n);
-        var worlds = args.Where((a, i) => a != "--sandbox-apart" && a != "--runs" && (at < 0 || i != at + 1)).ToArray();
+        var dialect = args.Contains(IndexerSettings.TeztokName) ? IndexerDialect.Teztok : IndexerDialect.Hicdex;
+        var worlds = args.Where((a, i) => a != "--sandbox-apart" && a != "--runs" && (at < 0 || i != at + 1) && IndexerSettings.Parse(a) == null).ToArray();
         if (worlds.Length == 0) worlds = new[] { "demo", "large" };
         foreach (var world in worlds)
         {
             var pictures = new List<(double first, double last, double direct, int cards, double page)>();
             // The first run reports everything; the others the cold load again, for the spread of its figures.
-            for (int run = 0; run < runs; run++) pictures.Add(RunWorld(world, apart, full: run == 0));
+            for (int run = 0; run < runs; run++) pictures.Add(RunWorld(world, apart, dialect, full: run == 0));
             Console.WriteLine($"{world} world, cold first page's pictures over {runs} runs (min / median / max), ms after the tap:");
             Console.WriteLine($"  first picture {Spread(pictures.Select(p => p.first))} (target 500)");
             Console.WriteLine($"  last picture of the {pictures[0].cards} cards {Spread(pictures.Select(p => p.last))}; " +
@@ -52,7 +54,7 @@ public static class CollectionLoadReport
         return $"{sorted[0].ToString(format)} / {sorted[sorted.Count / 2].ToString(format)} / {sorted[^1].ToString(format)}";
     }
 
-    static (double first, double last, double direct, int cards, double page) RunWorld(string world, bool apart, bool full)
+    static (double first, double last, double direct, int cards, double page) RunWorld(string world, bool apart, IndexerDialect dialect, bool full)
     {
         var data = Path.Combine(Path.GetTempPath(), "henlens-bench-collection-" + Guid.NewGuid().ToString("N"));
         var worlds = Path.Combine(Path.GetTempPath(), "henlens-test-worlds");
@@ -65,7 +67,7 @@ public static class CollectionLoadReport
         string address = host?.World.Account(who).Address ?? process!.Address;
         try
         {
-            AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(urls));
+            AppSettings.Load(Array.Empty<string>(), AppLauncher.SandboxHosts(urls, dialect)).UseDialect(dialect);
             Application.persistentDataPath = data;
             HenUserData.Downloader = new HenUserDataComposer();
             using var player = new Player(new HeadlessBackend());
@@ -78,7 +80,7 @@ public static class CollectionLoadReport
             login.GetAwaiter().GetResult();
             player.Run(5);
 
-            Console.WriteLine($"{world} world, {who}" + (apart ? " (the sandbox in a process of its own)" : "") + ":");
+            Console.WriteLine($"{world} world, {who}, {IndexerSettings.NameOf(dialect)} dialect" + (apart ? " (the sandbox in a process of its own)" : "") + ":");
             Console.WriteLine($"  login: {(GC.GetTotalPauseDuration() - pausedBeforeLogin).TotalMilliseconds:F0} ms paused collecting garbage");
             Console.WriteLine(Measure(player, "cold"));
             var cold = LastPictures;

@@ -85,6 +85,21 @@ public class PreviewPipelineBench
             double app = Median(() => PreviewMaker.FromEncoded(bytes), runs);
             Console.WriteLine($"preview of {s.name} ({bytes.Length / 1024} KiB): SkiaSharp directly {direct:F2} ms, app pipeline {app:F2} ms, ratio {app / direct:F2}");
         }
+        HugePngReport();
+    }
+
+    /// <summary>A 10000 × 9000 PNG read in bands and reduced to 512 as it arrives, against one full decode of it.</summary>
+    static void HugePngReport()
+    {
+        var bytes = MakeSource(10000, 9000, jpeg: false);
+        double full = Median(() =>
+        {
+            using var bitmap = SKBitmap.Decode(bytes);
+            return bitmap.Width;
+        }, 3);
+        GC.Collect();
+        double banded = Median(() => ImageCodec.Decode(bytes, PreviewMaker.PreviewSide)!, 3);
+        Console.WriteLine($"10000x9000 PNG ({bytes.Length / 1024 / 1024} MiB): full decode {full:F0} ms, banded decode to 512 {banded:F0} ms, ratio {banded / full:F2}");
     }
 
     static double Median(Func<object> work, int runs)

@@ -69,7 +69,7 @@ if (args.Length > 0 && args[0].StartsWith("window-", StringComparison.Ordinal))
     return;
 }
 
-// "collection-report [demo] [large]": the collector's Collection of the demo world and the whale's of the large one, cold and warm.
+// "collection-report [demo] [large] [teztok]": the collector's Collection of the demo world and the whale's of the large one, cold and warm.
 if (args.Length > 0 && args[0] == "collection-report")
 {
     CollectionLoadReport.Run(args[1..]);

@@ -48,7 +48,7 @@ public sealed class SandboxProcess : IDisposable
         // Keeps its stdout drained.
         _ = Task.Run(() => process.StandardOutput.ReadToEnd());
         var urls = new SandboxUrls(seen["indexer"], seen["indexer mirror 1"], seen["indexer mirror 2"], seen["status"], seen["profile indexer"],
-            seen["account indexer"], seen["avatars"], seen["ipfs gateway"], seen["ipfs node api"], "", seen["second gateway"]);
+            seen["account indexer"], seen["avatars"], seen["ipfs gateway"], seen["ipfs node api"], "", seen["second gateway"], seen["teztok"]);
         return new SandboxProcess(process, urls, address);
     }
 

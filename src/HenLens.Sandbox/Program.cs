@@ -51,6 +51,7 @@ Console.WriteLine($"avatars          {u.Avatar}");
 Console.WriteLine($"ipfs gateway     {u.IpfsGateway}");
 Console.WriteLine($"second gateway   {u.IpfsGateway2}");
 Console.WriteLine($"ipfs node api    {u.IpfsNodeApi}");
+Console.WriteLine($"teztok           {u.TezTok}");
 Console.WriteLine($"admin            {u.Admin}");
 Console.WriteLine("Ctrl+C stops.");
 var done = new TaskCompletionSource();

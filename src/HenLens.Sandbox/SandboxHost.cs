@@ -47,7 +47,7 @@ sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
 
 public sealed record SandboxUrls(string Indexer, string IndexerMirror1, string IndexerMirror2, string Status,
     string ProfileIndexer, string AccountIndexer, string Avatar, string IpfsGateway, string IpfsNodeApi, string Admin,
-    string IpfsGateway2);
+    string IpfsGateway2, string TezTok);
 
 /// <summary>Every outside service of the app on 127.0.0.1, one port each, over a generated world.</summary>
 public sealed partial class SandboxHost : IAsyncDisposable
@@ -112,6 +112,7 @@ public sealed partial class SandboxHost : IAsyncDisposable
         _clock = () => worldStart + (DateTimeOffset.UtcNow - started);
         var hicdex = new GraphQlEndpoint(HicdexTables.Create(), _db, _log, _clock);
         var profiles = new GraphQlEndpoint(HicdexTables.CreateProfiles(), _db, _log, _clock);
+        var teztok = new GraphQlEndpoint(TezTokTables.Create(), _db, _log, _clock);
         var avatars = new System.Collections.Concurrent.ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
         var port = o.BasePort;
         int Next() => port == 0 ? 0 : port++;
@@ -134,17 +135,19 @@ public sealed partial class SandboxHost : IAsyncDisposable
             app.MapGet("/v1/avatars/{address}", (string address) =>
                 Results.Bytes(avatars.GetOrAdd(address, a => Identicon.Png(a)), "image/png")), ct);
         var gateway = await StartApp("gateway", Next(), app =>
-            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path) => Gateway(path ?? "")), ct);
+            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path, HttpContext ctx) => Gateway(path ?? "", ctx)), ct);
         var node = await StartApp("node", Next(), app =>
             app.MapMethods("/api/v0/get", ["GET", "POST"], (HttpContext ctx) => NodeGet(ctx)), ct);
         var admin = await StartApp("admin", Next(), MapAdmin, ct);
         // A second gateway over the same content, for the app's gateway fallback; its faults are its own.
         var gateway2 = await StartApp("gateway2", Next(), app =>
-            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path) => Gateway(path ?? "")), ct);
+            app.MapMethods("/ipfs/{**path}", ["GET", "HEAD"], (string? path, HttpContext ctx) => Gateway(path ?? "", ctx)), ct);
+        // The other indexer's dialect over the same world; last, so the ports of the services before it stay as they were.
+        var teztokApp = await StartApp("teztok", Next(), app => MapGraphQl(app, teztok), ct);
 
         Urls = new SandboxUrls(indexer + "/v1/graphql/", mirror1 + "/v1/graphql/", mirror2 + "/v1/graphql", indexer + "/status.json",
             profile + "/v1/graphql", accounts, avatar, gateway + "/ipfs/", node + "/api/v0/", admin + "/_sandbox/",
-            gateway2 + "/ipfs/");
+            gateway2 + "/ipfs/", teztokApp + "/v1/graphql");
 
         if (o.LivingMarket)
         {
@@ -201,8 +204,19 @@ public sealed partial class SandboxHost : IAsyncDisposable
         app.MapPost("/v1/graphql", (Delegate)Handle);
     }
 
-    IResult Gateway(string path)
+    IResult Gateway(string path, HttpContext ctx)
     {
+        // A path gateway answers ?format=tar (or Accept: application/x-tar) with the path as a tar, as the node API archives it.
+        if (ctx.Request.Query["format"] == "tar" || ctx.Request.Headers.Accept.ToString().Contains("application/x-tar", StringComparison.OrdinalIgnoreCase))
+        {
+            var tar = _content.Archive(path);
+            if (tar is null)
+            {
+                _log.LogInformation("gateway: no content to archive at /ipfs/{Path}", path);
+                return Results.Text($"ipfs resolve -L /ipfs/{path}: no link named \"{path.Split('/').Last()}\" under the root", "text/plain; charset=utf-8", statusCode: 404);
+            }
+            return Results.Bytes(tar, "application/x-tar");
+        }
         var found = _content.Resolve(path);
         if (found is not null && found.IsDir)
         {

@@ -77,7 +77,8 @@ public sealed class HicetnuncHelperTests
     [InlineData(TradeType.ObjktBid, "objkt.com\nOffer")]
     [InlineData(TradeType.ObjktEnglishAuction, "objkt.com\nHighest Bid")]
     [InlineData(TradeType.ObjktDutchAuction, "objkt.com\nPrice Down")]
-    [InlineData((TradeType)5, "")]
+    [InlineData(TradeType.TeiaSwap, "Teia\nCollect")]
+    [InlineData((TradeType)6, "")]
     public void TradeLabel(TradeType type, string expected) => Assert.Equal(expected, HicetnuncHelper.tradeTypeToString(type));
 
     [Theory]

@@ -136,7 +136,7 @@ public sealed class ObjktRecordsTests
     [Fact]
     public void EnumerationValuesAreFixed()
     {
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, Enum.GetValues<TradeType>().Select(v => (int)v));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, Enum.GetValues<TradeType>().Select(v => (int)v));
         Assert.Equal(new[] { 0, 1 }, Enum.GetValues<AuctionType>().Select(v => (int)v));
         Assert.Equal(3, (int)CacheImageType.ZorvThumbnail);
         Assert.Equal((7, 8), ((int)ObjktMediaType.Html, (int)ObjktMediaType.Unknown));

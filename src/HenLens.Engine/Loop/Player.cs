@@ -62,6 +62,9 @@ public sealed class Player : IDisposable
     /// <summary>Passes that ended resting (waiting for input or a timer) instead of going straight to the next frame.</summary>
     public long RestingPasses { get; private set; }
 
+    /// <summary>How long the last frame's work took (input to end of frame, without the wait), in milliseconds.</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
     readonly SynchronizationContext? _previousContext;
 
     public Player(IPlatformBackend backend)
@@ -204,6 +207,7 @@ public sealed class Player : IDisposable
         SceneManager.ApplyPendingScene();
 
         if (Backend.ShouldClose) QuitRequested = true;
+        LastFrameMilliseconds = (Backend.Now - frameStart) * 1000;
         // Prompt work (a waiting client's request) runs in the wait instead of a frame later.
         while (!Backend.WaitForNextFrame(frameStart, targetFrameRate, Context.PromptWake)) Context.DrainPrompt();
         if (restWhenIdle && !QuitRequested && !WantsNextFrame())

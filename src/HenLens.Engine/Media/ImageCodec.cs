@@ -46,8 +46,12 @@ public static class ImageCodec
     /// a format that can do neither is decoded whole within <see cref="MaxPixelsWholeForReduced"/>.
     /// Null (and a log line) when the data is not an image or declares a size past the limits.
     /// </summary>
-    public static DecodedImage? Decode(byte[]? data, int maxSide)
+    public static DecodedImage? Decode(byte[]? data, int maxSide) => Decode(data, maxSide, out _);
+
+    /// <summary><see cref="Decode(byte[], int)"/>, telling why there is no image.</summary>
+    public static DecodedImage? Decode(byte[]? data, int maxSide, out ImageRefusal why)
     {
+        why = ImageRefusal.NoData;
         if (data == null || data.Length == 0)
         {
             Log.Warning("Image decode: no data");
@@ -62,13 +66,15 @@ public static class ImageCodec
             if (codec == null)
             {
                 Log.Warning($"Image decode: not a known image format ({data.Length} bytes)");
+                why = ImageRefusal.UnknownFormat;
                 return null;
             }
-            return maxSide > 0 ? DecodeReduced(codec, maxSide) : DecodeWhole(codec);
+            return DecodeOriented(codec, maxSide, out why, () => new MemoryStream(data, writable: false));
         }
         catch (Exception e)
         {
             Log.Warning($"Image decode failed: {e.Message}");
+            why = ImageRefusal.Damaged;
             return null;
         }
         finally { pin.Free(); }
@@ -78,8 +84,12 @@ public static class ImageCodec
     /// <see cref="Decode(byte[], int)"/> of a file, read by the codec as it goes instead of whole into memory
     /// first. Null (and a log line) when it is missing, unreadable or not an image.
     /// </summary>
-    public static DecodedImage? DecodeFile(string path, int maxSide = 0)
+    public static DecodedImage? DecodeFile(string path, int maxSide = 0) => DecodeFile(path, maxSide, out _);
+
+    /// <summary><see cref="DecodeFile(string, int)"/>, telling why there is no image.</summary>
+    public static DecodedImage? DecodeFile(string path, int maxSide, out ImageRefusal why)
     {
+        why = ImageRefusal.NoData;
         try
         {
             if (!File.Exists(path))
@@ -91,44 +101,93 @@ public static class ImageCodec
             if (codec == null)
             {
                 Log.Warning($"Image decode: {Path.GetFileName(path)} is not a known image format ({opened})");
+                why = ImageRefusal.UnknownFormat;
                 return null;
             }
-            return maxSide > 0 ? DecodeReduced(codec, maxSide) : DecodeWhole(codec);
+            return DecodeOriented(codec, maxSide, out why, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16));
         }
         catch (Exception e)
         {
             Log.Warning($"Image decode of {Path.GetFileName(path)} failed: {e.Message}");
+            why = ImageRefusal.Damaged;
             return null;
         }
     }
 
-    static DecodedImage? DecodeWhole(SKCodec codec)
+    /// <summary>Frames in an image file (1 for a still one, 0 when it is not an image).</summary>
+    public static int FrameCount(string path)
+    {
+        try
+        {
+            using var codec = SKCodec.Create(path);
+            return codec == null ? 0 : Math.Max(1, codec.FrameCount);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Whether a JPEG of this declared size is decoded reduced although it is past <see cref="MaxSourcePixels"/>:
+    /// the codec decodes it at an eighth of its size, so only that much is ever held.
+    /// </summary>
+    public static bool JpegDecodesReduced(int width, int height) =>
+        width > 0 && height > 0 && width <= MaxJpegSide && height <= MaxJpegSide
+        && (long)((width + 7) / 8) * ((height + 7) / 8) <= MaxPixelsWholeForReduced;
+
+    // A JPEG header holds its sides in 16 bits.
+    const int MaxJpegSide = 65535;
+
+    // The picture as it is meant to be seen: the turn or mirror its EXIF orientation asks for is applied.
+    static DecodedImage? DecodeOriented(SKCodec codec, int maxSide, out ImageRefusal why, Func<Stream> open)
+    {
+        var image = maxSide > 0 ? DecodeReduced(codec, maxSide, out why, open) : DecodeWhole(codec, out why);
+        if (image == null) return null;
+        why = ImageRefusal.None;
+        return ImageOrientation.Apply(image, codec.EncodedOrigin);
+    }
+
+    static DecodedImage? DecodeWhole(SKCodec codec, out ImageRefusal why)
     {
         int w = codec.Info.Width, h = codec.Info.Height;
         if (!SizeAllowed(w, h))
         {
             Log.Warning($"Image decode: refused size {w}x{h}");
+            why = ImageRefusal.TooLarge;
             return null;
         }
         var (image, _) = DecodeAt(codec, w, h);
+        why = image == null ? ImageRefusal.Damaged : ImageRefusal.None;
         return image;
     }
 
-    static DecodedImage? DecodeReduced(SKCodec codec, int maxSide)
+    static DecodedImage? DecodeReduced(SKCodec codec, int maxSide, out ImageRefusal why, Func<Stream> open)
     {
         int w = codec.Info.Width, h = codec.Info.Height;
-        if (w <= 0 || h <= 0 || w > MaxSourceSide || h > MaxSourceSide || (long)w * h > MaxSourcePixels)
+        bool jpeg = codec.EncodedFormat == SKEncodedImageFormat.Jpeg && JpegDecodesReduced(w, h);
+        if (!jpeg && (w <= 0 || h <= 0 || w > MaxSourceSide || h > MaxSourceSide || (long)w * h > MaxSourcePixels))
         {
             Log.Warning($"Image decode: refused size {w}x{h} (limit {MaxSourcePixels / 1_000_000} megapixels, {MaxSourceSide} pixels a side)");
+            why = ImageRefusal.TooLarge;
             return null;
         }
         var (tw, th) = FitWithin(w, h, maxSide);
-        if (tw == w && th == h) return DecodeWhole(codec);
+        if (tw == w && th == h) return DecodeWhole(codec, out why);
+        why = ImageRefusal.Damaged;
 
         DecodedImage? reduced = null;
         var outcome = Outcome.Unsupported;
         int factor = 0;
         if (CodecScale(codec, tw, th) is var (sw, sh)) (reduced, outcome) = DecodeAt(codec, sw, sh);
+        if (outcome == Outcome.Unsupported && codec.EncodedFormat == SKEncodedImageFormat.Png)
+        {
+            factor = ReductionFactor(w, h, tw, th);
+            using var png = open();
+            reduced = PngRowReader.TryReduce(png, factor);
+            if (reduced != null) outcome = Outcome.Done;
+            else factor = 0;
+        }
         if (outcome == Outcome.Unsupported) (reduced, outcome, factor) = DecodeByScanlines(codec, tw, th);
         if (outcome == Outcome.Unsupported) (reduced, outcome, factor) = DecodeInBands(codec, tw, th);
         if (outcome == Outcome.Unsupported)
@@ -136,11 +195,13 @@ public static class ImageCodec
             if (!SizeAllowed(w, h) || (long)w * h > MaxPixelsWholeForReduced)
             {
                 Log.Warning($"Image decode: refused size {w}x{h}: {codec.EncodedFormat} cannot be read in parts and is too large to read whole");
+                why = ImageRefusal.TooLarge;
                 return null;
             }
             (reduced, _) = DecodeAt(codec, w, h);
         }
         if (reduced == null) return null;
+        why = ImageRefusal.None;
         if (reduced.width == tw && reduced.height == th) return reduced;
         // A band reduction's last boxes stand for less than a whole box.
         float usedWidth = factor > 0 ? w / (float)factor : reduced.width;
@@ -311,6 +372,26 @@ public static class ImageCodec
         finally { handle.Free(); }
         reducer.Finish();
         return (new DecodedImage(reducer.rgba, reducer.width, reducer.height), Outcome.Done, factor);
+    }
+
+    /// <summary>
+    /// Composites the pixels onto an opaque colour in place, so a format without alpha (JPEG) keeps what was
+    /// meant to show instead of the colour stored under transparent pixels.
+    /// </summary>
+    public static void Flatten(byte[] rgba, Color background)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        int br = background.R8, bg = background.G8, bb = background.B8;
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            if (a == 255) continue;
+            int rest = 255 - a;
+            rgba[i] = (byte)((rgba[i] * a + br * rest + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + bg * rest + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + bb * rest + 127) / 255);
+            rgba[i + 3] = 255;
+        }
     }
 
     /// <summary>A texture of the decoded pixels (shares the buffer).</summary>

@@ -151,6 +151,7 @@ public static class WorldStore
                 cmd.Parameters.AddWithValue("$m", modifier);
                 cmd.ExecuteNonQuery();
             }
+        TeiaSwaps.Lay(c, tx, world, now);
         tx.Commit();
         using (var wal = c.CreateCommand())
         {

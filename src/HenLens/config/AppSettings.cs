@@ -16,6 +16,59 @@ public sealed class AppSettings
     public ServiceHosts Hosts { get; set; } = new();
     public SiteSettings Sites { get; set; } = new();
     public RequestLimits Requests { get; set; } = new();
+    /// <summary>The marketplace indexer's dialect (Indexer:Dialect).</summary>
+    public IndexerSettings Indexer { get; set; } = new();
+
+    /// <summary>The dialect the marketplace hosts are asked in.</summary>
+    public IndexerDialect Dialect => Indexer.InForce;
+
+    // What the marketplace indexer and the gateways were before the first pick in Settings, for "as started".
+    (IndexerDialect dialect, string indexer, string mirror1, string mirror2)? _startedIndexer;
+    (string gateway, List<string> fallbacks)? _startedGateways;
+
+    /// <summary>
+    /// Points the marketplace indexer and both mirrors at <paramref name="host"/>, asked in <paramref name="dialect"/>;
+    /// false, and nothing changed, for a host that is not a web address.
+    /// </summary>
+    public bool UseIndexer(IndexerDialect dialect, string host)
+    {
+        var value = StripServicePath(host ?? "");
+        if (!IsWebAddress(value)) return false;
+        _startedIndexer ??= (Dialect, Hosts.Indexer, Hosts.IndexerMirror1, Hosts.IndexerMirror2);
+        Hosts.Indexer = Hosts.IndexerMirror1 = Hosts.IndexerMirror2 = value;
+        UseDialect(dialect);
+        Log.Debug($"Marketplace indexer: {value} ({Indexer.Dialect})");
+        return true;
+    }
+
+    /// <summary>Back to the indexer of the settings file and the command line.</summary>
+    public void UseStartedIndexer()
+    {
+        if (_startedIndexer is not { } s) return;
+        (Hosts.Indexer, Hosts.IndexerMirror1, Hosts.IndexerMirror2) = (s.indexer, s.mirror1, s.mirror2);
+        UseDialect(s.dialect);
+    }
+
+    /// <summary>One gateway first, the other public ones as its fallbacks; null: back to those of the settings.</summary>
+    public void UsePublicGateway(string? gateway)
+    {
+        _startedGateways ??= (Hosts.IpfsGateway, IpfsFallbackGateways.ToList());
+        if (gateway == null)
+        {
+            Hosts.IpfsGateway = _startedGateways.Value.gateway;
+            UseFallbackGateways(_startedGateways.Value.fallbacks);
+            return;
+        }
+        Hosts.IpfsGateway = StripServicePath(gateway);
+        UseFallbackGateways(IndexerPreset.PublicGateways.Where(g => g != gateway));
+    }
+
+    /// <summary>Switches the dialect in force (the command line's --indexer, the settings view).</summary>
+    public void UseDialect(IndexerDialect dialect)
+    {
+        Indexer = new IndexerSettings { Dialect = IndexerSettings.NameOf(dialect) };
+        Log.Debug($"Indexer dialect: {Indexer.Dialect}");
+    }
     public string AuctionSalt { get; set; } = "objkt.bid!";
     /// <summary>
     /// The marketplace's own token contract. The objkt marketplace's tables hold tokens of every FA2 contract,
@@ -135,6 +188,8 @@ public sealed class AppSettings
             var value = StripServicePath((string?)p.GetValue(Hosts) ?? "");
             // An empty status host follows the indexer.
             if (value == "" && p.Name == nameof(ServiceHosts.Status)) { p.SetValue(Hosts, value); continue; }
+            // Without a node API an archive comes from the gateways' tar.
+            if (value == "" && p.Name == nameof(ServiceHosts.IpfsNodeApi)) { p.SetValue(Hosts, value); continue; }
             if (!IsWebAddress(value))
             {
                 var fallback = (string)p.GetValue(defaults)!;
@@ -152,6 +207,12 @@ public sealed class AppSettings
             contract = DefaultTokenContract;
         }
         TokenContract = contract;
+        Indexer ??= new IndexerSettings();
+        if (IndexerSettings.Parse(Indexer.Dialect) == null)
+        {
+            Log.Error($"Setting {SectionName}:Indexer:Dialect is neither {IndexerSettings.HicdexName} nor {IndexerSettings.TeztokName} ('{Indexer.Dialect}'); using {IndexerSettings.HicdexName}");
+            Indexer.Dialect = IndexerSettings.HicdexName;
+        }
         Sites ??= new SiteSettings();
         Requests ??= new RequestLimits();
         var limits = new RequestLimits();

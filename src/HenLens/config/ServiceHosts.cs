@@ -16,6 +16,7 @@ public sealed class ServiceHosts
     public string AccountIndexer { get; set; } = "https://api.tzkt.io";
     public string Avatar { get; set; } = "https://services.tzkt.io";
     public string IpfsGateway { get; set; } = "https://ipfs.infura.io";
+    /// <summary>The node API that archives a folder; "" for none, and then a gateway's tar of the path is asked instead.</summary>
     public string IpfsNodeApi { get; set; } = "https://ipfs.infura.io:5001";
 
     /// <summary>The status host in force: <see cref="Status"/> when it is set on its own, else the primary indexer's.</summary>

@@ -15,6 +15,8 @@ public sealed class DesktopNotifications : IDisposable
     /// <summary>The action a click on the notification's body invokes.</summary>
     public const string DefaultAction = "default";
     public const string AppName = "HenLens";
+    /// <summary>The desktop entry (henlens.desktop) and the icon name the package installs.</summary>
+    public const string DesktopEntry = "henlens";
 
     /// <summary>The bus to use; null: the session bus of the environment ($DBUS_SESSION_BUS_ADDRESS).</summary>
     public static string? SessionBusAddress { get; set; }
@@ -145,20 +147,47 @@ public sealed class DesktopNotifications : IDisposable
         Log.Warning("Desktop notifications off: " + why + "; alerts stay in the app");
     }
 
+    static readonly Lazy<string> AppIcon = new(() => AppIconFor(IconThemeFolders(), Application.assetsPath));
+
+    /// <summary>
+    /// The notification's app_icon: the icon name when the package's icon is in an icon theme the desktop reads,
+    /// else the build's own picture as a file URI, else none.
+    /// </summary>
+    internal static string AppIconFor(IEnumerable<string> dataFolders, string assetsFolder)
+    {
+        foreach (var folder in dataFolders)
+        {
+            var apps = Path.Combine(folder, "icons", "hicolor");
+            if (Directory.Exists(apps) && Directory.EnumerateFiles(apps, DesktopEntry + ".*", SearchOption.AllDirectories).Any()) return DesktopEntry;
+        }
+        var own = Path.Combine(assetsFolder, "Icon.png");
+        return File.Exists(own) ? new Uri(own).AbsoluteUri : "";
+    }
+
+    // $XDG_DATA_HOME, then $XDG_DATA_DIRS, with their defaults.
+    static IEnumerable<string> IconThemeFolders()
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        yield return string.IsNullOrEmpty(home) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : home;
+        var dirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS");
+        foreach (var dir in (string.IsNullOrEmpty(dirs) ? "/usr/local/share:/usr/share" : dirs).Split(':', StringSplitOptions.RemoveEmptyEntries))
+            yield return dir;
+    }
+
     static MessageBuffer NotifyMessage(DBusConnection connection, string summary, string body, string? imagePath, uint replacesId)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(ServiceName, ObjectPath, InterfaceName, "Notify", "susssasa{sv}i", MessageFlags.None);
         writer.WriteString(AppName);
         writer.WriteUInt32(replacesId);
-        writer.WriteString("");
+        writer.WriteString(AppIcon.Value);
         writer.WriteString(summary);
         writer.WriteString(body);
         writer.WriteArray(new[] { DefaultAction, "Open" });
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
         writer.WriteString("desktop-entry");
-        writer.WriteVariantString("henlens");
+        writer.WriteVariantString(DesktopEntry);
         if (imagePath != null)
         {
             writer.WriteDictionaryEntryStart();

@@ -30,6 +30,8 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     public Text? objkt_id, objkt_title, objkt_description, objkt_creattime, objkt_editions, objkt_royalties;
     public ArtistCanvas? artist_canvas;
     public Text? hicetnunc_current_price, hicetnunc_lastsold_price;
+    /// <summary>The Teia market's cheapest swap; its row shows only where that market has one.</summary>
+    public Text? teia_current_price;
     public Text? objktbid_current_price, objktbid_lastsold_price, objktbid_offer_price;
     public Text? your_selling_hen_price, your_selling_objktbid_price, your_last_purchase_price, your_offering_price;
     public GameObject? engAuctionSet, dutchAuctionSet, noAuctionSet;
@@ -264,6 +266,8 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     public void ShowMarket(ObjktMarketData m)
     {
         SetPrice(hicetnunc_current_price, m.henSwapAmount > 0, m.henSwapPrice);
+        teia_current_price?.gameObject.parent?.SetActive(m.teiaSwapAmount > 0);
+        SetPrice(teia_current_price, m.teiaSwapAmount > 0, m.teiaSwapPrice);
         SetPrice(objktbid_current_price, m.objktAskAmount > 0, m.objktAskPrice);
         SetPrice(objktbid_offer_price, m.objktBidAmount > 0, m.objktBidPrice);
         SetPrice(your_selling_hen_price, m.userHenSwapPrice != -1, m.userHenSwapPrice);
@@ -315,6 +319,7 @@ public sealed class ObjktDataSubView : Component, IObjktSubView, IBackButton
     {
         long best = -1;
         if (m.henSwapAmount > 0) best = m.henSwapPrice;
+        if (m.teiaSwapAmount > 0 && (best == -1 || m.teiaSwapPrice < best)) best = m.teiaSwapPrice;
         if (m.objktAskAmount > 0 && (best == -1 || m.objktAskPrice < best)) best = m.objktAskPrice;
         return best;
     }

@@ -127,6 +127,9 @@ public static class ObjktDataSubViewTemplate
         Caption(c, "Markets");
         page.hicetnunc_current_price = PriceRow(c, "HenCurrent", "Lowest " + HicetnuncHelper.MarketplaceName + " swap");
         page.hicetnunc_lastsold_price = PriceRow(c, "HenLastSold", "Last " + HicetnuncHelper.MarketplaceName + " sale");
+        page.teia_current_price = PriceRow(c, "TeiaCurrent", "Lowest Teia swap");
+        // only an indexer that knows the Teia market shows its row
+        page.teia_current_price.gameObject.parent!.SetActive(false);
         page.objktbid_current_price = PriceRow(c, "ObjktCurrent", "Lowest objkt ask");
         page.objktbid_lastsold_price = PriceRow(c, "ObjktLastSold", "Last objkt sale");
         page.objktbid_offer_price = PriceRow(c, "ObjktOffer", "Best offer");

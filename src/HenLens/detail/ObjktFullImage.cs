@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using HenLens.Config;
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
@@ -29,6 +30,7 @@ public sealed class ObjktFullImage : Component
     public const string ImageFailedMessage = "This image cannot be shown";
     public const string UnknownKindMessage = "This kind of work cannot be shown here";
     public const string NoServerMessage = "Interactive works cannot be shown: the local server is not running";
+    public const string OpenInBrowserCaption = "Open in the browser";
     public const string ExportedFormat = "Objkt {0} written to {1}";
     public const string ExportKeptFormat = "Objkt {0} is in {1} already; that copy was left as it is";
     public const string ExportFailedFormat = "Objkt {0} could not be written to {1}: {2}. Press Export to try again.";
@@ -63,6 +65,9 @@ public sealed class ObjktFullImage : Component
     /// <summary>A short line over the panel when something cannot be shown; hidden otherwise.</summary>
     public Text? panelMessage;
     public GameObject? panelMessageSet;
+
+    /// <summary>Offered with a refusal: the artifact through the gateway, in the system browser.</summary>
+    public GameObject? openInBrowserBtn;
     public Text? fullScreenLabel;
 
     /// <summary>Where Export asks for a folder; the desktop's dialog when the session has one, else the app's own.</summary>
@@ -234,6 +239,10 @@ public sealed class ObjktFullImage : Component
             case ObjktMediaType.Gltf:
                 SetupModelView(path);
                 break;
+            case ObjktMediaType.Unknown when ImageKind.IsImage(data.mime):
+                // WebP, BMP, AVIF, TIFF ...: shown as a still image when the codec reads them, else refused by name.
+                await SetupStillImage(path, kind);
+                break;
             default:
                 ShowMessage(UnknownKindMessage);
                 Log.Warning("Artifact of objkt " + _objktId + " is of a kind the panel does not show: '" + data.mime + "'");
@@ -244,12 +253,21 @@ public sealed class ObjktFullImage : Component
     // Big images are decoded on a worker; a 1×1 texture would only flash, so the preview stays until it is done.
     async Task SetupStillImage(string path, ObjktMediaType kind)
     {
-        var decoded = await Task.Run(() => ImageCodec.DecodeFile(path, VideoPlayer.MaxRenderSide), DestroyToken);
+        var refusal = ImageRefusal.None;
+        var decoded = await Task.Run(() =>
+        {
+            var image = ImageCodec.DecodeFile(path, VideoPlayer.MaxRenderSide, out refusal);
+            // Flattened as the preview is, so the work looks the same before and after the download.
+            if (image != null) ImageCodec.Flatten(image.rgba, PreviewMaker.Backdrop);
+            return image;
+        }, DestroyToken);
         if (!IsAlive) return;
         if (decoded == null)
         {
-            Log.Warning("Artifact image of objkt " + _objktId + " could not be decoded: " + path);
-            ShowMessage(ImageFailedMessage);
+            string mime = Metadata()?.mime ?? "";
+            Log.Warning("Artifact image of objkt " + _objktId + " refused (" + refusal + "): " + path);
+            ShowMessage(StillImageRefusal(mime, refusal));
+            openInBrowserBtn?.SetActive(true);
             return;
         }
         ReleaseArtifactTexture();
@@ -599,6 +617,27 @@ public sealed class ObjktFullImage : Component
         if (downloadBtnDisplayText != null) downloadBtnDisplayText.text = caption;
     }
 
+    /// <summary>What the panel says when a still image does not show: its kind by name, and whether a limit refused it.</summary>
+    public static string StillImageRefusal(string mime, ImageRefusal refusal) => refusal switch
+    {
+        ImageRefusal.TooLarge => ImageKind.This(mime) + " is too large to show here",
+        ImageRefusal.UnknownFormat => ImageKind.This(mime) + " is of a format the app cannot show",
+        ImageRefusal.NoData => ImageKind.This(mime) + " is missing from the cache",
+        _ => ImageKind.This(mime) + " is damaged and cannot be shown",
+    };
+
+    /// <summary>The artifact on the gateway, in the system browser, which may show what the app cannot.</summary>
+    public void OpenInBrowser()
+    {
+        var data = Metadata();
+        if (data == null || data.artifactUri == "")
+        {
+            Log.Warning("Objkt " + _objktId + " has no artifact link to open");
+            return;
+        }
+        Application.OpenURL(AppSettings.Current.Hosts.IpfsGateway + "/ipfs/" + HicetnuncHelper.ToIpfsID(data.artifactUri));
+    }
+
     void ShowMessage(string text)
     {
         if (panelMessage == null) return;
@@ -606,7 +645,11 @@ public sealed class ObjktFullImage : Component
         (panelMessageSet ?? panelMessage.gameObject).SetActive(true);
     }
 
-    void HideMessage() => (panelMessageSet ?? panelMessage?.gameObject)?.SetActive(false);
+    void HideMessage()
+    {
+        (panelMessageSet ?? panelMessage?.gameObject)?.SetActive(false);
+        openInBrowserBtn?.SetActive(false);
+    }
 
     void ReleaseArtifactTexture()
     {

@@ -72,6 +72,12 @@ public static class ObjktFullImageTemplate
         message.gameObject.SetActive(false);
         panel.panelMessageSet = message.gameObject;
 
+        var browser = UiBuild.Button(canvas, "OpenInBrowserButton", ObjktFullImage.OpenInBrowserCaption, panel.OpenInBrowser, AppTheme.Scrim, AppTheme.TinySize, AppTheme.SmallRadius);
+        browser.transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(420, 64));
+        browser.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        panel.openInBrowserBtn = browser.gameObject;
+        browser.gameObject.SetActive(false);
+
         var full = UiBuild.Button(canvas, "FullScreenButton", FullScreenCaption, panel.ToggleFullScreen, AppTheme.Scrim, AppTheme.TinySize, AppTheme.SmallRadius);
         full.transform.TopRight(20, 20, 200, 64);
         var fullLabel = full.gameObject.Find("Label")!.GetComponent<Text>()!;

@@ -14,6 +14,7 @@ public static class PriceChartRenderer
     static readonly (TradeType type, string colour)[] Markets =
     [
         (TradeType.HicetnuncSwap, "#3DDC97"),
+        (TradeType.TeiaSwap, "#E6E05A"),
         (TradeType.ObjktAsk, "#7C5CFF"),
         (TradeType.ObjktBid, "#4FC3F7"),
         (TradeType.ObjktEnglishAuction, "#FFB347"),

@@ -15,6 +15,7 @@ public static class TradeHistoryReader
     static readonly Source[] Sources =
     {
         new("hic_et_nunc_trade", e => MutezPrice.Read(e["swap"]["price"], "the trade history's hic_et_nunc_trade"), "timestamp", e => e["buyer_id"].text, e => e["seller_id"].text, TradeType.HicetnuncSwap, true),
+        new(TezTokAnswerReader.TeiaTradeRoot, e => MutezPrice.Read(e["swap"]["price"], "the trade history's Teia trades"), "timestamp", e => e["buyer_id"].text, e => e["seller_id"].text, TradeType.TeiaSwap, false),
         new("hic_et_nunc_fulfilled_ask", e => MutezPrice.Read(e["ask"]["price"], "the trade history's hic_et_nunc_fulfilled_ask"), "timestamp", e => e["buyer_id"].text, e => e["seller_id"].text, TradeType.ObjktAsk, false),
         new("hic_et_nunc_bid", e => MutezPrice.Read(e["price"], "the trade history's hic_et_nunc_bid"), "update_timestamp", e => e["creator_id"].text, e => e["seller_id"].text, TradeType.ObjktBid, false),
         new("hic_et_nunc_english_auction", e => MutezPrice.Read(e["bids"][0]["amount"], "the trade history's hic_et_nunc_english_auction"), "end_time", e => e["bids"][0]["bidder_id"].text, e => e["creator_id"].text, TradeType.ObjktEnglishAuction, false),
@@ -35,6 +36,8 @@ public static class TradeHistoryReader
                 string buyer = source.buyer(e);
                 records.Add(new ObjktTradeRecord(time, source.seller(e), buyer, source.type, price));
                 if (source.henSale) market.UpdateHenLastSoldPrice(price, time);
+                // the record keeps a last sale for the HEN and the objkt markets; a Teia sale is the general last sale only
+                else if (source.type == TradeType.TeiaSwap) market.UpdateGeneralLastSoldPrice(price, time);
                 else market.UpdateObjktLastSoldPrice(price, time);
                 if (buyer != "" && buyer == currentAddress) market.UpdateUserLastPurchasePrice(price, time);
             }

@@ -12,6 +12,7 @@ public sealed record AlarmedOffer(string kind, long id, long objktId, long price
     public string Describe() => kind switch
     {
         "swap" => "swap at " + HicetnuncHelper.ToDisplayPrice(priceMutez, true),
+        "teia" => "Teia swap at " + HicetnuncHelper.ToDisplayPrice(priceMutez, true),
         "ask" => "ask at " + HicetnuncHelper.ToDisplayPrice(priceMutez, true),
         "english" => "English auction, reserve " + HicetnuncHelper.ToDisplayPrice(priceMutez, true),
         _ => "Dutch auction from " + HicetnuncHelper.ToDisplayPrice(priceMutez, true),

@@ -43,6 +43,9 @@ public sealed class NotificationSystem : Component
     /// <summary>Creation checks and swap checks that have run to their end, for whoever waits on them.</summary>
     public int creationChecksDone, swapChecksDone;
 
+    /// <summary>The open offers on alarmed objkts that the last swap check saw, by their keys.</summary>
+    public IReadOnlyCollection<string> offersSeen => (IReadOnlyCollection<string>?)_offersSeen ?? Array.Empty<string>();
+
     readonly DesktopAlerts _desktopAlerts = new();
 
     // The open swaps, asks and auctions of the last swap check that got an answer; only others are new.
@@ -178,7 +181,7 @@ public sealed class NotificationSystem : Component
 
     static readonly (string table, string kind, string objkt, string price)[] OfferTables =
     {
-        ("hic_et_nunc_swap", "swap", "token_id", "price"), ("hic_et_nunc_ask", "ask", "objkt_id", "price"),
+        ("hic_et_nunc_swap", "swap", "token_id", "price"), (TezTokAnswerReader.TeiaSwapRoot, "teia", "token_id", "price"), ("hic_et_nunc_ask", "ask", "objkt_id", "price"),
         ("hic_et_nunc_english_auction", "english", "objkt_id", "reserve"), ("hic_et_nunc_dutch_auction", "dutch", "objkt_id", "start_price"),
     };
 

@@ -16,6 +16,11 @@ public static class AppLauncher
         var options = AppOptions.Parse(args, out int exitCode);
         if (options == null) return exitCode;
 
+        // Scripted runs, the sample world and other data folders are each one of their own.
+        var claim = options.RunsOnItsOwn ? new RunningInstance.Claim(null, false) : RunningInstance.Take(RunningInstance.BusAddress, args);
+        if (claim.HandedOver) return 0;
+        using var owner = claim.Owner;
+
         Application.productName = "HenLens";
         if (!string.IsNullOrEmpty(options.DataDir)) Application.persistentDataPath = options.DataDir;
         var problem = DataFolderCheck.Problem(Application.persistentDataPath);
@@ -29,15 +34,18 @@ public static class AppLauncher
 
         var sandbox = options.Sandbox ? StartSandbox(options.World) : null;
         var settings = AppSettings.Load(options.Arguments, sandbox == null ? null : SandboxHosts(sandbox.Urls), sandboxTokenContract: sandbox?.World.TokenContract);
+        if (options.Indexer is { } dialect) settings.UseDialect(dialect);
+        if (sandbox != null && settings.Dialect == IndexerDialect.Teztok) settings.UseHosts(SandboxHosts(sandbox.Urls, IndexerDialect.Teztok));
         if (sandbox != null) settings.UseFallbackGateways(new[] { sandbox.Urls.IpfsGateway2 });
         HenUserData.Downloader = new HenUserDataComposer();
         if (sandbox != null) SampleAccounts.Offered = OfferedAccounts(sandbox);
         StartWhereAsked.Address = options.Address;
         StartWhereAsked.View = options.View;
         StartWhereAsked.Objkt = options.Objkt;
+        StartWhereAsked.Artist = options.Artist;
         try
         {
-            RunPlayer(options);
+            RunPlayer(options, owner);
         }
         finally
         {
@@ -46,7 +54,7 @@ public static class AppLauncher
         return 0;
     }
 
-    static void RunPlayer(AppOptions options)
+    static void RunPlayer(AppOptions options, RunningInstance? owner)
     {
         using var backend = CreateBackend(options);
         using var player = new Player(backend) { background = AppScenes.Background };
@@ -56,6 +64,7 @@ public static class AppLauncher
         SceneManager.LoadSceneNow(options.Scene);
         // Tests keep writing into the data folder; the program asks the user.
         ExportFolder.Chooser = new PickedExportFolder();
+        owner?.Attach(SynchronizationContext.Current!, HandedOverStart.Open);
 
         int frames = options.Frames;
         if (options.Seconds > 0)
@@ -105,11 +114,12 @@ public static class AppLauncher
     }
 
     /// <summary>The sandbox's URLs as service hosts (their fixed service paths are dropped by the settings).</summary>
-    public static ServiceHosts SandboxHosts(SandboxUrls urls) => new()
+    public static ServiceHosts SandboxHosts(SandboxUrls urls, IndexerDialect dialect = IndexerDialect.Hicdex) => new()
     {
-        Indexer = urls.Indexer,
-        IndexerMirror1 = urls.IndexerMirror1,
-        IndexerMirror2 = urls.IndexerMirror2,
+        // The sandbox's TezTok has no mirrors: every marketplace host is the one endpoint.
+        Indexer = dialect == IndexerDialect.Teztok ? urls.TezTok : urls.Indexer,
+        IndexerMirror1 = dialect == IndexerDialect.Teztok ? urls.TezTok : urls.IndexerMirror1,
+        IndexerMirror2 = dialect == IndexerDialect.Teztok ? urls.TezTok : urls.IndexerMirror2,
         Status = urls.Status,
         ProfileIndexer = urls.ProfileIndexer,
         AccountIndexer = urls.AccountIndexer,

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using HenLens.Config;
 using HenLens.Model;
 
 namespace HenLens.Launch;
@@ -26,6 +27,15 @@ public sealed record AppOptions
     public string? View { get; init; }
     /// <summary>An objkt whose page opens once logged in (and the view, if asked, is open).</summary>
     public long? Objkt { get; init; }
+    /// <summary>The marketplace indexer's dialect asked on the command line; null: the settings' own.</summary>
+    public IndexerDialect? Indexer { get; init; }
+    /// <summary>An artist whose page opens once logged in (from a henlens://artist/ADDRESS link).</summary>
+    public string? Artist { get; init; }
+    /// <summary>
+    /// True when this start is one of its own, never handed to a running window nor taking others' starts: a scripted run
+    /// (headless, a number of frames or seconds, a screenshot), the sample world, another data folder, the media test scene.
+    /// </summary>
+    public bool RunsOnItsOwn => Headless || Frames > 0 || Seconds > 0 || Screenshot != null || Sandbox || DataDir != null || Scene != AppScenes.StartScene;
     /// <summary>Every argument, for the settings' own --HenLens:key=value overrides.</summary>
     public string[] Arguments { get; init; } = Array.Empty<string>();
 
@@ -66,6 +76,11 @@ public sealed record AppOptions
         DefaultValueFactory = _ => "demo",
     };
 
+    static readonly Option<string?> IndexerOption = new("--indexer")
+    {
+        Description = "The marketplace indexer's dialect: teztok or hicdex (default: the setting HenLens:Indexer:Dialect, else hicdex)",
+    };
+
     static readonly Option<string> SceneOption = new("--scene")
     {
         Description = "Start in this scene: app (default) or media-test (a web view, a video and a 3D model side by side)",
@@ -87,6 +102,17 @@ public sealed record AppOptions
         Description = "Open this objkt's page once logged in (after --view, if given)",
     };
 
+    static readonly Option<bool> VersionOption = new("--version")
+    {
+        Description = "Print the version and quit",
+    };
+
+    static readonly Argument<string?> LinkArgument = new("link")
+    {
+        Description = "A henlens://objkt/ID or henlens://artist/ADDRESS link to open once logged in",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
     /// <summary>The parsed options, or null when the program should exit with <paramref name="exitCode"/> (help, errors).</summary>
     public static AppOptions? Parse(string[] args, out int exitCode)
     {
@@ -99,15 +125,25 @@ public sealed record AppOptions
         root.Options.Add(SandboxOption);
         root.Options.Add(WorldOption);
         root.Options.Add(SceneOption);
+        root.Options.Add(IndexerOption);
         root.Options.Add(AddressOption);
         root.Options.Add(ViewOption);
         root.Options.Add(ObjktOption);
+        // Our own --version: the built-in one prints the entry assembly's, which is the test host's under tests.
+        foreach (var builtIn in root.Options.OfType<System.CommandLine.VersionOption>().ToList()) root.Options.Remove(builtIn);
+        root.Options.Add(VersionOption);
+        root.Arguments.Add(LinkArgument);
         // Settings of the build may be overridden as --HenLens:Section:Key=value; anything else unknown is an error.
         root.TreatUnmatchedTokensAsErrors = false;
 
         AppOptions? parsed = null;
         root.SetAction(result =>
         {
+            if (result.GetValue(VersionOption))
+            {
+                Console.WriteLine("HenLens " + HenLens.Config.AppVersion.Text);
+                return 0;
+            }
             var unknown = result.UnmatchedTokens.Where(t => !t.StartsWith("--HenLens:", StringComparison.OrdinalIgnoreCase)).ToList();
             if (unknown.Count > 0)
             {
@@ -137,12 +173,29 @@ public sealed record AppOptions
                 Console.Error.WriteLine("--frames and --seconds both end the run: give one of them. See --help.");
                 return 1;
             }
+            var indexerName = result.GetValue(IndexerOption);
+            var indexer = indexerName == null ? null : IndexerSettings.Parse(indexerName);
+            if (indexerName != null && indexer == null)
+            {
+                Console.Error.WriteLine($"Unknown indexer '{indexerName}': {IndexerSettings.TeztokName} or {IndexerSettings.HicdexName}. See --help.");
+                return 1;
+            }
+            AppLink? link = null;
+            var linkText = result.GetValue(LinkArgument);
+            if (linkText != null)
+            {
+                // A link comes from outside (a browser, a chat): a bad one is told and the app starts without it.
+                link = AppLink.Parse(linkText, out var problem);
+                if (link == null) Console.Error.WriteLine($"HenLens: cannot open '{linkText}': {problem}; starting without it.");
+            }
             parsed = new AppOptions
             {
+                Indexer = indexer,
                 Scene = scene == "app" ? AppScenes.StartScene : MediaTestScene.Name,
                 Address = result.GetValue(AddressOption),
                 View = view,
-                Objkt = result.GetValue(ObjktOption),
+                Objkt = link?.Objkt ?? result.GetValue(ObjktOption),
+                Artist = link?.Artist,
                 DataDir = result.GetValue(DataDirOption),
                 Headless = result.GetValue(HeadlessOption),
                 Frames = result.GetValue(FramesOption),

@@ -36,6 +36,7 @@ internal static class AppReset
         PreviewPipeline.ResetHooks();
         StartWhereAsked.ResetStatics();
         SampleAccounts.ResetStatics();
+        RunningInstance.ResetStatics();
         HenLens.Controls.FolderPickers.useDesktopPortal = true;
         ExportFolder.Chooser = ExportFolder.BuiltIn;
         NotificationSystem.Instance = null;

@@ -54,7 +54,8 @@ public static class MainSceneBuilder
         alerts.messageBox = messageBox;
         alerts.newCreationNotificationSound = AudioClip.Load(NotificationSystem.CreationSoundAsset);
         alerts.newSwapNotificationSound = AudioClip.Load(NotificationSystem.SwapSoundAsset);
-        if (StartWhereAsked.Address != null || StartWhereAsked.View != null || StartWhereAsked.Objkt != null) services.AddComponent<StartWhereAsked>();
+        if (StartWhereAsked.AnythingAsked) services.AddComponent<StartWhereAsked>();
+        if (StartupFigures.Wanted) services.AddComponent<StartupFigures>();
         bar.card.messageBox = messageBox;
         services.SetActive(true);
     }

@@ -37,6 +37,12 @@ public static class MarketAnswerFolder
             foreach (var s in token["swaps"])
                 r.UpdateHenSellPrice(MutezPrice.Read(s["price"], "a market answer's swap"), s["amount_left"].AsInt, s["timestamp"].text);
         }
+        foreach (var s in d[TezTokAnswerReader.TeiaSwapRoot])
+        {
+            if (TryFind(records, s["token_id"], "teia swap", out var r))
+                r.UpdateTeiaSellPrice(s["price"].AsLong, s["amount_left"].AsInt, s["timestamp"].text);
+            yield return 0;
+        }
         foreach (var a in d["hic_et_nunc_ask"])
         {
             if (TryFind(records, a["objkt_id"], "ask", out var r))
@@ -71,6 +77,12 @@ public static class MarketAnswerFolder
         {
             if (TryFind(records, a["objkt_id"], "bought ask", out var r))
                 r.UpdateUserLastPurchasePrice(MutezPrice.Read(a["ask"]["price"], "a market answer's bought ask"), a["timestamp"].text);
+            yield return 0;
+        }
+        foreach (var p in holder["teia_purchases"])
+        {
+            if (TryFind(records, p["token_id"], "teia purchase", out var r))
+                r.UpdateUserLastPurchasePrice(p["swap"]["price"].AsLong, p["timestamp"].text);
             yield return 0;
         }
         foreach (var p in holder["purchases"])
@@ -114,6 +126,12 @@ public static class MarketAnswerFolder
                 r.UpdateHenLastSoldPrice(MutezPrice.Read(t["swap"]["price"], "a market answer's trade"), t["timestamp"].text);
             yield return 0;
         }
+        foreach (var t in d[TezTokAnswerReader.TeiaTradeRoot])
+        {
+            if (TryFind(records, t["token_id"], "teia trade", out var r))
+                r.UpdateGeneralLastSoldPrice(t["swap"]["price"].AsLong, t["timestamp"].text);
+            yield return 0;
+        }
         foreach (var f in d["hic_et_nunc_fulfilled_ask"])
         {
             if (TryFind(records, f["objkt_id"], "fulfilled ask", out var r))
@@ -154,6 +172,12 @@ public static class MarketAnswerFolder
         {
             if (TryFind(records, s["token_id"], "own swap", out var r))
                 r.UpdateUserHenPrice(MutezPrice.Read(s["price"], "a market answer's own swap"), s["amount_left"].AsInt);
+            yield return 0;
+        }
+        foreach (var s in d[TezTokAnswerReader.TeiaSwapRoot])
+        {
+            if (TryFind(records, s["token_id"], "own teia swap", out var r))
+                r.UpdateUserTeiaPrice(s["price"].AsLong, s["amount_left"].AsInt);
             yield return 0;
         }
         foreach (var a in d["hic_et_nunc_ask"])

@@ -23,6 +23,10 @@ public sealed class ObjktMarketData
     public int userHenSwapAmount;
     public long henSwapPrice = -1;
     public int henSwapAmount;
+    /// <summary>The cheapest open swap on the Teia marketplace; only the TezTok dialect knows that market.</summary>
+    public long teiaSwapPrice = -1;
+    public int teiaSwapAmount;
+    public long userTeiaSwapPrice = -1;
     public long henLastSoldPrice = -1;
     DateTime henLastSoldTime = DateTime.MinValue;
     public long objktAskPrice = -1;
@@ -68,7 +72,7 @@ public sealed class ObjktMarketData
     public bool hasAuction => objktEnglishAuctionAmount + objktDutchAuctionAmount > 0;
 
     /// <summary>Editions on offer in swaps, asks and auctions; bids are not counted.</summary>
-    public int totalAvailable => henSwapAmount + objktAskAmount + objktEnglishAuctionAmount + objktDutchAuctionAmount;
+    public int totalAvailable => henSwapAmount + teiaSwapAmount + objktAskAmount + objktEnglishAuctionAmount + objktDutchAuctionAmount;
 
     /// <summary>A listed or auctioned edition counts as held. Only meaningful after <see cref="ProcessOnMarketdata"/>.</summary>
     public bool isUserHolding(string userAddress) =>
@@ -107,6 +111,22 @@ public sealed class ObjktMarketData
         KeepLowest(ref henSwapPrice, price);
         henSwapAmount += amount;
         UpdateGeneralCurrentPrice(price, TradeTime.Parse(timestamp));
+    }
+
+    public void UpdateTeiaSellPrice(long price, int amount, string timestamp)
+    {
+        KeepLowest(ref teiaSwapPrice, price);
+        teiaSwapAmount += amount;
+        UpdateGeneralCurrentPrice(price, TradeTime.Parse(timestamp));
+    }
+
+    /// <summary>A Teia swap, like a HEN one, takes its editions into the marketplace's escrow.</summary>
+    public void UpdateUserTeiaPrice(long price, int amount)
+    {
+        KeepLowest(ref userTeiaSwapPrice, price);
+        userSellAmount += amount;
+        userHenSwapAmount += amount;
+        KeepLowest(ref generalUserSellingPrice, price);
     }
 
     public void UpdateObjktAskPrice(long price, int amount, string timestamp)
@@ -287,6 +307,15 @@ public sealed class ObjktMarketData
                 KeepLowest(ref generalUserSellingPrice, price);
             }
             UpdateHenSellPrice(price, amount, s["timestamp"].text);
+        }
+        foreach (var s in d[TezTokAnswerReader.TeiaSwapRoot])
+        {
+            int amount = s["amount_left"].AsInt;
+            long price = s["price"].AsLong;
+            string seller = s["creator_id"].text;
+            sellers.Add(seller);
+            if (string.Equals(seller, userAddress, StringComparison.Ordinal)) UpdateUserTeiaPrice(price, amount);
+            UpdateTeiaSellPrice(price, amount, s["timestamp"].text);
         }
         foreach (var a in d["hic_et_nunc_ask"])
         {

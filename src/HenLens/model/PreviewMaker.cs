@@ -11,6 +11,12 @@ public static class PreviewMaker
     public const int PreviewSide = 512;
     public const int JpegQuality = 75;
 
+    /// <summary>
+    /// What transparent pixels become in the preview, which as a JPEG has no alpha: the card's raised surface, so
+    /// a cut-out looks on its card as it would with alpha. The page flattens its images onto it as well.
+    /// </summary>
+    public static readonly Color Backdrop = Color.FromHex(0x252932);
+
     /// <summary>Sources with more pixels than this are refused from their header, before anything is decoded.</summary>
     public const long MaxSourcePixels = ImageCodec.MaxSourcePixels;
 
@@ -41,28 +47,41 @@ public static class PreviewMaker
         var (w, h) = size ?? (0, 0);
         if (size != null)
         {
-            if (w <= 0 || h <= 0) return new Made(null, PreviewResult.Undecodable, $"a header of {w}x{h} pixels", w, h);
-            if ((long)w * h > MaxSourcePixels || w > ImageCodec.MaxSourceSide || h > ImageCodec.MaxSourceSide)
-                return new Made(null, PreviewResult.TooLarge, $"{w}x{h} pixels is more than a preview is made from", w, h);
+            if (w <= 0 || h <= 0) return new Made(null, PreviewResult.Undecodable, $"has a header of {w}x{h} pixels", w, h);
+            bool reducedJpeg = PreviewSourceSize.IsJpeg(data) && ImageCodec.JpegDecodesReduced(w, h);
+            if (!reducedJpeg && ((long)w * h > MaxSourcePixels || w > ImageCodec.MaxSourceSide || h > ImageCodec.MaxSourceSide))
+                return new Made(null, PreviewResult.TooLarge, TooLargeWhy(w, h), w, h);
         }
         bool whole = size != null && PreviewSourceSize.IsPng(data) && (long)w * h <= MaxPngPixelsDecodedWhole;
-        var image = ImageCodec.Decode(data, whole ? 0 : PreviewSide);
-        if (image == null) return new Made(null, PreviewResult.Undecodable, "the pixels could not be decoded", w, h);
-        // Without a readable header the reduced picture has the source's shape.
+        var image = ImageCodec.Decode(data, whole ? 0 : PreviewSide, out var refusal);
+        if (image == null) return Refused(refusal, w, h);
+        // Without a readable header the reduced picture has the source's shape; an EXIF turn swaps the header's sides.
         var (sw, sh) = size ?? (image.width, image.height);
+        if ((sw > sh && image.width < image.height) || (sw < sh && image.width > image.height)) (sw, sh) = (sh, sw);
         return Encode(image.rgba, image.width, image.height, PreviewSize(sw, sh), sw, sh);
     }
+
+    static Made Refused(ImageRefusal refusal, int w, int h) => refusal switch
+    {
+        ImageRefusal.TooLarge => new Made(null, PreviewResult.TooLarge, TooLargeWhy(w, h), w, h),
+        ImageRefusal.UnknownFormat => new Made(null, PreviewResult.NotAnImage, "is of a format the app cannot decode", w, h),
+        _ => new Made(null, PreviewResult.Undecodable, "has pixels that could not be decoded", w, h),
+    };
+
+    static string TooLargeWhy(int w, int h) => $"is too large for a preview ({w}x{h} pixels)";
 
     /// <summary>Resamples RGBA pixels to the preview size (trilinear) and encodes them as JPEG.</summary>
     public static Made FromPixels(byte[] rgba, int width, int height)
     {
-        if ((long)width * height > MaxSourcePixels) return new Made(null, PreviewResult.TooLarge, $"{width}x{height} pixels is more than a preview is made from", width, height);
+        if ((long)width * height > MaxSourcePixels) return new Made(null, PreviewResult.TooLarge, TooLargeWhy(width, height), width, height);
         return Encode(rgba, width, height, PreviewSize(width, height), width, height);
     }
 
     static Made Encode(byte[] rgba, int width, int height, (int width, int height) target, int sourceWidth, int sourceHeight)
     {
-        var scaled = target == (width, height) ? rgba : ImageCodec.Resample(rgba, width, height, target.width, target.height);
+        // Resampled with alpha first, so hidden colour does not bleed into the edges, then flattened.
+        var scaled = target == (width, height) ? (byte[])rgba.Clone() : ImageCodec.Resample(rgba, width, height, target.width, target.height);
+        ImageCodec.Flatten(scaled, Backdrop);
         return new Made(ImageCodec.EncodeJpeg(scaled, target.width, target.height, JpegQuality), PreviewResult.Cached, "", sourceWidth, sourceHeight);
     }
 }

@@ -70,8 +70,9 @@ public static class PreviewPipeline
             case "image/gif":
                 if (logGifLine) Log.Debug("download image finish: decompress gif");
                 return await FromGif(owner, image, ct);
-            case "image/png":
-            case "image/jpeg":
+            case var type when ImageKind.IsImage(type):
+                // PNG, animated PNG (its first frame), JPEG, WebP (animated: its first frame), BMP; AVIF, HEIC and
+                // TIFF when the codec reads them, else a refusal that names the kind.
                 PreviewMaker.Made made;
                 try
                 {
@@ -79,12 +80,15 @@ public static class PreviewPipeline
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    made = new PreviewMaker.Made(null, PreviewResult.Undecodable, e.Message, 0, 0);
+                    made = new PreviewMaker.Made(null, PreviewResult.Undecodable, "could not be made a preview (" + e.Message + ")", 0, 0);
                 }
+                // The codec reads every PNG and JPEG: one it does not know is damaged, not of another kind.
+                if (made.result == PreviewResult.NotAnImage && image.contentType is "image/png" or "image/jpeg")
+                    made = made with { result = PreviewResult.Undecodable, why = "has pixels that could not be decoded" };
                 return await Save(id, made, image.contentType, ct);
             default:
                 Log.Debug("unknown data, ignore");
-                Log.Warning($"Preview of objkt {id}: {link} is {Describe(image.contentType)}, not a PNG, JPEG or GIF; nothing cached");
+                Log.Warning($"Preview of objkt {id}: {link} is {Describe(image.contentType)}, not an image; nothing cached");
                 return PreviewResult.NotAnImage;
         }
     }
@@ -135,7 +139,7 @@ public static class PreviewPipeline
             owner.OnLoadGifFirstFrame(first);
             return;
         }
-        Log.Warning($"Preview of objkt {owner.previewObjktId}: the GIF could not be decoded; nothing cached");
+        Log.Warning($"Preview of objkt {owner.previewObjktId}: This GIF image has a first frame that could not be decoded; nothing cached");
         owner.gifOutcome = PreviewResult.Undecodable;
         owner.isGifLoadingComplete = true;
     }
@@ -170,7 +174,7 @@ public static class PreviewPipeline
         ct.ThrowIfCancellationRequested();
         if (made.jpeg == null)
         {
-            Log.Warning($"Preview of objkt {id}: {contentType} refused, {made.why}; nothing cached");
+            Log.Warning($"Preview of objkt {id}: {ImageKind.This(contentType)} {made.why}; nothing cached");
             return made.result;
         }
         // Written to disk off the main thread: a page saves a hundred of them while its frames go on.
@@ -179,11 +183,12 @@ public static class PreviewPipeline
         return PreviewResult.Cached;
     }
 
+    // The first frame alone, at its own size for the size rule: the animation's length does not matter to a preview.
     static Task<GifFirstFrame?> ReadGifFirstFrameOffThread(string path, CancellationToken ct) => Task.Run(() =>
     {
-        using var decoder = GifDecoder.OpenFile(path);
-        if (decoder == null || !decoder.DecodeNext()) return null;
-        return new GifFirstFrame(decoder.frames[0], decoder.frameCount);
+        var first = ImageCodec.DecodeFile(path);
+        if (first == null) return null;
+        return new GifFirstFrame(new GifFrame(0, first.rgba, first.width, first.height, GifDecoder.DefaultDelayMs), ImageCodec.FrameCount(path));
     }, ct);
 
     /// <summary>The cached preview as a texture; null (and the error line) when there is none. A file that no longer decodes is removed, so it is made again.</summary>

@@ -14,6 +14,8 @@ public sealed class SavedMarketFigures
     public bool hasMarketOverview;
     public long henSwapPrice = -1;
     public int henSwapAmount;
+    public long teiaSwapPrice = -1;
+    public int teiaSwapAmount;
     public long objktAskPrice = -1;
     public int objktAskAmount;
     public long objktBidPrice = -1;
@@ -49,6 +51,8 @@ public sealed class SavedMarketFigures
         hasMarketOverview = m.hasMarketOverview,
         henSwapPrice = m.henSwapPrice,
         henSwapAmount = m.henSwapAmount,
+        teiaSwapPrice = m.teiaSwapPrice,
+        teiaSwapAmount = m.teiaSwapAmount,
         objktAskPrice = m.objktAskPrice,
         objktAskAmount = m.objktAskAmount,
         objktBidPrice = m.objktBidPrice,
@@ -87,6 +91,8 @@ public sealed class SavedMarketFigures
         m.hasMarketOverview = hasMarketOverview;
         m.henSwapPrice = henSwapPrice;
         m.henSwapAmount = henSwapAmount;
+        m.teiaSwapPrice = teiaSwapPrice;
+        m.teiaSwapAmount = teiaSwapAmount;
         m.objktAskPrice = objktAskPrice;
         m.objktAskAmount = objktAskAmount;
         m.objktBidPrice = objktBidPrice;

@@ -91,13 +91,38 @@ public sealed partial class HicetnuncFetchAPI
     /// <summary>
     /// The whole IPFS object as a tar archive from the node API, stretching <paramref name="loadingRect"/> with the
     /// progress (a sweep while the size is unknown). It has no overall time limit, only one for going without a byte.
+    /// Without a node API, or when it gives no archive, the gateways are asked for their tar of the path, in order.
     /// </summary>
     public async Task<CacheImageData> DownloadIpfsSourceData(string ipfsAddress, RectTransform? loadingRect, CancellationToken ct = default)
     {
-        string url = Hosts.IpfsNodeApi + "/api/v0/get?archive=true&arg=" + HicetnuncHelper.ToIpfsID(ipfsAddress);
+        string cid = HicetnuncHelper.ToIpfsID(ipfsAddress);
+        var data = new CacheImageData(Array.Empty<byte>(), "");
+        if (!string.IsNullOrWhiteSpace(Hosts.IpfsNodeApi))
+        {
+            data = await DownloadArchive(Hosts.IpfsNodeApi + "/api/v0/get?archive=true&arg=" + cid, false, loadingRect, ct);
+            if (IsArchive(data)) return data;
+            Log.Warning("The IPFS node API gave no archive of " + cid + "; asking the gateways for a tar");
+        }
+        foreach (var gateway in AppSettings.Current.IpfsGatewaysInOrder())
+        {
+            data = await DownloadArchive(gateway + "/ipfs/" + cid + "?format=tar", true, loadingRect, ct);
+            if (IsArchive(data)) return data;
+            Log.Warning("The gateway " + gateway + " gave no tar of " + cid);
+        }
+        return data;
+    }
+
+    /// <summary>The media type of a tar archive, as the node API and the path gateways send it.</summary>
+    public const string TarMediaType = "application/x-tar";
+
+    static bool IsArchive(CacheImageData data) => data.data.Length > 0 && data.contentType.StartsWith(TarMediaType, StringComparison.OrdinalIgnoreCase);
+
+    async Task<CacheImageData> DownloadArchive(string url, bool askForTar, RectTransform? loadingRect, CancellationToken ct)
+    {
         Log.Debug("downloading from " + url);
         using var request = WebRequest.Get(url);
         SetupUserAgentData(request);
+        if (askForTar) request.SetRequestHeader("Accept", TarMediaType);
         request.timeout = 0;
         request.idleTimeout = Limits.ArchiveIdleSeconds;
         _ = request.SendWebRequest(ct);

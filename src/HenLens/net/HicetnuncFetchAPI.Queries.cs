@@ -19,9 +19,25 @@ public sealed partial class HicetnuncFetchAPI
         return p;
     }
 
+    /// <summary>
+    /// An id list under its own name, as numbers, and as text under the name with "TextList" for "List":
+    /// TezTok's token_id is text and refuses numbers.
+    /// </summary>
+    static void AddIds(GraphQueryParameters p, string name, long[] ids)
+    {
+        p.Add(name, ids);
+        p.Add(TextListName(name), ids.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+    }
+
+    public static string TextListName(string name) => (name.EndsWith("List", StringComparison.Ordinal) ? name[..^4] : name) + "TextList";
+
+    /// <summary>TezTok keeps no profiles of holders: the answer is the Parts' one of an address without a holder row.</summary>
+    static readonly string NoHolderAnswer = "{\"data\":{\"hic_et_nunc_holder\":[]}}";
+
     public Task<JsonValue> GetUserMetadataHicdex(string userAddress, CancellationToken ct = default)
     {
         Log.Debug("getting user metadata from hicdex");
+        if (AppSettings.Current.Dialect == IndexerDialect.Teztok) return Task.FromResult(JsonValue.Parse(NoHolderAnswer));
         var p = Parameters();
         p.Add("userAddress", userAddress);
         return SendGraphQl(userMetadataQuery, p, ct: ct);
@@ -48,7 +64,7 @@ public sealed partial class HicetnuncFetchAPI
         Log.Debug("getting user selling data");
         var p = Parameters();
         p.Add("userAddress", userAddress);
-        p.Add("objktIdList", tokenIds);
+        AddIds(p, "objktIdList", tokenIds);
         return SendGraphQl(userOwnSellDataQuery, p, ct: ct);
     }
 
@@ -57,7 +73,7 @@ public sealed partial class HicetnuncFetchAPI
         Log.Debug("getting objkts metadata");
         var p = Parameters();
         p.Add("userAddress", userAddress);
-        p.Add("objktIdList", tokenIds);
+        AddIds(p, "objktIdList", tokenIds);
         return SendGraphQl(userPurchaseRecordQuery, p, ct: ct);
     }
 
@@ -90,7 +106,7 @@ public sealed partial class HicetnuncFetchAPI
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
-        p.Add("objktIdList", tokenIds);
+        AddIds(p, "objktIdList", tokenIds);
         return SendGraphQl(objktsMetadataQuery, p, ct: ct);
     }
 
@@ -98,7 +114,7 @@ public sealed partial class HicetnuncFetchAPI
     {
         Log.Debug("getting objkts metadata");
         var p = Parameters();
-        p.Add("objktIdList", tokenIds);
+        AddIds(p, "objktIdList", tokenIds);
         p.Add("currentTime", UtcNowText());
         return SendGraphQl(objktsMarketOverviewQuery, p, ct: ct);
     }
@@ -107,7 +123,7 @@ public sealed partial class HicetnuncFetchAPI
     {
         Log.Debug("getting objkts availableSwaps");
         var p = Parameters();
-        p.Add("objktList", tokenIds);
+        AddIds(p, "objktList", tokenIds);
         return SendGraphQl(objktsAvailableSwapsQuery, p, ct: ct);
     }
 
@@ -135,7 +151,7 @@ public sealed partial class HicetnuncFetchAPI
     {
         Log.Debug("getting objkts last sold");
         var p = Parameters();
-        p.Add("objktIdList", tokenIds);
+        AddIds(p, "objktIdList", tokenIds);
         return SendGraphQl(objktLastSoldQuery, p, ct: ct);
     }
 

@@ -16,6 +16,12 @@ public sealed partial class HicetnuncFetchAPI : Component
 {
     public const string TemplateFolder = "queries";
 
+    /// <summary>Where the TezTok dialect's templates are, under the same names; a name missing there is the same question in both.</summary>
+    public const string TezTokTemplateFolder = TemplateFolder + "/teztok";
+
+    // The dialect the template fields were filled in; a switch of the setting fills them again before the next question.
+    IndexerDialect? _templatesDialect;
+
     public static HicetnuncFetchAPI Instance { get; internal set; } = null!;
 
     public GraphQueryString userPurchaseRecordQuery = new();
@@ -64,14 +70,21 @@ public sealed partial class HicetnuncFetchAPI : Component
         if (Instance == this) Instance = null!;
     }
 
-    /// <summary>Fills every template field the scene left empty from its text asset queries/{field}.graphql.</summary>
+    /// <summary>
+    /// Fills every template field the scene left empty from its text asset queries/{field}.graphql, or in the TezTok
+    /// dialect from queries/teztok/{field}.graphql where there is one.
+    /// </summary>
     public void LoadTemplates()
     {
+        var dialect = Dialect;
+        if (_templatesDialect != null && _templatesDialect != dialect)
+            foreach (var name in TemplateNames) Template(name).data = "";
+        _templatesDialect = dialect;
         foreach (var name in TemplateNames)
         {
             var template = Template(name);
             if (template.data != "") continue;
-            var asset = TemplateFolder + "/" + name + ".graphql";
+            var asset = TemplateAsset(name, dialect);
             if (!TextAssets.Exists(asset))
             {
                 Log.Error($"Query template {asset} is missing from the assets");
@@ -79,6 +92,25 @@ public sealed partial class HicetnuncFetchAPI : Component
             }
             template.data = TextAssets.Load(asset);
         }
+    }
+
+    static IndexerDialect Dialect => AppSettings.Current.Dialect;
+
+    /// <summary>The text asset a template is read from in a dialect.</summary>
+    public static string TemplateAsset(string name, IndexerDialect dialect)
+    {
+        var own = TezTokTemplateFolder + "/" + name + ".graphql";
+        return dialect == IndexerDialect.Teztok && TextAssets.Exists(own) ? own : TemplateFolder + "/" + name + ".graphql";
+    }
+
+    /// <summary>Whether a template has a TezTok version of its own (the profile indexer's does not: it is the same service).</summary>
+    public static bool HasTezTokTemplate(string name) => TextAssets.Exists(TezTokTemplateFolder + "/" + name + ".graphql");
+
+    static string? NameOf(GraphQueryString template, HicetnuncFetchAPI api)
+    {
+        foreach (var f in TemplateFields)
+            if (ReferenceEquals(f.GetValue(api), template)) return f.Name;
+        return null;
     }
 
     /// <summary>The template field of that name.</summary>
@@ -99,6 +131,10 @@ public sealed partial class HicetnuncFetchAPI : Component
     async Task<JsonValue> SendGraphQl(GraphQueryString template, GraphQueryParameters parameters, string inputApiUrl = "", string? afterBuild = null,
         CancellationToken ct = default)
     {
+        if (_templatesDialect != Dialect) LoadTemplates();
+        // The marketplace indexer's answers in TezTok's dialect are read into the Parts' shape; the profile indexer's stay as they are.
+        var tezTokName = Dialect == IndexerDialect.Teztok && inputApiUrl == "" ? NameOf(template, this) : null;
+        if (tezTokName != null && !HasTezTokTemplate(tezTokName)) tezTokName = null;
         using var request = GraphQlZorv.GetGraphQlWebRequest(template, parameters, inputApiUrl);
         if (afterBuild != null) Log.Debug(afterBuild);
         SetupUserAgentData(request);
@@ -109,7 +145,7 @@ public sealed partial class HicetnuncFetchAPI : Component
         Log.Debug("request result: " + request.result + "  error: " + request.error);
         if (request.result == WebRequestResult.ProtocolError) throw LoggedFailure(IndexerFailureException.Status(request.url, request.responseCode, request.bytes.Length, request.error));
         // A list's answers about thousands of objkts take the frame's budget to parse: those are parsed on a worker.
-        var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request), ct) : ParseAnswer(request);
+        var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request, tezTokName), ct) : ParseAnswer(request, tezTokName);
         Log.Debug("Downloading finished!");
         // The indexer answers a query it cannot run with a success status and its errors, data or not.
         if (IndexerFailureException.ErrorsOf(answer) is { } error) throw LoggedFailure(IndexerFailureException.Errors(request.url, request.responseCode, error));
@@ -126,10 +162,11 @@ public sealed partial class HicetnuncFetchAPI : Component
     public const int LargeAnswerBytes = 32 * 1024;
 
     /// <summary>The body as JSON; a body that is not JSON fails the operation with the address in the message.</summary>
-    static JsonValue ParseAnswer(WebRequest request)
+    static JsonValue ParseAnswer(WebRequest request, string? tezTokTemplate = null)
     {
         try
         {
+            if (tezTokTemplate != null && request.bytes.Length > 0) return TezTokAnswerReader.Read(tezTokTemplate, request.bytes);
             return JsonValue.ParseUtf8(request.bytes);
         }
         catch (JsonException e)

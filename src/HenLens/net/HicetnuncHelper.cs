@@ -64,6 +64,7 @@ public static class HicetnuncHelper
     public static string tradeTypeToString(TradeType type) => type switch
     {
         TradeType.HicetnuncSwap => MarketplaceName + "\nCollect",
+        TradeType.TeiaSwap => "Teia\nCollect",
         TradeType.ObjktAsk => ObjktMarketplaceName + "\nCollect",
         TradeType.ObjktBid => ObjktMarketplaceName + "\nOffer",
         TradeType.ObjktEnglishAuction => ObjktMarketplaceName + "\nHighest Bid",

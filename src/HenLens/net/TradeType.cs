@@ -8,4 +8,6 @@ public enum TradeType
     ObjktBid = 2,
     ObjktEnglishAuction = 3,
     ObjktDutchAuction = 4,
+    /// <summary>A swap collected on the Teia marketplace; only the TezTok dialect reports it.</summary>
+    TeiaSwap = 5,
 }

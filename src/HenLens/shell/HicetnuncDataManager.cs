@@ -253,9 +253,21 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
 
     // ---- views ----
 
+    /// <summary>The last main view other than the settings, which a change of indexer opens again.</summary>
+    public string? lastListViewName { get; private set; }
+
+    /// <summary>Opens the last main view again, so that it asks the indexer in force; false when there was none.</summary>
+    public bool ReopenLastListView()
+    {
+        if (lastListViewName == null) return false;
+        SwitchToView(lastListViewName);
+        return true;
+    }
+
     /// <summary>Replaces the main view and closes every sub-view.</summary>
     public void SwitchToView(string viewName)
     {
+        if (viewName != MenuCatalog.SettingsViewName) lastListViewName = viewName;
         if (lastCreatedView != null) DestroyView(lastCreatedView);
         lastCreatedView = null;
         while (subViewStack.Count > 0) DestroyView(subViewStack.Pop());

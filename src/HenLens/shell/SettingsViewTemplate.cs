@@ -6,7 +6,7 @@ using HenLens.Theme;
 
 namespace HenLens.Shell;
 
-/// <summary>"Canvas--SettingsView": alerts, page size, indexer and desktop notifications, each on its own card.</summary>
+/// <summary>"Canvas--SettingsView": alerts, page size, indexer endpoint, desktop notifications, marketplace indexer and IPFS gateway, each on its own card; then the version and the licences.</summary>
 public static class SettingsViewTemplate
 {
     public static GameObject Build(GameObject parent)
@@ -43,11 +43,45 @@ public static class SettingsViewTemplate
         desktopToggle.gameObject.IgnoreLayout();
         StyleSwitch(desktopToggle);
 
+        var dialect = Card(root, "IndexerPresetCard", "Marketplace indexer", "TezTok or hicdex; your own takes the address below. Opens the last list again.");
+        var preset = UiBuild.Dropdown(dialect, "IndexerPresetDropdown", SettingsView.IndexerPresetLabels, AppTheme.BodySize * 0.6f);
+        preset.transform.TopRight(40, 45, 260, 100);
+        preset.gameObject.IgnoreLayout();
+        DropdownLook.Apply(preset, 96);
+        var host = UiBuild.InputField(dialect, "IndexerHostInput", "https://your-indexer.example", AppTheme.SmallSize);
+        host.gameObject.Prefer(height: 80);
+        var hostBackground = host.GetComponent<Image>();
+        if (hostBackground != null)
+        {
+            hostBackground.color = AppTheme.InputBackground;
+            hostBackground.radius = AppTheme.SmallRadius;
+        }
+        if (host.textComponent != null) host.textComponent.color = AppTheme.InputText;
+
+        var gateways = Card(root, "GatewayPresetCard", "IPFS gateway", "A public gateway first, the others as its fallbacks.");
+        var gateway = UiBuild.Dropdown(gateways, "GatewayPresetDropdown", SettingsView.GatewayPresetLabels, AppTheme.BodySize * 0.6f);
+        gateway.transform.TopRight(40, 45, 260, 100);
+        gateway.gameObject.IgnoreLayout();
+        DropdownLook.Apply(gateway, 96);
+
+        var about = Card(root, "AboutCard", "HenLens " + HenLens.Config.AppVersion.Text, "The third-party software it ships, and their licences.");
+        var licences = UiBuild.Button(about, "LicencesButton", "Licences", null, AppTheme.SurfaceRaised, AppTheme.SmallSize, AppTheme.SmallRadius);
+        licences.transform.TopRight(40, 45, 260, 100);
+        licences.gameObject.IgnoreLayout();
+        licences.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+
         var view = root.AddComponent<SettingsView>();
+        view.versionText = about.Find("Heading")!.GetComponent<Text>();
+        licences.onClick.AddListener(view.ShowLicences);
         view.notificationToggle = toggle;
         view.desktopNotificationToggle = desktopToggle;
         view.objktsPerPageDropDown = pageSize;
         view.apiEndpointDropdown = endpoint;
+        view.indexerPresetDropdown = preset;
+        view.indexerHostInput = host;
+        view.gatewayPresetDropdown = gateway;
+        preset.onValueChanged.AddListener(view.IndexerPresetOnSelect);
+        gateway.onValueChanged.AddListener(view.GatewayPresetOnSelect);
         toggle.onValueChanged.AddListener(view.SetAutoNotification);
         desktopToggle.onValueChanged.AddListener(view.SetDesktopNotification);
         pageSize.onValueChanged.AddListener(view.ObjktsPerPageSettingsOnSelect);

@@ -20,6 +20,9 @@ public static class TradeRecordBuilder
         foreach (var t in d["hic_et_nunc_trade"])
             if (Id(t["token_id"], "a trade", out long id))
                 records.Add(Trade(t["timestamp"].text, id, t["buyer_id"].text, t["seller_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"], "a trade"), userAddress));
+        foreach (var t in d[TezTokAnswerReader.TeiaTradeRoot])
+            if (Id(t["token_id"], "a Teia trade", out long id))
+                records.Add(Trade(t["timestamp"].text, id, t["buyer_id"].text, t["seller_id"].text, TradeType.TeiaSwap, Price(t["swap"]["price"], "a Teia trade"), userAddress));
         foreach (var a in d["hic_et_nunc_fulfilled_ask"])
             if (Id(a["objkt_id"], "a fulfilled ask", out long id))
                 records.Add(Trade(a["timestamp"].text, id, a["buyer_id"].text, a["seller_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"], "a fulfilled ask"), userAddress));
@@ -44,6 +47,9 @@ public static class TradeRecordBuilder
         foreach (var t in d["hic_et_nunc_trade"])
             if (Id(t["token_id"], "a sale", out long id))
                 records.Add(new UserSellRecord(t["timestamp"].text, id, t["seller_id"].text, t["buyer_id"].text, TradeType.HicetnuncSwap, Price(t["swap"]["price"], "a sale")));
+        foreach (var t in d[TezTokAnswerReader.TeiaTradeRoot])
+            if (Id(t["token_id"], "a Teia sale", out long id))
+                records.Add(new UserSellRecord(t["timestamp"].text, id, t["seller_id"].text, t["buyer_id"].text, TradeType.TeiaSwap, Price(t["swap"]["price"], "a Teia sale")));
         foreach (var a in d["hic_et_nunc_fulfilled_ask"])
             if (Id(a["objkt_id"], "a sold ask", out long id))
                 records.Add(new UserSellRecord(a["timestamp"].text, id, a["seller_id"].text, a["buyer_id"].text, TradeType.ObjktAsk, Price(a["ask"]["price"], "a sold ask")));

@@ -69,6 +69,27 @@ public sealed class ReducedDecodeTests
         Assert.True(diff <= tolerance, $"mean difference {diff:F2} per channel");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void A_png_of_every_plain_colour_type_and_filter_reduces_to_the_codecs_whole_decode_reduced(byte colourType)
+    {
+        int w = 900, h = 700;
+        var picture = Picture(w, h);
+        for (int i = 3; i < picture.Length; i += 4) picture[i] = (byte)(i / 4 % w * 255 / w);
+        var data = TinyPng.BuildFiltered(w, h, picture, colourType);
+
+        var reduced = ImageCodec.Decode(data, 100)!;
+        var whole = ImageCodec.Decode(data)!;
+        var reference = new DecodedImage(ImageCodec.Resample(whole.rgba, w, h, 100, 78), 100, 78);
+
+        Assert.Equal((100, 78), (reduced.width, reduced.height));
+        double diff = MeanDifference(reduced, reference);
+        Assert.True(diff <= 3.0, $"mean difference {diff:F2} per channel");
+    }
+
     /// <summary>A 24-bit BMP, rows stored bottom up as the format has them.</summary>
     static byte[] Bmp(byte[] rgba, int w, int h)
     {

@@ -37,6 +37,8 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         _run.RunTo(90, () => desktop.received.Count == 2);
         var creation = desktop.received.Single(r => r.summary == NotificationSystem.NewObjktMessage);
         Assert.Equal(DesktopNotifications.AppName, creation.appName);
+        Assert.Equal(DesktopNotifications.DesktopEntry, creation.desktopEntry);
+        Assert.NotEqual("", creation.appIcon);
         Assert.Equal("“Seen on the desktop” by Meridian", creation.body);
         Assert.Contains(DesktopNotifications.DefaultAction, creation.actions);
         Assert.NotNull(creation.imagePath);

@@ -9,7 +9,8 @@ namespace HenLens.Tests.Desktop;
 /// </summary>
 internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
 {
-    public sealed record Received(uint id, string appName, string summary, string body, string[] actions, string? imagePath, uint replacesId);
+    public sealed record Received(uint id, string appName, string summary, string body, string[] actions, string? imagePath, uint replacesId,
+        string appIcon = "", string? desktopEntry = null);
 
     readonly DBusConnection _connection;
     readonly string _busAddress;
@@ -70,7 +71,7 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         var reader = request.GetBodyReader();
         string app = reader.ReadString();
         uint replaces = reader.ReadUInt32();
-        reader.ReadString();
+        string icon = reader.ReadString();
         string summary = reader.ReadString(), body = reader.ReadString();
         var actions = reader.ReadArrayOfString();
         var hints = reader.ReadDictionaryOfStringToVariantValue();
@@ -80,7 +81,8 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
         {
             id = replaces != 0 && _shown.Contains(replaces) ? replaces : ++_nextId;
             _shown.Add(id);
-            _received.Add(new Received(id, app, summary, body, actions, hints.TryGetValue("image-path", out var image) ? image.GetString() : null, replaces));
+            _received.Add(new Received(id, app, summary, body, actions, hints.TryGetValue("image-path", out var image) ? image.GetString() : null, replaces,
+                icon, hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : null));
         }
         using var writer = context.CreateReplyWriter("u");
         writer.WriteUInt32(id);

@@ -64,6 +64,8 @@ internal static class AppStatics
             new("StartWhereAsked.View", () => HenLens.Launch.StartWhereAsked.View = "tracked", () => HenLens.Launch.StartWhereAsked.View == null),
             new("SampleAccounts.Offered", () => HenLens.Shell.SampleAccounts.Offered = new[] { new HenLens.Shell.SampleAccount("dirty", "tz1dirty", "") },
                 () => HenLens.Shell.SampleAccounts.Offered.Count == 0),
+            new("StartWhereAsked.Artist", () => HenLens.Launch.StartWhereAsked.Artist = "tz1dirty", () => HenLens.Launch.StartWhereAsked.Artist == null),
+            new("RunningInstance.BusAddress", () => HenLens.Launch.RunningInstance.BusAddress = "unix:path=/nowhere", () => HenLens.Launch.RunningInstance.BusAddress == null),
             new("NotificationSystem.Instance", () => Main().AddComponent<HenLens.Following.NotificationSystem>(), () => HenLens.Following.NotificationSystem.Instance == null),
             new("FollowedArtistRecentCreationView.Instance", () => HenLens.Following.FollowedArtistRecentCreationView.Instance = Main().AddComponent<HenLens.Following.FollowedArtistRecentCreationView>(),
                 () => HenLens.Following.FollowedArtistRecentCreationView.Instance == null),

@@ -47,6 +47,10 @@ public sealed class PreviewSandboxTests : SandboxTest
     [InlineData("glb")]
     [InlineData("htmlNested")]
     [InlineData("noDisplay")]
+    [InlineData("webpThumbnail")]
+    [InlineData("transparentPng")]
+    [InlineData("exifOrientedJpeg")]
+    [InlineData("hugeGif")]
     public void EveryKindOfObjktGetsAPreviewOfTheSizeRule(string awkward)
     {
         int id = Objkt(awkward, out var data);
@@ -91,15 +95,30 @@ public sealed class PreviewSandboxTests : SandboxTest
     }
 
     [Fact]
-    public void AWebpThumbnailCachesNothing()
+    public void AWebpThumbnailGetsAPreview()
     {
         int id = Objkt("webpThumbnail", out var data);
         data.displayUri = "";
         _world.Cacher.SaveObjktMetadata(data);
+        var source = ImageCodec.Decode(_world.Await(_world.Api.DownloadIpfsData(data.thumbnailUri)).data)!;
 
-        Assert.Equal(PreviewResult.NotAnImage, _world.Await(new ObjktMedia(id).DownloadPreviewImage()));
-        Assert.Contains("unknown data, ignore", _world.LogTexts());
-        Assert.False(_world.Cacher.isImageCacheExist(id, CacheImageType.ZorvThumbnail));
+        Assert.Equal(PreviewResult.Cached, _world.Await(new ObjktMedia(id).DownloadPreviewImage()));
+        Assert.Equal(PreviewMaker.PreviewSize(source.width, source.height), PreviewSize(id));
+    }
+
+    [Theory]
+    [InlineData("transparentPng")]
+    [InlineData("transparentPngWide")]
+    public void TransparentPixelsShowTheCardsSurfaceNotTheColourUnderThem(string awkward)
+    {
+        int id = Objkt(awkward);
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(new ObjktMedia(id).DownloadPreviewImage()));
+        var preview = ImageCodec.Decode(_world.Cacher.LoadObjktCacheImage(id, CacheImageType.ZorvThumbnail).data)!;
+        // The corner is fully transparent in the source, bright green underneath.
+        var corner = preview.rgba.AsSpan(0, 3).ToArray();
+        Assert.True(Math.Abs(corner[0] - PreviewMaker.Backdrop.R8) < 8 && Math.Abs(corner[1] - PreviewMaker.Backdrop.G8) < 8
+            && Math.Abs(corner[2] - PreviewMaker.Backdrop.B8) < 8, $"corner {corner[0]},{corner[1]},{corner[2]}");
     }
 
     public static TheoryData<string, Fault> DeadGateways => new()

@@ -168,7 +168,7 @@ public sealed class PreviewTests : IDisposable
 
     static byte[] BadFile(string what) => what switch
     {
-        "webp" => ImageCodec.EncodePng(Pixels(8, 8), 8, 8),
+        "tiff" => "II*\0 and no more"u8.ToArray(),
         "an error page" => "<html>busy</html>"u8.ToArray(),
         "no content type" => "??"u8.ToArray(),
         "text called a png" => "not an image at all"u8.ToArray(),
@@ -179,13 +179,13 @@ public sealed class PreviewTests : IDisposable
     };
 
     [Theory]
-    [InlineData("webp", "image/webp", PreviewResult.NotAnImage, "image/webp, not a PNG, JPEG or GIF")]
-    [InlineData("an error page", "text/html", PreviewResult.NotAnImage, "text/html, not a PNG, JPEG or GIF")]
+    [InlineData("tiff", "image/tiff", PreviewResult.NotAnImage, "This TIFF image is of a format the app cannot decode")]
+    [InlineData("an error page", "text/html", PreviewResult.NotAnImage, "text/html, not an image")]
     [InlineData("no content type", "", PreviewResult.NotAnImage, "of no content type")]
-    [InlineData("text called a png", "image/png", PreviewResult.Undecodable, "the pixels could not be decoded")]
-    [InlineData("a cut-off jpeg", "image/jpeg", PreviewResult.Undecodable, "the pixels could not be decoded")]
-    [InlineData("20000 x 20000", "image/png", PreviewResult.TooLarge, "20000x20000 pixels is more than a preview is made from")]
-    [InlineData("text called a gif", "image/gif", PreviewResult.Undecodable, "the GIF could not be decoded")]
+    [InlineData("text called a png", "image/png", PreviewResult.Undecodable, "This PNG image has pixels that could not be decoded")]
+    [InlineData("a cut-off jpeg", "image/jpeg", PreviewResult.Undecodable, "This JPEG image has pixels that could not be decoded")]
+    [InlineData("20000 x 20000", "image/png", PreviewResult.TooLarge, "This PNG image is too large for a preview (20000x20000 pixels)")]
+    [InlineData("text called a gif", "image/gif", PreviewResult.Undecodable, "This GIF image has a first frame that could not be decoded")]
     public void BadFilesCacheNothingAndSayWhy(string what, string type, PreviewResult expected, string logged)
     {
         var media = Objkt(9, type, BadFile(what));
@@ -196,6 +196,44 @@ public sealed class PreviewTests : IDisposable
         Assert.Contains(_world.LogTexts(), l => l.StartsWith("Preview of objkt 9") && l.Contains(logged));
         Assert.Null(media.GetPreviewImage());
         Assert.Contains("preview image data not exist: 9", _world.LogTexts());
+    }
+
+    // A JPEG's start of frame rewritten to claim another size: the codec decodes what is there at its smallest scale.
+    static byte[] JpegClaiming(int width, int height)
+    {
+        var jpeg = ImageCodec.EncodeJpeg(Pixels(16, 16), 16, 16, 90);
+        for (int i = 2; i + 9 < jpeg.Length; i++)
+        {
+            if (jpeg[i] != 0xFF || jpeg[i + 1] is not (0xC0 or 0xC2)) continue;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(i + 5), (ushort)height);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(i + 7), (ushort)width);
+            return jpeg;
+        }
+        throw new InvalidOperationException("no start of frame");
+    }
+
+    [Theory]
+    [InlineData(12000, 9000, PreviewResult.Cached)]
+    [InlineData(65000, 65000, PreviewResult.TooLarge)]
+    public void AJpegPastThePixelCapIsDecodedAtAnEighth(int w, int h, PreviewResult expected)
+    {
+        var media = Objkt(11, "image/jpeg", JpegClaiming(w, h));
+
+        Assert.Equal(expected, _world.Await(media.DownloadPreviewImage()));
+        if (expected == PreviewResult.Cached) Assert.Equal(PreviewMaker.PreviewSize(w, h), CachedPreviewSize(11));
+        else Assert.Contains(_world.LogTexts(), l => l.Contains("This JPEG image is too large for a preview") && !l.Contains("could not be decoded"));
+    }
+
+    [Fact]
+    public void AScreenSizedAnimationOfManyFramesGetsItsFirstFrameAsPreview()
+    {
+        // 1920 x 1080 x 40 frames is more than an animation is decoded whole; the preview needs one frame.
+        var frame = Pixels(1920, 1080);
+        var media = Objkt(12, "image/gif", GifEncoder.Encode(1920, 1080, Enumerable.Repeat(frame, 40).ToList(), 4, partialFrames: true));
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(media.DownloadPreviewImage()));
+        Assert.Equal((512, 288), CachedPreviewSize(12));
+        Assert.Contains("Gif Load Complete: 40", _world.LogTexts());
     }
 
     [Fact]

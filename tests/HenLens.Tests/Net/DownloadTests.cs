@@ -105,6 +105,34 @@ public sealed class DownloadTests(SandboxFixture sandbox) : SandboxTest(sandbox)
         Assert.Contains($"download status: Success  application/x-tar  {archive.data.Length}", _world.LogTexts());
     }
 
+    [Theory]
+    [InlineData("no node API")]
+    [InlineData("node API failing")]
+    public void Without_a_working_node_API_an_interactive_work_comes_as_the_gateways_tar_and_unpacks_safely(string node)
+    {
+        var objkt = _sandbox.World.Objkts["htmlNested"];
+        var artifact = _world.Await(_world.Api.GetObjktsMetadata(new[] { objkt }))["data"]["hic_et_nunc_token"][0]["artifact_uri"].text;
+        if (node == "no node API") HenLens.Config.AppSettings.Current.Hosts.IpfsNodeApi = "";
+        else _sandbox.Host.InjectFault("node", Fault.Error(502, count: 1));
+        Log.Clear();
+        var archive = _world.Await(_world.Api.DownloadIpfsSourceData(artifact, null));
+
+        Assert.Equal("application/x-tar", archive.contentType);
+        Assert.Contains("downloading from " + Gateway + "/ipfs/" + artifact["ipfs://".Length..] + "?format=tar", _world.LogTexts());
+        var folder = HenLens.Testing.TestHarness.NewFolder("henlens-gateway-tar-");
+        try
+        {
+            var file = Path.Combine(folder, "work.tar");
+            File.WriteAllBytes(file, archive.data);
+            ArtifactArchive.Unpack(file, Path.Combine(folder, "work"), ArtifactArchiveLimits.Default);
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(folder, "work"), "index.html", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            HenLens.Testing.TestHarness.DeleteFolder(folder);
+        }
+    }
+
     [Fact]
     public void A_json_document_comes_from_the_gateway_and_a_failed_one_is_no_value()
     {

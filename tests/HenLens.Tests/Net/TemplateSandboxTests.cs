@@ -1,5 +1,6 @@
 using Xunit.Abstractions;
 using HenLens.Model;
+using HenLens.Config;
 using HenLens.Net;
 
 namespace HenLens.Tests.Net;
@@ -122,13 +123,27 @@ public sealed class TemplateSandboxTests : IClassFixture<SandboxFixture>, IDispo
         };
     }
 
-    public static TheoryData<string> Templates => new(HicetnuncFetchAPI.TemplateNames);
+    /// <summary>Every template in both dialects; TezTok keeps no holder profiles, so the holder's question is not asked there.</summary>
+    public static TheoryData<string, IndexerDialect> Templates
+    {
+        get
+        {
+            var data = new TheoryData<string, IndexerDialect>();
+            foreach (var name in HicetnuncFetchAPI.TemplateNames)
+            {
+                data.Add(name, IndexerDialect.Hicdex);
+                if (name != "userMetadataQuery") data.Add(name, IndexerDialect.Teztok);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Templates))]
-    public void The_template_runs_without_errors_and_yields_every_member_its_callers_read(string template)
+    public void The_template_runs_without_errors_and_yields_every_member_its_callers_read(string template, IndexerDialect dialect)
     {
         Assert.Contains("$$", _world.Api.Template(template).data);
+        if (dialect == IndexerDialect.Teztok) Assert.True(HenLens.Config.AppSettings.Current.UseIndexer(dialect, _sandbox.Host.Urls.TezTok));
         var shape = Shapes[template];
         var seen = shape.ToDictionary(s => s.list, _ => 0);
         foreach (var run in Runs(template))

@@ -65,6 +65,15 @@ public sealed class ScreenshotTour(ITestOutputHelper output)
         SceneManager.FindObjectOfType<SettingsView>()!.objktsPerPageDropDown!.Show();
         player.Run(10);
         Shot("7-settings-dropdown");
+        var settings = SceneManager.FindObjectOfType<SettingsView>()!;
+        settings.objktsPerPageDropDown!.Hide();
+        settings.ShowLicences();
+        Assert.True(player.RunUntil(() => settings.licencesDialog!.loading!.IsCompleted, maxFrames: 600, realTimeoutSeconds: 10));
+        player.Run(10);
+        Shot("8-licences");
+        settings.licencesDialog!.ShowSection(1);
+        player.Run(10);
+        Shot("9-licence");
     }
 
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]

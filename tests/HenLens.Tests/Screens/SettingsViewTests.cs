@@ -83,4 +83,44 @@ public sealed class SettingsViewTests : IDisposable
     }
 
     public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Settings_tell_the_version_and_show_each_shipped_parts_licence()
+    {
+        _app.Start();
+        var view = Open();
+        Assert.True(_app.Shows("HenLens " + HenLens.Config.AppVersion.Text));
+        _app.Click(_app.Find("LicencesButton"), 3);
+        var dialog = view.licencesDialog!;
+        Assert.True(_app.Player.RunUntil(() => dialog.loading!.IsCompleted, maxFrames: 600, realTimeoutSeconds: 10));
+        _app.Player.Run(3);
+        Assert.Contains(dialog.sections, s => s.Title == "Tmds.DBus.Protocol 0.95.2");
+        Assert.Contains(dialog.sections, s => s.Title == "Raylib-cs 7.0.2" && s.Text.Contains("Ramon Santamaria", StringComparison.Ordinal));
+        Assert.Contains(dialog.sections, s => s.Title.StartsWith("DejaVu fonts", StringComparison.Ordinal));
+        // The second part of the list, in sight.
+        var second = dialog.sections[1];
+        _app.Click(_app.Find("Licence-" + second.Title), 3);
+        Assert.Equal(1, dialog.shownSection);
+        Assert.True(_app.Shows(second.Title));
+        var firstLine = second.Text.Split('\n')[0];
+        Assert.Contains(_app.Backend.Recorder.Texts, t => t.Length > 0 && firstLine.StartsWith(t.TrimEnd(), StringComparison.Ordinal));
+        _app.Click(_app.Find("BackButton"), 3);
+        Assert.Equal(-1, dialog.shownSection);
+        _app.Click(_app.Find("CloseButton"), 3);
+        Assert.Null(HenLens.Engine.SceneManager.FindObjectOfType<LicencesDialog>());
+    }
+
+    [Fact]
+    public void Without_the_notices_file_the_dialog_says_so()
+    {
+        var empty = HenLens.Testing.TestHarness.NewFolder("henlens-no-assets-");
+        _app.Start();
+        var view = Open();
+        HenLens.Engine.Application.assetsPath = empty;
+        _app.Click(_app.Find("LicencesButton"), 3);
+        Assert.True(_app.Player.RunUntil(() => view.licencesDialog!.loading!.IsCompleted, maxFrames: 600, realTimeoutSeconds: 10));
+        _app.Player.Run(2);
+        Assert.True(_app.Shows(LicencesDialog.MissingMessage));
+        Assert.Empty(view.licencesDialog!.sections);
+    }
 }
