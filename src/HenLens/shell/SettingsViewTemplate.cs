@@ -11,11 +11,16 @@ public static class SettingsViewTemplate
 {
     public static GameObject Build(GameObject parent)
     {
-        var root = UiBuild.Object(parent, MenuCatalog.SettingsViewName);
-        UiBuild.Column(root, new RectOffset(AppTheme.Padding, AppTheme.Padding, 110, 0), spacing: 40);
-        var background = UiBuild.Panel(root, "Background", AppTheme.Background);
+        var page = UiBuild.Object(parent, MenuCatalog.SettingsViewName);
+        var background = UiBuild.Panel(page, "Background", AppTheme.Background);
         background.raycastTarget = false;
         background.gameObject.IgnoreLayout();
+        // The cards outgrow a phone-sized window: they scroll instead of being squeezed into it.
+        var scroll = UiBuild.ScrollView(page, "SettingsScroll");
+        scroll.transform.Stretch(0, 0, 0, 0);
+        var root = scroll.content!.gameObject;
+        UiBuild.Column(root, new RectOffset(AppTheme.Padding, AppTheme.Padding, 110, AppTheme.Padding), spacing: 40);
+        root.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var title = UiBuild.Text(root, "Title", "Settings", AppTheme.HeadingSize, AppTheme.Text, TextAnchor.MiddleLeft);
         title.gameObject.Prefer(height: 90);
 
@@ -70,7 +75,7 @@ public static class SettingsViewTemplate
         licences.gameObject.IgnoreLayout();
         licences.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
 
-        var view = root.AddComponent<SettingsView>();
+        var view = page.AddComponent<SettingsView>();
         view.versionText = about.Find("Heading")!.GetComponent<Text>();
         licences.onClick.AddListener(view.ShowLicences);
         view.notificationToggle = toggle;
@@ -86,7 +91,7 @@ public static class SettingsViewTemplate
         desktopToggle.onValueChanged.AddListener(view.SetDesktopNotification);
         pageSize.onValueChanged.AddListener(view.ObjktsPerPageSettingsOnSelect);
         endpoint.onValueChanged.AddListener(view.ApiEndpointSettingOnSelect);
-        return root;
+        return page;
     }
 
     // Room at a card's right for its control, which holds to the right edge by its own anchors.

@@ -89,8 +89,9 @@ public sealed class SettingsViewTests : IDisposable
     {
         _app.Start();
         var view = Open();
+        ScrollToTheEnd();
         Assert.True(_app.Shows("HenLens " + HenLens.Config.AppVersion.Text));
-        _app.Click(_app.Find("LicencesButton"), 3);
+        PressLicences();
         var dialog = view.licencesDialog!;
         Assert.True(_app.Player.RunUntil(() => dialog.loading!.IsCompleted, maxFrames: 600, realTimeoutSeconds: 10));
         _app.Player.Run(3);
@@ -117,10 +118,23 @@ public sealed class SettingsViewTests : IDisposable
         _app.Start();
         var view = Open();
         HenLens.Engine.Application.assetsPath = empty;
-        _app.Click(_app.Find("LicencesButton"), 3);
+        PressLicences();
         Assert.True(_app.Player.RunUntil(() => view.licencesDialog!.loading!.IsCompleted, maxFrames: 600, realTimeoutSeconds: 10));
         _app.Player.Run(2);
         Assert.True(_app.Shows(LicencesDialog.MissingMessage));
         Assert.Empty(view.licencesDialog!.sections);
+    }
+
+    // The about card is the last one: scrolled into sight first, as a user would.
+    void ScrollToTheEnd()
+    {
+        _app.Find("SettingsScroll")!.GetComponent<HenLens.Engine.Ui.ScrollRect>()!.verticalNormalizedPosition = 0;
+        _app.Player.Run(2);
+    }
+
+    void PressLicences()
+    {
+        ScrollToTheEnd();
+        _app.Click(_app.Find("LicencesButton"), 3);
     }
 }
