@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Figures of the frame loop: process CPU at rest in a real window (the login screen of the app on the
-# sample world, and a page of idle cards), frames drawn per second while the wheel scrolls a list, and
-# the CPU time of one frame of the 400-card list (headless). Runs under Xvfb when there is no display.
+# sample world, and a page of idle cards), frames drawn per second while the wheel scrolls a list and the
+# app's Collection, and the CPU time of one frame of the 400-card list (headless). Runs under Xvfb when there is no display.
 # usage: scripts/bench-frame.sh [seconds at rest, default 10]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -54,4 +54,10 @@ quiet() { "$@" 2> >(grep -v '^ALSA lib' >&2); }
 idle_app
 quiet scripts/with-xvfb.sh dotnet "$bench" window-idle 300 "$seconds"
 quiet scripts/with-xvfb.sh dotnet "$bench" window-scroll 400 5
+# The app's own Collection (100 cards with their pictures) scrolled by wheel at both window sizes; with
+# LP_NUM_THREADS=0 software GL rasterises on the main thread, so its share is the whole cost of drawing.
+for size in "540 960" "1280 800"; do
+    quiet scripts/with-xvfb.sh dotnet "$bench" window-collection $size 5 3
+    LP_NUM_THREADS=0 quiet scripts/with-xvfb.sh dotnet "$bench" window-collection $size 5 3
+done
 dotnet "$bench" scroll-report

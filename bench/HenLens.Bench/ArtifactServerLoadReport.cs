@@ -29,6 +29,8 @@ public static class ArtifactServerLoadReport
         Log.WriteToStderr = false;
         var data = Path.Combine(Path.GetTempPath(), "henlens-server-bench-" + Environment.ProcessId);
         var paths = WriteWork(Path.Combine(data, "objkt", "1", "artifact"));
+        // The record of a filing that finished: only a kept work is served.
+        File.WriteAllText(Path.Combine(data, "objkt", "1", "artifactMetadata.json"), "{}");
         long bytes = paths.Sum(p => new FileInfo(Path.Combine(data, p.TrimStart('/'))).Length);
         Console.WriteLine($"work: {paths.Length} files, {bytes / 1024.0:F0} KiB; {Clients} parallel clients, one request per connection" +
                           $"; {Environment.ProcessorCount} cores");
@@ -45,14 +47,17 @@ public static class ArtifactServerLoadReport
                     // Rounds alternate between the two servers, so a busy moment of the machine hits both alike.
                     var ours = new List<(double rps, double workMs)>();
                     var theirs = new List<(double rps, double workMs)>();
-                    for (int round = 0; round < 3; round++)
+                    for (int round = 0; round < Rounds; round++)
                     {
                         ours.Add(Measure(label, $"http://objkt-1.localhost:{loop.Port}", paths, keepAlive: false));
                         theirs.Add(Measure("Kestrel static files", kestrel.url, kestrelPaths, keepAlive: false));
                     }
                     double oursRps = Median(ours.Select(o => o.rps)), theirsRps = Median(theirs.Select(o => o.rps));
-                    Console.WriteLine($"  => medians: ours {oursRps:F0} requests/s, Kestrel {theirsRps:F0} requests/s, Kestrel/ours {theirsRps / oursRps:F2}x; " +
-                                      $"whole work ours {Median(ours.Select(o => o.workMs)):F1} ms, Kestrel {Median(theirs.Select(o => o.workMs)):F1} ms");
+                    double oursWork = Median(ours.Select(o => o.workMs)), theirsWork = Median(theirs.Select(o => o.workMs));
+                    Console.WriteLine($"  => {Rounds} rounds (min / median / max): requests/s ours {Spread(ours.Select(o => o.rps), "F0")}, " +
+                                      $"Kestrel {Spread(theirs.Select(o => o.rps), "F0")}; Kestrel/ours {theirsRps / oursRps:F2}x");
+                    Console.WriteLine($"     whole work of 30 files, ms: ours {Spread(ours.Select(o => o.workMs), "F1")}, " +
+                                      $"Kestrel {Spread(theirs.Select(o => o.workMs), "F1")}; ours/Kestrel {oursWork / theirsWork:F2}x (target 1.5x at 60 fps)");
                 }
                 Measure("Kestrel static files, keep-alive (for reference)", kestrel.url, kestrelPaths, keepAlive: true);
                 long clipSize = new FileInfo(Path.Combine(data, "objkt/1/artifact/media/clip.mp4")).Length;
@@ -179,6 +184,14 @@ public static class ArtifactServerLoadReport
         Console.WriteLine($"{label}, file of {size / 1024.0:F0} KiB: {per / 1024.0:F0} KiB allocated per request (server and client together)");
     }
 
+    const int Rounds = 5;
+
+    static string Spread(IEnumerable<double> values, string format)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return $"{sorted[0].ToString(format)} / {Median(sorted).ToString(format)} / {sorted[^1].ToString(format)}";
+    }
+
     static double Median(IEnumerable<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
@@ -268,24 +281,18 @@ public static class ArtifactServerLoadReport
             _thread = new Thread(() =>
             {
                 Application.persistentDataPath = data;
-                var player = new Player(new HeadlessBackend());
+                // Paced by the player's own wait between frames, as in a window: requests are answered in it as they arrive.
+                var player = new Player(new HeadlessBackend { RealTime = true }) { targetFrameRate = fps };
                 var go = new GameObject("Services");
                 var server = go.AddComponent<ArtifactWebServer>();
                 player.Run(2);
                 Port = server.Port;
                 _ready.Set();
                 _clock.Start();
-                var frame = Stopwatch.StartNew();
                 while (!_stop)
                 {
                     player.Step();
                     Frames++;
-                    if (fps > 0)
-                    {
-                        double due = Frames * 1000.0 / fps;
-                        double wait = due - frame.Elapsed.TotalMilliseconds;
-                        if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
-                    }
                 }
                 player.Dispose();
             }) { IsBackground = true, Name = "engine loop" };

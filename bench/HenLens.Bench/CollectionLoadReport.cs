@@ -27,13 +27,34 @@ public static class CollectionLoadReport
     {
         Log.WriteToStderr = false;
         bool apart = args.Contains("--sandbox-apart");
+        int runs = 3;
+        int at = Array.IndexOf(args, "--runs");
+        if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int n)) runs = Math.Max(1, n);
         var dialect = args.Contains(IndexerSettings.TeztokName) ? IndexerDialect.Teztok : IndexerDialect.Hicdex;
-        var worlds = args.Where(a => a != "--sandbox-apart" && IndexerSettings.Parse(a) == null).ToArray();
+        var worlds = args.Where((a, i) => a != "--sandbox-apart" && a != "--runs" && (at < 0 || i != at + 1) && IndexerSettings.Parse(a) == null).ToArray();
         if (worlds.Length == 0) worlds = new[] { "demo", "large" };
-        foreach (var world in worlds) RunWorld(world, apart, dialect);
+        foreach (var world in worlds)
+        {
+            var pictures = new List<(double first, double last, double direct, int cards, double page)>();
+            // The first run reports everything; the others the cold load again, for the spread of its figures.
+            for (int run = 0; run < runs; run++) pictures.Add(RunWorld(world, apart, dialect, full: run == 0));
+            Console.WriteLine($"{world} world, cold first page's pictures over {runs} runs (min / median / max), ms after the tap:");
+            Console.WriteLine($"  first picture {Spread(pictures.Select(p => p.first))} (target 500)");
+            Console.WriteLine($"  last picture of the {pictures[0].cards} cards {Spread(pictures.Select(p => p.last))}; " +
+                              $"the same downloads and previews straight through SkiaSharp on {HENBaseView.PreviewDownloads} threads {Spread(pictures.Select(p => p.direct))}; " +
+                              $"ratio {Spread(pictures.Select(p => p.last / p.direct), "F2")} (target 2); " +
+                              $"from the cards drawn (their links known) to the last picture {Spread(pictures.Select(p => p.last - p.page))}, " +
+                              $"ratio {Spread(pictures.Select(p => (p.last - p.page) / p.direct), "F2")}");
+        }
     }
 
-    static void RunWorld(string world, bool apart, IndexerDialect dialect)
+    static string Spread(IEnumerable<double> values, string format = "F0")
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return $"{sorted[0].ToString(format)} / {sorted[sorted.Count / 2].ToString(format)} / {sorted[^1].ToString(format)}";
+    }
+
+    static (double first, double last, double direct, int cards, double page) RunWorld(string world, bool apart, IndexerDialect dialect, bool full)
     {
         var data = Path.Combine(Path.GetTempPath(), "henlens-bench-collection-" + Guid.NewGuid().ToString("N"));
         var worlds = Path.Combine(Path.GetTempPath(), "henlens-test-worlds");
@@ -62,15 +83,21 @@ public static class CollectionLoadReport
             Console.WriteLine($"{world} world, {who}, {IndexerSettings.NameOf(dialect)} dialect" + (apart ? " (the sandbox in a process of its own)" : "") + ":");
             Console.WriteLine($"  login: {(GC.GetTotalPauseDuration() - pausedBeforeLogin).TotalMilliseconds:F0} ms paused collecting garbage");
             Console.WriteLine(Measure(player, "cold"));
+            var cold = LastPictures;
             // Let the first page's thumbnails arrive, so the warm run finds them cached.
             var view = SceneManager.FindObjectOfType<UserCollectionView>()!;
             player.RunUntil(() => view.canvasList.All(c => c.objktImage!.previewTexture != null || c.objktImage.isParked || c.objktImage.noImageSet!.activeSelf),
                 maxFrames: 10_000_000, realTimeoutSeconds: 180);
+            double direct = DirectPictures(view);
+            Console.WriteLine($"  the cold page's {view.canvasList.Count} pictures: first at {cold.first:F0} ms, last at {cold.last:F0} ms; " +
+                              $"straight through SkiaSharp on {HENBaseView.PreviewDownloads} threads {direct:F0} ms");
+            if (!full) return (cold.first, cold.last, direct, cold.cards, cold.page);
             Console.WriteLine(Measure(player, "warm"));
             if (world == "demo") Console.WriteLine(ScrolledPage(player));
             var me = Process.GetCurrentProcess();
             Console.WriteLine($"  process (the sandbox in it too): peak working set {me.PeakWorkingSet64 / 1024 / 1024} MB, GC heap {GC.GetTotalMemory(false) / 1024 / 1024} MB, " +
                               $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused in all");
+            return (cold.first, cold.last, direct, cold.cards, cold.page);
         }
         finally
         {
@@ -117,6 +144,38 @@ public static class CollectionLoadReport
 
     const double DetailedFrameMs = 5;
 
+    /// <summary>The last measured load's first picture and the first page's last (ms after the tap; -1: none), its cards, and when they were drawn.</summary>
+    static (double first, double last, int cards, double page) LastPictures;
+
+    // Every card of the page shows its picture, or has it cached while far out of sight, or has none to show.
+    static bool PicturesSettled(HENBaseView view) => view.canvasList.Count > 0 && view.canvasList.All(c =>
+        c.isPlaceholder || c.objktImage == null || c.objktImage.previewTexture != null || c.objktImage.noImageSet?.activeSelf == true ||
+        (c.objktImage.isParked && !c.objktImage.isReadingCache));
+
+    /// <summary>
+    /// The reference for the first page's pictures: the same files fetched from the gateway and made previews straight
+    /// through SkiaSharp (decode, reduce, encode, and the decode of the preview that shows it), on as many threads as the
+    /// app downloads at once. Milliseconds from the first request to the last preview decoded.
+    /// </summary>
+    static double DirectPictures(HENBaseView view)
+    {
+        var urls = view.canvasList.Where(c => !c.isPlaceholder && c._objkt != null).Select(c =>
+        {
+            var cache = c._objkt!.cache;
+            string link = cache.displayIpfsAddress != "" ? cache.displayIpfsAddress : cache.thumbnailIpfsAddress;
+            return link == "" ? null : AppSettings.Current.Hosts.IpfsGateway + "/ipfs/" + HenLens.Net.HicetnuncHelper.ToIpfsID(link);
+        }).Where(u => u != null).Select(u => u!).ToArray();
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false });
+        var clock = Stopwatch.StartNew();
+        Parallel.ForEachAsync(urls, new ParallelOptions { MaxDegreeOfParallelism = HENBaseView.PreviewDownloads }, async (url, ct) =>
+        {
+            var bytes = await http.GetByteArrayAsync(url, ct);
+            var preview = PreviewPipelineBench.Direct(bytes);
+            using var shown = SkiaSharp.SKBitmap.Decode(preview);
+        }).GetAwaiter().GetResult();
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
     static string Measure(Player player, string label)
     {
         Log.Clear();
@@ -132,7 +191,7 @@ public static class CollectionLoadReport
         var frames = new List<(double ms, string stage, double gc, string gens, string during)>();
         // Bytes allocated per stage: by every thread of the process, and by the main thread (the app's frames) alone.
         var allocated = new Dictionary<string, (long all, long main)>();
-        double firstPage = -1;
+        double firstPage = -1, firstPicture = -1, lastPicture = -1, done = -1;
         string stage = "";
         UserCollectionView? view = null;
         int cardsBefore = 0;
@@ -183,17 +242,22 @@ public static class CollectionLoadReport
             view ??= SceneManager.FindObjectOfType<UserCollectionView>();
             if (view == null) continue;
             if (firstPage < 0 && view.pagination!.totalPage > 0) firstPage = clock.Elapsed.TotalMilliseconds;
-            if (view.loadsFinished > 0) break;
+            if (firstPicture < 0 && view.canvasList.Any(c => c.objktImage?.previewTexture != null)) firstPicture = clock.Elapsed.TotalMilliseconds;
+            if (done < 0 && view.loadsFinished > 0) done = clock.Elapsed.TotalMilliseconds;
+            // The first page's pictures may come after the last stage: the frames go on until each card has its own.
+            if (lastPicture < 0 && view.loadsFinished > 0 && PicturesSettled(view)) lastPicture = clock.Elapsed.TotalMilliseconds;
+            if (done >= 0 && lastPicture >= 0) break;
         }
-        double done = clock.Elapsed.TotalMilliseconds;
+        if (done < 0) done = clock.Elapsed.TotalMilliseconds;
         Log.LineWritten -= OnLine;
+        LastPictures = (firstPicture, lastPicture, view?.canvasList.Count ?? 0, firstPage);
 
         // Each stage from its message to the next one: how long, and how many requests were sent meanwhile.
         var perStage = new List<string>();
         string? current = null;
         double since = 0, sent = 0, answered = 0, wait = 0, parse = 0;
         int count = 0;
-        foreach (var (at, text) in lines.Append((done, "Message: (end)")))
+        foreach (var (at, text) in lines.Where(l => l.at <= done).Append((done, "Message: (end)")))
         {
             if (text.StartsWith("Message: ", StringComparison.Ordinal))
             {
@@ -223,6 +287,7 @@ public static class CollectionLoadReport
         }
         var longest = frames.OrderByDescending(f => f.ms).Take(5).Select(f => $"{f.ms:F1} ms in '{f.stage}'" + (f.gc >= 0.5 ? $" ({f.gc:F0} ms of it collecting garbage: {f.gens})" : "") + (f.during != "" ? $" [{f.during}]" : ""));
         return $"  {label}: {view?.objktDataList.Count} objkts; first page of {view?.canvasList.Count} cards drawn at {firstPage:F0} ms, " +
+               $"first picture at {firstPicture:F0} ms, the page's last at {lastPicture:F0} ms, " +
                $"last stage done at {done:F0} ms, {frames.Count} frames; longest frames\n      {string.Join("\n      ", longest)}\n" +
                $"    stages: {string.Join("\n            ", perStage)}";
     }

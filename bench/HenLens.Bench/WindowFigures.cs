@@ -21,6 +21,12 @@ public static class WindowFigures
         }
         Log.WriteToStderr = false;
         string mode = args[0];
+        // "window-collection [width] [height] [seconds] [runs]": the app's own Collection scrolled in a window.
+        if (mode == "window-collection")
+        {
+            int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i]) : fallback;
+            return CollectionScrollWindow.Run(Arg(1, 540), Arg(2, 960), Arg(3, 5), Arg(4, 3));
+        }
         int cards = args.Length > 1 ? int.Parse(args[1]) : 300;
         double seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
         using var backend = new RaylibBackend(540, 960, "HenLens bench");

@@ -9,6 +9,7 @@ namespace HenLens.Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _queue = new();
+    readonly ConcurrentQueue<(SendOrPostCallback callback, object? state)> _prompt = new();
     readonly int _mainThreadId;
 
     public MainThreadContext(WakeSignal? wake = null)
@@ -21,12 +22,26 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    public int PendingCount => _queue.Count;
+    public int PendingCount => _queue.Count + _prompt.Count;
+
+    /// <summary>Set while prompt work waits; the loop's wait for the next frame returns early on it.</summary>
+    public WakeSignal PromptWake { get; } = new();
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
         // A resting loop runs the work now instead of at its next timer.
+        _wake?.Set();
+    }
+
+    /// <summary>
+    /// Work a peer outside is waiting on (a client's request): runs on the main thread as soon as the loop is
+    /// between frames or resting, instead of at the next frame.
+    /// </summary>
+    public void PostPrompt(SendOrPostCallback d, object? state)
+    {
+        _prompt.Enqueue((d, state));
+        PromptWake.Set();
         _wake?.Set();
     }
 
@@ -50,8 +65,21 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what is queued now; work queued while draining waits for the next drain.</summary>
     public void Drain()
     {
-        int n = _queue.Count;
-        for (int i = 0; i < n && _queue.TryDequeue(out var item); i++)
+        DrainPrompt();
+        Run(_queue);
+    }
+
+    /// <summary>Runs the prompt work queued now; main thread, between frames too.</summary>
+    public void DrainPrompt()
+    {
+        PromptWake.Reset();
+        Run(_prompt);
+    }
+
+    static void Run(ConcurrentQueue<(SendOrPostCallback callback, object? state)> queue)
+    {
+        int n = queue.Count;
+        for (int i = 0; i < n && queue.TryDequeue(out var item); i++)
         {
             try { item.callback(item.state); }
             catch (Exception e) { Log.Error($"Main-thread work failed: {e}"); }

@@ -32,8 +32,11 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Frees the GPU side of a texture by the handle its upload gave; called on the main thread.</summary>
     void ReleaseTextureHandle(object handle);
 
-    /// <summary>Sleeps until the next frame is due, gathering input meanwhile (headless: the virtual clock moves one frame step).</summary>
-    void WaitForNextFrame(double frameStartedAt, int targetFps);
+    /// <summary>
+    /// Sleeps until the next frame is due, gathering input meanwhile (headless: the virtual clock moves one frame step).
+    /// Returns false early when <paramref name="prompt"/> is set, so the loop runs prompt work and waits on; true when due.
+    /// </summary>
+    bool WaitForNextFrame(double frameStartedAt, int targetFps, WakeSignal? prompt = null);
 
     /// <summary>
     /// The loop's rest: returns when input arrives (a press, key, wheel, text, a pointer move, a resize or a close),

@@ -50,6 +50,9 @@ public sealed class Player : IDisposable
     /// <summary>Graphics drawn in the last drawn frame (after culling).</summary>
     public int LastVisibleGraphics { get; private set; }
 
+    /// <summary>Graphics of the last drawn frame left out as hidden whole under an opaque fill drawn after them.</summary>
+    public int LastHiddenGraphics { get; private set; }
+
     /// <summary>Draw calls the renderer issued in the last drawn frame.</summary>
     public int LastDrawCalls { get; private set; }
 
@@ -209,7 +212,8 @@ public sealed class Player : IDisposable
 
         if (Backend.ShouldClose) QuitRequested = true;
         LastFrameMilliseconds = (Backend.Now - frameStart) * 1000;
-        Backend.WaitForNextFrame(frameStart, targetFrameRate);
+        // Prompt work (a waiting client's request) runs in the wait instead of a frame later.
+        while (!Backend.WaitForNextFrame(frameStart, targetFrameRate, Context.PromptWake)) Context.DrainPrompt();
         if (restWhenIdle && !QuitRequested && !WantsNextFrame())
         {
             RestingPasses++;
@@ -226,6 +230,7 @@ public sealed class Player : IDisposable
         Backend.BeginDraw(_background);
         _ui.Draw(Backend.Renderer, SceneManager.CanvasScale);
         LastDrawCalls = Backend.Renderer.DrawCalls;
+        LastHiddenGraphics = _ui.HiddenCount;
         DrawnFrames++;
         if (_screenshotRequests.Count > 0)
         {

@@ -69,6 +69,12 @@ public abstract class Graphic : Component
     /// <summary>Draws into <paramref name="screenRect"/> (pixels, y down).</summary>
     protected internal abstract void Draw(in DrawContext ctx, Rect screenRect);
 
+    /// <summary>Whether drawn whole it hides every pixel of its rectangle (an opaque plain fill), so what lies wholly beneath need not be drawn.</summary>
+    internal virtual bool HidesItsRect => false;
+
+    /// <summary>Whether it draws nothing outside its rectangle and nothing but pixels, so it may be left out where something opaque hides it.</summary>
+    internal virtual bool DrawsOnlyInItsRect => false;
+
     /// <summary>Fully transparent graphics draw nothing but still take hits.</summary>
     protected internal virtual bool IsVisible => color.a > 0f;
 }

@@ -44,6 +44,10 @@ public class Image : Graphic
 
     protected internal override bool IsVisible => color.a > 0f || (outlineWidth > 0f && outlineColor.a > 0f);
 
+    internal override bool HidesItsRect => sprite == null && radius <= 0f && _fillAmount >= 1f && color.a >= 1f && stateTint.a >= 1f;
+
+    internal override bool DrawsOnlyInItsRect => true;
+
     protected internal override void Draw(in DrawContext ctx, Rect screenRect)
     {
         var r = ctx.renderer;

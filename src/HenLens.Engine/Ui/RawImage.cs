@@ -13,6 +13,10 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, 0..1 with y down.</summary>
     public Rect uvRect { get => _uvRect; set { if (_uvRect != value) { _uvRect = value; SetDirty(); } } }
 
+    internal override bool HidesItsRect => texture == null && color.a >= 1f && stateTint.a >= 1f;
+
+    internal override bool DrawsOnlyInItsRect => true;
+
     protected internal override void Draw(in DrawContext ctx, Rect screenRect)
     {
         var c = Tinted(ctx, color);

@@ -101,15 +101,88 @@ internal sealed class UiRenderer
             Visit(children[i], layout.frame, layout.localRect, clip, screenBounds, alpha, order, blocks);
     }
 
+    /// <summary>Graphics of the last drawn frame left out because something opaque drawn after them hid them whole.</summary>
+    public int HiddenCount { get; private set; }
+
+    // Opaque fills at least this part of the screen hide what lies under them (backgrounds of views and pages);
+    // smaller ones are not worth the test. A few are enough: a frame has one or two layers of them.
+    const float HidingShareOfScreen = 1f / 16f;
+    const int MostHiders = 8;
+    readonly List<Rect> _hiders = new(MostHiders);
+    bool[] _hidden = new bool[1024];
+
+    // From the top down: a graphic wholly inside an opaque fill drawn after it would be painted over pixel for pixel.
+    // Under software GL every pixel filled costs, and a page beneath another is a whole screen of them.
+    void MarkHidden(Rect full)
+    {
+        _hiders.Clear();
+        HiddenCount = 0;
+        if (_hidden.Length < _items.Count) _hidden = new bool[Math.Max(_items.Count, _hidden.Length * 2)];
+        float minArea = full.width * full.height * HidingShareOfScreen;
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            _hidden[i] = false;
+            var item = _items[i];
+            var g = item.graphic;
+            if (!g.IsVisible || item.alpha <= 0f) continue;
+            if (_hiders.Count > 0 && g.DrawsOnlyInItsRect)
+            {
+                // The scissor rounds a clip outwards, so what may reach the screen is judged by the rounded clip.
+                var reach = item.screen.Intersect(RoundedOut(item.clip));
+                if (IsHidden(reach))
+                {
+                    _hidden[i] = true;
+                    HiddenCount++;
+                    continue;
+                }
+            }
+            if (_hiders.Count < MostHiders && item.alpha >= 1f && g.HidesItsRect)
+            {
+                var hides = item.screen.Intersect(item.clip);
+                if (hides.width * hides.height >= minArea) AddHider(hides);
+            }
+        }
+    }
+
+    // Fills that meet edge to edge make one (a page's background under the top bar): merged while their union is a rectangle.
+    void AddHider(Rect r)
+    {
+        for (int k = 0; k < _hiders.Count; k++)
+        {
+            var h = _hiders[k];
+            bool sameColumn = h.x == r.x && h.xMax == r.xMax && r.y <= h.yMax && h.y <= r.yMax;
+            bool sameRow = h.y == r.y && h.yMax == r.yMax && r.x <= h.xMax && h.x <= r.xMax;
+            if (!sameColumn && !sameRow) continue;
+            _hiders.RemoveAt(k);
+            AddHider(Rect.MinMax(MathF.Min(h.x, r.x), MathF.Min(h.y, r.y), MathF.Max(h.xMax, r.xMax), MathF.Max(h.yMax, r.yMax)));
+            return;
+        }
+        _hiders.Add(r);
+    }
+
+    bool IsHidden(Rect r)
+    {
+        foreach (var h in _hiders)
+            if (r.x >= h.x && r.y >= h.y && r.xMax <= h.xMax && r.yMax <= h.yMax) return true;
+        return false;
+    }
+
+    static Rect RoundedOut(Rect r)
+    {
+        float x0 = MathF.Floor(r.x), y0 = MathF.Floor(r.y);
+        return new Rect(x0, y0, MathF.Ceiling(r.xMax) - x0, MathF.Ceiling(r.yMax) - y0);
+    }
+
     public void Draw(IRenderer renderer, float scale)
     {
         Rect? currentClip = null;
         var full = new Rect(0, 0, SceneManager.ScreenSize.X, SceneManager.ScreenSize.Y);
+        MarkHidden(full);
         renderer.SetClip(null);
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
-            if (!item.graphic.IsVisible || item.alpha <= 0f) continue;
+            if (!item.graphic.IsVisible || item.alpha <= 0f || _hidden[i]) continue;
             Rect? wanted = item.clip == full ? null : item.clip;
             if (wanted != currentClip)
             {

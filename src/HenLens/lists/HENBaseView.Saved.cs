@@ -83,9 +83,8 @@ public partial class HENBaseView
         UpdateSummary();
         // The offline line says it; the box stays only for a stage that failed on its own (the metadata of new objkts).
         FinishMessage();
-        bool resorted = ApplyChosenSort();
+        ApplyChosenSort();
         loadsFinished++;
-        if (!resorted) VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
     }
 
     // A saved list of another address holds none of the logged-in user's figures.

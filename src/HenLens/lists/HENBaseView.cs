@@ -59,6 +59,8 @@ public partial class HENBaseView : Component
 
     // Bumped by every clear of the cards, so a page still being built for an earlier switch stops adding to the new one.
     int _pageGeneration;
+
+    readonly PictureUploadTurns _uploadTurns = new();
     Task? _load;
 
     /// <summary>True while the list's load runs; the reload button waits for it to end.</summary>
@@ -109,6 +111,8 @@ public partial class HENBaseView : Component
 
         Show(CachedImagesMessage);
         await VIEW_CanvasLoadCachedThumbnails();
+        // A picture needs the metadata only: the page's downloads run alongside the market stages.
+        VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
         await Pause();
 
         if (saved != null)
@@ -143,9 +147,8 @@ public partial class HENBaseView : Component
         FinishMessage();
         SaveListWhenLive(tokenIds);
         // The keys of most sorts came with the market data: the order shown follows the sort chosen.
-        bool resorted = ApplyChosenSort();
+        ApplyChosenSort();
         loadsFinished++;
-        if (!resorted) VIEW_CanvasUpdateThumbnails().Forget("thumbnails of " + name);
     }
 
     /// <summary>The sort the dropdown and the order button show; the larger token id first when none is chosen.</summary>
@@ -422,6 +425,7 @@ public partial class HENBaseView : Component
         card.transform.anchoredPosition = new Vector2(0, -_currentHeight);
         _currentHeight += CardHeight;
         var canvas = card.GetComponent<ObjktCanvas>() ?? throw new InvalidOperationException(objktCanvasTemplate + " has no ObjktCanvas");
+        if (canvas.objktImage != null) canvas.objktImage.waitUploadTurn = _uploadTurns.WaitTurn;
         if (thumbnailWindow != null && canvas.objktImage != null)
         {
             var window = thumbnailWindow;
@@ -534,12 +538,24 @@ public partial class HENBaseView : Component
         return Task.CompletedTask;
     }
 
+    /// <summary>Downloads at once for a page's pictures: a few decode side by side, and the page's first ones are not queued behind a hundred.</summary>
+    public const int PreviewDownloads = 4;
+
+    /// <summary>Downloads the previews the page's cards lack, <see cref="PreviewDownloads"/> at a time, the cards nearest sight first.</summary>
     protected async Task VIEW_CanvasUpdateThumbnails()
     {
-        for (int i = 0; i < canvasList.Count; i++)
+        int generation = _pageGeneration;
+        var pending = canvasList.ToList();
+        await Task.WhenAll(Enumerable.Range(0, PreviewDownloads).Select(_ => DownloadPreviews(pending, generation)));
+    }
+
+    async Task DownloadPreviews(List<ObjktCanvas> pending, int generation)
+    {
+        while (generation == _pageGeneration && TakeNearestSight(pending) is { } card)
         {
-            var card = canvasList[i];
-            if (card.isThumbnailLoaded || card.isPlaceholder || card.objktImage == null) continue;
+            if (!card.IsAlive || card.isThumbnailLoaded || card.isPlaceholder || card.objktImage == null) continue;
+            // Another walk of the page got there first.
+            if (Cacher.isImageCacheExist(card.tokenId, CacheImageType.ZorvThumbnail)) continue;
             try
             {
                 await card.objktImage.ReloadImage(card.tokenId);
@@ -549,6 +565,25 @@ public partial class HENBaseView : Component
                 // The page was switched under the walk; the new page's walk takes over.
             }
         }
+    }
+
+    // Picked as each download starts, so cards scrolled into sight meanwhile go first.
+    ObjktCanvas? TakeNearestSight(List<ObjktCanvas> pending)
+    {
+        if (pending.Count == 0) return null;
+        int best = 0;
+        if (thumbnailWindow != null)
+        {
+            float nearest = float.PositiveInfinity;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                float distance = thumbnailWindow.DistanceFromSight(pending[i]);
+                if (distance < nearest) { nearest = distance; best = i; }
+            }
+        }
+        var card = pending[best];
+        pending.RemoveAt(best);
+        return card;
     }
 
     public async Task VIEW_SwitchToPage(int pageIndex)

@@ -27,6 +27,9 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
     /// <summary>Asked before a cached preview is read: true when the card is far out of sight (the list's thumbnail window).</summary>
     public Func<bool>? isFarFromSight;
 
+    /// <summary>Awaited before a read picture is shown (the list's few uploads a frame); null shows it at once.</summary>
+    public Func<CancellationToken, Task>? waitUploadTurn;
+
     /// <summary>True while the preview is cached but its texture is not held, the card being far out of sight.</summary>
     public bool isParked { get; private set; }
 
@@ -63,6 +66,15 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
         {
             var texture = await media.GetPreviewImageAsync(DestroyToken);
             if (texture == null) return;
+            if (waitUploadTurn != null)
+            {
+                try { await waitUploadTurn(DestroyToken); }
+                catch (OperationCanceledException)
+                {
+                    texture.Release();
+                    throw;
+                }
+            }
             // A later image of this element (a new page's objkt) wins over a slow read of an earlier one.
             if (!IsAlive || media.objktId != _objktId || isParked)
             {

@@ -97,6 +97,7 @@ public sealed class SearchObjktView : HENBaseView
         UpdateSummary();
         ScrollToEnd().Forget("search scroll");
         await VIEW_CanvasLoadCachedThumbnails();
+        var pictures = VIEW_CanvasUpdateThumbnails();
 
         await DATA_UpdateObjktsMarketOverview(ids);
         await DATA_UpdateUserOwnSellData(ids);
@@ -105,7 +106,7 @@ public sealed class SearchObjktView : HENBaseView
         VIEW_UpdateCanvasData();
         record.UpdateGeneralUserSellingPriority();
         if (failedStages.Count > 0) Show(LoadFailedMessage, MessageKind.Error);
-        await VIEW_CanvasUpdateThumbnails();
+        await pictures;
     }
 
     // The new card is the last one: brought into sight once the layout has placed it.

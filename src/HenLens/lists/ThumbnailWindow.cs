@@ -27,6 +27,16 @@ public sealed class ThumbnailWindow : Component
         return i >= 0 && IsFar(i, top, height);
     }
 
+    /// <summary>How far the card lies outside the visible area, in content units: 0 in sight; its place on the page when nothing is laid out yet.</summary>
+    public float DistanceFromSight(ObjktCanvas card)
+    {
+        int i = view?.canvasList.IndexOf(card) ?? -1;
+        if (i < 0) return float.PositiveInfinity;
+        if (!TryBand(out float top, out float height)) return i * (float)HENBaseView.CardHeight;
+        float cardTop = i * (float)HENBaseView.CardHeight, cardBottom = cardTop + HENBaseView.CardHeight;
+        return Math.Max(0, Math.Max(cardTop - (top + height), top - cardBottom));
+    }
+
     bool IsFar(int index, float top, float height)
     {
         float cardTop = index * (float)HENBaseView.CardHeight, cardBottom = cardTop + HENBaseView.CardHeight;

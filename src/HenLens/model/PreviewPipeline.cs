@@ -85,7 +85,7 @@ public static class PreviewPipeline
                 // The codec reads every PNG and JPEG: one it does not know is damaged, not of another kind.
                 if (made.result == PreviewResult.NotAnImage && image.contentType is "image/png" or "image/jpeg")
                     made = made with { result = PreviewResult.Undecodable, why = "has pixels that could not be decoded" };
-                return Save(id, made, image.contentType, ct);
+                return await Save(id, made, image.contentType, ct);
             default:
                 Log.Debug("unknown data, ignore");
                 Log.Warning($"Preview of objkt {id}: {link} is {Describe(image.contentType)}, not an image; nothing cached");
@@ -156,7 +156,7 @@ public static class PreviewPipeline
         try
         {
             var made = await Task.Run(() => PreviewMaker.FromPixels(frame.rgba, frame.width, frame.height), ct);
-            owner.gifOutcome = Save(owner.previewObjktId, made, "image/gif", ct);
+            owner.gifOutcome = await Save(owner.previewObjktId, made, "image/gif", ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -169,7 +169,7 @@ public static class PreviewPipeline
         }
     }
 
-    static PreviewResult Save(long id, PreviewMaker.Made made, string contentType, CancellationToken ct)
+    static async Task<PreviewResult> Save(long id, PreviewMaker.Made made, string contentType, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         if (made.jpeg == null)
@@ -177,7 +177,9 @@ public static class PreviewPipeline
             Log.Warning($"Preview of objkt {id}: {ImageKind.This(contentType)} {made.why}; nothing cached");
             return made.result;
         }
-        HicetnuncCacher.Instance.SaveObjktCacheImage(id, CacheImageType.ZorvThumbnail, new CacheImageData(made.jpeg, "image/jpeg"));
+        // Written to disk off the main thread: a page saves a hundred of them while its frames go on.
+        var cacher = HicetnuncCacher.Instance;
+        await Task.Run(() => cacher.SaveObjktCacheImage(id, CacheImageType.ZorvThumbnail, new CacheImageData(made.jpeg, "image/jpeg")), ct);
         return PreviewResult.Cached;
     }
 

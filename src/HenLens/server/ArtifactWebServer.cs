@@ -4,7 +4,7 @@ namespace HenLens.Server;
 
 /// <summary>
 /// The main scene's owner of the artifact server: picks a free port on 127.0.0.1 when the scene starts,
-/// answers the waiting requests in its per-frame step, and stops the server when the scene ends.
+/// answers each request as it arrives (and any left in its per-frame step), and stops the server when the scene ends.
 /// </summary>
 public sealed class ArtifactWebServer : Component
 {
@@ -33,7 +33,7 @@ public sealed class ArtifactWebServer : Component
         try
         {
             // Port 0: the system picks a free port, and the listener keeps it, so nobody takes it in between.
-            var server = new ArtifactHttpServer(0, EnableCORS, Application.persistentDataPath, Limits);
+            var server = new ArtifactHttpServer(0, EnableCORS, Application.persistentDataPath, Limits) { AnswerArrived = AnswerArrived };
             server.Start();
             httpServer = server;
             Port = server.Port;
@@ -45,6 +45,13 @@ public sealed class ArtifactWebServer : Component
     }
 
     protected override void Update() => httpServer?.Update();
+
+    // A request answered between frames fails as one answered in the per-frame step does.
+    void AnswerArrived()
+    {
+        try { httpServer?.Update(); }
+        catch (Exception e) { Log.Error($"{nameof(ArtifactWebServer)}.{nameof(Update)} failed on '{gameObject?.name}': {e}"); }
+    }
 
     protected override void OnDestroy()
     {

@@ -8,8 +8,9 @@ namespace HenLens.Server;
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1, one request per connection. Connections are read asynchronously
 /// off the main thread, within the limits, so no slow or silent peer holds anything but its own connection;
-/// the whole requests wait in one queue until the owner's per-frame <see cref="Update"/> answers them on the
-/// main thread. Answers are written asynchronously, files in chunks.
+/// the whole requests wait in one queue until <see cref="Update"/> answers them on the main thread: as soon as
+/// one arrives (prompt work of the loop, between frames too) and in the owner's per-frame step. Answers are
+/// written asynchronously, files in chunks.
 /// </summary>
 public abstract class HttpServer : IDisposable
 {
@@ -90,27 +91,56 @@ public abstract class HttpServer : IDisposable
     }
 
     /// <summary>
-    /// Answers the requests that have arrived whole; call once per frame on the main thread. A flood is
-    /// answered over several frames, so the frame never spends much more than the budget here.
+    /// Answers the requests that have arrived whole; called on the main thread once per frame and as requests
+    /// arrive. A flood is answered over several frames, so a frame never spends much more than the budget here.
     /// </summary>
     public void Update()
     {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (true)
+        // One budget per frame, shared by the frame's own step and the answers given while the loop waits after it.
+        if (Time.frameCount != _budgetFrame)
         {
-            HttpRequest request;
-            lock (mainThreadRequests)
+            _budgetFrame = Time.frameCount;
+            _budgetSpent = TimeSpan.Zero;
+            _answeredThisFrame = false;
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            while (true)
             {
-                if (mainThreadRequests.Count == 0) return;
-                request = mainThreadRequests.Dequeue();
-            }
-            Answer(request);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= Limits.FrameBudget)
-            {
-                if (PendingRequests > 0) _mainContext?.Post(static _ => { }, null);
-                return;
+                if (_answeredThisFrame && _budgetSpent + System.Diagnostics.Stopwatch.GetElapsedTime(started) >= Limits.FrameBudget)
+                {
+                    // The rest waits for the next frame; a resting loop wakes for it.
+                    if (PendingRequests > 0) _mainContext?.Post(static _ => { }, null);
+                    return;
+                }
+                HttpRequest request;
+                lock (mainThreadRequests)
+                {
+                    if (mainThreadRequests.Count == 0) return;
+                    request = mainThreadRequests.Dequeue();
+                }
+                _answeredThisFrame = true;
+                Answer(request);
             }
         }
+        finally
+        {
+            _budgetSpent += System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        }
+    }
+
+    int _budgetFrame = -1;
+    TimeSpan _budgetSpent;
+    bool _answeredThisFrame;
+
+    /// <summary>What answers a request the moment it arrives, on the main thread; the owner may route it through its own step. Default: <see cref="Update"/>.</summary>
+    public Action? AnswerArrived { get; set; }
+
+    void WakeMainThread()
+    {
+        if (_mainContext is MainThreadContext loop) loop.PostPrompt(static state => { var server = (HttpServer)state!; (server.AnswerArrived ?? server.Update)(); }, this);
+        else _mainContext?.Post(static _ => { }, null); // a foreign context only wakes its owner, who calls Update
     }
 
     void Answer(HttpRequest request)
@@ -224,8 +254,8 @@ public abstract class HttpServer : IDisposable
             if (_stop.IsCancellationRequested) { Forget(stream); return; }
             mainThreadRequests.Enqueue(request);
         }
-        // A loop resting until its next event wakes for posted work.
-        _mainContext?.Post(static _ => { }, null);
+        // The client is waiting: answered in the loop's current wait or rest, not at its next frame.
+        WakeMainThread();
     }
 
     async Task SendAndCloseAsync(HttpRequest request, HttpResponse response)

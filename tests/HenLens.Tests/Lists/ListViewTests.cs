@@ -185,6 +185,50 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         Assert.Empty(view.failedStages);
     }
 
+    [Fact]
+    public void A_cards_picture_comes_while_the_market_stages_are_still_asking()
+    {
+        LogIn(_host.World.Collector);
+        Log.Clear();
+        // Every indexer answer is slow: the market stages take seconds, the gateway's pictures do not.
+        _host.InjectFault("indexer", Fault.Latency(700));
+        _app.Click(_app.Find("MenuIcon-" + MenuCatalog.ListsMenu), 20);
+        _app.Click(_app.Find("Item-Collection"), 3);
+        var view = _app.Get<UserCollectionView>();
+
+        Assert.True(_app.Player.RunUntil(() => view.canvasList.Any(c => c.objktImage!.previewTexture != null), maxFrames: 100_000, realTimeoutSeconds: 30),
+            "no picture came");
+        Assert.Equal(0, view.loadsFinished);
+        Assert.Contains(Messages()[^1], new[] { HENBaseView.MarketDataMessage, HENBaseView.PurchaseMessage, HENBaseView.TradeRecordsMessage, HENBaseView.SellingDataMessage });
+
+        _host.InjectFault("indexer", new Fault(FaultKind.None));
+        Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 100_000, realTimeoutSeconds: 30));
+        Assert.Equal(StageMessages, Messages().SkipWhile(m => m != HENBaseView.MetadataMessage).Take(StageMessages.Length).ToArray());
+    }
+
+    [Fact]
+    public void A_pages_pictures_download_a_few_at_a_time()
+    {
+        LogIn(_host.World.Collector);
+        // Slow pictures, so downloads overlap and the ones running can be counted from the cards' loading indicators.
+        _host.InjectFault("gateway", Fault.Latency(150));
+        _app.Click(_app.Find("MenuIcon-" + MenuCatalog.ListsMenu), 20);
+        _app.Click(_app.Find("Item-Collection"), 3);
+        var view = _app.Get<UserCollectionView>();
+        int mostLoading = 0;
+        bool Done()
+        {
+            int loading = view.canvasList.Count(c => c.objktImage!.loadingImgSet!.activeSelf);
+            mostLoading = Math.Max(mostLoading, loading);
+            return view.loadsFinished > 0 && view.canvasList.Count > 0 && loading == 0 &&
+                   view.canvasList.All(c => c.objktImage!.previewTexture != null || c.objktImage.isParked || c.objktImage.noImageSet!.activeSelf);
+        }
+        Assert.True(_app.Player.RunUntil(Done, maxFrames: 100_000, realTimeoutSeconds: 60), "the page's pictures did not all come");
+
+        Assert.True(view.canvasList.Count > HENBaseView.PreviewDownloads, "too few cards to tell");
+        Assert.InRange(mostLoading, 2, HENBaseView.PreviewDownloads);
+    }
+
     // A dropped connection, and the indexer's error reply (a success status, errors and no data), which is no empty answer.
     public static TheoryData<string> StageFaults => new() { "drop", "graphql error" };
 

@@ -63,6 +63,26 @@ public sealed class PreviewSandboxTests : SandboxTest
         Assert.False(_world.Cacher.isImageCacheExist(id, CacheImageType.Display));
     }
 
+    [Theory]
+    [InlineData("png")]
+    [InlineData("gifPartialFrames")]
+    public void ThePreviewIsWrittenToDiskOffTheMainThread(string awkward)
+    {
+        int id = Objkt(awkward);
+        var previewWrites = new List<bool>();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var write = _world.Cacher.WriteFile;
+        _world.Cacher.WriteFile = (path, bytes) =>
+        {
+            if (path.EndsWith(".data", StringComparison.Ordinal) && path.Contains(HicetnuncHelper.cacheTypeToString(CacheImageType.ZorvThumbnail), StringComparison.Ordinal))
+                lock (previewWrites) previewWrites.Add(Environment.CurrentManagedThreadId == mainThread);
+            write(path, bytes);
+        };
+
+        Assert.Equal(PreviewResult.Cached, _world.Await(new ObjktMedia(id).DownloadPreviewImage()));
+        Assert.Equal(new[] { false }, previewWrites);
+    }
+
     [Fact]
     public void AMissingDisplayImageCachesNothing()
     {

@@ -66,16 +66,19 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void BeginDraw(Color background) => Recorder.BeginFrame();
     public void EndDraw() { }
     public void ReleaseTextureHandle(object handle) => ReleasedTextures.Add(handle);
-    public void WaitForNextFrame(double frameStartedAt, int targetFps)
+    public bool WaitForNextFrame(double frameStartedAt, int targetFps, WakeSignal? prompt = null)
     {
         if (!RealTime)
         {
             _now += FrameStep;
-            return;
+            return true;
         }
-        if (targetFps <= 0) return;
+        if (targetFps <= 0) return true;
         double remaining = frameStartedAt + 1.0 / targetFps - Now;
-        if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        if (remaining <= 0) return true;
+        if (prompt == null) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        else if (prompt.Wait(TimeSpan.FromSeconds(remaining))) return false;
+        return true;
     }
 
     /// <summary>

@@ -131,18 +131,24 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!_disposed) _renderer.Release(handle);
     }
 
-    public void WaitForNextFrame(double frameStartedAt, int targetFps)
+    public bool WaitForNextFrame(double frameStartedAt, int targetFps, WakeSignal? prompt = null)
     {
-        if (targetFps <= 0) return;
+        if (targetFps <= 0) return true;
         // Poll every few milliseconds while waiting, so a press and release inside one frame both count.
         double due = frameStartedAt + 1.0 / targetFps;
         for (double remaining = due - RL.GetTime(); remaining > 0; remaining = due - RL.GetTime())
         {
-            RL.WaitTime(Math.Min(remaining, InputPollSeconds));
+            double slice = Math.Min(remaining, InputPollSeconds);
+            // Sleeping on the signal ends the slice the moment prompt work arrives; the last sliver keeps raylib's precise wait.
+            if (prompt == null || slice < PreciseWaitSeconds) RL.WaitTime(slice);
+            else if (prompt.Wait(TimeSpan.FromSeconds(slice))) return false;
             RL.PollInputEvents();
             GatherEdges();
         }
+        return true;
     }
+
+    const double PreciseWaitSeconds = 0.001;
 
     /// <summary>
     /// The loop's rest: polls input every few milliseconds, as between frames, so no edge is lost, and
