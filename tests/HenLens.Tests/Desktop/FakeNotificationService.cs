@@ -98,7 +98,7 @@ internal sealed class FakeNotificationService : IPathMethodHandler, IDisposable
             was = _shown.Remove(id);
             if (was) _closed.Add(id);
         }
-        // As the specification of the service has it: closed by a call, reason 3.
+        // As the desktop notifications protocol has it: closed by a call, reason 3.
         if (was)
         {
             using var signal = _connection.GetMessageWriter();
