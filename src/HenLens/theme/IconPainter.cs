@@ -44,6 +44,10 @@ public static class IconPainter
         return t;
     }
 
+    // A round pen that cuts the shape under it away, for marks inside a filled badge.
+    static SKPaint CutPen(float width) =>
+        new() { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = width, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke };
+
     static void FillPath(SKCanvas c, SKPaint paint, string svg)
     {
         using var path = SKPath.ParseSvgPathData(svg);
@@ -192,7 +196,7 @@ public static class IconPainter
                 break;
             case Information:
                 c.DrawCircle(m, m, 38, fill);
-                using (var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = 10, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke })
+                using (var cut = CutPen(10))
                 {
                     c.DrawLine(m, 44, m, 70, cut);
                     c.DrawPoint(m, 28, cut);
@@ -200,7 +204,7 @@ public static class IconPainter
                 break;
             case Success:
                 c.DrawCircle(m, m, 38, fill);
-                using (var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = 10, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke })
+                using (var cut = CutPen(10))
                 {
                     c.DrawLine(30, 50, 43, 63, cut);
                     c.DrawLine(43, 63, 68, 36, cut);
@@ -208,7 +212,7 @@ public static class IconPainter
                 break;
             case Warning:
                 FillPath(c, fill, "M48 10 L88 84 L8 84 Z");
-                using (var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = 9, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke })
+                using (var cut = CutPen(9))
                 {
                     c.DrawLine(m, 36, m, 58, cut);
                     c.DrawPoint(m, 72, cut);
@@ -216,7 +220,7 @@ public static class IconPainter
                 break;
             case Error:
                 c.DrawCircle(m, m, 38, fill);
-                using (var cut = new SKPaint { BlendMode = SKBlendMode.Clear, IsAntialias = true, StrokeWidth = 10, StrokeCap = SKStrokeCap.Round, Style = SKPaintStyle.Stroke })
+                using (var cut = CutPen(10))
                 {
                     c.DrawLine(34, 34, 62, 62, cut);
                     c.DrawLine(62, 34, 34, 62, cut);
