@@ -43,6 +43,9 @@ public sealed class EventSystem
 
     public FocusRingStyle focusRing = FocusRingStyle.Default;
 
+    /// <summary>How every scroll view's bar looks.</summary>
+    public ScrollbarStyle scrollbarStyle = ScrollbarStyle.Default;
+
     /// <summary>The object under the pointer (topmost hit), after the last frame's input.</summary>
     public GameObject? hovered => _hovered.Count > 0 ? _hovered[0] : null;
 
