@@ -133,6 +133,33 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
     }
 
     /// <summary>
+    /// Scrolls the least that shows <paramref name="target"/> (with <paramref name="margin"/> layout units around it)
+    /// inside the viewport: to the nearer edge, never further; one taller than the view shows its top.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target, float margin = 0)
+    {
+        if (content == null) return;
+        StopMovement();
+        var view = viewport.worldRect;
+        var r = target.worldRect;
+        float dx = 0, dy = 0;
+        if (vertical)
+        {
+            float top = r.yMax + margin, bottom = r.yMin - margin;
+            // y up: a target above the view wants the content to move down.
+            if (top - bottom > view.height || top > view.yMax) dy = view.yMax - top;
+            else if (bottom < view.yMin) dy = view.yMin - bottom;
+        }
+        if (horizontal)
+        {
+            float left = r.xMin - margin, right = r.xMax + margin;
+            if (right - left > view.width || left < view.xMin) dx = view.xMin - left;
+            else if (right > view.xMax) dx = view.xMax - right;
+        }
+        if (dx != 0 || dy != 0) MoveContent(new Vector2(dx, dy));
+    }
+
+    /// <summary>
     /// Clamps a move on one axis so the content keeps covering the view. Content smaller than the
     /// view is pinned to the leading edge (left, or top).
     /// </summary>
