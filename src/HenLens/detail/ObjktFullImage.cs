@@ -65,6 +65,8 @@ public sealed class ObjktFullImage : Component
     public SoundPlayer? _sound;
     /// <summary>Play, seek, time, mute and volume of the sound or the video shown.</summary>
     public PlaybackBar? playbackBar;
+    /// <summary>A PDF: its pages, one at a time.</summary>
+    public PdfPager? pdfPager;
     public bool isGifPlaying;
 
     /// <summary>A short line over the panel when something cannot be shown; hidden otherwise.</summary>
@@ -245,6 +247,9 @@ public sealed class ObjktFullImage : Component
             case ObjktMediaType.Gltf:
                 SetupModelView(path);
                 break;
+            case ObjktMediaType.Pdf:
+                SetupPdf(path);
+                break;
             case var sound when HicetnuncHelper.IsSound(sound):
                 SetupSound(path, sound);
                 break;
@@ -358,6 +363,19 @@ public sealed class ObjktFullImage : Component
         _sound.Play();
         if (previewImg?.texture != null) previewImg.color = Color.white;
         shownKind = kind;
+    }
+
+    // The preview stays until the first page is up; a refusal says so over it, with the browser offered.
+    void SetupPdf(string path)
+    {
+        if (pdfPager == null) return;
+        pdfPager.refused = text =>
+        {
+            ShowMessage(text);
+            openInBrowserBtn?.SetActive(true);
+        };
+        pdfPager.Open(path);
+        shownKind = ObjktMediaType.Pdf;
     }
 
     void SetupSvgWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Svg);

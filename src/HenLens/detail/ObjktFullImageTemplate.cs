@@ -43,6 +43,7 @@ public static class ObjktFullImageTemplate
         video.SetActive(false);
 
         Playback(canvas, panel);
+        Pdf(canvas, panel, raw, fitter);
 
         var web = UiBuild.Object(canvas, "WebviewSet");
         panel.webviewSet = web;
@@ -132,6 +133,32 @@ public static class ObjktFullImageTemplate
         note.raycastTarget = false;
         bar.messageText = note;
         note.gameObject.SetActive(false);
+        set.SetActive(false);
+    }
+
+    // A document's pager: Previous, the page number and Next along the bottom of the page.
+    static void Pdf(GameObject canvas, ObjktFullImage panel, RawImage picture, AspectRatioFitter fitter)
+    {
+        var set = UiBuild.Object(canvas, "PdfSet");
+        var pager = set.AddComponent<PdfPager>();
+        pager.target = picture;
+        pager.fitter = fitter;
+        pager.area = canvas.transform;
+        panel.pdfPager = pager;
+
+        var band = UiBuild.Panel(set, "PdfControls", AppTheme.Scrim, AppTheme.SmallRadius);
+        band.transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(640, 96));
+        var row = UiBuild.Row(band.gameObject, new RectOffset(16, 16, 12, 12), spacing: 16);
+        row.childForceExpandHeight = true;
+        UiBuild.Button(band.gameObject, "PreviousPageButton", PdfPager.PreviousCaption, pager.Previous, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius)
+            .gameObject.Prefer(width: 200).Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        var number = UiBuild.Object(band.gameObject, "PageNumber");
+        number.AddComponent<LayoutElement>().flexibleWidth = 1;
+        pager.pageText = UiBuild.Text(number, "Text", "", AppTheme.TinySize, AppTheme.Text, TextAnchor.MiddleCenter);
+        pager.pageText.wrap = false;
+        UiBuild.Button(band.gameObject, "NextPageButton", PdfPager.NextCaption, pager.Next, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius)
+            .gameObject.Prefer(width: 200).Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        pager.bar = band.gameObject;
         set.SetActive(false);
     }
 
