@@ -68,7 +68,7 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
         (string? remembered, ModelViewFile.Prepared prepared, string? copy) found;
         try
         {
-            found = await Task.Run(() => Prepare(path), token);
+            found = await Worker.Run("3D work check", () => Prepare(path), token);
         }
         finally
         {
