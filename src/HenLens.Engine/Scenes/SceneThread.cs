@@ -11,7 +11,9 @@ internal static class SceneThread
     {
         var player = go?.scene?.player;
         if (player == null || player.OwnsCallingThread) return;
-        throw new OffThreadTouchException($"{what} of '{go!.name}' was changed on thread {Environment.CurrentManagedThreadId}, "
-            + "not on the thread that runs its scene");
+        var message = $"{what} of '{go!.name}' was changed on thread {Environment.CurrentManagedThreadId}, not on the thread that runs its scene";
+        // Logged as well as thrown: a catch on the way up must not hide the bug.
+        Log.Error("Off-thread touch: " + message + Environment.NewLine + Environment.StackTrace);
+        throw new OffThreadTouchException(message);
     }
 }
