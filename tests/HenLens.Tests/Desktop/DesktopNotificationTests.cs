@@ -48,9 +48,11 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
 
         // The service has the notification before its answer reaches the app; a click before that finds nothing to open.
         AwaitShown(creation.id);
+        var opened = new List<long>();
+        AppRun.Shell.objktSubViewOpened += opened.Add;
         AwaitClick(() => desktop.Click(creation.id), () => backend.BroughtToFront == 1, "the click did not bring the window forward");
         Assert.True(backend.IsFocused);
-        Assert.True(Log.Contains("Desktop notification clicked: opening objkt " + minted));
+        Assert.Equal([minted], opened);
 
         // In front, the alert stays in the app.
         _run.Host.Mint(artist, "Seen in the app");
@@ -158,26 +160,9 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         AwaitBus(outcome, failure);
     }
 
-    /// <summary>
-    /// Waits for what crosses the bus. The bus runs on wall time, the app on game time (0.25 s a frame, an alert check
-    /// a minute): so frames run only for work the bus posted back to the loop and a few after it to settle, and game time
-    /// does not race ahead while a message is on its way.
-    /// </summary>
-    void AwaitBus(Func<bool> outcome, string failure)
-    {
-        var player = _run.App.Player;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        int settle = SettleFrames;
-        while (!outcome())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), failure);
-            if (player.Context.PendingCount > 0) settle = SettleFrames;
-            if (settle-- > 0) player.Step();
-            else Thread.Sleep(1);
-        }
-    }
-
-    const int SettleFrames = 8;
+    // Bus traffic runs on wall time, so this waits on the outcome with frames going by, bounded by wall time only.
+    void AwaitBus(Func<bool> outcome, string failure) =>
+        Assert.True(_run.App.Player.RunUntil(outcome, maxFrames: int.MaxValue, realTimeoutSeconds: 30), failure);
 
     [Theory]
     [InlineData("")]
