@@ -38,7 +38,7 @@ public sealed class ArtistObjktListView : HENBaseView
             Log.Error(name + ": the ids could not be loaded: " + e.Message);
             if (await VIEW_ShowSavedList()) return;
             Show(failedMessage, MessageKind.Error);
-            loadsFinished++;
+            load.MarkFinished();
             return;
         }
         if (!IsAlive) return;
