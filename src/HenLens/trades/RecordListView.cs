@@ -11,8 +11,8 @@ namespace HenLens.Trades;
 
 /// <summary>
 /// Rows of trade or sale records of one address, newest first: the records, then the metadata of objkts not yet
-/// cached, the rows, the cached thumbnails (each decoded once, shared by rows of the same objkt) and then the missing
-/// ones downloaded one at a time. The trades and sales views are this list for the logged-in address; the artist page
+/// cached, the rows, then the pictures through the list's <see cref="ThumbnailQueue"/> (each objkt read or downloaded
+/// once, shared by its rows). The trades and sales views are this list for the logged-in address; the artist page
 /// puts one on its content for the artist's.
 /// </summary>
 public partial class RecordListView : Component
