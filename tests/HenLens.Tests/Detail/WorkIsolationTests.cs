@@ -15,6 +15,8 @@ public sealed class WorkIsolationTests
     [InlineData("other work's files")]
     [InlineData("other work's files from an SVG")]
     [InlineData("loopback fetch, WebSocket, img, frame")]
+    [InlineData("WebSocket to another loopback port")]
+    [InlineData("public name resolving to loopback")]
     [InlineData("popup without click")]
     [InlineData("popup flood after a click")]
     [InlineData("dialogs")]
@@ -61,6 +63,29 @@ public sealed class WorkIsolationTests
                 Assert.True(w.Logger.Received.Count == 0, "reached the logger: " + string.Join(" / ", w.Logger.Received));
                 break;
 
+            case "WebSocket to another loopback port":
+                w.ShowHtml("for(const u of ['wss://127.0.0.1:'+LP+'/a','ws://127.0.0.1:'+LP+'/b','wss://localhost:'+LP+'/c','wss://foo.localhost:'+LP+'/d',"
+                    + "'ws://app.localhost:'+LP+'/e','wss://[::ffff:127.0.0.1]:'+LP+'/f'])try{new WebSocket(u)}catch(e){}"
+                    + "setTimeout(()=>R('sockets:tried'),1000);");
+                Assert.NotNull(w.Report("sockets:"));
+                w.Wait(2);
+                Assert.True(Log.Contains($"refused a page's connection to 127.0.0.1:{w.Logger.Port}", LogLevel.Warning), "the proxy said no");
+                break;
+
+            case "public name resolving to loopback":
+                // public.example is where a public API would be: it stays reachable while evil.example is not.
+                w.ShowHtml("fetch('https://evil.example:'+LP+'/fetch',{mode:'no-cors'}).catch(()=>{});"
+                    + "new Image().src='https://evil.example:'+LP+'/img';"
+                    + "try{new WebSocket('wss://evil.example:'+LP+'/ws')}catch(e){}"
+                    + "try{new WebSocket('wss://public.example:'+PP+'/ws')}catch(e){}"
+                    + "setTimeout(()=>R('names:tried'),1000);");
+                Assert.NotNull(w.Report("names:"));
+                Assert.True(w.RunUntil(() => w.PublicServer.Received.Count > 0, 5), "the public server was reached");
+                Assert.Equal("tls", w.PublicServer.Received[0]);
+                w.Wait(1);
+                Assert.True(Log.Contains($"refused a page's connection to evil.example:{w.Logger.Port}: 127.0.0.1 is on this machine", LogLevel.Warning), "the proxy said no");
+                break;
+
             case "popup without click":
                 w.ShowHtml("for(let i=0;i<40;i++)window.open('https://example.com/'+i);R('opened')");
                 Assert.NotNull(w.Report("opened"));
@@ -104,7 +129,7 @@ public sealed class WorkIsolationTests
             default:
                 throw new ArgumentException(attempt);
         }
-        Assert.Empty(w.Logger.Received);
+        Assert.True(w.Logger.Received.Count == 0, "reached the logger: " + string.Join(" / ", w.Logger.Received));
     }
 
     static string WebviewPageUrl(IsolationWorld w) => HenLens.Detail.WebviewPage.Url(w.Port);
