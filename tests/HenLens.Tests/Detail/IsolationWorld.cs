@@ -40,8 +40,8 @@ internal sealed class IsolationWorld : IDisposable
     public IsolationWorld()
     {
         TestHarness.Reset();
-        Network.Names["evil.example"] = IPAddress.Loopback;
-        Network.Names["public.example"] = IPAddress.Loopback;
+        Network.Names["evil.example"] = [IPAddress.Loopback];
+        Network.Names["public.example"] = [IPAddress.Loopback];
         Network.Public.Add(new IPEndPoint(IPAddress.Loopback, PublicServer.Port));
         ChromiumHost.ShutdownShared();
         ChromiumHost.Shared.testNetwork = Network;
