@@ -221,8 +221,10 @@ public sealed class ChromiumHost : IDisposable
             var browser = await connect.ConfigureAwait(false);
             var watch = memory = new RendererMemoryWatch(process);
             process.StderrLine = line => { if (RendererMemoryWatch.IsOutOfMemoryLine(line)) watch.NoteOutOfMemory(line); };
+            var crashes = await FrameCrashWatch.StartAsync(browser).ConfigureAwait(false);
+            watch.GpuOverCap += crashes.StopAll;
             var connected = new Connected(process, browser, await RequestGuard.StartAsync(browser, port => _ownPages.ContainsKey(port)).ConfigureAwait(false),
-                await FrameCrashWatch.StartAsync(browser).ConfigureAwait(false), watch, proxy);
+                crashes, watch, proxy);
             browser.Disconnected += (_, _) => OnGone(connected, "its connection closed");
             _ = process.Exited.ContinueWith(t => OnGone(connected, $"it exited with {t.Result}"), TaskScheduler.Default);
             Log.Debug($"Web view: Chromium {process.Pid} started in {started.ElapsedMilliseconds} ms");

@@ -22,6 +22,7 @@ public sealed class WorkIsolationTests
     [InlineData("dialogs")]
     [InlineData("memory: script heap")]
     [InlineData("memory: array buffers")]
+    [InlineData("memory: GPU textures")]
     public void A_hostile_work_reaches_nothing(string attempt)
     {
         using var w = new IsolationWorld();
@@ -113,10 +114,18 @@ public sealed class WorkIsolationTests
 
             case "memory: script heap":
             case "memory: array buffers":
-                // Bounded, so a build without the cap costs the machine no more than this.
-                w.ShowHtml((attempt.EndsWith("heap") ? "const grow=()=>keep.push(new Array(1<<20).fill(keep.length+0.5));"
-                                                     : "const grow=()=>{const a=new Uint8Array(8<<20);a.fill(1);keep.push(a)};")
-                    + "const keep=[];R('growing');(function step(){for(let i=0;i<10;i++)grow();if(keep.length<320)setTimeout(step,5)})()");
+            case "memory: GPU textures":
+                // Bounded, so a build without the cap costs the machine no more than this (2.5 GB of textures).
+                w.ShowHtml(attempt switch
+                    {
+                        "memory: script heap" => "const grow=()=>keep.push(new Array(1<<20).fill(keep.length+0.5));",
+                        "memory: array buffers" => "const grow=()=>{const a=new Uint8Array(8<<20);a.fill(1);keep.push(a)};",
+                        _ => "const c=document.createElement('canvas');document.body.appendChild(c);const gl=c.getContext('webgl');"
+                             + "const px=new Uint8Array(2048*2048*4).fill(7);const grow=()=>{const t=gl.createTexture();gl.bindTexture(gl.TEXTURE_2D,t);"
+                             + "gl.texImage2D(gl.TEXTURE_2D,0,gl.RGBA,2048,2048,0,gl.RGBA,gl.UNSIGNED_BYTE,px);gl.finish();keep.push(t)};",
+                    }
+                    + "const keep=[];R('growing');(function step(){for(let i=0;i<10;i++)grow();if(keep.length<"
+                    + (attempt.EndsWith("textures") ? "160" : "320") + ")setTimeout(step,5)})()");
                 Assert.NotNull(w.Report("growing"));
                 Assert.True(w.RunUntil(() => w.View.state == WebViewState.OutOfMemory, 30), $"stopped for its memory (state {w.View.state})");
                 w.Player.Run(2);
@@ -124,6 +133,7 @@ public sealed class WorkIsolationTests
                 Assert.True(Log.Contains("memory", LogLevel.Error));
                 w.Backend.Click(new System.Numerics.Vector2(270, 270));
                 Assert.True(w.RunUntil(() => w.View.state != WebViewState.OutOfMemory, 5), "a tap reloads it");
+                Assert.True(w.RunUntil(() => w.View.state == WebViewState.Ready, 20), $"and it shows again (state {w.View.state})");
                 break;
 
             default:
