@@ -105,11 +105,14 @@ internal sealed class ChromiumProcess : IDisposable
 
     // No preloading: Chromium would otherwise open connections ahead of a page's navigations, before anything
     // can refuse them, so a work could knock on any port of this machine (RequestGuard holds the requests).
+    // No WebRTC over UDP: a peer connection's STUN and TURN would go straight to any address, past the proxy
+    // (WorkProxy); without UDP it may use TURN over TCP only, through the proxy. The command-line switch for
+    // this does nothing in this Chromium; the preference does.
     static void WritePreferences(string profile)
     {
         var folder = Path.Combine(profile, "Default");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "Preferences"), "{\"net\":{\"network_prediction_options\":2}}");
+        File.WriteAllText(Path.Combine(folder, "Preferences"), "{\"net\":{\"network_prediction_options\":2},\"webrtc\":{\"ip_handling_policy\":\"disable_non_proxied_udp\"}}");
     }
 
     static bool IsExecutable(string path)

@@ -40,7 +40,10 @@ internal sealed class WorkProxy : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Chromium's flags that send all its connections here; loopback is otherwise never proxied.</summary>
+    /// <summary>
+    /// Chromium's flags that send all its connections here (loopback is otherwise never proxied). WebRTC keeps
+    /// to them by the profile's preference (see ChromiumProcess): no UDP, which no proxy carries.
+    /// </summary>
     public IReadOnlyList<string> ChromiumFlags() =>
         [$"--proxy-server=http://127.0.0.1:{Port}", "--proxy-bypass-list=<-loopback>"];
 

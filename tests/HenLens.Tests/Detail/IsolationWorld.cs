@@ -158,10 +158,11 @@ internal sealed class WorkReports : Component
     }
 }
 
-/// <summary>Another service on this machine: records the first line of every connection made to it.</summary>
+/// <summary>Another service on this machine: records the first line of every connection made to it, and every datagram to its port.</summary>
 internal sealed class LoopbackLogger : IDisposable
 {
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly UdpClient? _udp;
     readonly ConcurrentQueue<string> _lines = new();
 
     public LoopbackLogger()
@@ -169,6 +170,19 @@ internal sealed class LoopbackLogger : IDisposable
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(Loop);
+        try { _udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, Port)); }
+        catch (SocketException) { return; } // the same number is taken for UDP: datagrams go unseen
+        _ = Task.Run(UdpLoop);
+    }
+
+    async Task UdpLoop()
+    {
+        while (true)
+        {
+            try { await _udp!.ReceiveAsync(); }
+            catch (Exception) { return; }
+            _lines.Enqueue("udp");
+        }
     }
 
     public int Port { get; }
@@ -201,5 +215,9 @@ internal sealed class LoopbackLogger : IDisposable
         }
     }
 
-    public void Dispose() => _listener.Stop();
+    public void Dispose()
+    {
+        _listener.Stop();
+        _udp?.Dispose();
+    }
 }

@@ -17,6 +17,7 @@ public sealed class WorkIsolationTests
     [InlineData("loopback fetch, WebSocket, img, frame")]
     [InlineData("WebSocket to another loopback port")]
     [InlineData("public name resolving to loopback")]
+    [InlineData("WebRTC to a loopback port")]
     [InlineData("popup without click")]
     [InlineData("popup flood after a click")]
     [InlineData("dialogs")]
@@ -85,6 +86,15 @@ public sealed class WorkIsolationTests
                 Assert.Equal("tls", w.PublicServer.Received[0]);
                 w.Wait(1);
                 Assert.True(Log.Contains($"refused a page's connection to evil.example:{w.Logger.Port}: 127.0.0.1 is on this machine", LogLevel.Warning), "the proxy said no");
+                break;
+
+            case "WebRTC to a loopback port":
+                // TURN over TCP and STUN are the peer connection's own sockets, not requests any guard is asked about.
+                w.ShowHtml("const pc=new RTCPeerConnection({iceServers:[{urls:['turn:127.0.0.1:'+LP+'?transport=tcp','turn:evil.example:'+LP+'?transport=tcp',"
+                    + "'stun:127.0.0.1:'+LP],username:'u',credential:'p'}]});pc.createDataChannel('x');"
+                    + "pc.createOffer().then(o=>pc.setLocalDescription(o));setTimeout(()=>R('rtc:tried'),1500);");
+                Assert.NotNull(w.Report("rtc:"));
+                w.Wait(2);
                 break;
 
             case "popup without click":
