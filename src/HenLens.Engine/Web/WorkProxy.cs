@@ -15,7 +15,9 @@ internal sealed class WorkProxy : IDisposable
 {
     public const int MaxConnections = 256;
     public const int MaxHeadBytes = 32 * 1024;
-    public static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
+    // Longer than Chromium keeps a connection it opened ahead and never used, so the proxy never closes one as it is taken.
+    public static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan LookupTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan IdleTimeout = TimeSpan.FromMinutes(5);
 
@@ -145,7 +147,7 @@ internal sealed class WorkProxy : IDisposable
             try
             {
                 using var time = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                time.CancelAfter(ConnectTimeout);
+                time.CancelAfter(LookupTimeout);
                 addresses = await _resolver.ResolveAsync(host, time.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
