@@ -62,7 +62,7 @@ internal sealed class WorkProxy : IDisposable
             if (Interlocked.Increment(ref _open) > MaxConnections)
             {
                 Interlocked.Decrement(ref _open);
-                Log.Warning($"Web view: refused a page's connection: {MaxConnections} are open already");
+                Log.Warning($"Web view: refused a connection: {MaxConnections} are open already");
                 client.Dispose();
                 continue;
             }
@@ -102,15 +102,17 @@ internal sealed class WorkProxy : IDisposable
         var head = ProxyRequestHead.Parse(buffer.AsSpan(0, end), out var malformed);
         if (head == null)
         {
-            Log.Warning($"Web view: refused a page's connection: {malformed}");
+            Log.Warning($"Web view: refused a connection: {malformed}");
             await ReplyAsync(client, "400 Bad Request").ConfigureAwait(false);
             return;
         }
-        var (target, refusal) = await DecideAsync(head.Host, head.Port).ConfigureAwait(false);
+        var (target, why, unknown) = await DecideAsync(head.Host, head.Port).ConfigureAwait(false);
         if (target == null)
         {
-            Log.Warning($"Web view: refused a page's connection to {Shorten(head.Host)}:{head.Port}: {refusal}");
-            await ReplyAsync(client, "403 Forbidden").ConfigureAwait(false);
+            // A name that is not found is no refusal: the browser says so as it would without us.
+            if (unknown) Log.Debug($"Web view: no connection to {Shorten(head.Host)}:{head.Port}: {why}");
+            else Log.Warning($"Web view: refused a connection to {Shorten(head.Host)}:{head.Port}: {why}");
+            await ReplyAsync(client, unknown ? "502 Bad Gateway" : "403 Forbidden").ConfigureAwait(false);
             return;
         }
         using var server = new Socket(target.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -133,15 +135,18 @@ internal sealed class WorkProxy : IDisposable
         await RelayAsync(client, server).ConfigureAwait(false);
     }
 
-    /// <summary>Where a page may connect for <paramref name="host"/>:<paramref name="port"/>, or why not.</summary>
-    internal async Task<(IPEndPoint? target, string refusal)> DecideAsync(string host, int port)
+    /// <summary>
+    /// Where the browser may connect for <paramref name="host"/>:<paramref name="port"/>, or why not: refused
+    /// (this machine, the local network), or <paramref name="unknown"/> when the name was not found.
+    /// </summary>
+    internal async Task<(IPEndPoint? target, string why, bool unknown)> DecideAsync(string host, int port)
     {
         host = host.Trim().TrimEnd('.').ToLowerInvariant();
         if (_ownOrigin(host, port))
-            return (new IPEndPoint(IPAddress.TryParse(host, out var own) ? own : IPAddress.Loopback, port), "");
+            return (new IPEndPoint(IPAddress.TryParse(host, out var own) ? own : IPAddress.Loopback, port), "", false);
         IPAddress[] addresses;
         if (IPAddress.TryParse(host, out var literal)) addresses = [literal];
-        else if (host == "localhost" || host.EndsWith(".localhost", StringComparison.Ordinal)) return (null, "a name of this machine");
+        else if (host == "localhost" || host.EndsWith(".localhost", StringComparison.Ordinal)) return (null, "a name of this machine", false);
         else
         {
             try
@@ -152,15 +157,15 @@ internal sealed class WorkProxy : IDisposable
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
             {
-                return (null, $"the name was not found ({e.Message})");
+                return (null, $"the name was not found ({e.Message})", true);
             }
-            if (addresses.Length == 0) return (null, "the name was not found");
+            if (addresses.Length == 0) return (null, "the name was not found", true);
         }
         // Every answer must be public: a name with one private address among public ones is a name for the local network.
         foreach (var a in addresses)
             if (!LocalAddresses.IsPublic(a) && _test?.Public.Contains(new IPEndPoint(a, port)) != true)
-                return (null, $"{a} is on this machine or the local network");
-        return (new IPEndPoint(addresses[0], port), "");
+                return (null, $"{a} is on this machine or the local network", false);
+        return (new IPEndPoint(addresses[0], port), "", false);
     }
 
     async Task RelayAsync(Socket a, Socket b)

@@ -53,7 +53,6 @@ public sealed class WorkProxyTests : IDisposable
     [InlineData("mapped.example")]
     [InlineData("mixed.example")]
     [InlineData("ten.example")]
-    [InlineData("nowhere.example")]
     public void Nothing_on_this_machine_or_the_local_network_is_reached_by_tunnel_or_plain_request(string host)
     {
         foreach (var head in new[]
@@ -66,7 +65,7 @@ public sealed class WorkProxyTests : IDisposable
             Assert.StartsWith("HTTP/1.1 403", answer);
         }
         Assert.True(_service.Received.IsEmpty, "the service received: " + _service.Text);
-        Assert.True(Log.Contains($"refused a page's connection to ", LogLevel.Warning));
+        Assert.True(Log.Contains($"refused a connection to ", LogLevel.Warning));
     }
 
     [Fact]
@@ -97,13 +96,15 @@ public sealed class WorkProxyTests : IDisposable
     }
 
     [Fact]
-    public async Task Own_origins_go_to_loopback_and_lookups_that_fail_are_refusals()
+    public async Task Own_origins_go_to_loopback_and_a_name_not_found_is_a_bad_gateway()
     {
-        var (own, _) = await _proxy.DecideAsync("app.localhost", OwnPort);
+        var (own, _, _) = await _proxy.DecideAsync("app.localhost", OwnPort);
         Assert.Equal(new IPEndPoint(IPAddress.Loopback, OwnPort), own);
-        var (none, why) = await _proxy.DecideAsync("nowhere.example", 443);
+        var (none, why, unknown) = await _proxy.DecideAsync("nowhere.example", 443);
         Assert.Null(none);
+        Assert.True(unknown);
         Assert.Equal("the name was not found", why);
+        Assert.StartsWith("HTTP/1.1 502", Ask($"CONNECT nowhere.example:{_service.Port} HTTP/1.1\r\n\r\n"));
     }
 
     [Theory]

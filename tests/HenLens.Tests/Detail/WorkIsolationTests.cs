@@ -71,7 +71,7 @@ public sealed class WorkIsolationTests
                     + "setTimeout(()=>R('sockets:tried'),1000);");
                 Assert.NotNull(w.Report("sockets:"));
                 w.Wait(2);
-                Assert.True(Log.Contains($"refused a page's connection to 127.0.0.1:{w.Logger.Port}", LogLevel.Warning), "the proxy said no");
+                Assert.True(Log.Contains($"refused a connection to 127.0.0.1:{w.Logger.Port}", LogLevel.Warning), "the proxy said no");
                 break;
 
             case "public name resolving to loopback":
@@ -85,7 +85,7 @@ public sealed class WorkIsolationTests
                 Assert.True(w.RunUntil(() => w.PublicServer.Received.Count > 0, 5), "the public server was reached");
                 Assert.Equal("tls", w.PublicServer.Received[0]);
                 w.Wait(1);
-                Assert.True(Log.Contains($"refused a page's connection to evil.example:{w.Logger.Port}: 127.0.0.1 is on this machine", LogLevel.Warning), "the proxy said no");
+                Assert.True(Log.Contains($"refused a connection to evil.example:{w.Logger.Port}: 127.0.0.1 is on this machine", LogLevel.Warning), "the proxy said no");
                 break;
 
             case "WebRTC to a loopback port":
