@@ -13,7 +13,11 @@ namespace HenLens.Engine.Web;
 /// </summary>
 internal sealed class WorkProxy : IDisposable
 {
-    public const int MaxConnections = 256;
+    /// <summary>Connections served at once, of any kind.</summary>
+    public const int MaxConnections = 512;
+
+    /// <summary>Connections to the internet at once: a work holding many open cannot starve the app's own pages.</summary>
+    public const int MaxOutward = 256;
     public const int MaxHeadBytes = 32 * 1024;
     // Longer than Chromium keeps a connection it opened ahead and never used, so the proxy never closes one as it is taken.
     public static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(30);
@@ -26,7 +30,7 @@ internal sealed class WorkProxy : IDisposable
     readonly IHostResolver _resolver;
     readonly TestNetwork? _test;
     readonly CancellationTokenSource _stop = new();
-    int _open;
+    int _open, _outward;
 
     /// <param name="ownOrigin">True for a host and port of a page the app opened (its own files on this machine).</param>
     /// <param name="test">A test's names and stand-ins for public servers; null in the app.</param>
@@ -51,6 +55,9 @@ internal sealed class WorkProxy : IDisposable
 
     /// <summary>Connections being served now.</summary>
     public int OpenConnections => Volatile.Read(ref _open);
+
+    /// <summary>Connections to the internet being relayed now.</summary>
+    public int OutwardConnections => Volatile.Read(ref _outward);
 
     async Task AcceptLoop()
     {
@@ -115,6 +122,20 @@ internal sealed class WorkProxy : IDisposable
             await ReplyAsync(client, unknown ? "502 Bad Gateway" : "403 Forbidden").ConfigureAwait(false);
             return;
         }
+        bool outward = !_ownOrigin(Normalise(head.Host), head.Port);
+        if (outward && Interlocked.Increment(ref _outward) > MaxOutward)
+        {
+            Interlocked.Decrement(ref _outward);
+            Log.Warning($"Web view: refused a connection to {Shorten(head.Host)}:{head.Port}: {MaxOutward} to the internet are open already");
+            await ReplyAsync(client, "503 Service Unavailable").ConfigureAwait(false);
+            return;
+        }
+        try { await ConnectAndRelayAsync(client, head, target, buffer, filled, end).ConfigureAwait(false); }
+        finally { if (outward) Interlocked.Decrement(ref _outward); }
+    }
+
+    async Task ConnectAndRelayAsync(Socket client, ProxyRequestHead head, IPEndPoint target, byte[] buffer, int filled, int end)
+    {
         using var server = new Socket(target.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         using (var connectTime = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
         {
@@ -141,7 +162,7 @@ internal sealed class WorkProxy : IDisposable
     /// </summary>
     internal async Task<(IPEndPoint? target, string why, bool unknown)> DecideAsync(string host, int port)
     {
-        host = host.Trim().TrimEnd('.').ToLowerInvariant();
+        host = Normalise(host);
         if (_ownOrigin(host, port))
             return (new IPEndPoint(IPAddress.TryParse(host, out var own) ? own : IPAddress.Loopback, port), "", false);
         IPAddress[] addresses;
@@ -206,6 +227,8 @@ internal sealed class WorkProxy : IDisposable
         try { await client.SendAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")).ConfigureAwait(false); }
         catch (Exception) { }
     }
+
+    static string Normalise(string host) => host.Trim().TrimEnd('.').ToLowerInvariant();
 
     static string Shorten(string s) => s.Length <= 80 ? s : s[..80] + "…";
 

@@ -14,8 +14,7 @@ namespace HenLens.Engine.Tests.Web;
 [Collection("Engine")]
 public sealed class WorkProxyTests : IDisposable
 {
-    const int OwnPort = 4242;
-    readonly ByteListener _service = new(), _public = new();
+    readonly ByteListener _service = new(), _public = new(), _own = new();
     readonly TestNetwork _net = new();
     readonly WorkProxy _proxy;
 
@@ -29,7 +28,7 @@ public sealed class WorkProxyTests : IDisposable
         _net.Names["mapped.example"] = [IPAddress.Parse("::ffff:127.0.0.1")];
         _net.Names["public.example"] = [IPAddress.Loopback];
         _net.Public.Add(new IPEndPoint(IPAddress.Loopback, _public.Port));
-        _proxy = new WorkProxy((host, port) => port == OwnPort && host == "app.localhost", _net);
+        _proxy = new WorkProxy((host, port) => port == _own.Port && host == "app.localhost", _net);
     }
 
     public void Dispose()
@@ -37,6 +36,7 @@ public sealed class WorkProxyTests : IDisposable
         _proxy.Dispose();
         _service.Dispose();
         _public.Dispose();
+        _own.Dispose();
     }
 
     [Theory]
@@ -89,17 +89,13 @@ public sealed class WorkProxyTests : IDisposable
     [Fact]
     public void The_apps_own_page_is_reached_on_its_port_without_any_lookup()
     {
-        using var own = new ByteListener(OwnPort);
-        if (!own.Listening) return; // the port is taken on this machine; the rule is tried by Decide below
-        Assert.StartsWith("GET /webview.html", Ask($"GET http://app.localhost:{OwnPort}/webview.html HTTP/1.1\r\nHost: app.localhost:{OwnPort}\r\n\r\n", expectEcho: "\r\n\r\n"));
+        Assert.StartsWith("GET /webview.html", Ask($"GET http://app.localhost:{_own.Port}/webview.html HTTP/1.1\r\nHost: app.localhost:{_own.Port}\r\n\r\n", expectEcho: "\r\n\r\n"));
         Assert.Empty(_net.Lookups);
     }
 
     [Fact]
-    public async Task Own_origins_go_to_loopback_and_a_name_not_found_is_a_bad_gateway()
+    public async Task A_name_not_found_is_a_bad_gateway()
     {
-        var (own, _, _) = await _proxy.DecideAsync("app.localhost", OwnPort);
-        Assert.Equal(new IPEndPoint(IPAddress.Loopback, OwnPort), own);
         var (none, why, unknown) = await _proxy.DecideAsync("nowhere.example", 443);
         Assert.Null(none);
         Assert.True(unknown);
@@ -123,6 +119,27 @@ public sealed class WorkProxyTests : IDisposable
         var huge = "GET http://public.example/ HTTP/1.1\r\nX: " + new string('a', WorkProxy.MaxHeadBytes) + "\r\n\r\n";
         Assert.StartsWith("HTTP/1.1 431", Ask(huge));
         Assert.StartsWith("HTTP/1.1 200", Ask($"CONNECT public.example:{_public.Port} HTTP/1.1\r\n\r\nx", expectEcho: "x"));
+    }
+
+    [Fact]
+    public void Connections_to_the_internet_past_their_cap_are_refused_while_the_apps_own_page_is_still_reached()
+    {
+        var open = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < WorkProxy.MaxOutward; i++)
+            {
+                var c = new TcpClient();
+                c.Connect(IPAddress.Loopback, _proxy.Port);
+                c.GetStream().Write(Encoding.Latin1.GetBytes($"CONNECT public.example:{_public.Port} HTTP/1.1\r\n\r\n"));
+                open.Add(c);
+            }
+            Assert.True(SpinWait.SpinUntil(() => _proxy.OutwardConnections == WorkProxy.MaxOutward, 5000), $"{_proxy.OutwardConnections} outward");
+            Assert.StartsWith("HTTP/1.1 503", Ask($"CONNECT public.example:{_public.Port} HTTP/1.1\r\n\r\n"));
+            Assert.StartsWith("GET /webview.html", Ask($"GET http://app.localhost:{_own.Port}/webview.html HTTP/1.1\r\n\r\n", expectEcho: "\r\n\r\n"));
+        }
+        finally { foreach (var c in open) c.Dispose(); }
+        Assert.True(SpinWait.SpinUntil(() => _proxy.OutwardConnections == 0, 5000), $"{_proxy.OutwardConnections} still outward");
     }
 
     [Fact]
@@ -178,13 +195,11 @@ public sealed class WorkProxyTests : IDisposable
     {
         readonly TcpListener _listener;
         public readonly ConcurrentQueue<byte[]> Received = new();
-        public bool Listening { get; }
 
-        public ByteListener(int port = 0)
+        public ByteListener()
         {
-            _listener = new TcpListener(IPAddress.Loopback, port);
-            try { _listener.Start(); Listening = true; }
-            catch (SocketException) { return; }
+            _listener = new TcpListener(IPAddress.Loopback, 0);
+            _listener.Start();
             Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
             _ = Task.Run(Loop);
         }
@@ -219,7 +234,7 @@ public sealed class WorkProxyTests : IDisposable
             }
         }
 
-        public void Dispose() { if (Listening) _listener.Stop(); }
+        public void Dispose() => _listener.Stop();
     }
 }
 
