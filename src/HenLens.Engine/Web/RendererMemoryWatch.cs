@@ -1,8 +1,9 @@
 namespace HenLens.Engine.Web;
 
 /// <summary>
-/// Caps the memory of each page's renderer, and of the GPU process that draws for them all. V8 stops a script past its heap limit by itself (the flag set at
-/// launch, <see cref="JsHeapMegabytes"/>); memory outside that heap (array buffers, images, canvases) is
+/// Caps the memory of each page's renderer, and of the GPU process that draws for them all. V8 stops a script
+/// past its heap limit by itself (the flag set at launch, <see cref="JsHeapMegabytes"/>); memory outside that
+/// heap (array buffers, images, canvases) is
 /// watched here: a renderer whose own memory passes <see cref="RendererCapBytes"/> is killed, so a work that
 /// allocates without end loses its page and not the machine. WebGL textures and buffers live in the one GPU
 /// process, where no page can be told from another: past <see cref="GpuCapBytes"/> every page showing is
