@@ -13,6 +13,10 @@ dotnet build HenLens.slnx -c Release -v quiet -nologo
 # windows.
 logs=$(mktemp -d /tmp/henlens-test.XXXXXX)
 pids=()
+# Job control: a background job of a script would otherwise start with SIGINT ignored, and the tests that stop the
+# app with it would find it deaf. Each job is then a process group of its own, ended with the script.
+set -m
+trap 'for pid in "${pids[@]}"; do kill -- -"$pid" 2>/dev/null || true; done' EXIT INT TERM
 projects=(tests/HenLens.Sandbox.Tests tests/HenLens.Engine.Tests tests/HenLens.Tests)
 for project in "${projects[@]}"; do
     scripts/with-xvfb.sh dotnet test "$project" -c Release --no-build --logger "console;verbosity=normal" \
@@ -27,6 +31,7 @@ for i in "${!projects[@]}"; do
     cat "$logs/$(basename "${projects[$i]}").log"
 done
 rm -rf "$logs"
+pids=()
 [ "$failed" = 0 ] || exit 1
 if [ "${HENLENS_PACKAGE:-1}" != 0 ]; then
   scripts/package.sh
