@@ -13,6 +13,13 @@ public static class EngineReset
 {
     public static void All()
     {
+        Close();
+        PlayerContext.BindNew();
+    }
+
+    /// <summary>Closes what the current world holds open, and leaves it current.</summary>
+    public static void Close()
+    {
         GifPlayer.StopAll();
         // Samples go back to the audio device while it is still open.
         Sounds.ClearCache();
@@ -20,6 +27,5 @@ public static class EngineReset
         catch (Exception e) { Log.Error($"Player did not close cleanly: {e.Message}"); }
         SceneManager.ResetForTests();
         TextureRegistry.ForgetAll();
-        PlayerContext.BindNew();
     }
 }

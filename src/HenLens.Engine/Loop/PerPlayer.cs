@@ -9,9 +9,10 @@ namespace HenLens.Engine;
 public sealed class PerPlayer<T>
 {
     readonly int _index = PlayerContext.NextSlot();
-    readonly Func<T> _initial;
+    // Made once: the getter runs on every frame's hot paths and must not allocate.
+    readonly Func<StrongBox<T>> _fresh;
 
-    public PerPlayer(Func<T> initial) => _initial = initial;
+    public PerPlayer(Func<T> initial) => _fresh = () => new StrongBox<T>(initial());
 
     /// <summary>A slot whose default is <c>default(T)</c>.</summary>
     public PerPlayer() : this(() => default!) { }
@@ -23,5 +24,5 @@ public sealed class PerPlayer<T>
         set => Box.Value = value;
     }
 
-    StrongBox<T> Box => PlayerContext.Current.Slot(_index, () => new StrongBox<T>(_initial()));
+    StrongBox<T> Box => PlayerContext.Current.Slot(_index, _fresh);
 }
