@@ -13,7 +13,6 @@ namespace HenLens.Engine.Tests.Harness;
 /// The engine's one reset: every per-player name is dirtied, the world dropped, and each found at its default in the
 /// fresh one; and the only statics left are the truly process-wide ones, each kept for a reason.
 /// </summary>
-[Collection("Engine")]
 public sealed class EngineResetTests : IDisposable
 {
     // The statics of the process, and why each is one for the process rather than one per player.

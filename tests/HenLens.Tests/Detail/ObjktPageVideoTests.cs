@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Detail;
 using HenLens.Engine;
 using HenLens.Model;
@@ -8,7 +9,7 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Detail;
 
 /// <summary>The objkt page with a video work, against the demo world (the tiny one has no clips).</summary>
-[Collection("Engine")]
+[Collection(Serial.Ffmpeg)]
 public sealed class ObjktPageVideoTests(SandboxFixture sandbox) : IClassFixture<SandboxFixture>, IDisposable
 {
     const int VideoObjkt = 184;

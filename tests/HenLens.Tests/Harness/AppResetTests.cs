@@ -8,7 +8,6 @@ namespace HenLens.Tests.Harness;
 /// The app's one reset: every per-player name is dirtied, the world dropped, and each found at its default in the
 /// fresh one; and the only statics left are the truly process-wide ones, each kept for a reason.
 /// </summary>
-[Collection("Engine")]
 public sealed class AppResetTests : IDisposable
 {
     // The statics of the process, and why each is one for the process rather than one per player.
