@@ -27,7 +27,7 @@ public sealed class ChromiumHost : IDisposable
 
     /// <summary>Where Chromium is; a wrong path makes every web view say it needs Chromium.</summary>
     public static string executablePath { get => _executablePathSlot.Value; set => _executablePathSlot.Value = value; }
-    static readonly PerPlayer<string> _executablePathSlot = new(() => DefaultExecutablePath);
+    static readonly PerPlayer<string> _executablePathSlot = new(ChromiumLocator.Find);
 
     /// <summary>Seconds Chromium may take to start and answer.</summary>
     public static double startTimeoutSeconds { get => _startTimeoutSecondsSlot.Value; set => _startTimeoutSecondsSlot.Value = value; }
