@@ -6,7 +6,7 @@ namespace HenLens.Testing;
 /// </summary>
 internal static class Serial
 {
-    /// <summary>Real windows on the one X display: raylib opens one window per process, and the window server's redraws are counted. Alone: nothing runs beside them.</summary>
+    /// <summary>Real windows on the one X display: raylib opens one window per process, and the window server's redraws are counted. Alone: nothing runs beside them, nor another test project's windows (<see cref="DisplayLock"/>).</summary>
     public const string Display = "one X display";
 
     /// <summary>The one Chromium of the process, whose tabs the web view tests open and count.</summary>
@@ -26,7 +26,7 @@ internal static class Serial
 }
 
 [CollectionDefinition(Serial.Display, DisableParallelization = true)]
-public sealed class DisplayCollection { }
+public sealed class DisplayCollection : ICollectionFixture<DisplayLock> { }
 
 [CollectionDefinition(Serial.Chromium)]
 public sealed class ChromiumCollection { }
