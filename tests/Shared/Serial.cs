@@ -12,7 +12,8 @@ internal static class Serial
     /// <summary>The one Chromium of the process, whose tabs the web view tests open and count.</summary>
     public const string Chromium = "one Chromium";
 
-    /// <summary>ffmpeg child processes, which the media tests start and whose leftovers they count.</summary>
+    /// <summary>ffmpeg child processes, which the media tests start and whose leftovers they count; alone, since ffmpeg decodes in real
+    /// time while the frames advance virtual time, and beside other loops it falls behind the timers the tests read.</summary>
     public const string Ffmpeg = "ffmpeg processes";
 
     /// <summary>The one audio device of the process.</summary>
@@ -31,7 +32,7 @@ public sealed class DisplayCollection : ICollectionFixture<DisplayLock> { }
 [CollectionDefinition(Serial.Chromium)]
 public sealed class ChromiumCollection { }
 
-[CollectionDefinition(Serial.Ffmpeg)]
+[CollectionDefinition(Serial.Ffmpeg, DisableParallelization = true)]
 public sealed class FfmpegCollection { }
 
 [CollectionDefinition(Serial.SoundDevice)]
