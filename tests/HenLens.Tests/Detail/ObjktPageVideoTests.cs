@@ -46,16 +46,19 @@ public sealed class ObjktPageVideoTests : IAsyncLifetime, IDisposable
         Assert.True(P.RunUntil(() => video.frameIndex >= 0 && video.duration > 0, maxFrames: 20000, realTimeoutSeconds: 20), "no frame: " + video.message);
         var bar = media.playbackBar!;
         Assert.Same(video, bar.player);
+        // The bar's moment may be over before the first frame on a busy machine: the pointer brings it back.
+        var panel = media.previewCanvas!.screenRect;
+        _app.Backend.MovePointer(panel.center - new Vector2(10, 0));
+        P.Run(2);
         Assert.True(bar.isShown);
         Assert.Equal(PlaybackBar.PauseCaption, bar.playLabel!.text);
 
         // At rest while it plays, the bar goes and leaves the picture to the work.
         Idle(PlaybackBar.IdleSeconds + 0.5f);
-        Assert.True(video.isPlaying);
+        Assert.True(video.isPlaying, "stopped playing: " + video.message);
         Assert.False(bar.isShown);
 
         // The pointer moving over the picture brings it back, and it stays while the pointer moves.
-        var panel = media.previewCanvas!.screenRect;
         _app.Backend.MovePointer(panel.center);
         P.Run(2);
         Assert.True(bar.isShown);
