@@ -76,6 +76,9 @@ public sealed partial class SandboxHost : IAsyncDisposable
     public SandboxUrls Urls { get; private set; } = null!;
     public SandboxWorld World { get; private set; } = null!;
     public FaultRegistry Faults { get; } = new();
+
+    /// <summary>When set, the body of every GraphQL request the indexers receive, as it arrived; tests count queries with it.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string>? QueryLog { get; set; }
     public string DatabasePath => _db.Path;
     public int Lag => _lag;
     /// <summary>The world's time: <see cref="SandboxOptions.Now"/> at the start, going on from there.</summary>
@@ -191,6 +194,7 @@ public sealed partial class SandboxHost : IAsyncDisposable
         {
             using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
             var body = await reader.ReadToEndAsync(ctx.RequestAborted);
+            QueryLog?.Enqueue(body);
             string json;
             try
             {

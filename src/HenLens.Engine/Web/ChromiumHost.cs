@@ -20,10 +20,10 @@ public sealed class ChromiumHost : IDisposable
     Task<IPage>? _spare;
     bool _disposed;
 
-    sealed record Connected(ChromiumProcess process, IBrowser browser, RequestGuard guard, FrameCrashWatch crashes, RendererMemoryWatch memory);
+    sealed record Connected(ChromiumProcess process, IBrowser browser, RequestGuard guard, FrameCrashWatch crashes, RendererMemoryWatch memory, WorkProxy proxy);
 
-    // Loopback ports of the pages the app opened: the only local services a page may reach.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<int, bool> _ownPorts = new();
+    // Loopback ports of the pages the app opened, with their hosts: the only local services a page may reach.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> _ownPages = new();
 
     /// <summary>Where Chromium is; a wrong path makes every web view say it needs Chromium.</summary>
     public static string executablePath { get => _executablePathSlot.Value; set => _executablePathSlot.Value = value; }
@@ -82,12 +82,31 @@ public sealed class ChromiumHost : IDisposable
         return t is { IsCompletedSuccessfully: true } ? t.Result.process.ProcessTree() : Array.Empty<int>();
     }
 
+    /// <summary>
+    /// A test's stand-in for DNS and the internet, for the next Chromium this host starts; null in the app,
+    /// where nothing on this machine but the pages the app opened is reachable.
+    /// </summary>
+    internal TestNetwork? testNetwork { get; set; }
+
     /// <summary>Lets pages reach the loopback port of a page the app opens (its own files), and no other.</summary>
     internal void AllowLocalPage(string url)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && LocalAddresses.IsLoopback(u.Host))
-            _ownPorts[u.Port] = true;
+            _ownPages[u.Port] = u.IdnHost.Trim('[', ']').ToLowerInvariant();
     }
+
+    /// <summary>
+    /// A page the app opened, or a sibling origin of it: <c>objkt-7.localhost</c> beside <c>app.localhost</c> on
+    /// the same port (whose server tells its names apart itself). An address page allows its exact address only.
+    /// </summary>
+    internal bool IsOwnOrigin(string host, int port)
+    {
+        if (!_ownPages.TryGetValue(port, out var page)) return false;
+        return host == page || (IsLocalhostLabel(page) && IsLocalhostLabel(host));
+    }
+
+    static bool IsLocalhostLabel(string host) =>
+        host.EndsWith(".localhost", StringComparison.Ordinal) && host.IndexOf('.') == host.Length - ".localhost".Length && host.Length > ".localhost".Length;
 
     Connected? Current => _starting is { IsCompletedSuccessfully: true } s ? s.Result : null;
 
@@ -171,7 +190,17 @@ public sealed class ChromiumHost : IDisposable
     async Task<Connected> StartAsync()
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        var process = ChromiumProcess.Start(executablePath);
+        // Every connection of the browser goes through the proxy, started first so Chromium never runs without it.
+        var proxy = new WorkProxy(IsOwnOrigin, testNetwork);
+        var network = new List<string>(proxy.ChromiumFlags());
+        if (testNetwork?.ChromiumResolverRules() is { } rules) network.Add($"--host-resolver-rules={rules}");
+        ChromiumProcess process;
+        try { process = ChromiumProcess.Start(executablePath, network); }
+        catch
+        {
+            proxy.Dispose();
+            throw;
+        }
         RendererMemoryWatch? memory = null;
         try
         {
@@ -194,8 +223,10 @@ public sealed class ChromiumHost : IDisposable
             var browser = await connect.ConfigureAwait(false);
             var watch = memory = new RendererMemoryWatch(process);
             process.StderrLine = line => { if (RendererMemoryWatch.IsOutOfMemoryLine(line)) watch.NoteOutOfMemory(line); };
-            var connected = new Connected(process, browser, await RequestGuard.StartAsync(browser, port => _ownPorts.ContainsKey(port)).ConfigureAwait(false),
-                await FrameCrashWatch.StartAsync(browser).ConfigureAwait(false), watch);
+            var crashes = await FrameCrashWatch.StartAsync(browser).ConfigureAwait(false);
+            watch.GpuOverCap += crashes.StopAll;
+            var connected = new Connected(process, browser, await RequestGuard.StartAsync(browser, port => _ownPages.ContainsKey(port)).ConfigureAwait(false),
+                crashes, watch, proxy);
             browser.Disconnected += (_, _) => OnGone(connected, "its connection closed");
             _ = process.Exited.ContinueWith(t => OnGone(connected, $"it exited with {t.Result}"), TaskScheduler.Default);
             Log.Debug($"Web view: Chromium {process.Pid} started in {started.ElapsedMilliseconds} ms");
@@ -205,6 +236,7 @@ public sealed class ChromiumHost : IDisposable
         {
             memory?.Dispose();
             process.Dispose();
+            proxy.Dispose();
             if (e is ChromiumStartException) throw;
             throw new ChromiumStartException($"Chromium did not start: {e.Message}; it said: {process.RecentStderr()}", e);
         }
@@ -229,6 +261,7 @@ public sealed class ChromiumHost : IDisposable
         c.memory.Dispose();
         try { c.browser.Disconnect(); } catch (Exception) { }
         c.process.Dispose();
+        c.proxy.Dispose();
     }
 
     /// <summary>Closes Chromium (briefly politely, then by force), reaps it and deletes its profile.</summary>
@@ -257,6 +290,7 @@ public sealed class ChromiumHost : IDisposable
         catch (Exception e) { Log.Debug($"Web view: closing Chromium: {e.Message}"); }
         c.memory.Dispose();
         c.process.Dispose();
+        c.proxy.Dispose();
         Log.Debug($"Web view: Chromium {c.process.Pid} ended");
     }
 }

@@ -44,7 +44,7 @@ internal sealed class ChromiumProcess : IDisposable
     static extern uint GetEuid();
 
     /// <summary>The browser's flags: headless, no background traffic of its own, media may play unasked.</summary>
-    public static List<string> Flags(string profile)
+    public static List<string> Flags(string profile, IEnumerable<string>? network = null)
     {
         var flags = new List<string>
         {
@@ -77,12 +77,13 @@ internal sealed class ChromiumProcess : IDisposable
         };
         // Chromium refuses to run its own sandbox as root; everyone else keeps it.
         if (IsRoot) flags.Add("--no-sandbox");
+        if (network != null) flags.AddRange(network);
         flags.Add("about:blank");
         return flags;
     }
 
     /// <summary>Starts the browser; throws <see cref="ChromiumMissingException"/> when the executable is not there.</summary>
-    public static ChromiumProcess Start(string executable)
+    public static ChromiumProcess Start(string executable, IReadOnlyList<string>? network = null)
     {
         if (!IsExecutable(executable)) throw new ChromiumMissingException(executable);
         SweepStaleProfiles();
@@ -92,7 +93,7 @@ internal sealed class ChromiumProcess : IDisposable
         var p = new ChromiumProcess(profile);
         try
         {
-            p.Launch(executable);
+            p.Launch(executable, network);
             return p;
         }
         catch
@@ -104,11 +105,14 @@ internal sealed class ChromiumProcess : IDisposable
 
     // No preloading: Chromium would otherwise open connections ahead of a page's navigations, before anything
     // can refuse them, so a work could knock on any port of this machine (RequestGuard holds the requests).
+    // No WebRTC over UDP: a peer connection's STUN and TURN would go straight to any address, past the proxy
+    // (WorkProxy); without UDP it may use TURN over TCP only, through the proxy. The command-line switch for
+    // this does nothing in this Chromium; the preference does.
     static void WritePreferences(string profile)
     {
         var folder = Path.Combine(profile, "Default");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "Preferences"), "{\"net\":{\"network_prediction_options\":2}}");
+        File.WriteAllText(Path.Combine(folder, "Preferences"), "{\"net\":{\"network_prediction_options\":2},\"webrtc\":{\"ip_handling_policy\":\"disable_non_proxied_udp\"}}");
     }
 
     static bool IsExecutable(string path)
@@ -123,7 +127,7 @@ internal sealed class ChromiumProcess : IDisposable
         catch (Exception) { return false; }
     }
 
-    void Launch(string executable)
+    void Launch(string executable, IReadOnlyList<string>? network)
     {
         string readFd = ToChromium.GetClientHandleAsString(), writeFd = FromChromium.GetClientHandleAsString();
         var psi = new ProcessStartInfo(Shell)
@@ -147,7 +151,7 @@ internal sealed class ChromiumProcess : IDisposable
         }
         else Log.Warning("Web view: setpriv is missing, so Chromium is tied to the app by its pipe only");
         psi.ArgumentList.Add(executable);
-        foreach (var f in Flags(ProfileFolder)) psi.ArgumentList.Add(f);
+        foreach (var f in Flags(ProfileFolder, network)) psi.ArgumentList.Add(f);
 
         Exception? failure = null;
         using var started = new ManualResetEventSlim();

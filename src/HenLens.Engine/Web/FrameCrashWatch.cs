@@ -23,8 +23,14 @@ internal sealed class FrameCrashWatch
         return watch;
     }
 
-    /// <summary>Calls <paramref name="crashed"/> (on a worker thread, with the crash status) when a frame of the tab crashes.</summary>
-    public void Watch(string tabTargetId, Action<string> crashed) => _tabs[tabTargetId] = crashed;
+    /// <summary>Calls <paramref name="stopped"/> (on a worker thread, with why) when a frame of the tab crashes.</summary>
+    public void Watch(string tabTargetId, Action<string> stopped) => _tabs[tabTargetId] = stopped;
+
+    /// <summary>Stops every tab watched, for a reason that concerns them all (the GPU process they share).</summary>
+    public void StopAll(string why)
+    {
+        foreach (var stopped in _tabs.Values) stopped(why);
+    }
 
     public void Forget(string tabTargetId) => _tabs.TryRemove(tabTargetId, out _);
 
@@ -67,7 +73,7 @@ internal sealed class FrameCrashWatch
             id = parent;
             if (_tabs.TryGetValue(id, out var crashed))
             {
-                crashed(status);
+                crashed($"a frame of the page crashed ({status})");
                 return;
             }
         }

@@ -72,7 +72,7 @@ internal sealed class WebPageSession
         _cdp.SessionAttached += OnFrameAttached;
         _page.Error += (_, e) => Stop($"the page crashed ({e.Error})");
         // A work runs in a frame with a renderer of its own: its crash leaves the tab alive but empty.
-        _host.Crashes?.Watch(_tabId, status => Stop($"a frame of the page crashed ({status})"));
+        _host.Crashes?.Watch(_tabId, Stop);
         _page.Close += (_, _) => Stop("its tab closed");
         _page.Popup += (_, e) => ClosePopup(e.PopupPage);
         _browser.Disconnected += OnBrowserGone;

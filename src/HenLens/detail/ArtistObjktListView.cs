@@ -12,6 +12,9 @@ namespace HenLens.Detail;
 /// </summary>
 public sealed class ArtistObjktListView : HENBaseView
 {
+    /// <summary>The stage name of the ids request in the load's failures.</summary>
+    public const string IdsStage = "ids";
+
     /// <summary>Fetches the ids, then runs the common sequence; a failed fetch says so and the reload asks again.</summary>
     public Task Load(string loadingMessage, string failedMessage, Func<CancellationToken, Task<long[]>> fetchIds)
     {
@@ -27,21 +30,17 @@ public sealed class ArtistObjktListView : HENBaseView
     async Task Run(string loadingMessage, string failedMessage, Func<CancellationToken, Task<long[]>> fetchIds)
     {
         Show(loadingMessage);
-        long[] ids;
-        try
+        load.ClearFailures();
+        long[] ids = Array.Empty<long>();
+        bool fetched = await load.RunStage(IdsStage, async () => ids = await fetchIds(DestroyToken), e => name + ": the ids could not be loaded: " + e.Message);
+        if (!IsAlive) return;
+        if (!fetched)
         {
-            ids = await fetchIds(DestroyToken);
-        }
-        catch (Exception e) when (e is JsonNoValueException or JsonException)
-        {
-            if (!IsAlive) return;
-            Log.Error(name + ": the ids could not be loaded: " + e.Message);
             if (await VIEW_ShowSavedList()) return;
             Show(failedMessage, MessageKind.Error);
-            loadsFinished++;
+            load.MarkFinished();
             return;
         }
-        if (!IsAlive) return;
         await VIEW_CommonGenerateViewSequence(ids);
     }
 }

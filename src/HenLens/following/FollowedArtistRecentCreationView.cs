@@ -30,6 +30,8 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
 
     // A refresh asked for while a load runs is run once that load ends, so two loads never fill one list.
     bool _refreshPending;
+    // The same for the alert's reload; the button's refresh, which asks the indexer anyway, takes its place.
+    (int hours, long[] ids)? _reloadPending;
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
@@ -73,6 +75,27 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
         GetArtistRecentCreations();
     }
 
+    /// <summary>
+    /// The list made again for ids already fetched (the creation check's, newest first), as the creations of the last
+    /// <paramref name="hours"/> hours: the hours field and the settings file are left alone, and the indexer is not
+    /// asked for those ids again.
+    /// </summary>
+    public void Reload(int hours, long[] ids)
+    {
+        if (isLoading)
+        {
+            _reloadPending = (hours, ids);
+            return;
+        }
+        StartLoad(() => ListIds(hours, ids));
+    }
+
+    Task ListIds(int hours, long[] ids)
+    {
+        refreshFromTimeStr = NotificationSystem.HoursBeforeNow(hours);
+        return ShowCreations(ids, nobodyFollowed: Shell.GetFollowedArtistList().Length == 0);
+    }
+
     // Only a load that got every answer is an update; any other says so until the next load.
     void WriteLastRefresh(bool updated)
     {
@@ -111,25 +134,35 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
                     return;
                 }
                 Show(IdsFailedMessage);
-                loadsFinished++;
+                load.MarkFinished();
                 await RunPendingRefresh();
                 return;
             }
         }
+        await ShowCreations(ids, nobodyFollowed: artists.Length == 0);
+    }
+
+    async Task ShowCreations(long[] ids, bool nobodyFollowed)
+    {
         if (ids.Length > 0) NotificationSystem.Instance?.UpdateLastId(ids[0]);
         VIEW_Clear();
         DATA_Clear();
-        emptyListNote = artists.Length == 0 ? NobodyFollowedNote : NothingRecentNote;
+        emptyListNote = nobodyFollowed ? NobodyFollowedNote : NothingRecentNote;
         await VIEW_CommonGenerateViewSequence(ids);
         WriteLastRefresh(updated: failedStages.Count == 0);
-        if (artists.Length == 0) ShowFor(NoArtistsMessage, 6);
+        if (nobodyFollowed) ShowFor(NoArtistsMessage, 6);
         await RunPendingRefresh();
     }
 
     async Task RunPendingRefresh()
     {
-        if (!_refreshPending) return;
-        _refreshPending = false;
-        await listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
+        var reload = _reloadPending;
+        _reloadPending = null;
+        if (_refreshPending)
+        {
+            _refreshPending = false;
+            await listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
+        }
+        else if (reload is var (hours, ids)) await ListIds(hours, ids);
     }
 }

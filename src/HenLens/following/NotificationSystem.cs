@@ -154,7 +154,8 @@ public sealed class NotificationSystem : Component
             if (view != null && view.IsAlive)
             {
                 Log.Debug("Call refresh list!");
-                view.RefreshList();
+                // The ids are those just fetched: the list is not asked for them again, nor the hours typed.
+                view.Reload(Shell.settings.fetchArtistRecentCreationHours, ids);
                 // The list's load writes its own steps into the box; the alert is told again once the list shows the new work.
                 await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
                 messageBox?.ShowStatusPeriod(NewObjktMessage, 1);

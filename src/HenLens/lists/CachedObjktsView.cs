@@ -20,13 +20,13 @@ public sealed class CachedObjktsView : HENBaseView
     {
         var ids = GetCachedObjkts();
         int pageSize = HicetnuncDataManager.Instance.settings.objktsPerPage;
-        failedStages.Clear();
+        load.ClearFailures();
         pagination?.ButtonsOff();
         if (ids.Length == 0)
         {
             UpdateSummary();
             ShowFor(NoObjktsMessage, 6);
-            loadsFinished++;
+            load.MarkFinished();
             return;
         }
         await MakeRecords(ids);
@@ -40,7 +40,7 @@ public sealed class CachedObjktsView : HENBaseView
         await VIEW_CanvasLoadCachedThumbnails();
         await Pause();
         FinishMessage();
-        loadsFinished++;
+        load.MarkFinished();
         VIEW_CanvasUpdateThumbnails().Forget("thumbnails of the cached objkts");
     }
 

@@ -84,7 +84,7 @@ public partial class HENBaseView
         // The offline line says it; the box stays only for a stage that failed on its own (the metadata of new objkts).
         FinishMessage();
         ApplyChosenSort();
-        loadsFinished++;
+        load.MarkFinished();
     }
 
     // A saved list of another address holds none of the logged-in user's figures.

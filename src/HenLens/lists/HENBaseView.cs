@@ -49,10 +49,10 @@ public partial class HENBaseView : Component
     public ThumbnailWindow? thumbnailWindow;
 
     /// <summary>The stages of the last load whose answer did not come; the reload button asks again.</summary>
-    public readonly List<string> failedStages = new();
+    public IReadOnlyList<string> failedStages => _load.failures;
 
     /// <summary>Loads of this view that have run to their end (the thumbnails may still be arriving).</summary>
-    public int loadsFinished;
+    public int loadsFinished => _load.finished;
 
     /// <summary>What the reload button runs: the list's own load, set by each list.</summary>
     public Func<Task>? reloadList;
@@ -60,23 +60,34 @@ public partial class HENBaseView : Component
     // Bumped by every clear of the cards, so a page still being built for an earlier switch stops adding to the new one.
     int _pageGeneration;
 
-    readonly PictureUploadTurns _uploadTurns = new();
     readonly PreviewHandOver _handOver = new();
-    Task? _load;
+    readonly ListLoad _load;
+    readonly ThumbnailQueue _thumbnails;
+    readonly ListExporter _exporter;
+
+    public HENBaseView()
+    {
+        _load = new ListLoad(this, () => messageBox);
+        _thumbnails = new ThumbnailQueue(this);
+        _exporter = new ListExporter(this, () => messageBox, NothingToExportMessage, ExportFailedMessage, "objkt", "objkts");
+    }
+
+    /// <summary>The load of this list: its stages' failures, its generation, its messages.</summary>
+    protected ListLoad load => _load;
 
     /// <summary>True while the list's load runs; the reload button waits for it to end.</summary>
-    public bool isLoading => _load is { IsCompleted: false };
+    public bool isLoading => _load.isRunning;
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
     static HicetnuncFetchAPI Api => HicetnuncFetchAPI.Instance;
     static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
 
     /// <summary>Waits for the end of the frame, so that what changed is drawn before the next step.</summary>
-    protected Task Pause() => Wait.EndOfFrame(DestroyToken);
+    protected Task Pause() => _load.Pause();
 
-    protected void Show(string text, MessageKind kind = MessageKind.Information) => messageBox?.ShowMessage(text, this, kind);
+    protected void Show(string text, MessageKind kind = MessageKind.Information) => _load.Step(text, kind);
 
-    protected void ShowFor(string text, float seconds, MessageKind kind = MessageKind.Information) => messageBox?.ShowMessagePeriod(text, seconds, this, kind);
+    protected void ShowFor(string text, float seconds, MessageKind kind = MessageKind.Information) => _load.StepFor(text, seconds, kind);
 
     // ---- the common sequence ----
 
@@ -86,7 +97,8 @@ public partial class HENBaseView : Component
     async Task GenerateViewSequence(long[] tokenIds, SavedObjktList? saved)
     {
         int pageSize = Shell.settings.objktsPerPage;
-        failedStages.Clear();
+        _load.Begin();
+        _load.ClearFailures();
         _savedList = saved;
         _savedWithoutHoldings = false;
         UpdateOfflineNotice();
@@ -97,7 +109,7 @@ public partial class HENBaseView : Component
             UpdateSummary();
             ShowFor(NoObjktsMessage, 6);
             SaveListWhenLive(tokenIds);
-            loadsFinished++;
+            _load.MarkFinished();
             return;
         }
         await MakeRecords(tokenIds);
@@ -149,7 +161,7 @@ public partial class HENBaseView : Component
         SaveListWhenLive(tokenIds);
         // The keys of most sorts came with the market data: the order shown follows the sort chosen.
         ApplyChosenSort();
-        loadsFinished++;
+        _load.MarkFinished();
     }
 
     /// <summary>The sort the dropdown and the order button show; the larger token id first when none is chosen.</summary>
@@ -171,11 +183,7 @@ public partial class HENBaseView : Component
     }
 
     /// <summary>Closes the message box, unless a stage failed: then it says so until the user reloads.</summary>
-    protected void FinishMessage()
-    {
-        if (failedStages.Count == 0) ShowFor("", 0);
-        else Show(LoadFailedMessage, MessageKind.Error);
-    }
+    protected void FinishMessage() => _load.Finish(LoadFailedMessage);
 
     /// <summary>One record per id, in the chosen order (by default the larger token id first). A list of thousands is made on a worker.</summary>
     protected async Task MakeRecords(long[] tokenIds)
@@ -237,7 +245,7 @@ public partial class HENBaseView : Component
         Log.Debug("New Objkts found! Downloading metadata");
         // The ids come in list order: those of the first page are on the disk before the page is built.
         int firstPage = Shell.settings.objktsPerPage;
-        await RunStage(MetadataStage, () => FETCH_ObjktMetadatas(ids, savedBeforeDone: firstPage));
+        await _load.RunStage(MetadataStage, () => FETCH_ObjktMetadatas(ids, savedBeforeDone: firstPage));
         await Pause();
     }
 
@@ -313,30 +321,33 @@ public partial class HENBaseView : Component
 
     protected async Task DATA_UpdateObjktsMarketOverview(long[] tokenIds)
     {
-        await RunStage("market overview", async () =>
+        int generation = _load.generation;
+        await _load.RunStage("market overview", async () =>
         {
             var answer = await Api.GetObjktsMarketOverview(tokenIds, DestroyToken);
             Log.Debug("GET OBJKT MARKET OVERVIEW");
-            await FoldOverFrames(MarketAnswerFolder.FoldMarketOverview(answer, objktDataDict));
+            await FoldOverFrames(generation, MarketAnswerFolder.FoldMarketOverview(answer, objktDataDict));
         });
     }
 
     protected async Task DATA_updateUserPurchaseRecord(long[] objktArray)
     {
         string address = Shell.currentUserData.address;
-        await RunStage("purchase records", async () =>
+        int generation = _load.generation;
+        await _load.RunStage("purchase records", async () =>
         {
             var answer = await Api.GetUserPurchaseRecord(address, objktArray, DestroyToken);
-            await FoldOverFrames(MarketAnswerFolder.FoldUserPurchaseRecord(answer, objktDataDict, address));
+            await FoldOverFrames(generation, MarketAnswerFolder.FoldUserPurchaseRecord(answer, objktDataDict, address));
         });
     }
 
     protected async Task DATA_UpdateObjktsLastSoldPrice(long[] tokenIds)
     {
-        await RunStage("last sales", async () =>
+        int generation = _load.generation;
+        await _load.RunStage("last sales", async () =>
         {
             var answer = await Api.GetObjktLastSoldPrices(tokenIds, DestroyToken);
-            await FoldOverFrames(MarketAnswerFolder.FoldLastSoldPrices(answer, objktDataDict));
+            await FoldOverFrames(generation, MarketAnswerFolder.FoldLastSoldPrices(answer, objktDataDict));
         });
     }
 
@@ -344,12 +355,13 @@ public partial class HENBaseView : Component
     {
         string address = Shell.currentUserData.address;
         _holdingsOf = "";
-        bool answered = await RunStage("user selling data", async () =>
+        int generation = _load.generation;
+        bool answered = await _load.RunStage("user selling data", async () =>
         {
             var answer = await Api.GetUserOwnSellData(address, tokenIds, DestroyToken);
-            await FoldOverFrames(MarketAnswerFolder.FoldUserOwnSellData(answer, objktDataDict));
+            await FoldOverFrames(generation, MarketAnswerFolder.FoldUserOwnSellData(answer, objktDataDict));
         });
-        if (answered) _holdingsOf = address;
+        if (answered && _load.IsCurrent(generation)) _holdingsOf = address;
     }
 
     /// <summary>Milliseconds of a frame that folding an answer into the records may take before it waits for the next frame.</summary>
@@ -357,40 +369,25 @@ public partial class HENBaseView : Component
 
     /// <summary>
     /// Folds on the main thread, where the records live, but spread over frames: the answers about thousands of
-    /// objkts take longer than a frame to fold. The elements keep their answer order.
+    /// objkts take longer than a frame to fold. The elements keep their answer order. A load cleared meanwhile folds no more.
     /// </summary>
-    async Task FoldOverFrames(IEnumerable<int> fold)
+    async Task FoldOverFrames(int generation, IEnumerable<int> fold)
     {
+        if (!_load.IsCurrent(generation)) return;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         foreach (var _ in fold)
         {
             if (clock.Elapsed.TotalMilliseconds < FoldMillisecondsPerFrame) continue;
             await Pause();
+            if (!_load.IsCurrent(generation)) return;
             clock.Restart();
-        }
-    }
-
-    /// <summary>
-    /// A stage whose answer did not come (no transfer, or not JSON) is logged and noted; what it would have
-    /// filled stays as it was and the sequence goes on, each later stage asking its own question.
-    /// </summary>
-    async Task<bool> RunStage(string stage, Func<Task> run)
-    {
-        try
-        {
-            await run();
-            return true;
-        }
-        catch (Exception e) when (e is JsonNoValueException or JsonException || FileFault.IsDiskFault(e))
-        {
-            Log.Error("List stage '" + stage + "' got no usable answer (" + e.Message + "); its data stays as it was");
-            failedStages.Add(stage);
-            return false;
         }
     }
 
     public void DATA_Clear()
     {
+        // A load still running fills the records it made, not these.
+        _load.Supersede();
         objktDataList.Clear();
         objktDataDict.Clear();
         _holdingsOf = "";
@@ -428,7 +425,7 @@ public partial class HENBaseView : Component
         card.transform.anchoredPosition = new Vector2(0, -_currentHeight);
         _currentHeight += CardHeight;
         var canvas = card.GetComponent<ObjktCanvas>() ?? throw new InvalidOperationException(objktCanvasTemplate + " has no ObjktCanvas");
-        if (canvas.objktImage != null) canvas.objktImage.waitUploadTurn = _uploadTurns.WaitTurn;
+        if (canvas.objktImage != null) canvas.objktImage.waitUploadTurn = _thumbnails.UploadTurn;
         if (thumbnailWindow != null && canvas.objktImage != null)
         {
             var window = thumbnailWindow;
@@ -442,7 +439,7 @@ public partial class HENBaseView : Component
         else
         {
             Log.Warning("Objkt " + record._objktId + " has no metadata; its card is a placeholder with a reload button");
-            canvas.LoadPlaceholder(record, requestFailed: failedStages.Contains(MetadataStage));
+            canvas.LoadPlaceholder(record, requestFailed: _load.HasFailed(MetadataStage));
             canvas.reloadMetadata = ReloadMetadataOf;
         }
         int k = awaitCounter;
@@ -546,51 +543,20 @@ public partial class HENBaseView : Component
     }
 
     /// <summary>Downloads at once for a page's pictures: a few decode side by side, and the page's first ones are not queued behind a hundred.</summary>
-    public const int PreviewDownloads = 4;
+    public const int PreviewDownloads = ThumbnailQueue.Downloads;
 
     /// <summary>Downloads the previews the page's cards lack, <see cref="PreviewDownloads"/> at a time, the cards nearest sight first.</summary>
-    protected async Task VIEW_CanvasUpdateThumbnails()
+    protected Task VIEW_CanvasUpdateThumbnails()
     {
         int generation = _pageGeneration;
+        var window = thumbnailWindow;
         var pending = canvasList.ToList();
-        await Task.WhenAll(Enumerable.Range(0, PreviewDownloads).Select(_ => DownloadPreviews(pending, generation)));
-    }
-
-    async Task DownloadPreviews(List<ObjktCanvas> pending, int generation)
-    {
-        while (generation == _pageGeneration && TakeNearestSight(pending) is { } card)
-        {
-            if (!card.IsAlive || card.isThumbnailLoaded || card.isPlaceholder || card.objktImage == null) continue;
-            // Another walk of the page got there first.
-            if (Cacher.isImageCacheExist(card.tokenId, CacheImageType.ZorvThumbnail)) continue;
-            try
-            {
-                await card.objktImage.ReloadImage(card.tokenId);
-            }
-            catch (OperationCanceledException) when (!card.IsAlive && IsAlive)
-            {
-                // The page was switched under the walk; the new page's walk takes over.
-            }
-        }
-    }
-
-    // Picked as each download starts, so cards scrolled into sight meanwhile go first.
-    ObjktCanvas? TakeNearestSight(List<ObjktCanvas> pending)
-    {
-        if (pending.Count == 0) return null;
-        int best = 0;
-        if (thumbnailWindow != null)
-        {
-            float nearest = float.PositiveInfinity;
-            for (int i = 0; i < pending.Count; i++)
-            {
-                float distance = thumbnailWindow.DistanceFromSight(pending[i]);
-                if (distance < nearest) { nearest = distance; best = i; }
-            }
-        }
-        var card = pending[best];
-        pending.RemoveAt(best);
-        return card;
+        return _thumbnails.Download(pending, c => c.tokenId,
+            // Another walk of the page, or the card's own reload button, may have got there first.
+            c => !c.isThumbnailLoaded && !c.isPlaceholder && c.objktImage != null && !Cacher.isImageCacheExist(c.tokenId, CacheImageType.ZorvThumbnail),
+            c => window != null ? window.DistanceFromSight(c) : pending.IndexOf(c),
+            () => generation == _pageGeneration,
+            c => c.objktImage!.ReloadImage(c.tokenId));
     }
 
     public async Task VIEW_SwitchToPage(int pageIndex)
@@ -654,11 +620,7 @@ public partial class HENBaseView : Component
     }
 
     /// <summary>Starts the list's load without waiting for it (the views' start steps and the reload button).</summary>
-    protected void StartLoad(Func<Task> load)
-    {
-        _load = load();
-        _load.Forget("load of " + name);
-    }
+    protected void StartLoad(Func<Task> load) => _load.Start(load);
 
     // ---- summary ----
 
@@ -687,7 +649,7 @@ public partial class HENBaseView : Component
     // The holdings and the floor value need both the market overview and the answer about the user's editions.
     HoldingsFigures HoldingsState()
     {
-        if (failedStages.Contains("market overview") || failedStages.Contains("user selling data") || _savedWithoutHoldings) return HoldingsFigures.NotLoaded;
+        if (_load.HasFailed("market overview") || _load.HasFailed("user selling data") || _savedWithoutHoldings) return HoldingsFigures.NotLoaded;
         return _holdingsOf != "" ? HoldingsFigures.Known : HoldingsFigures.Loading;
     }
 

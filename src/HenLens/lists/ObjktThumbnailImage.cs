@@ -69,6 +69,15 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
     /// <summary>Shows the cached thumbnail if there is one (far out of sight: only notes that there is one).</summary>
     public bool TryLoadImage(long tokenId)
     {
+        if (!TryLoadImage(tokenId, out var reading)) return false;
+        reading?.Forget("cached thumbnail " + tokenId);
+        return true;
+    }
+
+    // The read under way, if one started (none for a picture far out of sight).
+    bool TryLoadImage(long tokenId, out Task? reading)
+    {
+        reading = null;
         _objktId = tokenId;
         _objktMedia = new ObjktMedia(tokenId);
         if (Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail))
@@ -80,11 +89,22 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
             }
             isParked = false;
             // Read and decoded on a worker, so a page of cached thumbnails does not hold one frame.
-            ShowCached(_objktMedia).Forget("cached thumbnail " + tokenId);
+            reading = ShowCached(_objktMedia);
             return true;
         }
         Log.Debug("OBJKT " + tokenId + " HAS NO THUMBNAIL!!");
         return false;
+    }
+
+    /// <summary>
+    /// Shows the cached thumbnail and completes once it is on screen: its texture, or null when none is cached, the
+    /// picture is far out of sight, or a later objkt took this image meanwhile.
+    /// </summary>
+    public async Task<Texture2D?> ShowCachedPreview(long tokenId)
+    {
+        if (!TryLoadImage(tokenId, out var reading) || reading == null) return null;
+        await reading;
+        return _objktId == tokenId && !isParked ? previewTexture : null;
     }
 
     /// <summary>True while a cached thumbnail is being read for this image.</summary>

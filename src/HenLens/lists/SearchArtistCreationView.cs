@@ -93,7 +93,7 @@ public sealed class SearchArtistCreationView : HENBaseView
             Log.Error("The creations of " + address + " could not be loaded: " + e.Message);
             if (await VIEW_ShowSavedList()) return;
             Show(IdsFailedMessage, MessageKind.Error);
-            loadsFinished++;
+            load.MarkFinished();
             return;
         }
         if (search != _search) return;

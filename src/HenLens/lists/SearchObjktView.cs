@@ -86,10 +86,10 @@ public sealed class SearchObjktView : HENBaseView
         objktDataList.Add(record);
         objktDataDict.Add(tokenId, record);
         _found.Add(tokenId);
-        failedStages.Clear();
+        load.ClearFailures();
 
         await DATA_UpdateObjktsMetadata();
-        if (!HicetnuncCacher.Instance.isObjktMetadataExist(tokenId) && !failedStages.Contains(MetadataStage))
+        if (!HicetnuncCacher.Instance.isObjktMetadataExist(tokenId) && !load.HasFailed(MetadataStage))
         {
             // The indexer answered and does not know it: nothing to show a card of.
             objktDataList.Remove(record);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
+using HenLens.Lists;
 using HenLens.Model;
 using HenLens.Net;
 using HenLens.Shell;
@@ -10,8 +11,8 @@ namespace HenLens.Trades;
 
 /// <summary>
 /// Rows of trade or sale records of one address, newest first: the records, then the metadata of objkts not yet
-/// cached, the rows, the cached thumbnails (each decoded once, shared by rows of the same objkt) and then the missing
-/// ones downloaded one at a time. The trades and sales views are this list for the logged-in address; the artist page
+/// cached, the rows, then the pictures through the list's <see cref="ThumbnailQueue"/> (each objkt read or downloaded
+/// once, shared by its rows). The trades and sales views are this list for the logged-in address; the artist page
 /// puts one on its content for the artist's.
 /// </summary>
 public partial class RecordListView : Component
@@ -31,8 +32,6 @@ public partial class RecordListView : Component
     /// <summary>The content rectangle the rows go into; a clear destroys every child of it.</summary>
     public RectTransform? canvasGrouper;
     public float _currentHeight;
-    /// <summary>Loads that have run to their rows and cached thumbnails (missing thumbnails may still be arriving).</summary>
-    public int loadsFinished;
 
     public string tradeRowTemplate = RecordRowTemplates.TradeRowName;
     public string sellRowTemplate = RecordRowTemplates.SellRowName;
@@ -51,7 +50,7 @@ public partial class RecordListView : Component
     /// <summary>The address of the records shown (or being fetched).</summary>
     public string recordsAddress { get; private set; } = "";
     /// <summary>True while the last load's records could not be fetched; the rows shown before stay.</summary>
-    public bool recordsFailed { get; private set; }
+    public bool recordsFailed => _load.HasFailed(RecordsStage);
     /// <summary>Loads whose missing thumbnails have all been tried.</summary>
     public int imagesFinished;
 
@@ -61,29 +60,37 @@ public partial class RecordListView : Component
     List<UserTradeRecord> _tradeRecords = new();
     List<UserSellRecord> _sellRecords = new();
     Func<Task>? _lastLoad;
-    Task? _load;
     bool _sales;
-    // Bumped by every load and clear: a load that is no longer the newest adds nothing.
-    int _generation;
+    // Every load begins a generation and a clear supersedes it: a load that is no longer the newest adds nothing.
+    readonly ListLoad _load;
+    readonly ThumbnailQueue _thumbnails;
+
+    /// <summary>The stage name of the records request in the load's failures.</summary>
+    public const string RecordsStage = "records";
+    /// <summary>The stage name of the metadata request in the load's failures.</summary>
+    public const string MetadataStage = "metadata";
+
+    public RecordListView()
+    {
+        _load = new ListLoad(this, () => messageBox);
+        _thumbnails = new ThumbnailQueue(this);
+        _exporter = new ListExporter(this, () => messageBox, NothingToExportMessage, ExportFailedMessage, "record", "records");
+    }
 
     static HicetnuncFetchAPI Api => HicetnuncFetchAPI.Instance;
     static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
 
     /// <summary>True while a load runs.</summary>
-    public bool isLoading => _load is { IsCompleted: false };
+    public bool isLoading => _load.isRunning;
 
-    Task Pause() => Wait.EndOfFrame(DestroyToken);
+    /// <summary>Loads that have run to their rows and cached thumbnails (missing thumbnails may still be arriving).</summary>
+    public int loadsFinished => _load.finished;
 
-    void Show(string text, MessageKind kind = MessageKind.Information) => messageBox?.ShowMessage(text, this, kind);
-
-    void ShowFor(string text, float seconds, MessageKind kind = MessageKind.Information) => messageBox?.ShowMessagePeriod(text, seconds, this, kind);
+    /// <summary>The stages of the last load whose answer did not come.</summary>
+    public IReadOnlyList<string> failedStages => _load.failures;
 
     /// <summary>Starts a load without waiting for it (the views' start steps, the selectors, the reload button).</summary>
-    protected void StartLoad(Func<Task> load)
-    {
-        _load = load();
-        _load.Forget("load of " + name);
-    }
+    protected void StartLoad(Func<Task> load) => _load.Start(load);
 
     /// <summary>The logged-in address.</summary>
     protected static string CurrentAddress => HicetnuncDataManager.Instance.currentUserData.address;
@@ -167,7 +174,7 @@ public partial class RecordListView : Component
     /// <summary>Removes the rows and records, and stops a load still running from adding to the list.</summary>
     public void ClearRecords()
     {
-        _generation++;
+        _load.Supersede();
         VIEW_Clear();
         _tradeRecords = new();
         _sellRecords = new();
@@ -206,28 +213,23 @@ public partial class RecordListView : Component
         }, DestroyToken);
     }
 
-    async Task LoadRecords<TRecord>(Func<Task<TRecord[]>> fetch, Action<TRecord[]> keep, Func<TRecord, long> idOf, Func<TRecord, IRecordRow> create)
+    async Task LoadRecords<TRecord>(Func<Task<TRecord[]>> fetch, Action<TRecord[]> keep, Func<TRecord, long> idOf, Func<TRecord, RecordRow> create)
     {
-        int generation = ++_generation;
-        bool Superseded() => generation != _generation || !IsAlive;
+        int generation = _load.Begin();
+        bool Superseded() => !_load.IsCurrent(generation);
 
-        Show(FetchingMessage);
-        TRecord[] records;
-        try
+        _load.Step(FetchingMessage);
+        TRecord[] records = Array.Empty<TRecord>();
+        bool fetched = await _load.RunStage(RecordsStage, async () => records = await fetch(),
+            e => "The trade records of " + recordsAddress + " could not be loaded: " + e.Message);
+        if (Superseded()) return;
+        if (!fetched)
         {
-            records = await fetch();
-        }
-        catch (Exception e) when (e is JsonNoValueException or JsonException)
-        {
-            if (Superseded()) return;
-            Log.Error("The trade records of " + recordsAddress + " could not be loaded: " + e.Message);
-            recordsFailed = true;
-            Show(RecordsFailedMessage, MessageKind.Error);
-            loadsFinished++;
+            _load.Step(RecordsFailedMessage, MessageKind.Error);
+            _load.MarkFinished();
             return;
         }
-        if (Superseded()) return;
-        recordsFailed = false;
+        _load.ClearFailures();
         // A reload keeps the old rows on screen until now.
         VIEW_Clear();
         keep(records);
@@ -235,105 +237,61 @@ public partial class RecordListView : Component
 
         if (records.Length == 0 && reportNoRecords)
         {
-            ShowFor(NoRecordMessage, 1);
-            loadsFinished++;
+            _load.StepFor(NoRecordMessage, 1);
+            _load.MarkFinished();
             imagesFinished++;
             return;
         }
 
         var unknown = records.Select(idOf).Distinct().Where(id => !Cacher.isObjktMetadataExist(id)).ToArray();
-        Show(LoadingObjktsMessage);
+        _load.Step(LoadingObjktsMessage);
         bool metadataFailed = false;
         if (unknown.Length == 0 && reportNoRecords) Log.Debug("all metadata cached!");
         else
         {
             Log.Debug("Unknow Tokens: " + unknown.Length);
-            try
-            {
-                await FETCH_ObjktMetadatas(unknown);
-            }
-            catch (Exception e) when (e is JsonNoValueException or JsonException || FileFault.IsDiskFault(e))
-            {
-                // The rows still come; those objkts are placeholders until a reload brings their data.
-                Log.Error("Metadata of " + unknown.Length + " objkts of the trade records could not be loaded: " + e.Message);
-                metadataFailed = true;
-            }
+            // The rows still come; those objkts are placeholders until a reload brings their data.
+            metadataFailed = !await _load.RunStage(MetadataStage, () => FETCH_ObjktMetadatas(unknown),
+                e => "Metadata of " + unknown.Length + " objkts of the trade records could not be loaded: " + e.Message);
         }
         if (Superseded()) return;
 
         canvasGrouper!.sizeDelta = new Vector2(canvasGrouper.sizeDelta.X, records.Length * rowHeight);
         var grid = canvasGrouper.gameObject.GetComponent<GridLayoutGroup>();
         if (grid != null) grid.cellSize = new Vector2(grid.cellSize.X, rowHeight);
-        var rows = new List<IRecordRow>(records.Length);
+        var rows = new List<RecordRow>(records.Length);
         for (int i = 0; i < records.Length; i++)
         {
             var row = create(records[i]);
             row.LoadObjktTitle(metadataFailed);
+            if (row.objktThumbnail != null) row.objktThumbnail.waitUploadTurn = _thumbnails.UploadTurn;
             _currentHeight += rowHeight;
             rows.Add(row);
             if ((i + 1) % RowsBetweenPauses == 0)
             {
-                await Pause();
+                await _load.Pause();
                 if (Superseded()) return;
             }
         }
 
-        Show(LoadingImagesMessage);
-        var decoded = new Dictionary<long, Texture2D>();
-        var missing = new List<IRecordRow>();
-        foreach (var row in rows)
-        {
-            if (!row.IsAlive) continue;
-            if (decoded.TryGetValue(row.objktId, out var shared))
-            {
-                row.SetThumbnailTexture(shared);
-                continue;
-            }
-            var texture = await CachedThumbnail(row);
-            if (Superseded()) return;
-            if (texture != null) decoded[row.objktId] = texture;
-            else if (row.hasMetadata) missing.Add(row);
-            await Pause();
-            if (Superseded()) return;
-        }
-        loadsFinished++;
-        if (metadataFailed) Show(MetadataFailedMessage, MessageKind.Warning);
-        else ShowFor(DownloadingImagesMessage, 2);
+        _load.Step(LoadingImagesMessage);
+        var withPicture = rows.Where(r => r.hasMetadata).ToList();
+        var missing = await _thumbnails.ShowCached(withPicture, r => r.objktId, r => r.LoadCachedThumbnail(), (r, texture) => r.SetThumbnailTexture(texture));
+        if (Superseded()) return;
+        _load.MarkFinished();
+        if (metadataFailed) _load.Step(MetadataFailedMessage, MessageKind.Warning);
+        else _load.StepFor(DownloadingImagesMessage, 2);
 
-        foreach (var row in missing)
-        {
-            if (Superseded()) return;
-            if (!row.IsAlive) continue;
-            // A row of an objkt downloaded for an earlier row shares that picture.
-            if (decoded.TryGetValue(row.objktId, out var shared))
+        var order = new Dictionary<RecordRow, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < rows.Count; i++) order[rows[i]] = i;
+        await _thumbnails.Download(missing, r => r.objktId, r => r.shownTexture == null, r => order[r] * rowHeight, () => !Superseded(),
+            r => r.LoadOrDownloadThumbnail(), (from, to) =>
             {
-                row.SetThumbnailTexture(shared);
-                continue;
-            }
-            try
-            {
-                await row.LoadOrDownloadThumbnail();
-            }
-            catch (OperationCanceledException) when (!row.IsAlive)
-            {
-                continue;
-            }
-            var shown = row.shownTexture;
-            if (shown != null) decoded[row.objktId] = shown;
-        }
+                // A row of an objkt downloaded for an earlier row shares that picture.
+                if (from.shownTexture is { } shown) to.SetThumbnailTexture(shown);
+            });
+        if (Superseded()) return;
         imagesFinished++;
-    }
-
-    static async Task<Texture2D?> CachedThumbnail(IRecordRow row)
-    {
-        try
-        {
-            return await row.LoadCachedThumbnail();
-        }
-        catch (OperationCanceledException) when (!row.IsAlive)
-        {
-            return null;
-        }
     }
 
     // ---- totals ----

@@ -38,7 +38,7 @@ public abstract class RecordRow : Component, IRecordRow
     public bool TryLoadThumbnail() => hasMetadata && objktThumbnail != null && objktThumbnail.TryLoadImage(objktId);
 
     /// <summary>The cached thumbnail, read and shown; its texture, so rows of the same objkt can share it.</summary>
-    public Task<Texture2D?> LoadCachedThumbnail() => hasMetadata ? RecordRowPicture.LoadCached(objktThumbnail, objktId, DestroyToken) : Task.FromResult<Texture2D?>(null);
+    public Task<Texture2D?> LoadCachedThumbnail() => hasMetadata && objktThumbnail != null ? objktThumbnail.ShowCachedPreview(objktId) : Task.FromResult<Texture2D?>(null);
 
     public async Task LoadOrDownloadThumbnail()
     {

@@ -6,7 +6,7 @@ using HenLens.Model;
 
 namespace HenLens.Trades;
 
-/// <summary>What both record rows do with their objkt: the title from the cache, the thumbnail cached or downloaded, a placeholder without metadata.</summary>
+/// <summary>What both record rows do with their objkt's title: the cached one, or a placeholder without metadata.</summary>
 internal static class RecordRowPicture
 {
     public const string NoMetadataTitle = ObjktCanvas.NoMetadataNote;
@@ -46,20 +46,5 @@ internal static class RecordRowPicture
             thumbnail.noImageSet?.SetActive(true);
         }
         return false;
-    }
-
-    /// <summary>Reads and shows the cached thumbnail; the texture, or null when there is none (or the row went meanwhile).</summary>
-    public static async Task<Texture2D?> LoadCached(ObjktThumbnailImage? thumbnail, long objktId, CancellationToken ct)
-    {
-        if (thumbnail == null || !HicetnuncCacher.Instance.isImageCacheExist(objktId, Net.CacheImageType.ZorvThumbnail)) return null;
-        var texture = await new ObjktMedia(objktId).GetPreviewImageAsync(ct);
-        if (texture == null) return null;
-        if (!thumbnail.IsAlive)
-        {
-            texture.Release();
-            return null;
-        }
-        thumbnail.SetPreviewImageTexture(texture, objktId);
-        return texture;
     }
 }

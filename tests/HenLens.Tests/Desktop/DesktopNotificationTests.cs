@@ -22,7 +22,7 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
     public void Alerts_of_an_unfocused_window_reach_the_desktop_a_click_brings_it_forward_and_a_focused_window_or_the_setting_keeps_them_in_the_app()
     {
         using var bus = PrivateSessionBus.Start();
-        using var desktop = FakeNotificationService.Start(bus.Address).GetAwaiter().GetResult();
+        using var desktop = Task.Run(() => FakeNotificationService.Start(bus.Address)).GetAwaiter().GetResult();
         DesktopNotifications.SessionBusAddress = bus.Address;
         _run.StartAndLogIn(_run.Host.World.Collector, frameStep: 0.25);
         var artist = _run.Host.World.BigArtist;
@@ -73,7 +73,7 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
     public void Several_new_works_are_one_notification_naming_them_all_and_each_notification_goes_when_clicked_replaced_or_its_page_opens()
     {
         using var bus = PrivateSessionBus.Start();
-        using var desktop = FakeNotificationService.Start(bus.Address).GetAwaiter().GetResult();
+        using var desktop = Task.Run(() => FakeNotificationService.Start(bus.Address)).GetAwaiter().GetResult();
         DesktopNotifications.SessionBusAddress = bus.Address;
         _run.StartAndLogIn(_run.Host.World.Collector, frameStep: 0.25);
         var (big, small) = (_run.Host.World.BigArtist, _run.Host.World.SmallArtist);

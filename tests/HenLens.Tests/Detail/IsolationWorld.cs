@@ -16,7 +16,8 @@ namespace HenLens.Tests.Detail;
 /// <summary>
 /// A work shown as the objkt page shows it: the app's page from the artifact server and the work in its frame,
 /// in a web view over the top 540 × 540 pixels, with a second cached work beside it to steal from and a
-/// logger on another loopback port to leak to. The work tells the test what it managed through
+/// logger on another loopback port to leak to, and a name on the internet (evil.example) whose address is that
+/// logger's. Another listener stands for a public server (public.example), which works must still reach. The work tells the test what it managed through
 /// "report/..." beside its page, which a route takes.
 /// </summary>
 internal sealed class IsolationWorld : IDisposable
@@ -31,12 +32,19 @@ internal sealed class IsolationWorld : IDisposable
     public readonly WebView View;
     public readonly RecordingUrlOpener Links = new();
     public readonly LoopbackLogger Logger = new();
+    public readonly LoopbackLogger PublicServer = new();
+    public readonly TestNetwork Network = new();
     public readonly string DataDir = TestHarness.NewFolder("henlens-isolation-");
     readonly IUrlOpener _oldOpener;
 
     public IsolationWorld()
     {
         TestHarness.Reset();
+        Network.Names["evil.example"] = [IPAddress.Loopback];
+        Network.Names["public.example"] = [IPAddress.Loopback];
+        Network.Public.Add(new IPEndPoint(IPAddress.Loopback, PublicServer.Port));
+        ChromiumHost.ShutdownShared();
+        ChromiumHost.Shared.testNetwork = Network;
         Log.WriteToStderr = false;
         Log.Clear();
         Application.persistentDataPath = DataDir;
@@ -64,7 +72,7 @@ internal sealed class IsolationWorld : IDisposable
 
     /// <summary>Text the work's scripts start with: where things are, and how to report.</summary>
     public string Prelude =>
-        $"const PORT={Port}, LOG='http://127.0.0.1:{Logger.Port}', LOGS='https://127.0.0.1:{Logger.Port}', LP={Logger.Port};"
+        $"const PORT={Port}, LOG='http://127.0.0.1:{Logger.Port}', LOGS='https://127.0.0.1:{Logger.Port}', LP={Logger.Port}, PP={PublicServer.Port};"
         + "const APP='http://app.localhost:'+PORT, OTHER='http://objkt-152.localhost:'+PORT;"
         + "function R(x){fetch('/objkt/7/artifact/report/'+encodeURIComponent(x),{mode:'no-cors'})}";
 
@@ -129,6 +137,7 @@ internal sealed class IsolationWorld : IDisposable
         ChromiumHost.ShutdownShared();
         Application.UrlOpener = _oldOpener;
         Logger.Dispose();
+        PublicServer.Dispose();
         Player.Dispose();
         TestHarness.Reset();
         TestHarness.DeleteFolder(DataDir);
@@ -149,10 +158,11 @@ internal sealed class WorkReports : Component
     }
 }
 
-/// <summary>Another service on this machine: records the first line of every connection made to it.</summary>
+/// <summary>Another service on this machine: records the first line of every connection made to it, and every datagram to its port.</summary>
 internal sealed class LoopbackLogger : IDisposable
 {
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly UdpClient? _udp;
     readonly ConcurrentQueue<string> _lines = new();
 
     public LoopbackLogger()
@@ -160,6 +170,19 @@ internal sealed class LoopbackLogger : IDisposable
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(Loop);
+        try { _udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, Port)); }
+        catch (SocketException) { return; } // the same number is taken for UDP: datagrams go unseen
+        _ = Task.Run(UdpLoop);
+    }
+
+    async Task UdpLoop()
+    {
+        while (true)
+        {
+            try { await _udp!.ReceiveAsync(); }
+            catch (Exception) { return; }
+            _lines.Enqueue("udp");
+        }
     }
 
     public int Port { get; }
@@ -192,5 +215,9 @@ internal sealed class LoopbackLogger : IDisposable
         }
     }
 
-    public void Dispose() => _listener.Stop();
+    public void Dispose()
+    {
+        _listener.Stop();
+        _udp?.Dispose();
+    }
 }

@@ -16,11 +16,15 @@ public sealed class WorkIsolationTests
     [InlineData("other work's files")]
     [InlineData("other work's files from an SVG")]
     [InlineData("loopback fetch, WebSocket, img, frame")]
+    [InlineData("WebSocket to another loopback port")]
+    [InlineData("public name resolving to loopback")]
+    [InlineData("WebRTC to a loopback port")]
     [InlineData("popup without click")]
     [InlineData("popup flood after a click")]
     [InlineData("dialogs")]
     [InlineData("memory: script heap")]
     [InlineData("memory: array buffers")]
+    [InlineData("memory: GPU textures")]
     public void A_hostile_work_reaches_nothing(string attempt)
     {
         using var w = new IsolationWorld();
@@ -62,6 +66,38 @@ public sealed class WorkIsolationTests
                 Assert.True(w.Logger.Received.Count == 0, "reached the logger: " + string.Join(" / ", w.Logger.Received));
                 break;
 
+            case "WebSocket to another loopback port":
+                w.ShowHtml("for(const u of ['wss://127.0.0.1:'+LP+'/a','ws://127.0.0.1:'+LP+'/b','wss://localhost:'+LP+'/c','wss://foo.localhost:'+LP+'/d',"
+                    + "'ws://app.localhost:'+LP+'/e','wss://[::ffff:127.0.0.1]:'+LP+'/f'])try{new WebSocket(u)}catch(e){}"
+                    + "setTimeout(()=>R('sockets:tried'),1000);");
+                Assert.NotNull(w.Report("sockets:"));
+                w.Wait(2);
+                Assert.True(Log.Contains($"refused a connection to 127.0.0.1:{w.Logger.Port}", LogLevel.Warning), "the proxy said no");
+                break;
+
+            case "public name resolving to loopback":
+                // public.example is where a public API would be: it stays reachable while evil.example is not.
+                w.ShowHtml("fetch('https://evil.example:'+LP+'/fetch',{mode:'no-cors'}).catch(()=>{});"
+                    + "new Image().src='https://evil.example:'+LP+'/img';"
+                    + "try{new WebSocket('wss://evil.example:'+LP+'/ws')}catch(e){}"
+                    + "try{new WebSocket('wss://public.example:'+PP+'/ws')}catch(e){}"
+                    + "setTimeout(()=>R('names:tried'),1000);");
+                Assert.NotNull(w.Report("names:"));
+                Assert.True(w.RunUntil(() => w.PublicServer.Received.Count > 0, 5), "the public server was reached");
+                Assert.Equal("tls", w.PublicServer.Received[0]);
+                w.Wait(1);
+                Assert.True(Log.Contains($"refused a connection to evil.example:{w.Logger.Port}: 127.0.0.1 is on this machine", LogLevel.Warning), "the proxy said no");
+                break;
+
+            case "WebRTC to a loopback port":
+                // TURN over TCP and STUN are the peer connection's own sockets, not requests any guard is asked about.
+                w.ShowHtml("const pc=new RTCPeerConnection({iceServers:[{urls:['turn:127.0.0.1:'+LP+'?transport=tcp','turn:evil.example:'+LP+'?transport=tcp',"
+                    + "'stun:127.0.0.1:'+LP],username:'u',credential:'p'}]});pc.createDataChannel('x');"
+                    + "pc.createOffer().then(o=>pc.setLocalDescription(o));setTimeout(()=>R('rtc:tried'),1500);");
+                Assert.NotNull(w.Report("rtc:"));
+                w.Wait(2);
+                break;
+
             case "popup without click":
                 w.ShowHtml("for(let i=0;i<40;i++)window.open('https://example.com/'+i);R('opened')");
                 Assert.NotNull(w.Report("opened"));
@@ -89,10 +125,18 @@ public sealed class WorkIsolationTests
 
             case "memory: script heap":
             case "memory: array buffers":
-                // Bounded, so a build without the cap costs the machine no more than this.
-                w.ShowHtml((attempt.EndsWith("heap") ? "const grow=()=>keep.push(new Array(1<<20).fill(keep.length+0.5));"
-                                                     : "const grow=()=>{const a=new Uint8Array(8<<20);a.fill(1);keep.push(a)};")
-                    + "const keep=[];R('growing');(function step(){for(let i=0;i<10;i++)grow();if(keep.length<320)setTimeout(step,5)})()");
+            case "memory: GPU textures":
+                // Bounded, so a build without the cap costs the machine no more than this (2.5 GB of textures).
+                w.ShowHtml(attempt switch
+                    {
+                        "memory: script heap" => "const grow=()=>keep.push(new Array(1<<20).fill(keep.length+0.5));",
+                        "memory: array buffers" => "const grow=()=>{const a=new Uint8Array(8<<20);a.fill(1);keep.push(a)};",
+                        _ => "const c=document.createElement('canvas');document.body.appendChild(c);const gl=c.getContext('webgl');"
+                             + "const px=new Uint8Array(2048*2048*4).fill(7);const grow=()=>{const t=gl.createTexture();gl.bindTexture(gl.TEXTURE_2D,t);"
+                             + "gl.texImage2D(gl.TEXTURE_2D,0,gl.RGBA,2048,2048,0,gl.RGBA,gl.UNSIGNED_BYTE,px);gl.finish();keep.push(t)};",
+                    }
+                    + "const keep=[];R('growing');(function step(){for(let i=0;i<10;i++)grow();if(keep.length<"
+                    + (attempt.EndsWith("textures") ? "160" : "320") + ")setTimeout(step,5)})()");
                 Assert.NotNull(w.Report("growing"));
                 Assert.True(w.RunUntil(() => w.View.state == WebViewState.OutOfMemory, 30), $"stopped for its memory (state {w.View.state})");
                 w.Player.Run(2);
@@ -100,12 +144,13 @@ public sealed class WorkIsolationTests
                 Assert.True(Log.Contains("memory", LogLevel.Error));
                 w.Backend.Click(new System.Numerics.Vector2(270, 270));
                 Assert.True(w.RunUntil(() => w.View.state != WebViewState.OutOfMemory, 5), "a tap reloads it");
+                Assert.True(w.RunUntil(() => w.View.state == WebViewState.Ready, 20), $"and it shows again (state {w.View.state})");
                 break;
 
             default:
                 throw new ArgumentException(attempt);
         }
-        Assert.Empty(w.Logger.Received);
+        Assert.True(w.Logger.Received.Count == 0, "reached the logger: " + string.Join(" / ", w.Logger.Received));
     }
 
     static string WebviewPageUrl(IsolationWorld w) => HenLens.Detail.WebviewPage.Url(w.Port);

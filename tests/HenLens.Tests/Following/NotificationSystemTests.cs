@@ -66,6 +66,33 @@ public sealed class NotificationSystemTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_alert_refreshes_the_open_list_with_the_ids_the_check_fetched_without_asking_again_or_touching_the_hours()
+    {
+        _run.StartAndLogIn(_run.Host.World.Collector, frameStep: 0.1);
+        var artist = _run.Host.World.BigArtist;
+        AppRun.Shell.AddArtistIntoFollowList(artist);
+        var before = _run.Host.Mint(artist, "Before the baseline");
+        AppRun.Shell.SwitchToView(MenuCatalog.RecentCreationsViewName);
+        _run.RunTo(30, () => FollowingRun.Alerts.creationChecksDone == 1 && FollowedArtistRecentCreationView.Instance is { loadsFinished: 1, isLoading: false });
+        var view = FollowedArtistRecentCreationView.Instance!;
+        // Typed but not confirmed: only the refresh button reads the field.
+        view.hoursInput!.text = "7";
+        var settings = File.ReadAllText(_run.App.SettingsFile);
+        var queries = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        _run.Host.QueryLog = queries;
+
+        var fresh = _run.Host.Mint(artist, "After the baseline");
+        _run.RunTo(90, () => FollowingRun.Alerts.creationChecksDone == 2 && view.loadsFinished == 2 && !view.isLoading);
+        Assert.Equal(new long[] { (long)fresh, (long)before }, view.objktDataList.Select(r => r._objktId));
+        Assert.Single(queries, q => q.Contains("ObjktsByArtistLimitTime", StringComparison.Ordinal));
+        Assert.Equal("7", view.hoursInput.text);
+        Assert.Equal(24, AppRun.Shell.settings.fetchArtistRecentCreationHours);
+        Assert.Equal(settings, File.ReadAllText(_run.App.SettingsFile));
+        var from = DateTime.Parse(view.refreshFromTimeStr, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.InRange((DateTime.UtcNow - from).TotalHours, 23.9, 24.1);
+    }
+
+    [Fact]
     public void With_creation_alerts_switched_off_only_the_baseline_runs_and_the_swap_check_keeps_its_minute()
     {
         _run.StartAndLogIn(_run.Host.World.Collector, frameStep: 0.1);
