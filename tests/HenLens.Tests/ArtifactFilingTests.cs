@@ -4,7 +4,6 @@ using HenLens.Net;
 
 namespace HenLens.Tests;
 
-[Collection("Engine")]
 public sealed class ArtifactFilingTests
 {
     const int Id = 7;

@@ -6,7 +6,6 @@ using HenLens.Net;
 
 namespace HenLens.Tests;
 
-[Collection("Engine")]
 public sealed class HicetnuncCacherTests
 {
     [Theory]

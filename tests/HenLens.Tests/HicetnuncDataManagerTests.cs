@@ -4,7 +4,6 @@ using HenLens.Shell;
 
 namespace HenLens.Tests;
 
-[Collection("Engine")]
 public sealed class HicetnuncDataManagerTests
 {
     const string DefaultSettings = "{\"currentUserName\":\"\",\"currentUserAddress\":\"\",\"lastCheckTimestamp\":\"\",\"enableNewCreationNotifications\":true,\"fetchArtistRecentCreationHours\":24,\"objktsPerPage\":100,\"cacheGifImages\":false,\"showGifImages\":false,\"enableDesktopNotifications\":true}";

@@ -3,7 +3,6 @@ using HenLens.Net;
 
 namespace HenLens.Tests;
 
-[Collection("Engine")]
 public sealed class HicetnuncHelperTests
 {
     [Theory]

@@ -1,9 +1,10 @@
+using HenLens.Testing;
 using HenLens.Model;
 using HenLens.Net;
 
 namespace HenLens.Tests;
 
-[Collection("Engine")]
+[Collection(Serial.ProcessEnvironment)]
 public sealed class ObjktRecordsTests
 {
     const string Element = """

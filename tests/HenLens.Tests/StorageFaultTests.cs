@@ -5,7 +5,6 @@ using HenLens.Net;
 namespace HenLens.Tests;
 
 /// <summary>The cache store and the shell on a disk that misbehaves: folders in a file's place, leftovers, refused writes.</summary>
-[Collection("Engine")]
 public sealed class StorageFaultTests
 {
     const string Address = "tz1SMNY2unsRnKFANTuRHX5qs5Nc3DGc1DHJ";

@@ -5,7 +5,11 @@ namespace HenLens.Testing;
 
 internal static partial class TestHarness
 {
-    static partial void ResetApp() => AppReset.All();
+    static partial void DropAppWorld(ref bool dropped)
+    {
+        AppReset.All();
+        dropped = true;
+    }
 
     // Nothing answers here: tests never reach the internet, whatever they forget to stand in for.
     static partial void AfterReset() => AppSettings.Current.UseHosts(Nowhere());

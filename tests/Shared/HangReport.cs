@@ -17,6 +17,7 @@ internal static class HangReport
     static readonly Timer Watch = new(_ => Report(), null, Timeout.Infinite, Timeout.Infinite);
     static string _test = "none yet";
     static DateTime _since = DateTime.UtcNow;
+    static PlayerContext? _world;
 
     /// <summary>A reset: whatever runs next is watched from now.</summary>
     public static void Restart()
@@ -24,6 +25,7 @@ internal static class HangReport
         lock (Gate)
         {
             _since = DateTime.UtcNow;
+            _world = PlayerContext.Current;
             Watch.Change(ReportAfter, Timeout.InfiniteTimeSpan);
         }
     }
@@ -38,7 +40,10 @@ internal static class HangReport
     {
         string test;
         DateTime since;
-        lock (Gate) (test, since) = (_test, _since);
+        PlayerContext? world;
+        lock (Gate) (test, since, world) = (_test, _since, _world);
+        // The counters of the world reset last, which is the test's.
+        if (world != null) PlayerContext.Bind(world);
         // Racy reads of the loop's counters, a second apart: good enough to tell a stopped loop from a running one.
         int before = Time.frameCount;
         Thread.Sleep(1000);

@@ -9,10 +9,14 @@ namespace HenLens.Testing;
 /// class started a player in its constructor. xunit otherwise puts a context of its own over it, which hands every
 /// post on to the loop's queue and, after the body returns, waits for each of them to have run; but only the
 /// body's frames drain that queue, so a request that completed after the last frame held the whole run forever.
-/// A body that starts its player itself, or a class without one, runs as before.
+/// A body that starts its player itself, or a class without one, runs as before. Every case runs on a fresh player
+/// world bound before its class is built.
 /// </summary>
-internal static class TestBodyContext
+internal static partial class TestBodyContext
 {
+    /// <summary>Binds a fresh player world to the flow about to build a test class; only projects with the engine have one.</summary>
+    static partial void BindFreshWorld();
+
     /// <summary>The test cases as the runner should run them: plain facts and theories through the invoker below.</summary>
     public static IEnumerable<IXunitTestCase> Apply(IEnumerable<IXunitTestCase> testCases) =>
         testCases.Select(t => t.GetType() == typeof(XunitTestCase) || t.GetType() == typeof(XunitTheoryTestCase) ? new Case(t) : t);
@@ -75,6 +79,14 @@ internal static class TestBodyContext
         : XunitTestInvoker(test, messageBus, testClass, constructorArguments, testMethod, testMethodArguments, beforeAfterAttributes, aggregator, cancellationTokenSource)
     {
         SynchronizationContext? _classContext;
+
+        protected override object CreateTestClass()
+        {
+            // Each test on a world of its own, bound to the flow that builds the class, runs the body, the hooks
+            // after it and the dispose: tests that run side by side never share a player, a scene or a log.
+            BindFreshWorld();
+            return base.CreateTestClass();
+        }
 
         protected override Task<decimal> InvokeTestMethodAsync(object testClassInstance)
         {

@@ -3,17 +3,20 @@ using HenLens.Engine;
 namespace HenLens.Testing;
 
 /// <summary>
-/// The one reset every test harness goes through: on entry, on exit and after every test method,
-/// every static of the engine (and of the app, in the app's tests) is back as in a fresh process,
-/// so no test sees what another left, whatever the order. A new test takes one of the worlds
-/// (UiWorld, TestWorld, NetWorld, AppRun), or calls <see cref="Reset"/> first when it builds its own.
+/// The one reset every test harness goes through: on entry, on exit and after every test method, the current
+/// player's world is closed and dropped and a fresh one is bound to the test's flow, so every per-player name (the
+/// engine's, and the app's in the app's tests) reads as in a fresh process and no test sees what another left,
+/// whatever the order and whatever runs beside it. Every test also starts on a world of its own
+/// (<see cref="TestBodyContext"/>). A new test takes one of the worlds (UiWorld, TestWorld, NetWorld, AppRun), or
+/// calls <see cref="Reset"/> first when it builds its own.
 /// </summary>
 internal static partial class TestHarness
 {
     public static void Reset()
     {
-        EngineReset.All();
-        ResetApp();
+        bool dropped = false;
+        DropAppWorld(ref dropped);
+        if (!dropped) EngineReset.All();
         // The tests read the log from memory; stderr stays readable for the failures.
         Log.WriteToStderr = false;
         AfterReset();
@@ -21,8 +24,8 @@ internal static partial class TestHarness
         HangReport.Restart();
     }
 
-    /// <summary>The app's statics; only the app's test project has them.</summary>
-    static partial void ResetApp();
+    /// <summary>Drops the world the app's way (its own connections close too); only the app's test project does.</summary>
+    static partial void DropAppWorld(ref bool dropped);
 
     /// <summary>What every test of the project starts from, beyond a fresh process.</summary>
     static partial void AfterReset();

@@ -3,7 +3,8 @@ namespace HenLens.Engine;
 /// <summary>Sound files of the asset folder, by name.</summary>
 public static class Sounds
 {
-    static readonly Dictionary<string, AudioClip> Cache = new();
+    static Dictionary<string, AudioClip> Cache => _cacheSlot.Value;
+    static readonly PerPlayer<Dictionary<string, AudioClip>> _cacheSlot = new(() => new Dictionary<string, AudioClip>());
 
     /// <summary>The clip; <paramref name="name"/> is relative to the asset folder, with or without extension. Null when missing.</summary>
     public static AudioClip? Load(string name)

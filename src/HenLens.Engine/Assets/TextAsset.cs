@@ -3,7 +3,8 @@ namespace HenLens.Engine;
 /// <summary>Text files of the asset folder, read by name.</summary>
 public static class TextAssets
 {
-    static readonly Dictionary<string, string> Cache = new();
+    static Dictionary<string, string> Cache => _cacheSlot.Value;
+    static readonly PerPlayer<Dictionary<string, string>> _cacheSlot = new(() => new Dictionary<string, string>());
 
     /// <summary>The file's text; <paramref name="name"/> is a path relative to the asset folder, with or without extension.</summary>
     public static string Load(string name)

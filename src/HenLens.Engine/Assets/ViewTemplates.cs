@@ -6,7 +6,8 @@ namespace HenLens.Engine;
 /// </summary>
 public static class ViewTemplates
 {
-    static readonly Dictionary<string, Func<GameObject, GameObject>> Templates = new();
+    static Dictionary<string, Func<GameObject, GameObject>> Templates => _templatesSlot.Value;
+    static readonly PerPlayer<Dictionary<string, Func<GameObject, GameObject>>> _templatesSlot = new(() => new Dictionary<string, Func<GameObject, GameObject>>());
 
     /// <summary>Registers a builder; it receives the parent and returns the new root, made under it.</summary>
     public static void Register(string name, Func<GameObject, GameObject> build) => Templates[name] = build;

@@ -4,32 +4,28 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine;
 
 /// <summary>
-/// Puts every static of the engine back as a fresh process has it: the player and its window closed,
-/// no scene, no input, time at zero, default folders, no templates, no GPU copies, no GIF players, an empty log.
-/// Tests run one after another in one process; this is what keeps one from seeing another.
+/// Drops the current player's world and binds a fresh one: what needs closing closes first (GIF players, samples on
+/// the audio device, the player and its window, the scene's objects, GPU copies), then every per-player name reads
+/// its default again, as in a fresh process. What is truly process-wide (the one Chromium, ffmpeg processes, exit
+/// hooks, facts of the code) stays.
 /// </summary>
 public static class EngineReset
 {
     public static void All()
+    {
+        Close();
+        PlayerContext.BindNew();
+    }
+
+    /// <summary>Closes what the current world holds open, and leaves it current.</summary>
+    public static void Close()
     {
         GifPlayer.StopAll();
         // Samples go back to the audio device while it is still open.
         Sounds.ClearCache();
         try { Player.Current?.Dispose(); }
         catch (Exception e) { Log.Error($"Player did not close cleanly: {e.Message}"); }
-        SceneManager.ResetStatics();
-        EventSystem.current = null;
-        Input.State = new InputState();
-        Time.Reset();
-        Application.ResetStatics();
-        ViewTemplates.Clear();
+        SceneManager.ResetForTests();
         TextureRegistry.ForgetAll();
-        TextAssets.ClearCache();
-        WebRequest.DefaultMaxBodyBytes = WebRequest.StandardMaxBodyBytes;
-        WebRequest.DefaultTimeoutSeconds = WebRequest.StandardTimeoutSeconds;
-        VideoPlayer.ffmpegPath = VideoPlayer.DefaultFfmpegPath;
-        Web.ChromiumHost.executablePath = Web.ChromiumLocator.Find();
-        Web.ChromiumHost.startTimeoutSeconds = Web.ChromiumHost.StandardStartTimeoutSeconds;
-        Log.ResetStatics();
     }
 }

@@ -24,7 +24,11 @@ public sealed class Player : IDisposable
     double _redrawAt = double.PositiveInfinity;
     double _runEndsAt = double.PositiveInfinity;
 
-    public static Player? Current { get; private set; }
+    /// <summary>The player of the current <see cref="PlayerContext"/>.</summary>
+    public static Player? Current => PlayerContext.Current.Player;
+
+    /// <summary>The world this player runs: the context current where it was made.</summary>
+    public PlayerContext World { get; }
 
     public IPlatformBackend Backend { get; }
     public MainThreadContext Context { get; }
@@ -77,7 +81,8 @@ public sealed class Player : IDisposable
         Context = new MainThreadContext(_wake);
         SynchronizationContext.SetSynchronizationContext(Context);
         EventSystem = new EventSystem(_ui);
-        Current = this;
+        World = PlayerContext.Current;
+        World.Player = this;
         SceneManager.activeScene.player = this;
         Time.Reset();
         Input.State = _input;
@@ -375,7 +380,7 @@ public sealed class Player : IDisposable
         _closed = true;
         Scheduler.Clear();
         SceneManager.ResetForTests();
-        if (Current == this) Current = null;
+        if (World.Player == this) World.Player = null;
         // Work awaited after the loop ends must not post to a context nobody drains any more.
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
         Backend.Dispose();

@@ -7,7 +7,8 @@ namespace HenLens.Engine;
 /// </summary>
 public sealed class GifPlayer
 {
-    static readonly Dictionary<string, GifPlayer> Players = new();
+    static Dictionary<string, GifPlayer> Players => _playersSlot.Value;
+    static readonly PerPlayer<Dictionary<string, GifPlayer>> _playersSlot = new(() => new Dictionary<string, GifPlayer>());
 
     readonly Action<Texture2D, GifFrame> _show;
     readonly Func<bool> _alive;

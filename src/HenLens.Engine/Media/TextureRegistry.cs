@@ -13,8 +13,10 @@ internal static class TextureRegistry
         public object? Handle;
     }
 
-    static readonly List<Entry> Entries = new();
-    static readonly object Gate = new();
+    static List<Entry> Entries => _entriesSlot.Value;
+    static readonly PerPlayer<List<Entry>> _entriesSlot = new(() => new List<Entry>());
+    static object Gate => _gateSlot.Value;
+    static readonly PerPlayer<object> _gateSlot = new(() => new object());
 
     public static int UploadedCount
     {

@@ -27,7 +27,8 @@ public sealed class VideoPlayer : Graphic, IPlayback
 
     /// <summary>The ffmpeg program; tests point it elsewhere.</summary>
     public const string DefaultFfmpegPath = "ffmpeg";
-    public static string ffmpegPath = DefaultFfmpegPath;
+    public static string ffmpegPath { get => _ffmpegPathSlot.Value; set => _ffmpegPathSlot.Value = value; }
+    static readonly PerPlayer<string> _ffmpegPathSlot = new(() => DefaultFfmpegPath);
 
     VideoPlayerProcess? _process;
     VideoPlayerFrames? _frames;

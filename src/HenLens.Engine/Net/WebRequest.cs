@@ -26,13 +26,15 @@ public sealed class WebRequest : IDisposable
     const double WaitGraceSeconds = 2;
 
     /// <summary>Bodies larger than this end the transfer as a data-processing error instead of exhausting memory.</summary>
-    public static long DefaultMaxBodyBytes { get; set; } = StandardMaxBodyBytes;
+    public static long DefaultMaxBodyBytes { get => _defaultMaxBodyBytesSlot.Value; set => _defaultMaxBodyBytesSlot.Value = value; }
+    static readonly PerPlayer<long> _defaultMaxBodyBytesSlot = new(() => StandardMaxBodyBytes);
 
     internal const long StandardMaxBodyBytes = 512L * 1024 * 1024;
 
     /// <summary>The whole-transfer limit a request starts with, so that none waits for ever unless its caller says so.</summary>
     public const double StandardTimeoutSeconds = 100;
-    public static double DefaultTimeoutSeconds { get; set; } = StandardTimeoutSeconds;
+    public static double DefaultTimeoutSeconds { get => _defaultTimeoutSecondsSlot.Value; set => _defaultTimeoutSecondsSlot.Value = value; }
+    static readonly PerPlayer<double> _defaultTimeoutSecondsSlot = new(() => StandardTimeoutSeconds);
 
     readonly byte[]? _body;
     readonly string? _bodyContentType;

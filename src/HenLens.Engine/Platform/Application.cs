@@ -40,8 +40,10 @@ public sealed class RecordingUrlOpener : IUrlOpener
 /// <summary>The app's folders, URL opening and quitting.</summary>
 public static class Application
 {
-    static string? _persistentDataPath;
-    static string? _assetsPath;
+    static string? _persistentDataPath { get => _persistentDataPathSlot.Value; set => _persistentDataPathSlot.Value = value; }
+    static readonly PerPlayer<string?> _persistentDataPathSlot = new();
+    static string? _assetsPath { get => _assetsPathSlot.Value; set => _assetsPathSlot.Value = value; }
+    static readonly PerPlayer<string?> _assetsPathSlot = new();
 
     /// <summary>The app's private data folder: --data-dir, else $XDG_DATA_HOME/henlens, else ~/.local/share/henlens.</summary>
     public static string persistentDataPath
@@ -57,9 +59,11 @@ public static class Application
         set => _assetsPath = Path.GetFullPath(value);
     }
 
-    public static IUrlOpener UrlOpener { get; set; } = new XdgUrlOpener();
+    public static IUrlOpener UrlOpener { get => _urlOpenerSlot.Value; set => _urlOpenerSlot.Value = value; }
+    static readonly PerPlayer<IUrlOpener> _urlOpenerSlot = new(() => new XdgUrlOpener());
 
-    public static string productName { get; set; } = "App";
+    public static string productName { get => _productNameSlot.Value; set => _productNameSlot.Value = value; }
+    static readonly PerPlayer<string> _productNameSlot = new(() => "App");
 
     public static bool isHeadless => Player.Current?.Backend.IsHeadless ?? true;
 
@@ -77,14 +81,6 @@ public static class Application
 
     /// <summary>Ends the frame loop after the current frame.</summary>
     public static void Quit() => Player.Current?.Quit();
-
-    internal static void ResetStatics()
-    {
-        _persistentDataPath = null;
-        _assetsPath = null;
-        UrlOpener = new XdgUrlOpener();
-        productName = "App";
-    }
 
     public static string DefaultDataPath(string appFolder = "henlens")
     {

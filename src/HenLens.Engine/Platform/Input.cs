@@ -5,7 +5,8 @@ namespace HenLens.Engine;
 /// <summary>The current frame's input, for components that poll it.</summary>
 public static class Input
 {
-    internal static InputState State { get; set; } = new();
+    internal static InputState State { get => _stateSlot.Value; set => _stateSlot.Value = value; }
+    static readonly PerPlayer<InputState> _stateSlot = new(() => new());
 
     public static Vector2 mousePosition => State.pointerPosition;
     public static float mouseScrollDelta => State.wheel;

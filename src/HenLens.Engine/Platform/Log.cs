@@ -6,40 +6,57 @@ public readonly record struct LogLine(LogLevel level, string text);
 
 /// <summary>
 /// The debug log: plain lines to stderr and to an in-memory sink that tests read.
-/// Safe to call from any thread.
+/// Safe to call from any thread; each player has its own lines (work a player started writes to its log).
 /// </summary>
 public static class Log
 {
-    static readonly object Gate = new();
+    /// <summary>One player's lines and listeners.</summary>
+    sealed class Sink
+    {
+        public readonly object Gate = new();
 
-    // The sink is a ring: once full, a new line takes the oldest line's place instead of shifting them all.
-    static LogLine[] _ring = new LogLine[20000];
-    static int _start;
-    static int _count;
+        // A ring: once full, a new line takes the oldest line's place instead of shifting them all.
+        public LogLine[] Ring = new LogLine[20000];
+        public int Start;
+        public int Count;
+        public bool WriteToStderr = true;
+        public Action<LogLine>? LineWritten;
+    }
+
+    static readonly PerPlayer<Sink> Sinks = new(() => new Sink());
 
     /// <summary>Write lines to stderr (on by default; tests may turn it off to keep output short).</summary>
-    public static bool WriteToStderr { get; set; } = true;
+    public static bool WriteToStderr
+    {
+        get => Sinks.Value.WriteToStderr;
+        set => Sinks.Value.WriteToStderr = value;
+    }
 
     /// <summary>Lines kept in memory; the oldest are dropped beyond this count.</summary>
     public static int MemoryCapacity
     {
-        get { lock (Gate) return _ring.Length; }
+        get { var s = Sinks.Value; lock (s.Gate) return s.Ring.Length; }
         set
         {
-            lock (Gate)
+            var s = Sinks.Value;
+            lock (s.Gate)
             {
-                var kept = Ordered();
+                var kept = Ordered(s);
                 int capacity = Math.Max(1, value);
                 int skip = Math.Max(0, kept.Length - capacity);
-                _ring = new LogLine[capacity];
-                Array.Copy(kept, skip, _ring, 0, kept.Length - skip);
-                _start = 0;
-                _count = kept.Length - skip;
+                s.Ring = new LogLine[capacity];
+                Array.Copy(kept, skip, s.Ring, 0, kept.Length - skip);
+                s.Start = 0;
+                s.Count = kept.Length - skip;
             }
         }
     }
 
-    public static event Action<LogLine>? LineWritten;
+    public static event Action<LogLine>? LineWritten
+    {
+        add { var s = Sinks.Value; lock (s.Gate) s.LineWritten += value; }
+        remove { var s = Sinks.Value; lock (s.Gate) s.LineWritten -= value; }
+    }
 
     public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -90,25 +107,28 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
-        lock (Gate)
+        var s = Sinks.Value;
+        Action<LogLine>? listeners;
+        lock (s.Gate)
         {
-            if (_count < _ring.Length)
+            if (s.Count < s.Ring.Length)
             {
-                _ring[(_start + _count) % _ring.Length] = line;
-                _count++;
+                s.Ring[(s.Start + s.Count) % s.Ring.Length] = line;
+                s.Count++;
             }
             else
             {
-                _ring[_start] = line;
-                _start = (_start + 1) % _ring.Length;
+                s.Ring[s.Start] = line;
+                s.Start = (s.Start + 1) % s.Ring.Length;
             }
+            listeners = s.LineWritten;
         }
-        if (WriteToStderr)
+        if (s.WriteToStderr)
         {
             var prefix = level switch { LogLevel.Error => "[error] ", LogLevel.Warning => "[warn] ", _ => "" };
             Console.Error.WriteLine(prefix + OneEntry(text));
         }
-        LineWritten?.Invoke(line);
+        listeners?.Invoke(line);
     }
 
     /// <summary>
@@ -139,16 +159,17 @@ public static class Log
     /// <summary>A copy of the lines in memory, oldest first.</summary>
     public static IReadOnlyList<LogLine> Lines
     {
-        get { lock (Gate) return Ordered(); }
+        get { var s = Sinks.Value; lock (s.Gate) return Ordered(s); }
     }
 
     public static bool Contains(string text, LogLevel? level = null)
     {
-        lock (Gate)
+        var s = Sinks.Value;
+        lock (s.Gate)
         {
-            for (int i = 0; i < _count; i++)
+            for (int i = 0; i < s.Count; i++)
             {
-                var l = _ring[(_start + i) % _ring.Length];
+                var l = s.Ring[(s.Start + i) % s.Ring.Length];
                 if (l.text.Contains(text, StringComparison.Ordinal) && (level == null || l.level == level)) return true;
             }
             return false;
@@ -157,29 +178,22 @@ public static class Log
 
     public static void Clear()
     {
-        lock (Gate)
+        var s = Sinks.Value;
+        lock (s.Gate)
         {
-            Array.Clear(_ring);
-            _start = 0;
-            _count = 0;
+            Array.Clear(s.Ring);
+            s.Start = 0;
+            s.Count = 0;
         }
     }
 
     // Under the gate.
-    static LogLine[] Ordered()
+    static LogLine[] Ordered(Sink s)
     {
-        var copy = new LogLine[_count];
-        int first = Math.Min(_count, _ring.Length - _start);
-        Array.Copy(_ring, _start, copy, 0, first);
-        Array.Copy(_ring, 0, copy, first, _count - first);
+        var copy = new LogLine[s.Count];
+        int first = Math.Min(s.Count, s.Ring.Length - s.Start);
+        Array.Copy(s.Ring, s.Start, copy, 0, first);
+        Array.Copy(s.Ring, 0, copy, first, s.Count - first);
         return copy;
-    }
-
-    internal static void ResetStatics()
-    {
-        Clear();
-        WriteToStderr = true;
-        MemoryCapacity = 20000;
-        LineWritten = null;
     }
 }

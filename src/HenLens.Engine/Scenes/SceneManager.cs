@@ -5,26 +5,39 @@ namespace HenLens.Engine;
 /// <summary>Scenes by name, the active scene, deferred destruction and the layout-to-screen mapping.</summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action<Scene>> Builders = new();
-    static readonly List<Object> DestroyQueue = new();
-    static string? _pendingScene;
+    static Dictionary<string, Action<Scene>> Builders => _buildersSlot.Value;
+    static readonly PerPlayer<Dictionary<string, Action<Scene>>> _buildersSlot = new(() => new Dictionary<string, Action<Scene>>());
+    static List<Object> DestroyQueue => _destroyQueueSlot.Value;
+    static readonly PerPlayer<List<Object>> _destroyQueueSlot = new(() => new List<Object>());
+    static string? _pendingScene { get => _pendingSceneSlot.Value; set => _pendingSceneSlot.Value = value; }
+    static readonly PerPlayer<string?> _pendingSceneSlot = new();
 
-    internal static readonly LiveComponents Live = new();
+    internal static LiveComponents Live => _liveSlot.Value;
+    static readonly PerPlayer<LiveComponents> _liveSlot = new(() => new LiveComponents());
 
     /// <summary>Size of the UI reference space; the canvas grows past it to fill the window's aspect.</summary>
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
-    public static Scene activeScene { get; private set; } = new("Untitled");
+    public static Scene activeScene { get => _activeSceneSlot.Value; private set => _activeSceneSlot.Value = value; }
+    static readonly PerPlayer<Scene> _activeSceneSlot = new(() => new("Untitled"));
 
     /// <summary>The canvas in layout units: at least the reference size, stretched to the window's aspect.</summary>
-    public static Rect CanvasRect { get; private set; } = new(0, 0, 1080, 1920);
+    public static Rect CanvasRect { get => _canvasRectSlot.Value; private set => _canvasRectSlot.Value = value; }
+    static readonly PerPlayer<Rect> _canvasRectSlot = new(() => new(0, 0, 1080, 1920));
 
     /// <summary>Screen pixels per layout unit.</summary>
-    public static float CanvasScale { get; private set; } = 1f;
+    public static float CanvasScale { get => _canvasScaleSlot.Value; private set => _canvasScaleSlot.Value = value; }
+    static readonly PerPlayer<float> _canvasScaleSlot = new(() => 1f);
 
-    public static Vector2 ScreenSize { get; private set; } = new(1080, 1920);
+    public static Vector2 ScreenSize { get => _screenSizeSlot.Value; private set => _screenSizeSlot.Value = value; }
+    static readonly PerPlayer<Vector2> _screenSizeSlot = new(() => new(1080, 1920));
 
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => _sceneLoadedSlot.Value += value;
+        remove => _sceneLoadedSlot.Value -= value;
+    }
+    static readonly PerPlayer<Action<Scene>?> _sceneLoadedSlot = new();
 
     public static void Register(string sceneName, Action<Scene> build) => Builders[sceneName] = build;
 
@@ -53,7 +66,7 @@ public static class SceneManager
         foreach (var root in old.roots.ToArray()) DestroyNow(root);
         activeScene = new Scene(sceneName);
         Builders[sceneName](activeScene);
-        SceneLoaded?.Invoke(activeScene);
+        _sceneLoadedSlot.Value?.Invoke(activeScene);
     }
 
     /// <summary>Every live (enabled, in the active hierarchy) component of a type.</summary>
@@ -151,16 +164,5 @@ public static class SceneManager
         DirtyLayouts.Clear();
         _pendingScene = null;
         activeScene = new Scene("Untitled");
-    }
-
-    /// <summary>Also forgets the registered scenes, the listeners and the window size.</summary>
-    internal static void ResetStatics()
-    {
-        ResetForTests();
-        Builders.Clear();
-        SceneLoaded = null;
-        CanvasRect = new Rect(0, 0, ReferenceResolution.X, ReferenceResolution.Y);
-        CanvasScale = 1f;
-        ScreenSize = ReferenceResolution;
     }
 }

@@ -24,7 +24,8 @@ public sealed class EventSystem
     bool _pressed;
     Vector2 _lastPosition;
 
-    public static EventSystem? current { get; internal set; }
+    public static EventSystem? current { get => _currentSlot.Value; internal set => _currentSlot.Value = value; }
+    static readonly PerPlayer<EventSystem?> _currentSlot = new();
 
     internal EventSystem(UiRenderer ui)
     {

@@ -8,9 +8,12 @@ namespace HenLens.Engine.Ui;
 /// </summary>
 public static class LayoutRebuilder
 {
-    static readonly List<RectTransform> Marks = new();
-    static readonly List<RectTransform> Roots = new();
-    static readonly HashSet<RectTransform> Done = new();
+    static List<RectTransform> Marks => _marksSlot.Value;
+    static readonly PerPlayer<List<RectTransform>> _marksSlot = new(() => new List<RectTransform>());
+    static List<RectTransform> Roots => _rootsSlot.Value;
+    static readonly PerPlayer<List<RectTransform>> _rootsSlot = new(() => new List<RectTransform>());
+    static HashSet<RectTransform> Done => _doneSlot.Value;
+    static readonly PerPlayer<HashSet<RectTransform>> _doneSlot = new(() => new HashSet<RectTransform>());
 
     /// <summary>Layout roots rebuilt since the scene manager's last reset.</summary>
     public static int RebuildCount => DirtyLayouts.RebuildCount;

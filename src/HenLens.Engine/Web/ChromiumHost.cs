@@ -26,10 +26,12 @@ public sealed class ChromiumHost : IDisposable
     readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> _ownPages = new();
 
     /// <summary>Where Chromium is; a wrong path makes every web view say it needs Chromium.</summary>
-    public static string executablePath { get; set; } = ChromiumLocator.Find();
+    public static string executablePath { get => _executablePathSlot.Value; set => _executablePathSlot.Value = value; }
+    static readonly PerPlayer<string> _executablePathSlot = new(ChromiumLocator.Find);
 
     /// <summary>Seconds Chromium may take to start and answer.</summary>
-    public static double startTimeoutSeconds { get; set; } = StandardStartTimeoutSeconds;
+    public static double startTimeoutSeconds { get => _startTimeoutSecondsSlot.Value; set => _startTimeoutSecondsSlot.Value = value; }
+    static readonly PerPlayer<double> _startTimeoutSecondsSlot = new(() => StandardStartTimeoutSeconds);
 
     public const double StandardStartTimeoutSeconds = 20;
 

@@ -82,7 +82,8 @@ public sealed class AppSettings
     public List<string> IpfsFallbackGateways { get; set; } = new();
 
     /// <summary>The settings in force; built-in defaults until <see cref="Load"/> runs.</summary>
-    public static AppSettings Current { get; set; } = new();
+    public static AppSettings Current { get => _currentSlot.Value; set => _currentSlot.Value = value; }
+    static readonly PerPlayer<AppSettings> _currentSlot = new(() => new());
 
     /// <summary>
     /// Reads the three sources, makes the result <see cref="Current"/> and returns it. With

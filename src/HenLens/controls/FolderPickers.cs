@@ -9,7 +9,8 @@ namespace HenLens.Controls;
 public static class FolderPickers
 {
     /// <summary>Set false to always draw the app's own picker (tests, a desktop whose portal misbehaves).</summary>
-    public static bool useDesktopPortal = true;
+    public static bool useDesktopPortal { get => _useDesktopPortalSlot.Value; set => _useDesktopPortalSlot.Value = value; }
+    static readonly PerPlayer<bool> _useDesktopPortalSlot = new(() => true);
 
     public static IFolderPicker Choose(GameObject? root)
     {

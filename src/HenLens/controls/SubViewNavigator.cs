@@ -5,7 +5,8 @@ namespace HenLens.Controls;
 /// <summary>The shell registers itself here when it wakes, so controls need not know the shell.</summary>
 public static class SubViewNavigator
 {
-    public static ISubViewHost? Host { get; set; }
+    public static ISubViewHost? Host { get => _hostSlot.Value; set => _hostSlot.Value = value; }
+    static readonly PerPlayer<ISubViewHost?> _hostSlot = new();
 
     public static void OpenArtist(string artistAddress)
     {

@@ -19,18 +19,20 @@ public sealed class DesktopNotifications : IDisposable
     public const string DesktopEntry = "henlens";
 
     /// <summary>The bus to use; null: the session bus of the environment ($DBUS_SESSION_BUS_ADDRESS).</summary>
-    public static string? SessionBusAddress { get; set; }
+    public static string? SessionBusAddress { get => _sessionBusAddressSlot.Value; set => _sessionBusAddressSlot.Value = value; }
+    static readonly PerPlayer<string?> _sessionBusAddressSlot = new();
 
-    static DesktopNotifications? _shared;
+    static DesktopNotifications? _shared { get => _sharedSlot.Value; set => _sharedSlot.Value = value; }
+    static readonly PerPlayer<DesktopNotifications?> _sharedSlot = new();
 
     /// <summary>The app's one client, connected at its first notification.</summary>
     public static DesktopNotifications Shared => _shared ??= new DesktopNotifications(SessionBusAddress ?? DBusAddress.Session);
 
-    internal static void ResetStatics()
+    /// <summary>Closes this player's connection, if it made one.</summary>
+    internal static void Close()
     {
         _shared?.Dispose();
         _shared = null;
-        SessionBusAddress = null;
     }
 
     internal static bool IsReset => _shared == null && SessionBusAddress == null;

@@ -21,7 +21,8 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
     public const string NothingRecentNote = "Nothing new from the artists you follow in these hours. Try more hours above.";
 
     /// <summary>The view while it exists; kept after it is destroyed, so callers test it first.</summary>
-    public static FollowedArtistRecentCreationView? Instance { get; internal set; }
+    public static FollowedArtistRecentCreationView? Instance { get => _instanceSlot.Value; internal set => _instanceSlot.Value = value; }
+    static readonly PerPlayer<FollowedArtistRecentCreationView?> _instanceSlot = new();
 
     public Text? lastRefreshText;
     public InputField? hoursInput;

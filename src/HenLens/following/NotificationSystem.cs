@@ -27,7 +27,8 @@ public sealed class NotificationSystem : Component
     public const string SwapSoundAsset = "sounds/alarm.wav";
     const float FailedMessageSeconds = 4;
 
-    public static NotificationSystem? Instance { get; internal set; }
+    public static NotificationSystem? Instance { get => _instanceSlot.Value; internal set => _instanceSlot.Value = value; }
+    static readonly PerPlayer<NotificationSystem?> _instanceSlot = new();
 
     public AudioClip? newCreationNotificationSound;
     public AudioClip? newSwapNotificationSound;

@@ -12,35 +12,16 @@ using HenLens.Server;
 namespace HenLens.Launch;
 
 /// <summary>
-/// Puts every static of the app back as a fresh process has it, after the engine's: no singletons,
-/// built-in settings, the primary indexer, no profile downloader, no painted icons, the built-in preview hooks.
+/// Drops the app's world with the engine's: the scene goes first (its components still see the app's services while
+/// they are destroyed), then the desktop notifications' bus connection closes, then a fresh world is bound, in which
+/// every service, setting and seam reads its default.
 /// </summary>
 internal static class AppReset
 {
     public static void All()
     {
-        // The scene goes first: its components still see the app's singletons while they are destroyed.
-        EngineReset.All();
-        HicetnuncDataManager.Instance = null!;
-        HicetnuncCacher.Instance = null!;
-        HicetnuncFetchAPI.Instance = null!;
-        MainMenuControl.Instance = null!;
-        UIColors.Instance = null!;
-        ArtifactWebServer.Instance = null;
-        SubViewNavigator.Host = null;
-        AppSettings.Current = new AppSettings();
-        GraphQlZorv.ResetEndpoint();
-        HenUserData.Downloader = new UnavailableUserDataDownloader();
-        IconPainter.ClearCache();
-        LogoStill.Forget();
-        PreviewPipeline.ResetHooks();
-        StartWhereAsked.ResetStatics();
-        SampleAccounts.ResetStatics();
-        RunningInstance.ResetStatics();
-        HenLens.Controls.FolderPickers.useDesktopPortal = true;
-        ExportFolder.Chooser = ExportFolder.BuiltIn;
-        NotificationSystem.Instance = null;
-        FollowedArtistRecentCreationView.Instance = null;
-        DesktopNotifications.ResetStatics();
+        EngineReset.Close();
+        DesktopNotifications.Close();
+        PlayerContext.BindNew();
     }
 }

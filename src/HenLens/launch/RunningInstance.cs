@@ -17,9 +17,8 @@ public sealed class RunningInstance : IDisposable, IPathMethodHandler
     public const string OpenMethod = "Open";
 
     /// <summary>The bus to meet other starts on; null: none (each start on its own), as in tests unless one gives a private bus.</summary>
-    public static string? BusAddress { get; set; }
-
-    internal static void ResetStatics() => BusAddress = null;
+    public static string? BusAddress { get => _busAddressSlot.Value; set => _busAddressSlot.Value = value; }
+    static readonly PerPlayer<string?> _busAddressSlot = new();
 
     // A bus that does not answer must not hold the window back for long.
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(3);

@@ -26,10 +26,14 @@ public sealed class StartWhereAsked : Component
         ["recent"] = MenuCatalog.RecentCreationsViewName,
     };
 
-    public static string? Address { get; set; }
-    public static string? View { get; set; }
-    public static long? Objkt { get; set; }
-    public static string? Artist { get; set; }
+    public static string? Address { get => _addressSlot.Value; set => _addressSlot.Value = value; }
+    static readonly PerPlayer<string?> _addressSlot = new();
+    public static string? View { get => _viewSlot.Value; set => _viewSlot.Value = value; }
+    static readonly PerPlayer<string?> _viewSlot = new();
+    public static long? Objkt { get => _objktSlot.Value; set => _objktSlot.Value = value; }
+    static readonly PerPlayer<long?> _objktSlot = new();
+    public static string? Artist { get => _artistSlot.Value; set => _artistSlot.Value = value; }
+    static readonly PerPlayer<string?> _artistSlot = new();
 
     public static bool AnythingAsked => Address != null || View != null || Objkt != null || Artist != null;
 
@@ -38,14 +42,6 @@ public sealed class StartWhereAsked : Component
 
     // A resting loop runs no Update: while something asked is still to do, the next frame is wanted, for so long.
     const double KeepAwakeSeconds = 30;
-
-    internal static void ResetStatics()
-    {
-        Address = null;
-        View = null;
-        Objkt = null;
-        Artist = null;
-    }
 
     bool Done => (Address == null || _typed) && (View == null || _opened) && (Objkt == null || _objktOpened) && (Artist == null || _artistOpened);
 

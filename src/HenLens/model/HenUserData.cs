@@ -28,7 +28,8 @@ public sealed class HenUserData
     public bool hasMetadata = false;
 
     /// <summary>Composes a profile; replaced by the real composition of the profile sources.</summary>
-    public static IUserDataDownloader Downloader { get; set; } = new UnavailableUserDataDownloader();
+    public static IUserDataDownloader Downloader { get => _downloaderSlot.Value; set => _downloaderSlot.Value = value; }
+    static readonly PerPlayer<IUserDataDownloader> _downloaderSlot = new(() => new UnavailableUserDataDownloader());
 
     /// <summary>The cached profile of an address, else a fresh download.</summary>
     public static async Task<HenUserData> Load(string userAddress)

@@ -10,7 +10,8 @@ namespace HenLens.Model;
 /// </summary>
 public sealed class HicetnuncCacher : Component
 {
-    public static HicetnuncCacher Instance { get; internal set; } = null!;
+    public static HicetnuncCacher Instance { get => _instanceSlot.Value; internal set => _instanceSlot.Value = value; }
+    static readonly PerPlayer<HicetnuncCacher> _instanceSlot = new(() => null!);
 
     public string userDataFolder = "";
     public string objktDataFolder = "";

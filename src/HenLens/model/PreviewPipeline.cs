@@ -32,17 +32,12 @@ public static class PreviewPipeline
     public const int GifWaitTicks = 600;
 
     /// <summary>The user's settings (whether a downloaded GIF stays cached); the shell points this at its own.</summary>
-    public static Func<UserSettingsData> Settings { get; set; } = DefaultSettings;
+    public static Func<UserSettingsData> Settings { get => _settingsSlot.Value; set => _settingsSlot.Value = value; }
+    static readonly PerPlayer<Func<UserSettingsData>> _settingsSlot = new(() => DefaultSettings);
 
     /// <summary>Reads a GIF file's first frame; null when it is no GIF. Runs off the main thread. Tests replace it.</summary>
-    internal static Func<string, CancellationToken, Task<GifFirstFrame?>> ReadGifFirstFrame { get; set; } = ReadGifFirstFrameOffThread;
-
-    /// <summary>Back to the built-in settings and GIF reader, as a fresh process has them.</summary>
-    internal static void ResetHooks()
-    {
-        Settings = DefaultSettings;
-        ReadGifFirstFrame = ReadGifFirstFrameOffThread;
-    }
+    internal static Func<string, CancellationToken, Task<GifFirstFrame?>> ReadGifFirstFrame { get => _readGifFirstFrameSlot.Value; set => _readGifFirstFrameSlot.Value = value; }
+    static readonly PerPlayer<Func<string, CancellationToken, Task<GifFirstFrame?>>> _readGifFirstFrameSlot = new(() => ReadGifFirstFrameOffThread);
 
     static UserSettingsData DefaultSettings() => new();
 

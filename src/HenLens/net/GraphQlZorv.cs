@@ -9,7 +9,8 @@ namespace HenLens.Net;
 /// <summary>Fills query templates and builds the POST requests to the GraphQL indexers; owns the endpoint choice.</summary>
 public static class GraphQlZorv
 {
-    static string? _apiEndpoint;
+    static string? _apiEndpoint { get => _apiEndpointSlot.Value; set => _apiEndpointSlot.Value = value; }
+    static readonly PerPlayer<string?> _apiEndpointSlot = new();
 
     public static string HICDEX_ENDPOINT => AppSettings.Current.Hosts.Indexer + "/v1/graphql/";
     public static string TEZTOOLS_ENDPOINT => AppSettings.Current.Hosts.IndexerMirror1 + "/v1/graphql/";
@@ -22,7 +23,8 @@ public static class GraphQlZorv
         set => _apiEndpoint = value;
     }
 
-    public static GraphQlApiEndpoint currentEndpoint { get; set; } = GraphQlApiEndpoint.Hicdex;
+    public static GraphQlApiEndpoint currentEndpoint { get => _currentEndpointSlot.Value; set => _currentEndpointSlot.Value = value; }
+    static readonly PerPlayer<GraphQlApiEndpoint> _currentEndpointSlot = new(() => GraphQlApiEndpoint.Hicdex);
 
     /// <summary>The URL constant of an endpoint.</summary>
     public static string EndpointUrl(GraphQlApiEndpoint endpoint) => endpoint switch

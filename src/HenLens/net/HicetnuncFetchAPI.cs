@@ -22,7 +22,8 @@ public sealed partial class HicetnuncFetchAPI : Component
     // The dialect the template fields were filled in; a switch of the setting fills them again before the next question.
     IndexerDialect? _templatesDialect;
 
-    public static HicetnuncFetchAPI Instance { get; internal set; } = null!;
+    public static HicetnuncFetchAPI Instance { get => _instanceSlot.Value; internal set => _instanceSlot.Value = value; }
+    static readonly PerPlayer<HicetnuncFetchAPI> _instanceSlot = new(() => null!);
 
     public GraphQueryString userPurchaseRecordQuery = new();
     public GraphQueryString userOwnSellDataQuery = new();

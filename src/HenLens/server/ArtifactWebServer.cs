@@ -10,7 +10,8 @@ public sealed class ArtifactWebServer : Component
 {
     public const int UnstartedPort = 8000;
 
-    public static ArtifactWebServer? Instance { get; internal set; }
+    public static ArtifactWebServer? Instance { get => _instanceSlot.Value; internal set => _instanceSlot.Value = value; }
+    static readonly PerPlayer<ArtifactWebServer?> _instanceSlot = new();
 
     /// <summary>8000 until the server starts, then the port it listens on.</summary>
     public int Port { get; private set; } = UnstartedPort;

@@ -7,7 +7,8 @@ public static class ExportFolder
 {
     public static readonly IFolderChooser BuiltIn = new DataFolderExports();
 
-    public static IFolderChooser Chooser { get; set; } = BuiltIn;
+    public static IFolderChooser Chooser { get => _chooserSlot.Value; set => _chooserSlot.Value = value; }
+    static readonly PerPlayer<IFolderChooser> _chooserSlot = new(() => BuiltIn);
 
     sealed class DataFolderExports : IFolderChooser
     {

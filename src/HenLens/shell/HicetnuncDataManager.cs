@@ -16,7 +16,8 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     public const string ObjktSubViewName = "Canvas--ObjktDataSubView";
     public const string ArtistSubViewName = "Canvas--ArtistCreationSubView";
 
-    public static HicetnuncDataManager Instance { get; internal set; } = null!;
+    public static HicetnuncDataManager Instance { get => _instanceSlot.Value; internal set => _instanceSlot.Value = value; }
+    static readonly PerPlayer<HicetnuncDataManager> _instanceSlot = new(() => null!);
 
     public IUserProfileCard? profileCanvas;
     public UserSettingsData settings = new();

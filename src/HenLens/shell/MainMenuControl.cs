@@ -11,7 +11,8 @@ namespace HenLens.Shell;
 /// </summary>
 public sealed class MainMenuControl : Component, ITextScope
 {
-    public static MainMenuControl Instance { get; internal set; } = null!;
+    public static MainMenuControl Instance { get => _instanceSlot.Value; internal set => _instanceSlot.Value = value; }
+    static readonly PerPlayer<MainMenuControl> _instanceSlot = new(() => null!);
 
     public string[] submenuNames = Array.Empty<string>();
     public SubmenuControl[] submenus = Array.Empty<SubmenuControl>();

@@ -1,3 +1,4 @@
+using HenLens.Engine;
 namespace HenLens.Shell;
 
 /// <summary>One account of the sample world the welcome screen offers to try.</summary>
@@ -9,7 +10,6 @@ public sealed record SampleAccount(string name, string address, string descripti
 /// </summary>
 public static class SampleAccounts
 {
-    public static IReadOnlyList<SampleAccount> Offered { get; set; } = Array.Empty<SampleAccount>();
-
-    internal static void ResetStatics() => Offered = Array.Empty<SampleAccount>();
+    public static IReadOnlyList<SampleAccount> Offered { get => _offeredSlot.Value; set => _offeredSlot.Value = value; }
+    static readonly PerPlayer<IReadOnlyList<SampleAccount>> _offeredSlot = new(() => Array.Empty<SampleAccount>());
 }

@@ -7,7 +7,8 @@ namespace HenLens.Theme;
 public static class IconPainter
 {
     public const int Size = 96;
-    static readonly Dictionary<string, Texture2D> Cache = new();
+    static Dictionary<string, Texture2D> Cache => _cacheSlot.Value;
+    static readonly PerPlayer<Dictionary<string, Texture2D>> _cacheSlot = new(() => new Dictionary<string, Texture2D>());
 
     public const string Account = "account";
     public const string Sites = "sites";
@@ -33,8 +34,6 @@ public static class IconPainter
     public const string Success = "success";
     public const string Warning = "warning";
     public const string Error = "error";
-
-    internal static void ClearCache() => Cache.Clear();
 
     public static Texture2D Get(string name)
     {

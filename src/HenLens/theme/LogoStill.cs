@@ -5,14 +5,10 @@ namespace HenLens.Theme;
 /// <summary>The last frame of the animated logo as a still picture, for the login view.</summary>
 public static class LogoStill
 {
-    static Texture2D? _still;
-    static bool _tried;
-
-    internal static void Forget()
-    {
-        _still = null;
-        _tried = false;
-    }
+    static Texture2D? _still { get => _stillSlot.Value; set => _stillSlot.Value = value; }
+    static readonly PerPlayer<Texture2D?> _stillSlot = new();
+    static bool _tried { get => _triedSlot.Value; set => _triedSlot.Value = value; }
+    static readonly PerPlayer<bool> _triedSlot = new();
 
     public static Texture2D? Get()
     {

@@ -3,7 +3,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Async;
 
-[Collection("Engine")]
 public sealed class ThreadContractTests
 {
     public static TheoryData<string> Touches => new() { "text", "colour", "rectangle", "active flag", "child", "component", "enabled", "destroy" };

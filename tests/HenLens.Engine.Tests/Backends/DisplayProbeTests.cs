@@ -1,9 +1,10 @@
+using HenLens.Testing;
 using HenLens.Engine.Backends.Raylib;
 
 namespace HenLens.Engine.Tests.Backends;
 
 // Changes DISPLAY for the process: runs apart from the window test.
-[Collection("Engine")]
+[Collection(Serial.ProcessEnvironment)]
 public sealed class DisplayProbeTests
 {
     [Theory]

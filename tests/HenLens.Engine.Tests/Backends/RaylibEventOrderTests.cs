@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Engine.Backends.Raylib;
 using HenLens.Engine.Tests.Loop;
 using HenLens.Engine.Tests.Ui;
@@ -10,7 +11,7 @@ namespace HenLens.Engine.Tests.Backends;
 /// The real window, under real X input that all arrives before one poll: the backend hands on every press,
 /// release and key in order, and says when the window lost its pixels.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 public sealed class RaylibEventOrderTests(ITestOutputHelper output)
 {
     // Lets the events the X server has sent reach the window's connection, then polls once.

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace HenLens.Engine.Tests.Backends;
 
 /// <summary>Opens the real window (under Xvfb on servers: scripts/with-xvfb.sh); skipped, with the reason, when there is no display.</summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
 {
     sealed class Box : Graphic

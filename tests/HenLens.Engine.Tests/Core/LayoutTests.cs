@@ -3,7 +3,6 @@ using HenLens.Engine.Backends.Headless;
 
 namespace HenLens.Engine.Tests.Core;
 
-[Collection("Engine")]
 public sealed class LayoutTests
 {
     [Fact]

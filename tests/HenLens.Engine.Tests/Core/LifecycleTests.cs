@@ -2,7 +2,6 @@ using HenLens.Engine.Backends.Headless;
 
 namespace HenLens.Engine.Tests.Core;
 
-[Collection("Engine")]
 public sealed class LifecycleTests
 {
     sealed class Recorder : Component

@@ -9,13 +9,17 @@ using HenLens.Testing;
 
 namespace HenLens.Engine.Tests.Harness;
 
-/// <summary>The engine's one reset: every static it owns is dirtied, reset and found at its default again.</summary>
-[Collection("Engine")]
+/// <summary>
+/// The engine's one reset: every per-player name is dirtied, the world dropped, and each found at its default in the
+/// fresh one; and the only statics left are the truly process-wide ones, each kept for a reason.
+/// </summary>
 public sealed class EngineResetTests : IDisposable
 {
-    // Statics meant to outlive a reset, and why.
+    // The statics of the process, and why each is one for the process rather than one per player.
     static readonly Dictionary<string, string> Kept = new()
     {
+        ["PlayerContext.Unbound"] = "the world of a flow no player was bound on: the one-player process's",
+        ["PlayerContext._slotCount"] = "per-player slot numbers only need to be unique in the process",
         ["Component.StepCache.Cache"] = "which steps a component type overrides: a fact of the code",
         ["GameObject.MessageCache.Cache"] = "message methods by type and name: a fact of the code",
         ["DisplayProbe.LastReason"] = "the last answer about the machine's display",
@@ -26,17 +30,27 @@ public sealed class EngineResetTests : IDisposable
         ["VideoPlayerProcess._exitHooked"] = "the process-exit hook is installed once per process",
         ["ChromiumHost._shared"] = "one Chromium for the process's life, as in the app; a test's tabs close with its views, and a Chromium that went away is replaced on next use",
         ["ChromiumHost._exitHooked"] = "the process-exit hook is installed once per process",
-        ["LayoutRebuilder.Done"] = "scratch of the layout pass, emptied at the end of every pass",
-        ["LayoutRebuilder.Marks"] = "scratch of the layout pass, emptied at the end of every pass",
-        ["LayoutRebuilder.Roots"] = "scratch of the layout pass, emptied at the end of every pass",
     };
 
     readonly string _assets = TestHarness.NewFolder("henlens-reset-assets-");
 
     public void Dispose() => TestHarness.DeleteFolder(_assets);
 
-    static object? StaticField(Type type, string name) =>
-        type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(null);
+    const BindingFlags Statics = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
+
+    // A static field, a static property, or the current world's value of a per-player slot.
+    static object? StaticField(Type type, string name)
+    {
+        var value = type.GetField(name, Statics)?.GetValue(null) ?? type.GetProperty(name, Statics)!.GetValue(null);
+        return value?.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(PerPlayer<>) ? t.GetProperty("Value")!.GetValue(value) : value;
+    }
+
+    // A field of the current world's log.
+    static object? LogSink(string field)
+    {
+        var sink = StaticField(typeof(Log), "Sinks")!;
+        return sink.GetType().GetField(field)!.GetValue(sink);
+    }
 
     static int CountOf(Type type, string name) => ((ICollection)StaticField(type, name)!).Count;
 
@@ -66,16 +80,16 @@ public sealed class EngineResetTests : IDisposable
             new("EventSystem.current", () => EventSystem.current = new EventSystem(new UiRenderer()), () => EventSystem.current == null),
             new("GifPlayer.Players", () => GifPlayer.Play("dirty", GifDecoder.OpenFile(GifTests.LogoPath)!, new GameObject("gif").AddComponent<RawImage>()), () => GifPlayer.Count == 0),
             new("Input.State", () => Input.State = dirtyInput, () => Input.State != dirtyInput),
-            new("Log.LineWritten", () => Log.LineWritten += _ => { }, () => StaticField(typeof(Log), "LineWritten") == null),
+            new("Log.LineWritten", () => Log.LineWritten += _ => { }, () => LogSink("LineWritten") == null),
             new("Log._count", () => Log.Debug("dirty"), () => Log.Lines.Count == 0),
-            new("Log._ring", () => Log.MemoryCapacity = 7, () => ((Array)StaticField(typeof(Log), "_ring")!).Length == 20000),
+            new("Log._ring", () => Log.MemoryCapacity = 7, () => ((Array)LogSink("Ring")!).Length == 20000),
             new("Log.WriteToStderr", () => Log.WriteToStderr = false, () => Log.WriteToStderr),
             new("SceneManager.Builders", () => SceneManager.Register("dirty", _ => { }), () => !SceneManager.HasScene("dirty")),
             new("SceneManager.CanvasRect", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.CanvasRect == new Rect(0, 0, 1080, 1920)),
             new("SceneManager.CanvasScale", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.CanvasScale == 1f),
             new("SceneManager.ScreenSize", () => SceneManager.SetScreenSize(new Vector2(300, 200)), () => SceneManager.ScreenSize == new Vector2(1080, 1920)),
             new("SceneManager.DestroyQueue", () => SceneManager.QueueDestroy(new GameObject("doomed")), () => CountOf(typeof(SceneManager), "DestroyQueue") == 0),
-            new("SceneManager.SceneLoaded", () => SceneManager.SceneLoaded += _ => { }, () => StaticField(typeof(SceneManager), "SceneLoaded") == null),
+            new("SceneManager.SceneLoaded", () => SceneManager.SceneLoaded += _ => { }, () => StaticField(typeof(SceneManager), "_sceneLoadedSlot") == null),
             new("SceneManager._pendingScene", () => { SceneManager.Register("pending", _ => { }); SceneManager.LoadScene("pending"); }, () => StaticField(typeof(SceneManager), "_pendingScene") == null),
             new("Sounds.Cache", () => { Application.assetsPath = assets; Sounds.Load("ding"); }, () => CountOf(typeof(Sounds), "Cache") == 0),
             new("TextAssets.Cache", () => { Application.assetsPath = assets; TextAssets.Load("note"); }, () => CountOf(typeof(TextAssets), "Cache") == 0),
@@ -98,12 +112,12 @@ public sealed class EngineResetTests : IDisposable
             new("DirtyLayouts.RebuildCount", () => DirtyLayouts.RebuildCount = 7, () => DirtyLayouts.RebuildCount == 0),
             new("WebRequest.DefaultMaxBodyBytes", () => WebRequest.DefaultMaxBodyBytes = 1, () => WebRequest.DefaultMaxBodyBytes == 512L * 1024 * 1024),
             // Last: every other dirtying may log, which moves the ring on.
-            new("Log._start", () => { Log.Clear(); Log.MemoryCapacity = 3; for (int i = 0; i < 4; i++) Log.Debug("dirty " + i); }, () => (int)StaticField(typeof(Log), "_start")! == 0),
+            new("Log._start", () => { Log.Clear(); Log.MemoryCapacity = 3; for (int i = 0; i < 4; i++) Log.Debug("dirty " + i); }, () => (int)LogSink("Start")! == 0),
         ];
     }
 
     [Fact]
-    public void Every_static_the_engine_owns_is_back_at_its_default_after_the_reset()
+    public void Every_per_player_name_of_the_engine_is_back_at_its_default_after_the_reset()
     {
         var entries = Entries(_assets);
         EngineReset.All();
@@ -118,12 +132,11 @@ public sealed class EngineResetTests : IDisposable
     }
 
     [Fact]
-    public void Every_settable_static_of_the_engine_is_reset_or_kept_on_purpose()
+    public void Every_settable_static_of_the_engine_is_one_per_player_or_kept_for_the_process_on_purpose()
     {
         var found = StaticsInventory.Settable(typeof(Player).Assembly);
-        var covered = Entries(_assets).Select(e => e.Name).Concat(Kept.Keys).ToHashSet();
 
-        Assert.Empty(found.Where(n => !covered.Contains(n)).Select(n => n + ": neither reset by EngineReset (with a check here) nor kept on purpose"));
-        Assert.Empty(covered.Where(n => !found.Contains(n)).Select(n => n + ": listed here but no longer a static"));
+        Assert.Empty(found.Where(n => !Kept.ContainsKey(n)).Select(n => n + ": a static of the process; make it a PerPlayer slot, or keep it here with the reason"));
+        Assert.Empty(Kept.Keys.Where(n => !found.Contains(n)).Select(n => n + ": listed here but no longer a static"));
     }
 }

@@ -6,7 +6,6 @@ namespace HenLens.Engine.Tests.Harness;
 /// One test leaves every static dirty and cleans nothing; the other, run before or after it
 /// (HENLENS_TEST_ORDER shuffles), must find them all fresh.
 /// </summary>
-[Collection("Engine")]
 public sealed class LeftoverTests
 {
     // The harness keeps the log off stderr; a fresh process writes there.

@@ -6,7 +6,6 @@ namespace HenLens.Engine.Tests.Harness;
 /// A player started in the class's constructor, as the worlds of every test project start theirs: the body runs on
 /// the player's context, and main-thread work posted after the body's last frame does not hold up the run.
 /// </summary>
-[Collection("Engine")]
 public sealed class TestBodyContextTests : IDisposable
 {
     readonly UiWorld _world = new();

@@ -3,7 +3,7 @@ using HenLens.Testing;
 
 namespace HenLens.Engine.Tests.Harness;
 
-[Collection("Engine")]
+[Collection(Serial.Display)]
 public sealed class WindowFactTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine.Tests.Loop;
 
 /// <summary>The loop calls only components that have a per-frame step, from lists kept as they come and go.</summary>
-[Collection("Engine")]
 public sealed class LiveListTests
 {
     sealed class Updates : Component { public int Calls; protected override void Update() => Calls++; }

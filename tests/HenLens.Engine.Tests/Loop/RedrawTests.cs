@@ -6,7 +6,6 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine.Tests.Loop;
 
 /// <summary>The loop draws a frame when something on screen changed, and only then.</summary>
-[Collection("Engine")]
 public sealed class RedrawTests
 {
     sealed class Scene : IDisposable

@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using System.Diagnostics;
 using System.Numerics;
 using HenLens.Engine.Backends.Headless;
@@ -9,7 +10,7 @@ using Xunit.Abstractions;
 namespace HenLens.Engine.Tests.Loop;
 
 /// <summary>Between changes the loop rests until the next input, posted work or timer, keeping the clock and the ticks.</summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 public sealed class RestTests(ITestOutputHelper output)
 {
     sealed class Ticker : Component

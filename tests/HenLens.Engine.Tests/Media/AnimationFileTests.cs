@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using System.Diagnostics;
 
 namespace HenLens.Engine.Tests.Media;
@@ -6,7 +7,7 @@ namespace HenLens.Engine.Tests.Media;
 /// Animated PNG and animated WebP as ffmpeg writes them (the PNG with its frame-to-frame optimisations:
 /// sub-rectangles, blending and disposal), decoded frame by frame against the frames they were made from.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Ffmpeg)]
 public sealed class AnimationFileTests
 {
     const int W = 96, H = 64, Frames = 6;

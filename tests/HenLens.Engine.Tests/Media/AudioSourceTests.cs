@@ -1,8 +1,9 @@
+using HenLens.Testing;
 using HenLens.Engine.Backends.Headless;
 
 namespace HenLens.Engine.Tests.Media;
 
-[Collection("Engine")]
+[Collection(Serial.SoundDevice)]
 public sealed class AudioSourceTests : IDisposable
 {
     sealed class RecordingAudio : IAudioBackend

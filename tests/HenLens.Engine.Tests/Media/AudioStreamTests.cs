@@ -1,10 +1,11 @@
+using HenLens.Testing;
 using HenLens.Engine.Backends.Headless;
 using HenLens.Engine.Backends.Raylib;
 
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>The streaming source's clock (frames played) in virtual time, its bounded queue, and its silent fallback.</summary>
-[Collection("Engine")]
+[Collection(Serial.SoundDevice)]
 public sealed class AudioStreamTests : IDisposable
 {
     const int Rate = 48000;

@@ -10,7 +10,6 @@ namespace HenLens.Engine.Tests.Media;
 /// glTF binaries with compressed geometry, made from the sandbox's torus by real tools (the sandbox's
 /// Media/Models/make-models.sh: gltfpack 1.3.0, glTF Transform 4.5.1), decoded and compared with the torus itself.
 /// </summary>
-[Collection("Engine")]
 public sealed class CompressedModelTests : IDisposable
 {
     readonly HeadlessBackend _backend = new();

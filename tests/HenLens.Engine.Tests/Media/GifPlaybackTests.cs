@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>Animations as real encoders write them, decoded and played against the pixels they were made of.</summary>
-[Collection("Engine")]
 public sealed class GifPlaybackTests : IDisposable
 {
     readonly Player _player = new(new HeadlessBackend());

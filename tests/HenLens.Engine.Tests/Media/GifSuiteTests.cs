@@ -5,7 +5,6 @@ namespace HenLens.Engine.Tests.Media;
 /// page's path (the animation decoder) and the preview's (the still decoder) and compared with the suite's own
 /// reference pixels.
 /// </summary>
-[Collection("Engine")]
 public sealed class GifSuiteTests
 {
     static string SuiteFile(string name) => Path.Combine(AppContext.BaseDirectory, "GifSuite", name);

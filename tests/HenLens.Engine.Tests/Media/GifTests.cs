@@ -5,7 +5,6 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>The GIF decoder and player over the app's own animated logo (optimised frames that build on earlier ones).</summary>
-[Collection("Engine")]
 public sealed class GifTests : IDisposable
 {
     internal static readonly string LogoPath = FindLogo();

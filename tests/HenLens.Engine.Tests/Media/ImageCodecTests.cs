@@ -2,7 +2,6 @@ using SkiaSharp;
 
 namespace HenLens.Engine.Tests.Media;
 
-[Collection("Engine")]
 public sealed class ImageCodecTests
 {
     static byte[] Solid(int w, int h, byte r, byte g, byte b, byte a = 255)

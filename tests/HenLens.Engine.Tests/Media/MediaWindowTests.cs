@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using System.Numerics;
 using HenLens.Engine.Backends.Raylib;
 using HenLens.Sandbox.Media;
@@ -5,7 +6,7 @@ using HenLens.Sandbox.Media;
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>The video player and the model view in a real window: raylib's loader, the lit render texture and frame uploads.</summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 public sealed class MediaWindowTests : IClassFixture<VideoClips>
 {
     readonly VideoClips _clips;

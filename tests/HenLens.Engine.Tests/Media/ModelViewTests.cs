@@ -8,7 +8,6 @@ using HenLens.Sandbox.Media;
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>The model view on the sample world's glTF binaries and on hostile ones, headless: the projected box shows turning and zoom.</summary>
-[Collection("Engine")]
 public sealed class ModelViewTests : IDisposable
 {
     readonly HeadlessBackend _backend = new();

@@ -3,7 +3,6 @@ using SkiaSharp;
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>Decoding straight to a smaller size: the right size, the same picture, and the limits.</summary>
-[Collection("Engine")]
 public sealed class ReducedDecodeTests
 {
     /// <summary>Smooth gradients, a hard-edged disc and a transparent band: detail a reduction must average, not pick.</summary>

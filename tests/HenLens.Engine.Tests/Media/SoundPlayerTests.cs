@@ -1,10 +1,11 @@
+using HenLens.Testing;
 using System.Diagnostics;
 using HenLens.Engine.Backends.Headless;
 
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>The sound player over a tone in each kind of sound file a work comes as, made with ffmpeg.</summary>
-[Collection("Engine")]
+[Collection(Serial.Ffmpeg)]
 public sealed class SoundPlayerTests : IDisposable
 {
     // ffmpeg's sine source is at an eighth of full scale; the mono tone spread to two channels is 3 dB down.

@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>The CPU copy of a texture's pixels: dropped once uploaded, unless the caller keeps it.</summary>
-[Collection("Engine")]
 public sealed class TextureTests : IDisposable
 {
     readonly HeadlessBackend _backend = new(540, 960);

@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>Resources.UnloadUnusedAssets frees the GPU copies no live graphic shows, by count, without the collector.</summary>
-[Collection("Engine")]
 public sealed class UnusedTextureTests
 {
     [Fact]

@@ -1,9 +1,10 @@
+using HenLens.Testing;
 using HenLens.Engine.Backends.Headless;
 
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>The video player over clips made with ffmpeg, in virtual time: pictures, pacing, sound clock, failures and its processes.</summary>
-[Collection("Engine")]
+[Collection(Serial.Ffmpeg)]
 public sealed class VideoPlayerTests : IClassFixture<VideoClips>, IDisposable
 {
     readonly VideoClips _clips;

@@ -1,10 +1,11 @@
+using HenLens.Testing;
 using System.Diagnostics;
 using HenLens.Engine.Backends.Headless;
 
 namespace HenLens.Engine.Tests.Media;
 
 /// <summary>WebM clips as ffmpeg writes them (VP9 with Opus, AV1) through the video player, against the pictures they were made of.</summary>
-[Collection("Engine")]
+[Collection(Serial.Ffmpeg)]
 public sealed class WebmPlaybackTests : IDisposable
 {
     static readonly string Folder = Directory.CreateTempSubdirectory("henlens-webm-").FullName;

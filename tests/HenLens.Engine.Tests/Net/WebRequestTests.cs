@@ -6,7 +6,6 @@ using HenLens.TestSupport;
 namespace HenLens.Engine.Tests.Net;
 
 /// <summary>Transfers against servers that never answer, stall, lie about their length or stream without one.</summary>
-[Collection("Engine")]
 public sealed class WebRequestTests : IDisposable
 {
     readonly Player _player;

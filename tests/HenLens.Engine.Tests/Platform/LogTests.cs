@@ -1,6 +1,7 @@
+using HenLens.Testing;
 namespace HenLens.Engine.Tests.Platform;
 
-[Collection("Engine")]
+[Collection(Serial.ProcessEnvironment)]
 public sealed class LogTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using static HenLens.Engine.Tests.Ui.LayoutProbe;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class ContentSizeFitterTests
 {
     public static TheoryData<ContentSizeFitter.FitMode, ContentSizeFitter.FitMode, float, float> Modes() => new()

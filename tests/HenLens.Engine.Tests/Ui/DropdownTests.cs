@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class DropdownTests
 {
     static Dropdown Make(UiWorld w, int count)

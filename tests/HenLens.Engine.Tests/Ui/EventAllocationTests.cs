@@ -3,7 +3,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class EventAllocationTests
 {
     sealed class Counter : Component, IPointerEnterHandler, IPointerExitHandler, IScrollHandler

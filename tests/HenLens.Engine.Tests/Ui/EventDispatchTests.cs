@@ -3,7 +3,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class EventDispatchTests
 {
     static Image Box(GameObject parent, string name, float x, float y, float w, float h, Color c)

@@ -3,7 +3,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class FocusScrollTests
 {
     static void Press(UiWorld w, Key key, bool shift = false)

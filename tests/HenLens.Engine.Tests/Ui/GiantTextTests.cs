@@ -8,7 +8,6 @@ namespace HenLens.Engine.Tests.Ui;
 /// A text far longer than its rectangle costs what fits the rectangle, whatever its length: counted as the
 /// text elements the renderer measures and is asked to draw (headless metrics: 5.5 × 12 px per letter).
 /// </summary>
-[Collection("Engine")]
 public sealed class GiantTextTests
 {
     // On a 540 × 960 screen no frame can show more letters than this.

@@ -4,7 +4,6 @@ using static HenLens.Engine.Tests.Ui.LayoutProbe;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class GridLayoutGroupTests
 {
     // Seven cells of 200 × 100 with spacing 10 × 20 in a grid 700 wide and 400 tall.

@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine.Tests.Ui;
 
 /// <summary>What an opaque fill drawn later hides whole is not drawn at all; everything that could still show is.</summary>
-[Collection("Engine")]
 public sealed class HiddenUnderOpaqueTests
 {
     static readonly Color Under = new(0.2f, 0.3f, 0.4f), Over = new(0.9f, 0.9f, 0.9f);

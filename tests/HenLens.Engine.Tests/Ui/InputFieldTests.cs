@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class InputFieldTests
 {
     static InputField Make(UiWorld w)

@@ -4,7 +4,6 @@ using static HenLens.Engine.Tests.Ui.LayoutProbe;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class LayoutRebuildTests
 {
     /// <summary>A layout group that counts how often it is asked to lay out.</summary>

@@ -8,7 +8,6 @@ namespace HenLens.Engine.Tests.Ui;
 /// One table of cases, written for a column and run on both the vertical group and, transposed, on the
 /// horizontal one: "main" is along the line (height of a column), "cross" across it.
 /// </summary>
-[Collection("Engine")]
 public sealed class LinearLayoutGroupTests
 {
     public sealed record Child(float min = -1, float pref = -1, float flex = -1);

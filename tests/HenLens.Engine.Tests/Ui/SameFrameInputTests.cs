@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 namespace HenLens.Engine.Tests.Ui;
 
 /// <summary>Input that arrives between two frames is played in the order it happened, so nothing quick is lost.</summary>
-[Collection("Engine")]
 public sealed class SameFrameInputTests
 {
     static readonly Vector2 OnA = new(100, 100), OnB = new(400, 100), Outside = new(270, 800);

@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class ScrollClippingTests
 {
     /// <summary>A list of 40 rows of 100 units in a viewport 1000 units tall (500 px).</summary>

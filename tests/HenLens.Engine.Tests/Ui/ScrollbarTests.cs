@@ -4,7 +4,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class ScrollbarTests
 {
     /// <summary>A viewport 1000 units tall (500 px) over <paramref name="rows"/> rows of 100 units, each with a click recorder.</summary>

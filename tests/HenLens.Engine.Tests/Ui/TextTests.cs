@@ -8,7 +8,6 @@ namespace HenLens.Engine.Tests.Ui;
 /// Headless metrics: 0.55 em per text element, lines 1.2 em. At font size 20 units (10 px at the test
 /// scale of 0.5) a letter is 5.5 px and a line 12 px; a box 200 units wide (100 px) holds 18 letters.
 /// </summary>
-[Collection("Engine")]
 public sealed class TextTests
 {
     static Text Make(UiWorld w, string s, float width = 200, float height = 1000)

@@ -2,7 +2,6 @@ using HenLens.Engine.Ui;
 
 namespace HenLens.Engine.Tests.Ui;
 
-[Collection("Engine")]
 public sealed class TooltipTests
 {
     [Fact]

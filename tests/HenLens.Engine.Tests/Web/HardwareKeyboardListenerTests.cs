@@ -3,7 +3,6 @@ using HenLens.Engine.Web;
 
 namespace HenLens.Engine.Tests.Web;
 
-[Collection("Engine")]
 public sealed class HardwareKeyboardListenerTests
 {
     sealed class Sink : IKeySink

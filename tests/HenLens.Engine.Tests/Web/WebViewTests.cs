@@ -1,9 +1,10 @@
+using HenLens.Testing;
 using HenLens.Engine.Ui;
 using HenLens.Engine.Web;
 
 namespace HenLens.Engine.Tests.Web;
 
-[Collection("Engine")]
+[Collection(Serial.Chromium)]
 public sealed class WebViewTests
 {
     static Dictionary<string, string> Pages() => new()

@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using System.Numerics;
 using HenLens.Engine.Backends.Raylib;
 using HenLens.Engine.Ui;
@@ -33,7 +34,7 @@ public sealed class WindowAndChromiumFactAttribute : FactAttribute
     }
 }
 
-[Collection("Engine")]
+[Collection(Serial.Display)]
 public sealed class WebViewWindowTests(ITestOutputHelper output)
 {
     [WindowAndChromiumFact]

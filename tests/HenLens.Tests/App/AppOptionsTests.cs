@@ -1,7 +1,9 @@
+using HenLens.Testing;
 using HenLens.Launch;
 
 namespace HenLens.Tests.App;
 
+[Collection(Serial.ProcessEnvironment)]
 public sealed class AppOptionsTests
 {
     [Theory]

@@ -6,7 +6,7 @@ using HenLens.Testing;
 namespace HenLens.Tests.App;
 
 /// <summary>The whole program in a real window (under Xvfb when there is no desktop).</summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 public sealed class AppWindowSmokeTests(ITestOutputHelper output)
 {
     [WindowFact]

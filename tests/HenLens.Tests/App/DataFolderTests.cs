@@ -1,10 +1,11 @@
+using HenLens.Testing;
 using HenLens.Engine;
 using HenLens.Launch;
 
 namespace HenLens.Tests.App;
 
 /// <summary>A data folder that cannot be made or written ends the program with one line and status 1, before any window.</summary>
-[Collection("Engine")]
+[Collection(Serial.ProcessEnvironment)]
 public sealed class DataFolderTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "henlens-datadir-" + Guid.NewGuid().ToString("N"));

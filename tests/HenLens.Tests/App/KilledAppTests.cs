@@ -1,9 +1,10 @@
+using HenLens.Testing;
 using System.Diagnostics;
 
 namespace HenLens.Tests.App;
 
 /// <summary>The app killed outright (SIGKILL: no exit hook runs) takes its ffmpeg children with it.</summary>
-[Collection("Engine")]
+[Collection(Serial.Ffmpeg)]
 public sealed class KilledAppTests
 {
     static string AppDll => Path.Combine(AppContext.BaseDirectory, "HenLens.dll");

@@ -8,7 +8,6 @@ using HenLens.Shell;
 namespace HenLens.Tests.App;
 
 /// <summary>The real main scene and login view, headless, driven like a user would.</summary>
-[Collection("Engine")]
 public sealed class MainSceneTests : IDisposable
 {
     readonly string _dataDir = Path.Combine(Path.GetTempPath(), "henlens-app-" + Guid.NewGuid().ToString("N"));

@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using System.Diagnostics;
 using HenLens.Detail;
 using HenLens.Launch;
@@ -7,7 +8,7 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.App;
 
 /// <summary>One running app: the real app headless owns the name on a private session bus; later starts are the real program, run as processes.</summary>
-[Collection("Engine")]
+[Collection(Serial.SessionBus)]
 public sealed class RunningInstanceTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

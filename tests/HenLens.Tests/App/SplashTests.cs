@@ -5,7 +5,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.App;
 
 /// <summary>The splash of the real start scene: skipped by a key or a click, short on a warm start.</summary>
-[Collection("Engine")]
 public sealed class SplashTests : IDisposable
 {
     readonly AppRun _app = new();

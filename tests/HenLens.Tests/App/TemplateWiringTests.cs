@@ -6,7 +6,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.App;
 
 /// <summary>Every reference a template wires into the app's components is set: a forgotten one would only show as a dead control.</summary>
-[Collection("Engine")]
 public sealed class TemplateWiringTests : IDisposable
 {
     readonly AppRun _app = new();

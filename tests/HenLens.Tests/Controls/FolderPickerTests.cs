@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
@@ -6,7 +7,7 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Controls;
 
 /// <summary>The app's own folder picker driven by taps, and the desktop portal's picker giving way to it.</summary>
-[Collection("Engine")]
+[Collection(Serial.ProcessEnvironment)]
 public sealed class FolderPickerTests : IDisposable
 {
     readonly AppRun _app = new();

@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Desktop;
 using HenLens.Engine;
 using HenLens.Following;
@@ -8,7 +9,7 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Desktop;
 
 /// <summary>Alerts on the desktop: the real app headless on game time against the small sample world, a private session bus and a fake notification service.</summary>
-[Collection("Engine")]
+[Collection(Serial.SessionBus)]
 public sealed class DesktopNotificationTests : IAsyncLifetime
 {
     readonly FollowingRun _run = new();

@@ -1,7 +1,9 @@
+using HenLens.Testing;
 using HenLens.Desktop;
 
 namespace HenLens.Tests.Desktop;
 
+[Collection(Serial.SessionBus)]
 public sealed class NotificationIconTests
 {
     [Theory]

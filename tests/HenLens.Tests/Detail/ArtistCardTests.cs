@@ -11,7 +11,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Detail;
 
 /// <summary>The artist card and the follow button in the real main scene against the tiny sample world.</summary>
-[Collection("Engine")]
 public sealed class ArtistCardTests : IAsyncLifetime, IDisposable
 {
     static readonly string A = TestAddresses.Tz1("artist-card-a");

@@ -10,7 +10,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Detail;
 
 /// <summary>The Export button of the artist page's card tabs against the tiny sample world: the whole list, not the page shown.</summary>
-[Collection("Engine")]
 public sealed class ArtistListExportTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

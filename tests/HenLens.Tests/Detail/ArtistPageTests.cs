@@ -12,7 +12,6 @@ using HenLens.Trades;
 namespace HenLens.Tests.Detail;
 
 /// <summary>The artist page in the real main scene against the tiny sample world, opened the way a user opens it.</summary>
-[Collection("Engine")]
 public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

@@ -17,7 +17,7 @@ namespace HenLens.Tests.Detail;
 /// Pictures of the detail pieces in a real window against the tiny sample world: artist cards, history rows and
 /// countdowns, the artist page on each tab. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class DetailScreenshotTour(ITestOutputHelper output)
 {

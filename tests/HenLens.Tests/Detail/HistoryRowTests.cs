@@ -10,7 +10,6 @@ using HenLens.Theme;
 namespace HenLens.Tests.Detail;
 
 /// <summary>History rows, the auction countdown and the objkt page's tab headers on the headless engine with virtual time.</summary>
-[Collection("Engine")]
 public sealed class HistoryRowTests : IDisposable
 {
     static readonly string Seller = TestAddresses.Tz1("history-seller");

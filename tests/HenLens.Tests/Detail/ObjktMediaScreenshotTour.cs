@@ -11,7 +11,7 @@ namespace HenLens.Tests.Detail;
 /// Pictures of the objkt page's media panel in a real window against the tiny sample world: a GIF playing (two
 /// moments), a 3D work, the Delete question, and objkts without a preview. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class ObjktMediaScreenshotTour(ITestOutputHelper output)
 {

@@ -7,7 +7,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Detail;
 
 /// <summary>A PDF work: its first page as the preview, its pages turned on the page, and the refusals; headless.</summary>
-[Collection("Engine")]
 public sealed class ObjktPagePdfTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Controls;
 using HenLens.Detail;
 using HenLens.Engine;
@@ -9,7 +10,7 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Detail;
 
 /// <summary>Works that play on the objkt page (animated pictures, sound) against the tiny sample world, headless with virtual time.</summary>
-[Collection("Engine")]
+[Collection(Serial.Ffmpeg)]
 public sealed class ObjktPagePlaybackTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

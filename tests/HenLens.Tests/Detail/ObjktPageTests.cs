@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Detail;
 using HenLens.Controls;
 using HenLens.Engine;
@@ -13,7 +14,7 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Detail;
 
 /// <summary>The objkt page in the real main scene against the tiny sample world, headless with virtual time.</summary>
-[Collection("Engine")]
+[Collection(Serial.Chromium)]
 public sealed class ObjktPageTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

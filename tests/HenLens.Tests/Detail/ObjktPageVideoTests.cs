@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using System.Numerics;
 using HenLens.Detail;
 using HenLens.Engine;
@@ -9,7 +10,7 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Detail;
 
 /// <summary>A video on the objkt page: its control bar, and the works shown full screen at the window's size; headless with virtual time.</summary>
-[Collection("Engine")]
+[Collection(Serial.Ffmpeg)]
 public sealed class ObjktPageVideoTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Engine;
 using HenLens.Engine.Web;
 
@@ -7,7 +8,7 @@ namespace HenLens.Tests.Detail;
 /// Hostile works against the real Chromium: each tries one thing an interactive work must not manage, and the
 /// app's page, the other cached work, the services on this machine and the desktop must come out unharmed.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Chromium)]
 public sealed class WorkIsolationTests
 {
     [ChromiumTheory]

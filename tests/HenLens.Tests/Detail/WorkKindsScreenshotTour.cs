@@ -11,7 +11,7 @@ namespace HenLens.Tests.Detail;
 /// Pictures in a real window of the media artist's creations (a work of every kind) and of the pages of the models
 /// with compressed geometry, one of them without its decoder. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class WorkKindsScreenshotTour(ITestOutputHelper output)
 {

@@ -8,7 +8,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Following;
 
 /// <summary>Followed, opened from the menu of the real app against the small sample world.</summary>
-[Collection("Engine")]
 public sealed class FollowedArtistListTests : IAsyncLifetime
 {
     readonly FollowingRun _run = new();

@@ -7,7 +7,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Following;
 
 /// <summary>The background checks of the real app against the small sample world, on game time, with mints and offers made on demand.</summary>
-[Collection("Engine")]
 public sealed class NotificationSystemTests : IAsyncLifetime
 {
     readonly FollowingRun _run = new();

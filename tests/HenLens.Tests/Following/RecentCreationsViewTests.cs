@@ -9,7 +9,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Following;
 
 /// <summary>Recent creations of the followed artists, opened from the menu of the real app against the small sample world.</summary>
-[Collection("Engine")]
 public sealed class RecentCreationsViewTests : IAsyncLifetime
 {
     readonly FollowingRun _run = new();

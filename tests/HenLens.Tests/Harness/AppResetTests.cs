@@ -4,11 +4,13 @@ using HenLens.Testing;
 
 namespace HenLens.Tests.Harness;
 
-/// <summary>The app's one reset: every static it owns is dirtied, reset and found at its default again.</summary>
-[Collection("Engine")]
+/// <summary>
+/// The app's one reset: every per-player name is dirtied, the world dropped, and each found at its default in the
+/// fresh one; and the only statics left are the truly process-wide ones, each kept for a reason.
+/// </summary>
 public sealed class AppResetTests : IDisposable
 {
-    // Statics of the app meant to outlive a reset, and why: none so far.
+    // The statics of the process, and why each is one for the process rather than one per player.
     static readonly Dictionary<string, string> Kept = new()
     {
         ["HicetnuncFetchAPI.TemplateFieldsByName"] = "the query templates by name: a fact of the code",
@@ -24,7 +26,7 @@ public sealed class AppResetTests : IDisposable
     public void Dispose() => TestHarness.DeleteFolder(_dataDir);
 
     [Fact]
-    public void Every_static_the_app_owns_is_back_at_its_default_after_the_reset_and_the_engine_too()
+    public void Every_per_player_name_of_the_app_is_back_at_its_default_after_the_reset_and_the_engine_too()
     {
         var entries = AppStatics.EngineEntries().Concat(AppStatics.Entries(_dataDir)).ToList();
         AppReset.All();
@@ -38,12 +40,11 @@ public sealed class AppResetTests : IDisposable
     }
 
     [Fact]
-    public void Every_settable_static_of_the_app_is_reset_or_kept_on_purpose()
+    public void Every_settable_static_of_the_app_is_one_per_player_or_kept_for_the_process_on_purpose()
     {
         var found = StaticsInventory.Settable(typeof(AppReset).Assembly);
-        var covered = AppStatics.Entries(_dataDir).Select(e => e.Name).Concat(Kept.Keys).ToHashSet();
 
-        Assert.Empty(found.Where(n => !covered.Contains(n)).Select(n => n + ": neither reset by AppReset (with a check here) nor kept on purpose"));
-        Assert.Empty(covered.Where(n => !found.Contains(n)).Select(n => n + ": listed here but no longer a static"));
+        Assert.Empty(found.Where(n => !Kept.ContainsKey(n)).Select(n => n + ": a static of the process; make it a PerPlayer slot, or keep it here with the reason"));
+        Assert.Empty(Kept.Keys.Where(n => !found.Contains(n)).Select(n => n + ": listed here but no longer a static"));
     }
 }

@@ -26,8 +26,10 @@ internal static class AppStatics
         public Task<string?> ChooseFolder(CancellationToken cancellationToken) => Task.FromResult<string?>(folder);
     }
 
+    // A static field or property: per-player names read the current world's value.
     static object? StaticField(Type type, string name) =>
-        type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null);
+        type.GetField(name, BindingFlags.Static | BindingFlags.NonPublic)?.GetValue(null)
+        ?? type.GetProperty(name, BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null);
 
     /// <param name="dataDir">where the shell may write its settings while it wakes</param>
     public static List<StaticEntry> Entries(string dataDir)

@@ -7,7 +7,6 @@ namespace HenLens.Tests.Harness;
 /// One test leaves the app's statics dirty and cleans nothing; the other, run before or after it
 /// (HENLENS_TEST_ORDER shuffles), must find them all fresh.
 /// </summary>
-[Collection("Engine")]
 public sealed class LeftoverTests
 {
     // The harness points every service where nothing answers; a fresh process has the built-in hosts.

@@ -10,7 +10,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Lists;
 
 /// <summary>A list whose previews are all in the cache never shows a card "waiting" for one.</summary>
-[Collection("Engine")]
 public sealed class CachedPreviewTests : IAsyncLifetime, IDisposable
 {
     const string Waiting = "waiting for image";

@@ -9,7 +9,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Lists;
 
 /// <summary>The list views of the real app against the small sample world, opened from the menu like a user would.</summary>
-[Collection("Engine")]
 public sealed class ListViewTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

@@ -5,7 +5,6 @@ using HenLens.Net;
 
 namespace HenLens.Tests.Lists;
 
-[Collection("Engine")]
 public sealed class MarketRecordTests
 {
     const string User = "tz1user000000000000000000000000000001";

@@ -8,7 +8,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Lists;
 
 /// <summary>The objkt card on the real engine, headless: what it shows for each state of its record, and its buttons.</summary>
-[Collection("Engine")]
 public sealed class ObjktCardTests : IDisposable
 {
     readonly AppRun _app = new();

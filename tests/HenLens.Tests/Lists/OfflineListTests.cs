@@ -9,7 +9,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Lists;
 
 /// <summary>The lists after one good load, with the sample world's services refusing every request: what the cache holds.</summary>
-[Collection("Engine")]
 public sealed class OfflineListTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

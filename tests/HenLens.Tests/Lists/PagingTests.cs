@@ -10,7 +10,6 @@ namespace HenLens.Tests.Lists;
 /// The page controls and keys of a real list (Tracked, whose ids come from the device), headless. No indexer
 /// answers here, so every card is a placeholder, which pages like any other card.
 /// </summary>
-[Collection("Engine")]
 public sealed class PagingTests : IDisposable
 {
     readonly AppRun _app = new();

@@ -5,7 +5,6 @@ using HenLens.Net;
 namespace HenLens.Tests.Lists;
 
 /// <summary>A price no listing can have (above the tez in existence, below 0, not a whole number) counts as none.</summary>
-[Collection("Engine")]
 public sealed class PriceBoundTests
 {
     // The literal as it stands in the answer; null: the price is refused.

@@ -12,7 +12,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Lists;
 
 /// <summary>The two search views against the small sample world: what each input is refused with, and what it finds.</summary>
-[Collection("Engine")]
 public sealed class SearchViewTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

@@ -9,7 +9,6 @@ using HenLens.Tests.Screens;
 namespace HenLens.Tests.Lists;
 
 /// <summary>A page of a hundred cards with cached previews holds the pictures of the cards in and near sight only.</summary>
-[Collection("Engine")]
 public sealed class ThumbnailWindowTests : IDisposable
 {
     readonly AppRun _app = new();

@@ -8,7 +8,6 @@ using HenLens.Tests.Net;
 namespace HenLens.Tests.Model;
 
 /// <summary>Previews of the sample world's objkts through the sandbox's two gateways.</summary>
-[Collection("Engine")]
 public sealed class PreviewSandboxTests : SandboxTest
 {
     public PreviewSandboxTests(SandboxFixture sandbox) : base(sandbox)

@@ -9,7 +9,6 @@ using HenLens.Tests.Net;
 namespace HenLens.Tests.Model;
 
 /// <summary>Previews made from files of chosen sizes and kinds, served by a stub gateway.</summary>
-[Collection("Engine")]
 public sealed class PreviewTests : IDisposable
 {
     readonly StubServer _gateway = new();

@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Detail;
 using HenLens.Engine;
 using HenLens.Model;
@@ -9,6 +10,7 @@ namespace HenLens.Tests.Model;
 /// Small image files made by others (a language's test data) and EXIF-turned JPEGs, through the preview and
 /// the page's decode, each against ImageMagick's rendering flattened onto the card's surface (*.ref.png).
 /// </summary>
+[Collection(Serial.Ffmpeg)]
 public sealed class RealImageFileTests
 {
     static string FilePath(string name) => Path.Combine(AppContext.BaseDirectory, "Model", "ImageFiles", name);

@@ -4,7 +4,6 @@ using HenLens.Model;
 namespace HenLens.Tests.Model;
 
 /// <summary>A list's last good load on the disk: what it keeps, and a file that cannot be read.</summary>
-[Collection("Engine")]
 public sealed class SavedObjktListTests
 {
     const string Address = "tz1SavedListOwner";

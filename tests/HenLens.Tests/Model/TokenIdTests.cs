@@ -6,7 +6,6 @@ using HenLens.Trades;
 namespace HenLens.Tests.Model;
 
 /// <summary>Token ids as the indexer writes them: any whole number from 0 up to the 64-bit maximum, nothing else.</summary>
-[Collection("Engine")]
 public sealed class TokenIdTests
 {
     const string User = "tz1user000000000000000000000000000001";

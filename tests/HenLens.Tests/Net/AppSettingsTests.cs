@@ -1,3 +1,4 @@
+using HenLens.Testing;
 using HenLens.Engine;
 using HenLens.Config;
 using HenLens.Model;
@@ -5,7 +6,7 @@ using HenLens.Net;
 
 namespace HenLens.Tests.Net;
 
-[Collection("Engine")]
+[Collection(Serial.ProcessEnvironment)]
 public sealed class AppSettingsTests : IDisposable
 {
     readonly AppSettings _previous = AppSettings.Current;

@@ -5,7 +5,6 @@ using HenLens.TestSupport;
 namespace HenLens.Tests.Net;
 
 /// <summary>An archive from a node that announces one size and sends less is not handed on as a work.</summary>
-[Collection("Engine")]
 public sealed class ArchiveLengthTests
 {
     const string Tar = "HTTP/1.1 200 OK\r\nContent-Type: application/x-tar\r\nTransfer-Encoding: chunked\r\nX-Stream-Output: 1\r\n";

@@ -3,7 +3,6 @@ using HenLens.Net;
 
 namespace HenLens.Tests.Net;
 
-[Collection("Engine")]
 public sealed class AuctionLinkTests
 {
     [Theory]

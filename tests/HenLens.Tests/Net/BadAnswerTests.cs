@@ -6,7 +6,6 @@ using HenLens.Net;
 namespace HenLens.Tests.Net;
 
 /// <summary>Answers that are broken, cut off, huge, misshapen or never come: nothing crashes and the next request works.</summary>
-[Collection("Engine")]
 public sealed class BadAnswerTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
 

@@ -7,7 +7,6 @@ using HenLens.Net;
 namespace HenLens.Tests.Net;
 
 /// <summary>Each operation fills its own template, sends it where it belongs and logs its lines.</summary>
-[Collection("Engine")]
 public sealed class CatalogueTests : IDisposable
 {
     const string A = "tz1VSUr8wwNhLAzempoch5d6hLRiTh8Cjcjb";

@@ -15,7 +15,6 @@ using HenLens.Trades;
 namespace HenLens.Tests.Net;
 
 /// <summary>The same account's views read the same over either indexer dialect of the one sample world.</summary>
-[Collection("Engine")]
 public sealed class DialectTableTests : IAsyncLifetime
 {
     SandboxHost _host = null!;

@@ -6,7 +6,6 @@ using HenLens.Model;
 namespace HenLens.Tests.Net;
 
 /// <summary>Gateway, node API, avatar service and account indexer downloads against the sandbox.</summary>
-[Collection("Engine")]
 public sealed class DownloadTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
 

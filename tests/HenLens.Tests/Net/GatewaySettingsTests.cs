@@ -3,7 +3,6 @@ using HenLens.Engine;
 
 namespace HenLens.Tests.Net;
 
-[Collection("Engine")]
 public sealed class GatewaySettingsTests : IDisposable
 {
     readonly AppSettings _previous = AppSettings.Current;

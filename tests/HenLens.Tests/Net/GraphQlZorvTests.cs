@@ -6,7 +6,6 @@ using HenLens.Net;
 
 namespace HenLens.Tests.Net;
 
-[Collection("Engine")]
 public sealed class GraphQlZorvTests : IDisposable
 {
     readonly AppSettings _previous = AppSettings.Current;

@@ -10,7 +10,6 @@ namespace HenLens.Tests.Net;
 /// the objkt marketplace tables, concluded auctions without a real bid, ended auctions still "active", invalid swaps,
 /// and every past sale of an objkt.
 /// </summary>
-[Collection("Engine")]
 public sealed class MarketplaceTemplateTests : IClassFixture<SandboxFixture>, IDisposable
 {
     readonly SandboxFixture _sandbox;

@@ -11,7 +11,6 @@ using HenLens.TestSupport;
 namespace HenLens.Tests.Net;
 
 /// <summary>The client's operations against services that never answer, and the components that wait on them going away.</summary>
-[Collection("Engine")]
 public sealed class RequestLimitTests : IDisposable
 {
     readonly RawHttpServer _server;
@@ -155,7 +154,6 @@ public sealed class RequestLimitTests : IDisposable
 }
 
 /// <summary>The archive's bar when the node announces no size at all.</summary>
-[Collection("Engine")]
 public sealed class DownloadBarTests
 {
     [Fact]

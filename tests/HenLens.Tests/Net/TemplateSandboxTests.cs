@@ -6,7 +6,6 @@ using HenLens.Net;
 namespace HenLens.Tests.Net;
 
 /// <summary>The shipped templates against the sandbox's indexer: no errors, and every member the callers read is there.</summary>
-[Collection("Engine")]
 public sealed class TemplateSandboxTests : IClassFixture<SandboxFixture>, IDisposable
 {
     readonly SandboxFixture _sandbox;

@@ -5,7 +5,6 @@ using HenLens.Model;
 namespace HenLens.Tests.Profile;
 
 /// <summary>The avatar of a profile: cache first, one download at a time, saved only when it is a picture.</summary>
-[Collection("Engine")]
 public sealed class AvatarTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
 

@@ -7,7 +7,6 @@ using HenLens.Tests.Net;
 namespace HenLens.Tests.Profile;
 
 /// <summary>What the profile cache keeps of lying and failing sources, served by a stub.</summary>
-[Collection("Engine")]
 public sealed class ProfileCacheTests : IDisposable
 {
     const string Address = "tz1cachecachecachecachecachecachecac";

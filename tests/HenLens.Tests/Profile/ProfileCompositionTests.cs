@@ -7,7 +7,6 @@ using HenLens.Net;
 namespace HenLens.Tests.Profile;
 
 /// <summary>Profiles composed from the sandbox's four sources, one account per combination of sources.</summary>
-[Collection("Engine")]
 public sealed class ProfileCompositionTests(SandboxFixture sandbox) : SandboxTest(sandbox)
 {
 

@@ -6,7 +6,6 @@ using HenLens.Net;
 namespace HenLens.Tests.Profile;
 
 /// <summary>Source answers the sample world does not hold, served by a stub: missing keys, nulls, broken credentials.</summary>
-[Collection("Engine")]
 public sealed class ProfileEdgeTests : IDisposable
 {
     const string Address = "tz1edgeedgeedgeedgeedgeedgeedgeedgee";

@@ -7,7 +7,6 @@ using HenLens.Model;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The common buttons under a real pointer, headless.</summary>
-[Collection("Engine")]
 public sealed class ButtonTests : IDisposable
 {
     static readonly Color Normal = new(0.1f, 0.1f, 0.1f), Over = new(0.2f, 0.2f, 0.2f), On = new(0.8f, 0.1f, 0.1f), OnOver = new(0.9f, 0.3f, 0.3f);

@@ -4,7 +4,6 @@ using HenLens.Shell;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The real main scene on a disk that refuses every write: the user is told, and what shows is what the disk holds.</summary>
-[Collection("Engine")]
 public sealed class DiskFullScreenTests : IDisposable
 {
     const string Address = "tz1aNCdRi26UhQrBx7CSAExtpxaxEr3DP893";

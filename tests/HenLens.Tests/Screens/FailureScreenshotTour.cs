@@ -13,7 +13,7 @@ namespace HenLens.Tests.Screens;
 /// Pictures of what the app says while the indexer fails, in a real window against the tiny world: the objkt page and
 /// its Download, a searched objkt's card, a list on an error reply, the indexer light. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class FailureScreenshotTour(ITestOutputHelper output)
 {

@@ -8,7 +8,6 @@ namespace HenLens.Tests.Screens;
 /// Where the first screens' parts land, narrow and wide, in layout units from the top-left corner of
 /// the view that holds them (right: from its right edge); the screenshots show the same places.
 /// </summary>
-[Collection("Engine")]
 public sealed class FirstScreensLayoutTests : IDisposable
 {
     readonly AppRun _app = new();

@@ -7,7 +7,6 @@ using HenLens.Tests.Net;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The real main scene logging in an address whose marketplace name is 50 MB: the card shows a cut name at once.</summary>
-[Collection("Engine")]
 public sealed class GiantProfileScreenTests : IDisposable
 {
     const string Address = "tz1Leb72hgfuDDT3tb1JQQHWCstAZvLJznUk";

@@ -14,7 +14,6 @@ namespace HenLens.Tests.Screens;
 /// The indexer answers every query with its error reply (a success status, errors and no data): each view tells the
 /// failure and offers to ask again, where an empty answer would read as "nothing there".
 /// </summary>
-[Collection("Engine")]
 public sealed class IndexerErrorReplyTests : IAsyncLifetime
 {
     const string IndexerWords = "field 'hic_et_nunc_token' not found in type: 'query_root'";

@@ -9,7 +9,6 @@ using HenLens.Theme;
 namespace HenLens.Tests.Screens;
 
 /// <summary>Every main view of the real main scene, logged in, reached and used with keys alone.</summary>
-[Collection("Engine")]
 public sealed class KeyboardTests : IDisposable
 {
     readonly AppRun _app = new();

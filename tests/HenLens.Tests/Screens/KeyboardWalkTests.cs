@@ -9,7 +9,6 @@ using HenLens.Theme;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The app against the tiny sample world used with the keyboard alone: no pointer event is ever sent.</summary>
-[Collection("Engine")]
 public sealed class KeyboardWalkTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

@@ -12,7 +12,6 @@ namespace HenLens.Tests.Screens;
 /// The parts of a list view, narrow and wide, in screen pixels as a window draws them: controls side by side never
 /// overlap, and their texts show whole at the theme's sizes.
 /// </summary>
-[Collection("Engine")]
 public sealed class ListLayoutTests : IDisposable
 {
     readonly AppRun _app = new();

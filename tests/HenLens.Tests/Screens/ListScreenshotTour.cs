@@ -14,7 +14,7 @@ namespace HenLens.Tests.Screens;
 /// Pictures of the lists in a real window against the demo world: the collector's Collection while market data
 /// arrives and complete, sorted by price, the page dropdown, Tracked. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class ListScreenshotTour(ITestOutputHelper output)
 {

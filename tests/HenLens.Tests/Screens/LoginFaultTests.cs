@@ -11,7 +11,6 @@ using HenLens.Tests.Net;
 namespace HenLens.Tests.Screens;
 
 /// <summary>Logins against the sample world while one service misbehaves: the view says why and gives the field back.</summary>
-[Collection("Engine")]
 public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
 {
     readonly SandboxFixture _sandbox;

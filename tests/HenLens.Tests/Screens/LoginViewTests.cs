@@ -6,7 +6,6 @@ using HenLens.Shell;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The login view in the real main scene, headless; profiles come from a recording stand-in.</summary>
-[Collection("Engine")]
 public sealed class LoginViewTests : IDisposable
 {
     readonly AppRun _app = new();

@@ -11,7 +11,7 @@ namespace HenLens.Tests.Screens;
 /// Pictures of works playing on the objkt page in a real window against the tiny world: the big GIF on two of
 /// its frames and a sound work over its cover. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class MediaPlayScreenshotTour(ITestOutputHelper output)
 {

@@ -6,7 +6,6 @@ using HenLens.Shell;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The menu bar of the real main scene, logged in, clicked like a user would.</summary>
-[Collection("Engine")]
 public sealed class MenuTests : IDisposable
 {
     readonly AppRun _app = new();

@@ -6,7 +6,6 @@ using HenLens.Shell;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The message box on the engine's virtual time (60 frames a second).</summary>
-[Collection("Engine")]
 public sealed class MessageCanvasTests : IDisposable
 {
     readonly Player _player = new(new HeadlessBackend());

@@ -7,7 +7,6 @@ using HenLens.Theme;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The message box of the real main scene tells each kind of message by its colour and icon.</summary>
-[Collection("Engine")]
 public sealed class MessageKindTests : IDisposable
 {
     readonly AppRun _app = new();

@@ -13,7 +13,7 @@ namespace HenLens.Tests.Screens;
 /// Pictures of the objkt page in a real window against the demo world: an image objkt on each tab, works of every
 /// kind after Download, auctions, a long history, full screen. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class ObjktPageScreenshotTour(ITestOutputHelper output)
 {

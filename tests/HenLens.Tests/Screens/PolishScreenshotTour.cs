@@ -12,7 +12,7 @@ namespace HenLens.Tests.Screens;
 /// Pictures in a real window, at a phone's size and a laptop's: the lists' and Settings' scroll bars, a wrong input told
 /// under the search field, and a page of mixed-script titles. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class PolishScreenshotTour(ITestOutputHelper output)
 {

@@ -5,7 +5,6 @@ using HenLens.Shell;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The profile card of the top bar while its avatar is on the way.</summary>
-[Collection("Engine")]
 public sealed class ProfileCardLogoutTests : IDisposable
 {
     readonly AppRun _app = new();

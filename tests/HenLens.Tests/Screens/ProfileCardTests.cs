@@ -9,7 +9,6 @@ using HenLens.Tests.Net;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The profile card in the real main scene: profiles from a recording stand-in, avatars from a stub that the test holds back.</summary>
-[Collection("Engine")]
 public sealed class ProfileCardTests : IDisposable
 {
     static readonly string A = TestAddresses.Tz1("card-a");

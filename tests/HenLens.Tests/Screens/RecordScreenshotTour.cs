@@ -14,7 +14,7 @@ namespace HenLens.Tests.Screens;
 /// Pictures in a real window against the demo world: the collector's Trades, the big artist's Sales, both searches
 /// with a result and with a refused input. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class RecordScreenshotTour(ITestOutputHelper output)
 {

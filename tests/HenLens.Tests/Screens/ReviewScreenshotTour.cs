@@ -15,7 +15,7 @@ namespace HenLens.Tests.Screens;
 /// Pictures of the menus and the artist page (each tab) against the demo world, narrow and wide.
 /// Runs when HENLENS_SCREENSHOTS names a folder and a display answers.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class ReviewScreenshotTour(ITestOutputHelper output)
 {

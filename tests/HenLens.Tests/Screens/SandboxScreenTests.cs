@@ -11,7 +11,6 @@ using HenLens.Theme;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The app against the sample world on 127.0.0.1: the status light and the whole first-run path.</summary>
-[Collection("Engine")]
 public sealed class SandboxScreenTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

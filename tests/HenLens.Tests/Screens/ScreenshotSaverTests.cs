@@ -8,7 +8,6 @@ using HenLens.Launch;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The Q key, headless: the headless backend cannot save pixels, so the capture shows as its failure line and message.</summary>
-[Collection("Engine")]
 public sealed class ScreenshotSaverTests : IDisposable
 {
     readonly TestWorld _world = new();

@@ -14,7 +14,7 @@ namespace HenLens.Tests.Screens;
 /// Pictures of the first screens in a real window against the sample world: splash, welcome, logged in,
 /// an open menu, settings, narrow and wide. Runs when HENLENS_SCREENSHOTS names a folder (scripts/screenshots.sh) and a display answers.
 /// </summary>
-[Collection("Engine")]
+[Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
 public sealed class ScreenshotTour(ITestOutputHelper output)
 {

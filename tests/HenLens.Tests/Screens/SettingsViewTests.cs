@@ -6,7 +6,6 @@ using HenLens.Shell;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The settings view in the real main scene: what is written at once and what lasts one run.</summary>
-[Collection("Engine")]
 public sealed class SettingsViewTests : IDisposable
 {
     readonly AppRun _app = new();

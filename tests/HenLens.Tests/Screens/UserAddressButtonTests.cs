@@ -10,7 +10,6 @@ using HenLens.Theme;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The address link of trade rows, with the shell and the profile cache, under a headless pointer.</summary>
-[Collection("Engine")]
 public sealed class UserAddressButtonTests : IDisposable
 {
     const string Address = "tz1ab" + "cccccccccccccccccccccccccc" + "wxyz5";

@@ -10,7 +10,6 @@ using HenLens.Trades;
 namespace HenLens.Tests.Screens;
 
 /// <summary>What the message box says about the views of the real app while the indexer fails, against the small sample world.</summary>
-[Collection("Engine")]
 public sealed class ViewMessageTests : IAsyncLifetime
 {
     readonly FollowingRun _run = new();

@@ -4,7 +4,6 @@ using HenLens.Launch;
 namespace HenLens.Tests.Screens;
 
 /// <summary>The window size kept in the data folder between runs.</summary>
-[Collection("Engine")]
 public sealed class WindowSizeMemoryTests : IDisposable
 {
     readonly TestWorld _world = new();

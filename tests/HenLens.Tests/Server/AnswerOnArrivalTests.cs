@@ -5,7 +5,6 @@ using HenLens.Engine.Backends.Headless;
 namespace HenLens.Tests.Server;
 
 /// <summary>A client is answered when its request arrives, not when the loop's next frame comes round.</summary>
-[Collection("Engine")]
 public sealed class AnswerOnArrivalTests : IDisposable
 {
     readonly ServerWorld _w = new();

@@ -4,7 +4,6 @@ using HenLens.Engine;
 namespace HenLens.Tests.Server;
 
 /// <summary>What the artifact server answers for the files of the data folder, over real sockets, headless.</summary>
-[Collection("Engine")]
 public sealed class ArtifactFileServingTests : IDisposable
 {
     readonly ServerWorld _w = new();

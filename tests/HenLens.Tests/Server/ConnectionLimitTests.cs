@@ -7,7 +7,6 @@ using HenLens.Server;
 namespace HenLens.Tests.Server;
 
 /// <summary>Split, slow, silent, oversize and broken requests over real sockets; none may hold the server.</summary>
-[Collection("Engine")]
 public sealed class ConnectionLimitTests : IDisposable
 {
     static readonly HttpServerLimits Short = new() { ReceiveTimeout = TimeSpan.FromSeconds(1) };

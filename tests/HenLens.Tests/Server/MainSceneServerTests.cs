@@ -7,7 +7,6 @@ using HenLens.Server;
 namespace HenLens.Tests.Server;
 
 /// <summary>The main scene holds the artifact server: a free port once the scene starts, closed with the scene.</summary>
-[Collection("Engine")]
 public sealed class MainSceneServerTests : IDisposable
 {
     readonly string _dataDir = Path.Combine(Path.GetTempPath(), "henlens-mainserver-" + Guid.NewGuid().ToString("N"));

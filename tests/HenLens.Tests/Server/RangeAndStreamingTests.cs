@@ -1,7 +1,6 @@
 namespace HenLens.Tests.Server;
 
 /// <summary>Media inside works seeks with Range requests; large files come out of the disk in pieces.</summary>
-[Collection("Engine")]
 public sealed class RangeAndStreamingTests : IDisposable
 {
     const int Size = 200_000;

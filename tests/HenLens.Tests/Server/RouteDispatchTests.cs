@@ -35,7 +35,6 @@ public sealed class UnmarkedRoutes : Component
     public void Api(HttpRequest request, HttpResponse response) => Calls++;
 }
 
-[Collection("Engine")]
 public sealed class RouteDispatchTests : IDisposable
 {
     readonly ServerWorld _w = new(addProviders: root =>

@@ -4,7 +4,6 @@ using HenLens.Server;
 namespace HenLens.Tests.Server;
 
 /// <summary>The server's switches and limits, each test with a world of its own.</summary>
-[Collection("Engine")]
 public sealed class ServerOptionTests
 {
     [Fact]

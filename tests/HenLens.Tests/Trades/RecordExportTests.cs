@@ -9,7 +9,6 @@ using HenLens.Trades;
 namespace HenLens.Tests.Trades;
 
 /// <summary>The Export button of the trades view against the small sample world: every record into the chosen folder, or a plain failure.</summary>
-[Collection("Engine")]
 public sealed class RecordExportTests : IAsyncLifetime, IDisposable
 {
     readonly AppRun _app = new();

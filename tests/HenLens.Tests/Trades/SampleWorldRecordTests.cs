@@ -10,7 +10,6 @@ using HenLens.Trades;
 namespace HenLens.Tests.Trades;
 
 /// <summary>In the demo world every kind of the trades and sales views has rows for the named accounts.</summary>
-[Collection("Engine")]
 public sealed class SampleWorldRecordTests : IClassFixture<SandboxFixture>, IDisposable
 {
     readonly SandboxFixture _sandbox;

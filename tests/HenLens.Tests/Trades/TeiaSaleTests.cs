@@ -11,7 +11,6 @@ using HenLens.Trades;
 namespace HenLens.Tests.Trades;
 
 /// <summary>A swap collected on the Teia marketplace, which only the TezTok dialect reports, in the buyer's trades and the work's history.</summary>
-[Collection("Engine")]
 public sealed class TeiaSaleTests(SandboxFixture sandbox) : IClassFixture<SandboxFixture>, IDisposable
 {
     readonly AppRun _app = new();

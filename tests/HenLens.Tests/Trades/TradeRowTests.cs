@@ -7,7 +7,6 @@ using HenLens.Trades;
 namespace HenLens.Tests.Trades;
 
 /// <summary>The trade row on the real engine, headless: which way the money went, and how much.</summary>
-[Collection("Engine")]
 public sealed class TradeRowTests : IDisposable
 {
     readonly AppRun _app = new();

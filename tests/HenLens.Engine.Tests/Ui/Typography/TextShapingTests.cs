@@ -6,7 +6,6 @@ using HB = HarfBuzzSharp;
 namespace HenLens.Engine.Tests.Ui.Typography;
 
 /// <summary>Shaping, order and fallback with this machine's fonts (DejaVu Sans and the Noto fonts).</summary>
-[Collection("Engine")]
 public sealed class TextShapingTests
 {
     const string DesertFlower = "🌸 زهرة الصحراء 🌵";

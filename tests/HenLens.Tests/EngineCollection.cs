@@ -1,4 +1,0 @@
-namespace HenLens.Tests;
-
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }

@@ -1,0 +1,8 @@
+using HenLens.Engine;
+
+namespace HenLens.Testing;
+
+internal static partial class TestBodyContext
+{
+    static partial void BindFreshWorld() => PlayerContext.BindNew();
+}
