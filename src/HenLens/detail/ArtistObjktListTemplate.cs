@@ -50,7 +50,8 @@ public static class ArtistObjktListTemplate
         glyph.raycastTarget = false;
         reload.gameObject.AddComponent<Button>().onClick.AddListener(view.ReloadList);
         Tips.Add(reload.gameObject, ListViewTemplate.ReloadTip);
-        ListViewTemplate.LookToggle(toolbar, root).plate!.PreferFixedWidth(84, ToolbarHeight);
+        var lookToggle = ListViewTemplate.LookToggle(toolbar, root);
+        lookToggle.plate!.PreferFixedWidth(84, ToolbarHeight);
 
         var sort = UiBuild.Dropdown(toolbar, "SortDropdown", ListViewTemplate.SortEntries, AppTheme.SmallSize);
         sort.gameObject.PreferFixedWidth(420, ToolbarHeight);
@@ -81,6 +82,7 @@ public static class ArtistObjktListTemplate
         window.view = view;
         window.scroll = scroll;
         window.cardGrid = cards;
+        lookToggle.cards = cards;
         view.thumbnailWindow = window;
 
         root.SetActive(true);

@@ -14,8 +14,8 @@ public sealed class CardGridLayout : Component
 {
     public GridLayoutGroup? grid;
     public ScrollRect? scroll;
-    /// <summary>Whether the user picked the list (full cards) over tiles; read every frame, so a switch applies at once.</summary>
-    public Func<bool> asList = () => false;
+    /// <summary>Whether the user picked the list (full cards) over tiles; read from the settings as the list opens.</summary>
+    public bool asList;
 
     int _columns = -1;
     float _width = -1;
@@ -33,8 +33,9 @@ public sealed class CardGridLayout : Component
         get
         {
             if (_columns > 0) return _columns;
+            // As the grid laid them out at the width last arranged, which a resize this frame has not reached yet.
             var cell = cellSize.X + (grid?.spacing.X ?? 0);
-            float width = transform.rect.width;
+            float width = _width >= 0 ? _width : transform.rect.width;
             return cell <= 0 ? 1 : Math.Max(1, (int)MathF.Floor((width + (grid?.spacing.X ?? 0) + 0.001f) / cell));
         }
     }
@@ -42,7 +43,11 @@ public sealed class CardGridLayout : Component
     /// <summary>The top of a card's row, in content units from the content's top edge.</summary>
     public float CardTop(int index) => topPadding + index / columns * rowPitch;
 
-    protected override void OnEnable() => Arrange();
+    protected override void OnEnable()
+    {
+        asList = CardLookChoice.ReadAsList();
+        Arrange();
+    }
 
     // Before layout and drawing: a width or a choice that changed, and new cards put in the current look (a look already
     // in force costs a compare per card).
@@ -53,8 +58,8 @@ public sealed class CardGridLayout : Component
         if (grid == null) return;
         float canvas = SceneManager.CanvasRect.width;
         float width = transform.rect.width;
-        int wanted = asList() ? 0 : Breakpoints.TileColumns(canvas, width);
-        bool reflow = wanted != _columns || (wanted > 0 && width != _width);
+        int wanted = asList ? 0 : Breakpoints.TileColumns(canvas, width);
+        bool reflow = wanted != _columns || width != _width;
         int firstInSight = reflow && _columns >= 0 ? FirstInSight() : -1;
         if (reflow)
         {

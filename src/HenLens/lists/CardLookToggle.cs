@@ -1,13 +1,12 @@
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
-using HenLens.Shell;
 using HenLens.Theme;
 
 namespace HenLens.Lists;
 
 /// <summary>
-/// The list bar's switch between tiles and the list of full cards, remembered in the settings. It only shows on a
+/// The list bar's switch between tiles and the list of full cards, remembered in the data folder's settings. It only shows on a
 /// wide window: at phone width the cards are always full.
 /// </summary>
 public sealed class CardLookToggle : Component
@@ -15,6 +14,7 @@ public sealed class CardLookToggle : Component
     public const string ToListTip = "Show as a list with every detail";
     public const string ToTilesTip = "Show as tiles";
 
+    public CardGridLayout? cards;
     public Image? glyph;
     public Tooltip? tip;
     /// <summary>The button's plate, hidden at phone width.</summary>
@@ -22,14 +22,11 @@ public sealed class CardLookToggle : Component
 
     bool? _shownAsList;
 
-    public static bool AsList => HicetnuncDataManager.Instance?.settings.cardsAsList ?? false;
-
     public void Switch()
     {
-        var shell = HicetnuncDataManager.Instance;
-        if (shell == null) return;
-        shell.settings.cardsAsList = !shell.settings.cardsAsList;
-        shell.SaveUserSettings();
+        if (cards == null) return;
+        cards.asList = !cards.asList;
+        CardLookChoice.Remember(cards.asList);
         Refresh();
     }
 
@@ -41,7 +38,7 @@ public sealed class CardLookToggle : Component
     {
         bool wide = Breakpoints.IsWideNow;
         if (plate != null && plate.activeSelf != wide) plate.SetActive(wide);
-        bool asList = AsList;
+        bool asList = cards?.asList ?? false;
         if (_shownAsList == asList) return;
         _shownAsList = asList;
         if (glyph != null) glyph.sprite = IconPainter.Get(asList ? IconPainter.Sites : IconPainter.Lists);

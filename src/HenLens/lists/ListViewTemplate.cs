@@ -53,7 +53,8 @@ public static class ListViewTemplate
 
         float reloadFromRight = AppTheme.Padding + (withSort ? 96 + 16 + 420 + 16 : 0);
         IconButton(root, "ReloadListButton", IconPainter.Reload, reloadFromRight, view.ReloadList);
-        LookToggle(root, root).plate!.transform.TopRight(reloadFromRight + 84 + 16, HeaderTop, 84, HeaderHeight);
+        var lookToggle = LookToggle(root, root);
+        lookToggle.plate!.transform.TopRight(reloadFromRight + 84 + 16, HeaderTop, 84, HeaderHeight);
         if (withSort)
         {
             var sort = UiBuild.Dropdown(root, "SortDropdown", SortEntries, AppTheme.SmallSize);
@@ -101,6 +102,7 @@ public static class ListViewTemplate
         window.view = view;
         window.scroll = scroll;
         window.cardGrid = cards;
+        lookToggle.cards = cards;
         view.thumbnailWindow = window;
 
         var keys = root.AddComponent<ListKeyboard>();
@@ -141,7 +143,6 @@ public static class ListViewTemplate
         var cards = content.AddComponent<CardGridLayout>();
         cards.grid = grid;
         cards.scroll = scroll;
-        cards.asList = () => CardLookToggle.AsList;
         return cards;
     }
 

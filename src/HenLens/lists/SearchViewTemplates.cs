@@ -78,9 +78,10 @@ public static class SearchViewTemplates
     {
         // Field and button in one band that a wide window keeps to a readable width.
         var form = UiBuild.Object(root, "SearchForm");
+        form.transform.TopBand(InputTop, InputHeight);
         ReadableWidth.On(form);
         var input = UiBuild.InputField(form, name, placeholder, AppTheme.BodySize * 0.72f);
-        input.transform.TopBand(InputTop, InputHeight, AppTheme.Padding, AppTheme.Padding + 220 + 16);
+        input.transform.TopBand(0, InputHeight, AppTheme.Padding, AppTheme.Padding + 220 + 16);
         var bg = input.GetComponent<Image>()!;
         bg.color = AppTheme.InputBackground;
         bg.outlineColor = AppTheme.Divider;
@@ -94,7 +95,7 @@ public static class SearchViewTemplates
         input.gameObject.AddComponent<KeyboardOnOpen>();
         input.onSubmit.AddListener(_ => search());
         var button = UiBuild.Button(form, "SearchButton", "Search", search, AppTheme.Accent, AppTheme.BodySize * 0.8f, AppTheme.SmallRadius);
-        button.transform.TopRight(AppTheme.Padding, InputTop, 220, InputHeight);
+        button.transform.TopRight(AppTheme.Padding, 0, 220, InputHeight);
         button.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
         return input;
     }

@@ -13,6 +13,4 @@ public sealed class UserSettingsData
     public bool showGifImages = false;
     /// <summary>Alerts also go to the desktop while the window is not focused.</summary>
     public bool enableDesktopNotifications = true;
-    /// <summary>On a wide window, lists show full cards in rows instead of tiles.</summary>
-    public bool cardsAsList = false;
 }
