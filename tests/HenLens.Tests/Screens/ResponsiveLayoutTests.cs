@@ -119,5 +119,35 @@ public sealed class ResponsiveLayoutTests : IDisposable
         Assert.Equal(CardLook.Row, cached.canvasGrouper!.gameObject.GetComponent<CardGridLayout>()!.look);
     }
 
+    // window → media beside the tabs, on the page as it is open, both ways
+    [Fact]
+    public void The_objkt_page_puts_its_media_beside_its_tabs_on_a_wide_window()
+    {
+        _app.Start();
+        AppRun.Shell.OpenObjktSubView(1);
+        var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<HenLens.Detail.ObjktDataSubView>()!;
+        Assert.True(_app.Player.RunUntil(() => !page.isSliding, maxFrames: 3000, realTimeoutSeconds: 20));
+        var media = page.objkt_image!.previewCanvas!;
+        var tabs = page.gameObject.Find("TabHeaders")!.transform;
+        foreach (var (w, h, two) in new[] { (540, 960, false), (1280, 800, true), (820, 900, true), (540, 960, false) })
+        {
+            Resize(w, h);
+            var m = media.screenRect;
+            var t = tabs.screenRect;
+            if (two)
+            {
+                Assert.True(m.xMax <= t.x + 1, $"at {w}x{h} the media {m} is not left of the tabs {t}");
+                // At the full height under the header, the row of controls below it.
+                Assert.True(m.height > h * 0.6f, $"at {w}x{h} the media is {m.height} px high");
+                Assert.InRange(t.y, m.y - 2, m.y + 2);
+            }
+            else
+            {
+                Assert.True(t.y >= m.yMax - 1, $"at {w}x{h} the tabs {t} are not under the media {m}");
+                Assert.InRange(m.width, w - 2, w + 2);
+            }
+        }
+    }
+
     public void Dispose() => _app.Dispose();
 }
