@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # What ReadyToRun does to the shipped build: its size, and start-up in a window against the plain (JIT) build,
 # several runs each (min, median, max):
-#   exec to the login field taking typing, warm (the files in the page cache; a fresh data folder),
+#   exec to the login field taking typing, warm (the files in the page cache; a fresh data folder), as it comes
+#   and with the splash skipped by a key sent as soon as the window shows,
 #   the longest frame and the time to the first page of the collector's Collection, cold (a fresh data folder,
 #   the sample world's indexer in the app).
 #   scripts/bench-startup.sh [RUNS]     default 5
@@ -36,6 +37,26 @@ for kind in plain r2r; do
         login+=("$((t1 - t0))")
     done
     echo "   exec to login field usable (warm): $(printf '%s\n' "${login[@]}" | stats) ms"
+    # The same, with the splash skipped the way a user skips it: a key as soon as the window is there.
+    skipped=()
+    for i in $(seq 0 "$runs"); do
+        data=$(mktemp -d)
+        figures=$(mktemp)
+        t0=$(date +%s%3N)
+        HENLENS_STARTUP_FIGURES=1 timeout 60 "$app" --data-dir "$data" >"$figures" 2>/dev/null &
+        pid=$!
+        while kill -0 "$pid" 2>/dev/null && ! grep -q login-usable "$figures"; do
+            id=$(xdotool search --onlyvisible --name "^HenLens" 2>/dev/null | head -1 || true)
+            [ -n "$id" ] && xdotool mousemove --window "$id" 20 20 click 1 2>/dev/null || true
+            sleep 0.01
+        done
+        wait "$pid" || true
+        t1=$(figure login-usable-unix-ms <"$figures")
+        rm -rf "$data" "$figures"
+        [ "$i" -eq 0 ] && continue
+        skipped+=("$((t1 - t0))")
+    done
+    echo "   exec to login field usable (warm, splash skipped by a key): $(printf '%s\n' "${skipped[@]}" | stats) ms"
     pages=(); longest=()
     for i in $(seq 1 "$runs"); do
         data=$(mktemp -d)

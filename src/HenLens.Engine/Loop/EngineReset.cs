@@ -28,7 +28,7 @@ public static class EngineReset
         WebRequest.DefaultMaxBodyBytes = WebRequest.StandardMaxBodyBytes;
         WebRequest.DefaultTimeoutSeconds = WebRequest.StandardTimeoutSeconds;
         VideoPlayer.ffmpegPath = VideoPlayer.DefaultFfmpegPath;
-        Web.ChromiumHost.executablePath = Web.ChromiumHost.DefaultExecutablePath;
+        Web.ChromiumHost.executablePath = Web.ChromiumLocator.Find();
         Web.ChromiumHost.startTimeoutSeconds = Web.ChromiumHost.StandardStartTimeoutSeconds;
         Log.ResetStatics();
     }

@@ -5,7 +5,7 @@ namespace HenLens.Engine;
 /// The time it tells is the stream's own clock from where playback started, so it is what is heard.
 /// Seeking starts ffmpeg again at the new place. A file that cannot be played leaves a short message.
 /// </summary>
-public sealed class SoundPlayer : Component
+public sealed class SoundPlayer : Component, IPlayback
 {
     public const string CannotPlayMessage = "This sound cannot be played";
     public const string NeedsFfmpegMessage = "This sound needs ffmpeg";
@@ -41,6 +41,8 @@ public sealed class SoundPlayer : Component
             return duration > 0 ? Math.Min(t, duration) : t;
         }
     }
+
+    public double position => time;
 
     /// <summary>The stream the sound plays through; null before Play and after Stop.</summary>
     public AudioStream? soundStream => _sound?.stream;

@@ -11,7 +11,7 @@ namespace HenLens.Engine;
 /// that are late when the main thread comes round are skipped, never queued. A file that cannot be
 /// played shows a short message in the rectangle instead.
 /// </summary>
-public sealed class VideoPlayer : Graphic
+public sealed class VideoPlayer : Graphic, IPlayback
 {
     public const string CannotPlayMessage = "This video cannot be played";
     public const string NeedsFfmpegMessage = "This video needs ffmpeg";
@@ -38,6 +38,11 @@ public sealed class VideoPlayer : Graphic
     float _volume = 1f;
     bool _mute;
     bool _failureLogged, _damageLogged;
+    // Where in the file the running decoder started (a seek starts it over there), and the file's length once told.
+    double _startAt;
+    double _knownDuration;
+    // The texture of the size before a restart: shown until the first frame of the new size is up.
+    Texture2D? _previousTexture;
 
     // The wall clock: seconds played before the last resume, and when that resume was.
     double _wallBase;
@@ -81,6 +86,23 @@ public sealed class VideoPlayer : Graphic
     /// <summary>Seconds of playback by the clock the picture follows.</summary>
     public double time => Clock();
 
+    /// <summary>Length of the file in seconds; 0 until ffmpeg has told it.</summary>
+    public double duration => _info is { duration: > 0 } info ? info.duration : _knownDuration;
+
+    /// <summary>Seconds into the file that are shown now (within one pass of a looping file).</summary>
+    public double position
+    {
+        get
+        {
+            double at = _startAt + Clock(), length = duration;
+            if (length <= 0) return at;
+            return isLooping ? at % length : Math.Min(at, length);
+        }
+    }
+
+    /// <summary>Raised when the play state, the place, the sound or the message changes.</summary>
+    public event Action? changed;
+
     /// <summary>Index of the frame on the texture since playback (re)started; −1 before the first.</summary>
     public long frameIndex { get; private set; } = -1;
 
@@ -119,6 +141,7 @@ public sealed class VideoPlayer : Graphic
         {
             _volume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
             ApplyVolume();
+            changed?.Invoke();
         }
     }
 
@@ -129,6 +152,7 @@ public sealed class VideoPlayer : Graphic
         {
             _mute = value;
             ApplyVolume();
+            changed?.Invoke();
         }
     }
 
@@ -154,10 +178,12 @@ public sealed class VideoPlayer : Graphic
             _sound?.stream.Play();
             if (frameIndex >= 0) ResumeWallClock();
             Redraw();
+            changed?.Invoke();
             return;
         }
         isPlaying = true;
         Open();
+        changed?.Invoke();
     }
 
     /// <summary>Holds the picture and the sound where they are.</summary>
@@ -167,7 +193,47 @@ public sealed class VideoPlayer : Graphic
         isPlaying = false;
         _sound?.stream.Pause();
         HoldWallClock();
+        changed?.Invoke();
     }
+
+    public void TogglePlay()
+    {
+        if (isPlaying) Pause();
+        else Play();
+    }
+
+    /// <summary>
+    /// Goes to a place in the file, playing or paused as before: the decoder starts over there (a looping
+    /// file comes round to its start once that run ends).
+    /// </summary>
+    public void Seek(double seconds)
+    {
+        double length = duration;
+        double at = Math.Max(0, length > 0 ? Math.Min(seconds, length - 0.05) : seconds);
+        bool wasPlaying = isPlaying;
+        Close();
+        isPlaying = wasPlaying;
+        Open(at);
+        changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Decodes at a new size from now on, keeping the place and the play state; a change of a few pixels
+    /// is not worth a new decoder and only rescales the frames.
+    /// </summary>
+    public void FitTo(int width, int height)
+    {
+        width = Math.Clamp(width, 2, MaxRenderSide);
+        height = Math.Clamp(height, 2, MaxRenderSide);
+        bool matters = Differs(width, renderWidth) || Differs(height, renderHeight);
+        renderWidth = width;
+        renderHeight = height;
+        if (!matters || !isPrepared) return;
+        Log.Debug($"Video: '{url}' decoded anew at {width}x{height}");
+        Seek(position);
+    }
+
+    static bool Differs(int now, int before) => before <= 0 || Math.Abs(now - before) > Math.Max(16, before / 10);
 
     /// <summary>
     /// Goes back to the first frame, playing or paused as before; on a stopped or failed player it shows
@@ -188,8 +254,9 @@ public sealed class VideoPlayer : Graphic
         isPlaying = false;
     }
 
-    void Open()
+    void Open(double from = 0)
     {
+        _startAt = from;
         message = null;
         _failureLogged = _damageLogged = false;
         frameIndex = -1;
@@ -204,7 +271,7 @@ public sealed class VideoPlayer : Graphic
         var (w, h) = RenderSize();
         _info = new VideoPlayerStreamInfo();
         var info = _info;
-        _process = VideoPlayerProcess.Start(ffmpegPath, VideoArgs(url, w, h, isLooping), info.Feed, out bool missing);
+        _process = VideoPlayerProcess.Start(ffmpegPath, VideoArgs(url, w, h, isLooping && from <= 0, from), info.Feed, out bool missing);
         if (_process == null)
         {
             _info = null;
@@ -215,17 +282,23 @@ public sealed class VideoPlayer : Graphic
         _frames = new VideoPlayerFrames(_process.Output, w, h);
         if (texture == null || texture.width != w || texture.height != h)
         {
-            texture?.Release();
+            if (texture != null && target != null && ReferenceEquals(target.texture, texture))
+            {
+                _previousTexture?.Release();
+                _previousTexture = texture;
+            }
+            else texture?.Release();
             texture = new Texture2D(w, h) { name = "video " + Path.GetFileName(url), mipmaps = false };
         }
         Log.Debug($"Video: playing '{url}' at {w}x{h} (ffmpeg {_process.Id})");
     }
 
-    static IEnumerable<string> VideoArgs(string path, int w, int h, bool loop)
+    static IEnumerable<string> VideoArgs(string path, int w, int h, bool loop, double from)
     {
         var size = string.Create(CultureInfo.InvariantCulture, $"{w}:{h}");
         var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "info", "-threads", "1" };
         if (loop) args.AddRange(["-stream_loop", "-1"]);
+        if (from > 0) args.AddRange(["-ss", from.ToString("0.###", CultureInfo.InvariantCulture)]);
         args.AddRange(["-i", path, "-an", "-sn", "-dn", "-map", "0:v:0", "-filter_threads", "1",
             "-vf", $"scale={size}:force_original_aspect_ratio=decrease:flags=bilinear,pad={size}:(ow-iw)/2:(oh-ih)/2:color=black,format=rgba",
             "-fps_mode", "cfr", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
@@ -261,6 +334,7 @@ public sealed class VideoPlayer : Graphic
     protected override void Update()
     {
         if (_frames == null || _info == null) return;
+        if (_info.duration > 0) _knownDuration = _info.duration;
         // Frames arrive from ffmpeg's thread: the loop keeps stepping while one may be due.
         if (isPlaying || frameIndex < 0) Player.RequestNextFrame();
 
@@ -308,6 +382,8 @@ public sealed class VideoPlayer : Graphic
         if (_onTexture != null) _frames!.Recycle(_onTexture);
         texture!.SetPixels(pixels, texture.width, texture.height);
         if (target != null && !ReferenceEquals(target.texture, texture)) target.texture = texture;
+        _previousTexture?.Release();
+        _previousTexture = null;
         _onTexture = pixels;
         bool first = frameIndex < 0;
         frameIndex = index;
@@ -316,12 +392,16 @@ public sealed class VideoPlayer : Graphic
         if (first && isPlaying) ResumeWallClock();
         lastSyncOffset = fps > 0 ? index / fps - clock : 0;
         Redraw();
+        changed?.Invoke();
         frameShown?.Invoke(index);
     }
 
     void StartSound()
     {
-        _sound = VideoPlayerSound.Start(ffmpegPath, url, isLooping ? LoopSeconds(_info!) : null);
+        // From a place sought to, the sound plays to the end of the file once, as the picture does.
+        _sound = _startAt > 0
+            ? VideoPlayerSound.Start(ffmpegPath, url, null, _startAt, loop: false, null, out _)
+            : VideoPlayerSound.Start(ffmpegPath, url, isLooping ? LoopSeconds(_info!) : null);
         if (_sound == null)
         {
             Log.Warning($"Video: the sound of '{url}' could not be started; the picture plays by the clock");
@@ -354,7 +434,13 @@ public sealed class VideoPlayer : Graphic
             Fail(damaged ? IncompleteMessage : CannotPlayMessage, $"Video: ffmpeg could not read '{url}' (exit {code?.ToString() ?? "?"}): {tail}");
             return;
         }
+        bool fromPlace = _startAt > 0;
         Close();
+        if (isLooping && fromPlace && code == 0)
+        {
+            Open();
+            return;
+        }
         if (!isLooping && code == 0)
         {
             isPlaying = false;
@@ -380,6 +466,7 @@ public sealed class VideoPlayer : Graphic
             Log.Warning(logLine);
         }
         Redraw();
+        changed?.Invoke();
     }
 
     // ---- clocks ----
@@ -448,6 +535,7 @@ public sealed class VideoPlayer : Graphic
     protected override void OnDestroy()
     {
         Close();
+        _previousTexture?.Release();
         texture?.Release();
     }
 }

@@ -63,7 +63,7 @@ internal static class TiedChildProcess
     }
 
     // setpriv would start even for a program that is not there: it is looked up first, on PATH as the shell does.
-    static string? ResolveProgram(string name)
+    internal static string? ResolveProgram(string name)
     {
         if (name.Contains('/')) return IsExecutable(name) ? name : null;
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':', StringSplitOptions.RemoveEmptyEntries))

@@ -26,7 +26,7 @@ public sealed class ChromiumHost : IDisposable
     readonly System.Collections.Concurrent.ConcurrentDictionary<int, bool> _ownPorts = new();
 
     /// <summary>Where Chromium is; a wrong path makes every web view say it needs Chromium.</summary>
-    public static string executablePath { get; set; } = DefaultExecutablePath;
+    public static string executablePath { get; set; } = ChromiumLocator.Find();
 
     /// <summary>Seconds Chromium may take to start and answer.</summary>
     public static double startTimeoutSeconds { get; set; } = StandardStartTimeoutSeconds;

@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace HenLens.Sandbox.World;
 
-public enum MediaKind { Png, Jpeg, Gif, GifPartial, Svg, Html, HtmlNested, Glb, Mp4, Mov, Audio }
+public enum MediaKind { Png, Jpeg, Gif, GifPartial, Svg, Html, HtmlNested, Glb, Mp4, Mov, Audio, Pdf }
 
 /// <summary>What one objkt's files are: the kind, the seed of its art, and the awkward variants.</summary>
 /// <remarks>
@@ -40,6 +40,7 @@ public sealed class MediaFactory
         MediaKind.Glb => "model/gltf-binary",
         MediaKind.Mp4 => "video/mp4",
         MediaKind.Mov => "video/quicktime",
+        MediaKind.Pdf => "application/pdf",
         _ => "audio/mpeg",
     };
 
@@ -61,6 +62,7 @@ public sealed class MediaFactory
             case MediaKind.Html:
             case MediaKind.HtmlNested: artifact = _store.AddDirectory(WebWorks.HtmlFolder(plan.Seed, title, kind == MediaKind.HtmlNested, plan.Csp)); break;
             case MediaKind.Glb: artifact = _store.AddFile(Glb.Create(plan.Seed), "model/gltf-binary"); break;
+            case MediaKind.Pdf: artifact = _store.AddFile(Pdf.Create(plan.Seed, title), "application/pdf"); break;
             default:
                 var variant = plan.Seed % (kind switch { MediaKind.Audio => Clips.SoundVariants, MediaKind.Mov => Clips.QuickTimeVariants, _ => Clips.VideoVariants });
                 artifact = Shared(kind, variant);
@@ -76,7 +78,7 @@ public sealed class MediaFactory
         using var thumb = poster.Resize(new SKImageInfo(tw, th), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
         var displayUri = plan.NoDisplay ? ""
             : plan.MissingDisplay ? Ipfs(Ids.Cid(System.Text.Encoding.UTF8.GetBytes("missing display " + plan.Seed)))
-            : kind is MediaKind.Gif or MediaKind.GifPartial ? Ipfs(artifact)
+            : kind is MediaKind.Gif or MediaKind.GifPartial or MediaKind.Pdf ? Ipfs(artifact)
             : cutout ? Ipfs(_store.AddFile(Cutout.Png(plan.Seed, dw, dh), "image/png"))
             : Ipfs(_store.AddFile(Jpeg(display, plan, 85), "image/jpeg"));
         var thumbUri = plan.WebpThumbnail ? Ipfs(_store.AddFile(Art.Encode(thumb, SKEncodedImageFormat.Webp, 80), "image/webp"))

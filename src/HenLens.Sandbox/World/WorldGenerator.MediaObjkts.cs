@@ -32,5 +32,7 @@ public sealed partial class WorldGenerator
             var id = Mint(artist, Days(-18 + i * 0.1), 1 + r.Next(10), 100, title, description, plan, tags);
             _objkts[key] = id;
         }
+        // A document: the marketplace's display link is the PDF itself, so the preview is its first page.
+        _objkts["pdf"] = Mint(artist, Days(-16), 1 + r.Next(10), 100, "Field Notes", "Three pages, as a PDF.", new MediaPlan(MediaKind.Pdf, 9230), ["pdf", "document"]);
     }
 }

@@ -19,7 +19,7 @@ public sealed record WorldSize(string Name, int Artists, int Collectors, int Obj
 public sealed partial class WorldGenerator
 {
     /// <summary>Bump when the generated data changes, so cached worlds are made again.</summary>
-    public const int Version = 7;
+    public const int Version = 8;
     public static readonly DateTimeOffset Now = new(2021, 11, 1, 0, 0, 0, TimeSpan.Zero);
 
     readonly WorldSize _size;

@@ -60,10 +60,13 @@ public sealed class ObjktFullImage : Component
     public GameObject? modelSet;
     public ModelView? modelView;
     public VideoPlayer? _video;
-    /// <summary>A sound work: its player and controls over the cover.</summary>
+    /// <summary>A sound work: its player, heard over the cover.</summary>
     public GameObject? soundSet;
     public SoundPlayer? _sound;
-    public SoundPanel? soundPanel;
+    /// <summary>Play, seek, time, mute and volume of the sound or the video shown.</summary>
+    public PlaybackBar? playbackBar;
+    /// <summary>A PDF: its pages, one at a time.</summary>
+    public PdfPager? pdfPager;
     public bool isGifPlaying;
 
     /// <summary>A short line over the panel when something cannot be shown; hidden otherwise.</summary>
@@ -244,6 +247,9 @@ public sealed class ObjktFullImage : Component
             case ObjktMediaType.Gltf:
                 SetupModelView(path);
                 break;
+            case ObjktMediaType.Pdf:
+                SetupPdf(path);
+                break;
             case var sound when HicetnuncHelper.IsSound(sound):
                 SetupSound(path, sound);
                 break;
@@ -325,26 +331,51 @@ public sealed class ObjktFullImage : Component
     void SetupVideoView(string videoFilePath)
     {
         if (_video == null || previewImg == null || previewCanvas == null) return;
-        var size = previewCanvas.rect;
         _video.url = videoFilePath;
         _video.target = previewImg;
-        if (previewFitter != null && size.height > 0) previewFitter.aspectRatio = size.width / size.height;
-        _video.renderWidth = Math.Max(1, (int)size.width);
-        _video.renderHeight = Math.Max(1, (int)size.height);
+        FitVideo();
         _video.gameObject.SetActive(true);
         _video.Play();
+        playbackBar?.Attach(_video, hideWhenIdle: true, showMessage: false);
         previewImg.color = Color.white;
         shownKind = ObjktMediaType.VideoMp4;
+    }
+
+    // The decoder letterboxes the video into the panel's pixels, so the frame fills the panel whatever its
+    // shape; when the panel changes (full screen, a resized window) the decoder follows.
+    void FitVideo()
+    {
+        if (_video == null || previewCanvas == null) return;
+        var size = previewCanvas.screenRect;
+        if (size.width < 2 || size.height < 2) size = previewCanvas.rect;
+        if (size.width < 2 || size.height < 2) return;
+        if (previewFitter != null) previewFitter.aspectRatio = size.width / size.height;
+        _video.FitTo((int)MathF.Round(size.width), (int)MathF.Round(size.height));
     }
 
     // The cover is the preview already on the surface; the sound starts at once.
     void SetupSound(string path, ObjktMediaType kind)
     {
-        if (soundPanel == null || _sound == null) return;
-        soundPanel.Open(path);
+        if (playbackBar == null || _sound == null) return;
+        _sound.url = path;
+        soundSet?.SetActive(true);
+        playbackBar.Attach(_sound, hideWhenIdle: false, showMessage: true);
         _sound.Play();
         if (previewImg?.texture != null) previewImg.color = Color.white;
         shownKind = kind;
+    }
+
+    // The preview stays until the first page is up; a refusal says so over it, with the browser offered.
+    void SetupPdf(string path)
+    {
+        if (pdfPager == null) return;
+        pdfPager.refused = text =>
+        {
+            ShowMessage(text);
+            openInBrowserBtn?.SetActive(true);
+        };
+        pdfPager.Open(path);
+        shownKind = ObjktMediaType.Pdf;
     }
 
     void SetupSvgWebview(long objktId) => SetupWebview(objktId, ObjktMediaType.Svg);
@@ -628,6 +659,7 @@ public sealed class ObjktFullImage : Component
 
     protected override void Update()
     {
+        if (_video != null && _video.isPrepared) FitVideo();
         // Ctrl+F is the search shortcut, not this.
         if (!Input.GetKeyDown(Key.F) || Input.GetShortcutDown(Key.F) || Input.GetShortcutDown(Key.F, shift: true)) return;
         // Typing belongs to whatever has focus: a field, or the work in the web view.

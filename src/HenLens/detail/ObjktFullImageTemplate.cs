@@ -42,7 +42,8 @@ public static class ObjktFullImageTemplate
         panel._video = player;
         video.SetActive(false);
 
-        Sound(canvas, panel);
+        Playback(canvas, panel);
+        Pdf(canvas, panel, raw, fitter);
 
         var web = UiBuild.Object(canvas, "WebviewSet");
         panel.webviewSet = web;
@@ -90,46 +91,74 @@ public static class ObjktFullImageTemplate
         return panel;
     }
 
-    // The sound work's controls: a band along the bottom of its cover.
-    static void Sound(GameObject canvas, ObjktFullImage panel)
+    // A sound work's player, and the control bar shared by sound and video: a band along the bottom of the picture.
+    static void Playback(GameObject canvas, ObjktFullImage panel)
     {
-        var set = UiBuild.Object(canvas, "SoundSet");
-        panel.soundSet = set;
-        var player = set.AddComponent<SoundPlayer>();
-        panel._sound = player;
-        var sound = set.AddComponent<SoundPanel>();
-        sound.player = player;
-        panel.soundPanel = sound;
-        set.transform.Stretch();
+        var sound = UiBuild.Object(canvas, "SoundSet");
+        panel.soundSet = sound;
+        panel._sound = sound.AddComponent<SoundPlayer>();
+        sound.SetActive(false);
 
-        var band = UiBuild.Panel(set, "SoundControls", AppTheme.Scrim, AppTheme.SmallRadius);
+        var set = UiBuild.Object(canvas, "PlaybackSet");
+        var bar = set.AddComponent<PlaybackBar>();
+        bar.hoverArea = canvas.transform;
+        panel.playbackBar = bar;
+
+        var band = UiBuild.Panel(set, "PlaybackControls", AppTheme.Scrim, AppTheme.SmallRadius);
         band.transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1040, 96));
+        bar.band = band.gameObject.AddComponent<CanvasGroup>();
         var row = UiBuild.Row(band.gameObject, new RectOffset(16, 16, 12, 12), spacing: 16);
         row.childForceExpandHeight = true;
 
-        var play = UiBuild.Button(band.gameObject, "PlayButton", SoundPanel.PlayCaption, sound.TogglePlay, AppTheme.Accent, AppTheme.TinySize, AppTheme.SmallRadius);
+        var play = UiBuild.Button(band.gameObject, "PlayButton", PlaybackBar.PlayCaption, bar.TogglePlay, AppTheme.Accent, AppTheme.TinySize, AppTheme.SmallRadius);
         play.gameObject.Prefer(width: 150);
-        sound.playLabel = play.gameObject.Find("Label")!.GetComponent<Text>();
+        bar.playLabel = play.gameObject.Find("Label")!.GetComponent<Text>();
 
-        sound.progress = Track(band.gameObject, "Progress", flexible: 1);
+        bar.progress = Track(band.gameObject, "Progress", flexible: 1);
 
         var time = UiBuild.Object(band.gameObject, "Time").Prefer(width: 170);
-        sound.timeText = UiBuild.Text(time, "Text", "0:00 / -:--", AppTheme.TinySize, AppTheme.Text, TextAnchor.MiddleCenter);
-        sound.timeText.wrap = false;
+        bar.timeText = UiBuild.Text(time, "Text", "0:00 / -:--", AppTheme.TinySize, AppTheme.Text, TextAnchor.MiddleCenter);
+        bar.timeText.wrap = false;
 
-        var mute = UiBuild.Button(band.gameObject, "MuteButton", SoundPanel.MuteCaption, sound.ToggleMute, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
+        var mute = UiBuild.Button(band.gameObject, "MuteButton", PlaybackBar.MuteCaption, bar.ToggleMute, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius);
         mute.gameObject.Prefer(width: 170);
         var muteLabel = mute.gameObject.Find("Label")!.GetComponent<Text>()!;
         muteLabel.color = AppTheme.Text;
-        sound.muteLabel = muteLabel;
+        bar.muteLabel = muteLabel;
 
-        sound.volumeTrack = Track(band.gameObject, "Volume", width: 150);
-        sound.volumeTrack.Show(1);
+        bar.volumeTrack = Track(band.gameObject, "Volume", width: 150);
+        bar.volumeTrack.Show(1);
 
-        var note = UiBuild.Text(set, "SoundMessage", "", AppTheme.SmallSize, AppTheme.Text, TextAnchor.MiddleCenter);
+        var note = UiBuild.Text(set, "PlaybackMessage", "", AppTheme.SmallSize, AppTheme.Text, TextAnchor.MiddleCenter);
         note.raycastTarget = false;
-        sound.messageText = note;
+        bar.messageText = note;
         note.gameObject.SetActive(false);
+        set.SetActive(false);
+    }
+
+    // A document's pager: Previous, the page number and Next along the bottom of the page.
+    static void Pdf(GameObject canvas, ObjktFullImage panel, RawImage picture, AspectRatioFitter fitter)
+    {
+        var set = UiBuild.Object(canvas, "PdfSet");
+        var pager = set.AddComponent<PdfPager>();
+        pager.target = picture;
+        pager.fitter = fitter;
+        pager.area = canvas.transform;
+        panel.pdfPager = pager;
+
+        var band = UiBuild.Panel(set, "PdfControls", AppTheme.Scrim, AppTheme.SmallRadius);
+        band.transform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(640, 96));
+        var row = UiBuild.Row(band.gameObject, new RectOffset(16, 16, 12, 12), spacing: 16);
+        row.childForceExpandHeight = true;
+        UiBuild.Button(band.gameObject, "PreviousPageButton", PdfPager.PreviousCaption, pager.Previous, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius)
+            .gameObject.Prefer(width: 200).Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        var number = UiBuild.Object(band.gameObject, "PageNumber");
+        number.AddComponent<LayoutElement>().flexibleWidth = 1;
+        pager.pageText = UiBuild.Text(number, "Text", "", AppTheme.TinySize, AppTheme.Text, TextAnchor.MiddleCenter);
+        pager.pageText.wrap = false;
+        UiBuild.Button(band.gameObject, "NextPageButton", PdfPager.NextCaption, pager.Next, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius)
+            .gameObject.Prefer(width: 200).Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
+        pager.bar = band.gameObject;
         set.SetActive(false);
     }
 

@@ -292,6 +292,7 @@ public sealed class HicetnuncCacher : Component
             case ObjktMediaType.AudioWav: return ".wav";
             case ObjktMediaType.AudioOgg: return ".ogg";
             case ObjktMediaType.AudioFlac: return ".flac";
+            case ObjktMediaType.Pdf: return ".pdf";
             default:
                 Log.Error("Not Handled File Type: " + mediaType);
                 return "";

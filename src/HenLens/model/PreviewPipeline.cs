@@ -86,10 +86,35 @@ public static class PreviewPipeline
                 if (made.result == PreviewResult.NotAnImage && image.contentType is "image/png" or "image/jpeg")
                     made = made with { result = PreviewResult.Undecodable, why = "has pixels that could not be decoded" };
                 return await Save(id, made, image.contentType, ct);
+            case "application/pdf":
+                return await Save(id, await Task.Run(() => FromPdf(id, image.data), ct), image.contentType, ct);
             default:
                 Log.Debug("unknown data, ignore");
                 Log.Warning($"Preview of objkt {id}: {link} is {Describe(image.contentType)}, not an image; nothing cached");
                 return PreviewResult.NotAnImage;
+        }
+    }
+
+    // A document's preview is its first page, rendered no larger than the preview needs.
+    static PreviewMaker.Made FromPdf(long id, byte[] data)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "henlens-preview-" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N") + ".pdf");
+        try
+        {
+            File.WriteAllBytes(file, data);
+            var page = new PdfRenderer().RenderPage(file, 1, PreviewMaker.PreviewSide);
+            if (page.image is not { } image)
+                return new PreviewMaker.Made(null, page.refusal == PdfRefusal.TooHeavy ? PreviewResult.TooLarge : PreviewResult.Undecodable, "gave no first page (" + page.refusal + ": " + page.detail + ")", 0, 0);
+            ImageCodec.Flatten(image.rgba, PreviewMaker.Backdrop);
+            return PreviewMaker.FromPixels(image.rgba, image.width, image.height);
+        }
+        catch (IOException e)
+        {
+            return new PreviewMaker.Made(null, PreviewResult.Undecodable, "could not be handed to the renderer (" + e.Message + ")", 0, 0);
+        }
+        finally
+        {
+            try { File.Delete(file); } catch (IOException) { }
         }
     }
 

@@ -87,6 +87,7 @@ public static class HicetnuncHelper
         "audio/wav" => ObjktMediaType.AudioWav,
         "audio/ogg" => ObjktMediaType.AudioOgg,
         "audio/flac" => ObjktMediaType.AudioFlac,
+        "application/pdf" => ObjktMediaType.Pdf,
         _ => ObjktMediaType.Unknown,
     };
 

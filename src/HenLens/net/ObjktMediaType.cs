@@ -18,4 +18,6 @@ public enum ObjktMediaType
     AudioWav = 11,
     AudioOgg = 12,
     AudioFlac = 13,
+    /// <summary>A document: its pages are shown one at a time.</summary>
+    Pdf = 14,
 }

@@ -106,6 +106,36 @@ public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    [WindowFact]
+    public void A_small_picture_drawn_much_smaller_samples_the_levels_it_brought()
+    {
+        var folder = Directory.CreateTempSubdirectory("henlens-mips-").FullName;
+        var shot = Path.Combine(folder, "mips.png");
+        try
+        {
+            using (var player = new Player(new RaylibBackend(540, 960, "mipmap test")))
+            {
+                player.background = Color.black;
+                // Red and blue texels in turn: any level missing or misplaced draws black or a stripe, not purple.
+                var px = Solid(256, 256, 0, 0, 255);
+                for (int i = 0; i < 256 * 256; i++)
+                    if (((i % 256 + i / 256) & 1) == 0) { px[i * 4] = 255; px[i * 4 + 2] = 0; }
+                Add<Picture>("minified", new(80, 80), new(64, 64), Color.white).texture = new Texture2D(256, 256, px) { name = "checker" };
+                player.Run(3);
+                player.RequestScreenshot(shot);
+                player.Step();
+            }
+            var image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
+            for (int y = 44; y < 68; y += 6)
+            for (int x = 44; x < 68; x += 6)
+            {
+                var (r, g, b) = Rgb(image, x, y);
+                Assert.True(Math.Abs(r - 128) <= 16 && g <= 8 && Math.Abs(b - 128) <= 16, $"({x},{y}) is ({r},{g},{b})");
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     static (int, int, int) Rgb(DecodedImage image, int x, int y)
     {
         int i = (y * image.width + x) * 4;

@@ -93,12 +93,12 @@ public sealed class ObjktPagePlaybackTests : IAsyncLifetime, IDisposable
         var stream = Assert.Single(audio.Streams);
         Assert.True(stream.Peak > 1000, "peak " + stream.Peak);
         Assert.InRange(sound.duration, 2.9, 3.2);
-        var panel = media.soundPanel!;
-        Assert.Equal(SoundPanel.PauseCaption, panel.playLabel!.text);
+        var panel = media.playbackBar!;
+        Assert.Equal(PlaybackBar.PauseCaption, panel.playLabel!.text);
 
         _app.Click(panel.playLabel.transform.parent!.gameObject, 3);
         Assert.False(sound.isPlaying);
-        Assert.Equal(SoundPanel.PlayCaption, panel.playLabel.text);
+        Assert.Equal(PlaybackBar.PlayCaption, panel.playLabel.text);
 
         var track = panel.progress!;
         var r = track.transform.screenRect;
@@ -109,7 +109,7 @@ public sealed class ObjktPagePlaybackTests : IAsyncLifetime, IDisposable
 
         _app.Click(panel.muteLabel!.transform.parent!.gameObject, 3);
         Assert.True(sound.mute);
-        Assert.Equal(SoundPanel.UnmuteCaption, panel.muteLabel.text);
+        Assert.Equal(PlaybackBar.UnmuteCaption, panel.muteLabel.text);
         _app.Click(panel.playLabel.transform.parent!.gameObject, 3);
         Assert.True(P.RunUntil(() => sound.soundStream != null, maxFrames: 200));
         Assert.Equal(0f, sound.soundStream!.volume);

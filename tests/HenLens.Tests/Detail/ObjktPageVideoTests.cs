@@ -1,93 +1,152 @@
+using System.Numerics;
 using HenLens.Detail;
 using HenLens.Engine;
-using HenLens.Model;
+using HenLens.Engine.Ui;
+using HenLens.Engine.Backends.Headless;
 using HenLens.Net;
-using HenLens.Tests.Net;
 using HenLens.Tests.Screens;
 
 namespace HenLens.Tests.Detail;
 
-/// <summary>The objkt page with a video work, against the demo world (the tiny one has no clips).</summary>
+/// <summary>A video on the objkt page: its control bar, and the works shown full screen at the window's size; headless with virtual time.</summary>
 [Collection("Engine")]
-public sealed class ObjktPageVideoTests(SandboxFixture sandbox) : IClassFixture<SandboxFixture>, IDisposable
+public sealed class ObjktPageVideoTests : IAsyncLifetime, IDisposable
 {
-    const int VideoObjkt = 184;
-
     readonly AppRun _app = new();
+
+    public Task InitializeAsync() => _app.UseSandboxAsync();
+
+    public Task DisposeAsync() => _app.StopSandboxAsync();
 
     public void Dispose() => _app.Dispose();
 
-    [Fact]
-    public void A_cached_video_cut_in_its_first_pictures_says_it_could_not_be_played_on_the_page_and_full_screen()
+    Player P => _app.Player;
+
+    ObjktFullImage OpenDownloaded(long id)
     {
-        AppRun.UseHosts(sandbox.Hosts);
-        HenUserData.Downloader = new HenUserDataComposer();
-        _app.Start();
-        var player = _app.Player;
-        var login = AppRun.Shell.Login(sandbox.World.Collector);
-        Assert.True(player.RunUntil(() => login.IsCompleted, maxFrames: 6000, realTimeoutSeconds: 30));
-        AppRun.Shell.OpenObjktSubView(VideoObjkt);
-        var page = _app.Get<ObjktDataSubView>();
-        Assert.True(player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
+        AppRun.Shell.OpenObjktSubView(id);
+        var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
+        Assert.True(P.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 3000, realTimeoutSeconds: 20), "the page did not load");
         var media = page.objkt_image!;
-        Assert.True(player.RunUntil(() => media.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20));
-        _app.Click(media.downloadBtn!, 6);
-        Assert.True(player.RunUntil(() => media.downloading is { IsCompleted: true }, maxFrames: 20000, realTimeoutSeconds: 60));
-        Assert.True(player.RunUntil(() => media._video!.framesShown > 0, maxFrames: 6000, realTimeoutSeconds: 30));
-        page.BackButton();
-        player.Run(40);
-        // The kept file is damaged on disk: its first pictures cut off.
-        var path = HicetnuncCacher.Instance.GetObjktArtifactPath(VideoObjkt);
-        var bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, bytes.AsSpan(0, bytes.Length * 15 / 100).ToArray());
-
-        AppRun.Shell.OpenObjktSubView(VideoObjkt);
-        page = _app.Get<ObjktDataSubView>();
-        Assert.True(player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
-        var video = page.objkt_image!._video!;
-        Assert.True(player.RunUntil(() => video.message != null, maxFrames: int.MaxValue, realTimeoutSeconds: 20), "the stalled decoder was never stopped");
-
-        Assert.Equal(VideoPlayer.StalledMessage, video.message);
-        Assert.Empty(video.processIds);
-        player.Run(2);
-        Assert.True(_app.Shows(VideoPlayer.StalledMessage));
-        page.objkt_image!.ToggleFullScreen();
-        player.Run(3);
-        Assert.True(page.objkt_image.isFullScreen);
-        Assert.True(_app.Shows(VideoPlayer.StalledMessage));
+        Assert.True(P.RunUntil(() => media.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20), "no download button");
+        _app.Click(media.downloadBtn!);
+        Assert.True(P.RunUntil(() => media.downloading is { IsCompleted: true }, maxFrames: 6000, realTimeoutSeconds: 30), "the download did not end");
+        return media;
     }
 
+    void Idle(float seconds) => P.Run((int)Math.Ceiling(seconds * 60));
+
     [Fact]
-    public void Delete_while_a_video_plays_keeps_it_playing_until_the_page_closes()
+    public void The_video_bar_comes_with_the_pointer_goes_when_it_rests_and_plays_pauses_seeks_and_mutes()
     {
-        AppRun.UseHosts(sandbox.Hosts);
-        HenUserData.Downloader = new HenUserDataComposer();
-        _app.Start();
-        var player = _app.Player;
-        var login = AppRun.Shell.Login(sandbox.World.Collector);
-        Assert.True(player.RunUntil(() => login.IsCompleted, maxFrames: 6000, realTimeoutSeconds: 30));
-        AppRun.Shell.OpenObjktSubView(VideoObjkt);
-        var page = _app.Get<ObjktDataSubView>();
-        Assert.True(player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
-        var media = page.objkt_image!;
-        Assert.True(player.RunUntil(() => media.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20));
-        _app.Click(media.downloadBtn!, 6);
-        Assert.True(player.RunUntil(() => media.downloading is { IsCompleted: true }, maxFrames: 20000, realTimeoutSeconds: 60));
+        _app.LogIn(_app.Host.World.Collector);
+        var media = OpenDownloaded(_app.Host.World.Objkts["videoWithSound"]);
         var video = media._video!;
-        Assert.True(player.RunUntil(() => video.framesShown > 5, maxFrames: 6000, realTimeoutSeconds: 30), "the video did not play: " + media.shownKind);
-        Assert.Equal(ObjktMediaType.VideoMp4, media.shownKind);
+        Assert.True(P.RunUntil(() => video.frameIndex >= 0 && video.duration > 0, maxFrames: 20000, realTimeoutSeconds: 20), "no frame: " + video.message);
+        var bar = media.playbackBar!;
+        Assert.Same(video, bar.player);
+        // The bar's moment may be over before the first frame on a busy machine: the pointer brings it back.
+        var panel = media.previewCanvas!.screenRect;
+        _app.Backend.MovePointer(panel.center - new Vector2(10, 0));
+        P.Run(2);
+        Assert.True(bar.isShown);
+        Assert.Equal(PlaybackBar.PauseCaption, bar.playLabel!.text);
 
-        _app.Click(media.deleteBtnSet!, 6);
-        _app.Click(media.deleteConfirmSet!.Find("ConfirmDeleteButton")!, 6);
-        Assert.False(HicetnuncCacher.Instance.isObjktArtifactExist(VideoObjkt));
-        Assert.True(media.downloadBtn!.activeSelf);
-        long shown = video.framesShown;
-        Assert.True(player.RunUntil(() => video.framesShown > shown + 5, maxFrames: 6000, realTimeoutSeconds: 30), "the video stopped with the delete");
-        Assert.Same(video.target, media.previewImg);
+        // At rest while it plays, the bar goes and leaves the picture to the work.
+        Idle(PlaybackBar.IdleSeconds + 0.5f);
+        Assert.True(video.isPlaying, "stopped playing: " + video.message);
+        Assert.False(bar.isShown);
 
-        page.BackButton();
-        player.Run(40);
-        Assert.False(page.IsAlive);
-        Assert.False(video.isPrepared);
+        // The pointer moving over the picture brings it back, and it stays while the pointer moves.
+        _app.Backend.MovePointer(panel.center);
+        P.Run(2);
+        Assert.True(bar.isShown);
+        Idle(PlaybackBar.IdleSeconds - 1);
+        _app.Backend.MovePointer(panel.center + new Vector2(10, 0));
+        Idle(1.5f);
+        Assert.True(bar.isShown);
+
+        // Paused, it stays.
+        _app.Click(bar.playLabel.transform.parent!.gameObject, 3);
+        Assert.False(video.isPlaying);
+        Assert.Equal(PlaybackBar.PlayCaption, bar.playLabel.text);
+        Idle(PlaybackBar.IdleSeconds + 1);
+        Assert.True(bar.isShown);
+
+        // A press halfway along the track goes halfway into the file, and the time says so.
+        var track = bar.progress!.transform.screenRect;
+        _app.Backend.Click(new Vector2(track.x + track.width / 2, track.center.Y));
+        P.Run(3);
+        Assert.InRange(video.position, video.duration / 2 - 0.1, video.duration / 2 + 0.1);
+        Assert.True(P.RunUntil(() => video.frameIndex >= 0, maxFrames: 20000, realTimeoutSeconds: 20), "no frame after the seek: " + video.message);
+        Assert.StartsWith(Clock(video.duration / 2), bar.timeText!.text);
+        Assert.False(video.isPlaying);
+
+        _app.Click(bar.muteLabel!.transform.parent!.gameObject, 3);
+        Assert.True(video.mute);
+        Assert.Equal(PlaybackBar.UnmuteCaption, bar.muteLabel.text);
+        Assert.Equal(0f, bar.volumeTrack!.value);
+
+        // Playing again from there: on from the place sought, and the bar goes once the pointer rests.
+        double from = video.position;
+        _app.Click(bar.playLabel.transform.parent!.gameObject, 3);
+        Assert.True(video.isPlaying);
+        Assert.True(P.RunUntil(() => video.position > from + 0.2, maxFrames: 20000, realTimeoutSeconds: 20), "it did not play on from " + from);
+        Idle(PlaybackBar.IdleSeconds + 0.5f);
+        Assert.False(bar.isShown);
+
+        // The keyboard's focus on one of its controls brings it back.
+        for (int i = 0; i < 40 && !bar.isShown; i++)
+        {
+            _app.Backend.PressKey(Key.Tab);
+            P.Run(2);
+        }
+        Assert.True(bar.isShown, "Tab never reached the bar");
+    }
+
+    static string Clock(double seconds)
+    {
+        int s = (int)Math.Floor(seconds);
+        return s / 60 + ":" + (s % 60).ToString("00");
+    }
+
+    // Full screen: the work fills the window as its shape allows, at the window's size, whatever the window.
+    [Theory]
+    [InlineData("videoWithSound", 540, 960)]
+    [InlineData("videoWithSound", 1280, 800)]
+    [InlineData("wideDisplay", 540, 960)]
+    [InlineData("wideDisplay", 1280, 800)]
+    [InlineData("tallDisplay", 1280, 800)]
+    [InlineData("hugeGif", 540, 960)]
+    [InlineData("mp3", 1280, 800)]
+    public void Full_screen_fits_the_work_to_the_window(string work, int width, int height)
+    {
+        _app.LogIn(_app.Host.World.Collector);
+        _app.Backend.WindowSize = new Vector2(width, height);
+        P.Run(3);
+        var media = OpenDownloaded(_app.Host.World.Objkts[work]);
+        Assert.True(P.RunUntil(() => media.shownKind != null && media.previewImg!.texture != null, maxFrames: 20000, realTimeoutSeconds: 20), "nothing shown");
+        _app.Click(media.gameObject.Find("FullScreenButton")!, 3);
+        Assert.True(media.isFullScreen);
+        var window = new Rect(0, 0, width, height);
+        Assert.Equal(window, media.previewCanvas!.screenRect);
+
+        var video = media._video!;
+        if (media.shownKind == ObjktMediaType.VideoMp4)
+        {
+            // The decoder starts over at the window's pixels; the frame it letterboxes covers the window.
+            Assert.True(P.RunUntil(() => video.texture is { } t && t.width == width && t.height == height && video.frameIndex >= 0,
+                maxFrames: 20000, realTimeoutSeconds: 20), $"decoded at {video.texture?.width}x{video.texture?.height}");
+        }
+        P.Run(3);
+        var picture = media.previewImg!;
+        var texture = picture.texture!;
+        var drawn = _app.Backend.Recorder.Items.Last(i => i.kind == DrawKind.Texture && ReferenceEquals(i.texture, texture)).rect;
+        float aspect = texture.width / (float)texture.height;
+        var expected = Image.FitAspect(window, aspect);
+        Assert.InRange(Math.Abs(drawn.width - expected.width) + Math.Abs(drawn.height - expected.height), 0, 2);
+        Assert.InRange(Math.Abs(drawn.center.X - width / 2f) + Math.Abs(drawn.center.Y - height / 2f), 0, 2);
+        // It touches two opposite sides of the window.
+        Assert.True(Math.Abs(drawn.width - width) < 2 || Math.Abs(drawn.height - height) < 2, $"drawn {drawn} in {window}");
     }
 }

@@ -144,11 +144,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         var handle = new RaylibTextureHandle { Window = _window, Width = w, Height = h, Mipmaps = texture.mipmaps };
+        // Small pictures bring their levels along: cheaper than the GPU's own generation under software GL.
+        int levels = 1;
+        if (handle.Mipmaps && (long)w * h <= MipChain.MaxPixelsAtUpload) pixels = MipChain.Build(pixels, w, h, out levels);
         fixed (byte* data = pixels)
         {
             var image = new Raylib_cs.Image
             {
-                Data = data, Width = w, Height = h, Mipmaps = 1,
+                Data = data, Width = w, Height = h, Mipmaps = levels,
                 Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
             };
             handle.Texture = RL.LoadTextureFromImage(image);
@@ -156,7 +159,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         handle.Valid = RL.IsTextureValid(handle.Texture);
         if (handle.Valid)
         {
-            if (handle.Mipmaps) RL.GenTextureMipmaps(ref handle.Texture);
+            if (handle.Mipmaps && levels == 1) RL.GenTextureMipmaps(ref handle.Texture);
             RL.SetTextureFilter(handle.Texture, handle.Mipmaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
             RL.SetTextureWrap(handle.Texture, Raylib_cs.TextureWrap.Clamp);
         }
