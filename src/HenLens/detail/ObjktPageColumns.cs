@@ -50,6 +50,9 @@ public sealed class ObjktPageColumns : Component
         media.transform.SetParent(_body.transform);
         mediaSize.preferredHeight = -1;
         mediaSize.flexibleHeight = 1;
+        // The shares alone decide the widths, so a picture or a video that arrives never moves the columns.
+        mediaSize.minWidth = 0;
+        mediaSize.preferredWidth = 0;
         mediaSize.flexibleWidth = MediaShare;
         if (panelSize != null)
         {
@@ -69,6 +72,8 @@ public sealed class ObjktPageColumns : Component
         media.transform.SetSiblingIndex(at);
         mediaSize.preferredHeight = _mediaHeight;
         mediaSize.flexibleHeight = 0;
+        mediaSize.minWidth = -1;
+        mediaSize.preferredWidth = -1;
         mediaSize.flexibleWidth = -1;
         var panelSize = mediaPanel?.GetComponent<LayoutElement>();
         if (panelSize != null)
@@ -95,6 +100,8 @@ public sealed class ObjktPageColumns : Component
         _body.Prefer().GetComponent<LayoutElement>()!.flexibleHeight = 1;
         _right = UiBuild.Object(_body, "DetailColumn");
         UiBuild.Column(_right);
-        _right.Prefer().GetComponent<LayoutElement>()!.flexibleWidth = 1 - MediaShare;
+        var rightSize = _right.Prefer(0).GetComponent<LayoutElement>()!;
+        rightSize.minWidth = 0;
+        rightSize.flexibleWidth = 1 - MediaShare;
     }
 }
