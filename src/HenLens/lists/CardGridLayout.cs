@@ -82,6 +82,7 @@ public sealed class CardGridLayout : Component
             grid.cellSize = new Vector2(ObjktCardTemplate.Width, HENBaseView.CardHeight);
             grid.spacing = new Vector2(AppTheme.Gap, 0);
             grid.padding = new RectOffset(0, 0, 0, 0);
+            grid.childAlignment = TextAnchor.UpperCenter;
             return;
         }
         float inner = width - 2 * AppTheme.Padding - (_columns - 1) * AppTheme.Gap;
@@ -91,6 +92,8 @@ public sealed class CardGridLayout : Component
         grid.cellSize = new Vector2(tile, tile + CardArrangement.CaptionHeight);
         grid.spacing = new Vector2(AppTheme.Gap, AppTheme.Gap);
         grid.padding = new RectOffset(AppTheme.Padding, AppTheme.Padding, AppTheme.Gap, AppTheme.Gap);
+        // A short list starts at the left like the rows of a full one.
+        grid.childAlignment = TextAnchor.UpperLeft;
     }
 
     // The index of the card whose row is at the top of the view, under the layout in force before the change.

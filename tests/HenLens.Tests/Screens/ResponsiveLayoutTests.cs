@@ -64,6 +64,16 @@ public sealed class ResponsiveLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_short_list_of_tiles_starts_at_the_left()
+    {
+        var view = OpenTracked(3);
+        Resize(1280, 800);
+        var first = view.canvasList[0].transform.worldRect;
+        var content = view.canvasGrouper!.worldRect;
+        Assert.InRange(first.x - content.x, AppTheme.Padding - 1, AppTheme.Padding + 1);
+    }
+
+    [Fact]
     public void The_breakpoints_are_one_table()
     {
         Assert.False(Breakpoints.IsWide(1080));
