@@ -14,7 +14,8 @@ namespace HenLens.Bench;
 /// </summary>
 public static class WideGridFrame
 {
-    public static void Report(int cards = 100)
+    /// <param name="asRows">full cards in rows, as a wide window showed them before tiles (two columns of phone cards)</param>
+    public static void Report(int cards = 100, bool asRows = false)
     {
         var backend = new HeadlessBackend(1280, 800);
         backend.Recorder.Record = false;
@@ -37,6 +38,7 @@ public static class WideGridFrame
             card.objktImage!.previewImg!.texture = picture;
             card.objktImage.previewImg.color = Color.white;
         }
+        grid.asList = asRows;
         for (int i = 0; i < 5; i++) player.Step();
         Console.WriteLine($"wide grid: {cards} cards, {grid.tileColumns} tile columns, look {grid.look}");
 
@@ -48,6 +50,14 @@ public static class WideGridFrame
             float notch = scroll.scrollSensitivity / 3;
             scroll.MoveContent(new Vector2(0, (step++ % 600) < 300 ? notch : -notch));
         }));
+        // Down again over rows drawn once already: what the first sight of a card costs is out of it.
+        step = 0;
+        Print("scrolling again", Frames(player, 600, () =>
+        {
+            float notch = scroll.scrollSensitivity / 3;
+            scroll.MoveContent(new Vector2(0, (step++ % 600) < 300 ? notch : -notch));
+        }));
+        Console.WriteLine($"collections during the run: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
         var sw = Stopwatch.StartNew();
         backend.WindowSize = new Vector2(540, 960);
         player.Step();
