@@ -6,7 +6,7 @@
 #                                             and what the package needs, which the tests build and check
 set -euo pipefail
 mode="${1:-run}"
-packages=(fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji ffmpeg poppler-utils chromium libx11-6 libgl1 libgl1-mesa-dri)
+packages=(fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji ffmpeg poppler-utils chromium draco libx11-6 libgl1 libgl1-mesa-dri)
 if [ "$mode" = "package" ] || [ "$mode" = "test" ]; then
   packages+=(librsvg2-bin desktop-file-utils appstream)
 fi

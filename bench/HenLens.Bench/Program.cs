@@ -84,6 +84,13 @@ if (args.Length > 0 && args[0] == "collection-report")
     return;
 }
 
+// "mixed-page-report [--runs N]": a page of 100 works of every image kind, previews cold, against SkiaSharp directly.
+if (args.Length > 0 && args[0] == "mixed-page-report")
+{
+    MixedPageReport.Run(args[1..]);
+    return;
+}
+
 // "records-report": the collector's Trades and the big artist's Sales of the demo world, cold and warm.
 if (args.Length > 0 && args[0] == "records-report")
 {

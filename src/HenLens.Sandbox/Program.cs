@@ -18,8 +18,12 @@ for (var i = 0; i < args.Length; i++)
         case "--following-interval": options.FollowingIntervalSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--base-port": options.BasePort = int.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--list-accounts": listAccounts = true; break;
+        case "--write-torus":
+            // The source of the compressed sample models (Media/Models/make-models.sh).
+            File.WriteAllBytes(Value(), HenLens.Sandbox.Media.Glb.Torus(9300));
+            return 0;
         case "--help" or "-h":
-            Console.WriteLine("usage: HenLens.Sandbox [--world demo|large|tiny] [--seed N] [--data-dir DIR] [--living-market] [--market-interval SECONDS] [--following-market] [--following-interval SECONDS] [--base-port PORT] [--list-accounts]");
+            Console.WriteLine("usage: HenLens.Sandbox [--world demo|large|tiny] [--seed N] [--data-dir DIR] [--living-market] [--market-interval SECONDS] [--following-market] [--following-interval SECONDS] [--base-port PORT] [--list-accounts] [--write-torus FILE]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown option {args[i]} (try --help)");

@@ -59,6 +59,10 @@ public sealed partial class SandboxHost : IAsyncDisposable
     RunFolder? _run;
     IndexerDb _db = null!;
     IpfsContent _content = null!;
+    ContentStore _added = null!;
+
+    /// <summary>Puts a file on the gateway for this run only (benches and tests that need files of their own); its CID.</summary>
+    public string AddContent(byte[] data, string mime) => _added.AddFile(data, mime);
     LiveMarket _market = null!;
     Task? _living;
     int _lag;
@@ -102,7 +106,7 @@ public sealed partial class SandboxHost : IAsyncDisposable
         _lag = o.InitialLag;
         _run = RunFolder.Create(Path.GetTempPath(), _log);
         _db = new IndexerDb(WorldStore.PrepareRun(worldDir, world, o.Now ?? DateTimeOffset.UtcNow, _run.Path));
-        var added = new ContentStore(Path.Combine(_run.Path, "ipfs"));
+        var added = _added = new ContentStore(Path.Combine(_run.Path, "ipfs"));
         _content = new IpfsContent(WorldStore.LoadContent(worldDir), added);
         _market = new LiveMarket(_db, new MediaFactory(added), _log, o.Seed);
         _run.Prepared();

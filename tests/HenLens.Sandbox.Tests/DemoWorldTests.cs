@@ -91,7 +91,9 @@ public sealed class DemoWorldTests
         while (r.Read())
         {
             var bytes = File.ReadAllBytes(Path.Combine(Demo.Value.Dir, "ipfs", r.GetString(0)["ipfs://".Length..]));
-            Assert.True(bytes.AsSpan().IndexOf("soun"u8) >= 0 && bytes.AsSpan().IndexOf("mp4a"u8) >= 0, $"{r.GetString(0)} has no sound track");
+            // An MP4 or QuickTime clip names a sound handler and AAC; a WebM one its Opus track.
+            bool sound = bytes.AsSpan().IndexOf("soun"u8) >= 0 && bytes.AsSpan().IndexOf("mp4a"u8) >= 0 || bytes.AsSpan().IndexOf("A_OPUS"u8) >= 0;
+            Assert.True(sound, $"{r.GetString(0)} has no sound track");
             clips++;
         }
         Assert.True(clips >= 4, $"{clips} clips");

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace HenLens.Sandbox.Tests;
 
-/// <summary>The indexer's GraphQL dialect, checked against known rows of the tiny world (objkts 152..172).</summary>
+/// <summary>The indexer's GraphQL dialect, checked against known rows of the tiny world (objkts 152..180).</summary>
 public sealed class DialectTests(TinySandbox sandbox) : IClassFixture<TinySandbox>
 {
     static string Ids(string table, string args) => $"{{ {table}({args}) {{ id }} }}";
@@ -13,8 +13,8 @@ public sealed class DialectTests(TinySandbox sandbox) : IClassFixture<TinySandbo
         { "bigint _eq as a string", Ids("hic_et_nunc_token", "where: {id: {_eq: \"152\"}}"), "[152]" },
         { "bigint _eq as a number", Ids("hic_et_nunc_token", "where: {id: {_eq: 153}}"), "[153]" },
         { "_neq", Ids("hic_et_nunc_token", "where: {id: {_neq: 152}, creator_id: {_eq: \"$small\"}}, order_by: {id: asc}"), "[155,156,159]" },
-        { "_gt", Ids("hic_et_nunc_token", "where: {id: {_gt: 169}}, order_by: {id: asc}"), "[170,171,172]" },
-        { "_gte", Ids("hic_et_nunc_token", "where: {id: {_gte: 169}}, order_by: {id: asc}"), "[169,170,171,172]" },
+        { "_gt", Ids("hic_et_nunc_token", "where: {id: {_gt: 178}}, order_by: {id: asc}"), "[179,180]" },
+        { "_gte", Ids("hic_et_nunc_token", "where: {id: {_gte: 178}}, order_by: {id: asc}"), "[178,179,180]" },
         { "_lt", Ids("hic_et_nunc_token", "where: {id: {_lt: \"154\"}}, order_by: {id: asc}"), "[152,153]" },
         { "_lte", Ids("hic_et_nunc_token", "where: {id: {_lte: 153}}, order_by: {id: desc}"), "[153,152]" },
         { "_in mixes numbers and strings", Ids("hic_et_nunc_token", "where: {id: {_in: [152, \"154\", 999]}}, order_by: {id: asc}"), "[152,154]" },
@@ -28,7 +28,7 @@ public sealed class DialectTests(TinySandbox sandbox) : IClassFixture<TinySandbo
         { "text status of objkt tables", Ids("hic_et_nunc_ask", "where: {status: {_eq: \"concluded\"}}"), "[3]" },
         { "_and", Ids("hic_et_nunc_token", "where: {_and: [{id: {_gt: 152}}, {id: {_lt: 155}}]}, order_by: {id: asc}"), "[153,154]" },
         { "_or", Ids("hic_et_nunc_token", "where: {_or: [{id: {_eq: 152}}, {title: {_eq: \"Prism\"}}]}, order_by: {id: asc}"), "[152,157]" },
-        { "_not", Ids("hic_et_nunc_token", "where: {_not: {id: {_lt: 170}}}, order_by: {id: asc}"), "[170,171,172]" },
+        { "_not", Ids("hic_et_nunc_token", "where: {_not: {id: {_lt: 179}}}, order_by: {id: asc}"), "[179,180]" },
         { "through an object relation", Ids("hic_et_nunc_token", "where: {creator: {name: {_eq: \"pebble\"}}}, order_by: {id: asc}"), "[155,156,159]" },
         { "through an array relation (some row matches)", Ids("hic_et_nunc_token", "where: {swaps: {price: {_eq: 0}}}"), "[154]" },
         { "swap status as a string", Ids("hic_et_nunc_swap", "where: {status: {_eq: \"2\"}}"), "[500004]" },
@@ -113,7 +113,7 @@ public sealed class DialectTests(TinySandbox sandbox) : IClassFixture<TinySandbo
         var answer = await sandbox.Query("{ hic_et_nunc_token(where: {title: {_eq: \"x'); DROP TABLE hic_et_nunc_token; --\"}}) { id } }");
         Assert.Equal("[]", answer["data"]!["hic_et_nunc_token"]!.ToJsonString(TinySandbox.Relaxed));
         var after = await sandbox.Query("{ hic_et_nunc_token_aggregate { aggregate { count } } }");
-        Assert.Equal(21, after["data"]!["hic_et_nunc_token_aggregate"]!["aggregate"]!["count"]!.GetValue<int>());
+        Assert.Equal(29, after["data"]!["hic_et_nunc_token_aggregate"]!["aggregate"]!["count"]!.GetValue<int>());
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class HasuraBehaviourTests(TinySandbox sandbox) : IClassFixture<Ti
         var answer = await sandbox.Query("{ hic_et_nunc_token { id } hic_et_nunc_token_holder(where: {token_id: {_eq: 158}}) { id } }");
         var tokens = answer["data"]!["hic_et_nunc_token"]!.AsArray().Select(t => t!["id"]!.GetValue<long>()).ToList();
         var holders = answer["data"]!["hic_et_nunc_token_holder"]!.AsArray().Select(t => t!["id"]!.GetValue<long>()).ToList();
-        Assert.Equal(Enumerable.Range(152, 21).Select(i => (long)i), tokens.Order());
+        Assert.Equal(Enumerable.Range(152, 29).Select(i => (long)i), tokens.Order());
         Assert.NotEqual(tokens.Order(), tokens);
         Assert.NotEqual(holders.Order(), holders);
         // the same query, the same order

@@ -12,6 +12,7 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
 {
     public const string CannotShowMessage = "This model cannot be shown";
     public const string LoadingMessage = "Loading model";
+    public const string CompressionMessageFormat = "This 3D model uses a compression the app cannot read ({0})";
 
     public const float StartPitch = 15f;
     public const float MinZoom = 0.5f, MaxZoom = 4f;
@@ -33,6 +34,12 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
     public float turnDegreesPerSecond = 15f;
 
     public Color background = new(0.08f, 0.08f, 0.1f);
+
+    /// <summary>The program that decodes Draco geometry.</summary>
+    public string dracoProgram = DracoDecoder.DefaultProgram;
+
+    /// <summary>Raised on the main thread when the file is not shown, with what the rectangle says.</summary>
+    public event Action<string>? refused;
 
     public float yaw { get; private set; }
     public float pitch { get; private set; } = StartPitch;
@@ -68,7 +75,8 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
         (string? remembered, ModelViewFile.Prepared prepared, string? copy) found;
         try
         {
-            found = await Task.Run(() => Prepare(path), token);
+            string draco = dracoProgram;
+            found = await Task.Run(() => Prepare(path, draco), token);
         }
         finally
         {
@@ -85,6 +93,12 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
                 return;
             }
             var verdict = prepared.verdict;
+            if (verdict.unreadableCompression is { } compression)
+            {
+                // Not remembered: once the decoder is there, the same file shows.
+                Fail($"Model: '{path}' is not shown: {verdict.problem}", string.Format(System.Globalization.CultureInfo.InvariantCulture, CompressionMessageFormat, compression));
+                return;
+            }
             if (!verdict.ok)
             {
                 ModelViewFailures.Remember(path, verdict.problem);
@@ -128,10 +142,10 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
     }
 
     // Off the main thread: what was remembered, else the check and the loader's copy written to a temporary file.
-    static (string? remembered, ModelViewFile.Prepared prepared, string? copy) Prepare(string path)
+    static (string? remembered, ModelViewFile.Prepared prepared, string? copy) Prepare(string path, string dracoProgram)
     {
         if (ModelViewFailures.Remembered(path) is { } reason) return (reason, default, null);
-        var prepared = ModelViewFile.Prepare(path);
+        var prepared = ModelViewFile.Prepare(path, dracoProgram);
         if (prepared.loaderCopy == null) return (null, prepared, null);
         try
         {
@@ -157,11 +171,12 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
         }
     }
 
-    void Fail(string logLine)
+    void Fail(string logLine, string shown = CannotShowMessage)
     {
-        message = CannotShowMessage;
+        message = shown;
         Log.Warning(logLine);
         Redraw();
+        refused?.Invoke(shown);
     }
 
     /// <summary>Back to the first view: front on, slightly from above, framed to the bounds.</summary>

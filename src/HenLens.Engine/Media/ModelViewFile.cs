@@ -20,18 +20,24 @@ public static class ModelViewFile
     const uint JsonChunk = 0x4E4F534A; // "JSON"
     const uint BinChunk = 0x004E4942;  // "BIN\0"
 
-    /// <summary>The result: bounds when the file is fit to load, else what is wrong with it.</summary>
-    public readonly record struct Verdict(bool ok, string problem, ModelViewBounds bounds);
+    /// <summary>
+    /// The result: bounds when the file is fit to load, else what is wrong with it; <paramref name="unreadableCompression"/>
+    /// names a compression of its geometry that could not be undone.
+    /// </summary>
+    public readonly record struct Verdict(bool ok, string problem, ModelViewBounds bounds, string? unreadableCompression = null);
 
     /// <summary>A checked file, and the copy the renderer's loader reads instead of it (null: the file as it is).</summary>
     public readonly record struct Prepared(Verdict verdict, byte[]? loaderCopy);
 
-    public static Verdict Check(string path) => Prepare(path, loaderCopy: false).verdict;
+    public static Verdict Check(string path) => Prepare(path, loaderCopy: false, DracoDecoder.DefaultProgram).verdict;
 
-    /// <summary>Checks the file and makes the loader's copy of it (<see cref="ModelViewLoaderFile"/>).</summary>
-    public static Prepared Prepare(string path) => Prepare(path, loaderCopy: true);
+    /// <summary>
+    /// Checks the file and makes the loader's copy of it: compressed geometry undone (<see cref="ModelViewCompression"/>),
+    /// then what the loader needs (<see cref="ModelViewLoaderFile"/>).
+    /// </summary>
+    public static Prepared Prepare(string path, string dracoProgram = DracoDecoder.DefaultProgram) => Prepare(path, loaderCopy: true, dracoProgram);
 
-    static Prepared Prepare(string path, bool loaderCopy)
+    static Prepared Prepare(string path, bool loaderCopy, string dracoProgram)
     {
         byte[] file;
         try
@@ -44,11 +50,22 @@ public static class ModelViewFile
         }
         catch (IOException e) { return new(Bad("unreadable: " + e.Message), null); }
         catch (UnauthorizedAccessException e) { return new(Bad("unreadable: " + e.Message), null); }
+        byte[]? expanded;
+        try
+        {
+            expanded = ModelViewCompression.Expand(file, dracoProgram);
+        }
+        catch (ModelViewCompression.UnreadableException e)
+        {
+            return new(Bad($"its {e.compression} geometry cannot be read: {e.Message}") with { unreadableCompression = e.compression }, null);
+        }
+        catch (InvalidDataException e) { return new(Bad(e.Message), null); }
+        if (expanded != null) file = expanded;
         var verdict = Check(file);
         if (!verdict.ok || !loaderCopy) return new(verdict, null);
         try
         {
-            return new(verdict, ModelViewLoaderFile.Make(file));
+            return new(verdict, ModelViewLoaderFile.Make(file) ?? expanded);
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException or OverflowException or ArgumentException or JsonException)
         {

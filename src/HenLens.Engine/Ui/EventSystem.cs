@@ -43,6 +43,9 @@ public sealed class EventSystem
 
     public FocusRingStyle focusRing = FocusRingStyle.Default;
 
+    /// <summary>How every scroll view's bar looks.</summary>
+    public ScrollbarStyle scrollbarStyle = ScrollbarStyle.Default;
+
     /// <summary>The object under the pointer (topmost hit), after the last frame's input.</summary>
     public GameObject? hovered => _hovered.Count > 0 ? _hovered[0] : null;
 
@@ -74,13 +77,30 @@ public sealed class EventSystem
     }
 
     /// <summary>Moves the focus to the next control in layout order (the previous one backwards), wrapping around.</summary>
+    /// <summary>
+    /// Moves the focus to the next control in layout order (the previous one backwards), wrapping around; a control a
+    /// scroll view holds out of sight counts in its place, and the view scrolls it in.
+    /// </summary>
     public void MoveFocus(bool backwards)
     {
-        var order = FocusOrder.Collect(_ui);
+        var order = FocusOrder.Collect(_ui, withScrolledOut: true);
         if (order.Count == 0) return;
         int at = selectedObject == null ? -1 : order.FindIndex(e => e.control == selectedObject);
         int next = at < 0 ? (backwards ? order.Count - 1 : 0) : (at + (backwards ? -1 : 1) + order.Count) % order.Count;
-        Select(order[next].control);
+        var control = order[next].control;
+        Select(control);
+        BringIntoView(control);
+    }
+
+    // Innermost scroll view first, so a view inside another shows the control before the outer one moves.
+    void BringIntoView(GameObject control)
+    {
+        float margin = (focusRing.gap + focusRing.thickness) / MathF.Max(SceneManager.CanvasScale, 0.0001f);
+        for (var o = control.parent; o != null; o = o.parent)
+        {
+            var scroll = o.GetComponent<ScrollRect>();
+            if (scroll != null && scroll.isActiveAndEnabled) scroll.ScrollIntoView(control.transform, margin);
+        }
     }
 
     /// <summary>The controls Tab reaches now, in order.</summary>

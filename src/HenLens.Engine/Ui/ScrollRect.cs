@@ -6,6 +6,7 @@ namespace HenLens.Engine.Ui;
 /// A viewport onto a larger <see cref="content"/>: the wheel and pointer drags move the content,
 /// with inertia after a drag, clamped so the content never leaves a gap (no elastic overshoot).
 /// The viewport should carry a <see cref="RectMask"/> and a graphic that takes hits (see UiBuild.ScrollView).
+/// Every scroll view gets a <see cref="Scrollbar"/> along its viewport, shown while the content does not fit.
 /// </summary>
 public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -42,6 +43,27 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
 
     public bool isDragging => _dragging;
+
+    /// <summary>The bar along the viewport's far edge (its right, or its bottom when scrolling sideways only); made at start.</summary>
+    public Scrollbar? scrollbar { get; private set; }
+
+    protected override void Start()
+    {
+        var bar = new GameObject("Scrollbar", viewport.gameObject);
+        var rt = bar.transform;
+        float width = (EventSystem.current?.scrollbarStyle ?? ScrollbarStyle.Default).width;
+        bool alongY = vertical || !horizontal;
+        // A strip on the right edge, full height; or on the bottom edge, full width.
+        rt.anchorMin = alongY ? new Vector2(1, 0) : new Vector2(0, 0);
+        rt.anchorMax = alongY ? new Vector2(1, 1) : new Vector2(1, 0);
+        rt.pivot = alongY ? new Vector2(1, 0.5f) : new Vector2(0.5f, 0);
+        rt.anchoredPosition = Vector2.Zero;
+        rt.sizeDelta = alongY ? new Vector2(width, 0) : new Vector2(0, width);
+        bar.IgnoreLayout();
+        scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.scroll = this;
+        scrollbar.raycastTarget = scrollbar.isShown;
+    }
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
@@ -108,6 +130,33 @@ public sealed class ScrollRect : Component, IScrollHandler, IBeginDragHandler, I
         }
         NotifyIfMoved();
         return applied;
+    }
+
+    /// <summary>
+    /// Scrolls the least that shows <paramref name="target"/> (with <paramref name="margin"/> layout units around it)
+    /// inside the viewport: to the nearer edge, never further; one taller than the view shows its top.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target, float margin = 0)
+    {
+        if (content == null) return;
+        StopMovement();
+        var view = viewport.worldRect;
+        var r = target.worldRect;
+        float dx = 0, dy = 0;
+        if (vertical)
+        {
+            float top = r.yMax + margin, bottom = r.yMin - margin;
+            // y up: a target above the view wants the content to move down.
+            if (top - bottom > view.height || top > view.yMax) dy = view.yMax - top;
+            else if (bottom < view.yMin) dy = view.yMin - bottom;
+        }
+        if (horizontal)
+        {
+            float left = r.xMin - margin, right = r.xMax + margin;
+            if (right - left > view.width || left < view.xMin) dx = view.xMin - left;
+            else if (right > view.xMax) dx = view.xMax - right;
+        }
+        if (dx != 0 || dy != 0) MoveContent(new Vector2(dx, dy));
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ using SkiaSharp;
 
 namespace HenLens.Sandbox.World;
 
-public enum MediaKind { Png, Jpeg, Gif, GifPartial, Svg, Html, HtmlNested, Glb, Mp4, Mov, Audio, Pdf }
+public enum MediaKind { Png, Jpeg, Gif, GifPartial, Svg, Html, HtmlNested, Glb, Mp4, Mov, Audio, Pdf, Webm, Apng, AnimatedWebp, Wav, Ogg, Flac, GlbMeshopt, GlbDraco }
 
 /// <summary>What one objkt's files are: the kind, the seed of its art, and the awkward variants.</summary>
 /// <remarks>
@@ -41,6 +41,7 @@ public sealed class MediaFactory
         MediaKind.Mp4 => "video/mp4",
         MediaKind.Mov => "video/quicktime",
         MediaKind.Pdf => "application/pdf",
+        _ when KindFiles.Has(k) => KindFiles.Mime(k),
         _ => "audio/mpeg",
     };
 
@@ -63,6 +64,7 @@ public sealed class MediaFactory
             case MediaKind.HtmlNested: artifact = _store.AddDirectory(WebWorks.HtmlFolder(plan.Seed, title, kind == MediaKind.HtmlNested, plan.Csp)); break;
             case MediaKind.Glb: artifact = _store.AddFile(Glb.Create(plan.Seed), "model/gltf-binary"); break;
             case MediaKind.Pdf: artifact = _store.AddFile(Pdf.Create(plan.Seed, title), "application/pdf"); break;
+            case var embedded when KindFiles.Has(embedded): artifact = _store.AddFile(KindFiles.Read(embedded), KindFiles.Mime(embedded)); break;
             default:
                 var variant = plan.Seed % (kind switch { MediaKind.Audio => Clips.SoundVariants, MediaKind.Mov => Clips.QuickTimeVariants, _ => Clips.VideoVariants });
                 artifact = Shared(kind, variant);

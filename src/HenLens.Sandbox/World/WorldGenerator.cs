@@ -19,7 +19,7 @@ public sealed record WorldSize(string Name, int Artists, int Collectors, int Obj
 public sealed partial class WorldGenerator
 {
     /// <summary>Bump when the generated data changes, so cached worlds are made again.</summary>
-    public const int Version = 8;
+    public const int Version = 10;
     public static readonly DateTimeOffset Now = new(2021, 11, 1, 0, 0, 0, TimeSpan.Zero);
 
     readonly WorldSize _size;
@@ -67,6 +67,7 @@ public sealed partial class WorldGenerator
         }
         if (_size.Objkts > 0) TradeStories();
         MediaObjkts();
+        KindObjkts();
         var counts = _b.Rows.ToDictionary(kv => kv.Key, kv => (long)kv.Value.Count);
         counts["generation_ms"] = sw.ElapsedMilliseconds;
         return new SandboxWorld

@@ -417,8 +417,16 @@ public sealed class ObjktFullImage : Component
     {
         if (modelView == null) return;
         modelSet?.SetActive(true);
+        modelView.refused -= OfferBrowserForModel;
+        modelView.refused += OfferBrowserForModel;
         modelView.Load(path);
         shownKind = ObjktMediaType.Gltf;
+    }
+
+    // The model view says in its rectangle why; the page offers the work where it can be seen.
+    void OfferBrowserForModel(string shown)
+    {
+        if (IsAlive) openInBrowserBtn?.SetActive(true);
     }
 
     // ---- download ----

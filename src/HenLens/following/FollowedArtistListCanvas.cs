@@ -23,6 +23,8 @@ public sealed class FollowedArtistListCanvas : Component
     public RectTransform? listViewAnchor;
     public string artistCardTemplate = ArtistCardTemplate.Name;
     public MessageCanvas? messageBox;
+    /// <summary>Under the address field: why what was typed is not an address.</summary>
+    public FieldError? artistInputError;
     /// <summary>Shown while nobody is followed.</summary>
     public GameObject? emptyNote;
 
@@ -77,9 +79,12 @@ public sealed class FollowedArtistListCanvas : Component
         if (!HicetnuncHelper.isTezosAddress(typed))
         {
             Log.Error("invalid address format!");
-            messageBox?.ShowMessagePeriod(InvalidAddressMessage, NoticeSeconds, this, MessageKind.Error);
+            // About the field, so told under it rather than in the message box.
+            if (artistInputError != null) artistInputError.Show(InvalidAddressMessage);
+            else messageBox?.ShowMessagePeriod(InvalidAddressMessage, NoticeSeconds, this, MessageKind.Error);
             return;
         }
+        artistInputError?.Clear();
         AddArtist(typed);
     }
 

@@ -46,6 +46,8 @@ public static class FollowedArtistListCanvasTemplate
 
         var view = root.AddComponent<FollowedArtistListCanvas>();
         view.artistInput = input;
+        view.artistInputError = FieldError.Build(root, "ArtistInputError", input, InputRowHeight / 3);
+        view.artistInputError.transform.TopBand(InputRowTop + InputRowHeight + 2, ScrollTop - InputRowTop - InputRowHeight - 4, AppTheme.Padding, AppTheme.Padding);
         view.listViewAnchor = content;
         view.emptyNote = empty.gameObject;
         view.messageBox = HicetnuncDataManager.Instance?.messageBox ?? SceneManager.FindObjectOfType<MessageCanvas>();

@@ -20,7 +20,11 @@ public static class MainSceneBuilder
     public static void Build(Scene scene)
     {
         _ = scene;
-        if (EventSystem.current != null) EventSystem.current.focusRing = AppTheme.FocusRing;
+        if (EventSystem.current != null)
+        {
+            EventSystem.current.focusRing = AppTheme.FocusRing;
+            EventSystem.current.scrollbarStyle = AppTheme.Scrollbar;
+        }
         var canvas = UiBuild.Object(null, "MainCanvas");
         UiBuild.Panel(canvas, "Background", AppTheme.Background).raycastTarget = false;
 

@@ -61,6 +61,7 @@ public partial class HENBaseView : Component
     int _pageGeneration;
 
     readonly PictureUploadTurns _uploadTurns = new();
+    readonly PreviewHandOver _handOver = new();
     Task? _load;
 
     /// <summary>True while the list's load runs; the reload button waits for it to end.</summary>
@@ -405,6 +406,8 @@ public partial class HENBaseView : Component
         _currentHeight = 0;
         if (canvasGrouper != null)
         {
+            // The pictures go to the next cards of the same objkts, so a re-sort or a page change does not blink.
+            foreach (var card in canvasList) _handOver.Keep(card);
             foreach (var child in canvasGrouper.gameObject.Children.ToList())
             {
                 // Out of the layout and the drawing now; the engine removes it at the end of the frame.
@@ -434,6 +437,7 @@ public partial class HENBaseView : Component
         if (objkt != null || Cacher.isObjktMetadataExist(record._objktId))
         {
             canvas.LoadMarketData(record, objkt);
+            _handOver.Give(canvas);
         }
         else
         {
@@ -488,8 +492,11 @@ public partial class HENBaseView : Component
             count++;
             if (count >= limitCount) break;
         }
+        _handOver.ReleaseRest();
         UpdateCanvasHeight();
     }
+
+    protected override void OnDestroy() => _handOver.ReleaseRest();
 
     /// <summary>
     /// The cached metadata of the page's objkts, read and parsed on a worker: a page is a hundred files. An objkt

@@ -82,7 +82,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         tokenId = record._objktId;
         _objkt = objkt ?? new ObjktObject(tokenId);
         // A tap on the picture opens this objkt even before its thumbnail is known.
-        if (objktImage != null) objktImage._objktId = tokenId;
+        objktImage?.ExpectPictureOf(tokenId);
         SetPlaceholder(false);
         UpdateMetadataInfosUI();
         isTracked = Shell.isObjktTracked(tokenId);
@@ -191,7 +191,8 @@ public sealed class ObjktCanvas : Component, IImageReloadable
 
     public bool TryLoadCachePreview()
     {
-        isThumbnailLoaded = !isPlaceholder && objktImage != null && objktImage.TryLoadImage(tokenId);
+        // A picture handed over from the card this one replaced is the cached one already: not read again.
+        isThumbnailLoaded = !isPlaceholder && objktImage != null && (objktImage.ShowsPictureOf(tokenId) || objktImage.TryLoadImage(tokenId));
         return isThumbnailLoaded;
     }
 

@@ -33,6 +33,37 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
     /// <summary>True while the preview is cached but its texture is not held, the card being far out of sight.</summary>
     public bool isParked { get; private set; }
 
+    // The objkt whose picture the texture shown is; -1 with none.
+    long _textureOf = -1;
+
+    /// <summary>Whether it shows the picture of that objkt now.</summary>
+    public bool ShowsPictureOf(long tokenId) => previewTexture != null && _textureOf == tokenId;
+
+    /// <summary>
+    /// A new objkt on this picture: "waiting" only for one without a cached preview, which a download must fetch. A cached
+    /// one comes from the disk in a few frames; meanwhile the frame stays empty rather than claiming a wait.
+    /// </summary>
+    public void ExpectPictureOf(long tokenId)
+    {
+        _objktId = tokenId;
+        if (ShowsPictureOf(tokenId)) return;
+        waitLoadingTextSet?.SetActive(!Cacher.isImageCacheExist(tokenId, CacheImageType.ZorvThumbnail));
+    }
+
+    /// <summary>Hands the texture shown over to the caller (a card taken down whose objkt another card shows next), leaving the picture empty.</summary>
+    public Texture2D? TakeTexture()
+    {
+        var texture = previewTexture;
+        previewTexture = null;
+        _textureOf = -1;
+        if (previewImg != null)
+        {
+            previewImg.texture = null;
+            previewImg.color = Color.clear;
+        }
+        return texture;
+    }
+
     static HicetnuncCacher Cacher => HicetnuncCacher.Instance;
 
     /// <summary>Shows the cached thumbnail if there is one (far out of sight: only notes that there is one).</summary>
@@ -140,14 +171,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
         if (previewTexture == null && !isReadingCache && !Cacher.isImageCacheExist(_objktId, CacheImageType.ZorvThumbnail)) return;
         isParked = true;
         if (previewTexture == null) return;
-        var texture = previewTexture;
-        previewTexture = null;
-        if (previewImg != null)
-        {
-            previewImg.texture = null;
-            previewImg.color = Color.clear;
-        }
-        texture.Release();
+        TakeTexture()?.Release();
     }
 
     /// <summary>The card came near again: its preview is read from the cache once more.</summary>
@@ -171,6 +195,7 @@ public sealed class ObjktThumbnailImage : Component, IPointerClickHandler
         noImageSet?.SetActive(false);
         if (previewTexture != null && !ReferenceEquals(previewTexture, texture)) previewTexture.Release();
         previewTexture = texture;
+        _textureOf = _objktId;
         if (previewImg != null)
         {
             previewImg.texture = texture;

@@ -16,6 +16,8 @@ public sealed class SearchArtistCreationView : HENBaseView
     public const float ArtistCardHeight = 310;
 
     public InputField? userAddressInput;
+    /// <summary>Under the field: why what was typed is not an address.</summary>
+    public FieldError? inputError;
     /// <summary>The address of the artist shown, "" before the first search.</summary>
     public string searchedAddress { get; private set; } = "";
     public IArtistCard? artistCard { get; private set; }
@@ -30,9 +32,12 @@ public sealed class SearchArtistCreationView : HENBaseView
         // The whole check (prefix, base58, checksum), so nothing that is not an address reaches the indexer.
         if (!HicetnuncHelper.isTezosAddress(address))
         {
-            ShowFor(InvalidAddressMessage, InvalidAddressSeconds, MessageKind.Error);
+            // About the field, so told under it rather than in the message box.
+            if (inputError != null) inputError.Show(InvalidAddressMessage);
+            else ShowFor(InvalidAddressMessage, InvalidAddressSeconds, MessageKind.Error);
             return;
         }
+        inputError?.Clear();
         if (userAddressInput != null) userAddressInput.text = "";
         searchedAddress = address;
         // The same saved list as the artist's page and the artist's own Creations.

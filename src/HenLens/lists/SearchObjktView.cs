@@ -16,6 +16,8 @@ public sealed class SearchObjktView : HENBaseView
     public const float MessageSeconds = 3.6f;
 
     public InputField? objktIdInput;
+    /// <summary>Under the field: why what was typed is not a token id.</summary>
+    public FieldError? inputError;
     public ScrollRect? scroll;
     /// <summary>Searches that have run to their end (found, refused or not found).</summary>
     public int searchesFinished;
@@ -38,18 +40,26 @@ public sealed class SearchObjktView : HENBaseView
         string text = objktIdInput?.text ?? "";
         if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
         {
-            ShowFor(NotANumberMessage, MessageSeconds, MessageKind.Error);
+            RefuseInput(NotANumberMessage);
             searchesFinished++;
             return;
         }
         // No objkt has a negative id; the indexer would only say nothing.
         if (value < 0)
         {
-            ShowFor(NegativeMessage, MessageSeconds, MessageKind.Error);
+            RefuseInput(NegativeMessage);
             searchesFinished++;
             return;
         }
+        inputError?.Clear();
         AddObjktIntoSearchView(value).Forget("search of objkt " + value);
+    }
+
+    // About the field, so told under it rather than in the message box.
+    void RefuseInput(string why)
+    {
+        if (inputError != null) inputError.Show(why);
+        else ShowFor(why, MessageSeconds, MessageKind.Error);
     }
 
     public async Task AddObjktIntoSearchView(long tokenId)

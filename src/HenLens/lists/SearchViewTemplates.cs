@@ -47,6 +47,7 @@ public static class SearchViewTemplates
         view.objktIdInput.characterLimit = 16;
 
         view.summaryText = Summary(root, Below);
+        view.inputError = InputError(root, view.objktIdInput);
         var scroll = Cards(root, Below + 60, bottom: AppTheme.Padding);
         view.canvasGrouper = scroll.content;
         view.scroll = scroll;
@@ -70,6 +71,7 @@ public static class SearchViewTemplates
         view.userAddressInput = InputRow(root, "UserAddressInput", "Tezos address, e.g. tz1…", view.SearchArtistCreation);
         view.userAddressInput.characterLimit = 64;
         root.Find("Summary")!.transform.TopBand(Below, 48, AppTheme.Padding, AppTheme.Padding);
+        view.inputError = InputError(root, view.userAddressInput);
         root.Find("ObjktScroll")!.transform.Stretch(bottom: ListViewTemplate.FooterHeight, top: Below + 60);
         return root;
     }
@@ -98,6 +100,14 @@ public static class SearchViewTemplates
         button.transform.TopRight(AppTheme.Padding, 0, 220, InputHeight);
         button.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
         return input;
+    }
+
+    // Right under the field, over the summary line while it tells (made after the summary, so drawn above it).
+    static FieldError InputError(GameObject root, InputField input)
+    {
+        var error = FieldError.Build(root, input.gameObject.name + "Error", input, 48, cover: AppTheme.Background);
+        error.transform.TopBand(Below, 48, AppTheme.Padding, AppTheme.Padding);
+        return error;
     }
 
     static Text Summary(GameObject root, float top)

@@ -14,6 +14,15 @@ public static class MessageLook
         _ => Color.FromHex(0x3B3F8F),
     };
 
+    /// <summary>The kind's colour for text and icons on the page itself (an error under a field), clear on the dark surfaces.</summary>
+    public static Color Foreground(MessageKind kind) => kind switch
+    {
+        MessageKind.Success => AppTheme.StatusFine,
+        MessageKind.Warning => AppTheme.StatusWarning,
+        MessageKind.Error => AppTheme.StatusBad,
+        _ => AppTheme.MutedText,
+    };
+
     public static string Icon(MessageKind kind) => kind switch
     {
         MessageKind.Success => IconPainter.Success,

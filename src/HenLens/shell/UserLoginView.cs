@@ -27,7 +27,7 @@ public sealed class UserLoginView : Component
     public InputField? _addressInput;
 
     /// <summary>Under the address field: why the last login failed; empty otherwise.</summary>
-    public Text? failureText;
+    public FieldError? failureText;
 
     bool _loggingIn;
 
@@ -147,8 +147,6 @@ public sealed class UserLoginView : Component
 
     void ShowFailure(string text)
     {
-        if (failureText == null) return;
-        failureText.text = text;
-        failureText.gameObject.SetActive(text != "");
+        failureText?.Show(text);
     }
 }

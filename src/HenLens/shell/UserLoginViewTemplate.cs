@@ -53,9 +53,8 @@ public static class UserLoginViewTemplate
         var paste = UiBuild.Text(card.gameObject, "PasteHint", "Ctrl+V pastes an address · Enter logs in", AppTheme.TinySize, AppTheme.MutedText, TextAnchor.MiddleCenter);
         paste.gameObject.Prefer(height: 50);
         // Why the last login failed, under the card; hidden until one fails.
-        var failure = UiBuild.Text(inputSet, "LoginFailure", "", AppTheme.SmallSize, AppTheme.StatusBad, TextAnchor.UpperCenter);
+        var failure = FieldError.Build(inputSet, "LoginFailure", null, 150, alignment: TextAnchor.UpperCenter);
         failure.gameObject.Prefer(height: 150);
-        failure.gameObject.SetActive(false);
         var samples = SampleAccounts.Offered.Count > 0 ? Samples(inputSet) : null;
 
         var loading = UiBuild.Object(root, "LoadingSet");

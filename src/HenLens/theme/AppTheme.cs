@@ -59,4 +59,7 @@ public static class AppTheme
 
     /// <summary>The outline of the control the keyboard is on: the highlight colour, clear on every surface.</summary>
     public static readonly FocusRingStyle FocusRing = new(Highlight, 3f, 3f);
+
+    /// <summary>The scroll views' bar: a muted thumb on a faint track, lit while held or under the pointer.</summary>
+    public static readonly ScrollbarStyle Scrollbar = new(Divider.WithAlpha(0.6f), MutedText.WithAlpha(0.55f), MutedText.WithAlpha(0.9f), 32f, 14f);
 }

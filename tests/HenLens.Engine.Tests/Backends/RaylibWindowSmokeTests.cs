@@ -107,6 +107,55 @@ public sealed class RaylibWindowSmokeTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void A_line_with_emoji_is_one_quad_with_the_letters_in_the_text_colour_and_the_emoji_in_theirs()
+    {
+        var folder = Directory.CreateTempSubdirectory("henlens-window-").FullName;
+        var shot = Path.Combine(folder, "mixed.png");
+        try
+        {
+            const string Title = "ab 🌸 زهرة 🌵";
+            int drawCalls;
+            using (var player = new Player(new RaylibBackend(540, 960, "mixed line test")))
+            {
+                player.background = Color.black;
+                // The same line in two colours: each its own picture, neither tinting the emoji.
+                Add<Label>("red", new(40, 100), new(1000, 120), Color.FromHex(0xFF2020)).text = Title;
+                Add<Label>("blue", new(40, 400), new(1000, 120), Color.FromHex(0x2040FF)).text = Title;
+                player.Run(5);
+                player.RequestScreenshot(shot);
+                player.Step();
+                drawCalls = player.LastDrawCalls;
+            }
+            Assert.Equal(2, drawCalls);
+            var image = ImageCodec.Decode(File.ReadAllBytes(shot))!;
+            int Count(int y0, int y1, Func<int, int, int, bool> test)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                for (int x = 0; x < image.width; x++)
+                {
+                    var (r, g, b) = Rgb(image, x, y);
+                    if (test(r, g, b)) n++;
+                }
+                return n;
+            }
+            static bool Red(int r, int g, int b) => r > 180 && g < 70 && b < 70;
+            static bool Blue(int r, int g, int b) => b > 180 && r < 70 && g < 110;
+            static bool Green(int r, int g, int b) => g > r + 40 && g > b + 40;
+            // Rows of the window: the red line about 50..110 px, the blue one about 200..260 px.
+            Assert.True(Count(40, 120, Red) > 30, "red letters");
+            Assert.True(Count(190, 270, Blue) > 30, "blue letters");
+            Assert.True(Count(40, 120, Green) > 20, "the cactus above the red line's letters");
+            Assert.True(Count(190, 270, Green) > 20, "the cactus above the blue line's letters");
+            Assert.True(Count(40, 120, Blue) < 5 && Count(190, 270, Red) < 5, "each line in its own colour");
+        }
+        finally
+        {
+            if (Environment.GetEnvironmentVariable("HENLENS_KEEP_SCREENSHOTS") == null) Directory.Delete(folder, true);
+        }
+    }
+
+    [WindowFact]
     public void A_small_picture_drawn_much_smaller_samples_the_levels_it_brought()
     {
         var folder = Directory.CreateTempSubdirectory("henlens-mips-").FullName;

@@ -99,7 +99,8 @@ public sealed class FollowedArtistListTests : IAsyncLifetime
         else
         {
             Assert.True(Log.Contains("invalid address format!", LogLevel.Error));
-            Assert.True(_run.Said(FollowedArtistListCanvas.InvalidAddressMessage));
+            HenLens.Tests.Lists.SearchViewTests.AssertToldUnder(view.artistInputError!, view.artistInput!,
+                FollowedArtistListCanvas.InvalidAddressMessage, _run.Shown.Select(m => m.text));
         }
     }
 
@@ -111,15 +112,15 @@ public sealed class FollowedArtistListTests : IAsyncLifetime
         var view = Open();
         // The first timed check of new objkts starts at 30 s.
         _run.RunTo(30 - 0.3);
-        Type(view, "tz1-not-an-address");
-        Assert.True(_run.Said(FollowedArtistListCanvas.InvalidAddressMessage));
-        double said = _run.Shown.Last(m => m.text == FollowedArtistListCanvas.InvalidAddressMessage).time;
+        Type(view, _run.Host.World.BigArtist);
+        Assert.True(_run.Said(FollowedArtistListCanvas.AlreadyFollowedMessage));
+        double said = _run.Shown.Last(m => m.text == FollowedArtistListCanvas.AlreadyFollowedMessage).time;
         var box = AppRun.Shell.messageBox!;
         int checks = FollowingRun.Alerts.creationChecksDone;
         while (Time.timeAsDouble < said + FollowedArtistListCanvas.NoticeSeconds - 0.05)
         {
             _run.App.Player.Step();
-            Assert.Equal(FollowedArtistListCanvas.InvalidAddressMessage, box.displayText!.text);
+            Assert.Equal(FollowedArtistListCanvas.AlreadyFollowedMessage, box.displayText!.text);
         }
         // The check started meanwhile, behind the notice; once it has ended, nothing of it or of the notice stays.
         Assert.True(Log.Contains("Message held behind a notice: " + NotificationSystem.CheckingObjktsMessage));

@@ -43,6 +43,18 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
 
     static List<string> Messages() => Log.Lines.Select(l => l.text).Where(t => t.StartsWith("Message: ", StringComparison.Ordinal)).Select(t => t["Message: ".Length..]).ToList();
 
+    /// <summary>The error is shown, right under the field and as wide as the view's column, and not in the message box.</summary>
+    internal static void AssertToldUnder(FieldError error, InputField field, string message, IEnumerable<string> boxMessages)
+    {
+        Assert.Equal(message, error.message);
+        Assert.True(error.gameObject.activeInHierarchy);
+        var line = error.transform.screenRect;
+        var under = field.transform.screenRect;
+        Assert.InRange(line.y - under.yMax, 0, 20);
+        Assert.Equal(under.x, line.x, 1);
+        Assert.DoesNotContain(message, boxMessages);
+    }
+
     static int Requests() => Log.Lines.Count(l => l.text == "sending request ...");
 
     [Theory]
@@ -60,7 +72,18 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
         Assert.True(_app.Player.RunUntil(() => view.searchesFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30));
 
         Assert.Equal(typed, view.objktIdInput!.text);
-        if (message != null) Assert.Contains(message, Messages());
+        bool wrongInput = message is SearchObjktView.NotANumberMessage or SearchObjktView.NegativeMessage;
+        if (wrongInput) AssertToldUnder(view.inputError!, view.objktIdInput, message!, Messages());
+        else if (message != null) Assert.Contains(message, Messages());
+        else Assert.Equal("", view.inputError!.message);
+        if (wrongInput)
+        {
+            // Mending the input takes the error away.
+            _app.Click(view.objktIdInput.gameObject);
+            _app.Backend.TypeText("1");
+            _app.Player.Run(2);
+            Assert.Equal("", view.inputError!.message);
+        }
         if (card == 0) Assert.Equal(0, Requests());
         bool found = message == null;
         Assert.Equal(found ? new long[] { 152 } : Array.Empty<long>(), view.canvasList.Select(c => c.tokenId).ToArray());
@@ -110,7 +133,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
         if (named == null)
         {
             _app.Player.Run(10);
-            Assert.True(Messages().Contains(SearchArtistCreationView.InvalidAddressMessage), what);
+            AssertToldUnder(view.inputError!, view.userAddressInput!, SearchArtistCreationView.InvalidAddressMessage, Messages());
             Assert.Equal(0, Requests());
             Assert.Equal(text, view.userAddressInput!.text);
             Assert.Null(view.artistCard);

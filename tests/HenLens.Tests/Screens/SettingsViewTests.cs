@@ -125,6 +125,28 @@ public sealed class SettingsViewTests : IDisposable
         Assert.Empty(view.licencesDialog!.sections);
     }
 
+    [Fact]
+    public void Tab_reaches_the_licences_button_below_the_fold_the_view_scrolls_it_in_and_Enter_opens_them()
+    {
+        _app.Start();
+        var view = Open();
+        var scroll = _app.Find("SettingsScroll")!.GetComponent<ScrollRect>()!;
+        var button = _app.Find("LicencesButton");
+        Assert.False(scroll.viewport.screenRect.Overlaps(button.transform.screenRect), "the button starts out of sight");
+        for (int i = 0; i < 80 && EventSystem.current!.selectedObject != button; i++)
+        {
+            _app.Backend.PressKey(HenLens.Engine.Key.Tab);
+            _app.Player.Run(1);
+        }
+        Assert.Same(button, EventSystem.current!.selectedObject);
+        var shown = scroll.viewport.screenRect;
+        var at = button.transform.screenRect;
+        Assert.True(at.y >= shown.y && at.yMax <= shown.yMax, $"the button at {at} is outside the view {shown}");
+        _app.Backend.PressKey(HenLens.Engine.Key.Enter);
+        _app.Player.Run(3);
+        Assert.NotNull(view.licencesDialog);
+    }
+
     // The about card is the last one: scrolled into sight first, as a user would.
     void ScrollToTheEnd()
     {

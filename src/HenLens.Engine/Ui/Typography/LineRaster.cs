@@ -5,7 +5,8 @@ namespace HenLens.Engine.Ui.Typography;
 
 /// <summary>
 /// A shaped line drawn into pixels by SkiaSharp: the text's own glyphs as coverage (white, to be tinted
-/// with the text's colour), colour glyphs (emoji) in their own colours on a second layer. The pixels
+/// with the text's colour), colour glyphs (emoji) in their own colours on a second layer, which
+/// <see cref="Composite"/> lays over the first in one picture. The pixels
 /// reach past the line's box by a margin, for marks and tails that stand out of it.
 /// </summary>
 public sealed class LineRaster
@@ -85,6 +86,43 @@ public sealed class LineRaster
         }
         return new LineRaster(width, height, -marginX, -marginY, coverage, colourPixels);
     }
+
+    /// <summary>
+    /// The line as one RGBA picture: the text's glyphs in <paramref name="text"/>'s colour (its alpha left to the
+    /// draw), the colour glyphs over them in their own; so a line with emoji is one texture and one quad.
+    /// </summary>
+    public byte[] Composite(Color text)
+    {
+        byte r = ToByte(text.r), g = ToByte(text.g), b = ToByte(text.b);
+        var rgba = new byte[Width * Height * 4];
+        var colour = Colour;
+        for (int i = 0, n = Width * Height; i < n; i++)
+        {
+            int d = i * 4;
+            int coverage = Coverage[i * 2 + 1];
+            int over = colour == null ? 0 : colour[d + 3];
+            if (over == 0)
+            {
+                rgba[d] = r; rgba[d + 1] = g; rgba[d + 2] = b; rgba[d + 3] = (byte)coverage;
+                continue;
+            }
+            if (over == 255 || coverage == 0)
+            {
+                rgba[d] = colour![d]; rgba[d + 1] = colour[d + 1]; rgba[d + 2] = colour[d + 2]; rgba[d + 3] = (byte)over;
+                continue;
+            }
+            // Straight-alpha "over": the colour glyph above the text's coverage.
+            int under = coverage * (255 - over) / 255;
+            int alpha = over + under;
+            rgba[d] = (byte)((colour![d] * over + r * under) / alpha);
+            rgba[d + 1] = (byte)((colour[d + 1] * over + g * under) / alpha);
+            rgba[d + 2] = (byte)((colour[d + 2] * over + b * under) / alpha);
+            rgba[d + 3] = (byte)alpha;
+        }
+        return rgba;
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     static bool DrawRuns(SKBitmap target, ShapedLine line, bool colour, float em, float originX, float baseline)
     {
