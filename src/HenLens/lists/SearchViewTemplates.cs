@@ -107,6 +107,8 @@ public static class SearchViewTemplates
     {
         var error = FieldError.Build(root, input.gameObject.name + "Error", input, 48, cover: AppTheme.Background);
         error.transform.TopBand(Below, 48, AppTheme.Padding, AppTheme.Padding);
+        // Under the field wherever a wide window puts it.
+        ReadableWidth.On(error.gameObject);
         return error;
     }
 
