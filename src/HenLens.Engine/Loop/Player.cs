@@ -78,6 +78,7 @@ public sealed class Player : IDisposable
         SynchronizationContext.SetSynchronizationContext(Context);
         EventSystem = new EventSystem(_ui);
         Current = this;
+        SceneManager.activeScene.player = this;
         Time.Reset();
         Input.State = _input;
         SceneManager.SetScreenSize(backend.WindowSize);
@@ -362,8 +363,16 @@ public sealed class Player : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Whether scene objects may be touched from the calling thread: the thread that made the player, or any
+    /// thread once the player has closed (what is left is torn down by whoever closes it).
+    /// </summary>
+    internal bool OwnsCallingThread => _closed || Context.IsMainThread;
+    volatile bool _closed;
+
     public void Dispose()
     {
+        _closed = true;
         Scheduler.Clear();
         SceneManager.ResetForTests();
         if (Current == this) Current = null;

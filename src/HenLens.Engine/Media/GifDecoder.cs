@@ -292,7 +292,7 @@ public sealed class GifDecoder : IDisposable
             var canvas = TakeCanvas();
             var frame = (long)_canvasWidth * _canvasHeight * 4 <= InPlaceBytes
                 ? DecodeFrame(index, prior, before, canvas)
-                : await Task.Run(() => DecodeFrame(index, prior, before, canvas), ct);
+                : await Worker.Run("GIF frame decode", () => DecodeFrame(index, prior, before, canvas), ct);
             if (frame == null || _disposed) return;
             Keep(frame);
             if (firstPass)

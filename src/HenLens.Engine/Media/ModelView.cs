@@ -76,7 +76,7 @@ public sealed class ModelView : Graphic, IBeginDragHandler, IDragHandler, IEndDr
         try
         {
             string draco = dracoProgram;
-            found = await Task.Run(() => Prepare(path, draco), token);
+            found = await Worker.Run("3D work check", () => Prepare(path, draco), token);
         }
         finally
         {

@@ -104,7 +104,7 @@ public sealed partial class PdfRenderer
             var stderr = p.StandardError.ReadToEndAsync();
             var stdout = p.StandardOutput.BaseStream;
             // On the pool: a caller's synchronization context must not be needed to finish the read.
-            var output = Task.Run(() => ReadCapped(stdout));
+            var output = Worker.Run("PDF output read", () => ReadCapped(stdout), CancellationToken.None);
             bool inTime = output.Wait(TimeSpan.FromSeconds(timeLimitSeconds)) && p.WaitForExit(TimeSpan.FromSeconds(2));
             if (!inTime || output.Result == null)
             {

@@ -29,8 +29,7 @@ internal sealed class VideoPlayerFrames : IDisposable
         _frameBytes = checked(width * height * 4);
         // One more than the slots: the frame on the texture until it is uploaded.
         for (int i = 0; i < Slots + 1; i++) _free.Push(new byte[_frameBytes]);
-        _thread = new Thread(ReadLoop) { IsBackground = true, Name = "ffmpeg video frames" };
-        _thread.Start();
+        _thread = Worker.StartThread("ffmpeg video frames", ReadLoop);
     }
 
     /// <summary>The pipe ended (ffmpeg stopped or was killed).</summary>

@@ -24,8 +24,7 @@ internal sealed class VideoPlayerProcess : IDisposable
     {
         _process = process;
         Id = process.Id;
-        _stderrThread = new Thread(() => DrainStderr(onStderrLine)) { IsBackground = true, Name = "ffmpeg stderr" };
-        _stderrThread.Start();
+        _stderrThread = Worker.StartThread("ffmpeg stderr", () => DrainStderr(onStderrLine));
     }
 
     public int Id { get; }

@@ -35,8 +35,7 @@ internal sealed class VideoPlayerSound : IDisposable
         _passSeconds = passSeconds;
         _process = process;
         this.stream = stream;
-        _thread = new Thread(ReadLoop) { IsBackground = true, Name = "ffmpeg sound" };
-        _thread.Start();
+        _thread = Worker.StartThread("ffmpeg sound", ReadLoop);
     }
 
     /// <summary>

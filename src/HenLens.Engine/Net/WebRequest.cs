@@ -159,7 +159,7 @@ public sealed class WebRequest : IDisposable
         if (timeout > 0) _timeoutCts.CancelAfter(TimeSpan.FromSeconds(timeout));
         if (idleTimeout > 0) _idleCts.CancelAfter(TimeSpan.FromSeconds(idleTimeout));
         if (ct.CanBeCanceled) _callerRegistration = ct.Register(Cancel);
-        _transfer = Task.Run(TransferAsync);
+        _transfer = Worker.Run("web request " + url, TransferAsync, CancellationToken.None);
         return _transfer;
     }
 

@@ -35,6 +35,7 @@ public abstract class Component : Object
         set
         {
             if (_enabled == value) return;
+            SceneThread.Check(gameObject, GetType().Name + ".enabled");
             _enabled = value;
             gameObject?.RefreshComponentState(this);
         }

@@ -21,6 +21,7 @@ internal static class DirtyLayouts
     public static void Mark(RectTransform? rect)
     {
         if (rect == null || Suppressed || rect.gameObject.IsDestroyed) return;
+        SceneThread.Check(rect.gameObject, "The layout");
         Marked.Add(rect);
     }
 

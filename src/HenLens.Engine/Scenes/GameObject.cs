@@ -31,6 +31,7 @@ public sealed class GameObject : Object
         else
         {
             scene = SceneManager.activeScene;
+            SceneThread.Check(this, "The scene's roots");
             scene.AddRoot(this);
             _activeInHierarchy = true;
         }
@@ -44,6 +45,7 @@ public sealed class GameObject : Object
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
+        SceneThread.Check(this, "The active flag");
         _activeSelf = value;
         bool now = value && (parent == null || parent._activeInHierarchy);
         if (now != _activeInHierarchy)
@@ -97,6 +99,7 @@ public sealed class GameObject : Object
     Component AddComponent(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"AddComponent on destroyed object '{name}'");
+        SceneThread.Check(this, "The components");
         c.gameObject = this;
         _components.Add(c);
         RefreshComponentState(c);
@@ -210,6 +213,7 @@ public sealed class GameObject : Object
     internal void SetParent(GameObject? newParent)
     {
         if (newParent == parent) return;
+        SceneThread.Check(this, "The parent");
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A game object cannot be its own ancestor");
         if (parent != null)

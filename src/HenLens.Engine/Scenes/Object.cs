@@ -15,6 +15,7 @@ public abstract class Object
     public static void Destroy(Object? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.destroyQueued) return;
+        SceneThread.Check(obj as GameObject ?? (obj as Component)?.gameObject, "Destroy");
         MarkQueued(obj);
         SceneManager.QueueDestroy(obj);
     }

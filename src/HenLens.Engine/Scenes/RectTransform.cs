@@ -32,6 +32,7 @@ public sealed class RectTransform
     void Set(ref Vector2 field, Vector2 value, bool layout)
     {
         if (field == value) return;
+        SceneThread.Check(gameObject, "The rectangle");
         field = value;
         if (layout) DirtyLayouts.Mark(this);
         if (gameObject.activeInHierarchy) Player.RequestRedraw();

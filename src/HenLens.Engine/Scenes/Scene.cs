@@ -7,7 +7,14 @@ public sealed class Scene
 
     public string name { get; }
 
-    public Scene(string name) => this.name = name;
+    /// <summary>The player that runs this scene, if any: its objects are touched on that player's thread only.</summary>
+    internal Player? player;
+
+    public Scene(string name)
+    {
+        this.name = name;
+        player = Player.Current;
+    }
 
     public IReadOnlyList<GameObject> rootObjects => roots;
 

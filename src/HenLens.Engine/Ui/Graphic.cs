@@ -26,7 +26,7 @@ public abstract class Graphic : Component
     bool _raycastTarget = true;
     Color _stateTint = Color.white;
 
-    public Color color { get => _color; set { if (_color != value) { _color = value; SetDirty(); } } }
+    public Color color { get => _color; set { if (_color != value) { SceneThread.Check(gameObject, GetType().Name); _color = value; SetDirty(); } } }
 
     /// <summary>Receives pointer hits (and blocks what lies below).</summary>
     public bool raycastTarget { get => _raycastTarget; set { if (_raycastTarget != value) { _raycastTarget = value; SetDirty(); } } }
@@ -40,6 +40,7 @@ public abstract class Graphic : Component
     /// <summary>Marks what this graphic shows as changed: the next frame is drawn if it is on screen.</summary>
     public void SetDirty()
     {
+        SceneThread.Check(gameObject, GetType().Name);
         if (isLive) Player.RequestRedraw();
     }
 

@@ -78,6 +78,8 @@ public sealed class Text : Graphic, ILayoutElement
         {
             value ??= "";
             if (ReferenceEquals(value, _text) || value == _text) return;
+            // Checked before the change, so a caught touch leaves the text as it was.
+            SceneThread.Check(gameObject, "Text");
             _text = value;
             _version++;
             LayoutChanged();

@@ -107,7 +107,7 @@ public sealed class ChromiumHost : IDisposable
             {
                 var old = _starting;
                 if (old is { IsCompletedSuccessfully: true }) DisposeConnected(old.Result);
-                _starting = Task.Run(StartAsync);
+                _starting = Worker.Run("Chromium start", StartAsync, CancellationToken.None);
                 _spare = _starting.ContinueWith(t => FirstPageAsync(t.Result.browser), CancellationToken.None,
                     TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
             }
@@ -217,7 +217,7 @@ public sealed class ChromiumHost : IDisposable
             _starting = null;
         }
         Log.Error($"Web view: Chromium {c.process.Pid} stopped: {why}");
-        _ = Task.Run(() => DisposeConnected(c));
+        Worker.Start("Chromium clean-up", () => DisposeConnected(c));
         try { Stopped?.Invoke(why); }
         catch (Exception e) { Log.Error($"Web view: a Chromium stop listener failed: {e}"); }
     }

@@ -49,7 +49,7 @@ internal sealed class CommandPump
             if (_running) return;
             _running = true;
         }
-        Task.Run(PumpAsync);
+        Worker.Start("web view commands", PumpAsync);
     }
 
     async Task PumpAsync()

@@ -220,7 +220,7 @@ internal sealed class WebPageSession
         long received = System.Diagnostics.Stopwatch.GetTimestamp();
         Interlocked.Increment(ref _framesArrived);
         long seq = Interlocked.Increment(ref _frameSeq);
-        Task.Run(() =>
+        Worker.Start("screencast frame decode", () =>
         {
             try
             {

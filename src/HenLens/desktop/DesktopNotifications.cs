@@ -214,6 +214,7 @@ public sealed class DesktopNotifications : IDisposable
     {
         if (!signal.HasValue) return;
         var (id, _, sender) = signal.Value;
+        Interlocked.Increment(ref _clicksHeard);
         Shown shown;
         lock (_shown)
         {
@@ -241,6 +242,11 @@ public sealed class DesktopNotifications : IDisposable
         lock (_shown)
             if (_shown.TryGetValue(signal.Value.id, out var shown) && shown.service == signal.Value.sender) _shown.Remove(signal.Value.id);
     }
+
+    int _clicksHeard;
+
+    /// <summary>Click signals heard on the bus so far, believed or not; any thread.</summary>
+    public int clicksHeard => Volatile.Read(ref _clicksHeard);
 
     public void Dispose()
     {

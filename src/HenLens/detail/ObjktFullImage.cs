@@ -268,13 +268,13 @@ public sealed class ObjktFullImage : Component
     async Task SetupStillImage(string path, ObjktMediaType kind)
     {
         // An animated PNG or WebP plays as a GIF does.
-        if (await Task.Run(() => GifDecoder.IsAnimationFile(path), DestroyToken))
+        if (await Worker.Run("animation check", () => GifDecoder.IsAnimationFile(path), DestroyToken))
         {
             if (IsAlive) SetupAnimation(path, kind);
             return;
         }
         var refusal = ImageRefusal.None;
-        var decoded = await Task.Run(() =>
+        var decoded = await Worker.Run("full image decode", () =>
         {
             var image = ImageCodec.DecodeFile(path, VideoPlayer.MaxRenderSide, out refusal);
             // Flattened as the preview is, so the work looks the same before and after the download.

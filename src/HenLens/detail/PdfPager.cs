@@ -62,7 +62,7 @@ public sealed class PdfPager : Component
     async Task OpenAsync()
     {
         var path = _path;
-        var count = await Task.Run(() => renderer.CountPages(path), DestroyToken);
+        var count = await Worker.Run("PDF page count", () => renderer.CountPages(path), DestroyToken);
         if (!IsAlive) return;
         if (count.refusal != PdfRefusal.None)
         {
@@ -77,7 +77,7 @@ public sealed class PdfPager : Component
     {
         var path = _path;
         int side = PanelSide();
-        var result = await Task.Run(() => renderer.RenderPage(path, number, side), DestroyToken);
+        var result = await Worker.Run("PDF page render", () => renderer.RenderPage(path, number, side), DestroyToken);
         if (!IsAlive) return;
         if (result.image is not { } image)
         {

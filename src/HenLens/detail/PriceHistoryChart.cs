@@ -62,7 +62,7 @@ public sealed class PriceHistoryChart : Component
         long lowest = _lowestListing;
         try
         {
-            var image = await Task.Run(() => PriceChartRenderer.Render(sales, lowest, width, height), DestroyToken);
+            var image = await Worker.Run("price chart", () => PriceChartRenderer.Render(sales, lowest, width, height), DestroyToken);
             if (!IsAlive || chartImage == null) return;
             _texture?.Release();
             _texture = ImageCodec.ToTexture(image, "price chart");

@@ -52,7 +52,7 @@ public partial class HENBaseView
         var cacher = Cacher;
         string owner = SavedListOwner, list = savedListName;
         // Thousands of figures: read and parsed on a worker.
-        return Task.Run(() => cacher.LoadSavedObjktList(owner, list), DestroyToken);
+        return Worker.Run("saved list read", () => cacher.LoadSavedObjktList(owner, list), DestroyToken);
     }
 
     void UpdateOfflineNotice()
@@ -116,7 +116,7 @@ public partial class HENBaseView
         var cacher = Cacher;
         string owner = SavedListOwner, listName = savedListName;
         var earlier = _savedListWrite;
-        _savedListWrite = Task.Run(async () =>
+        _savedListWrite = Worker.Run("saved list write", async () =>
         {
             await earlier;
             try
@@ -127,7 +127,7 @@ public partial class HENBaseView
             {
                 // The store has logged it and told the user; the list keeps its older file.
             }
-        });
+        }, CancellationToken.None);
         _savedListWrite.Forget("saving the " + listName + " of " + owner);
     }
 }

@@ -184,7 +184,7 @@ public partial class HENBaseView : Component
         var known = objktDataDict;
         // Keys known before the market data (the token id) give the first page in the chosen order.
         var (method, order) = ChosenSort();
-        var made = await Task.Run(() =>
+        var made = await Worker.Run("card records", () =>
         {
             var records = new List<ObjktMarketData>(tokenIds.Length);
             var seen = new HashSet<long>();
@@ -228,7 +228,7 @@ public partial class HENBaseView : Component
         // A file check per objkt: thousands of them take longer than a frame.
         var cacher = Cacher;
         var all = objktDataList.Select(r => r._objktId).ToArray();
-        var ids = await Task.Run(() => all.Where(id => !cacher.isObjktMetadataExist(id)).ToArray(), DestroyToken);
+        var ids = await Worker.Run("missing metadata", () => all.Where(id => !cacher.isObjktMetadataExist(id)).ToArray(), DestroyToken);
         if (ids.Length == 0)
         {
             Log.Debug("All objkt metadata cached!");
@@ -260,7 +260,7 @@ public partial class HENBaseView : Component
         // Thousands of records are built and their small files written off the main thread, and each file waits for the
         // disk to hold it before it is renamed into place, so several are written at once. Each record is built just
         // before its write and dropped after it: the answer, read in place, is what waits for the later writes.
-        bool anyLater = await Task.Run(() =>
+        bool anyLater = await Worker.Run("metadata write", () =>
         {
             SaveMetadata(cacher, elements.Where(e => InFirst(e)), ct, throwFirstFault: true);
             return elements.Any(e => !InFirst(e));
@@ -274,7 +274,7 @@ public partial class HENBaseView : Component
     void QueueMetadataTail(HicetnuncCacher cacher, IEnumerable<JsonValue> rest, CancellationToken ct)
     {
         var earlier = _metadataTail ?? Task.CompletedTask;
-        _metadataTail = Task.Run(async () =>
+        _metadataTail = Worker.Run("metadata tail write", async () =>
         {
             await earlier;
             SaveMetadata(cacher, rest, ct, throwFirstFault: false);
@@ -507,7 +507,7 @@ public partial class HENBaseView : Component
         int end = (int)Math.Min(objktDataList.Count, (long)fromIndex + Math.Max(1, limitCount));
         var ids = objktDataList.Skip(Math.Max(0, fromIndex)).Take(Math.Max(0, end - fromIndex)).Select(r => r._objktId).ToArray();
         var cacher = Cacher;
-        return await Task.Run(() =>
+        return await Worker.Run("card list records", () =>
         {
             var read = new Dictionary<long, ObjktObject>();
             foreach (var id in ids)

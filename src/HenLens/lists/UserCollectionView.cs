@@ -44,7 +44,7 @@ public sealed class UserCollectionView : HENBaseView
     {
         var answer = await HicetnuncFetchAPI.Instance.GetUserCollection(HicetnuncDataManager.Instance.currentUserData.address, DestroyToken);
         // Thousands of holdings: read on a worker, like the answer's parse.
-        return await Task.Run(() => CollectionIds(answer), DestroyToken);
+        return await Worker.Run("collection ids", () => CollectionIds(answer), DestroyToken);
     }
 
     /// <summary>Held tokens in answer order, then swapped and asked ones not yet in the list.</summary>

@@ -94,7 +94,7 @@ public sealed class HenUserObject
         if (bytes.Length == 0) return "the answer is empty";
         if (bytes.Length > MaxAvatarBytes) return "the answer has " + bytes.Length + " bytes, more than " + MaxAvatarBytes;
         // Decoding a large picture is too slow for the frame.
-        bool decodes = await Task.Run(() => ImageCodec.Decode(bytes) != null);
+        bool decodes = await Worker.Run("avatar check", () => ImageCodec.Decode(bytes) != null, CancellationToken.None);
         return decodes ? null : "the answer (" + image.contentType + ", " + bytes.Length + " bytes) is not a picture";
     }
 }

@@ -45,7 +45,7 @@ public sealed class HicetnuncCacher : Component
         settingsDataFolder = p + "/settings/";
         // A run killed while filing an artifact left its archive and unpacking folder behind.
         var objktRoot = objktDataFolder;
-        leftoversSwept = Task.Run(() => ArtifactLeftovers.Sweep(objktRoot));
+        leftoversSwept = Worker.Run("artifact leftovers sweep", () => ArtifactLeftovers.Sweep(objktRoot), CancellationToken.None);
     }
 
     /// <summary>The start-up sweep of what interrupted artifact filings left; ends with how many it removed.</summary>

@@ -76,7 +76,7 @@ public static class PreviewPipeline
                 PreviewMaker.Made made;
                 try
                 {
-                    made = await Task.Run(() => PreviewMaker.FromEncoded(image.data), ct);
+                    made = await Worker.Run("preview from image", () => PreviewMaker.FromEncoded(image.data), ct);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -87,7 +87,7 @@ public static class PreviewPipeline
                     made = made with { result = PreviewResult.Undecodable, why = "has pixels that could not be decoded" };
                 return await Save(id, made, image.contentType, ct);
             case "application/pdf":
-                return await Save(id, await Task.Run(() => FromPdf(id, image.data), ct), image.contentType, ct);
+                return await Save(id, await Worker.Run("preview from PDF", () => FromPdf(id, image.data), ct), image.contentType, ct);
             default:
                 Log.Debug("unknown data, ignore");
                 Log.Warning($"Preview of objkt {id}: {link} is {Describe(image.contentType)}, not an image; nothing cached");
@@ -180,7 +180,7 @@ public static class PreviewPipeline
     {
         try
         {
-            var made = await Task.Run(() => PreviewMaker.FromPixels(frame.rgba, frame.width, frame.height), ct);
+            var made = await Worker.Run("preview from frame", () => PreviewMaker.FromPixels(frame.rgba, frame.width, frame.height), ct);
             owner.gifOutcome = await Save(owner.previewObjktId, made, "image/gif", ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -204,12 +204,12 @@ public static class PreviewPipeline
         }
         // Written to disk off the main thread: a page saves a hundred of them while its frames go on.
         var cacher = HicetnuncCacher.Instance;
-        await Task.Run(() => cacher.SaveObjktCacheImage(id, CacheImageType.ZorvThumbnail, new CacheImageData(made.jpeg, "image/jpeg")), ct);
+        await Worker.Run("preview write", () => cacher.SaveObjktCacheImage(id, CacheImageType.ZorvThumbnail, new CacheImageData(made.jpeg, "image/jpeg")), ct);
         return PreviewResult.Cached;
     }
 
     // The first frame alone, at its own size for the size rule: the animation's length does not matter to a preview.
-    static Task<GifFirstFrame?> ReadGifFirstFrameOffThread(string path, CancellationToken ct) => Task.Run(() =>
+    static Task<GifFirstFrame?> ReadGifFirstFrameOffThread(string path, CancellationToken ct) => Worker.Run("GIF first frame", () =>
     {
         var first = ImageCodec.DecodeFile(path);
         if (first == null) return null;
@@ -229,7 +229,7 @@ public static class PreviewPipeline
     {
         var cacher = HicetnuncCacher.Instance;
         if (!HasCached(cacher, id)) return null;
-        var image = await Task.Run(() => ReadAndDecode(cacher, id), ct);
+        var image = await Worker.Run("cached image decode", () => ReadAndDecode(cacher, id), ct);
         ct.ThrowIfCancellationRequested();
         return ToTexture(cacher, id, image);
     }

@@ -145,7 +145,7 @@ public sealed partial class HicetnuncFetchAPI : Component
         Log.Debug("request result: " + request.result + "  error: " + request.error);
         if (request.result == WebRequestResult.ProtocolError) throw LoggedFailure(IndexerFailureException.Status(request.url, request.responseCode, request.bytes.Length, request.error));
         // A list's answers about thousands of objkts take the frame's budget to parse: those are parsed on a worker.
-        var answer = request.bytes.Length > LargeAnswerBytes ? await Task.Run(() => ParseAnswer(request, tezTokName), ct) : ParseAnswer(request, tezTokName);
+        var answer = request.bytes.Length > LargeAnswerBytes ? await Worker.Run("large answer parse", () => ParseAnswer(request, tezTokName), ct) : ParseAnswer(request, tezTokName);
         Log.Debug("Downloading finished!");
         // The indexer answers a query it cannot run with a success status and its errors, data or not.
         if (IndexerFailureException.ErrorsOf(answer) is { } error) throw LoggedFailure(IndexerFailureException.Errors(request.url, request.responseCode, error));

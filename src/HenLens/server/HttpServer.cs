@@ -64,7 +64,7 @@ public abstract class HttpServer : IDisposable
         listener = l;
         Port = ((IPEndPoint)l.LocalEndpoint).Port;
         _mainContext = SynchronizationContext.Current;
-        Task.Run(AcceptLoopAsync);
+        Worker.Start("artifact server accept loop", AcceptLoopAsync);
         Log.Debug($"ArtifactWebServer: Listening on http://{IPAddress.Loopback}:{Port}");
     }
 
@@ -172,7 +172,7 @@ public abstract class HttpServer : IDisposable
             response.StatusCode = HttpStatusCode.InternalServerError;
         }
         // Writing, and reading the file, happen off the main thread.
-        Task.Run(() => SendAndCloseAsync(request, response));
+        Worker.Start("artifact server reply", () => SendAndCloseAsync(request, response));
     }
 
     static void LogRefused(HttpRequest request, HttpStatusCode status)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CsvHelper;
+using HenLens.Engine;
 using HenLens.Net;
 
 namespace HenLens.Shell;
@@ -47,7 +48,7 @@ public static class CsvExport
         string? folder = await ExportFolder.Chooser.ChooseFolder(ct);
         if (folder == null) return null;
         string target = Path.Combine(folder, FileName(kind, address, DateTime.UtcNow));
-        await Task.Run(() => WriteFile(target, write), ct);
+        await Worker.Run("CSV export", () => WriteFile(target, write), ct);
         return target;
     }
 

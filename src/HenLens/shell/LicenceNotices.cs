@@ -42,5 +42,5 @@ public static class LicenceNotices
 
     /// <summary>Reads and cuts the file off the main thread.</summary>
     public static Task<IReadOnlyList<Section>> Load(CancellationToken token) =>
-        Task.Run(() => Split(File.ReadAllText(FilePath)), token);
+        Worker.Run("licence notices", () => Split(File.ReadAllText(FilePath)), token);
 }

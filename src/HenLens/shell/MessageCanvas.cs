@@ -47,6 +47,22 @@ public sealed class MessageCanvas : Component
     /// <summary>The kind of the message shown (or shown last).</summary>
     public MessageKind shownKind { get; private set; }
 
+    // What the box showed, newest last; the oldest half goes once it holds this many.
+    const int ShownKept = 1000;
+    readonly List<ShownMessage> _shown = new();
+
+    /// <summary>What the box showed, oldest first (the last <see cref="ShownKept"/> or so): what the user was told.</summary>
+    public IReadOnlyList<ShownMessage> shown => _shown;
+
+    /// <summary>How many messages the box has shown; a mark for <see cref="ShownSince"/>.</summary>
+    public int shownCount { get; private set; }
+
+    /// <summary>The messages shown after the mark <paramref name="count"/> (an earlier <see cref="shownCount"/>).</summary>
+    public IEnumerable<ShownMessage> ShownSince(int count) => _shown.Where(m => m.number > count);
+
+    /// <summary>The background line that waits behind a timed notice, if any.</summary>
+    public string? heldStatus => _heldStatus;
+
     protected override void Start() => SetHeight(0);
 
     /// <summary>Shows the text; opens the box when it is closed (or closing). It stays open.</summary>
@@ -116,6 +132,7 @@ public sealed class MessageCanvas : Component
         if (boxImage != null) boxImage.color = MessageLook.Background(kind);
         if (kindIcon != null) kindIcon.sprite = HenLens.Theme.IconPainter.Get(MessageLook.Icon(kind));
         Log.Debug("Message: " + message);
+        Keep(message, owner, kind);
         _shownId++;
         _shownOwner = owner;
         _noticeShowing = false;
@@ -125,6 +142,12 @@ public sealed class MessageCanvas : Component
             Animate(0, canvasHeight, animTime).Forget("message box opening");
         }
         return _shownId;
+    }
+
+    void Keep(string message, Component? owner, MessageKind kind)
+    {
+        if (_shown.Count >= ShownKept) _shown.RemoveRange(0, ShownKept / 2);
+        _shown.Add(new ShownMessage(++shownCount, message, kind, owner, Time.timeAsDouble));
     }
 
     async Task CloseLater(int id, float time)

@@ -94,14 +94,14 @@ public partial class RecordListView : Component
     {
         var answer = await Api.GetUserRecentTrades(userAddress, _type, DestroyToken);
         // Thousands of trades of a busy collector: built and sorted off the frame.
-        var records = await Task.Run(() => TradeRecordBuilder.SortAndCut(TradeRecordBuilder.TradeRecords(answer, userAddress), recordsNum), DestroyToken);
+        var records = await Worker.Run("trade records", () => TradeRecordBuilder.SortAndCut(TradeRecordBuilder.TradeRecords(answer, userAddress), recordsNum), DestroyToken);
         return records.ToArray();
     }
 
     public async Task<UserSellRecord[]> GetUserRecentSellRecords(string userAddress, UserSellQueryType _type, int recordsNum)
     {
         var answer = await Api.GetUserRecentSell(userAddress, _type, DestroyToken);
-        var records = await Task.Run(() => TradeRecordBuilder.SortAndCut(TradeRecordBuilder.SellRecords(answer), recordsNum), DestroyToken);
+        var records = await Worker.Run("sale records", () => TradeRecordBuilder.SortAndCut(TradeRecordBuilder.SellRecords(answer), recordsNum), DestroyToken);
         return records.ToArray();
     }
 
@@ -200,7 +200,7 @@ public partial class RecordListView : Component
         var answer = await Api.GetObjktsMetadata(objktArray, DestroyToken);
         var records = answer["data"]["hic_et_nunc_token"].Select(e => ObjktData.FromJson(e, "the records' metadata")).OfType<ObjktData>().ToList();
         var cacher = Cacher;
-        await Task.Run(() =>
+        await Worker.Run("record metadata write", () =>
         {
             foreach (var record in records) cacher.SaveObjktMetadata(record);
         }, DestroyToken);

@@ -25,12 +25,41 @@ public sealed class FolderDependencyTests
         ["server"] = ["config"],
     };
 
-    static string AppSource()
+    static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "HenLens.slnx"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "HenLens");
+        return dir!.FullName;
+    }
+
+    static string AppSource() => Path.Combine(RepositoryRoot(), "src", "HenLens");
+
+    /// <summary>The folder table of the design notes: each row's folder and the folders its second cell names in backticks.</summary>
+    static Dictionary<string, string[]> DocumentedTable()
+    {
+        var text = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "ARCHITECTURE.md"));
+        int start = text.IndexOf("<!-- folder-dependencies -->", StringComparison.Ordinal);
+        int end = text.IndexOf("<!-- end folder-dependencies -->", StringComparison.Ordinal);
+        Assert.True(start >= 0 && end > start, "docs/ARCHITECTURE.md has no folder table between its markers");
+        var row = new Regex(@"^\|\s*`(?<from>[a-z]+)`\s*\|(?<uses>[^|]*)\|\s*$");
+        var name = new Regex(@"`(?<to>[a-z]+|\*)`");
+        var table = new Dictionary<string, string[]>();
+        foreach (var line in text[start..end].Split('\n'))
+        {
+            var m = row.Match(line.TrimEnd('\r'));
+            if (m.Success) table[m.Groups["from"].Value] = name.Matches(m.Groups["uses"].Value).Select(u => u.Groups["to"].Value).ToArray();
+        }
+        return table;
+    }
+
+    [Fact]
+    public void The_design_notes_show_the_same_folder_table()
+    {
+        static string Row(KeyValuePair<string, string[]> r) => r.Key + ": " + string.Join(", ", r.Value.Order(StringComparer.Ordinal));
+        var documented = DocumentedTable().Select(Row).Order(StringComparer.Ordinal).ToList();
+        var held = Allowed.Select(Row).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(held, documented);
     }
 
     static IEnumerable<(string From, string To, string File)> Edges()

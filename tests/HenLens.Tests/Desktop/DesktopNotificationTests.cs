@@ -48,11 +48,11 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
 
         // The service has the notification before its answer reaches the app; a click before that finds nothing to open.
         AwaitShown(creation.id);
-        desktop.Click(creation.id);
-        // The click crosses the bus on wall time while frames go by on game time: wait on the click, not on a number of frames.
-        AwaitClick(() => backend.BroughtToFront == 1, "the click did not bring the window forward");
+        var opened = new List<long>();
+        AppRun.Shell.objktSubViewOpened += opened.Add;
+        AwaitClick(() => desktop.Click(creation.id), () => backend.BroughtToFront == 1, "the click did not bring the window forward");
         Assert.True(backend.IsFocused);
-        Assert.True(Log.Contains("Desktop notification clicked: opening objkt " + minted));
+        Assert.Equal([minted], opened);
 
         // In front, the alert stays in the app.
         _run.Host.Mint(artist, "Seen in the app");
@@ -97,14 +97,14 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
 
         // A click from a program that is not the notification service does nothing.
         // Off the main thread: the loop's context is not drained while this thread waits.
-        var stranger = Task.Run(() => desktop.ClickAsAnotherProgram(several.id)).GetAwaiter().GetResult();
-        AwaitClick(() => Log.Contains("a click on " + several.id + " from " + stranger + ", not from the notification service, was ignored"), "the stranger's click was not seen");
+        string stranger = "";
+        AwaitClick(() => stranger = Task.Run(() => desktop.ClickAsAnotherProgram(several.id)).GetAwaiter().GetResult(),
+            () => Log.Contains("a click on " + several.id + " from " + stranger + ", not from the notification service, was ignored"), "the stranger's click was not seen");
         Assert.Equal(0, backend.BroughtToFront);
         Assert.Contains(several.id, desktop.shown);
 
         // The service's click opens Recent creations and takes the notification off the desktop.
-        desktop.Click(several.id);
-        AwaitClick(() => backend.BroughtToFront == 1 && desktop.closed.Contains(several.id), "the click did not open Recent creations and withdraw the notification");
+        AwaitClick(() => desktop.Click(several.id), () => backend.BroughtToFront == 1 && desktop.closed.Contains(several.id), "the click did not open Recent creations and withdraw the notification");
         _run.App.Player.Run(2);
         Assert.True(FollowedArtistRecentCreationView.Instance is { IsAlive: true }, "Recent creations is not open");
         Assert.Contains(offer.id, desktop.shown);
@@ -124,13 +124,13 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         Assert.Equal(offer.id, newerOffer.replacesId);
         Assert.Equal(2, desktop.shown.Count);
 
-        AwaitClick(() => Log.Contains("Desktop notification " + replacing.id + " tells of objkt " + fifth), "the app did not get the service's answer to Notify");
+        AwaitBus(() => Log.Contains("Desktop notification " + replacing.id + " tells of objkt " + fifth), "the app did not get the service's answer to Notify");
         // Opening the objkt's page in the app takes off what the desktop says of it, and only that.
         AppRun.Shell.OpenObjktSubView((int)watched);
-        AwaitClick(() => desktop.closed.Contains(newerOffer.id), "opening the objkt's page did not withdraw its offer");
+        AwaitBus(() => desktop.closed.Contains(newerOffer.id), "opening the objkt's page did not withdraw its offer");
         Assert.Contains(replacing.id, desktop.shown);
         AppRun.Shell.OpenObjktSubView((int)fifth);
-        AwaitClick(() => desktop.closed.Contains(replacing.id), "opening the objkt's page did not withdraw its creation");
+        AwaitBus(() => desktop.closed.Contains(replacing.id), "opening the objkt's page did not withdraw its creation");
         Assert.Empty(desktop.shown);
 
         // Opening Recent creations in the app takes off the notification of several new works.
@@ -140,16 +140,28 @@ public sealed class DesktopNotificationTests : IAsyncLifetime
         var two = desktop.received[^1];
         Assert.Equal("2 new works by pebble and Meridian", two.body);
         Assert.Equal(0u, two.replacesId);
-        AwaitClick(() => Log.Contains("Desktop notification " + two.id + " tells of 2 new works"), "the app did not get the service's answer to Notify");
+        AwaitBus(() => Log.Contains("Desktop notification " + two.id + " tells of 2 new works"), "the app did not get the service's answer to Notify");
         AppRun.Shell.SwitchToView(MenuCatalog.RecentCreationsViewName);
-        AwaitClick(() => desktop.closed.Contains(two.id), "opening Recent creations did not withdraw the notification of new works");
+        AwaitBus(() => desktop.closed.Contains(two.id), "opening Recent creations did not withdraw the notification of new works");
     }
 
     void AwaitShown(params uint[] ids) =>
-        AwaitClick(() => ids.All(DesktopNotifications.Shared.IsShown), "the app did not get the service's answer to Notify");
+        AwaitBus(() => ids.All(DesktopNotifications.Shared.IsShown), "the app did not get the service's answer to Notify");
+
+    /// <summary>
+    /// Clicks and waits for the app to hear the click signal on the bus (the event itself, however long the bus takes),
+    /// then for the outcome.
+    /// </summary>
+    void AwaitClick(Action click, Func<bool> outcome, string failure)
+    {
+        int heard = DesktopNotifications.Shared.clicksHeard;
+        click();
+        Assert.True(SpinWait.SpinUntil(() => DesktopNotifications.Shared.clicksHeard > heard, TimeSpan.FromSeconds(30)), failure + " (no click signal reached the app)");
+        AwaitBus(outcome, failure);
+    }
 
     // Bus traffic runs on wall time, so this waits on the outcome with frames going by, bounded by wall time only.
-    void AwaitClick(Func<bool> outcome, string failure) =>
+    void AwaitBus(Func<bool> outcome, string failure) =>
         Assert.True(_run.App.Player.RunUntil(outcome, maxFrames: int.MaxValue, realTimeoutSeconds: 30), failure);
 
     [Theory]

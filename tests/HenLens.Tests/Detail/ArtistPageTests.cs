@@ -133,7 +133,7 @@ public sealed class ArtistPageTests : IAsyncLifetime, IDisposable
         Assert.Equal(ids.OrderBy(i => i), list.objktDataList.Select(r => r._objktId).OrderBy(i => i));
         Assert.Equal(Math.Min(ids.Count, AppRun.Shell.settings.objktsPerPage), list.canvasList.Count);
         Assert.True(_app.Shows(list.canvasList[0].titleText?.text ?? ""));
-        Assert.Contains(Log.Lines, l => l.text == "Message: " + ArtistCreationsSubView.CreationsLoadingMessage);
+        Assert.Contains(ArtistCreationsSubView.CreationsLoadingMessage, AppRun.MessagesShown());
     }
 
     [Fact]

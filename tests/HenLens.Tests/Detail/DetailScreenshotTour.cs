@@ -18,6 +18,7 @@ namespace HenLens.Tests.Detail;
 /// countdowns, the artist page on each tab. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class DetailScreenshotTour(ITestOutputHelper output)
 {
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]

@@ -12,6 +12,7 @@ namespace HenLens.Tests.Detail;
 /// moments), a 3D work, the Delete question, and objkts without a preview. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class ObjktMediaScreenshotTour(ITestOutputHelper output)
 {
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]

@@ -12,6 +12,7 @@ namespace HenLens.Tests.Detail;
 /// with compressed geometry, one of them without its decoder. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class WorkKindsScreenshotTour(ITestOutputHelper output)
 {
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]

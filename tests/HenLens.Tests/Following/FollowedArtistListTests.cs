@@ -117,13 +117,15 @@ public sealed class FollowedArtistListTests : IAsyncLifetime
         double said = _run.Shown.Last(m => m.text == FollowedArtistListCanvas.AlreadyFollowedMessage).time;
         var box = AppRun.Shell.messageBox!;
         int checks = FollowingRun.Alerts.creationChecksDone;
+        bool checkHeld = false;
         while (Time.timeAsDouble < said + FollowedArtistListCanvas.NoticeSeconds - 0.05)
         {
             _run.App.Player.Step();
             Assert.Equal(FollowedArtistListCanvas.AlreadyFollowedMessage, box.displayText!.text);
+            checkHeld |= box.heldStatus == NotificationSystem.CheckingObjktsMessage;
         }
         // The check started meanwhile, behind the notice; once it has ended, nothing of it or of the notice stays.
-        Assert.True(Log.Contains("Message held behind a notice: " + NotificationSystem.CheckingObjktsMessage));
+        Assert.True(checkHeld);
         _run.RunTo(said + FollowedArtistListCanvas.NoticeSeconds, () => FollowingRun.Alerts.creationChecksDone > checks);
         _run.RunTo(Time.timeAsDouble + 1);
         Assert.False(box.isOpen, "the box says '" + box.displayText!.text + "'");

@@ -15,20 +15,14 @@ internal sealed class FollowingRun : IAsyncDisposable
     public readonly AppRun App = new();
     public SandboxHost Host { get; private set; } = null!;
     public HeadlessAudio Audio { get; private set; } = null!;
-    /// <summary>Each message shown, with the game time it was shown at, from the last start.</summary>
-    public readonly List<(double time, string text)> Shown = new();
+    /// <summary>Each message shown, with the game time it was shown at, from the last start (the box's own record).</summary>
+    public List<(double time, string text)> Shown => AppRun.Box.shown.Select(m => (m.time, m.text)).ToList();
 
     public async Task StartSandbox()
     {
         Host = await SandboxHost.StartAsync(new SandboxOptions { World = "tiny", DataDir = Path.Combine(App.DataDir, "sandbox") });
         AppRun.UseHosts(AppLauncher.SandboxHosts(Host.Urls));
         HenUserData.Downloader = new HenUserDataComposer();
-        Log.LineWritten += Record;
-    }
-
-    void Record(LogLine line)
-    {
-        if (line.text.StartsWith("Message: ", StringComparison.Ordinal)) Shown.Add((Time.timeAsDouble, line.text["Message: ".Length..]));
     }
 
     public static NotificationSystem Alerts => NotificationSystem.Instance ?? throw new InvalidOperationException("no notification system");
@@ -38,7 +32,6 @@ internal sealed class FollowingRun : IAsyncDisposable
     /// <summary>Starts the app (frames of <paramref name="frameStep"/> seconds of game time) and logs the address in.</summary>
     public void StartAndLogIn(string address, double frameStep = 1.0 / 60)
     {
-        Shown.Clear();
         App.Start();
         Audio = new HeadlessAudio(App.Backend);
         App.Backend.Audio = Audio;
@@ -77,7 +70,6 @@ internal sealed class FollowingRun : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Log.LineWritten -= Record;
         App.Dispose();
         if (Host != null) await Host.DisposeAsync();
     }

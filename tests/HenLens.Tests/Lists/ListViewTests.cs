@@ -38,6 +38,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         _app.Click(_app.Find("LoginButton"), 6);
         Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
         _app.Player.Run(3);
+        CountRequests(AppRun.Box);
     }
 
     T Open<T>(string item) where T : HENBaseView
@@ -49,25 +50,35 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         return view;
     }
 
-    static List<string> Messages() => Log.Lines.Select(l => l.text).Where(t => t.StartsWith("Message: ", StringComparison.Ordinal)).Select(t => t["Message: ".Length..]).ToList();
+    // Where the messages of the step under test begin in the box's record.
+    int _mark;
+    // Indexer requests ("sending request ...") by the number of the message that showed when each was sent.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _requestsWhile = new();
+
+    // Forgets the log and what the box said so far: the assertions after it look at what comes next.
+    void Clear()
+    {
+        Log.Clear();
+        _mark = AppRun.MessageMark;
+        _requestsWhile.Clear();
+    }
+
+    List<string> Messages() => AppRun.MessagesShown(_mark);
 
     /// <summary>Indexer requests sent while each message showed, by message.</summary>
-    static List<(string message, int requests)> RequestsPerMessage()
+    List<(string message, int requests)> RequestsPerMessage() =>
+        AppRun.Box.ShownSince(_mark).Select(m => (m.text, _requestsWhile.GetValueOrDefault(m.number))).ToList();
+
+    void CountRequests(MessageCanvas box) => Log.LineWritten += line =>
     {
-        var result = new List<(string, int)>();
-        foreach (var line in Log.Lines.Select(l => l.text))
-        {
-            if (line.StartsWith("Message: ", StringComparison.Ordinal)) result.Add((line["Message: ".Length..], 0));
-            else if (line == "sending request ..." && result.Count > 0) result[^1] = (result[^1].Item1, result[^1].Item2 + 1);
-        }
-        return result;
-    }
+        if (line.text == "sending request ...") _requestsWhile.AddOrUpdate(box.shownCount, 1, (_, n) => n + 1);
+    };
 
     [Fact]
     public void Collection_runs_every_stage_in_order_with_one_request_each_and_closes_the_box()
     {
         LogIn(_host.World.Collector);
-        Log.Clear();
+        Clear();
         var view = Open<UserCollectionView>("Collection");
 
         var messages = Messages();
@@ -189,7 +200,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
     public void A_cards_picture_comes_while_the_market_stages_are_still_asking()
     {
         LogIn(_host.World.Collector);
-        Log.Clear();
+        Clear();
         // Every indexer answer is slow: the market stages take seconds, the gateway's pictures do not.
         _host.InjectFault("indexer", Fault.Latency(700));
         _app.Click(_app.Find("MenuIcon-" + MenuCatalog.ListsMenu), 20);
@@ -242,7 +253,7 @@ public sealed class ListViewTests : IAsyncLifetime, IDisposable
         foreach (var id in ids) AppRun.Shell.AddObjktIntoTrackedList(id);
 
         // The metadata is cached now, so the market overview is the tracked list's first indexer request.
-        Log.Clear();
+        Clear();
         _host.InjectFault("indexer", fault == "drop" ? Fault.Drop(count: 1) : Fault.GraphQlError("query timed out", "postgres-error", count: 1));
         var view = Open<TrackedObjktsView>("Tracked");
 

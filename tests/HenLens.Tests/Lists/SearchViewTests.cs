@@ -41,7 +41,17 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
         _app.Click(view.gameObject.Find("SearchButton")!, 2);
     }
 
-    static List<string> Messages() => Log.Lines.Select(l => l.text).Where(t => t.StartsWith("Message: ", StringComparison.Ordinal)).Select(t => t["Message: ".Length..]).ToList();
+    // Where the messages of the step under test begin in the box's record.
+    int _mark;
+
+    // Forgets the log and what the box said so far: the assertions after it look at what comes next.
+    void Clear()
+    {
+        Log.Clear();
+        _mark = AppRun.MessageMark;
+    }
+
+    List<string> Messages() => AppRun.MessagesShown(_mark);
 
     /// <summary>The error is shown, right under the field and as wide as the view's column, and not in the message box.</summary>
     internal static void AssertToldUnder(FieldError error, InputField field, string message, IEnumerable<string> boxMessages)
@@ -67,7 +77,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
     public void A_token_id_is_refused_before_any_request_or_found(string typed, string? message, int card)
     {
         var view = Open<SearchObjktView>("Search objkt");
-        Log.Clear();
+        Clear();
         TypeAndSearch(view, view.objktIdInput!, typed);
         Assert.True(_app.Player.RunUntil(() => view.searchesFinished > 0, maxFrames: 6000, realTimeoutSeconds: 30));
 
@@ -100,7 +110,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
             view.SearchTargetObjkt();
             Assert.True(_app.Player.RunUntil(() => view.searchesFinished == finished, maxFrames: 6000, realTimeoutSeconds: 30));
         }
-        Log.Clear();
+        Clear();
         view.objktIdInput!.text = "153";
         view.SearchTargetObjkt();
         Assert.True(_app.Player.RunUntil(() => view.searchesFinished == 3, maxFrames: 600, realTimeoutSeconds: 10));
@@ -127,7 +137,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
         var view = Open<SearchArtistCreationView>("Search artist");
         var named = _app.Host.World.Accounts.FirstOrDefault(a => a.Key == typed);
         string text = named?.Address ?? typed;
-        Log.Clear();
+        Clear();
         TypeAndSearch(view, view.userAddressInput!, text);
 
         if (named == null)
@@ -163,7 +173,7 @@ public sealed class SearchViewTests : IAsyncLifetime, IDisposable
     {
         var view = Open<SearchArtistCreationView>("Search artist");
         foreach (var service in new[] { "indexer", "mirror1", "mirror2" }) _app.Host.InjectFault(service, Fault.Error(503));
-        Log.Clear();
+        Clear();
         view.userAddressInput!.text = _app.Host.World.SmallArtist;
         view.SearchArtistCreation();
         Assert.True(_app.Player.RunUntil(() => view.loadsFinished > 0, maxFrames: 20000, realTimeoutSeconds: 60));

@@ -82,6 +82,15 @@ internal sealed class AppRun : IDisposable
 
     public static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
+    /// <summary>The message box of the scene.</summary>
+    public static MessageCanvas Box => SceneManager.FindObjectOfType<MessageCanvas>() ?? throw new InvalidOperationException("no message box");
+
+    /// <summary>A mark in the box's record of what it showed: <see cref="MessagesShown"/> from here on.</summary>
+    public static int MessageMark => Box.shownCount;
+
+    /// <summary>The words of each message the box showed after <paramref name="mark"/>, in order: what the user was told.</summary>
+    public static List<string> MessagesShown(int mark = 0) => Box.ShownSince(mark).Select(m => m.text).ToList();
+
     public bool Shows(string text) => Backend.Recorder.Texts.Contains(text);
 
     public GameObject Find(string name) =>

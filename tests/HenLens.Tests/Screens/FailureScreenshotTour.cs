@@ -14,6 +14,7 @@ namespace HenLens.Tests.Screens;
 /// its Download, a searched objkt's card, a list on an error reply, the indexer light. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class FailureScreenshotTour(ITestOutputHelper output)
 {
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]

@@ -15,6 +15,7 @@ namespace HenLens.Tests.Screens;
 /// arrives and complete, sorted by price, the page dropdown, Tracked. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class ListScreenshotTour(ITestOutputHelper output)
 {
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]

@@ -87,13 +87,13 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         Assert.Equal(failure, box.displayText!.text);
 
         _sandbox.Host.ClearFaults();
-        Log.Clear();
+        int mark = box.shownCount;
         _app.Click(_app.Find("LoginButton"));
         Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
         // Past the success's own time: the box closes, and the failure of the attempt before never comes back.
         double shown = Time.timeAsDouble;
         Assert.True(_app.Player.RunUntil(() => Time.timeAsDouble > shown + UserLoginView.MessageSeconds + 2, maxFrames: 3000, realTimeoutSeconds: 20));
-        Assert.False(Log.Contains("Message: " + failure));
+        Assert.DoesNotContain(failure, AppRun.MessagesShown(mark));
         Assert.False(box.isOpen, "the box still says '" + box.displayText.text + "'");
     }
 
@@ -156,7 +156,7 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         foreach (var s in held) s.Dispose();
     }
 
-    bool LoginEnded() => AppRun.Shell.isUserLogged || Log.Contains("Message: " + LoginFailure.Prefix);
+    bool LoginEnded() => AppRun.Shell.isUserLogged || AppRun.MessagesShown().Any(m => m.StartsWith(LoginFailure.Prefix, StringComparison.Ordinal));
 
     void AssertFailedAndBack(string address, string message, string savedAddress = "")
     {
@@ -164,7 +164,7 @@ public sealed class LoginFaultTests : IClassFixture<SandboxFixture>, IDisposable
         Assert.Equal(message, box.displayText!.text);
         Assert.True(box.isOpen);
         Assert.True(_app.Shows(message));
-        Assert.False(Log.Contains("Message: " + UserLoginView.LoggedInMessage));
+        Assert.DoesNotContain(UserLoginView.LoggedInMessage, AppRun.MessagesShown());
         Assert.False(_app.Find("LoginSucceedSet").activeSelf);
         Assert.False(_app.Find("LoadingSet").activeSelf);
         Assert.True(_app.Find("InputSet").activeSelf);

@@ -116,7 +116,7 @@ public sealed class LoginViewTests : IDisposable
         Assert.True(AppRun.Shell.isUserLogged);
         Assert.Equal(address, AppRun.Shell.currentUserData.address);
         Assert.Equal(address, AppRun.Shell.settings.currentUserAddress);
-        Assert.Equal(logins, Log.Lines.Count(l => l.text == "Message: " + UserLoginView.LoggedInMessage));
+        Assert.Equal(logins, AppRun.MessagesShown().Count(m => m == UserLoginView.LoggedInMessage));
         Assert.Equal(logins, Log.Lines.Count(l => l.text.StartsWith("Login User ", StringComparison.Ordinal)));
     }
 

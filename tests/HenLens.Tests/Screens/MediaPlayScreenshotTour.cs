@@ -12,6 +12,7 @@ namespace HenLens.Tests.Screens;
 /// its frames and a sound work over its cover. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class MediaPlayScreenshotTour(ITestOutputHelper output)
 {
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]

@@ -14,6 +14,7 @@ namespace HenLens.Tests.Screens;
 /// kind after Download, auctions, a long history, full screen. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class ObjktPageScreenshotTour(ITestOutputHelper output)
 {
     [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]

@@ -13,6 +13,7 @@ namespace HenLens.Tests.Screens;
 /// under the search field, and a page of mixed-script titles. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class PolishScreenshotTour(ITestOutputHelper output)
 {
     static readonly string[] MixedTitles =

@@ -16,6 +16,7 @@ namespace HenLens.Tests.Screens;
 /// Runs when HENLENS_SCREENSHOTS names a folder and a display answers.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class ReviewScreenshotTour(ITestOutputHelper output)
 {
     [WindowTheory(RequiresVariable = "HENLENS_SCREENSHOTS")]

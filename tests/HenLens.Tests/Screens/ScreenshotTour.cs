@@ -15,6 +15,7 @@ namespace HenLens.Tests.Screens;
 /// an open menu, settings, narrow and wide. Runs when HENLENS_SCREENSHOTS names a folder (scripts/screenshots.sh) and a display answers.
 /// </summary>
 [Collection("Engine")]
+[Trait("Category", "ScreenshotTour")]
 public sealed class ScreenshotTour(ITestOutputHelper output)
 {
     [WindowTheory(RequiresVariable = "HENLENS_SCREENSHOTS")]

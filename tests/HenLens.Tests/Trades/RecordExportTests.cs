@@ -107,15 +107,15 @@ public sealed class RecordExportTests : IAsyncLifetime, IDisposable
 
         Export(view);
 
-        Assert.Contains(Log.Lines, l => l.text == "Message: " + RecordListView.ExportFailedMessage);
+        Assert.Contains(RecordListView.ExportFailedMessage, AppRun.MessagesShown());
         Assert.Contains(Log.Lines, l => l.text.StartsWith("The records of " + MenuCatalog.TradesViewName + " could not be written", StringComparison.Ordinal));
         Assert.Null(view.lastExportFile);
         Assert.Equal(rows, view.tradeRows.Count);
 
         // Given up at the chooser: nothing written, nothing said.
         ExportFolder.Chooser = new FixedFolder(null);
-        Log.Clear();
+        int mark = AppRun.MessageMark;
         Export(view);
-        Assert.DoesNotContain(Log.Lines, l => l.text.StartsWith("Message: ", StringComparison.Ordinal));
+        Assert.Empty(AppRun.MessagesShown(mark));
     }
 }

@@ -98,8 +98,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             _streams.Add(stream);
             if (_pump == null)
             {
-                _pump = new Thread(PumpLoop) { IsBackground = true, Name = "audio stream pump" };
-                _pump.Start();
+                _pump = Worker.StartThread("audio stream pump", PumpLoop);
             }
         }
         return stream;

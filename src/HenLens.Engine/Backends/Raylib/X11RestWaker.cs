@@ -50,8 +50,7 @@ internal sealed class X11RestWaker : IDisposable
         _display = display;
         _window = window;
         _atom = XInternAtom(display, "HENLENS_WAKE", false);
-        _thread = new Thread(Run) { IsBackground = true, Name = "rest waker" };
-        _thread.Start();
+        _thread = Worker.StartThread("rest waker", Run);
     }
 
     /// <summary>A waker for this process's window, or null (no X, or the window is not found): the rest then polls.</summary>
