@@ -61,6 +61,14 @@ if (args.Length > 0 && args[0] == "server-report")
     return;
 }
 
+// "wide-grid-report [cards] [rows]": a frame of the app's cards as tiles in a wide window (or as rows of full cards),
+// at rest and while scrolling, headless.
+if (args.Length > 0 && args[0] == "wide-grid-report")
+{
+    WideGridFrame.Report(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100, args.Length > 2 && args[2] == "rows");
+    return;
+}
+
 // "window-idle [cards] [seconds]" and "window-scroll [cards] [seconds]" measure the loop in a real window;
 // "window-text [cards]" the CPU of a drawn frame of cards with Latin lines and with mixed-script titles.
 if (args.Length > 0 && args[0].StartsWith("window-", StringComparison.Ordinal))

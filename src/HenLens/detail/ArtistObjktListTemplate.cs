@@ -50,6 +50,8 @@ public static class ArtistObjktListTemplate
         glyph.raycastTarget = false;
         reload.gameObject.AddComponent<Button>().onClick.AddListener(view.ReloadList);
         Tips.Add(reload.gameObject, ListViewTemplate.ReloadTip);
+        var lookToggle = ListViewTemplate.LookToggle(toolbar, root);
+        lookToggle.plate!.PreferFixedWidth(84, ToolbarHeight);
 
         var sort = UiBuild.Dropdown(toolbar, "SortDropdown", ListViewTemplate.SortEntries, AppTheme.SmallSize);
         sort.gameObject.PreferFixedWidth(420, ToolbarHeight);
@@ -62,6 +64,7 @@ public static class ArtistObjktListTemplate
         var order = UiBuild.Button(toolbar, "SortOrderButton", HENBaseView.SortOrderLabel(view.sortingOrder), view.ToggleSortingOrder,
             AppTheme.SurfaceRaised, AppTheme.BodySize, AppTheme.SmallRadius);
         order.gameObject.PreferFixedWidth(96, ToolbarHeight);
+        Tips.Add(order.gameObject, ListViewTemplate.OrderTip);
         var orderText = order.gameObject.Find("Label")!.GetComponent<Text>()!;
         orderText.color = AppTheme.Text;
         view.sortOrderText = orderText;
@@ -69,7 +72,7 @@ public static class ArtistObjktListTemplate
         var scroll = UiBuild.ScrollView(root, "ObjktScroll");
         scroll.transform.Stretch(bottom: ListViewTemplate.FooterHeight, top: ScrollTop);
         var content = scroll.content!;
-        ListViewTemplate.CardGrid(content.gameObject);
+        var cards = ListViewTemplate.CardGrid(content.gameObject, scroll);
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         view.canvasGrouper = content;
         view.pagination = ListViewTemplate.BuildFooter(root, scroll);
@@ -78,6 +81,8 @@ public static class ArtistObjktListTemplate
         var window = root.AddComponent<ThumbnailWindow>();
         window.view = view;
         window.scroll = scroll;
+        window.cardGrid = cards;
+        lookToggle.cards = cards;
         view.thumbnailWindow = window;
 
         root.SetActive(true);

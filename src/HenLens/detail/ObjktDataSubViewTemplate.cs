@@ -51,6 +51,12 @@ public static class ObjktDataSubViewTemplate
         HistoryTab(area, page);
         ArchiveTab(area, page);
 
+        var columns = root.AddComponent<ObjktPageColumns>();
+        columns.column = column;
+        columns.media = media.gameObject;
+        columns.mediaPanel = media.previewCanvas!.gameObject;
+        columns.side = new[] { column.Find("TabHeaders")!, column.Find("ErrorLine")!, area };
+
         root.SetActive(true);
         return root;
     }

@@ -1,3 +1,4 @@
+using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Shell;
@@ -33,6 +34,9 @@ public static class FollowedArtistListCanvasTemplate
         scroll.transform.Stretch(AppTheme.Padding, 0, AppTheme.Padding, ScrollTop);
         var content = scroll.content!;
         UiBuild.Column(content.gameObject);
+        // A wide window keeps the field and the cards under it a readable column.
+        ReadableWidth.On(row);
+        ReadableWidth.On(scroll.gameObject);
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
 
         var empty = UiBuild.Text(root, "EmptyNote", "Nobody followed yet. Type an artist's address above, or follow from an artist's card.",

@@ -51,8 +51,10 @@ public static class ListViewTemplate
         var view = root.AddComponent<T>();
         view.messageBox = HicetnuncDataManager.Instance?.messageBox ?? SceneManager.FindObjectOfType<MessageCanvas>();
 
-        var reload = IconButton(root, "ReloadListButton", IconPainter.Reload, AppTheme.Padding + (withSort ? 96 + 16 + 420 + 16 : 0), view.ReloadList);
-        _ = reload;
+        float reloadFromRight = AppTheme.Padding + (withSort ? 96 + 16 + 420 + 16 : 0);
+        IconButton(root, "ReloadListButton", IconPainter.Reload, reloadFromRight, view.ReloadList);
+        var lookToggle = LookToggle(root, root);
+        lookToggle.plate!.transform.TopRight(reloadFromRight + 84 + 16, HeaderTop, 84, HeaderHeight);
         if (withSort)
         {
             var sort = UiBuild.Dropdown(root, "SortDropdown", SortEntries, AppTheme.SmallSize);
@@ -65,6 +67,7 @@ public static class ListViewTemplate
             var order = UiBuild.Button(root, "SortOrderButton", HENBaseView.SortOrderLabel(view.sortingOrder), view.ToggleSortingOrder,
                 AppTheme.SurfaceRaised, AppTheme.BodySize, AppTheme.SmallRadius);
             order.transform.TopRight(AppTheme.Padding, HeaderTop, 96, HeaderHeight);
+            Tips.Add(order.gameObject, OrderTip);
             var orderText = order.gameObject.Find("Label")!.GetComponent<Text>()!;
             orderText.color = AppTheme.Text;
             view.sortOrderText = orderText;
@@ -79,7 +82,7 @@ public static class ListViewTemplate
         var scroll = UiBuild.ScrollView(root, "ObjktScroll");
         scroll.transform.Stretch(bottom: FooterHeight, top: ScrollTop);
         var content = scroll.content!;
-        CardGrid(content.gameObject);
+        var cards = CardGrid(content.gameObject, scroll);
         var fitter = content.gameObject.AddComponent<ContentSizeFitter>();
         fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         view.canvasGrouper = content;
@@ -98,6 +101,8 @@ public static class ListViewTemplate
         var window = root.AddComponent<ThumbnailWindow>();
         window.view = view;
         window.scroll = scroll;
+        window.cardGrid = cards;
+        lookToggle.cards = cards;
         view.thumbnailWindow = window;
 
         var keys = root.AddComponent<ListKeyboard>();
@@ -124,15 +129,40 @@ public static class ListViewTemplate
         return export;
     }
 
-    /// <summary>Cards in as many columns as the width holds: one on a phone-sized window, more on a wide one.</summary>
-    internal static GridLayoutGroup CardGrid(GameObject content)
+    /// <summary>
+    /// Cards in a grid that follows the window: full cards on a phone-sized window (or as the user asks), tiles in
+    /// 4 to 6 columns on a wide one.
+    /// </summary>
+    public static CardGridLayout CardGrid(GameObject content, ScrollRect scroll)
     {
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(ObjktCardTemplate.Width, HENBaseView.CardHeight);
         grid.constraint = GridLayoutGroup.Constraint.Flexible;
         grid.spacing = new Vector2(AppTheme.Gap, 0);
         grid.childAlignment = TextAnchor.UpperCenter;
-        return grid;
+        var cards = content.AddComponent<CardGridLayout>();
+        cards.grid = grid;
+        cards.scroll = scroll;
+        return cards;
+    }
+
+    /// <summary>
+    /// The bar's switch between tiles and the list, its plate under <paramref name="parent"/> (placed by the caller) and
+    /// its logic on <paramref name="owner"/>, which stays active while the plate hides at phone width.
+    /// </summary>
+    public static CardLookToggle LookToggle(GameObject parent, GameObject owner)
+    {
+        var toggle = owner.AddComponent<CardLookToggle>();
+        var plate = UiBuild.Panel(parent, "CardLookButton", AppTheme.SurfaceRaised, AppTheme.SmallRadius);
+        var glyph = UiBuild.Picture(plate.gameObject, "Glyph", IconPainter.Get(IconPainter.Lists));
+        glyph.transform.Stretch(18, 18, 18, 18);
+        glyph.color = AppTheme.Text;
+        glyph.raycastTarget = false;
+        plate.gameObject.AddComponent<Button>().onClick.AddListener(toggle.Switch);
+        toggle.plate = plate.gameObject;
+        toggle.glyph = glyph;
+        toggle.tip = Tips.Add(plate.gameObject, CardLookToggle.ToListTip);
+        return toggle;
     }
 
     internal static ViewPagination BuildFooter(GameObject root, ScrollRect scroll)
@@ -211,6 +241,8 @@ public static class ListViewTemplate
         "ReloadListButton" => ReloadTip,
         _ => buttonName.Replace("Button", ""),
     };
+
+    public const string OrderTip = "Reverse the order";
 
     /// <summary>The tooltip of every reload button of a view.</summary>
     public const string ReloadTip = "Reload (F5)";

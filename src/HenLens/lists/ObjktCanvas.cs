@@ -17,7 +17,13 @@ public sealed class ObjktCanvas : Component, IImageReloadable
 {
     public Text? titleText;
     public Text? descText;
+    /// <summary>The work's kind in a word (Image, Video, …); <see cref="kindTip"/> gives its MIME type.</summary>
     public Text? contentType;
+    public Tooltip? kindTip;
+    /// <summary>"#152": the objkt's number, as collectors quote it.</summary>
+    public Text? objktNumber;
+    /// <summary>Switches the card between its row and its tile.</summary>
+    public CardArrangement? arrangement;
     /// <summary>The mark on the picture of a work that is heard: its picture is only a cover.</summary>
     public GameObject? soundBadge;
     public Text? creator;
@@ -128,11 +134,15 @@ public sealed class ObjktCanvas : Component, IImageReloadable
         var data = _objkt.data;
         if (titleText != null) titleText.text = data.objktName;
         if (descText != null) descText.text = data.objktDescription;
-        if (creator != null) creator.text = data.creator;
-        if (contentType != null) contentType.text = data.mime;
+        if (creator != null) creator.text = CreatorLabel.For(data.creator);
+        if (contentType != null) contentType.text = MediaKindWord.Of(data.mime);
+        if (kindTip != null) kindTip.text = data.mime == "" ? "No MIME type given" : data.mime;
+        if (objktNumber != null) objktNumber.text = NumberText(data.id != 0 ? data.id : tokenId);
         soundBadge?.SetActive(HicetnuncHelper.IsSound(HicetnuncHelper.stringToMediaType(data.mime)));
         if (creatorTimestamp != null) creatorTimestamp.text = MintTimeText(data.createTimestamp);
     }
+
+    public static string NumberText(long id) => "#" + id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The indexer's time text in local time, "yyyy-MM-dd HH:mm:ss"; an unreadable text is shown as given.</summary>
     public static string MintTimeText(string timestamp)
@@ -146,9 +156,7 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     {
         var m = _marketData;
         if (m == null || isPlaceholder) return;
-        int available = m.totalAvailable;
-        if (editions != null)
-            editions.text = "Editions: " + (available != 0 ? available.ToString(CultureInfo.InvariantCulture) : "X") + "/" + m.supply.ToString(CultureInfo.InvariantCulture);
+        if (editions != null) editions.text = EditionsText.Of(m.totalAvailable, m.supply);
         long owned = m.userOwnedEditions;
         if (owned > 0 || m.userLastPurchasePrice != -1)
         {
@@ -177,9 +185,6 @@ public sealed class ObjktCanvas : Component, IImageReloadable
     {
         if (savedMark == null || savedMark.gameObject.activeSelf == on) return;
         savedMark.gameObject.SetActive(on);
-        if (contentType != null)
-            contentType.transform.sizeDelta = new System.Numerics.Vector2(on ? ObjktCardTemplate.ContentTypeWidthBesideMark : ObjktCardTemplate.ContentTypeWidth,
-                contentType.transform.sizeDelta.Y);
     }
 
     static string Price(long mutez) => HicetnuncHelper.ToDisplayPrice(mutez, true);

@@ -7,7 +7,10 @@ using HenLens.Theme;
 
 namespace HenLens.Lists;
 
-/// <summary>"Canvas--ObjktCard": thumbnail at the left; title, artist, description, mint time, market state and buttons at the right.</summary>
+/// <summary>
+/// "Canvas--ObjktCard": thumbnail at the left; title and objkt number, creator, description, mint time and kind,
+/// market state and buttons at the right. On a wide window the card turns into a tile (<see cref="CardArrangement"/>).
+/// </summary>
 public static class ObjktCardTemplate
 {
     public const string Name = "Canvas--ObjktCard";
@@ -16,11 +19,11 @@ public static class ObjktCardTemplate
     const float Thumb = 274;
     const float Left = 314;
     const float Small = AppTheme.TinySize;
-    public const float ContentTypeWidth = 340;
-    /// <summary>Room of the content type beside the saved mark.</summary>
-    public const float ContentTypeWidthBesideMark = 220;
     public const string SavedMarkText = "saved";
     public const string SoundBadgeText = "♪ sound";
+    public const float NumberWidth = 150;
+    public const float KindBadgeWidth = 190;
+    public const string TrackTip = "Track this objkt in your Tracked list";
 
     public static GameObject Build(GameObject parent)
     {
@@ -36,6 +39,10 @@ public static class ObjktCardTemplate
         var detail = UiBuild.Object(root, "DetailSet");
         canvas.detailSet = detail;
         canvas.titleText = Line(detail, "Title", 14, 52, AppTheme.BodySize * 0.9f, AppTheme.Text);
+        canvas.titleText.transform.TopBand(14, 52, Left, 24 + NumberWidth + 10);
+        canvas.objktNumber = UiBuild.Text(detail, "ObjktNumber", "", Small, AppTheme.MutedText, TextAnchor.MiddleRight);
+        canvas.objktNumber.transform.TopRight(24, 14, NumberWidth, 52);
+        OneLine(canvas.objktNumber);
         var creatorLink = UiBuild.Panel(detail, "CreatorLink", Color.clear);
         creatorLink.transform.TopBand(68, 38, Left, 24);
         var creator = UiBuild.Text(creatorLink.gameObject, "Creator", "", Small, AppTheme.Link, TextAnchor.MiddleLeft);
@@ -47,36 +54,39 @@ public static class ObjktCardTemplate
         creatorButton.buttonDownColor = AppTheme.Highlight;
         creatorButton.onClickEvent.AddListener(canvas.OpenArtistSubview);
         canvas.creator = creator;
-        canvas.descText = Line(detail, "Description", 106, 34, Small, AppTheme.MutedText);
-        canvas.creatorTimestamp = Placed(detail, "MintTime", Left, 142, 330, 32, Small - 2, AppTheme.MutedText);
-        canvas.contentType = Placed(detail, "ContentType", Left + 340, 142, ContentTypeWidth, 32, Small - 2, AppTheme.MutedText);
-        // Under "last sale", while the figures are those the list saved: the content type gives way.
-        canvas.savedMark = Placed(detail, "SavedMark", Left + 570, 142, 140, 32, Small - 2, AppTheme.StatusWarning);
+        // What only the row has room for; a tile hides it all at once.
+        var extras = UiBuild.Object(detail, "RowExtras");
+        canvas.descText = Line(extras, "Description", 106, 34, Small, AppTheme.MutedText);
+        canvas.creatorTimestamp = Placed(extras, "MintTime", Left, 142, 330, 32, Small - 2, AppTheme.MutedText);
+        var badge = BuildKindBadge(detail, canvas);
+        // Under "last sale", while the figures are those the list saved.
+        canvas.savedMark = Placed(extras, "SavedMark", Left + 570, 142, 140, 32, Small - 2, AppTheme.StatusWarning);
         canvas.savedMark.text = SavedMarkText;
         canvas.savedMark.gameObject.SetActive(false);
 
         canvas.editions = Placed(detail, "Editions", Left, 180, 250, 36, Small, AppTheme.Text);
-        canvas.editions.text = "Editions: X/0";
-        Placed(detail, "PriceLabel", Left + 250, 180, 70, 36, Small - 4, AppTheme.MutedText).text = "price";
+        canvas.editions.text = EditionsText.Of(0, 0);
+        Tips.Add(canvas.editions.gameObject, EditionsText.Tip);
+        Placed(extras, "PriceLabel", Left + 250, 180, 70, 36, Small - 4, AppTheme.MutedText).text = "price";
         canvas.currentPrice = Placed(detail, "CurrentPrice", Left + 320, 180, 150, 36, Small, AppTheme.Highlight);
         canvas.currentPrice.text = HicetnuncHelper.NoValue;
-        Placed(detail, "LastSoldLabel", Left + 480, 180, 90, 36, Small - 4, AppTheme.MutedText).text = "last sale";
-        canvas.lastSoldPriceText = Placed(detail, "LastSoldPrice", Left + 570, 180, 140, 36, Small, AppTheme.Text);
+        Placed(extras, "LastSoldLabel", Left + 480, 180, 90, 36, Small - 4, AppTheme.MutedText).text = "last sale";
+        canvas.lastSoldPriceText = Placed(extras, "LastSoldPrice", Left + 570, 180, 140, 36, Small, AppTheme.Text);
         canvas.lastSoldPriceText.text = HicetnuncHelper.NoValue;
 
-        var owned = Set(detail, "OwnedSet", Left, 218, 250);
+        var owned = Set(extras, "OwnedSet", Left, 218, 250);
         Label(owned, "own");
         canvas.userOwnAmountText = Value(owned, "0", AppTheme.Text);
         Label(owned, "paid");
         canvas.userLastPurchasePrice = Value(owned, HicetnuncHelper.NoValue, AppTheme.Bought);
         canvas.ownedSet = owned;
-        var selling = Set(detail, "SellingSet", Left + 250, 218, 240);
+        var selling = Set(extras, "SellingSet", Left + 250, 218, 240);
         Label(selling, "selling");
         canvas.userSellAmount = Value(selling, "0", AppTheme.Text);
         Label(selling, "@");
         canvas.userSelling = Value(selling, HicetnuncHelper.NoValue, AppTheme.Sold);
         canvas.sellingSet = selling;
-        var offer = Set(detail, "OfferSet", Left + 490, 218, 220);
+        var offer = Set(extras, "OfferSet", Left + 490, 218, 220);
         Label(offer, "offer");
         canvas.offerPriceText = Value(offer, HicetnuncHelper.NoValue, AppTheme.Text);
         canvas.offerSet = offer;
@@ -85,10 +95,11 @@ public static class ObjktCardTemplate
         var links = UiBuild.Object(detail, "Links");
         links.transform.TopLeft(Left, 252, 470, 44);
         UiBuild.Row(links, spacing: 10);
-        Pill(links, "HenLink", HicetnuncHelper.MarketplaceName, 160, canvas.OpenHENUrl);
-        Pill(links, "ObjktLink", "objkt", 94, canvas.OpenOBJKTUrl);
-        Pill(links, "HenextLink", "henext", 108, canvas.OpenHenextUrl);
+        Tips.Add(Pill(links, "HenLink", HicetnuncHelper.MarketplaceName, 160, canvas.OpenHENUrl).gameObject, "Open on " + HicetnuncHelper.MarketplaceName + " in the browser");
+        Tips.Add(Pill(links, "ObjktLink", "objkt", 94, canvas.OpenOBJKTUrl).gameObject, "Open on objkt.com in the browser");
+        Tips.Add(Pill(links, "HenextLink", "henext", 108, canvas.OpenHenextUrl).gameObject, "Open on henext in the browser");
         var auction = Pill(links, "AuctionButton", "auction", 120, canvas.OpenAuctionUrl, AppTheme.Accent);
+        Tips.Add(auction.gameObject, "Open the running auction in the browser");
         canvas.auctionButton = auction.gameObject;
 
         canvas.trackButton = BuildTrackToggle(detail, canvas);
@@ -98,7 +109,20 @@ public static class ObjktCardTemplate
         canvas.placeholderSet = placeholder;
         canvas.placeholderText = Line(placeholder, "PlaceholderText", 110, 60, AppTheme.BodySize * 0.8f, AppTheme.MutedText);
 
-        BuildReloadButton(root, canvas);
+        var reload = BuildReloadButton(root, canvas);
+
+        var arrangement = root.AddComponent<CardArrangement>();
+        arrangement.thumbnail = canvas.objktImage.transform;
+        arrangement.kindBadge = badge;
+        arrangement.title = canvas.titleText.transform;
+        arrangement.creatorLink = creatorLink.transform;
+        arrangement.number = canvas.objktNumber;
+        arrangement.editions = canvas.editions;
+        arrangement.price = canvas.currentPrice;
+        arrangement.reloadButton = reload;
+        arrangement.placeholderText = canvas.placeholderText.transform;
+        arrangement.rowOnly = new[] { extras, links, canvas.trackButton.gameObject, canvas.swapAlarmButton.gameObject };
+        canvas.arrangement = arrangement;
 
         // Shown once the record has them.
         owned.SetActive(false);
@@ -132,6 +156,19 @@ public static class ObjktCardTemplate
         none.gameObject.SetActive(false);
         image.noImageSet = none.gameObject;
         return image;
+    }
+
+    /// <summary>The work's kind in a word, on a small plate; its tooltip gives the MIME type itself.</summary>
+    static RectTransform BuildKindBadge(GameObject detail, ObjktCanvas canvas)
+    {
+        var plate = UiBuild.Panel(detail, "KindBadge", AppTheme.SurfaceRaised, 16);
+        plate.transform.TopLeft(Left + 340, 140, KindBadgeWidth, 36);
+        var label = UiBuild.Text(plate.gameObject, "Kind", "", Small - 4, AppTheme.Text, TextAnchor.MiddleCenter);
+        label.raycastTarget = false;
+        OneLine(label);
+        canvas.contentType = label;
+        canvas.kindTip = Tips.Add(plate.gameObject, "");
+        return plate.transform;
     }
 
     static GameObject BuildSoundBadge(GameObject thumbnail)
@@ -171,6 +208,7 @@ public static class ObjktCardTemplate
         toggle.eventCatcher = canvas.gameObject;
         toggle.OnEvent = nameof(ObjktCanvas.TrackObjkt);
         toggle.OffEvent = nameof(ObjktCanvas.UnTrackObjkt);
+        Tips.Add(plate.gameObject, TrackTip);
         return toggle;
     }
 
@@ -195,7 +233,7 @@ public static class ObjktCardTemplate
         return button;
     }
 
-    static void BuildReloadButton(GameObject root, ObjktCanvas canvas)
+    static RectTransform BuildReloadButton(GameObject root, ObjktCanvas canvas)
     {
         var plate = UiBuild.Panel(root, "ReloadButton", Color.clear, 22);
         plate.transform.TopRight(24, 252, 44, 44);
@@ -210,6 +248,7 @@ public static class ObjktCardTemplate
         reload.hoverButtonColor = AppTheme.SurfaceRaised;
         reload.normalTextColor = AppTheme.MutedText;
         reload.hoverTextColor = AppTheme.Text;
+        return plate.transform;
     }
 
     static Button Pill(GameObject parent, string name, string label, float width, Action onClick, Color? color = null)

@@ -55,6 +55,7 @@ public static class SearchViewTemplates
         var window = root.AddComponent<ThumbnailWindow>();
         window.view = view;
         window.scroll = scroll;
+        window.cardGrid = scroll.content!.gameObject.GetComponent<CardGridLayout>();
         view.thumbnailWindow = window;
         var keys = root.AddComponent<ListKeyboard>();
         keys.scroll = scroll;
@@ -77,8 +78,12 @@ public static class SearchViewTemplates
 
     static InputField InputRow(GameObject root, string name, string placeholder, Action search)
     {
-        var input = UiBuild.InputField(root, name, placeholder, AppTheme.BodySize * 0.72f);
-        input.transform.TopBand(InputTop, InputHeight, AppTheme.Padding, AppTheme.Padding + 220 + 16);
+        // Field and button in one band that a wide window keeps to a readable width.
+        var form = UiBuild.Object(root, "SearchForm");
+        form.transform.TopBand(InputTop, InputHeight);
+        ReadableWidth.On(form);
+        var input = UiBuild.InputField(form, name, placeholder, AppTheme.BodySize * 0.72f);
+        input.transform.TopBand(0, InputHeight, AppTheme.Padding, AppTheme.Padding + 220 + 16);
         var bg = input.GetComponent<Image>()!;
         bg.color = AppTheme.InputBackground;
         bg.outlineColor = AppTheme.Divider;
@@ -91,8 +96,8 @@ public static class SearchViewTemplates
         input.deactivateOnSubmit = false;
         input.gameObject.AddComponent<KeyboardOnOpen>();
         input.onSubmit.AddListener(_ => search());
-        var button = UiBuild.Button(root, "SearchButton", "Search", search, AppTheme.Accent, AppTheme.BodySize * 0.8f, AppTheme.SmallRadius);
-        button.transform.TopRight(AppTheme.Padding, InputTop, 220, InputHeight);
+        var button = UiBuild.Button(form, "SearchButton", "Search", search, AppTheme.Accent, AppTheme.BodySize * 0.8f, AppTheme.SmallRadius);
+        button.transform.TopRight(AppTheme.Padding, 0, 220, InputHeight);
         button.gameObject.Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
         return input;
     }
@@ -102,6 +107,8 @@ public static class SearchViewTemplates
     {
         var error = FieldError.Build(root, input.gameObject.name + "Error", input, 48, cover: AppTheme.Background);
         error.transform.TopBand(Below, 48, AppTheme.Padding, AppTheme.Padding);
+        // Under the field wherever a wide window puts it.
+        ReadableWidth.On(error.gameObject);
         return error;
     }
 
@@ -119,7 +126,7 @@ public static class SearchViewTemplates
         var scroll = UiBuild.ScrollView(root, "ObjktScroll");
         scroll.transform.Stretch(bottom: bottom, top: top);
         var content = scroll.content!;
-        ListViewTemplate.CardGrid(content.gameObject);
+        ListViewTemplate.CardGrid(content.gameObject, scroll);
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         return scroll;
     }

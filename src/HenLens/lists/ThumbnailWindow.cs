@@ -12,12 +12,14 @@ public sealed class ThumbnailWindow : Component
 {
     public HENBaseView? view;
     public ScrollRect? scroll;
+    /// <summary>Where each card stands in the grid; without it the cards are one column of rows.</summary>
+    public CardGridLayout? cardGrid;
 
     /// <summary>How far beyond the visible cards pictures are kept, in heights of the visible area, above and below.</summary>
     public float keepScreens = 1f;
 
     float _lastTop = float.NaN, _lastHeight = float.NaN;
-    int _lastCount = -1;
+    int _lastCount = -1, _lastColumns = -1;
 
     /// <summary>Whether the card is farther out of sight than the band kept; a card not on the page yet is not.</summary>
     public bool IsFar(ObjktCanvas card)
@@ -32,17 +34,21 @@ public sealed class ThumbnailWindow : Component
     {
         int i = view?.canvasList.IndexOf(card) ?? -1;
         if (i < 0) return float.PositiveInfinity;
-        if (!TryBand(out float top, out float height)) return i * (float)HENBaseView.CardHeight;
-        float cardTop = i * (float)HENBaseView.CardHeight, cardBottom = cardTop + HENBaseView.CardHeight;
+        if (!TryBand(out float top, out float height)) return CardTop(i);
+        float cardTop = CardTop(i), cardBottom = cardTop + CardHeight;
         return Math.Max(0, Math.Max(cardTop - (top + height), top - cardBottom));
     }
 
     bool IsFar(int index, float top, float height)
     {
-        float cardTop = index * (float)HENBaseView.CardHeight, cardBottom = cardTop + HENBaseView.CardHeight;
+        float cardTop = CardTop(index), cardBottom = cardTop + CardHeight;
         float gap = Math.Max(0, Math.Max(cardTop - (top + height), top - cardBottom));
         return gap > keepScreens * height;
     }
+
+    float CardTop(int index) => cardGrid?.CardTop(index) ?? index * (float)HENBaseView.CardHeight;
+
+    float CardHeight => cardGrid?.cellSize.Y ?? HENBaseView.CardHeight;
 
     // The part of the content in sight, in the content's own units from its top edge down.
     bool TryBand(out float top, out float height)
@@ -64,8 +70,10 @@ public sealed class ThumbnailWindow : Component
     {
         if (view == null || !TryBand(out float top, out float height)) return;
         int count = view.canvasList.Count;
-        if (count == _lastCount && Math.Abs(top - _lastTop) < 1 && height == _lastHeight) return;
+        int columns = cardGrid?.columns ?? 1;
+        if (count == _lastCount && columns == _lastColumns && Math.Abs(top - _lastTop) < 1 && height == _lastHeight) return;
         _lastCount = count;
+        _lastColumns = columns;
         _lastTop = top;
         _lastHeight = height;
         for (int i = 0; i < count; i++)

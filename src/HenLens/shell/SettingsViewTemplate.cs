@@ -1,4 +1,5 @@
 using System.Numerics;
+using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Model;
@@ -21,6 +22,8 @@ public static class SettingsViewTemplate
         var root = scroll.content!.gameObject;
         UiBuild.Column(root, new RectOffset(AppTheme.Padding, AppTheme.Padding, 110, AppTheme.Padding), spacing: 40);
         root.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        // Labels and their controls stay within reach of each other on a wide window.
+        ReadableWidth.On(root);
         var title = UiBuild.Text(root, "Title", "Settings", AppTheme.HeadingSize, AppTheme.Text, TextAnchor.MiddleLeft);
         title.gameObject.Prefer(height: 90);
 

@@ -1,3 +1,4 @@
+using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
 using HenLens.Model;
@@ -63,6 +64,9 @@ public static class UserLoginViewTemplate
         var succeed = UiBuild.Object(root, "LoginSucceedSet");
         succeed.SetActive(false);
         var home = Home(succeed);
+
+        // A wide window keeps the form a readable column in its middle.
+        foreach (var set in new[] { intro, inputSet, loading, succeed }) ReadableWidth.On(set);
 
         var view = root.AddComponent<UserLoginView>();
         view.messageBox = SceneManager.FindObjectOfType<MessageCanvas>();

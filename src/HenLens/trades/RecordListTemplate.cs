@@ -21,11 +21,13 @@ public static class RecordListTemplate
     public static void RegisterTemplates()
     {
         RecordRowTemplates.Register();
-        ViewTemplates.Register(TradesViewName, p => Build<UserRecentTradesView>(p, TradesViewName, "Trades", RecordKinds.TradeOptions, v => v.OnPickTradeTypeDropdown));
-        ViewTemplates.Register(SalesViewName, p => Build<UserRecentSellView>(p, SalesViewName, "Sales", RecordKinds.SellOptions, v => v.OnPickSellTypeDropdown));
+        ViewTemplates.Register(TradesViewName, p => Build<UserRecentTradesView>(p, TradesViewName, "Trades", RecordKinds.TradeOptions, v => v.OnPickTradeTypeDropdown, RecordTableColumn.Trades));
+        ViewTemplates.Register(SalesViewName, p => Build<UserRecentSellView>(p, SalesViewName, "Sales", RecordKinds.SellOptions, v => v.OnPickSellTypeDropdown, RecordTableColumn.Sales));
     }
 
-    public static GameObject Build<T>(GameObject parent, string name, string title, string[] kinds, Func<T, Action<int>> onPick) where T : RecordListView, new()
+    /// <param name="columns">The table's columns on a wide window; null keeps the rows as they are at every width.</param>
+    public static GameObject Build<T>(GameObject parent, string name, string title, string[] kinds, Func<T, Action<int>> onPick,
+        IReadOnlyList<RecordTableColumn>? columns = null) where T : RecordListView, new()
     {
         var root = UiBuild.Object(parent, name);
         root.SetActive(false);
@@ -68,6 +70,14 @@ public static class RecordListTemplate
         grid.childAlignment = TextAnchor.UpperCenter;
         content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         view.canvasGrouper = content;
+        if (columns != null)
+        {
+            var table = content.gameObject.AddComponent<RecordTable>();
+            table.columns = columns;
+            table.scroll = scroll;
+            table.grid = grid;
+            table.BuildHeader(root);
+        }
 
         root.SetActive(true);
         return root;

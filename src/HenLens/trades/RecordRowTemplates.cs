@@ -51,6 +51,7 @@ public static class RecordRowTemplates
         row.tradeAmountText = Placed(root, "TradeAmount", 0, 0, 0, 0, AppTheme.BodySize, AppTheme.Text);
         row.tradeAmountText.transform.TopRight(28, 56, 230, 52);
         row.tradeAmountText.alignment = TextAnchor.MiddleRight;
+        Arrangement(root, row, parties, row.tradeTypeText, row.tradeAmountText, row.sellBuyText);
         return root;
     }
 
@@ -72,7 +73,21 @@ public static class RecordRowTemplates
         row.tradeAmountText = Placed(root, "TradeAmount", 0, 0, 0, 0, AppTheme.BodySize, AppTheme.Highlight);
         row.tradeAmountText.transform.TopRight(28, 34, 200, 52);
         row.tradeAmountText.alignment = TextAnchor.MiddleRight;
+        Arrangement(root, row, parties, row.tradeTypeText, row.tradeAmountText, null);
         return root;
+    }
+
+    // The row's parts as the wide table moves them into its columns.
+    static void Arrangement(GameObject root, RecordRow row, GameObject parties, Text market, Text amount, Text? side)
+    {
+        var arrangement = root.AddComponent<RecordRowArrangement>();
+        arrangement.thumbnail = row.objktThumbnail!.transform;
+        arrangement.title = row.objktTitleText!.transform;
+        arrangement.time = row.tradeTimeText!.transform;
+        arrangement.side = side;
+        arrangement.parties = parties.transform;
+        arrangement.market = market.transform;
+        arrangement.amount = amount;
     }
 
     // Seller → buyer on one line beside the thumbnail.

@@ -64,6 +64,8 @@ public sealed class TemplateWiringTests : IDisposable
                 string id = type.Name + "." + field.Name;
                 _checked.Add(id);
                 if (NotUsed.Contains(id) || id == "ListKeyboard.pagination" && component.gameObject.name == HenLens.Shell.MenuCatalog.SearchObjktViewName) continue;
+                // A sale has no bought-or-sold side for the table to place.
+                if (id == "RecordRowArrangement.side" && component.gameObject.name == "UserSellRecord") continue;
                 if (field.GetValue(component) == null) yield return id + " on '" + component.gameObject.name + "'";
             }
         }

@@ -44,15 +44,15 @@ public sealed class ObjktCardTests : IDisposable
     public static TheoryData<string, Action<ObjktMarketData>, string, bool, bool, bool, bool> States => new()
     {
         // case, record, editions line, owned, selling, offer, auction
-        { "nothing yet", r => { }, "Editions: X/0", false, false, false, false },
-        { "nothing offered", r => r.supply = 10, "Editions: X/10", false, false, false, false },
-        { "a swap of 2 and an ask of 1", r => { r.supply = 10; r.UpdateHenSellPrice(5_000_000, 2, "2021-05-01T00:00:00Z"); r.UpdateObjktAskPrice(6_000_000, 1, "2021-05-02T00:00:00Z"); }, "Editions: 3/10", false, false, false, false },
-        { "bought and sold all", r => { r.supply = 5; r.UpdateUserLastPurchasePrice(2_000_000, "2021-04-01T00:00:00Z"); }, "Editions: X/5", true, false, false, false },
-        { "holds 2, no purchase on record", r => { r.supply = 5; r.UpdateUserHoldQuantity(2); }, "Editions: X/5", true, false, false, false },
+        { "nothing yet", r => { }, "Editions not known yet", false, false, false, false },
+        { "nothing offered", r => r.supply = 10, "None of 10 for sale", false, false, false, false },
+        { "a swap of 2 and an ask of 1", r => { r.supply = 10; r.UpdateHenSellPrice(5_000_000, 2, "2021-05-01T00:00:00Z"); r.UpdateObjktAskPrice(6_000_000, 1, "2021-05-02T00:00:00Z"); }, "3 of 10 for sale", false, false, false, false },
+        { "bought and sold all", r => { r.supply = 5; r.UpdateUserLastPurchasePrice(2_000_000, "2021-04-01T00:00:00Z"); }, "None of 5 for sale", true, false, false, false },
+        { "holds 2, no purchase on record", r => { r.supply = 5; r.UpdateUserHoldQuantity(2); }, "None of 5 for sale", true, false, false, false },
         // A swapped edition is in the marketplace's escrow, not in the wallet, and still the user's.
-        { "the user offers it", r => { r.supply = 5; r.UpdateUserHenPrice(9_000_000, 1); r.UpdateGeneralUserSellingPriority(); }, "Editions: X/5", true, true, false, false },
-        { "an open offer", r => { r.supply = 5; r.UpdateObjktbidOfferPrice(1_500_000); }, "Editions: X/5", false, false, true, false },
-        { "an English auction", r => { r.supply = 5; r.UpdateEngAuctionEndTime(77, "2021-05-01T00:00:00Z", "2031-05-01T00:00:00Z"); }, "Editions: 1/5", false, false, false, true },
+        { "the user offers it", r => { r.supply = 5; r.UpdateUserHenPrice(9_000_000, 1); r.UpdateGeneralUserSellingPriority(); }, "None of 5 for sale", true, true, false, false },
+        { "an open offer", r => { r.supply = 5; r.UpdateObjktbidOfferPrice(1_500_000); }, "None of 5 for sale", false, false, true, false },
+        { "an English auction", r => { r.supply = 5; r.UpdateEngAuctionEndTime(77, "2021-05-01T00:00:00Z", "2031-05-01T00:00:00Z"); }, "1 of 5 for sale", false, false, false, true },
     };
 
     [Theory]
@@ -69,8 +69,76 @@ public sealed class ObjktCardTests : IDisposable
         Assert.Equal(offer, card.offerSet!.activeSelf);
         Assert.Equal(auction, card.auctionButton!.activeSelf);
         Assert.Equal("Tide", card.titleText!.text);
-        Assert.Equal(Artist, card.creator!.text);
+        Assert.Equal(ShortAddress.Of(Artist), card.creator!.text);
+        Assert.Equal("#152", card.objktNumber!.text);
         Assert.True(_app.Shows("Tide"));
+    }
+
+    // The kind in a word a collector reads, the MIME type itself in the badge's tooltip.
+    [Theory]
+    [InlineData("image/png", "Image")]
+    [InlineData("image/jpeg", "Image")]
+    [InlineData("image/gif", "GIF")]
+    [InlineData("image/svg+xml", "SVG")]
+    [InlineData("video/mp4", "Video")]
+    [InlineData("video/quicktime", "Video")]
+    [InlineData("audio/mpeg", "Sound")]
+    [InlineData("application/x-directory", "Interactive")]
+    [InlineData("model/gltf-binary", "3D")]
+    [InlineData("application/pdf", "PDF")]
+    [InlineData("application/x-unheard-of", "Other")]
+    public void The_card_names_the_kind_of_work_in_a_word(string mime, string word)
+    {
+        var data = HicetnuncCacher.Instance.LoadObjktMetadata(Id)!;
+        data.mime = mime;
+        HicetnuncCacher.Instance.SaveObjktMetadata(data);
+        var card = Card(new ObjktMarketData(Id) { supply = 1 });
+        Assert.Equal(word, card.contentType!.text);
+        Assert.Equal(mime, card.kindTip!.text);
+        Assert.True(_app.Shows(word));
+        Assert.False(_app.Shows(mime));
+    }
+
+    // A profile the cache holds names the creator; without one, the address is cut to head and tail.
+    [Theory]
+    [InlineData("Tide Pools", "Tide Pools")]
+    [InlineData("  ", null)]
+    [InlineData(null, null)]
+    public void The_creator_shows_by_profile_name_when_known_else_by_short_address(string? alias, string? shown)
+    {
+        if (alias != null) HicetnuncCacher.Instance.SaveUserMetadata(new HenUserData { address = Artist, alias = alias, hasMetadata = true });
+        var card = Card(new ObjktMarketData(Id));
+        var expected = shown ?? Artist[..6] + "…" + Artist[^4..];
+        Assert.Equal(expected, card.creator!.text);
+        Assert.True(_app.Shows(expected));
+    }
+
+    [Fact]
+    public void An_unreadable_cached_profile_leaves_the_short_address()
+    {
+        HicetnuncCacher.Instance.SaveUserMetadata(new HenUserData { address = Artist, alias = "Someone" });
+        var file = Directory.GetFiles(Application.persistentDataPath, "userMetadata.data", SearchOption.AllDirectories).Single();
+        File.WriteAllText(file, "{ not json");
+        var card = Card(new ObjktMarketData(Id));
+        Assert.Equal(ShortAddress.Of(Artist), card.creator!.text);
+    }
+
+    // Every control of the card that shows an icon or a short word says what it does after a short rest of the pointer.
+    [Fact]
+    public void The_card_s_small_controls_carry_tooltips()
+    {
+        var card = Card(new ObjktMarketData(Id) { supply = 1 });
+        foreach (var name in new[] { "SwapAlarmButton", "ReloadButton", "TrackButton", "HenLink", "ObjktLink", "HenextLink", "KindBadge" })
+        {
+            var tip = card.gameObject.Find(name)!.GetComponent<HenLens.Engine.Ui.Tooltip>();
+            Assert.True(tip != null, name + " has no tooltip");
+        }
+        var alarm = card.gameObject.Find("SwapAlarmButton")!;
+        _app.Backend.MovePointer(alarm.transform.screenRect.center);
+        _app.Player.Run(1);
+        Assert.False(_app.Shows("Swap alarm: tell me when it is listed"));
+        _app.Player.Run(60);
+        Assert.True(_app.Shows("Swap alarm: tell me when it is listed"));
     }
 
     // A work that is heard shows its cover with a mark that says so; a picture shows none.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HenLens.Engine;
 using HenLens.Shell;
+using HenLens.Theme;
 
 namespace HenLens.Tests.Screens;
 
@@ -54,17 +55,20 @@ public sealed class FirstScreensLayoutTests : IDisposable
         _app.Start();
         _app.Backend.WindowSize = new Vector2(width, height);
         _app.Player.Run(2);
-        Check(_app.Find(HicetnuncDataManager.LoginViewName), LoginView);
+        Check(_app.Find(HicetnuncDataManager.LoginViewName), LoginView, readable: true);
         Check(_app.Find("TopBar"), TopBar);
 
         AppRun.Shell.SwitchToView(MenuCatalog.SettingsViewName);
         _app.Player.Run(3);
-        Check(_app.Find(MenuCatalog.SettingsViewName), SettingsView);
+        Check(_app.Find(MenuCatalog.SettingsViewName), SettingsView, readable: true);
     }
 
-    static void Check(GameObject view, Spot[] spots)
+    // A form keeps its phone places inside a readable column, centred in a wide window.
+    static void Check(GameObject view, Spot[] spots, bool readable = false)
     {
         var v = view.transform.worldRect;
+        float extra = readable ? MathF.Max(0, (v.width - Breakpoints.FormWidth(SceneManager.CanvasRect.width, SceneManager.CanvasScale)) / 2) : 0;
+        spots = spots.Select(s => s with { left = s.left + extra, right = s.right + extra }).ToArray();
         foreach (var s in spots)
         {
             var r = (view.Find(s.name) ?? throw new InvalidOperationException($"no '{s.name}'")).transform.worldRect;

@@ -143,7 +143,8 @@ public sealed class ListLayoutTests : IDisposable
 
     [Theory]
     [InlineData(540, 960, 1)]
-    [InlineData(1200, 800, 2)]
+    [InlineData(820, 900, 4)]
+    [InlineData(1200, 800, 6)]
     public void Cards_fill_the_width_in_as_many_columns_as_fit_without_overlapping(int width, int height, int columns)
     {
         _app.Start();

@@ -21,6 +21,7 @@ public sealed class ScreenshotTour(ITestOutputHelper output)
     [WindowTheory(RequiresVariable = "HENLENS_SCREENSHOTS")]
     [InlineData(540, 960)]
     [InlineData(1280, 800)]
+    [InlineData(820, 900)]
     public async Task Screens_of_a_first_run(int width, int height)
     {
         await using var tour = await WindowTour.TinyWorldAsync(output);
