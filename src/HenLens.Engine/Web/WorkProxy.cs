@@ -41,7 +41,7 @@ internal sealed class WorkProxy : IDisposable
         _resolver = test ?? (IHostResolver)new SystemHostResolver();
         _listener.Start(backlog: 64);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = Task.Run(AcceptLoop);
+        Worker.Start("web view proxy: accepting", AcceptLoop);
     }
 
     public int Port { get; }
@@ -73,7 +73,7 @@ internal sealed class WorkProxy : IDisposable
                 client.Dispose();
                 continue;
             }
-            _ = Task.Run(async () =>
+            Worker.Start("web view proxy: a connection", async () =>
             {
                 try { await ServeAsync(client).ConfigureAwait(false); }
                 catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
