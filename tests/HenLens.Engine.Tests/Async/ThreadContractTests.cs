@@ -73,7 +73,8 @@ public sealed class ThreadContractTests
         var sum = Worker.Run("a sum that fails", Func<int> () => throw new FormatException("bad digits"), CancellationToken.None);
         var failure = Record.Exception(() => sum.GetAwaiter().GetResult());
         Assert.IsType<FormatException>(failure);
-        Assert.Contains(Log.Lines, l => l.text.Contains("a sum that fails") && l.text.Contains("bad digits"));
+        // The line is written by a continuation of the failed job, which may run just after the awaiter saw it.
+        Assert.True(SpinWait.SpinUntil(() => Log.Lines.Any(l => l.text.Contains("a sum that fails") && l.text.Contains("bad digits")), 5000));
 
         Worker.Start("a job nobody awaits", new Action(() => throw new InvalidDataException("lost")));
         Assert.True(SpinWait.SpinUntil(() => Log.Contains("a job nobody awaits", LogLevel.Error), 5000));
