@@ -11,7 +11,7 @@ public static class TextMetrics
     public static Vector2 Measure(IRenderer? renderer, string text, float pixelSize)
     {
         if (renderer != null) return renderer.MeasureText(text, pixelSize);
-        int elements = new System.Globalization.StringInfo(text).LengthInTextElements;
+        int elements = TextElements.Count(text);
         return new Vector2(elements * pixelSize * 0.55f, pixelSize * 1.2f);
     }
 

@@ -1,4 +1,4 @@
-using System.Globalization;
+using HenLens.Engine.Ui;
 using System.Numerics;
 
 namespace HenLens.Engine.Backends.Headless;
@@ -61,7 +61,7 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void DrawText(string text, Vector2 position, float pixelSize, Color color)
     {
-        int elements = new StringInfo(text).LengthInTextElements;
+        int elements = TextElements.Count(text);
         DrawnTextElements += elements;
         if (!Record)
         {
@@ -75,7 +75,7 @@ public sealed class HeadlessRenderer : IRenderer
     /// <summary>A fixed advance per text element keeps layout deterministic without fonts.</summary>
     public Vector2 MeasureText(string text, float pixelSize)
     {
-        int elements = new StringInfo(text).LengthInTextElements;
+        int elements = TextElements.Count(text);
         MeasuredTextElements += elements;
         return new Vector2(elements * pixelSize * 0.55f, pixelSize * 1.2f);
     }
