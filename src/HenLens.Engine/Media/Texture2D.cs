@@ -8,6 +8,8 @@ namespace HenLens.Engine;
 public sealed class Texture2D
 {
     byte[]? _pixels;
+    byte[]? _mipChain;
+    int _mipLevels;
     bool _lostLogged;
 
     public int width { get; private set; }
@@ -50,6 +52,7 @@ public sealed class Texture2D
     {
         if (rgba.Length != newWidth * newHeight * 4) throw new ArgumentException("Pixel buffer does not match the size", nameof(rgba));
         _pixels = rgba;
+        _mipChain = null;
         width = newWidth;
         height = newHeight;
         _lostLogged = false;
@@ -67,8 +70,31 @@ public sealed class Texture2D
             Log.Warning($"Texture '{name}': Apply without pixels (they were dropped after upload); give new ones with SetPixels");
             return;
         }
+        _mipChain = null;
         dirty = true;
         if (users > 0) Player.RequestRedraw();
+    }
+
+    /// <summary>
+    /// Makes the mipmap levels now, on the worker that made the pixels, so the upload on the main thread only copies
+    /// them (a page of pictures would otherwise make theirs a few to a frame). Call it before the texture is handed
+    /// over; nothing is made without mipmaps or for pictures larger than <see cref="MipChain.MaxPixelsAtUpload"/>.
+    /// </summary>
+    public void PrepareMipChain()
+    {
+        var pixels = _pixels;
+        if (!mipmaps || pixels == null || (long)width * height > MipChain.MaxPixelsAtUpload) return;
+        _mipChain = MipChain.Build(pixels, width, height, out _mipLevels);
+    }
+
+    /// <summary>Whether levels made ahead wait for the upload.</summary>
+    public bool HasPreparedMipChain => _mipChain != null;
+
+    /// <summary>For backends: the levels made ahead of the current pixels, level 0 first, or null.</summary>
+    public byte[]? PreparedMipChain(out int levels)
+    {
+        levels = _mipChain == null ? 1 : _mipLevels;
+        return _mipChain;
     }
 
     public bool IsUploaded => nativeHandle != null;
@@ -96,6 +122,7 @@ public sealed class Texture2D
         if (nativeHandle != null && !ReferenceEquals(nativeHandle, handle)) TextureRegistry.ReleaseHandle(nativeHandle);
         nativeHandle = handle;
         dirty = false;
+        _mipChain = null;
         TextureRegistry.Uploaded(this, handle);
         if (onGpu && !keepPixels) _pixels = null;
     }

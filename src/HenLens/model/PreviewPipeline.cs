@@ -224,9 +224,15 @@ public static class PreviewPipeline
     {
         var cacher = HicetnuncCacher.Instance;
         if (!HasCached(cacher, id)) return null;
-        var image = await Worker.Run("cached image decode", () => ReadAndDecode(cacher, id), ct);
+        // The levels are made on the worker too: the upload in the frame only copies them.
+        var texture = await Worker.Run("cached image decode", () =>
+        {
+            var made = ToTexture(cacher, id, ReadAndDecode(cacher, id));
+            made?.PrepareMipChain();
+            return made;
+        }, ct);
         ct.ThrowIfCancellationRequested();
-        return ToTexture(cacher, id, image);
+        return texture;
     }
 
     static bool HasCached(HicetnuncCacher cacher, long id)

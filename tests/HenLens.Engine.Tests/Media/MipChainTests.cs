@@ -37,4 +37,24 @@ public sealed class MipChainTests
         Assert.Equal(new byte[] { 85, 0, 0, 128 }, level2);
         Assert.Equal(px, chain.AsSpan(0, 32).ToArray());
     }
+
+    [Fact]
+    public void Levels_made_ahead_are_those_of_the_upload_and_go_with_the_pixels_they_came_from()
+    {
+        var px = Enumerable.Range(0, 300 * 17 * 4).Select(i => (byte)(i * 13)).ToArray();
+        var texture = new Texture2D(300, 17, px);
+        texture.PrepareMipChain();
+        Assert.Equal(MipChain.Build(px, 300, 17, out int levels), texture.PreparedMipChain(out int prepared));
+        Assert.Equal(levels, prepared);
+
+        texture.Apply(); // pixels changed in place: the levels no longer match them
+        Assert.Null(texture.PreparedMipChain(out _));
+        texture.PrepareMipChain();
+        texture.SetPixels(new byte[4 * 4 * 4], 4, 4);
+        Assert.False(texture.HasPreparedMipChain);
+
+        var flat = new Texture2D(8, 8) { mipmaps = false };
+        flat.PrepareMipChain();
+        Assert.False(flat.HasPreparedMipChain);
+    }
 }

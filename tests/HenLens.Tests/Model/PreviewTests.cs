@@ -93,6 +93,8 @@ public sealed class PreviewTests : IDisposable
         Assert.Equal((pw, ph), (texture!.width, texture.height));
         var loaded = _world.Await(media.GetPreviewImageAsync());
         Assert.Equal(texture.GetPixels(), loaded!.GetPixels());
+        // Its levels come made by the worker that read it: the frame that uploads it only copies them.
+        Assert.True(loaded.HasPreparedMipChain);
         if (type == "image/gif") Assert.Contains("Gif Load Complete: 2", _world.LogTexts());
     }
 

@@ -146,7 +146,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var handle = new RaylibTextureHandle { Window = _window, Width = w, Height = h, Mipmaps = texture.mipmaps };
         // Small pictures bring their levels along: cheaper than the GPU's own generation under software GL.
         int levels = 1;
-        if (handle.Mipmaps && (long)w * h <= MipChain.MaxPixelsAtUpload) pixels = MipChain.Build(pixels, w, h, out levels);
+        if (handle.Mipmaps && texture.PreparedMipChain(out int prepared) is { } chain)
+        {
+            pixels = chain;
+            levels = prepared;
+        }
+        else if (handle.Mipmaps && (long)w * h <= MipChain.MaxPixelsAtUpload) pixels = MipChain.Build(pixels, w, h, out levels);
         fixed (byte* data = pixels)
         {
             var image = new Raylib_cs.Image
