@@ -27,6 +27,12 @@ public partial class HENBaseView : Component
     public const int CardHeight = 310;
     public const int CardsBetweenPauses = 12;
 
+    /// <summary>
+    /// Milliseconds of a frame that building cards may take before it waits for the next frame, however few were
+    /// built: a card costs one to two under software GL, and a dozen in one frame held it for 20 ms.
+    /// </summary>
+    public const double CardMillisecondsPerFrame = 6;
+
     public string userCanvasTemplate = "";
     public string objktCanvasTemplate = ObjktCardTemplate.Name;
     public MessageCanvas? messageBox;
@@ -38,6 +44,9 @@ public partial class HENBaseView : Component
     public List<ObjktCanvas> canvasList = new();
     public Dictionary<long, ObjktCanvas> canvasDict = new();
     public int awaitCounter;
+    // When this frame's building of cards began, on the loop's clock (virtual in tests, so there a dozen always fit).
+    double _cardSliceStart;
+    int _cardSliceFrame = -1;
 
     /// <summary>The line above the cards: how many objkts and, where asked, what the user holds of them.</summary>
     public Text? summaryText;
@@ -421,6 +430,11 @@ public partial class HENBaseView : Component
     /// <param name="objkt">The objkt as read from the cache beforehand; null reads it here.</param>
     protected async Task<ObjktCanvas> CreateObjktCanvas(ObjktMarketData record, ObjktObject? objkt = null)
     {
+        if (Time.frameCount != _cardSliceFrame)
+        {
+            _cardSliceFrame = Time.frameCount;
+            _cardSliceStart = LoopNow();
+        }
         var card = ViewTemplates.Instantiate(objktCanvasTemplate, canvasGrouper!.gameObject);
         card.transform.anchoredPosition = new Vector2(0, -_currentHeight);
         _currentHeight += CardHeight;
@@ -444,13 +458,15 @@ public partial class HENBaseView : Component
         }
         int k = awaitCounter;
         awaitCounter = k + 1;
-        if (k > CardsBetweenPauses - 2)
+        if (k > CardsBetweenPauses - 2 || (LoopNow() - _cardSliceStart) * 1000 >= CardMillisecondsPerFrame)
         {
             await Pause();
             awaitCounter = 0;
         }
         return canvas;
     }
+
+    static double LoopNow() => Player.Current?.Backend.Now ?? 0;
 
     async Task ReloadMetadataOf(long tokenId)
     {

@@ -192,6 +192,37 @@ public sealed class PagingTests : IDisposable
         Assert.Equal(new[] { 12, 24, 25 }, seen);
     }
 
+    // In a window a card costs one to two milliseconds: a dozen in one frame held it past its budget.
+    [Fact]
+    public void Card_creation_also_pauses_once_a_frame_spent_its_time_on_cards()
+    {
+        _app.Start();
+        _app.Backend.RealTime = true;
+        const string slowCard = "slow objkt card";
+        ViewTemplates.Register(slowCard, parent =>
+        {
+            Thread.Sleep(4);
+            return ViewTemplates.Instantiate(ObjktCardTemplate.Name, parent);
+        });
+        AppRun.Shell.settings.objktsPerPage = 100;
+        for (int id = 1; id <= 12; id++) AppRun.Shell.AddObjktIntoTrackedList(id);
+        AppRun.Shell.SwitchToView(MenuCatalog.TrackedViewName);
+        var perFrame = new List<int>();
+        int before = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline && before < 12)
+        {
+            var view = SceneManager.FindObjectOfType<TrackedObjktsView>();
+            if (view != null) view.objktCanvasTemplate = slowCard;
+            _app.Player.Step();
+            int cards = view?.canvasGrouper?.gameObject.Children.Count ?? 0;
+            if (cards > before) perFrame.Add(cards - before);
+            before = cards;
+        }
+        Assert.Equal(12, before);
+        Assert.All(perFrame, n => Assert.InRange(n, 1, (int)Math.Ceiling(HENBaseView.CardMillisecondsPerFrame / 4)));
+    }
+
     [Fact]
     public void Home_End_and_page_keys_scroll_the_list_unless_a_text_field_has_the_keyboard()
     {
