@@ -117,7 +117,8 @@ public static class PreviewPipeline
     {
         long id = owner.previewObjktId;
         var cacher = HicetnuncCacher.Instance;
-        cacher.SaveObjktCacheImage(id, CacheImageType.Display, image);
+        // A GIF is often megabytes: written off the main thread, like the previews.
+        await Worker.Run("GIF save", () => cacher.SaveObjktCacheImage(id, CacheImageType.Display, image), ct);
         owner.AfterGifSaved();
         var wait = CancellationTokenSource.CreateLinkedTokenSource(ct);
         try
