@@ -129,7 +129,13 @@ public sealed class KeyboardWalkTests : IAsyncLifetime, IDisposable
         AppRun.Shell.OpenObjktSubView(_app.Host.World.Objkts.Values.First());
         var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
         var panel = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktFullImage>()!;
-        Assert.True(_app.Player.RunUntil(() => !page.isSliding && panel.downloadBtn!.activeInHierarchy, maxFrames: 6000, realTimeoutSeconds: 30));
+        Assert.True(_app.Player.RunUntil(() => !page.isSliding && page.artist_canvas!.isActiveAndEnabled && panel.downloadBtn!.activeInHierarchy,
+            maxFrames: 6000, realTimeoutSeconds: 30));
+        // The panel hides the button while it fetches the preview, then offers it again.
+        _app.Player.Run(30);
+        Assert.True(_app.Player.RunUntil(() => panel.downloadBtn!.activeInHierarchy, maxFrames: 6000, realTimeoutSeconds: 30));
+        _app.Player.Run(10);
+        Assert.True(_app.Player.RunUntil(() => panel.downloadBtn!.activeInHierarchy, maxFrames: 6000, realTimeoutSeconds: 30));
 
         for (int i = 0; i < 80 && Events.selectedObject != panel.downloadBtn; i++) Press(Key.Tab);
         Assert.Same(panel.downloadBtn, Events.selectedObject);
