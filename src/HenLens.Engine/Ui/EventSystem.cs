@@ -77,14 +77,7 @@ public sealed class EventSystem
         Player.RequestRedraw();
     }
 
-    /// <summary>Whether the focus is on <paramref name="control"/> or on something inside it.</summary>
-    public bool HasFocusWithin(GameObject? control)
-    {
-        for (var o = selectedObject; o != null && control != null; o = o.parent)
-            if (o == control) return true;
-        return false;
-    }
-
+    /// <summary>Moves the focus to the next control in layout order (the previous one backwards), wrapping around.</summary>
     /// <summary>
     /// Moves the focus to the next control in layout order (the previous one backwards), wrapping around; a control a
     /// scroll view holds out of sight counts in its place, and the view scrolls it in.

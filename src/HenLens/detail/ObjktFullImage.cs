@@ -456,10 +456,6 @@ public sealed class ObjktFullImage : Component
         }
         _downloadRunning = true;
         HideMessage();
-        // The button goes while the file comes: a keyboard user lands on what stands in its place afterwards.
-        var events = EventSystem.current;
-        bool hadFocus = events?.HasFocusWithin(downloadBtn) == true;
-        bool ring = events?.focusVisible == true;
         downloadBtn?.SetActive(false);
         SetCaption(DownloadingCaption);
         downloadingProgressBarSet?.SetActive(true);
@@ -493,26 +489,16 @@ public sealed class ObjktFullImage : Component
             artifactCached?.Invoke();
             exportBtnSet?.SetActive(true);
             deleteBtnSet?.SetActive(true);
-            if (hadFocus) FocusIfNothingIs(exportBtnSet, ring);
             await SetupImageArtifact();
         }
         else
         {
             downloadBtn?.SetActive(true);
             downloadBtnText?.SetActive(false);
-            if (hadFocus) FocusIfNothingIs(downloadBtn, ring);
             // Trying again would only meet the same full disk: that is what the user must hear.
             ShowMessage(diskFull ? DiskFullMessage : DownloadFailedMessage);
             Log.Debug("Seems download have trouble");
         }
-    }
-
-    static void FocusIfNothingIs(GameObject? control, bool ring)
-    {
-        var events = EventSystem.current;
-        if (events == null || control == null || !control.activeInHierarchy) return;
-        if (events.selectedObject is { IsAlive: true, activeInHierarchy: true }) return;
-        events.Select(control, ring);
     }
 
     // ---- export ----

@@ -118,31 +118,4 @@ public sealed class KeyboardWalkTests : IAsyncLifetime, IDisposable
         Assert.Single(AppRun.Shell.subViewStack);
         Assert.NotEqual(MenuCatalog.CollectionViewName, AppRun.Shell.lastCreatedView?.name);
     }
-
-    [Fact]
-    public void After_Download_by_key_the_focus_is_on_Export_that_stands_in_its_place()
-    {
-        _app.Start();
-        _app.Backend.TypeText(_app.Host.World.Collector);
-        Press(Key.Enter);
-        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged, maxFrames: 3000, realTimeoutSeconds: 20));
-        AppRun.Shell.OpenObjktSubView(_app.Host.World.Objkts.Values.First());
-        var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-        var panel = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktFullImage>()!;
-        Assert.True(_app.Player.RunUntil(() => !page.isSliding && page.artist_canvas!.isActiveAndEnabled && panel.downloadBtn!.activeInHierarchy,
-            maxFrames: 6000, realTimeoutSeconds: 30));
-        // The panel hides the button while it fetches the preview, then offers it again.
-        _app.Player.Run(30);
-        Assert.True(_app.Player.RunUntil(() => panel.downloadBtn!.activeInHierarchy, maxFrames: 6000, realTimeoutSeconds: 30));
-        _app.Player.Run(10);
-        Assert.True(_app.Player.RunUntil(() => panel.downloadBtn!.activeInHierarchy, maxFrames: 6000, realTimeoutSeconds: 30));
-
-        for (int i = 0; i < 80 && Events.selectedObject != panel.downloadBtn; i++) Press(Key.Tab);
-        Assert.Same(panel.downloadBtn, Events.selectedObject);
-        Press(Key.Enter);
-        Assert.True(_app.Player.RunUntil(() => panel.exportBtnSet!.activeInHierarchy, maxFrames: 6000, realTimeoutSeconds: 30));
-        _app.Player.Run(3);
-        Assert.Same(panel.exportBtnSet, Events.selectedObject);
-        Assert.True(RingShown());
-    }
 }
