@@ -1,8 +1,9 @@
 namespace HenLens.Testing;
 
 /// <summary>
-/// Held while a test project's real-window tests run: the test projects run side by side on one X display, and a
-/// window of one must not come and go under the other's taps and redraws. A lock file per display, so it holds across
+/// Held while a test project's real-window tests run: where the test projects share one X display (a real one;
+/// scripts/test.sh gives each its own virtual display), a window of one must not come and go under the other's taps
+/// and redraws. A lock file per display, so it holds across
 /// processes; the kernel lets go of it if the holder dies.
 /// </summary>
 public sealed class DisplayLock : IDisposable

@@ -31,7 +31,7 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
     // A refresh asked for while a load runs is run once that load ends, so two loads never fill one list.
     bool _refreshPending;
     // The same for the alert's reload; the button's refresh, which asks the indexer anyway, takes its place.
-    (int hours, long[] ids)? _reloadPending;
+    (int hours, long[] ids, string? idsSince)? _reloadPending;
 
     static HicetnuncDataManager Shell => HicetnuncDataManager.Instance;
 
@@ -80,20 +80,26 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
     /// <paramref name="hours"/> hours: the hours field and the settings file are left alone, and the indexer is not
     /// asked for those ids again.
     /// </summary>
-    public void Reload(int hours, long[] ids)
+    public void Reload(int hours, long[] ids, string? idsSince = null)
     {
         if (isLoading)
         {
-            _reloadPending = (hours, ids);
+            _reloadPending = (hours, ids, idsSince);
             return;
         }
-        StartLoad(() => ListIds(hours, ids));
+        StartLoad(() => ListIds(hours, ids, idsSince));
     }
 
-    Task ListIds(int hours, long[] ids)
+    // The ids cover the check's own time (since idsSince): a list of fewer hours than that asks for its own, since the
+    // ids hold older works; a list of more hours keeps the older works it shows beside them, which the check never saw.
+    Task ListIds(int hours, long[] ids, string? idsSince)
     {
-        refreshFromTimeStr = NotificationSystem.HoursBeforeNow(hours);
-        return ShowCreations(ids, nobodyFollowed: Shell.GetFollowedArtistList().Length == 0);
+        var from = NotificationSystem.HoursBeforeNow(hours);
+        if (idsSince != null && string.CompareOrdinal(from, idsSince) > 0) return listRecentCreations(hours);
+        refreshFromTimeStr = from;
+        var shown = idsSince == null ? ids
+            : ids.Concat(objktDataList.Select(r => r._objktId)).Distinct().OrderByDescending(id => id).ToArray();
+        return ShowCreations(shown, nobodyFollowed: Shell.GetFollowedArtistList().Length == 0);
     }
 
     // Only a load that got every answer is an update; any other says so until the next load.
@@ -163,6 +169,6 @@ public sealed class FollowedArtistRecentCreationView : HENBaseView
             _refreshPending = false;
             await listRecentCreations(Shell.settings.fetchArtistRecentCreationHours);
         }
-        else if (reload is var (hours, ids)) await ListIds(hours, ids);
+        else if (reload is var (hours, ids, since)) await ListIds(hours, ids, since);
     }
 }

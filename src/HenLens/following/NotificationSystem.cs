@@ -155,7 +155,7 @@ public sealed class NotificationSystem : Component
             {
                 Log.Debug("Call refresh list!");
                 // The ids are those just fetched: the list is not asked for them again, nor the hours typed.
-                view.Reload(Shell.settings.fetchArtistRecentCreationHours, ids);
+                view.Reload(Shell.settings.fetchArtistRecentCreationHours, ids, fromTimeStr);
                 // The list's load writes its own steps into the box; the alert is told again once the list shows the new work.
                 await Wait.Until(() => !view.IsAlive || !view.isLoading, DestroyToken);
                 messageBox?.ShowStatusPeriod(NewObjktMessage, 1);

@@ -92,6 +92,37 @@ public sealed class NotificationSystemTests : IAsyncLifetime
         Assert.InRange((DateTime.UtcNow - from).TotalHours, 23.9, 24.1);
     }
 
+    // The check looks back its own hours: a list of more hours keeps the older works it showed, one of fewer hours
+    // does not take the check's older ids for its own.
+    [Theory]
+    [InlineData(24, 12, true)]
+    [InlineData(2, 4, false)]
+    public void After_an_alert_the_list_still_shows_the_hours_it_says(int listHours, int oldWorkHours, bool oldWorkShown)
+    {
+        _run.StartAndLogIn(_run.Host.World.Collector, frameStep: 0.1);
+        AppRun.Shell.settings.fetchArtistRecentCreationHours = listHours;
+        var artist = _run.Host.World.BigArtist;
+        AppRun.Shell.AddArtistIntoFollowList(artist);
+        var old = _run.Host.Mint(artist, "Minted hours ago");
+        using (var db = _run.Host.OpenDatabase())
+        {
+            var age = db.CreateCommand();
+            age.CommandText = "UPDATE hic_et_nunc_token SET timestamp = $ts WHERE id = $id";
+            age.Parameters.AddWithValue("$ts", HenLens.Sandbox.Indexer.Timestamps.Format(DateTimeOffset.UtcNow.AddHours(-oldWorkHours)));
+            age.Parameters.AddWithValue("$id", old);
+            age.ExecuteNonQuery();
+        }
+        AppRun.Shell.SwitchToView(MenuCatalog.RecentCreationsViewName);
+        _run.RunTo(30, () => FollowingRun.Alerts.creationChecksDone == 1 && FollowedArtistRecentCreationView.Instance is { loadsFinished: 1, isLoading: false });
+        var view = FollowedArtistRecentCreationView.Instance!;
+        Assert.Equal(oldWorkShown, view.objktDataList.Any(r => r._objktId == old));
+
+        var fresh = _run.Host.Mint(artist, "After the baseline");
+        _run.RunTo(90, () => FollowingRun.Alerts.creationChecksDone == 2 && view.loadsFinished == 2 && !view.isLoading);
+        Assert.Contains(view.objktDataList, r => r._objktId == fresh);
+        Assert.Equal(oldWorkShown, view.objktDataList.Any(r => r._objktId == old));
+    }
+
     [Fact]
     public void With_creation_alerts_switched_off_only_the_baseline_runs_and_the_swap_check_keeps_its_minute()
     {

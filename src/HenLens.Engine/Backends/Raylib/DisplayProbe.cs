@@ -17,6 +17,8 @@ public static class DisplayProbe
     [DllImport("libX11.so.6")]
     static extern int XInitThreads();
 
+    const int Attempts = 3;
+
     /// <summary>Why the last probe said no, for the log.</summary>
     public static string LastReason { get; private set; } = "";
 
@@ -40,7 +42,13 @@ public static class DisplayProbe
             // and the window's library calls it too late once we have opened a display here.
             XInitThreads();
             // By name: the managed environment is what this process was told, and what we report.
+            // A busy X server now and then turns a connection away: asked again before the answer is no.
             var handle = XOpenDisplay(display);
+            for (int attempt = 1; handle == IntPtr.Zero && attempt < Attempts; attempt++)
+            {
+                Thread.Sleep(100);
+                handle = XOpenDisplay(display);
+            }
             if (handle == IntPtr.Zero)
             {
                 LastReason = $"the X display {display} does not answer";
