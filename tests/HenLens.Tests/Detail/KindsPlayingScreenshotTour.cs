@@ -11,7 +11,7 @@ namespace HenLens.Tests.Detail;
 
 /// <summary>
 /// Pictures in a real window of the media artist's works, one of every kind, each on its page playing and then full
-/// screen, at a phone's and a laptop's window size. Runs when HENLENS_SCREENSHOTS names a folder.
+/// screen, at a phone's and a laptop's window size, and a damaged GIF refused. Runs when HENLENS_SCREENSHOTS names a folder.
 /// </summary>
 [Collection(Serial.Display)]
 [Trait("Category", "ScreenshotTour")]
@@ -72,6 +72,29 @@ public sealed class KindsPlayingScreenshotTour(ITestOutputHelper output)
             player.Run(10);
             n++;
         }
+    }
+
+    // A GIF of which nothing decodes, refused over its preview.
+    [WindowFact(RequiresVariable = "HENLENS_SCREENSHOTS")]
+    public async Task A_damaged_gif_refused()
+    {
+        await using var tour = await WindowTour.TinyWorldAsync(output);
+        tour.Start();
+        var player = tour.Player;
+        var shell = HicetnuncDataManager.Instance;
+        tour.LogIn(tour.Host.World.Collector);
+        player.RunFor(2);
+        var cid = tour.Host.AddContent(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GifSuite", "max-codes.gif")), "image/gif");
+        shell.OpenObjktSubView(tour.Host.World.Objkts["gifPartialFrames"]);
+        var page = shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
+        Assert.True(player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
+        var media = page.objkt_image!;
+        Assert.True(player.RunUntil(() => media.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20));
+        media.objktData!.artifactUri = "ipfs://" + cid;
+        media.StartDownloadArtifact();
+        Assert.True(player.RunUntil(() => media.panelMessageSet!.activeSelf, maxFrames: 6000, realTimeoutSeconds: 30));
+        player.RunFor(1);
+        tour.Shot("kinds-540x960-damaged-gif");
     }
 
     static bool Playing(ObjktFullImage media) => media.shownKind switch
