@@ -172,7 +172,7 @@ public static class MediaMemoryReport
     }
 
     /// <summary>Highest managed heap (sampled) and highest resident set (the kernel's own mark) while it runs.</summary>
-    sealed class PeakMeter : IDisposable
+    internal sealed class PeakMeter : IDisposable
     {
         readonly Thread _sampler;
         readonly Stopwatch _clock = Stopwatch.StartNew();

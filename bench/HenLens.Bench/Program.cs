@@ -3,6 +3,9 @@ using HenLens.Bench;
 
 // "media-report" prints the media memory figures, one fresh process per case.
 if (args.Length > 0 && MediaMemoryReport.TryRun(args)) return;
+// "gif-play-report": memory of a 1920 × 1080 × 300-frame GIF playing; "sound-report": Play to sound.
+if (args.Length > 0 && GifPlayReport.TryRun(args)) return;
+if (args.Length > 0 && SoundStartReport.TryRun(args)) return;
 
 // "video-report" prints the video player's figures; "media-shots <folder>" shoots a video and a model in a window.
 if (args.Length > 0 && VideoReport.TryRun(args)) return;

@@ -75,6 +75,9 @@ public sealed class GifDecoder : IDisposable
     public float progress => _next / (float)frameCount;
     public bool isReleased => _disposed;
 
+    /// <summary>Why the animation cannot be shown (its first frame decoded to nothing); None while it can.</summary>
+    public ImageRefusal refusal { get; private set; }
+
     /// <summary>Bytes of decoded pixels held now.</summary>
     public long heldBytes
     {
@@ -195,6 +198,13 @@ public sealed class GifDecoder : IDisposable
         if (!_source.Draw(index, canvas, prior != null, out var failure))
         {
             if (_disposed) return null;
+            if (before == null && prior == null)
+            {
+                // Nothing to repeat in its place: a blank picture would only hide the damage.
+                refusal = ImageRefusal.Damaged;
+                Log.Warning($"GIF '{name}': frame {index} failed ({failure}); the animation is refused as damaged");
+                return null;
+            }
             // A frame that cannot be decoded repeats the one before, so the count and timing still hold.
             Log.Warning($"GIF '{name}': frame {index} failed ({failure})");
             if (before != null) Buffer.BlockCopy(before, 0, canvas, 0, canvas.Length);

@@ -266,6 +266,10 @@ public static class ImageCodec
         {
             case SKCodecResult.Success:
                 return (new DecodedImage(pixels, width, height), Outcome.Done);
+            case SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput when pixels.AsSpan().IndexOfAnyExcept((byte)0) < 0:
+                // Not one pixel decoded: a blank picture would only hide the damage.
+                Log.Warning($"Image decode: nothing decoded ({result}), {width}x{height} refused as damaged");
+                return (null, Outcome.Failed);
             case SKCodecResult.IncompleteInput:
             case SKCodecResult.ErrorInInput:
                 // What decoded is kept; the missing rows stay transparent.

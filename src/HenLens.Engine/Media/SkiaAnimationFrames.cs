@@ -50,7 +50,15 @@ internal sealed class SkiaAnimationFrames : IAnimationFrames
             finally { handle.Free(); }
         }
         failure = result.ToString();
-        return result is SKCodecResult.Success or SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput;
+        if (result == SKCodecResult.Success) return true;
+        if (result is not (SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput)) return false;
+        // Damaged or cut short, what decoded shows; a frame of its own left without one pixel is no frame.
+        if (!onPrior && canvas.AsSpan().IndexOfAnyExcept((byte)0) < 0)
+        {
+            failure = "nothing decoded, " + result;
+            return false;
+        }
+        return true;
     }
 
     public void Dispose()

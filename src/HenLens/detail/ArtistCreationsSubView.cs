@@ -43,6 +43,7 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
     /// <summary>The rows of the trades and sales tabs; shown only on those tabs.</summary>
     public GameObject? recordsSet;
     public RecordListView? recordList;
+    public RecordTable? recordTable;
     public GameObject? tradeOptionSet;
     public GameObject? soldOptionSet;
     public Dropdown? tradeOptionDropdown;
@@ -133,12 +134,14 @@ public sealed class ArtistCreationsSubView : Component, IArtistSubView, IBackBut
                 tradesButton?.TabOn();
                 recordsSet?.SetActive(true);
                 tradeOptionSet?.SetActive(true);
+                recordTable?.UseColumns(RecordTableColumn.Trades);
                 await (_tabLoad = LoadUserRecentTrades(_artistAddress, UserTradeQueryType.Both));
                 break;
             case ArtistSubviewTabType.solds:
                 soldsButton?.TabOn();
                 recordsSet?.SetActive(true);
                 soldOptionSet?.SetActive(true);
+                recordTable?.UseColumns(RecordTableColumn.Sales);
                 await (_tabLoad = LoadUserRecentSells(_artistAddress, UserSellQueryType.IncludePrimary, RecordListView.DefaultLimit));
                 break;
         }

@@ -129,6 +129,12 @@ public static class ArtistSubViewTemplate
         grid.childAlignment = TextAnchor.UpperCenter;
         rows.gameObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         list.canvasGrouper = rows;
+        // A table on a wide window as in the user's own trades and sales; the tab picks its columns.
+        var table = rows.gameObject.AddComponent<RecordTable>();
+        table.scroll = scroll;
+        table.grid = grid;
+        table.BuildHeader(set);
+        page.recordTable = table;
     }
 
     static (GameObject, Dropdown) KindSelector(GameObject parent, string name, string[] options, Action<int> onPick)

@@ -311,13 +311,27 @@ public sealed class ObjktFullImage : Component
             return;
         }
         GifPlayer.Play(GifPlayerName, decoder, previewImg);
-        // The player shows frames as they are decoded, a frame per engine frame; the first shows at once.
-        decoder.DecodeAsync(ct: DestroyToken).Forget("GIF decode " + _objktId);
         isGifPlaying = true;
         shownKind = kind;
         previewImg.color = Color.white;
         SetupImageRatioByThumbnail(null);
         if (previewFitter != null && _objktMedia?.GetPreviewImage() == null) SetRatio(decoder.width, decoder.height);
+        // The player shows frames as they are decoded, a frame per engine frame; the first shows at once. Last, as
+        // a small first frame decodes in place and may refuse the work before this returns.
+        DecodeAnimation(decoder).Forget("GIF decode " + _objktId);
+    }
+
+    // A first frame of which nothing decodes refuses the work as a damaged still image is refused; the preview stays.
+    async Task DecodeAnimation(GifDecoder decoder)
+    {
+        await decoder.DecodeAsync(ct: DestroyToken);
+        if (!IsAlive || decoder.refusal == ImageRefusal.None) return;
+        Log.Warning("Artifact animation of objkt " + _objktId + " refused (" + decoder.refusal + "): nothing of its first frame decoded");
+        GifPlayer.Release(GifPlayerName);
+        isGifPlaying = false;
+        shownKind = null;
+        ShowMessage(StillImageRefusal(Metadata()?.mime ?? "", decoder.refusal));
+        openInBrowserBtn?.SetActive(true);
     }
 
     // The artifact keeps the preview's proportions; without a preview its own are used.

@@ -159,6 +159,7 @@ public static class ObjktFullImageTemplate
         UiBuild.Button(band.gameObject, "NextPageButton", PdfPager.NextCaption, pager.Next, AppTheme.SurfaceRaised, AppTheme.TinySize, AppTheme.SmallRadius)
             .gameObject.Prefer(width: 200).Find("Label")!.GetComponent<Text>()!.color = AppTheme.Text;
         pager.bar = band.gameObject;
+        pager.barGroup = band.gameObject.AddComponent<CanvasGroup>();
         set.SetActive(false);
     }
 

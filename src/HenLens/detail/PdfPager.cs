@@ -6,7 +6,9 @@ namespace HenLens.Detail;
 
 /// <summary>
 /// A PDF on the objkt page: one page at a time in the media panel's picture, rendered off the main thread at
-/// the panel's size, turned with the Previous and Next buttons or the arrow and page keys.
+/// the panel's size, turned with the Previous and Next buttons or the arrow and page keys. The pager lies over the
+/// page's foot, so it fades once the pointer rests, as the video's bar does, and comes back with the pointer, a turn or
+/// the keyboard's focus.
 /// </summary>
 public sealed class PdfPager : Component
 {
@@ -22,6 +24,8 @@ public sealed class PdfPager : Component
     public RectTransform? area;
     public Text? pageText;
     public GameObject? bar;
+    /// <summary>The pager's band, faded while idle; still in the Tab order.</summary>
+    public CanvasGroup? barGroup;
     public PdfRenderer renderer = new();
 
     /// <summary>Told in plain words when the document cannot be shown.</summary>
@@ -38,6 +42,18 @@ public sealed class PdfPager : Component
 
     string _path = "";
     int _renderedSide;
+    float _shownAt;
+    System.Numerics.Vector2 _lastPointer;
+
+    /// <summary>Whether the pager shows now (faded out while the pointer rests over the page).</summary>
+    public bool isPagerShown => bar != null && bar.activeSelf && (barGroup == null || barGroup.alpha > 0);
+
+    /// <summary>Brings the pager back for another moment.</summary>
+    public void RevealPager()
+    {
+        _shownAt = Time.time;
+        if (barGroup != null) barGroup.alpha = 1;
+    }
 
     public void Open(string path)
     {
@@ -54,6 +70,7 @@ public sealed class PdfPager : Component
 
     void Turn(int to)
     {
+        RevealPager();
         if (to < 1 || to > pageCount || rendering is { IsCompleted: false }) return;
         rendering = Show(to);
         rendering.Forget("PDF page " + to);
@@ -98,6 +115,7 @@ public sealed class PdfPager : Component
         if (fitter != null) fitter.aspectRatio = image.width / (float)image.height;
         if (pageText != null) pageText.text = page.ToString(CultureInfo.InvariantCulture) + " / " + pageCount.ToString(CultureInfo.InvariantCulture);
         bar?.SetActive(pageCount > 1);
+        RevealPager();
     }
 
     int PanelSide()
@@ -128,10 +146,32 @@ public sealed class PdfPager : Component
             rendering.Forget("PDF page " + page);
             return;
         }
+        FadePager();
         // Typing belongs to whatever has focus.
         if (EventSystem.current?.focused != null) return;
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PageDown)) Next();
         else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PageUp)) Previous();
+    }
+
+    void FadePager()
+    {
+        if (barGroup == null || bar == null || !bar.activeSelf) return;
+        var pointer = Input.mousePosition;
+        bool moved = pointer != _lastPointer;
+        _lastPointer = pointer;
+        var over = area?.screenRect ?? transform.screenRect;
+        if (moved && over.Contains(pointer)) RevealPager();
+        if (HasFocus()) _shownAt = Time.time;
+        float alpha = Time.time - _shownAt < PlaybackBar.IdleSeconds ? 1 : 0;
+        if (barGroup.alpha != alpha) barGroup.alpha = alpha;
+    }
+
+    bool HasFocus()
+    {
+        if (bar == null || EventSystem.current is not { focusVisible: true }) return false;
+        for (var o = EventSystem.current.selectedObject; o != null; o = o.parent)
+            if (o == bar) return true;
+        return false;
     }
 
     protected override void OnDestroy() => texture?.Release();

@@ -22,6 +22,8 @@ public static class ImageKind
         _ => null,
     };
 
-    /// <summary>"This WebP image", or "This image" for a kind without a name.</summary>
-    public static string This(string contentType) => Name(contentType) is { } name ? "This " + name + " image" : "This image";
+    /// <summary>"This WebP image", "This PDF" (a document previewed by its first page), or "This image" for a kind without a name.</summary>
+    public static string This(string contentType) => contentType.Equals("application/pdf", StringComparison.OrdinalIgnoreCase)
+        ? "This PDF"
+        : Name(contentType) is { } name ? "This " + name + " image" : "This image";
 }

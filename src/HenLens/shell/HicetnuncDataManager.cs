@@ -1,5 +1,6 @@
 using HenLens.Controls;
 using HenLens.Engine;
+using HenLens.Engine.Ui;
 using HenLens.Model;
 using HenLens.Net;
 
@@ -272,6 +273,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         if (lastCreatedView != null) DestroyView(lastCreatedView);
         lastCreatedView = null;
         while (subViewStack.Count > 0) DestroyView(subViewStack.Pop());
+        _focusUnderSubView.Clear();
         lastCreatedView = ViewTemplates.Instantiate(viewName, RequireViewRoot());
         Resources.UnloadUnusedAssets();
     }
@@ -283,7 +285,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         var page = view.GetComponentInChildren<IArtistSubView>(includeInactive: true);
         if (page != null) page.LoadArtistSubview(artistAddress);
         else Log.Error(ArtistSubViewName + " has no artist page component");
-        subViewStack.Push(view);
+        PushSubView(view);
     }
 
     /// <summary>After an objkt's page opened, from any view or a notification, so that alerts of that objkt can go.</summary>
@@ -296,7 +298,7 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
         var page = view.GetComponentInChildren<IObjktSubView>(includeInactive: true);
         if (page != null) page.LoadObjktData(objktId).Forget("LoadObjktData " + objktId);
         else Log.Error(ObjktSubViewName + " has no objkt page component");
-        subViewStack.Push(view);
+        PushSubView(view);
         objktSubViewOpened?.Invoke(objktId);
     }
 
@@ -312,8 +314,40 @@ public sealed class HicetnuncDataManager : Component, ISubViewHost
     public void SubviewClosed()
     {
         if (subViewStack.Count == 0) return;
-        DestroyView(subViewStack.Pop());
+        var view = subViewStack.Pop();
+        bool focusWasInside = FocusIsUnder(view);
+        DestroyView(view);
+        if (_focusUnderSubView.Remove(view, out var under) && focusWasInside) ReturnFocus(under);
         Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>The focus each sub-view took over when it opened, given back when it closes.</summary>
+    readonly Dictionary<GameObject, (GameObject? control, bool ring)> _focusUnderSubView = new();
+
+    // The page covers what had the focus: a ring left there would draw over the page and Enter would go nowhere.
+    void PushSubView(GameObject view)
+    {
+        var events = EventSystem.current;
+        if (events != null)
+        {
+            _focusUnderSubView[view] = (events.selectedObject, events.focusVisible);
+            events.Select(null);
+        }
+        subViewStack.Push(view);
+    }
+
+    // A control the user has moved to outside the closing page (the header's, say) keeps the focus.
+    static bool FocusIsUnder(GameObject view)
+    {
+        for (var o = EventSystem.current?.selectedObject; o != null; o = o.parent)
+            if (o == view) return true;
+        return EventSystem.current?.selectedObject == null;
+    }
+
+    static void ReturnFocus((GameObject? control, bool ring) under)
+    {
+        if (under.control is { IsAlive: true, activeInHierarchy: true } control) EventSystem.current?.Select(control, under.ring);
+        else EventSystem.current?.Select(null);
     }
 
     // Hidden at once so it neither updates nor draws again; the engine removes it at the end of the frame.

@@ -36,17 +36,39 @@ public sealed class RecordTable : Component
     public void BuildHeader(GameObject parent)
     {
         header = UiBuild.Panel(parent, "RecordTableHeader", AppTheme.Surface, AppTheme.SmallRadius).gameObject;
+        BuildColumns();
+        header.SetActive(false);
+    }
+
+    /// <summary>Another set of columns for the same rows' place (the artist page's Trades and Sales share one list).</summary>
+    public void UseColumns(IReadOnlyList<RecordTableColumn> next)
+    {
+        if (ReferenceEquals(next, columns)) return;
+        columns = next;
+        sortedBy = null;
+        descending = false;
+        foreach (var (_, _, cell) in _headers)
+        {
+            cell.gameObject.SetActive(false);
+            Destroy(cell.gameObject);
+        }
+        _headers.Clear();
+        if (header != null) BuildColumns();
+        _width = -1;
+    }
+
+    void BuildColumns()
+    {
         foreach (var column in columns)
         {
             var c = column;
-            var button = UiBuild.Button(header, "Header-" + c.header, c.header, () => SortBy(c), Color.clear, AppTheme.TinySize, 0);
+            var button = UiBuild.Button(header!, "Header-" + c.header, c.header, () => SortBy(c), Color.clear, AppTheme.TinySize, 0);
             var label = button.gameObject.Find("Label")!.GetComponent<Text>()!;
             label.color = AppTheme.MutedText;
             label.alignment = c.header == RecordTableColumn.Price ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
             label.transform.Stretch(16, 0, c.header == RecordTableColumn.Price ? 28 : 8, 0);
             _headers.Add((c, label, button.transform));
         }
-        header.SetActive(false);
     }
 
     /// <summary>Sorts by a column; the same column again reverses the order.</summary>

@@ -35,6 +35,36 @@ public sealed class GifSuiteTests
         AssertPixels(expected, frame.canvas, width, $"{file} on the page");
     }
 
+    // LZW codes that start at 12 bits leave the codec nothing to decode: refused as damaged, not shown as a blank.
+    [Fact]
+    public void A_suite_gif_whose_frame_decodes_to_nothing_is_refused_as_damaged()
+    {
+        var bytes = File.ReadAllBytes(SuiteFile("max-codes.gif"));
+
+        using var decoder = GifDecoder.Open(bytes, "max-codes.gif");
+        Assert.NotNull(decoder);
+        Assert.False(decoder.DecodeNext(), "a frame of nothing was kept");
+        Assert.Equal(ImageRefusal.Damaged, decoder.refusal);
+        Assert.Null(decoder.Frame(0));
+
+        Assert.Null(ImageCodec.Decode(bytes, 0, out var refusal));
+        Assert.Equal(ImageRefusal.Damaged, refusal);
+    }
+
+    // Cut off after its first rows, a frame shows what decoded.
+    [Fact]
+    public void A_suite_gif_cut_short_shows_the_rows_that_decoded()
+    {
+        var bytes = File.ReadAllBytes(SuiteFile("large-codes.gif"));
+        var cut = bytes[..(bytes.Length * 2 / 3)];
+        using var decoder = GifDecoder.Open(cut, "cut.gif");
+        Assert.NotNull(decoder);
+        Assert.True(decoder.DecodeNext());
+        Assert.Equal(ImageRefusal.None, decoder.refusal);
+        Assert.Contains(decoder.Frame(0)!.canvas, b => b != 0);
+        Assert.NotNull(ImageCodec.Decode(cut));
+    }
+
     static void AssertPixels(byte[] expected, byte[] actual, int width, string what)
     {
         Assert.Equal(expected.Length, actual.Length);

@@ -82,6 +82,18 @@ public sealed class ObjktPagePdfTests : IAsyncLifetime, IDisposable
         _app.Click(media.gameObject.Find("PreviousPageButton")!, 3);
         Assert.True(P.RunUntil(() => pager.page == 2, maxFrames: 6000, realTimeoutSeconds: 30));
         Assert.Equal("2 / 3", pager.pageText.text);
+
+        // The pager lies over the page's foot: it goes while the pointer rests and comes back when it moves or a key turns.
+        Assert.True(pager.isPagerShown);
+        P.Run((int)((PlaybackBar.IdleSeconds + 0.5f) * 60));
+        Assert.False(pager.isPagerShown);
+        _app.Backend.MovePointer(media.previewCanvas!.screenRect.center + new System.Numerics.Vector2(7, 3));
+        P.Run(2);
+        Assert.True(pager.isPagerShown);
+        P.Run((int)((PlaybackBar.IdleSeconds + 0.5f) * 60));
+        _app.Backend.PressKey(Key.Left);
+        P.Run(2);
+        Assert.True(pager.isPagerShown);
     }
 
     [Fact]

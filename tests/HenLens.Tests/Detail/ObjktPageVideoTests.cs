@@ -120,6 +120,8 @@ public sealed class ObjktPageVideoTests : IAsyncLifetime, IDisposable
     [InlineData("tallDisplay", 1280, 800)]
     [InlineData("hugeGif", 540, 960)]
     [InlineData("mp3", 1280, 800)]
+    [InlineData("glb", 540, 960)]
+    [InlineData("meshoptModel", 1280, 800)]
     public void Full_screen_fits_the_work_to_the_window(string work, int width, int height)
     {
         _app.LogIn(_app.Host.World.Collector);
@@ -132,6 +134,14 @@ public sealed class ObjktPageVideoTests : IAsyncLifetime, IDisposable
         var window = new Rect(0, 0, width, height);
         Assert.Equal(window, media.previewCanvas!.screenRect);
 
+        if (media.shownKind == ObjktMediaType.Gltf)
+        {
+            // A model is drawn at the size of its view, which is the window's: its camera frames it there.
+            Assert.True(P.RunUntil(() => media.modelView!.isLoaded, maxFrames: 20000, realTimeoutSeconds: 20), "no model: " + media.modelView!.message);
+            P.Run(3);
+            Assert.Equal(window, media.modelView!.transform.screenRect);
+            return;
+        }
         var video = media._video!;
         if (media.shownKind == ObjktMediaType.VideoMp4)
         {

@@ -176,6 +176,7 @@ public sealed class PreviewTests : IDisposable
         "a cut-off jpeg" => new byte[] { 0xFF, 0xD8, 0xFF },
         "20000 x 20000" => HeaderOnlyPng(20000),
         "text called a gif" => "GIF89a but nothing else"u8.ToArray(),
+        "a pdf of no pages" => "%PDF-1.4\nnot really\n"u8.ToArray(),
         _ => throw new ArgumentException(what),
     };
 
@@ -187,6 +188,7 @@ public sealed class PreviewTests : IDisposable
     [InlineData("a cut-off jpeg", "image/jpeg", PreviewResult.Undecodable, "This JPEG image has pixels that could not be decoded")]
     [InlineData("20000 x 20000", "image/png", PreviewResult.TooLarge, "This PNG image is too large for a preview (20000x20000 pixels)")]
     [InlineData("text called a gif", "image/gif", PreviewResult.Undecodable, "This GIF image has a first frame that could not be decoded")]
+    [InlineData("a pdf of no pages", "application/pdf", PreviewResult.Undecodable, ": This PDF gave no first page")]
     public void BadFilesCacheNothingAndSayWhy(string what, string type, PreviewResult expected, string logged)
     {
         var media = Objkt(9, type, BadFile(what));

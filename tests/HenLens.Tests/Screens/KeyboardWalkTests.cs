@@ -61,25 +61,61 @@ public sealed class KeyboardWalkTests : IAsyncLifetime, IDisposable
         Assert.True(_app.Player.RunUntil(() => !list.isLoading && _app.Get<ObjktThumbnailImage>() != null, maxFrames: 6000, realTimeoutSeconds: 30));
         _app.Player.Run(5);
 
-        TabTo<ObjktThumbnailImage>();
+        var card = TabTo<ObjktThumbnailImage>();
         Assert.True(RingShown());
         Press(Key.Enter);
         Assert.Single(AppRun.Shell.subViewStack);
         var objktPage = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
         Assert.True(_app.Player.RunUntil(() => !objktPage.isSliding && objktPage.artist_canvas!.isActiveAndEnabled, maxFrames: 6000, realTimeoutSeconds: 30));
         _app.Player.Run(30);
+        // The card is under the page now: no ring around it, and Tab starts afresh.
+        Assert.Null(Events.selectedObject);
+        Assert.False(RingShown());
 
-        TabTo<ArtistCanvas>();
+        var artistLink = TabTo<ArtistCanvas>();
         Assert.True(RingShown());
         Press(Key.Enter);
         Assert.Equal(2, AppRun.Shell.subViewStack.Count);
         var artistPage = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ArtistCreationsSubView>()!;
         Assert.True(_app.Player.RunUntil(() => !artistPage.isSliding, maxFrames: 3000, realTimeoutSeconds: 20));
+        _app.Player.Run(5);
+        Assert.Null(Events.selectedObject);
+        Assert.False(RingShown());
 
+        // Each Back gives the focus, ring and all, to the control that opened the page.
         Press(Key.Escape);
         Assert.True(_app.Player.RunUntil(() => AppRun.Shell.subViewStack.Count == 1, maxFrames: 600));
+        _app.Player.Run(3);
+        Assert.Same(artistLink, Events.selectedObject);
+        Assert.True(RingShown());
         Press(Key.Escape);
         Assert.True(_app.Player.RunUntil(() => AppRun.Shell.subViewStack.Count == 0, maxFrames: 600));
+        _app.Player.Run(3);
         Assert.Equal(MenuCatalog.CollectionViewName, AppRun.Shell.lastCreatedView!.name);
+        Assert.Same(card, Events.selectedObject);
+        Assert.True(RingShown());
+        Press(Key.Enter);
+        Assert.Single(AppRun.Shell.subViewStack);
+    }
+
+    [Fact]
+    public void A_page_opened_from_a_link_takes_the_ring_off_the_home_shortcut_under_it()
+    {
+        _app.Start();
+        _app.Backend.TypeText(_app.Host.World.Collector);
+        Press(Key.Enter);
+        Assert.True(_app.Player.RunUntil(() => AppRun.Shell.isUserLogged && _app.Find("LoginSucceedSet").activeInHierarchy, maxFrames: 3000, realTimeoutSeconds: 20));
+        _app.Player.Run(3);
+        Assert.Equal("Open-Collection", Events.selectedObject?.name);
+        Assert.True(RingShown());
+
+        AppRun.Shell.OpenObjktSubView(_app.Host.World.Objkts.Values.First());
+        _app.Player.Run(60);
+        Assert.Null(Events.selectedObject);
+        Assert.False(RingShown());
+        // Enter no longer presses the shortcut hidden under the page.
+        Press(Key.Enter);
+        Assert.Single(AppRun.Shell.subViewStack);
+        Assert.NotEqual(MenuCatalog.CollectionViewName, AppRun.Shell.lastCreatedView?.name);
     }
 }

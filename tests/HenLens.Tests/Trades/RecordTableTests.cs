@@ -95,3 +95,54 @@ public sealed class RecordTableTests(SandboxFixture sandbox) : IClassFixture<San
         Assert.Equal(prices.OrderDescending(), prices);
     }
 }
+
+/// <summary>The artist page's Trades and Sales tabs as the same tables on a wide window; their phone rows unchanged.</summary>
+[Collection("Engine")]
+public sealed class ArtistRecordTableTests(SandboxFixture sandbox) : IClassFixture<SandboxFixture>, IDisposable
+{
+    readonly AppRun _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Trades_then_sales_on_the_artist_page_are_tables_with_their_own_columns_when_wide()
+    {
+        AppRun.UseHosts(AppLauncher.SandboxHosts(sandbox.Host.Urls));
+        HenUserData.Downloader = new HenUserDataComposer();
+        _app.LogIn(sandbox.Host.World.Collector);
+        _app.Backend.WindowSize = new Vector2(1280, 800);
+        AppRun.Shell.OpenArtistSubView(sandbox.Host.World.Collector);
+        _app.Player.Run(3);
+        var page = _app.Get<HenLens.Detail.ArtistCreationsSubView>();
+        var list = page.recordList!;
+        var header = _app.Find("RecordTableHeader");
+
+        // case: tab, a column only it has, the column it lacks
+        foreach (var (tab, has, lacks) in new[]
+        {
+            ("trades", RecordTableColumn.Side, RecordTableColumn.SellerToBuyer),
+            ("solds", RecordTableColumn.SellerToBuyer, RecordTableColumn.Side),
+        })
+        {
+            int before = list.loadsFinished;
+            page.ButtonClickSwitchTab(tab);
+            Assert.True(_app.Player.RunUntil(() => list.loadsFinished > before && !list.isLoading, maxFrames: 20000, realTimeoutSeconds: 60), tab + " did not load");
+            _app.Player.Run(3);
+            Assert.True(header.activeInHierarchy, tab + ": no table header");
+            Assert.NotNull(header.Find("Header-" + has));
+            Assert.Null(header.Find("Header-" + lacks));
+            var rows = list.canvasGrouper!.gameObject.Children.Where(c => c.activeSelf).ToList();
+            Assert.NotEmpty(rows);
+            Assert.All(rows, r => Assert.True(r.GetComponent<RecordRowArrangement>()!.inTable));
+            _app.Click(header.Find("Header-" + RecordTableColumn.Price)!, 3);
+            Assert.True(_app.Shows(RecordTableColumn.Price + RecordTable.Descending));
+        }
+
+        // Phone width: the rows as the template builds them, no header.
+        _app.Backend.WindowSize = new Vector2(540, 960);
+        _app.Player.Run(3);
+        Assert.False(header.activeInHierarchy);
+        Assert.All(list.canvasGrouper!.gameObject.Children.Where(c => c.activeSelf),
+            r => Assert.InRange(r.transform.worldRect.width, RecordRowTemplates.Width - 1, RecordRowTemplates.Width + 1));
+    }
+}
