@@ -11,7 +11,7 @@ namespace HenLens.Launch;
 public sealed class LogoSplash : Component
 {
     public const string PlayerName = "splash-logo";
-    public const float WarmStartSeconds = 0.8f;
+    public const float WarmStartSeconds = 0.5f;
 
     public string logoFile = "Logo.gif";
     public string nextScene = "Main";
