@@ -64,6 +64,7 @@ public sealed class EventSystem
     /// <summary>Focuses a control (a field takes the keys); <paramref name="showRing"/> draws the ring, as for the keyboard.</summary>
     public void Select(GameObject? control, bool showRing = true)
     {
+        _tabPlace = -1;
         IFocusable? field = null;
         if (control != null)
         {
@@ -90,7 +91,27 @@ public sealed class EventSystem
         int next = at < 0 ? (backwards ? order.Count - 1 : 0) : (at + (backwards ? -1 : 1) + order.Count) % order.Count;
         var control = order[next].control;
         Select(control);
+        _tabPlace = next;
         BringIntoView(control);
+    }
+
+    // Where Tab last put the focus in the order; -1 when something else put it there.
+    int _tabPlace = -1;
+
+    // A control the keyboard reached that hid itself where it stood (a button giving way to what it started) hands the
+    // focus to the control now in its place in the order, so the keyboard goes on from there; one that went with its
+    // page or view leaves no focus, and Tab starts afresh.
+    void FocusInPlaceOf(GameObject gone)
+    {
+        int place = _tabPlace;
+        _tabPlace = -1;
+        if (place < 0 || !gone.IsAlive || gone.parent is not { activeInHierarchy: true }) return;
+        var order = FocusOrder.Collect(_ui, withScrolledOut: true)
+            .Where(e => e.control != gone && e.control.IsAlive && e.control.activeInHierarchy).ToList();
+        if (order.Count == 0) return;
+        place = Math.Min(place, order.Count - 1);
+        Select(order[place].control);
+        _tabPlace = place;
     }
 
     // Innermost scroll view first, so a view inside another shows the control before the outer one moves.
@@ -152,8 +173,11 @@ public sealed class EventSystem
         if (focused is Component fc && !fc.IsAlive) focused = null;
         if (selectedObject != null && (!selectedObject.IsAlive || !selectedObject.activeInHierarchy))
         {
+            var gone = selectedObject;
+            bool ring = focusVisible;
             selectedObject = null;
             focusVisible = false;
+            if (ring) FocusInPlaceOf(gone);
         }
 
         // Played in order: a press and a release that came between two frames still make a click.

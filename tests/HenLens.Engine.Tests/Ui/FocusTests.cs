@@ -59,6 +59,36 @@ public sealed class FocusTests
         Assert.Equal("hi", w.Root.Find("C")!.GetComponent<InputField>()!.text);
     }
 
+    [Fact]
+    public void A_control_pressed_from_the_keyboard_that_hides_itself_hands_the_focus_to_the_one_now_in_its_place()
+    {
+        using var w = new UiWorld();
+        UiBuild.Button(w.Root, "A", "A").transform.TopLeft(100, 100, 300, 100);
+        GameObject? download = null;
+        download = UiBuild.Button(w.Root, "Download", "Download", () => download!.SetActive(false)).gameObject;
+        download.transform.TopLeft(100, 300, 300, 100);
+        UiBuild.Button(w.Root, "Export", "Export").transform.TopLeft(100, 500, 300, 100);
+        var page = UiBuild.Object(w.Root, "Page");
+        UiBuild.Button(page, "Gone", "Gone", () => page.SetActive(false)).transform.TopLeft(100, 700, 300, 100);
+        w.Play();
+
+        Press(w, Key.Tab);
+        Press(w, Key.Tab);
+        Assert.Equal("Download", Focused(w));
+        Press(w, Key.Enter);
+        w.Play();
+        Assert.Equal("Export", Focused(w));
+        Assert.Equal(1, Rings(w));
+
+        // A control that went with the whole of its part of the screen leaves no focus behind.
+        Press(w, Key.Tab);
+        Assert.Equal("Gone", Focused(w));
+        Press(w, Key.Enter);
+        w.Play();
+        Assert.Null(Focused(w));
+        Assert.Equal(0, Rings(w));
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
