@@ -380,21 +380,7 @@ public static class ModelViewCompression
                     foreach (var n in names.Where(n => (string?)n is Meshopt or Draco or Quantization || ((string?)n == TextureTransform && !transformsLeft)).ToList()) names.Remove(n);
                     if (names.Count == 0) root.Remove(list);
                 }
-            var json = Encoding.UTF8.GetBytes(root.ToJsonString());
-            int jsonPad = (4 - json.Length % 4) % 4;
-            using var o = new MemoryStream();
-            var w = new BinaryWriter(o);
-            w.Write(0x46546C67u);
-            w.Write(2u);
-            w.Write((uint)(12 + 8 + json.Length + jsonPad + 8 + data.Length));
-            w.Write((uint)(json.Length + jsonPad));
-            w.Write(0x4E4F534Au);
-            w.Write(json);
-            for (int i = 0; i < jsonPad; i++) w.Write((byte)' ');
-            w.Write((uint)data.Length);
-            w.Write(0x004E4942u);
-            w.Write(data);
-            return o.ToArray();
+            return GlbWriter.Write(root, data);
         }
     }
 }

@@ -283,21 +283,7 @@ public static class ModelViewLoaderFile
             var bin = _out.ToArray();
             if (_root["buffers"] is not JsonArray buffers || buffers.Count == 0) _root["buffers"] = buffers = [new JsonObject()];
             buffers[0]!["byteLength"] = bin.Length;
-            var json = Encoding.UTF8.GetBytes(_root.ToJsonString());
-            int jsonPad = (4 - json.Length % 4) % 4;
-            using var o = new MemoryStream();
-            var w = new BinaryWriter(o);
-            w.Write(0x46546C67u);
-            w.Write(2u);
-            w.Write((uint)(12 + 8 + json.Length + jsonPad + 8 + bin.Length));
-            w.Write((uint)(json.Length + jsonPad));
-            w.Write(0x4E4F534Au);
-            w.Write(json);
-            for (int i = 0; i < jsonPad; i++) w.Write((byte)' ');
-            w.Write((uint)bin.Length);
-            w.Write(0x004E4942u);
-            w.Write(bin);
-            return o.ToArray();
+            return GlbWriter.Write(_root, bin);
         }
     }
 }
