@@ -42,18 +42,15 @@ public sealed class PdfPager : Component
 
     string _path = "";
     int _renderedSide;
-    float _shownAt;
-    System.Numerics.Vector2 _lastPointer;
+    readonly IdleFade _fade;
+
+    public PdfPager() => _fade = new IdleFade(() => barGroup);
 
     /// <summary>Whether the pager shows now (faded out while the pointer rests over the page).</summary>
-    public bool isPagerShown => bar != null && bar.activeSelf && (barGroup == null || barGroup.alpha > 0);
+    public bool isPagerShown => bar != null && bar.activeSelf && _fade.isShown;
 
     /// <summary>Brings the pager back for another moment.</summary>
-    public void RevealPager()
-    {
-        _shownAt = Time.time;
-        if (barGroup != null) barGroup.alpha = 1;
-    }
+    public void RevealPager() => _fade.Reveal();
 
     public void Open(string path)
     {
@@ -155,23 +152,7 @@ public sealed class PdfPager : Component
 
     void FadePager()
     {
-        if (barGroup == null || bar == null || !bar.activeSelf) return;
-        var pointer = Input.mousePosition;
-        bool moved = pointer != _lastPointer;
-        _lastPointer = pointer;
-        var over = area?.screenRect ?? transform.screenRect;
-        if (moved && over.Contains(pointer)) RevealPager();
-        if (HasFocus()) _shownAt = Time.time;
-        float alpha = Time.time - _shownAt < PlaybackBar.IdleSeconds ? 1 : 0;
-        if (barGroup.alpha != alpha) barGroup.alpha = alpha;
-    }
-
-    bool HasFocus()
-    {
-        if (bar == null || EventSystem.current is not { focusVisible: true }) return false;
-        for (var o = EventSystem.current.selectedObject; o != null; o = o.parent)
-            if (o == bar) return true;
-        return false;
+        if (bar != null && bar.activeSelf) _fade.Tick(area, hold: false);
     }
 
     protected override void OnDestroy() => texture?.Release();

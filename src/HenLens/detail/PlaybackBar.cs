@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using HenLens.Controls;
 using HenLens.Engine;
 using HenLens.Engine.Ui;
@@ -20,7 +19,7 @@ public sealed class PlaybackBar : Component
     public const string UnmuteCaption = "Sound on";
 
     /// <summary>Seconds without pointer movement after which the bar over a playing video goes.</summary>
-    public const float IdleSeconds = 2.5f;
+    public const float IdleSeconds = IdleFade.IdleSeconds;
 
     public IPlayback? player { get; private set; }
     public Text? playLabel;
@@ -39,12 +38,13 @@ public sealed class PlaybackBar : Component
     /// <summary>The bar goes when the pointer rests (a video); else it always shows (a sound over its cover).</summary>
     public bool hidesWhenIdle { get; private set; }
 
-    public bool isShown => band == null || band.alpha > 0;
+    public bool isShown => _fade.isShown;
 
     string _shownTime = "";
     bool _showsMessage;
-    Vector2 _lastPointer = new(float.NaN, float.NaN);
-    float _shownAt;
+    readonly IdleFade _fade;
+
+    public PlaybackBar() => _fade = new IdleFade(() => band);
 
     /// <summary>Shows this player's state and drives it from now on.</summary>
     public void Attach(IPlayback playback, bool hideWhenIdle, bool showMessage)
@@ -83,38 +83,13 @@ public sealed class PlaybackBar : Component
     }
 
     /// <summary>Brings the bar back for another moment.</summary>
-    public void Reveal()
-    {
-        _shownAt = Time.time;
-        SetShown(true);
-    }
+    public void Reveal() => _fade.Reveal();
 
     protected override void Update()
     {
         if (player == null || !hidesWhenIdle) return;
-        var pointer = Input.mousePosition;
-        bool moved = pointer != _lastPointer;
-        _lastPointer = pointer;
-        if (moved && hoverArea != null && hoverArea.screenRect.Contains(pointer)) Reveal();
-        if (HasFocus() || Input.GetMouseButton() && isShown) _shownAt = Time.time;
         // A paused video keeps its controls: the next thing the user wants is one of them.
-        bool keep = !player.isPlaying || Time.time - _shownAt < IdleSeconds;
-        SetShown(keep);
-    }
-
-    bool HasFocus()
-    {
-        // A control pressed with the pointer holds the focus too; only the keyboard's focus keeps the bar.
-        if (band == null || EventSystem.current is not { focusVisible: true }) return false;
-        for (var o = EventSystem.current?.selectedObject; o != null; o = o.parent)
-            if (o == band.gameObject) return true;
-        return false;
-    }
-
-    void SetShown(bool shown)
-    {
-        if (band == null || isShown == shown) return;
-        band.alpha = shown ? 1 : 0;
+        _fade.Tick(hoverArea, hold: !player.isPlaying);
     }
 
     void Refresh()
