@@ -44,9 +44,7 @@ public sealed class KindsPlayingScreenshotTour(ITestOutputHelper output)
         {
             while (shell.subViewStack.Count > 0) shell.SubviewClosed();
             player.Run(2);
-            shell.OpenObjktSubView(tour.Host.World.Objkts[key]);
-            var page = shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-            Assert.True(player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30), key);
+            var page = ObjktPages.Open(player, tour.Host.World.Objkts[key], maxFrames: 6000, realTimeoutSeconds: 30);
             var media = page.objkt_image!;
             Assert.True(player.RunUntil(() => media.downloadBtn!.activeSelf || media.shownKind != null, maxFrames: 3000, realTimeoutSeconds: 20), key);
             if (media.shownKind == null) media.StartDownloadArtifact();
@@ -85,9 +83,7 @@ public sealed class KindsPlayingScreenshotTour(ITestOutputHelper output)
         tour.LogIn(tour.Host.World.Collector);
         player.RunFor(2);
         var cid = tour.Host.AddContent(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GifSuite", "max-codes.gif")), "image/gif");
-        shell.OpenObjktSubView(tour.Host.World.Objkts["gifPartialFrames"]);
-        var page = shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-        Assert.True(player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
+        var page = ObjktPages.Open(player, tour.Host.World.Objkts["gifPartialFrames"], maxFrames: 6000, realTimeoutSeconds: 30);
         var media = page.objkt_image!;
         Assert.True(player.RunUntil(() => media.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20));
         media.objktData!.artifactUri = "ipfs://" + cid;

@@ -25,13 +25,7 @@ public sealed class ObjktMediaScreenshotTour(ITestOutputHelper output)
         tour.LogIn(tour.Host.World.Collector);
         player.Run(20);
 
-        ObjktDataSubView Open(int id)
-        {
-            shell.OpenObjktSubView(id);
-            var page = shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-            Assert.True(player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
-            return page;
-        }
+        ObjktDataSubView Open(int id) => ObjktPages.Open(player, id, maxFrames: 6000, realTimeoutSeconds: 30);
 
         void Download(ObjktFullImage media)
         {

@@ -21,10 +21,7 @@ public sealed class ObjktPageGifTests : IAsyncLifetime, IDisposable
 
     ObjktFullImage Open(long id)
     {
-        AppRun.Shell.OpenObjktSubView(id);
-        var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-        Assert.True(P.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 3000, realTimeoutSeconds: 20), "the page did not load");
-        return page.objkt_image!;
+        return ObjktPages.Open(P, id).objkt_image!;
     }
 
     // A suite GIF whose LZW codes start at 12 bits: the codec decodes none of it.

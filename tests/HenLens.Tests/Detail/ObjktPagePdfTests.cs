@@ -21,10 +21,7 @@ public sealed class ObjktPagePdfTests : IAsyncLifetime, IDisposable
 
     ObjktFullImage Open(long id)
     {
-        AppRun.Shell.OpenObjktSubView(id);
-        var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-        Assert.True(P.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 3000, realTimeoutSeconds: 20), "the page did not load");
-        return page.objkt_image!;
+        return ObjktPages.Open(P, id).objkt_image!;
     }
 
     // Mean difference per channel, 0..255, of two RGBA buffers of one size.

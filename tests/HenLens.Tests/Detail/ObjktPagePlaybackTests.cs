@@ -25,10 +25,7 @@ public sealed class ObjktPagePlaybackTests : IAsyncLifetime, IDisposable
 
     ObjktDataSubView Open(long id)
     {
-        AppRun.Shell.OpenObjktSubView(id);
-        var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-        Assert.True(P.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 3000, realTimeoutSeconds: 20), "the page did not load");
-        return page;
+        return ObjktPages.Open(P, id);
     }
 
     static byte[] Ffmpeg(params string[] args)

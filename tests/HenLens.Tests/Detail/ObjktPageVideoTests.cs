@@ -25,9 +25,7 @@ public sealed class ObjktPageVideoTests : IAsyncLifetime, IDisposable
 
     ObjktFullImage OpenDownloaded(long id)
     {
-        AppRun.Shell.OpenObjktSubView(id);
-        var page = AppRun.Shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-        Assert.True(P.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 3000, realTimeoutSeconds: 20), "the page did not load");
+        var page = ObjktPages.Open(P, id);
         var media = page.objkt_image!;
         Assert.True(P.RunUntil(() => media.downloadBtn!.activeSelf, maxFrames: 3000, realTimeoutSeconds: 20), "no download button");
         _app.Click(media.downloadBtn!);

@@ -28,13 +28,7 @@ public sealed class WorkKindsScreenshotTour(ITestOutputHelper output)
         player.RunFor(6);
         tour.Shot("kinds-1-creations");
 
-        ObjktDataSubView Open(long id)
-        {
-            shell.OpenObjktSubView((int)id);
-            var page = shell.subViewStack.Peek().GetComponentInChildren<ObjktDataSubView>()!;
-            Assert.True(player.RunUntil(() => page.loadsCompleted > 0 && !page.isSliding, maxFrames: 6000, realTimeoutSeconds: 30));
-            return page;
-        }
+        ObjktDataSubView Open(long id) => ObjktPages.Open(player, id, maxFrames: 6000, realTimeoutSeconds: 30);
 
         var n = 2;
         foreach (var (key, draco) in new[] { ("meshoptModel", (string?)null), ("dracoModel", "/nonexistent/draco_decoder"), ("dracoModel", null) })
